@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+
+namespace Velmora.Platform.Net;
+
+/// <summary>
+/// Work handed back to the game thread. Background I/O (web answers, file loads) posts here;
+/// the frame loop drains the queue once per frame before input, so game code never sees
+/// another thread.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> Pending = new();
+
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Pending.Enqueue(action);
+    }
+
+    /// <summary>Runs everything posted so far; returns how many ran.</summary>
+    public static int RunPending()
+    {
+        var ran = 0;
+        while (Pending.TryDequeue(out var action))
+        {
+            action();
+            ran++;
+        }
+        return ran;
+    }
+
+    public static int PendingCount => Pending.Count;
+}
