@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Velmora.Platform;
+
+/// <summary>Yield one of these from a routine to wait for scaled game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Waits for real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Resumes after this frame's late handlers, before drawing.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// A routine: an iterator that waits and resumes, bound to the component that started it and
+/// stopped with it. Yield null for the next frame, a wait object, another iterator (run to its
+/// end first) or another <see cref="Routine"/> (wait for it).
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private object? waitingOn;
+    private double resumeAt;
+    private bool realTime;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal bool AtEndOfFrame => waitingOn is WaitForEndOfFrame;
+
+    public void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+    }
+
+    /// <summary>Advances the routine if its wait is over. Returns false once it is finished.</summary>
+    internal bool Tick(World world, bool endOfFrame)
+    {
+        if (IsDone) return false;
+        if (!Owner.Exists()) { Stop(); return false; }
+        if (!Ready(world, endOfFrame)) return true;
+        waitingOn = null;
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (IsDone) return false;
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    waitingOn = NextFrame;
+                    resumeAt = world.FrameCount;
+                    return true;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    waitingOn = w;
+                    realTime = false;
+                    resumeAt = world.TimeExact + w.Seconds;
+                    if (w.Seconds <= 0) { waitingOn = NextFrame; resumeAt = world.FrameCount; }
+                    return true;
+                case WaitForSecondsRealtime r:
+                    waitingOn = r;
+                    realTime = true;
+                    resumeAt = world.RealTimeExact + r.Seconds;
+                    return true;
+                default:
+                    waitingOn = y;
+                    resumeAt = world.FrameCount;
+                    return true;
+            }
+        }
+        IsDone = true;
+        return false;
+    }
+
+    private static readonly object NextFrame = new();
+
+    private bool Ready(World world, bool endOfFrame)
+    {
+        switch (waitingOn)
+        {
+            case null:
+                return true;
+            case WaitForEndOfFrame:
+                return endOfFrame;
+            case var o when ReferenceEquals(o, NextFrame):
+                return !endOfFrame && world.FrameCount > (long)resumeAt;
+            case WaitForSeconds:
+                return !endOfFrame && world.TimeExact >= resumeAt - 1e-9;
+            case WaitForSecondsRealtime:
+                return !endOfFrame && world.RealTimeExact >= resumeAt - 1e-9;
+            case WaitUntil u:
+                return !endOfFrame && world.FrameCount > (long)resumeAt && u.Condition();
+            case WaitWhile ww:
+                return !endOfFrame && world.FrameCount > (long)resumeAt && !ww.Condition();
+            case Routine other:
+                return !endOfFrame && other.IsDone;
+            default:
+                return !endOfFrame && world.FrameCount > (long)resumeAt;
+        }
+    }
+
+    internal bool UsesRealTime => realTime;
+}

@@ -1,0 +1,402 @@
+using System.Collections;
+using Velmora.Platform.Net;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// The running scene: every live object and component, time, routines, delayed calls, tweens
+/// and trigger contacts, advanced one frame at a time by <see cref="Step"/> — the same way in
+/// the window and in tests.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? current;
+
+    /// <summary>The world that new objects join and the static helpers read.</summary>
+    public static World? Current
+    {
+        get => current;
+        set => current = value;
+    }
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Routine> routines = new();
+    private readonly List<DelayedCall> invokes = new();
+    private readonly List<(EngineObject target, double at)> destroyQueue = new();
+    private bool componentsDirty;
+
+    public World()
+    {
+        Triggers = new TriggerSystem(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>Creates a world and makes it current.</summary>
+    public static World CreateCurrent()
+    {
+        var w = new World();
+        Current = w;
+        return w;
+    }
+
+    public TriggerSystem Triggers { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public InputState Input { get; } = new();
+
+    // ---- time --------------------------------------------------------------------------
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double TimeExact { get; private set; }
+    public double RealTimeExact { get; private set; }
+    public float Time => (float)TimeExact;
+    public float RealTime => (float)RealTimeExact;
+    public float TimeScale { get; set; } = 1f;
+    public long FrameCount { get; private set; }
+
+    /// <summary>True while the world is inside <see cref="Step"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    // ---- the frame ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds. The order is fixed:
+    /// posted work and input, trigger contacts, start of new components, per-frame handlers
+    /// in creation order, routines / delayed calls / tweens, late handlers, end-of-frame
+    /// routines, deferred destruction. Drawing happens after this returns.
+    /// </summary>
+    public void Step(float realDelta)
+    {
+        var previous = Current;
+        Current = this;
+        InFrame = true;
+        try
+        {
+            FrameCount++;
+            UnscaledDeltaTime = realDelta;
+            DeltaTime = realDelta * TimeScale;
+            TimeExact += DeltaTime;
+            RealTimeExact += realDelta;
+
+            // 1. Work posted from other threads (web answers) and this frame's input.
+            MainThread.RunPending();
+            Input.BeginFrame();
+
+            // 2. Trigger contacts.
+            Triggers.Step();
+
+            // 3. Start of components that have not run a frame yet.
+            RunStarts();
+
+            // 4. Per-frame handlers, in creation order. Components created during the pass
+            //    wait for the next frame.
+            var n = components.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c.wantsUpdate && c.started && c.isActiveAndEnabled) c.Update();
+            }
+
+            // 5. Routines, delayed calls and tweens.
+            TickRoutines(endOfFrame: false);
+            TickInvokes();
+            Tweens.Step(DeltaTime, UnscaledDeltaTime);
+
+            // 6. Late handlers.
+            n = components.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c.wantsLateUpdate && c.started && c.isActiveAndEnabled) c.LateUpdate();
+            }
+
+            // 7. Routines waiting for the end of the frame, then deferred destruction.
+            TickRoutines(endOfFrame: true);
+            RunDestroyQueue();
+            Compact();
+        }
+        finally
+        {
+            InFrame = false;
+            Current = previous ?? this;
+        }
+    }
+
+    /// <summary>Steps fixed frames for the given game time (tests).</summary>
+    public void Run(float seconds, float step = 1f / 60f, Action? afterEachFrame = null)
+    {
+        var frames = (int)MathF.Round(seconds / step);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(step);
+            afterEachFrame?.Invoke();
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Snapshot: components created by a Start run start next frame.
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.started) continue;
+            if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
+            c.started = true;
+            c.Start();
+        }
+    }
+
+    // ---- registration ------------------------------------------------------------------
+
+    internal void RegisterObject(GameObject go) => objects.Add(go);
+
+    internal void UnregisterObject(GameObject go) => componentsDirty = true;
+
+    internal void RegisterComponent(Component c, bool awaken = true)
+    {
+        components.Add(c);
+        if (awaken && c.gameObject.activeInHierarchy) Bring(c);
+    }
+
+    internal void UnregisterComponent(Component c) => componentsDirty = true;
+
+    private void Bring(Component c)
+    {
+        c.CallAwake();
+        if (c.IsDestroyed) return;
+        if (c.enabled && c.gameObject.activeInHierarchy) c.CallEnable();
+        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    /// <summary>Brings a freshly copied hierarchy to life: awake and enable, parents first.</summary>
+    internal void Awaken(GameObject root)
+    {
+        if (!root.activeInHierarchy) return;
+        var all = new List<Component>();
+        Collect(root, all);
+        foreach (var c in all)
+            if (c.gameObject.activeInHierarchy && !c.IsDestroyed) c.CallAwake();
+        foreach (var c in all)
+        {
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (c.enabled) c.CallEnable();
+            if (!c.started) pendingStart.Add(c);
+        }
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        if (!go.activeSelf) return;
+        into.AddRange(go.components);
+        foreach (var child in go.transform.Children) Collect(child.gameObject, into);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool nowActive)
+    {
+        var all = new List<Component>();
+        CollectAll(go, all);
+        if (nowActive)
+        {
+            foreach (var c in all)
+                if (!c.IsDestroyed && c.gameObject.activeInHierarchy) c.CallAwake();
+            foreach (var c in all)
+            {
+                if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+                if (c.enabled) c.CallEnable();
+                if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+            }
+        }
+        else
+        {
+            foreach (var c in all)
+            {
+                if (c.IsDestroyed) continue;
+                c.CallDisable();
+                // An inactive object's routines stop, as they would in any engine of this kind.
+                StopRoutinesOf(c);
+            }
+        }
+    }
+
+    private static void CollectAll(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.components);
+        foreach (var child in go.transform.Children) CollectAll(child.gameObject, into);
+    }
+
+    private void Compact()
+    {
+        if (!componentsDirty) return;
+        componentsDirty = false;
+        components.RemoveAll(c => c.IsDestroyed);
+        objects.RemoveAll(o => o.IsDestroyed);
+        routines.RemoveAll(r => r.IsDone);
+    }
+
+    // ---- destruction -------------------------------------------------------------------
+
+    internal void ScheduleDestroy(EngineObject target, float delay) => destroyQueue.Add((target, TimeExact + delay));
+
+    private void RunDestroyQueue()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var (target, at) = destroyQueue[i];
+            if (at > TimeExact + 1e-9) continue;
+            destroyQueue.RemoveAt(i--);
+            switch (target)
+            {
+                case GameObject go: go.DestroyNow(); break;
+                case Component c when !c.IsDestroyed: c.gameObject.RemoveComponentNow(c); break;
+            }
+        }
+    }
+
+    /// <summary>Destroys every object except persistent ones (a scene change).</summary>
+    public void UnloadScene()
+    {
+        foreach (var go in objects.ToArray())
+            if (!go.IsDestroyed && go.transform.parent is null && !go.persistent)
+                go.DestroyNow();
+        destroyQueue.RemoveAll(d => d.target.IsDestroyed);
+        componentsDirty = true;
+        Compact();
+    }
+
+    // ---- lookups -------------------------------------------------------------------------
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && c.isActiveAndEnabled) return t;
+        return null;
+    }
+
+    public void ForEachComponent<T>(Action<T> action) where T : class
+    {
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
+            if (components[i] is T t && components[i].isActiveAndEnabled) action(t);
+    }
+
+    /// <summary>Asks every active renderer for its draw commands, in creation order.</summary>
+    internal void ForEachRenderable(DrawList list)
+    {
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
+            if (components[i] is IRenderable r && components[i].isActiveAndEnabled) r.Render(list);
+    }
+
+    /// <summary>Tells every live component the application was paused or resumed.</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var c in components.ToArray())
+            if (c.isActiveAndEnabled) c.OnApplicationPause(paused);
+    }
+
+    // ---- routines and delayed calls -----------------------------------------------------
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        routines.Add(r);
+        // Runs at once up to its first wait.
+        if (!r.Tick(this, endOfFrame: false)) routines.Remove(r);
+        return r;
+    }
+
+    private void TickRoutines(bool endOfFrame)
+    {
+        var n = routines.Count;
+        var finished = false;
+        for (var i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) { finished = true; continue; }
+            if (endOfFrame && !r.AtEndOfFrame) continue;
+            if (!r.Tick(this, endOfFrame)) finished = true;
+        }
+        if (finished) routines.RemoveAll(r => r.IsDone);
+    }
+
+    internal void StopRoutinesOf(Component c)
+    {
+        foreach (var r in routines)
+            if (r.Owner == c) r.Stop();
+    }
+
+    public int RoutineCount => routines.Count(r => !r.IsDone);
+
+    private sealed class DelayedCall
+    {
+        public required Component Owner;
+        public required string Name;
+        public required Action Call;
+        public double At;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    internal void AddInvoke(Component owner, string name, Action call, float delay, float rate) =>
+        invokes.Add(new DelayedCall { Owner = owner, Name = name, Call = call, At = TimeExact + delay, Rate = rate });
+
+    private void TickInvokes()
+    {
+        if (invokes.Count == 0) return;
+        var n = invokes.Count;
+        for (var i = 0; i < n && i < invokes.Count; i++)
+        {
+            var d = invokes[i];
+            if (d.Cancelled || !d.Owner.Exists()) { d.Cancelled = true; continue; }
+            if (d.At > TimeExact + 1e-9) continue;
+            if (d.Rate > 0) d.At += d.Rate;
+            else d.Cancelled = true;
+            d.Call();
+        }
+        invokes.RemoveAll(d => d.Cancelled);
+    }
+
+    internal void CancelInvokesOf(Component owner, string? name = null)
+    {
+        foreach (var d in invokes)
+            if (d.Owner == owner && (name is null || d.Name == name)) d.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var d in invokes)
+            if (!d.Cancelled && d.Owner == owner && d.Name == name) return true;
+        return false;
+    }
+}

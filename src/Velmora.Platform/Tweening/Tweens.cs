@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Velmora.Platform;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InOutSine,
+    OutBack,
+    InBack,
+    OutBounce,
+    OutElastic,
+}
+
+public enum LoopType
+{
+    None,
+    Loop,
+    PingPong,
+}
+
+public static class Easing
+{
+    public static float Apply(Ease ease, float t)
+    {
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return t * (2 - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: { var u = t - 1; return u * u * u + 1; }
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : (t - 1) * (2 * t - 2) * (2 * t - 2) + 1;
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case Ease.OutBack: { const float c1 = 1.70158f, c3 = c1 + 1; var u = t - 1; return 1 + c3 * u * u * u + c1 * u * u; }
+            case Ease.InBack: { const float c1 = 1.70158f, c3 = c1 + 1; return c3 * t * t * t - c1 * t * t; }
+            case Ease.OutBounce:
+            {
+                const float n1 = 7.5625f, d1 = 2.75f;
+                if (t < 1 / d1) return n1 * t * t;
+                if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+                if (t < 2.5 / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+                t -= 2.625f / d1;
+                return n1 * t * t + 0.984375f;
+            }
+            case Ease.OutElastic:
+                return t is 0 or 1 ? t : MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * (2 * MathF.PI / 3)) + 1;
+            default: return t;
+        }
+    }
+}
+
+/// <summary>One running tween. Configure with the fluent setters right after creating it.</summary>
+public sealed class Tween
+{
+    internal GameObject? target;
+    internal float duration;
+    internal float elapsed;
+    internal float delay;
+    internal Ease ease = Ease.Linear;
+    internal LoopType loop;
+    internal bool realTime;
+    internal bool forward = true;
+    internal Action<float>? apply;
+    internal Action<float>? onUpdate;
+    internal Action? onComplete;
+    internal Action? onStart;
+    internal bool started;
+
+    public bool IsDone { get; internal set; }
+
+    public GameObject? Target => target;
+
+    public Tween SetEase(Ease e) { ease = e; return this; }
+    public Tween SetLoop(LoopType l) { loop = l; return this; }
+    public Tween SetDelay(float d) { delay = d; return this; }
+    /// <summary>Runs on real time, so it keeps moving while the game time is scaled down or stopped.</summary>
+    public Tween SetRealTime(bool value = true) { realTime = value; return this; }
+    public Tween OnUpdate(Action<float> a) { onUpdate += a; return this; }
+    public Tween OnComplete(Action a) { onComplete += a; return this; }
+    public Tween OnStart(Action a) { onStart += a; return this; }
+
+    public void Kill() => IsDone = true;
+
+    /// <summary>Jumps to the end, running the completion callback.</summary>
+    public void Complete()
+    {
+        if (IsDone) return;
+        apply?.Invoke(1);
+        onUpdate?.Invoke(1);
+        IsDone = true;
+        onComplete?.Invoke();
+    }
+}
+
+/// <summary>Steps every tween of a world once per frame.</summary>
+public sealed class TweenRunner
+{
+    private readonly List<Tween> running = new();
+    private readonly World world;
+
+    internal TweenRunner(World world) => this.world = world;
+
+    public int Count => running.Count;
+
+    public Tween Add(Tween t)
+    {
+        running.Add(t);
+        return t;
+    }
+
+    public void Kill(GameObject target)
+    {
+        foreach (var t in running)
+            if (t.target == target) t.IsDone = true;
+    }
+
+    public bool IsTweening(GameObject target)
+    {
+        foreach (var t in running)
+            if (!t.IsDone && t.target == target) return true;
+        return false;
+    }
+
+    internal void Step(float dt, float realDt)
+    {
+        var n = running.Count;
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            var t = running[i];
+            if (t.IsDone) { any = true; continue; }
+            if (t.target is not null && t.target.IsDestroyed) { t.IsDone = true; any = true; continue; }
+            var step = t.realTime ? realDt : dt;
+            if (t.delay > 0)
+            {
+                t.delay -= step;
+                if (t.delay > 0) continue;
+                step = -t.delay;
+                t.delay = 0;
+            }
+            if (!t.started) { t.started = true; t.onStart?.Invoke(); }
+            t.elapsed += step;
+            var done = false;
+            float p;
+            if (t.duration <= 0) { p = 1; done = t.loop == LoopType.None; }
+            else
+            {
+                p = t.elapsed / t.duration;
+                if (p >= 1)
+                {
+                    switch (t.loop)
+                    {
+                        case LoopType.None: p = 1; done = true; break;
+                        case LoopType.Loop: t.elapsed %= t.duration; p = t.elapsed / t.duration; break;
+                        case LoopType.PingPong: t.elapsed %= t.duration; t.forward = !t.forward; p = t.elapsed / t.duration; break;
+                    }
+                }
+            }
+            var k = t.forward ? p : 1 - p;
+            var v = Easing.Apply(t.ease, k);
+            t.apply?.Invoke(v);
+            t.onUpdate?.Invoke(v);
+            if (done)
+            {
+                t.IsDone = true;
+                any = true;
+                t.onComplete?.Invoke();
+            }
+        }
+        if (any) running.RemoveAll(t => t.IsDone);
+    }
+}
+
+/// <summary>Tween factories on the current world.</summary>
+public static class Tweens
+{
+    private static TweenRunner R => (World.Current ?? throw new InvalidOperationException("No running world.")).Tweens;
+
+    /// <summary>Tweens a value from <paramref name="from"/> to <paramref name="to"/>; the callback gets the value each frame.</summary>
+    public static Tween Value(GameObject? owner, float from, float to, float time, Action<float> onValue)
+    {
+        var t = new Tween { target = owner, duration = time };
+        t.apply = v => onValue(from + (to - from) * v);
+        return R.Add(t);
+    }
+
+    public static Tween MoveTo(GameObject go, Vector3 to, float time, bool local = false)
+    {
+        var tr = go.transform;
+        var from = local ? tr.localPosition : tr.position;
+        var t = new Tween { target = go, duration = time };
+        t.apply = v =>
+        {
+            var p = Vector3.Lerp(from, to, v);
+            if (local) tr.localPosition = p;
+            else tr.position = p;
+        };
+        return R.Add(t);
+    }
+
+    public static Tween MoveToBySpeed(GameObject go, Vector3 to, float speed) =>
+        MoveTo(go, to, speed <= 0 ? 0 : Vector3.Distance(go.transform.position, to) / speed);
+
+    /// <summary>Moves along the waypoints (world space) over the given time; the ease runs over the whole length.</summary>
+    public static Tween MovePath(GameObject go, IReadOnlyList<Vector3> points, float time)
+    {
+        var pts = points.ToArray();
+        var cum = new float[pts.Length];
+        for (var i = 1; i < pts.Length; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        var total = pts.Length > 0 ? cum[^1] : 0;
+        var tr = go.transform;
+        var t = new Tween { target = go, duration = time };
+        t.apply = v =>
+        {
+            if (pts.Length == 0) return;
+            if (pts.Length == 1 || total <= 0) { tr.position = pts[^1]; return; }
+            var d = v * total;
+            var i = Array.BinarySearch(cum, d);
+            if (i < 0) i = ~i;
+            i = Math.Clamp(i, 1, pts.Length - 1);
+            var seg = cum[i] - cum[i - 1];
+            var u = seg <= 0 ? 1 : (d - cum[i - 1]) / seg;
+            tr.position = Vector3.Lerp(pts[i - 1], pts[i], u);
+        };
+        return R.Add(t);
+    }
+
+    public static Tween MovePathBySpeed(GameObject go, IReadOnlyList<Vector3> points, float speed)
+    {
+        var length = 0f;
+        for (var i = 1; i < points.Count; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        return MovePath(go, points, speed <= 0 ? 0 : length / speed);
+    }
+
+    public static Tween ScaleTo(GameObject go, Vector3 to, float time)
+    {
+        var tr = go.transform;
+        var from = tr.localScale;
+        var t = new Tween { target = go, duration = time };
+        t.apply = v => tr.localScale = Vector3.Lerp(from, to, v);
+        return R.Add(t);
+    }
+
+    /// <summary>Rotates about z to the given angle (degrees, local).</summary>
+    public static Tween RotateTo(GameObject go, float zDegrees, float time)
+    {
+        var tr = go.transform;
+        var from = Mathx.ZAngle(tr.localRotation);
+        var t = new Tween { target = go, duration = time };
+        t.apply = v => tr.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathx.LerpUnclamped(from, zDegrees, v) * Mathx.Deg2Rad);
+        return R.Add(t);
+    }
+
+    /// <summary>Fades the object's visual alpha (children inherit it when drawn).</summary>
+    public static Tween FadeTo(GameObject go, float alpha, float time)
+    {
+        var from = go.visual.alpha;
+        var t = new Tween { target = go, duration = time };
+        t.apply = v => go.visual.alpha = Mathx.LerpUnclamped(from, alpha, v);
+        return R.Add(t);
+    }
+
+    public static void Kill(GameObject target) => R.Kill(target);
+
+    public static bool IsTweening(GameObject target) => R.IsTweening(target);
+}

@@ -1,0 +1,53 @@
+namespace Velmora.Common;
+
+/// <summary>
+/// Names of the generated sprites. The desktop host draws each name procedurally; the game only
+/// ever refers to these names.
+/// </summary>
+public static class SpriteNames
+{
+    /// <summary>Glossy marble of colour 0 to 4, with its colour's symbol.</summary>
+    public static string Marble(int colour) => MarbleNames[colour];
+
+    /// <summary>Paint ball of colour 0 to 4.</summary>
+    public static string Paint(int colour) => PaintNames[colour];
+
+    private static readonly string[] MarbleNames = { "marble_0", "marble_1", "marble_2", "marble_3", "marble_4" };
+    private static readonly string[] PaintNames = { "paint_0", "paint_1", "paint_2", "paint_3", "paint_4" };
+
+    public const string Hidden = "marble_hidden";
+    public const string Black = "marble_black";
+    public const string MultiColor = "marble_multi";
+    public const string Bomb = "marble_bomb";
+    public const string Pusher = "pusher";
+    public const string Trace = "trace";
+    public const string Shadow = "shadow";
+    public const string IceCover = "ice";
+    public const string ProtectCover = "protect";
+    public const string Hole = "hole";
+    public const string HoleGlow = "hole_glow";
+    public const string Smoke = "smoke";
+    public const string Spark = "spark";
+    public const string Glow = "glow";
+    public const string Cannon = "cannon";
+    public const string Slider = "slider";
+    public const string ScoreToken = "token_score";
+    public const string CoinToken = "token_coin";
+    public const string Star = "star";
+    public const string StarEmpty = "star_empty";
+    public const string Backdrop = "backdrop_jungle";
+
+    /// <summary>Path groove style for line renderers.</summary>
+    public const string GrooveStyle = "groove";
+
+    // Screen-space pieces.
+    public const string Panel = "ui_panel";
+    public const string Button = "ui_button";
+    public const string ButtonGreen = "ui_button_green";
+    public const string ButtonRed = "ui_button_red";
+    public const string Dim = "ui_dim";
+    public const string BarFrame = "ui_bar_frame";
+    public const string BarFill = "ui_bar_fill";
+    public const string White = "ui_white";
+    public const string Toast = "ui_toast";
+}
