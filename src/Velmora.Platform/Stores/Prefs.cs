@@ -1,0 +1,37 @@
+namespace Velmora.Platform.Stores;
+
+/// <summary>
+/// The current preference store, as the game sees it. Opens the default profile in
+/// <see cref="AppPaths.PersistentDataPath"/> on first use unless the host (or a test) has set
+/// <see cref="Current"/> first.
+/// </summary>
+public static class Prefs
+{
+    private static PlayerPrefsStore? _current;
+
+    public static PlayerPrefsStore Current
+    {
+        get => _current ??= PlayerPrefsStore.OpenProfile(AppPaths.PersistentDataPath);
+        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => Current.SetString(key, value);
+
+    public static bool HasKey(string key) => Current.HasKey(key);
+
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
+
+    public static void DeleteAll() => Current.DeleteAll();
+
+    public static bool Save() => Current.Save();
+}

@@ -1,0 +1,45 @@
+using Velmora.Platform.Stores;
+
+namespace Velmora.Progress;
+
+/// <summary>The plain (unencrypted) settings, each getter and setter one engine store call.</summary>
+public sealed class ArchiveData
+{
+    private static ArchiveData? _instance;
+
+    private ArchiveData()
+    {
+    }
+
+    public static ArchiveData GetInstance() => _instance ??= new ArchiveData();
+
+    public int GetIsCostMoney() => Prefs.GetInt(PrefKeys.IS_COST_MONEY, 0);
+
+    public void SetIsCostMoney(int value) => Prefs.SetInt(PrefKeys.IS_COST_MONEY, value);
+
+    public int GetSavedDataVersion() => Prefs.GetInt(PrefKeys.SAVED_DATA_VERSION, 0);
+
+    public void SetSavedDataVersion(int value) => Prefs.SetInt(PrefKeys.SAVED_DATA_VERSION, value);
+
+    public int GetIsNeedDownLoadLeaderboard() => Prefs.GetInt(PrefKeys.IS_NEED_DOWNLOAD_LEADERBOARD, 0);
+
+    public void SetIsNeedDownLoadLeaderboard(int value) => Prefs.SetInt(PrefKeys.IS_NEED_DOWNLOAD_LEADERBOARD, value);
+
+    public int GetSelfHeadSpriteIndex() => Prefs.GetInt(PrefKeys.SELF_HEAD_INDEX, -1);
+
+    public void SetSelfHeadSpriteIndex(int value) => Prefs.SetInt(PrefKeys.SELF_HEAD_INDEX, value);
+
+    public string GetSelfName() => Prefs.GetString(PrefKeys.SELF_NAME, "");
+
+    public void SetSelfName(string value) => Prefs.SetString(PrefKeys.SELF_NAME, value);
+
+    public string GetSelfCountryCode() => Prefs.GetString(PrefKeys.SELF_COUNTRY_CODE, "");
+
+    public void SetSelfCountryCode(string value) => Prefs.SetString(PrefKeys.SELF_COUNTRY_CODE, value);
+
+    public int GetLuckDrawServerCoinConvertDate() => Prefs.GetInt(PrefKeys.LUCK_DRAW_SERVER_COIN_CONVERT_DATE, 0);
+
+    /// <summary>Stamps the last free lucky draw with the current date.</summary>
+    public void SetLuckDrawServerCoinConvertDate() =>
+        Prefs.SetInt(PrefKeys.LUCK_DRAW_SERVER_COIN_CONVERT_DATE, ProgressClock.CurrentDateInt());
+}

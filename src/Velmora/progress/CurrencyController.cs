@@ -1,0 +1,65 @@
+namespace Velmora.Progress;
+
+/// <summary>Coin balance and the spendable star balance. Every change is flushed to disk at once.</summary>
+public static class CurrencyController
+{
+    public const int DEFAULT_CURRENCY = 10;
+
+    /// <summary>The coin balance changed.</summary>
+    public static event Action? onBalanceChanged;
+
+    /// <summary>Coins were credited; carries the amount.</summary>
+    public static event Action<int>? onBallanceIncreased;
+
+    public static int GetBalance() => CPlayerPrefs.GetInt(PrefKeys.CURRENCY, DEFAULT_CURRENCY);
+
+    public static void SetBalance(int value)
+    {
+        CPlayerPrefs.SetInt(PrefKeys.CURRENCY, value);
+        CPlayerPrefs.Save();
+    }
+
+    public static void CreditBalance(int value)
+    {
+        SetBalance(GetBalance() + value);
+        onBalanceChanged?.Invoke();
+        onBallanceIncreased?.Invoke(value);
+    }
+
+    /// <summary>Takes <paramref name="value"/> coins if the balance covers it; otherwise changes nothing.</summary>
+    public static bool DebitBalance(int value)
+    {
+        var balance = GetBalance();
+        if (value > balance)
+        {
+            return false;
+        }
+        SetBalance(balance - value);
+        onBalanceChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>For a restore from the cloud, which replaces the balance without a credit.</summary>
+    public static void NotifyBalanceChanged() => onBalanceChanged?.Invoke();
+
+    public static int GetStar() => CPlayerPrefs.GetInt(PrefKeys.STARS, 0);
+
+    public static void SetStar(int value)
+    {
+        CPlayerPrefs.SetInt(PrefKeys.STARS, value);
+        CPlayerPrefs.Save();
+    }
+
+    public static void CreditStar(int value) => SetStar(GetStar() + value);
+
+    public static bool DebitStar(int value)
+    {
+        var star = GetStar();
+        if (star < value)
+        {
+            return false;
+        }
+        SetStar(star - value);
+        return true;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Velmora.Progress;
+
+/// <summary>
+/// What a won level writes, in order. The backend side (leaderboards, the level-complete
+/// title event, the cloud save) is reached through hooks the backend sets once it exists;
+/// until then the game runs offline and only the unlock happens locally.
+/// </summary>
+public static class LevelCompletion
+{
+    private static Action<int, bool> _reportLeaderboard = UnlockLocally;
+
+    /// <summary>
+    /// Called with (total stars, false) and then, when the won level was the highest open one,
+    /// with (level + 1, true). The level-lock report is where the next level gets unlocked, so
+    /// a replacement must call <see cref="RaiseUnlockLevel"/> itself.
+    /// </summary>
+    public static Action<int, bool> ReportLeaderboard
+    {
+        get => _reportLeaderboard;
+        set => _reportLeaderboard = value ?? UnlockLocally;
+    }
+
+    /// <summary>The level-complete title event, given the level number.</summary>
+    public static Action<int>? SendLevelCompleteEvent { get; set; }
+
+    /// <summary>Uploads the cloud save record.</summary>
+    public static Action? UploadCloudSave { get; set; }
+
+    /// <summary>Stores a won level's result; a lost level stores nothing and never comes here.</summary>
+    public static void RecordWin(int level, int stars)
+    {
+        LevelController.SetNumStar(level, stars);
+        LevelController.SetStarString(level, stars);
+        CurrencyController.CreditStar(stars);
+        ReportLeaderboard(LevelController.AllStar(), false);
+        if (level == LevelController.GetUnlockLevel())
+        {
+            ReportLeaderboard(level + 1, true);
+        }
+        CPlayerPrefs.Save();
+        SendLevelCompleteEvent?.Invoke(level);
+        UploadCloudSave?.Invoke();
+    }
+
+    /// <summary>Opens <paramref name="level"/> unless it is open already; true when it changed.</summary>
+    public static bool RaiseUnlockLevel(int level)
+    {
+        if (LevelController.GetUnlockLevel() >= level)
+        {
+            return false;
+        }
+        LevelController.SetUnlockLevel(level);
+        CPlayerPrefs.Save();
+        return true;
+    }
+
+    private static void UnlockLocally(int num, bool isLevelLock)
+    {
+        if (isLevelLock)
+        {
+            RaiseUnlockLevel(num);
+        }
+    }
+}

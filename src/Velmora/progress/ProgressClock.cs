@@ -1,0 +1,19 @@
+namespace Velmora.Progress;
+
+/// <summary>The local clock the stores read; tests pin it.</summary>
+internal static class ProgressClock
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>Local date and time minus 1970-01-01 00:00, in seconds.</summary>
+    internal static double CurrentTime() => (DateTime.SpecifyKind(Now(), DateTimeKind.Unspecified) - Epoch).TotalSeconds;
+
+    /// <summary>Whole seconds since 1970-01-01 00:00 UTC: local now minus the epoch in local time.</summary>
+    internal static int CurrentDateInt()
+    {
+        var localEpoch = TimeZoneInfo.ConvertTimeFromUtc(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Local);
+        return (int)(DateTime.SpecifyKind(Now(), DateTimeKind.Unspecified) - localEpoch).TotalSeconds;
+    }
+}

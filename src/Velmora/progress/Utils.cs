@@ -1,0 +1,37 @@
+using Velmora.Progress;
+
+namespace Tarrow;
+
+/// <summary>Booster stock, level attempts and the rating reminder time.</summary>
+public static class Utils
+{
+    public const int DEFAULT_BOOSTER_NUMBER = 2;
+
+    /// <summary>The stock of a booster changed; carries the booster id.</summary>
+    public static event Action<int>? onBoosterNumberChanged;
+
+    public static int GetBoosterNumber(int boosterID) =>
+        CPlayerPrefs.GetInt(PrefKeys.BoosterNumber(boosterID), DEFAULT_BOOSTER_NUMBER);
+
+    /// <summary>Flushed at once: stock is bought with coins, and the coins are flushed too.</summary>
+    public static void SetBoosterNumber(int boosterID, int number)
+    {
+        CPlayerPrefs.SetInt(PrefKeys.BoosterNumber(boosterID), number);
+        CPlayerPrefs.Save();
+    }
+
+    public static void ChangeBoosterNumber(int boosterID, int value)
+    {
+        SetBoosterNumber(boosterID, GetBoosterNumber(boosterID) + value);
+        onBoosterNumberChanged?.Invoke(boosterID);
+    }
+
+    public static void IncreaseNumAttempts(int level) =>
+        CPlayerPrefs.SetInt(PrefKeys.NumAttemptLevel(level), GetNumAttempts(level) + 1);
+
+    public static int GetNumAttempts(int level) => CPlayerPrefs.GetInt(PrefKeys.NumAttemptLevel(level), 0);
+
+    public static void SetAskRateTime() => CPlayerPrefs.SetDouble(PrefKeys.ASK_RATE_TIME, ProgressClock.CurrentTime());
+
+    public static double GetAskRateTime() => CPlayerPrefs.GetDouble(PrefKeys.ASK_RATE_TIME, 0.0);
+}

@@ -1,0 +1,64 @@
+using Velmora.Platform;
+
+namespace Velmora.Tests.Stores;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Tests that touch process-wide state (the current store, the log sink, the cipher switch).</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalPrefsCollection
+{
+    public const string Name = "Global prefs state";
+}
+
+/// <summary>Captures log lines for the lifetime of a test; restores the previous sink.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<LogLevel, string> _previous;
+    private readonly bool _wasEnabled;
+
+    public LogCapture()
+    {
+        _previous = Log.Sink;
+        _wasEnabled = Log.Enabled;
+        Log.Enabled = true;
+        Log.Sink = (level, text) =>
+        {
+            lock (Lines)
+            {
+                Lines.Add((level, text));
+            }
+        };
+    }
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+
+    public void Dispose()
+    {
+        Log.Sink = _previous;
+        Log.Enabled = _wasEnabled;
+    }
+}
