@@ -1,4 +1,5 @@
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 
 namespace Velmora;
 
@@ -9,6 +10,9 @@ public static class VelmoraApp
     {
         World.Current = world;
         if (options.Seed is { } seed) Rng.Seed(seed);
+        // The profile folder must be chosen before anything opens the preference store.
+        if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
+        if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
         if (options.DialogDemo) Scenes.DialogDemo.Build(world, options);
         else Play.LevelScene.Build(world, options);
     }
