@@ -1,3 +1,6 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Common;
 using Velmora.Platform;
 
 namespace Velmora.Play;
@@ -5,9 +8,38 @@ namespace Velmora.Play;
 /// <summary>Builds the level-play scene: camera, template registry, level controller.</summary>
 public static class LevelScene
 {
-    public static void Build(World world, AppOptions options)
+    public static MainController Build(World world, AppOptions options)
     {
+        World.Current = world;
+        SphereController.ResetStatics();
+        GameState.Init();
+
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        _ = cam;
+        cam.orthographicSize = 5f;
+        cam.transform.position = new Vector3(0, 0, -10);
+
+        LevelTemplates.BuildRegistry(new GameObject("MonoUtils"));
+
+        var main = new GameObject("MainController");
+        var flight = main.AddComponent<SpawnAndMoveObjects>();
+        flight.prefab = ScoreToken();
+        flight.quality = 3;
+        flight.gapTime = 0.08f;
+        flight.tweenArgs.speed = 9f;
+        var controller = main.AddComponent<MainController>();
+        controller.level = options.Level;
+        controller.sphereControllersObject = new GameObject("SphereControllers");
+        return controller;
+    }
+
+    private static GameObject ScoreToken()
+    {
+        var token = GameObject.CreateTemplate("ScoreToken");
+        var sr = token.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteNames.ScoreToken;
+        sr.size = new Vector2(0.3f, 0.3f);
+        sr.sortingOrder = 30;
+        token.AddComponent<MoveToken>();
+        return token;
     }
 }

@@ -1,0 +1,565 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Chain;
+
+/// <summary>
+/// One marble: in a chain, in the shooter, or in flight. Inside a chain, touching marbles form a
+/// segment through <see cref="leader"/> (ahead) and <see cref="follower"/> (behind); only the head
+/// of a segment moves on its own, the others are placed 0.52 behind their leader every frame.
+/// </summary>
+public class Sphere : Component
+{
+    public enum Type
+    {
+        Sphere1 = 0,
+        Sphere2 = 1,
+        Sphere3 = 2,
+        Sphere4 = 3,
+        Sphere5 = 4,
+        Pusher = 5,
+        MultiColor = 6,
+        Bomb = 7,
+        WillExplode = 8,
+        Trace = 9,
+        Color = 10,
+        Hidden = 11,
+        Black = 12,
+    }
+
+    public enum Status
+    {
+        Preparing = 0,
+        Joining = 1,
+        Moving = 2,
+        Flying = 3,
+        Exploding = 4,
+        Destroyed = 5,
+    }
+
+    public const float RADIUS = 0.26f;
+    public const float FLYING_SPEED = 12f;
+    public const float REVERSE_SPEED = 5f;
+    public const float BACKWARD_SPEED = 2.5f;
+    public const float PUSH_SPEED = 3.5f;
+    public const float REPLACE_SPEED = 3.4f;
+    public const float JOIN_TIME = 0.06f;
+    public const float SLOWDOWN_TIME_LONG = 5f;
+    public const float SLOWDOWN_TIME_SHORT = 3f;
+
+    /// <summary>Speed a wave enters with before it eases down to the level speed.</summary>
+    public const float OPENING_SPEED = 4f;
+
+    /// <summary>How long an exploding marble takes to shrink away.</summary>
+    public const float EXPLODE_TIME = 0.4f;
+
+    private static readonly Vector3 ShadowOffset = new(0.07f, -0.07f, 0.1f);
+    private const float COVER_DEPTH = 0.27f;
+
+    public Vector3 rotateAxis;
+    public Vector3 velocity;
+    public float beginJointTime;
+    public bool pushing;
+    public bool pendingEndReplacingPusher;
+    public bool isPausing;
+    public bool needBackwarding;
+    public bool isFallingHole;
+    public Sphere? touchedPusher;
+    public float speedBeforeBackwarding;
+    public float speedBeforePushing;
+    private int _direction = 1;
+    public GameObject? shadow;
+    public GameObject? iceCover;
+    public GameObject? protectCover;
+    public Status status = Status.Moving;
+    public Type type;
+    public float speed;
+    public bool slomotion;
+    public int pathIndex;
+    public Vector3 flyingDirection;
+    public Sphere? jointLeader;
+    public Sphere? jointFollower;
+    public SphereController? controller;
+    public bool isBackwarding;
+    public bool replacingPusher;
+    public bool pendingReplacingPusher;
+    public bool willExplode;
+    public int colorIndex;
+    public Type hiddenType;
+    public int iceLayer;
+    public int protectLayer;
+    public float? tweeningTo;
+    public Action<Sphere>? onDestroyed;
+    private Sphere? _leader;
+    private Sphere? _follower;
+
+    // The running speed easing, so it can be cancelled.
+    private Tween? speedTween;
+
+    // ---- links and navigation -------------------------------------------------------------
+
+    /// <summary>The marble directly ahead. Setting it also makes this marble that one's follower; the old leader is left alone.</summary>
+    public Sphere? leader
+    {
+        get => _leader;
+        set
+        {
+            _leader = value;
+            if (value.Exists()) value._follower = this;
+        }
+    }
+
+    /// <summary>The marble directly behind. Setting it also makes this marble that one's leader.</summary>
+    public Sphere? follower
+    {
+        get => _follower;
+        set
+        {
+            _follower = value;
+            if (value.Exists()) value._leader = this;
+        }
+    }
+
+    public Sphere? newLeader => _leader.Exists() && _leader.type != Type.Hidden ? _leader : null;
+
+    public Sphere? newFollower =>
+        _follower.Exists() && _follower.type != Type.Hidden && _follower.type != Type.Pusher ? _follower : null;
+
+    public bool isHeader => !_leader.Exists();
+
+    public int direction
+    {
+        get => _direction;
+        set
+        {
+            if (_direction == value) return;
+            _direction = value;
+            OnDirectionChanged();
+        }
+    }
+
+    public List<Vector3> waypoints => controller!.waypoints;
+
+    /// <summary>The waypoint the marble is heading for.</summary>
+    public Vector3 destination
+    {
+        get
+        {
+            var wp = waypoints;
+            var i = _direction == 1 ? pathIndex + 1 : pathIndex;
+            // A one-waypoint path has nothing beyond its only point.
+            if (i >= wp.Count) i = wp.Count - 1;
+            if (i < 0) i = 0;
+            return wp[i];
+        }
+    }
+
+    public static bool IsNormalBall(Type t) => t >= Type.Sphere1 && t <= Type.Sphere5;
+
+    public static bool IsSpecialBall(Type t) => t is Type.MultiColor or Type.Bomb or Type.Color or Type.Hidden;
+
+    public bool IsNormalBall() => IsNormalBall(type);
+
+    public bool IsSpecialBall() => IsSpecialBall(type);
+
+    public void OnDirectionChanged()
+    {
+        if (type != Type.Pusher) return;
+        var trigger = _direction == 1 ? "forward" : "backward";
+        FireWheel("Wheel1", trigger);
+        FireWheel("Wheel2", trigger);
+    }
+
+    private void FireWheel(string child, string trigger)
+    {
+        var t = transform.Find(child);
+        if (t is null) return;
+        var anim = t.gameObject.GetComponent<Animator>();
+        if (anim.Exists()) anim.SetTrigger(trigger);
+    }
+
+    public static Sphere GetHead(Sphere fromSphere)
+    {
+        var s = fromSphere;
+        while (s._leader.Exists()) s = s._leader;
+        return s;
+    }
+
+    public Sphere? GetNext() => controller is null ? null : GetNext(controller.spheres.IndexOf(this));
+
+    public Sphere? GetNext(int index)
+    {
+        if (controller is null || index <= 0 || index > controller.spheres.Count) return null;
+        return controller.spheres[index - 1];
+    }
+
+    public Sphere? GetPrevious() => controller is null ? null : GetPrevious(controller.spheres.IndexOf(this));
+
+    public Sphere? GetPrevious(int index)
+    {
+        if (controller is null || index < 0 || index + 1 >= controller.spheres.Count) return null;
+        return controller.spheres[index + 1];
+    }
+
+    /// <summary>Splits the segment behind this marble.</summary>
+    public void OnCut()
+    {
+        if (_follower.Exists()) _follower.leader = null;
+        _follower = null;
+    }
+
+    public void CopyArgs(Sphere sphere)
+    {
+        speed = sphere.speed;
+        tweeningTo = sphere.tweeningTo;
+        direction = sphere._direction;
+        isPausing = sphere.isPausing;
+    }
+
+    /// <summary>Gives the marble to a chain and puts it on that path's first waypoint.</summary>
+    public void Init(SphereController controller)
+    {
+        this.controller = controller;
+        pathIndex = 0;
+        transform.position = controller.waypoints[0];
+    }
+
+    // ---- path geometry ---------------------------------------------------------------------
+
+    public Vector3? GetPosition(Sphere marker, int side, float distance, out int pathIndex)
+    {
+        pathIndex = 0;
+        return controller is null
+            ? null
+            : controller.GetPosition(marker.transform.position, marker.pathIndex, side, distance, out pathIndex);
+    }
+
+    public float DistanceToIndex() => Vector3.Distance(transform.position, waypoints[pathIndex]);
+
+    /// <summary>Path distance from a (behind) forward to b.</summary>
+    public static float GetDistance(Sphere a, Sphere b)
+    {
+        if (a.pathIndex > b.pathIndex) return -a.DistanceToIndex();
+        var wp = a.waypoints;
+        var sum = 0f;
+        for (var i = a.pathIndex; i < b.pathIndex; i++) sum += Vector3.Distance(wp[i + 1], wp[i]);
+        return sum + b.DistanceToIndex() - a.DistanceToIndex();
+    }
+
+    /// <summary>Length of the path from the waypoint at or behind the marble to the hole.</summary>
+    public float GetDistanceToEnd()
+    {
+        var wp = waypoints;
+        var sum = 0f;
+        for (var i = Math.Max(pathIndex, 0); i + 1 < wp.Count; i++) sum += Vector3.Distance(wp[i + 1], wp[i]);
+        return sum;
+    }
+
+    public float GetRemainingTime() => controller is null ? 0 : MathF.Max(0, controller.endSlowDownTime - Time.time);
+
+    // ---- speed -------------------------------------------------------------------------------
+
+    public void SetSpeedAtOnce(float speed)
+    {
+        CancelSpeedEasing();
+        this.speed = speed;
+    }
+
+    /// <summary>Easing-aware: a head with a target glides to it by the end of the opening window.</summary>
+    public void SetSpeed(float speed)
+    {
+        CancelSpeedEasing();
+        if (pushing || replacingPusher || tweeningTo is null) this.speed = speed;
+        else ChangeSpeedValue(speed, tweeningTo.Value, GetRemainingTime());
+    }
+
+    public void ChangeSpeedValue(float from, float to, float time)
+    {
+        CancelSpeedEasing();
+        if (from == to || time <= 0)
+        {
+            speed = to;
+            return;
+        }
+        speed = from;
+        speedTween = Tweens.Value(gameObject, from, to, time, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+    }
+
+    public void OnUpdateSpeed(float value) => speed = value;
+
+    public void OnCompleteUpdateSpeed()
+    {
+        tweeningTo = null;
+        speedTween = null;
+    }
+
+    private void CancelSpeedEasing()
+    {
+        if (speedTween is null) return;
+        speedTween.Kill();
+        speedTween = null;
+    }
+
+    public void BeginBackwarding()
+    {
+        isBackwarding = true;
+        speedBeforeBackwarding = speed;
+        SetSpeedAtOnce(BACKWARD_SPEED);
+        direction = -1;
+    }
+
+    public void EndBackwarding()
+    {
+        isBackwarding = false;
+        SetSpeed(speedBeforeBackwarding);
+        direction = 1;
+    }
+
+    public void EndReplacingPusher()
+    {
+        if (replacingPusher)
+        {
+            replacingPusher = false;
+            GameState.EndReplacingPusher();
+        }
+        pendingEndReplacingPusher = false;
+    }
+
+    // ---- per-frame -----------------------------------------------------------------------------
+
+    /// <summary>One chain step; called by the chain's update pass (and by the guide marble itself).</summary>
+    public void MyUpdate()
+    {
+        switch (status)
+        {
+            case Status.Joining:
+                JoinStep();
+                break;
+            case Status.Moving when _leader.Exists():
+                UpdateFollower(_leader);
+                break;
+            case Status.Moving:
+                UpdateHead();
+                break;
+        }
+    }
+
+    private void UpdateFollower(Sphere leader)
+    {
+        CopyArgs(leader);
+        if (GetPosition(leader, -1, 2 * RADIUS, out var idx) is not { } p) return;
+        pathIndex = idx;
+        transform.position = p;
+        if (!isPausing) UpdateRotation(speed);
+    }
+
+    private void UpdateHead()
+    {
+        var defaultSpeed = controller!.defaultSpeed;
+        isPausing = (SphereController.isPausing && Mathx.Approximately(speed, defaultSpeed))
+                    || (GameState.pauseGame && type != Type.Trace);
+        needBackwarding = GameState.IsBackwarding() && (Mathx.Approximately(speed, defaultSpeed) || speed == 0);
+        if (isPausing) return;
+        if (needBackwarding) BeginBackwarding();
+        if (UpdateLeaderPosition(speed)) UpdateRotation(speed);
+    }
+
+    /// <summary>Advances a head along the path; false when it passed the last waypoint and fell into the hole.</summary>
+    public bool UpdateLeaderPosition(float speed)
+    {
+        var wp = waypoints;
+        var count = wp.Count;
+        var frameStep = Time.deltaTime * speed;
+        var step = frameStep - Vector3.Distance(destination, transform.position);
+        if (step > 0)
+        {
+            var i = pathIndex + _direction;
+            pathIndex = i;
+            while (i >= 1 && i < count - 1)
+            {
+                step -= Vector3.Distance(wp[i + _direction], wp[i]);
+                if (step <= 0 || i == count - 2)
+                {
+                    pathIndex = i;
+                    break;
+                }
+                i += _direction;
+            }
+            if (pathIndex >= count - 1)
+            {
+                isFallingHole = true;
+                MyDestroy();
+                return false;
+            }
+            if (pathIndex < 0) pathIndex = 0;
+        }
+        var pos = transform.position;
+        transform.position = pos + Mathx.Normalized(destination - pos) * frameStep;
+        return true;
+    }
+
+    /// <summary>Rolling of a moving chain marble: turns it about the axis across its path.</summary>
+    public virtual void UpdateRotation(float speed)
+    {
+        var wp = waypoints;
+        var next = pathIndex + _direction;
+        if (pathIndex >= 0 && next >= 0 && pathIndex < wp.Count && next < wp.Count)
+        {
+            var d = wp[next] - wp[pathIndex];
+            rotateAxis = Mathx.Normalized(new Vector3(-d.Y, d.X, 0));
+        }
+        transform.Rotate(rotateAxis * (Time.deltaTime * -160f * speed));
+    }
+
+    /// <summary>Rolling of a shooter or flying marble towards its aim.</summary>
+    public void UpdateRotation(Vector3 velocity, float speed)
+    {
+        if (type is Type.Pusher or Type.Bomb) return;
+        rotateAxis = Mathx.Normalized(new Vector3(-velocity.Y, velocity.X, 0));
+        transform.Rotate(rotateAxis * (Time.deltaTime * -speed));
+    }
+
+    protected override void Start()
+    {
+        if (isHeader && status == Status.Moving && type != Type.Trace && controller.Exists())
+        {
+            tweeningTo = controller.defaultSpeed;
+            SetSpeed(OPENING_SPEED);
+        }
+        var registry = MonoUtils.instance;
+        if (!registry.Exists()) return;
+        var parent = controller.Exists() ? controller.transform : null;
+        if ((IsNormalBall() || type == Type.MultiColor) && registry.ballShadow.Exists())
+            shadow = GameObject.Instantiate(registry.ballShadow, transform.position + ShadowOffset, Quaternion.Identity, parent);
+        if (iceLayer != 0) iceCover = MakeCover(registry.iceCover, registry.iceCoverSprites, iceLayer, parent);
+        if (protectLayer != 0) protectCover = MakeCover(registry.protectCover, registry.protectCoverSprites, protectLayer, parent);
+        UpdateAttachments();
+    }
+
+    private GameObject? MakeCover(GameObject? template, string[] sprites, int layers, Transform? parent)
+    {
+        if (!template.Exists()) return null;
+        var cover = GameObject.Instantiate(template, CoverPosition(), Quaternion.Identity, parent);
+        var sr = cover.GetComponent<SpriteRenderer>();
+        if (sr is not null && layers - 1 < sprites.Length) sr.sprite = sprites[layers - 1];
+        return cover;
+    }
+
+    private Vector3 CoverPosition() => transform.position - new Vector3(0, 0, 1) * COVER_DEPTH;
+
+    /// <summary>The marble's own frame step: flight, spin while joining, and the things that follow it.</summary>
+    protected override void Update()
+    {
+        switch (status)
+        {
+            case Status.Preparing:
+                UpdateRotation(AimDirection(), 500);
+                break;
+            case Status.Joining:
+                transform.Rotate(new Vector3(0, 0, 1) * (Time.deltaTime * -200f));
+                break;
+            case Status.Flying:
+                transform.position += flyingDirection * (Time.deltaTime * (slomotion ? 3.6f : FLYING_SPEED));
+                UpdateRotation(AimDirection(), 200);
+                break;
+        }
+        UpdateAttachments();
+    }
+
+    private static Vector3 AimDirection() => BallShooter.instance.Exists() ? BallShooter.instance.currentDirection : Vector3.UnitY;
+
+    protected void UpdateAttachments()
+    {
+        if (shadow.Exists()) shadow.transform.position = transform.position + ShadowOffset;
+        if (iceLayer != 0) UpdateIceCover();
+        if (protectLayer != 0) UpdateProtectCover();
+    }
+
+    public void UpdateIceCover()
+    {
+        if (iceCover.Exists()) iceCover.transform.position = CoverPosition();
+    }
+
+    public void UpdateProtectCover()
+    {
+        if (protectCover.Exists()) protectCover.transform.position = CoverPosition();
+    }
+
+    // ---- insertion (the fired marble's side of it lands with the shooter) -----------------------
+
+    /// <summary>The joining step of a fired marble sliding into its gap. Coming next, with insertion.</summary>
+    protected virtual void JoinStep()
+    {
+    }
+
+    /// <summary>Completes an insertion after the chain's update pass. Coming next, with insertion.</summary>
+    public virtual void MyLateUpdate()
+    {
+    }
+
+    // ---- leaving the chain ----------------------------------------------------------------------
+
+    /// <summary>Unlinks the marble; the marble behind becomes a head and carries on with its motion.</summary>
+    public void OnRemove()
+    {
+        var f = _follower;
+        if (f.Exists())
+        {
+            f.leader = null;
+            if (status == Status.Moving || (status == Status.Exploding && f.status == Status.Moving))
+            {
+                if (replacingPusher || pendingReplacingPusher) speed -= REPLACE_SPEED;
+                f.tweeningTo = tweeningTo;
+                f.pushing = pushing;
+                f.SetSpeed(speed);
+                for (var s = f._follower; s.Exists(); s = s._follower) s.SetSpeedAtOnce(speed);
+            }
+        }
+        if (_leader.Exists()) _leader.follower = null;
+        EndReplacingPusher();
+    }
+
+    public void MyDestroy()
+    {
+        if (status == Status.Destroyed) return;
+        OnRemove();
+        if (status == Status.Exploding)
+        {
+            var col = GetComponent<Collider>();
+            if (col is not null) col.enabled = false;
+            Tweens.ScaleTo(gameObject, Vector3.Zero, EXPLODE_TIME);
+            GameObject.Destroy(gameObject, EXPLODE_TIME);
+            GameObject.Destroy(shadow, EXPLODE_TIME);
+        }
+        else
+        {
+            GameObject.DestroyImmediate(shadow);
+            GameObject.DestroyImmediate(gameObject);
+            if (isFallingHole && type != Type.Pusher && type != Type.Trace && MainController.instance.Exists())
+                MainController.instance.IncreaseFallingHole();
+        }
+        onDestroyed?.Invoke(this);
+        status = Status.Destroyed;
+    }
+
+    public void Explode()
+    {
+        if (status == Status.Destroyed) return;
+        var position = transform.position;
+        status = Status.Exploding;
+        MyDestroy();
+        var registry = MonoUtils.instance;
+        if (registry.Exists() && registry.sphereExplosion.Exists())
+            GameObject.Instantiate(registry.sphereExplosion, position, Quaternion.Identity);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Covers live under the chain, not under the marble.
+        if (iceCover.Exists()) GameObject.Destroy(iceCover);
+        if (protectCover.Exists()) GameObject.Destroy(protectCover);
+    }
+
+    public override string ToString() => $"{type}#{InstanceId}";
+}

@@ -1,0 +1,501 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Scenes;
+
+namespace Velmora.Chain;
+
+/// <summary>
+/// One path's chain: the marbles in path order (front, nearest the hole, first), the frame pass
+/// that moves them, the colour census shared by all paths, and the wave spawner.
+/// </summary>
+public class SphereController : Component
+{
+    public const float TWO_RADII = 0.52f;
+    public const float FOUR_RADII = 1.04f;
+    public const float SMOKE_DISTANCE = 5f;
+
+    public float failSpeed = 10f;
+    public List<Sphere> spheres = new();
+    public int index;
+    public float endSlowDownTime;
+    public GameObject? smokeHole;
+    public List<Sphere> listPushers = new();
+    public List<Sphere> listMultiColors = new();
+    public float defaultSpeed;
+    public bool completeSpawning;
+    public List<Sphere> lateUpdateSpheres = new();
+
+    public static int lastSphere;
+    public static int sameSpheres;
+    public static List<SphereType> currentTypes = new();
+    public static Attacks attacks = new();
+    public static float endPausedTime;
+    public static float beginDelayTime;
+    public static bool isPausing;
+
+    // Made once so spawning does not allocate a fresh delegate per marble.
+    private Action<Sphere>? sphereDestroyedHandler;
+
+    private static readonly float[] ColourWeights = new float[5];
+
+    /// <summary>This path's waypoints; fixed for the whole level.</summary>
+    public List<Vector3> waypoints => Paths.instance!.waypoints[index];
+
+    /// <summary>Clears the statics a level shares between its chains (a new level, or a test).</summary>
+    public static void ResetStatics()
+    {
+        lastSphere = 0;
+        sameSpheres = 0;
+        currentTypes = new List<SphereType>();
+        attacks = new Attacks();
+        endPausedTime = 0;
+        beginDelayTime = 0;
+        isPausing = false;
+    }
+
+    protected override void Awake()
+    {
+        currentTypes = new List<SphereType>();
+        sphereDestroyedHandler = OnSphereDestroyed;
+    }
+
+    protected override void Start()
+    {
+        SetUp();
+        if (BallShooter.instance.Exists()) BallShooter.instance.SetUp(attacks);
+        StartCoroutine(ScheduleSpawn());
+        InvokeRepeating(nameof(IUpdateSmokeHole), 2f, 0.3f);
+    }
+
+    public void SetUp()
+    {
+        defaultSpeed = attacks.speed - 0.1f;
+        GameObject.DestroyImmediate(GameObject.FindWithTag("Quad"));
+        GameObject.DestroyImmediate(GameObject.FindWithTag("Paths"));
+        if (attacks.quadTemplate.Exists()) GameObject.Instantiate(attacks.quadTemplate);
+        if (attacks.pathsTemplate.Exists()) GameObject.Instantiate(attacks.pathsTemplate);
+    }
+
+    /// <summary>The chain's frame: every marble's step, front first, then insertions finished in it.</summary>
+    protected override void Update()
+    {
+        // The length is re-read each step: a marble removed in the pass shifts the rest down,
+        // and the one that moves into its slot waits for the next frame.
+        for (var i = 0; i < spheres.Count; i++) spheres[i].MyUpdate();
+        while (lateUpdateSpheres.Count > 0)
+        {
+            lateUpdateSpheres[0].MyLateUpdate();
+            lateUpdateSpheres.RemoveAt(0);
+        }
+    }
+
+    // ---- path geometry -------------------------------------------------------------------------
+
+    /// <summary>
+    /// The point <paramref name="distance"/> along the path from <paramref name="marker"/>, which lies on
+    /// the segment after waypoint <paramref name="pathMarker"/>: backwards for side −1, forwards otherwise.
+    /// Empty when the walk runs off the path; <paramref name="pathIndex"/> is written only with a point.
+    /// </summary>
+    public Vector3? GetPosition(Vector3 marker, int pathMarker, int side, float distance, out int pathIndex)
+    {
+        pathIndex = 0;
+        var wp = waypoints;
+        var count = wp.Count;
+        if (pathMarker < 0 || pathMarker >= count) return null;
+        var sum = 0f;
+        if (side == -1)
+        {
+            for (var i = pathMarker; i >= 0; i--)
+            {
+                sum += i == pathMarker ? Vector3.Distance(wp[i], marker) : Vector3.Distance(wp[i], wp[i + 1]);
+                if (sum >= distance)
+                {
+                    pathIndex = i;
+                    var along = i + 1 < count ? Mathx.Normalized(wp[i + 1] - wp[i]) : Vector3.Zero;
+                    return wp[i] + along * (sum - distance);
+                }
+            }
+            return null;
+        }
+        for (var i = pathMarker; ; i++)
+        {
+            if (i + 1 >= count) return null;
+            sum += i == pathMarker ? Vector3.Distance(wp[i + 1], marker) : Vector3.Distance(wp[i + 1], wp[i]);
+            if (sum >= distance)
+            {
+                pathIndex = i;
+                return wp[i + 1] + Mathx.Normalized(wp[i] - wp[i + 1]) * (sum - distance);
+            }
+        }
+    }
+
+    /// <summary>Straight distance from the path start to the chain's last marble; the chain must not be empty.</summary>
+    public float DistanceToLast() => Vector3.Distance(waypoints[0], spheres[^1].transform.position);
+
+    // ---- census ------------------------------------------------------------------------------------
+
+    public static void Add2ListTypes(Sphere.Type type)
+    {
+        var entry = FindType(type);
+        if (entry is null)
+        {
+            entry = new SphereType(type);
+            currentTypes.Add(entry);
+        }
+        entry.number++;
+    }
+
+    public static void RemoveFromListTypes(Sphere.Type type)
+    {
+        var entry = FindType(type);
+        if (entry is null) return;
+        entry.number--;
+        if (entry.number <= 0) currentTypes.Remove(entry);
+    }
+
+    private static SphereType? FindType(Sphere.Type type)
+    {
+        for (var i = 0; i < currentTypes.Count; i++)
+            if (currentTypes[i].type == type) return currentTypes[i];
+        return null;
+    }
+
+    public static void ChangeSphereType(Sphere sphere, Sphere.Type newType)
+    {
+        RemoveFromListTypes(sphere.type == Sphere.Type.Hidden ? sphere.hiddenType : sphere.type);
+        sphere.type = newType;
+        if (Sphere.IsNormalBall(newType)) Add2ListTypes(newType);
+    }
+
+    // ---- list maintenance ----------------------------------------------------------------------------
+
+    public void Insert(Sphere sphere, int index)
+    {
+        spheres.Insert(index, sphere);
+        if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Add(sphere);
+        sphere.onDestroyed += sphereDestroyedHandler;
+    }
+
+    public void OnSphereDestroyed(Sphere sphere)
+    {
+        spheres.Remove(sphere);
+        if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.Pusher) listPushers.Remove(sphere);
+        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Remove(sphere);
+        else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
+
+        if (spheres.Count == 0 && completeSpawning && !(MainController.instance.Exists() && MainController.instance.isFail))
+        {
+            GiveComplimentOnComplete(sphere);
+            if (MainController.instance.Exists()) MainController.instance.OnCompletePath(index);
+        }
+    }
+
+    /// <summary>The end-of-path bonus: a burst every 2 units from the last marble to the hole.</summary>
+    public void GiveComplimentOnComplete(Sphere lastSphere)
+    {
+        var positions = new List<Vector3> { lastSphere.transform.position };
+        var marker = lastSphere.transform.position;
+        var idx = lastSphere.pathIndex;
+        while (GetPosition(marker, idx, 1, 2f, out var j) is { } p)
+        {
+            positions.Add(p);
+            idx = j;
+            marker = waypoints[idx];
+        }
+        if (MainController.instance.Exists())
+            MainController.instance.SetCompleteTime(Time.time + 0.2f * positions.Count + 1f);
+        StartCoroutine(PayCompleteBonus(positions));
+    }
+
+    private static IEnumerator PayCompleteBonus(List<Vector3> positions)
+    {
+        foreach (var position in positions)
+        {
+            yield return new WaitForSeconds(0.2f);
+            if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, 3000);
+            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.FireBall, 0.8f);
+        }
+    }
+
+    // ---- speed -----------------------------------------------------------------------------------------
+
+    /// <summary>Length of a wave's opening easing: shorter for long chains and on two-path levels.</summary>
+    public float GetSlowDownTime()
+    {
+        var baseTime = attacks.numPaths == 1 ? 1f : 0.5f;
+        var length = spheres.Count > 9 ? Sphere.SLOWDOWN_TIME_SHORT : Sphere.SLOWDOWN_TIME_LONG;
+        return baseTime * length;
+    }
+
+    /// <summary>The level is lost: everything rushes into the hole.</summary>
+    public void SpeedUpDie()
+    {
+        for (var i = 0; i < spheres.Count; i++) spheres[i].SetSpeedAtOnce(failSpeed);
+    }
+
+    public void EndBackwarding()
+    {
+        for (var i = 0; i < spheres.Count; i++)
+        {
+            var s = spheres[i];
+            if (s.isHeader && s.isBackwarding) s.EndBackwarding();
+        }
+    }
+
+    /// <summary>Shows the smoke at the hole while the front marble is close to it.</summary>
+    public void IUpdateSmokeHole()
+    {
+        if (spheres.Count == 0) return;
+        var d = spheres[0].GetDistanceToEnd();
+        if (d < SMOKE_DISTANCE && !smokeHole.Exists())
+        {
+            var registry = MonoUtils.instance;
+            if (registry.Exists() && registry.smokeHolePrefab.Exists())
+                smokeHole = GameObject.Instantiate(registry.smokeHolePrefab, waypoints[^1] - new Vector3(0, 0, 1) * 0.4f, Quaternion.Identity);
+            if (Music.instance.Exists()) Music.instance.Play(Music.Type.HurryUp);
+        }
+        else if (d >= SMOKE_DISTANCE && smokeHole.Exists())
+        {
+            if (Music.instance.Exists()) Music.instance.Play(MainController.RandomLevelMusic());
+            GameObject.Destroy(smokeHole);
+            smokeHole = null;
+        }
+    }
+
+    // ---- spawning --------------------------------------------------------------------------------------
+
+    /// <summary>The wave scheduler: guide marble, then every wave in order, each ending with a pusher.</summary>
+    public IEnumerator ScheduleSpawn()
+    {
+        yield return new WaitForSeconds(0.5f);
+        SpawnTrace();
+        yield return new WaitForSeconds(3f);
+        var waves = attacks.attacks;
+        for (var i = 0; i < waves.Count; i++)
+        {
+            var wave = waves[i];
+            beginDelayTime = Time.time;
+            while (Time.time - beginDelayTime < wave.delay)
+            {
+                yield return new WaitForSeconds(0.2f);
+                if (spheres.Count == 0)
+                {
+                    yield return new WaitForSeconds(1f);
+                    break;
+                }
+            }
+            if (i == 0 && index == 1) yield return new WaitForSeconds(Rng.Range(4, 8));
+            while (isPausing && Time.time < endPausedTime)
+                yield return new WaitForSeconds(endPausedTime - Time.time);
+            while (GameState.IsBackwarding() || (spheres.Count > 0 && DistanceToLast() < FOUR_RADII))
+                yield return new WaitForSeconds(1f);
+            if (!string.IsNullOrEmpty(wave.listBalls)) yield return SpawnListedWave(wave, i);
+            else yield return SpawnRandomWave(wave);
+        }
+        completeSpawning = true;
+    }
+
+    private void SpawnTrace()
+    {
+        var registry = MonoUtils.instance;
+        if (!registry.Exists()) return;
+        var numPaths = MainController.instance.Exists() ? MainController.instance.numPaths : attacks.numPaths;
+        var k = Math.Clamp(numPaths - 1, 0, registry.trace.Length - 1);
+        if (registry.trace.Length == 0 || !registry.trace[k].Exists()) return;
+        var trace = GameObject.Instantiate(registry.trace[k]).GetComponent<Sphere>();
+        if (trace is null) return;
+        trace.transform.SetParent(transform);
+        trace.Init(this);
+    }
+
+    private readonly List<WaveToken> waveTokens = new();
+
+    private IEnumerator SpawnListedWave(Attack wave, int waveIndex)
+    {
+        if (!WaveString.TryParse(wave.listBalls!, waveTokens, out var error))
+        {
+            // Level files are checked when loaded; a definition made elsewhere stops this wave here.
+            Log.Error($"Wave {waveIndex + 1} of path {index} not spawned: {error}");
+            yield break;
+        }
+        var tokens = waveTokens.ToArray();
+        for (var j = 0; j < tokens.Length; j++)
+        {
+            var token = tokens[j];
+            Sphere.Type? type = token.randomColour ? (Sphere.Type)Rng.Range(0, 5) : token.type;
+            Sphere s;
+            if (j == 0)
+            {
+                s = Spawn(true, type);
+                endSlowDownTime = Time.time + GetSlowDownTime();
+            }
+            else
+            {
+                while (true)
+                {
+                    if (spheres.Count == 0)
+                    {
+                        s = Spawn(true, type);
+                        break;
+                    }
+                    var d = DistanceToLast();
+                    if (d >= FOUR_RADII)
+                    {
+                        s = Spawn(true, type);
+                        break;
+                    }
+                    if (d >= TWO_RADII)
+                    {
+                        s = Spawn(false, type);
+                        break;
+                    }
+                    yield return null;
+                }
+            }
+            s.iceLayer = token.iceLayer;
+            s.protectLayer = token.protectLayer;
+        }
+        if (spheres.Count > 0) Spawn(false, Sphere.Type.Pusher);
+    }
+
+    private IEnumerator SpawnRandomWave(Attack wave)
+    {
+        var registry = MonoUtils.instance!;
+        lastSphere = Rng.Range(0, registry.spheres.Length);
+        var count = Rng.Range(wave.ballFrom, wave.ballTo + 1);
+        var numbers = new List<int>();
+        for (var k = 2; k <= count; k++) numbers.Add(k);
+        var hidden = GetRandomValues(numbers, wave.numHidden >= 6 ? wave.numHidden - 5 : wave.numHidden);
+        var black = GetRandomValues(numbers, wave.numBlack >= 6 ? wave.numBlack - 5 : wave.numBlack);
+        Spawn(true, null);
+        endSlowDownTime = Time.time + GetSlowDownTime();
+        yield return null;
+        while (count > 0)
+        {
+            if (spheres.Count == 0)
+            {
+                if (count == 1) count = 0;
+                else
+                {
+                    Spawn(true, null);
+                    count--;
+                }
+            }
+            else
+            {
+                var d = DistanceToLast();
+                if (d >= FOUR_RADII && count != 1)
+                {
+                    Spawn(true, null);
+                    count--;
+                }
+                else if (d >= TWO_RADII)
+                {
+                    Sphere.Type? type = count == 1 ? Sphere.Type.Pusher
+                        : hidden.Contains(count) ? Sphere.Type.Hidden
+                        : black.Contains(count) ? Sphere.Type.Black
+                        : null;
+                    Spawn(false, type);
+                    count--;
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Draws up to <paramref name="num"/> distinct values out of <paramref name="arr"/>.</summary>
+    public List<int> GetRandomValues(List<int> arr, int num)
+    {
+        var result = new List<int>();
+        for (var k = 0; k < num && arr.Count > 0; k++)
+        {
+            var at = Rng.Range(0, arr.Count);
+            result.Add(arr[at]);
+            arr.RemoveAt(at);
+        }
+        return result;
+    }
+
+    /// <summary>Makes one chain marble at the path start: a new head, or linked behind the last marble.</summary>
+    public Sphere Spawn(bool isLeader, Sphere.Type? type)
+    {
+        var s = type.HasValue ? Spawn(type.Value) : SpawnRandom();
+        s.transform.SetParent(transform);
+        s.Init(this);
+        if (!isLeader && spheres.Count > 0) s.leader = spheres[^1];
+        s.onDestroyed += sphereDestroyedHandler;
+        s.status = Sphere.Status.Moving;
+        spheres.Add(s);
+        if (s.type == Sphere.Type.Pusher) listPushers.Add(s);
+        else if (s.IsNormalBall()) Add2ListTypes(s.type);
+        else if (s.type == Sphere.Type.Hidden) Add2ListTypes(s.hiddenType);
+        return s;
+    }
+
+    /// <summary>Instantiates one marble; with no type, a colour present in the chains (or any colour when none is).</summary>
+    public static Sphere Spawn(Sphere.Type? type)
+    {
+        var registry = MonoUtils.instance ?? throw new InvalidOperationException("The level has no template registry.");
+        GameObject template;
+        var colorIndex = -1;
+        switch (type)
+        {
+            case null:
+                template = currentTypes.Count > 0
+                    ? registry.spheres[(int)currentTypes[Rng.Range(0, currentTypes.Count)].type]
+                    : registry.spheres[Rng.Range(0, registry.spheres.Length)];
+                break;
+            case Sphere.Type.MultiColor: template = registry.multiColor!; break;
+            case Sphere.Type.Bomb: template = registry.bomb!; break;
+            case Sphere.Type.Color:
+                colorIndex = Rng.Range(0, registry.sphereColors.Length);
+                template = registry.sphereColors[colorIndex];
+                break;
+            case Sphere.Type.Pusher: template = registry.pusher!; break;
+            case Sphere.Type.Hidden: template = registry.hidden!; break;
+            case Sphere.Type.Black: template = registry.black!; break;
+            case var t when Sphere.IsNormalBall(t.Value): template = registry.spheres[(int)t.Value]; break;
+            default: throw new ArgumentOutOfRangeException(nameof(type), type, "No template makes a marble of this kind.");
+        }
+        var s = GameObject.Instantiate(template).GetComponent<Sphere>()
+                ?? throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
+        if (colorIndex >= 0) s.colorIndex = colorIndex;
+        if (type == Sphere.Type.Hidden) s.hiddenType = (Sphere.Type)GetNormalRandom();
+        return s;
+    }
+
+    public Sphere SpawnRandom() => Spawn((Sphere.Type)GetNormalRandom());
+
+    /// <summary>
+    /// The colour generator: repeats the last colour with weight sameBallCoef against 100 for each
+    /// other shift, and never lets a run grow past maxSameBalls.
+    /// </summary>
+    public static int GetNormalRandom()
+    {
+        var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : 5;
+        ColourWeights[0] = attacks.sameBallCoef;
+        for (var i = 1; i < ColourWeights.Length; i++) ColourWeights[i] = 100;
+        var k = CUtils.ChooseRandomWithProbs(ColourWeights);
+        if (k == 0) sameSpheres++;
+        else sameSpheres = 1;
+        if (sameSpheres > attacks.maxSameBalls)
+        {
+            sameSpheres = 1;
+            k = Rng.Range(1, n);
+        }
+        lastSphere = (lastSphere + k) % n;
+        return lastSphere;
+    }
+
+    // ---- matching (lands with insertion) -------------------------------------------------------------
+
+    /// <summary>Looks for a run through the marble that just joined. Coming next, with insertion and matching.</summary>
+    public void OnListSpheresChanged(Sphere sphere, int minForExploding)
+    {
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Common;
+using Velmora.Platform;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// The templates of the level scene, made in code: marbles, pusher, guide marbles, shadow, covers,
+/// effects, and the backdrop and path objects a level names.
+/// </summary>
+public static class LevelTemplates
+{
+    public const float MARBLE_SIZE = 0.52f;
+    public const int NUM_COLOURS = 5;
+    public const float TRACE_SPEED = 6f;
+    public const float BACKDROP_Z = 5f;
+    public static readonly Vector2 BackdropSize = new(17.78f, 10f);
+
+    /// <summary>Backdrop names a level may use, and the sprite each one shows.</summary>
+    private static readonly Dictionary<string, string> Backdrops = new()
+    {
+        ["jungle"] = SpriteNames.Backdrop,
+    };
+
+    /// <summary>Fills a registry on <paramref name="host"/> with every template the chain uses.</summary>
+    public static MonoUtils BuildRegistry(GameObject host)
+    {
+        var m = host.AddComponent<MonoUtils>();
+        m.spheres = new GameObject[NUM_COLOURS];
+        m.sphereColors = new GameObject[NUM_COLOURS];
+        m.sphereMaterials = new string[NUM_COLOURS];
+        for (var c = 0; c < NUM_COLOURS; c++)
+        {
+            m.sphereMaterials[c] = SpriteNames.Marble(c);
+            m.spheres[c] = Marble<Sphere>("Sphere" + (c + 1), (Sphere.Type)c, SpriteNames.Marble(c));
+            var paint = Marble<Sphere>("Color" + (c + 1), Sphere.Type.Color, SpriteNames.Paint(c));
+            paint.GetComponent<Sphere>()!.colorIndex = c;
+            m.sphereColors[c] = paint;
+        }
+        m.hidden = Marble<Sphere>("Hidden", Sphere.Type.Hidden, SpriteNames.Hidden);
+        m.black = Marble<Sphere>("Black", Sphere.Type.Black, SpriteNames.Black);
+        m.multiColor = Marble<Sphere>("MultiColor", Sphere.Type.MultiColor, SpriteNames.MultiColor);
+        m.bomb = Marble<Sphere>("Bomb", Sphere.Type.Bomb, SpriteNames.Bomb);
+        m.pusher = PusherTemplate();
+        m.trace = new[] { TraceTemplate("Trace1"), TraceTemplate("Trace2") };
+
+        m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.56f, -1);
+        m.iceCover = SpriteTemplate("IceCover", SpriteNames.IceCover, 0.6f, 2);
+        m.protectCover = SpriteTemplate("ProtectCover", SpriteNames.ProtectCover, 0.6f, 2);
+        m.iceCoverSprites = Enumerable.Repeat(SpriteNames.IceCover, 9).ToArray();
+        m.protectCoverSprites = Enumerable.Repeat(SpriteNames.ProtectCover, 9).ToArray();
+
+        m.sphereExplosion = Burst("SphereExplosion", 14, 0.9f);
+        m.smokeHolePrefab = SmokeTemplate();
+
+        var bonus = GameObject.CreateTemplate("BonusText");
+        var text = bonus.AddComponent<TextRenderer>();
+        text.fontSize = 0.45f;
+        text.color = new Color(1f, 0.9f, 0.45f);
+        text.sortingOrder = 20;
+        m.bonusText = bonus;
+
+        var scoreTarget = GameObject.CreateChild(host, "ScoreTarget");
+        scoreTarget.transform.position = new Vector3(-7.6f, 4.4f, 0);
+        m.scoreMoveTarget = scoreTarget.transform;
+        return m;
+    }
+
+    private static GameObject Marble<T>(string name, Sphere.Type type, string sprite) where T : Sphere, new()
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.tag = "Sphere";
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.size = new Vector2(MARBLE_SIZE, MARBLE_SIZE);
+        sr.showsRoll = true;
+        go.AddComponent<CircleCollider>().radius = Sphere.RADIUS;
+        go.AddComponent<T>().type = type;
+        return go;
+    }
+
+    private static GameObject PusherTemplate()
+    {
+        var go = GameObject.CreateTemplate("Pusher");
+        go.tag = "Sphere";
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteNames.Pusher;
+        sr.size = new Vector2(0.6f, MARBLE_SIZE);
+        go.AddComponent<CircleCollider>().radius = Sphere.RADIUS;
+        var pusher = go.AddComponent<Pusher>();
+        pusher.type = Sphere.Type.Pusher;
+        pusher.anim1 = Wheel(go, "Wheel1", -0.22f);
+        pusher.anim2 = Wheel(go, "Wheel2", 0.22f);
+        return go;
+    }
+
+    private static Animator Wheel(GameObject pusher, string name, float x)
+    {
+        var wheel = GameObject.CreateChild(pusher, name);
+        wheel.transform.localPosition = new Vector3(x, 0, 0);
+        var anim = wheel.AddComponent<Animator>();
+        // The wheels bob as they turn; their speed follows the cart's.
+        anim.AddState(new AnimatorState { name = "forward", length = 0.25f, loop = true, pingPong = true, offsetTo = new Vector3(0, 0.02f, 0), next = null });
+        anim.AddState(new AnimatorState { name = "backward", length = 0.25f, loop = true, pingPong = true, offsetTo = new Vector3(0, -0.02f, 0), next = null });
+        anim.AddTrigger("forward").AddTrigger("backward");
+        return anim;
+    }
+
+    private static GameObject TraceTemplate(string name)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteNames.Trace;
+        sr.size = new Vector2(0.4f, 0.4f);
+        sr.sortingOrder = 5;
+        var trace = go.AddComponent<Trace>();
+        trace.type = Sphere.Type.Trace;
+        trace.speed = TRACE_SPEED;
+        return go;
+    }
+
+    private static GameObject SpriteTemplate(string name, string sprite, float size, int order)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.size = new Vector2(size, size);
+        sr.sortingOrder = order;
+        return go;
+    }
+
+    private static GameObject Burst(string name, int count, float speed)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = SpriteNames.Spark;
+        ps.burstCount = count;
+        ps.speedMin = speed;
+        ps.speedMax = speed * 2.5f;
+        ps.gravity = Vector2.Zero;
+        ps.startSize = 0.18f;
+        return go;
+    }
+
+    private static GameObject SmokeTemplate()
+    {
+        var go = GameObject.CreateTemplate("SmokeHole");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteNames.HoleGlow;
+        sr.size = new Vector2(1.6f, 1.6f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = SpriteNames.Smoke;
+        ps.loop = true;
+        ps.burstCount = 0;
+        ps.ratePerSecond = 8;
+        ps.speedMin = 0.2f;
+        ps.speedMax = 0.6f;
+        ps.gravity = new Vector2(0, 0.4f);
+        ps.startSize = 0.35f;
+        ps.endSize = 0.9f;
+        ps.destroyWhenDone = false;
+        return go;
+    }
+
+    /// <summary>The backdrop template for a level's quad name; none for an empty name.</summary>
+    public static bool TryCreateBackdrop(string? name, out GameObject? template, out string error)
+    {
+        template = null;
+        error = "";
+        if (string.IsNullOrEmpty(name)) return true;
+        if (!Backdrops.TryGetValue(name, out var sprite))
+        {
+            error = $"unknown backdrop \"{name}\" (known: {string.Join(", ", Backdrops.Keys)}).";
+            return false;
+        }
+        template = GameObject.CreateTemplate("Quad");
+        template.tag = "Quad";
+        template.transform.localPosition = new Vector3(0, 0, BACKDROP_Z);
+        var sr = template.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.size = BackdropSize;
+        sr.sortingOrder = -100;
+        return true;
+    }
+
+    /// <summary>A path template: one node list per path, sampled into waypoints when it is instantiated.</summary>
+    public static GameObject CreatePaths(string name, IReadOnlyList<IReadOnlyList<Vector3>> nodeLists)
+    {
+        var go = GameObject.CreateTemplate("Paths " + name);
+        go.tag = "Paths";
+        foreach (var nodes in nodeLists)
+            go.AddComponent<PathNodes>().nodes = new List<Vector3>(nodes);
+        go.AddComponent<Paths>();
+        return go;
+    }
+}
