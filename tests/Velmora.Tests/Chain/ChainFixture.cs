@@ -1,0 +1,119 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Tests.Chain;
+
+/// <summary>Every test that touches the chain's statics (census, generator, game state, registries) runs here, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChainCollection
+{
+    public const string Name = "Chain";
+}
+
+/// <summary>
+/// A fresh world with the level scene's registry and controller, statics reset. A level made in
+/// code is registered under a name of its own so the controller loads it like a level file.
+/// </summary>
+public sealed class ChainFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    private static int nextLevel = 9000;
+    private readonly List<string> registered = new();
+
+    public ChainFixture(int seed = 1)
+    {
+        Rng.Seed(seed);
+        MainController.instance = null;
+        MonoUtils.instance = null;
+        Paths.instance = null;
+        BallShooter.instance = null;
+        SphereController.ResetStatics();
+        GameState.Init();
+        GameState.pauseGame = false;
+        World = World.CreateCurrent();
+    }
+
+    public World World { get; }
+
+    public MainController Main { get; private set; } = null!;
+
+    public SphereController Chain(int i = 0) => Main.sphereControllers[i];
+
+    /// <summary>A definition with the given node lists and waves; no backdrop.</summary>
+    public static Attacks Level(IReadOnlyList<IReadOnlyList<Vector3>> paths, params Attack[] waves) => new()
+    {
+        numPaths = paths.Count,
+        speed = 0.5f,
+        attacks = waves.ToList(),
+        paths = "test",
+        pathsTemplate = LevelTemplates.CreatePaths("test", paths),
+    };
+
+    /// <summary>Builds the level scene for a definition made in code and runs it until the chains have set up.</summary>
+    public MainController Start(Attacks attacks)
+    {
+        var level = Interlocked.Increment(ref nextLevel);
+        Resources.Register("Level_" + level, attacks);
+        registered.Add("Level_" + level);
+        return StartLevel(level);
+    }
+
+    /// <summary>Builds the level scene for level N (a shipped file unless registered) and runs two frames.</summary>
+    public MainController StartLevel(int level)
+    {
+        Main = LevelScene.Build(World, new AppOptions { Level = level });
+        Step(2);
+        return Main;
+    }
+
+    public void Step(int frames = 1, Action? afterEachFrame = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(Dt);
+            afterEachFrame?.Invoke();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the given seconds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds, Action? afterEachFrame = null)
+    {
+        var frames = (int)(seconds / Dt);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            World.Step(Dt);
+            afterEachFrame?.Invoke();
+        }
+        return condition();
+    }
+
+    /// <summary>A head placed by hand (after its start, which begins the opening easing), set to a plain speed.</summary>
+    public Sphere Head(SphereController c, Sphere.Type type, float speed)
+    {
+        var s = c.Spawn(true, type);
+        Step(1);
+        s.tweeningTo = null;
+        s.SetSpeedAtOnce(speed);
+        return s;
+    }
+
+    public static List<Vector3> Straight(float fromX, float toX, int nodes, float y = 0)
+    {
+        var list = new List<Vector3>();
+        for (var i = 0; i < nodes; i++) list.Add(new Vector3(fromX + (toX - fromX) * i / (nodes - 1), y, 0));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        // Registered levels are named uniquely; leaving them costs nothing and keeps other assets alone.
+        World.UnloadScene();
+        MainController.instance = null;
+        MonoUtils.instance = null;
+        Paths.instance = null;
+        World.Current = null;
+    }
+}

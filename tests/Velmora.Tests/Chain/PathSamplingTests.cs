@@ -1,0 +1,63 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Platform;
+
+namespace Velmora.Tests.Chain;
+
+public class PathSamplingTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void OpenPathIsSampledFivePerControlPointFromJustAfterTheFirstNodeToTheLast(int nodes)
+    {
+        var list = ChainFixture.Straight(-3, 3, nodes);
+        var wp = Paths.Sample(list);
+
+        Assert.Equal((nodes + 2) * 5, wp.Count);
+        Assert.Equal(list[^1], wp[^1]);
+        // t = 0 is not sampled: the entrance is a little way along.
+        Assert.True(wp[0].X > -3 && wp[0].X < -2.5f);
+        // Evenly spaced nodes on a line give evenly spaced samples on it.
+        var step = wp[1].X - wp[0].X;
+        for (var i = 1; i < wp.Count; i++)
+        {
+            Assert.Equal(0, wp[i].Y, 5);
+            Assert.Equal(step, wp[i].X - wp[i - 1].X, 4);
+        }
+    }
+
+    [Fact]
+    public void ClosedPathWrapsRoundWithoutAKinkAtItsGate()
+    {
+        var nodes = new List<Vector3>();
+        for (var k = 0; k <= 8; k++)
+        {
+            var a = k * MathF.PI * 2 / 8;
+            nodes.Add(new Vector3(4 * MathF.Cos(a), 2 * MathF.Sin(a), 0));
+        }
+        nodes[^1] = nodes[0];
+        var wp = Paths.Sample(nodes);
+
+        Assert.True(Vector3.Distance(nodes[0], wp[^1]) < 1e-5f);
+        // The turn across the seam (last sample, back to the first) is no sharper than anywhere else.
+        var worst = 0f;
+        for (var i = 1; i + 1 < wp.Count; i++) worst = MathF.Max(worst, Mathx.Angle(wp[i] - wp[i - 1], wp[i + 1] - wp[i]));
+        var seam = Mathx.Angle(wp[^1] - wp[^2], wp[0] - wp[^1]);
+        Assert.True(seam <= worst * 1.2f, $"seam turns {seam}°, the rest at most {worst}°");
+        // With mirrored end points instead, the loop would leave its gate on a different heading.
+        var open = new List<Vector3>(nodes);
+        open[^1] += new Vector3(0, 0.001f, 0);
+        var mirrored = Paths.Sample(open);
+        Assert.True(Mathx.Angle(mirrored[^1] - mirrored[^2], mirrored[1] - mirrored[0]) > seam + 5);
+    }
+
+    [Fact]
+    public void OneNodePathIsThatNodeAndNoNodesIsNothing()
+    {
+        var node = new Vector3(1, 2, 0);
+        Assert.Equal(new[] { node }, Paths.Sample(new[] { node }));
+        Assert.Empty(Paths.Sample(Array.Empty<Vector3>()));
+    }
+}
