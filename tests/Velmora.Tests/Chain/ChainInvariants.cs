@@ -9,6 +9,7 @@ public static class ChainInvariants
     public static void Check(IReadOnlyList<SphereController> controllers)
     {
         var census = new int[5];
+        var listed = new HashSet<Sphere>();
         foreach (var c in controllers)
         {
             var list = c.spheres;
@@ -20,7 +21,7 @@ public static class ChainInvariants
                 Assert.True(s.Exists(), $"path {c.index}: destroyed marble {s} still listed at {i}");
                 Assert.NotEqual(Sphere.Status.Destroyed, s.status);
                 Assert.Same(c, s.controller);
-                Assert.Equal(1, list.Count(x => x == s));
+                Assert.True(listed.Add(s), $"{s} is listed twice");
                 if (s.follower.Exists())
                 {
                     Assert.Same(s, s.follower.leader);
