@@ -80,7 +80,9 @@ public class SphereController : Component
     }
 
     /// <summary>The chain's frame: every marble's step, front first, then insertions finished in it.</summary>
-    protected override void Update()
+    protected override void Update() => RunUpdatePass();
+
+    internal void RunUpdatePass()
     {
         // The length is re-read each step: a marble removed in the pass shifts the rest down,
         // and the one that moves into its slot waits for the next frame.
