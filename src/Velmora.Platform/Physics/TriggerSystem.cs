@@ -73,6 +73,13 @@ public sealed class TriggerSystem
             }
             entries[j + 1] = e;
         }
+        // Keep the sorted order for the next frame, so the sort there is close to linear.
+        if (m == n)
+            for (var i = 0; i < m; i++)
+            {
+                colliders[i] = entries[i].C;
+                entries[i].C.slot = i;
+            }
         (previous, current) = (current, previous);
         current.Clear();
         for (var i = 0; i < m; i++)
