@@ -96,6 +96,8 @@ public class ChainMotionTests : IDisposable
         Assert.True(f.RunUntil(() => c.DistanceToLast() >= 0.52f, 2));
         var marble = c.Spawn(false, Sphere.Type.Sphere1);
         f.Step(1);
+        // The cart faces along the path (its local y axis) instead of rolling.
+        Assert.Equal(-90f, pusher.transform.ZAngle, 1);
 
         var where = marble.transform.position;
         for (var frame = 0; pusher.Exists() && frame < 200; frame++)

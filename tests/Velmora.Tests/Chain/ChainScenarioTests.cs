@@ -25,6 +25,7 @@ public class ChainScenarioTests : IDisposable
         var current = new HashSet<Sphere>();
         float? failedAt = null;
         var allRushing = false;
+        var smokeAtLoss = false;
 
         var done = f.RunUntil(
             () => main.status == MainController.Status.Completed && main.sphereControllers.All(c => c.completeSpawning && c.spheres.Count == 0),
@@ -44,6 +45,7 @@ public class ChainScenarioTests : IDisposable
                     failedAt = Time.time;
                     // Everything on the paths at the moment of the loss rushes at the fail speed.
                     allRushing = main.sphereControllers.All(c => c.spheres.All(s => s.speed == c.failSpeed));
+                    smokeAtLoss = main.sphereControllers.Any(c => c.smokeHole.Exists());
                 }
             });
 
@@ -51,6 +53,7 @@ public class ChainScenarioTests : IDisposable
         Assert.True(main.isFail);
         Assert.False(main.isWin);
         Assert.True(allRushing);
+        Assert.True(smokeAtLoss, "no smoke at the hole the chain reached");
         Assert.True(everListed.Count > 40);
         // Every marble left by the hole; each one but the pushers was counted, the guide marbles never.
         Assert.Equal(everListed.Count, left.Count);
