@@ -129,7 +129,8 @@ public sealed class BackendServer : IAsyncDisposable
     {
         _app.Map("/Client/{call}", HandleCallAsync);
         _app.MapGet("/Content/{**key}", ServeContentAsync);
-        _app.MapFallback(context => WriteErrorAsync(context, ApiError.APINotFound, "There is no such call."));
+        // The default fallback skips paths that look like file names; this one takes everything.
+        _app.MapFallback("{**path}", context => WriteErrorAsync(context, ApiError.APINotFound, "There is no such call."));
     }
 
     private async Task HandleCallAsync(HttpContext context)

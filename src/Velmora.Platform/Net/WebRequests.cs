@@ -19,7 +19,7 @@ public enum WebFailure
 /// The outcome of one request. <see cref="StatusCode"/> is 0 when no answer arrived; then
 /// <see cref="Failure"/> says why and <see cref="FailureText"/> says it in words.
 /// </summary>
-public sealed record WebResponse(int StatusCode, string? Body, WebFailure Failure, string? FailureText)
+public sealed record WebReply(int StatusCode, string? Body, WebFailure Failure, string? FailureText)
 {
     public bool Answered => Failure == WebFailure.None;
 }
@@ -53,7 +53,7 @@ public static class WebRequests
         string json,
         IReadOnlyDictionary<string, string>? headers,
         TimeSpan timeout,
-        Action<WebResponse> onDone)
+        Action<WebReply> onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
         _ = Task.Run(async () =>
@@ -65,9 +65,9 @@ public static class WebRequests
 
     /// <summary>
     /// Posts a JSON body and completes on a pool thread. Never throws: every failure comes back
-    /// as a <see cref="WebResponse"/> with a <see cref="WebFailure"/>.
+    /// as a <see cref="WebReply"/> with a <see cref="WebFailure"/>.
     /// </summary>
-    public static async Task<WebResponse> PostJsonAsync(
+    public static async Task<WebReply> PostJsonAsync(
         Uri url,
         string json,
         IReadOnlyDictionary<string, string>? headers,
@@ -105,26 +105,26 @@ public static class WebRequests
                 return TooLarge(maxResponseBytes);
             }
 
-            return new WebResponse((int)answer.StatusCode, Encoding.UTF8.GetString(body), WebFailure.None, null);
+            return new WebReply((int)answer.StatusCode, Encoding.UTF8.GetString(body), WebFailure.None, null);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            return new WebResponse(0, null, WebFailure.Timeout,
+            return new WebReply(0, null, WebFailure.Timeout,
                 $"no answer from {url.GetLeftPart(UriPartial.Authority)} within {timeout.TotalSeconds:0.###} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
-            return new WebResponse(0, null, WebFailure.Connection, Describe(e));
+            return new WebReply(0, null, WebFailure.Connection, Describe(e));
         }
         catch (Exception e)
         {
             // Anything else (a malformed header value, an unsupported scheme) still ends in one
             // answer rather than an exception on a pool thread nobody observes.
-            return new WebResponse(0, null, WebFailure.Connection, Describe(e));
+            return new WebReply(0, null, WebFailure.Connection, Describe(e));
         }
     }
 
-    private static WebResponse TooLarge(int limit) =>
+    private static WebReply TooLarge(int limit) =>
         new(0, null, WebFailure.TooLarge, $"the answer is larger than {limit} bytes");
 
     private static async Task<byte[]?> ReadLimitedAsync(Stream stream, int limit, CancellationToken token)

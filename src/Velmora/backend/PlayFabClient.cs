@@ -163,7 +163,7 @@ public sealed class PlayFabClient
     /// <summary>Turns an exchange into a result, or into the one error value the caller sees.</summary>
     internal static PlayFabError? Interpret<TResult>(
         string call,
-        WebResponse response,
+        WebReply response,
         Func<TResult, string?>? check,
         Action<TResult>? fix,
         out TResult? result)
