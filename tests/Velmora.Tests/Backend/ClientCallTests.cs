@@ -187,6 +187,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
     {
         var (_, login) = _backend.LogIn("device-secret-7f3a9c");
         // Reading the files while the server runs: the WAL holds the fresh writes.
+        Assert.True(File.Exists(_backend.DatabasePath + "-wal"));
         var bytes = new List<byte>();
         foreach (var file in Directory.GetFiles(_backend.Folder, "backend.db*"))
         {
