@@ -121,7 +121,11 @@ public sealed class PlayFabClient
             return;
         }
 
-        var url = new Uri(Settings.ResolveBaseAddress() + "/Client/" + call);
+        if (!Uri.TryCreate(Settings.ResolveBaseAddress() + "/Client/" + call, UriKind.Absolute, out var url))
+        {
+            DeliverLater(onError, PlayFabError.Local(call, PlayFabErrorCode.ConnectionError, "the backend address setting is not a valid address"));
+            return;
+        }
         var timeout = Settings.RequestTimeout;
         var body = JsonSerializer.Serialize(request, Json);
         var headers = authenticated

@@ -202,3 +202,26 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.DoesNotContain("device-secret-7f3a9c", text);
     }
 }
+
+[Collection(BackendCollection.Name)]
+public sealed class WebRequestTests : IClassFixture<BackendFixture>
+{
+    private readonly TestBackend _backend;
+
+    public WebRequestTests(BackendFixture fixture)
+    {
+        _backend = fixture.Backend;
+    }
+
+    [Fact]
+    public void TheAnswerArrivesOnlyWhenTheGameThreadDrainsItsQueue()
+    {
+        Velmora.Platform.Net.WebReply? reply = null;
+        Velmora.Platform.Net.WebRequests.PostJson(new Uri(_backend.BaseAddress + "/Client/NoSuchCall"), "{}", null, TimeSpan.FromSeconds(20), r => reply = r);
+        Thread.Sleep(200);
+        Assert.Null(reply);
+        Pump.Until(() => reply is not null);
+        Assert.Equal(404, reply!.StatusCode);
+        Assert.Contains("APINotFound", reply.Body);
+    }
+}
