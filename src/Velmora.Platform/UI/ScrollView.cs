@@ -80,7 +80,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         if (content is null) return;
         isDragging = true;
         dragStartY = scrollOffset;
-        dragStartPointer = e.position;
+        // From where the press began, so the content stays under the finger across the drag threshold.
+        dragStartPointer = e.pressPosition;
     }
 
     public void OnDrag(PointerEventData e)
