@@ -52,8 +52,9 @@ public enum EventTriggerType
 }
 
 /// <summary>A handler that takes only some of the pointer events its interfaces name.</summary>
-internal interface IPointerEventFilter
+public interface IPointerEventFilter
 {
+    /// <summary>False when this handler has nothing to do for the event, so it bubbles on to an ancestor.</summary>
     bool Handles(EventTriggerType type);
 }
 
