@@ -31,7 +31,7 @@ public static class DialogDemo
         if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = offset;
     }
 
-    /// <summary>A corner of a level: the jungle backdrop, a carved groove and a chain of marbles on it.</summary>
+    /// <summary>A glimpse of a level: the jungle backdrop, a carved groove and a chain of marbles on it.</summary>
     private static void BuildBackground(Camera cam)
     {
         var backdrop = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
@@ -43,7 +43,7 @@ public static class DialogDemo
         for (var i = 0; i <= 64; i++)
         {
             var x = -9.5f + i * 19f / 64;
-            points.Add(new Vector3(x, 1.2f + 2.2f * MathF.Sin(x * 0.45f), 5));
+            points.Add(new Vector3(x, -2.4f + 1.3f * MathF.Sin(x * 0.55f + 0.6f), 5));
         }
         var groove = new GameObject("Groove").AddComponent<LineRenderer>();
         groove.points = points;
@@ -52,18 +52,13 @@ public static class DialogDemo
         groove.color = Color.White;
         groove.z = 5;
 
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 28; i++)
         {
-            var p = points[8 + i * 2];
+            var p = points[2 + i * 2];
             var marble = new GameObject("Marble" + i).AddComponent<SpriteRenderer>();
             marble.sprite = SpriteNames.Marble(i * 7 / 3 % 5);
             marble.size = new Vector2(0.52f, 0.52f);
             marble.transform.position = p with { Z = 1 };
         }
-
-        var cannon = new GameObject("Cannon").AddComponent<SpriteRenderer>();
-        cannon.sprite = SpriteNames.Cannon;
-        cannon.size = new Vector2(1.6f, 1.6f);
-        cannon.transform.position = new Vector3(0, -3.2f, 1);
     }
 }
