@@ -22,6 +22,7 @@ public sealed class EventSystem : Component, IRenderable
     private readonly List<GameObject> hoverChain = new();
     private readonly List<GameObject> chainScratch = new();
     private readonly PointerEventData data = new();
+    private readonly Action<Canvas> gatherCanvas;
 
     private bool pressActive;
     private bool dragging;
@@ -31,6 +32,14 @@ public sealed class EventSystem : Component, IRenderable
     private GameObject? dragTarget;
     private Vector2 lastPointer;
     private InputField? focused;
+
+    public EventSystem()
+    {
+        gatherCanvas = c =>
+        {
+            if (c.isRootCanvas) canvasScratch.Add(c);
+        };
+    }
 
     /// <summary>The event system of the current world, if it has one.</summary>
     public static EventSystem? current => Of(World.Current);
@@ -88,7 +97,7 @@ public sealed class EventSystem : Component, IRenderable
         if (!isActiveAndEnabled) return;
         var input = world.Input;
         var p = input.Pointer;
-        UILayout.Collect(world, nodes, canvasScratch);
+        LayOut();
         var hit = UILayout.Raycast(nodes, p);
         pointerCurrentRaycast = hit;
         if (!pressActive) pointerCaptured = false;
@@ -226,17 +235,26 @@ public sealed class EventSystem : Component, IRenderable
 
     // ---- drawing -----------------------------------------------------------------------
 
+    private void LayOut()
+    {
+        canvasScratch.Clear();
+        world.ForEachComponent(gatherCanvas);
+        UILayout.SortCanvases(canvasScratch);
+        UILayout.Collect(canvasScratch, nodes);
+    }
+
     public void Render(DrawList list)
     {
-        UILayout.Collect(world, nodes, canvasScratch);
+        LayOut();
         var t = world.RealTime;
         foreach (var n in nodes)
         {
             if (n.Alpha <= 0.001f || n.ClippedOut) continue;
             list.CurrentClip = n.HasClip ? n.Clip.ToVector4() : default;
             var ctx = new UIDrawContext { rect = n.Screen, alpha = n.Alpha, tint = n.Tint, scale = n.Frame.Scale, realTime = t };
-            foreach (var c in n.Go.Components)
-                if (c is IUIDrawable d && c.isActiveAndEnabled) d.DrawUI(list, in ctx);
+            var comps = n.Go.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is IUIDrawable d && comps[k].isActiveAndEnabled) d.DrawUI(list, in ctx);
         }
         list.CurrentClip = default;
     }

@@ -87,6 +87,12 @@ public sealed class Text : Graphic
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(2, 2);
 
+    // The lines of the last draw, kept while text, size and width stay the same.
+    private string? linesFor;
+    private float linesSize = -1, linesWidth = -1;
+    private bool linesWrapped;
+    private IReadOnlyList<string> lines = Array.Empty<string>();
+
     public Text()
     {
         // Labels do not take the pointer unless asked to; the button under them does.
@@ -112,7 +118,14 @@ public sealed class Text : Graphic
         if (c.A <= 0.001f) return;
         var size = fontSize * ctx.scale.Y;
         var r = ctx.rect;
-        IReadOnlyList<string> lines = wrap ? Wrap(text, size, r.width) : text.Split('\n');
+        if (!ReferenceEquals(linesFor, text) || linesSize != size || linesWidth != r.width || linesWrapped != wrap)
+        {
+            lines = wrap ? Wrap(text, size, r.width) : text.Split('\n');
+            linesFor = text;
+            linesSize = size;
+            linesWidth = r.width;
+            linesWrapped = wrap;
+        }
         var lineHeight = size * lineSpacing;
         var top = r.y + (r.height - lineHeight * lines.Count) / 2;
         var shadow = ctx.Final(shadowColor);

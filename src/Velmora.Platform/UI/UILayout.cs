@@ -99,18 +99,28 @@ internal static class UILayout
 
     // ---- the whole UI, in draw order ----------------------------------------------------
 
-    /// <summary>Every active element of every root canvas, canvases by sort order, each tree parents first.</summary>
-    public static void Collect(World world, List<UINode> into, List<Canvas> canvasScratch)
+    /// <summary>Orders root canvases for drawing: by sort order, ties kept in creation order.</summary>
+    public static void SortCanvases(List<Canvas> canvases)
+    {
+        // Insertion sort: stable, and the list is a handful long.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    /// <summary>Every active element of the given root canvases (already in draw order), each tree parents first.</summary>
+    public static void Collect(List<Canvas> canvases, List<UINode> into)
     {
         into.Clear();
-        canvasScratch.Clear();
-        world.ForEachComponent<Canvas>(c =>
-        {
-            if (c.isRootCanvas) canvasScratch.Add(c);
-        });
-        // Stable: equal sort orders keep creation order.
-        var ordered = canvasScratch.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i);
-        foreach (var (canvas, _) in ordered)
+        foreach (var canvas in canvases)
         {
             RootStep(canvas.gameObject, canvas, out var layout, out var frame);
             Visit(canvas.gameObject, layout, frame, 1, Color.White, false, default, true, into);
@@ -157,8 +167,9 @@ internal static class UILayout
             if (!n.BlocksRaycasts || n.ClippedOut) continue;
             if (n.HasClip && !n.Clip.Contains(point)) continue;
             if (!n.Screen.Contains(point)) continue;
-            foreach (var c in n.Go.Components)
-                if (c is Graphic { raycastTarget: true } g && g.isActiveAndEnabled) return n.Go;
+            var comps = n.Go.Components;
+            for (var k = 0; k < comps.Count; k++)
+                if (comps[k] is Graphic { raycastTarget: true } g && g.isActiveAndEnabled) return n.Go;
         }
         return null;
     }
