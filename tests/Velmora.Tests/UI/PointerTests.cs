@@ -131,6 +131,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void CanvasGroupAndAnimationAlphaFadeTheWholeSubtree()
+    {
+        var f = new UIFixture();
+        var group = UIFactory.CreateRect(f.Root, "Group");
+        group.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var panel = UIFactory.CreateImage(group.gameObject, "Panel", "ui_panel", new Color(1, 1, 1, 0.8f));
+        panel.gameObject.visual.alpha = 0.5f;
+        UIFactory.CreateText(panel.gameObject, "Label", "Hi", 20);
+        var outside = UIFactory.CreateImage(f.Root, "Outside", "ui_button");
+        var cmds = f.Draw().ScreenCommands;
+        Assert.Equal(new[] { 0.2f, 0.25f, 1f }, cmds.Select(c => MathF.Round(c.Color.A, 4)).ToArray());
+
+        // Fully transparent: nothing drawn, but the subtree still takes the pointer.
+        group.GetComponent<CanvasGroup>()!.alpha = 0;
+        Assert.Single(f.Draw().ScreenCommands);
+        outside.gameObject.SetActive(false);
+        f.MoveTo(OnButton);
+        Assert.True(UIInput.IsPointerOverUI());
+    }
+
+    [Fact]
     public void ATemplateButtonsCopiesEachGetTheirOwnListeners()
     {
         var f = new UIFixture();
