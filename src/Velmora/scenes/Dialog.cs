@@ -132,9 +132,9 @@ public class OkDialog : Dialog
 
     public virtual void OnOkClick()
     {
-        Sound.PlayButton();
+        Sound.instance?.PlayButton();
         onOkClick?.Invoke();
-        Sound.PlayButton();
+        Sound.instance?.PlayButton();
         Close();
     }
 }
@@ -157,14 +157,14 @@ public class YesNoDialog : Dialog
     public virtual void OnYesClick()
     {
         onYesClick?.Invoke();
-        Sound.PlayButton();
+        Sound.instance?.PlayButton();
         Close();
     }
 
     public virtual void OnNoClick()
     {
         onNoClick?.Invoke();
-        Sound.PlayButton();
+        Sound.instance?.PlayButton();
         Close();
     }
 }
