@@ -147,7 +147,7 @@ public static class MarbleArt
     public static PaintedSprite Paint(int colour)
     {
         var c = Colours[colour];
-        const float r = 0.84f;
+        const float r = 0.86f;
         var body = Body(r, p =>
         {
             var q = p / r;
@@ -157,19 +157,19 @@ public static class MarbleArt
             return blob > 0.55f ? light : blob < 0.38f ? dark : c;
         }, extra: (p, aa) =>
         {
-            // Splashes flying off the ball.
+            // Wet paint running over the rim in a few fat blobs, and one drop flying off.
             var best = 10f;
-            for (var i = 0; i < 7; i++)
+            for (var i = 0; i < 4; i++)
             {
-                var a = i * 0.9f + colour + Noise.Hash(i, colour, 3) * 0.6f;
-                var dist = 0.86f + Noise.Hash(i, colour, 7) * 0.1f;
-                var rad = 0.03f + Noise.Hash(i, colour, 9) * 0.045f;
-                var center = new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist;
-                best = MathF.Min(best, Circle(p - center, rad));
-                // The trail that ties the drop to the ball.
-                best = MathF.Min(best, Segment(p, center * 0.9f, center, rad * 0.55f));
+                var a = i * 1.7f + colour * 0.9f + Noise.Hash(i, colour, 3) * 0.5f;
+                var rad = 0.1f + Noise.Hash(i, colour, 9) * 0.07f;
+                var center = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r - rad * 0.35f);
+                best = SmoothMin(best, Circle(p - center, rad), 0.06f);
             }
-            return new Vector4(c * 0.95f, Cover(best, aa));
+            var da = colour * 0.9f + 2.6f;
+            var drop = Circle(p - new Vector2(MathF.Cos(da), MathF.Sin(da)) * 0.95f, 0.05f);
+            best = MathF.Min(best, drop);
+            return new Vector4(c * 0.92f, Cover(best, aa));
         });
         return Sphere(body, r, Symbol(colour, 0.3f), new Vector4(1, 1, 1, 0.45f), 0.13f);
     }
@@ -249,6 +249,12 @@ public static class MarbleArt
         3 => Polygon(p, 4, size * 1.02f),
         _ => Star(p, size * 1.08f, 0.48f),
     };
+
+    private static float SmoothMin(float a, float b, float k)
+    {
+        var h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0, 1);
+        return b + (a - b) * h - k * h * (1 - h);
+    }
 
     private static float QuestionMark(Vector2 p)
     {

@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Art;
 public static class TempleArt
 {
     private static readonly Vector3 Sandstone = Hex(0x9C7B55);
-    private static readonly Vector3 Grout = Hex(0x2A1E14);
+    private static readonly Vector3 Grout = Hex(0x3A2A1C);
     private static readonly Vector3 Moss = Hex(0x3E5A1E);
     private static readonly Vector3 Gold = Hex(0xE0A93A);
 
@@ -25,22 +25,20 @@ public static class TempleArt
             var lx = (x + shift) - col * tile;
             var ly = y - row * tile;
             var jitter = Noise.Fbm(x * 0.02f, y * 0.02f, 3, 3) * 5f;
-            var edge = MathF.Min(MathF.Min(lx, tile - lx), MathF.Min(ly, tile - ly)) - 3.5f + jitter * 0.4f - 2f;
+            var edge = MathF.Min(MathF.Min(lx, tile - lx), MathF.Min(ly, tile - ly)) - 2f + jitter * 0.35f - 1f;
 
             var hue = Noise.Hash(col, row, 1);
-            var stone = Mix(Hex(0x7E6446), Hex(0x9A7A52), hue);
+            var stone = Mix(Hex(0x76604A), Hex(0x9E7C54), hue);
             stone = Mix(stone, Hex(0x8A7058), Noise.Hash(col, row, 2) * 0.5f);
             var grain = Noise.Fbm(x * 0.045f, y * 0.045f, 5, 7);
             var fine = Noise.Value(x * 0.35f, y * 0.35f, 9);
             stone *= 0.78f + 0.36f * grain + 0.06f * fine;
 
             // Worn bevel: lit top-left edges, shaded bottom-right edges.
-            var bevel = Smooth(0f, 7f, edge);
-            var towardsLight = (lx < ly ? -1f : 1f) * 0; // placeholder keeps the maths symmetric
-            _ = towardsLight;
+            var bevel = Smooth(0f, 9f, edge);
             var topLeft = MathF.Min(lx, ly);
             var bottomRight = MathF.Min(tile - lx, tile - ly);
-            var lit = topLeft < bottomRight ? 1.12f : 0.8f;
+            var lit = topLeft < bottomRight ? 1.18f : 0.72f;
             stone *= Mix(new Vector3(lit), Vector3.One, bevel);
 
             // Cracks on some stones.
@@ -190,34 +188,46 @@ public static class TempleArt
     {
         var c = new Canvas(256, 256);
         // Parts as signed distances; each is a dome of its own height.
-        float BodyD(Vector2 p) => Ellipse(p - new Vector2(0, -0.5f), new Vector2(0.44f, 0.44f));
-        float HeadD(Vector2 p) => Ellipse(p - new Vector2(0, 0.06f), new Vector2(0.3f, 0.33f));
+        float BodyD(Vector2 p)
+        {
+            var body = Ellipse(p - new Vector2(0, -0.5f), new Vector2(0.4f, 0.47f));
+            // Feet peeking out at the sides, and a short tail.
+            var q = new Vector2(MathF.Abs(p.X), p.Y);
+            var feet = MathF.Min(Circle(q - new Vector2(0.36f, -0.22f), 0.09f), Circle(q - new Vector2(0.34f, -0.78f), 0.09f));
+            var tail = Segment(p, new Vector2(0, -0.9f), new Vector2(0.05f, -0.99f), 0.025f);
+            return MathF.Min(MathF.Min(body, feet), tail);
+        }
+        float ClothD(Vector2 p) => Box(p - new Vector2(0, -0.5f), new Vector2(0.27f, 0.26f), 0.08f);
+        float HeadD(Vector2 p) => Ellipse(p - new Vector2(0, 0.08f), new Vector2(0.29f, 0.31f));
         float EarD(Vector2 p)
         {
-            var q = new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.36f, -0.02f);
-            return Ellipse(Rotate(q, -0.35f), new Vector2(0.27f, 0.36f));
+            var q = new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.33f, -0.06f);
+            // Broad flaps that lie back along the neck.
+            return Ellipse(Rotate(q, -0.75f), new Vector2(0.2f, 0.33f));
         }
         float TrunkD(Vector2 p)
         {
-            var t = Math.Clamp((p.Y - 0.25f) / 0.68f, 0, 1);
-            var wob = MathF.Sin(t * 3.2f) * 0.02f;
-            return Segment(p - new Vector2(wob, 0), new Vector2(0, 0.25f), new Vector2(0, 0.93f), 0.13f - 0.05f * t);
+            var t = Math.Clamp((p.Y - 0.25f) / 0.7f, 0, 1);
+            return Segment(p, new Vector2(0, 0.25f), new Vector2(0, 0.95f), 0.135f - 0.055f * t);
         }
         float TuskD(Vector2 p)
         {
             var q = new Vector2(MathF.Abs(p.X), p.Y);
-            return Segment(q, new Vector2(0.13f, 0.3f), new Vector2(0.2f, 0.56f), 0.035f);
+            // Curving outwards: two short pieces.
+            return MathF.Min(Segment(q, new Vector2(0.12f, 0.3f), new Vector2(0.19f, 0.5f), 0.038f),
+                Segment(q, new Vector2(0.19f, 0.5f), new Vector2(0.2f, 0.64f), 0.03f));
         }
         float Dome(float d, float w, float top) => d >= 0 ? 0 : top * MathF.Sqrt(Smooth(0, w, -d));
         float Height(Vector2 p)
         {
-            var h = Dome(BodyD(p), 0.3f, 0.35f);
-            h = MathF.Max(h, Dome(EarD(p), 0.18f, 0.22f));
-            h = MathF.Max(h, Dome(HeadD(p), 0.25f, 0.5f));
-            h = MathF.Max(h, Dome(TrunkD(p), 0.1f, 0.42f));
-            h = MathF.Max(h, Dome(TuskD(p), 0.03f, 0.55f));
+            var h = Dome(BodyD(p), 0.3f, 0.32f);
+            h = MathF.Max(h, Dome(ClothD(p), 0.05f, 0.36f));
+            h = MathF.Max(h, Dome(EarD(p), 0.08f, 0.14f));
+            h = MathF.Max(h, Dome(HeadD(p), 0.26f, 0.5f));
+            h = MathF.Max(h, Dome(TrunkD(p), 0.11f, 0.44f));
+            h = MathF.Max(h, Dome(TuskD(p), 0.03f, 0.56f));
             // Carved rings on the trunk.
-            if (TrunkD(p) < 0 && p.Y > 0.34f) h -= 0.018f * Smooth(0.6f, 1f, MathF.Abs(MathF.Sin(p.Y * 48)));
+            if (TrunkD(p) < 0 && p.Y > 0.36f) h -= 0.02f * Smooth(0.55f, 1f, MathF.Abs(MathF.Sin(p.Y * 44)));
             return h;
         }
         c.Paint((p, aa) =>
@@ -227,40 +237,59 @@ public static class TempleArt
             var dEar = EarD(p);
             var dTrunk = TrunkD(p);
             var dTusk = TuskD(p);
+            var dCloth = ClothD(p);
             var all = MathF.Min(MathF.Min(MathF.Min(dBody, dHead), MathF.Min(dEar, dTrunk)), dTusk);
-            var shadowD = MathF.Min(MathF.Min(BodyD(p + new Vector2(-0.05f, 0.06f)), EarD(p + new Vector2(-0.05f, 0.06f))), HeadD(p + new Vector2(-0.05f, 0.06f)));
-            var outShadow = new Vector4(0, 0, 0, 0.45f * Smooth(0.08f, -0.04f, shadowD));
+            var sp = p + new Vector2(-0.06f, 0.07f);
+            var shadowD = MathF.Min(MathF.Min(BodyD(sp), EarD(sp)), MathF.Min(HeadD(sp), TrunkD(sp)));
+            var outShadow = new Vector4(0, 0, 0, 0.5f * Smooth(0.1f, -0.04f, shadowD));
             var cover = Cover(all, aa);
             if (cover <= 0) return outShadow;
             var n = Light.Normal(Height, p, 0.012f);
             var grain = Noise.Fbm(p.X * 7, p.Y * 7, 4, 81);
-            var stone = Mix(Hex(0x6F6A62), Hex(0x9A948A), grain);
-            Vector3 albedo = stone;
-            if (dTusk < 0) albedo = Hex(0xEDE2C6);
-            else if (dTrunk < 0 && dHead > -0.02f) albedo = stone * 1.05f;
+            var stone = Mix(Hex(0x7C746A), Hex(0xA89E90), grain);
+            var albedo = stone;
+            var gloss = 0.12f;
+            if (dTusk < 0)
+            {
+                albedo = Hex(0xF2E8CF);
+                gloss = 0.5f;
+            }
             else if (dEar < 0 && dHead > 0)
             {
-                // Ears: a darker inner face and a carved rim.
-                var q = new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.36f, -0.02f);
-                var inner = Ellipse(Rotate(q, -0.35f), new Vector2(0.2f, 0.28f));
-                albedo = inner < 0 ? Mix(stone, Hex(0x8E6458), 0.35f) : stone * 1.05f;
+                // Ears: a warmer inner face inside a carved rim.
+                var q = new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.33f, -0.06f);
+                var inner = Ellipse(Rotate(q, -0.75f) + new Vector2(0.03f, 0), new Vector2(0.13f, 0.25f));
+                albedo = inner < 0 ? Mix(stone, Hex(0xA0705E), 0.4f) : stone * 1.06f;
             }
-            var col = Light.Relief(albedo, n, 0.38f, dTusk < 0 ? 0.5f : 0.12f, 20);
-            // Gold headdress with a ruby on the forehead.
-            var crown = Ellipse(p - new Vector2(0, 0.12f), new Vector2(0.2f, 0.12f));
-            var crownBand = MathF.Abs(crown) - 0.025f;
-            if (dHead < 0 && crownBand < 0.02f)
-                col = Mix(col, Light.Relief(Gold, n, 0.5f, 0.7f), Cover(crownBand, aa));
-            var ruby = Polygon(p - new Vector2(0, 0.15f), 4, 0.06f);
+            else if (dCloth < 0 && dHead > 0)
+            {
+                // A red saddle cloth with a gold border and a diamond pattern.
+                var border = -dCloth < 0.05f;
+                var diamonds = MathF.Abs(p.X) + MathF.Abs(p.Y + 0.5f);
+                var motif = MathF.Abs((diamonds * 6) % 1 - 0.5f) < 0.1f;
+                albedo = border ? Gold : motif ? Hex(0xE8B040) : Hex(0xA8202A);
+                gloss = border ? 0.6f : 0.1f;
+            }
+            var col = Light.Relief(albedo, n, 0.4f, gloss, 20);
+            // Gold headdress plate with a ruby on the forehead.
+            var plate = Polygon(Rotate(p - new Vector2(0, 0.16f), 0), 4, 0.13f);
+            if (dHead < 0 && dTrunk > -0.02f || plate < 0)
+            {
+                var plateRing = MathF.Abs(plate) - 0.02f;
+                col = Mix(col, Light.Relief(Gold, n, 0.55f, 0.7f), Cover(plateRing, aa));
+            }
+            var ruby = Polygon(p - new Vector2(0, 0.16f), 4, 0.07f);
             if (ruby < 0.01f)
-                col = Mix(col, Light.Relief(Hex(0xC0162A), n, 0.6f, 0.9f, 40) + new Vector3(0.25f * Smooth(0.03f, -0.04f, (p - new Vector2(-0.015f, 0.17f)).Length())), Cover(ruby, aa));
+                col = Mix(col, Light.Relief(Hex(0xC81830), Vector3.Normalize(new Vector3(-p.X + 0.02f, 0.16f - p.Y + 0.02f, 0.2f)), 0.55f, 1f, 30), Cover(ruby, aa));
             // Eyes.
-            var eye = Circle(new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.16f, 0.0f), 0.028f);
+            var eye = Circle(new Vector2(MathF.Abs(p.X), p.Y) - new Vector2(0.17f, 0.03f), 0.03f);
             col = Mix(col, Hex(0x15100C), Cover(eye, aa));
             // Dark seams where parts meet give the carving its lines.
-            var seam = Smooth(0.012f, 0f, MathF.Abs(dHead)) * (dEar < 0 || dBody < 0 || dTrunk < 0 ? 1 : 0);
-            col *= 1 - 0.5f * seam;
-            col *= 1 - 0.4f * Smooth(-0.02f, 0f, all);
+            var seamHead = Smooth(0.014f, 0f, MathF.Abs(dHead)) * (dEar < 0 || dBody < 0 ? 1 : 0);
+            var seamTrunk = Smooth(0.012f, 0f, MathF.Abs(dTrunk)) * (dHead < 0 ? 1 : 0);
+            var seamEar = Smooth(0.012f, 0f, MathF.Abs(dEar)) * (dBody < 0 ? 1 : 0);
+            col *= 1 - 0.55f * MathF.Max(MathF.Max(seamHead, seamTrunk), seamEar);
+            col *= 1 - 0.55f * Smooth(-0.025f, 0f, all);
             return Canvas.Over(outShadow, new Vector4(col, cover));
         });
         return new PaintedSprite { Main = c };

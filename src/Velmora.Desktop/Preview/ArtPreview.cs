@@ -24,8 +24,8 @@ public static class ArtPreview
         for (var i = 0; i <= 160; i++)
         {
             var t = i / 160f;
-            var x = -9.5f + t * 15.5f;
-            var y = 2.2f * MathF.Sin(t * MathF.PI * 1.6f) - 0.6f + t * 0.4f;
+            var x = -9.5f + t * 12.8f;
+            var y = 2.2f * MathF.Sin(t * MathF.PI * 1.6f) - 0.4f - t * 1.8f;
             path.Add(new Vector3(x, y, 0));
         }
         var line = new GameObject("Path").AddComponent<LineRenderer>();
@@ -36,7 +36,7 @@ public static class ArtPreview
 
         var end = path[^1];
         Sprite(SpriteNames.Hole, end with { Z = 15 }, new Vector2(1.5f, 1.5f));
-        Sprite(SpriteNames.HoleGlow, end with { Z = 14 }, new Vector2(2.1f, 2.1f), new Platform.Color(1, 1, 1, 0.8f));
+        Sprite(SpriteNames.HoleGlow, end with { Z = 16 }, new Vector2(2.1f, 2.1f), new Platform.Color(1, 1, 1, 0.8f));
 
         // The chain: marbles of every kind rolling along the path.
         string[] kinds =
@@ -65,7 +65,7 @@ public static class ArtPreview
 
         // The elephant with its loaded marble, slowly sweeping its aim.
         var cannon = new GameObject("Cannon");
-        cannon.transform.position = new Vector3(1.5f, -1.2f, 1);
+        cannon.transform.position = new Vector3(-0.2f, -0.2f, 1);
         var cr = cannon.AddComponent<SpriteRenderer>();
         cr.sprite = SpriteNames.Cannon;
         cr.size = new Vector2(2.2f, 2.2f);
