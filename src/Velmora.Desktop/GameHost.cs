@@ -59,6 +59,9 @@ public sealed class GameHost
 
             var drawList = new DrawList();
             var frame = 0;
+            // Counted runs report what the steady frames allocate (the first second warms caches).
+            const int warmFrames = 60;
+            long allocatedAtWarm = 0;
             while (!Raylib.WindowShouldClose())
             {
                 var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -76,8 +79,11 @@ public sealed class GameHost
                 audio?.Update();
 
                 frame++;
+                if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
                 if (fixedFrames && frame >= options.Frames)
                 {
+                    if (frame > warmFrames)
+                        Log.Info($"Frames {warmFrames}-{frame}: {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)} bytes allocated per frame.");
                     if (options.Screenshot is { } shot)
                     {
                         if (!renderer.SaveScreenshot(shot))

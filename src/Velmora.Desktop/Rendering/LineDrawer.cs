@@ -77,6 +77,10 @@ public sealed class LineDrawer
         if (colour.A == 0 || width <= 0) return;
         var h = MathF.Max(0.5f, width / 2);
         Band(-h, h, colour, colour, 0, 0);
+        // One-pixel feathers keep the long edges from stair-stepping.
+        var clear = colour with { A = 0 };
+        Band(-h - 1.2f, -h, clear, colour, 0, 0);
+        Band(h, h + 1.2f, colour, clear, 0, 0);
         if (!loop)
         {
             Raylib.DrawCircleV(pts[0], h, colour);
@@ -98,6 +102,9 @@ public sealed class LineDrawer
         // Soft shadow round the carving.
         Band(-0.62f * w, -0.5f * w, C(0, 0, 0, 0), C(0, 0, 0, 0.4f), 0, 0);
         Band(0.5f * w, 0.64f * w, C(0, 0, 0, 0.45f), C(0, 0, 0, 0), 0, 0);
+        // Feathered outer edges of the lip, so its silhouette is smooth.
+        Band(-0.5f * w - 1.2f, -0.5f * w, C(0.5f, 0.4f, 0.28f, 0), C(0.5f, 0.4f, 0.28f), 0.3f, -1);
+        Band(0.5f * w, 0.5f * w + 1.2f, C(0.5f, 0.4f, 0.28f), C(0.5f, 0.4f, 0.28f, 0), 0.3f, 1);
         // Worn stone lip: lighter outside, lit on the side facing the light.
         Band(-0.5f * w, -0.35f * w, C(0.5f, 0.4f, 0.28f), C(0.7f, 0.58f, 0.42f), 0.3f, -1);
         Band(0.35f * w, 0.5f * w, C(0.7f, 0.58f, 0.42f), C(0.5f, 0.4f, 0.28f), 0.3f, 1);
@@ -107,6 +114,11 @@ public sealed class LineDrawer
         // The floor the marbles roll on.
         Band(-0.25f * w, 0, C(0.24f, 0.18f, 0.12f), C(0.19f, 0.14f, 0.09f), 0, 0);
         Band(0, 0.25f * w, C(0.19f, 0.14f, 0.09f), C(0.24f, 0.18f, 0.12f), 0, 0);
+        // Feather the steps between lip, walls and floor.
+        Band(-0.35f * w, -0.35f * w + 1.2f, C(0.7f, 0.58f, 0.42f), C(0.7f, 0.58f, 0.42f, 0), 0.3f, -1);
+        Band(0.35f * w - 1.2f, 0.35f * w, C(0.7f, 0.58f, 0.42f, 0), C(0.7f, 0.58f, 0.42f), 0.3f, 1);
+        Band(-0.25f * w, -0.25f * w + 1.2f, C(0.3f, 0.22f, 0.15f), C(0.3f, 0.22f, 0.15f, 0), 0.55f, 1);
+        Band(0.25f * w - 1.2f, 0.25f * w, C(0.3f, 0.22f, 0.15f, 0), C(0.3f, 0.22f, 0.15f), 0.55f, -1);
         // A bright edge along the lip where the wall starts.
         var e = MathF.Max(1f, 0.025f * w);
         HighlightEdge(-0.35f * w - e, -0.35f * w + e, C(1f, 0.92f, 0.75f, 0.55f), -1);
