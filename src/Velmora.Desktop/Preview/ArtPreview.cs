@@ -254,8 +254,8 @@ public static class ArtPreview
             list.ScreenSprite(SpriteNames.CoinToken, new Vector2(1180, 16), new Vector2(36, 36), white);
             list.ScreenText("250", new Vector2(1100, 16), new Vector2(76, 36), 26, white, TextAlign.Right);
 
-            list.ScreenSprite(SpriteNames.Toast, new Vector2(440, 640), new Vector2(400, 56), white);
-            list.ScreenText("Great!  Four in a row", new Vector2(440, 640), new Vector2(400, 56), 26, new Platform.Color(1f, 0.9f, 0.6f));
+            list.ScreenSprite(SpriteNames.Toast, new Vector2(950, 600), new Vector2(310, 56), white);
+            list.ScreenText("Great!  Four in a row", new Vector2(950, 600), new Vector2(310, 56), 24, new Platform.Color(1f, 0.9f, 0.6f));
 
             // A clipped strip, as a scroll view would draw it.
             list.CurrentClip = new Vector4(985, 480, 240, 36);
