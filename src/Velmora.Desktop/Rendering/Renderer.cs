@@ -201,7 +201,7 @@ public sealed class Renderer : IDisposable
     private void DrawTextAt(string text, Vector2 anchor, float size, VColor colour, TextAlign align)
     {
         if (text.Length == 0 || size < 1 || colour.A <= 0.002f) return;
-        SplitLines(text, 0, 1);
+        SplitLines(text, 0);
         var s = size / FontAtlas.BaseSize;
         var lineH = FontAtlas.LineHeight * s;
         var total = lineH * (textLines.Count - 1) + size;
@@ -229,7 +229,7 @@ public sealed class Renderer : IDisposable
         for (var attempt = 0; attempt < 6; attempt++)
         {
             var s = fit / FontAtlas.BaseSize;
-            SplitLines(text, box.X > 0 ? box.X / s : 0, 1);
+            SplitLines(text, box.X > 0 ? box.X / s : 0);
             var widest = 0f;
             foreach (var (a, b) in textLines) widest = MathF.Max(widest, font.MeasureLine(text, a, b) * s);
             var height = FontAtlas.LineHeight * s * (textLines.Count - 1) + fit;
@@ -268,7 +268,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Splits into lines at '\n' and, when maxWidth (font pixels) is set, at spaces.</summary>
-    private void SplitLines(string text, float maxWidth, float _)
+    private void SplitLines(string text, float maxWidth)
     {
         textLines.Clear();
         var start = 0;
