@@ -1,6 +1,36 @@
+using Velmora.Platform;
+
 namespace Velmora.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine($"velmora: {e.Message}");
+            Console.Error.WriteLine("Run with --help for the list of options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.CheckPng is { } png) return PngCheck.Run(png);
+        try
+        {
+            return new GameHost(options).Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"velmora: the game stopped on an error: {e}");
+            return 1;
+        }
+    }
 }

@@ -47,6 +47,12 @@ public sealed class World
 
     public InputState Input { get; } = new();
 
+    /// <summary>
+    /// Raised each frame right after input is latched, before any component runs: the UI's
+    /// event system takes the pointer here, so the play field only sees what the UI left it.
+    /// </summary>
+    public event Action? InputLatched;
+
     // ---- time --------------------------------------------------------------------------
 
     public float DeltaTime { get; private set; }
@@ -84,9 +90,11 @@ public sealed class World
             TimeExact += DeltaTime;
             RealTimeExact += realDelta;
 
-            // 1. Work posted from other threads (web answers) and this frame's input.
+            // 1. Work posted from other threads (web answers) and this frame's input; the UI
+            //    takes the pointer first.
             MainThread.RunPending();
             Input.BeginFrame();
+            InputLatched?.Invoke();
 
             // 2. Trigger contacts.
             Triggers.Step();

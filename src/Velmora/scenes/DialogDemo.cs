@@ -1,3 +1,5 @@
+using System.Numerics;
+using Velmora.Common;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
@@ -8,6 +10,55 @@ public static class DialogDemo
     public static void Build(World world, AppOptions options)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        _ = cam;
+        BuildBackground(cam);
+
+        var dialogs = DialogLayer.Create();
+        var ok = dialogs.ShowOkDialog("Temple Gate",
+            "The stone doors open for those who match three. Clear every chain before it reaches the hole.",
+            null, DialogShow.REPLACE_CURRENT);
+        MovePanel(ok, new Vector2(-200, -100));
+        var question = dialogs.ShowYesNoDialog("Use a booster?", "Spend 120 coins on a rain of bombs?",
+            null, null, DialogShow.OVER_CURRENT);
+        MovePanel(question, new Vector2(190, 10));
+
+        Toast.ShowMessage("A hidden chamber opened!", 3);
+        Toast.ShowMessage("+50 coins", 2);
+    }
+
+    // Side by side rather than exactly on top of each other, so both show in one picture.
+    private static void MovePanel(Dialog dialog, Vector2 offset)
+    {
+        if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = offset;
+    }
+
+    /// <summary>A glimpse of a level: the jungle backdrop, a carved groove and a chain of marbles on it.</summary>
+    private static void BuildBackground(Camera cam)
+    {
+        var backdrop = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
+        backdrop.sprite = SpriteNames.Backdrop;
+        backdrop.size = new Vector2(cam.HalfWidth * 2, cam.orthographicSize * 2);
+        backdrop.transform.position = new Vector3(0, 0, 10);
+
+        var points = new List<Vector3>();
+        for (var i = 0; i <= 64; i++)
+        {
+            var x = -9.5f + i * 19f / 64;
+            points.Add(new Vector3(x, -2.4f + 1.3f * MathF.Sin(x * 0.55f + 0.6f), 5));
+        }
+        var groove = new GameObject("Groove").AddComponent<LineRenderer>();
+        groove.points = points;
+        groove.width = 0.7f;
+        groove.style = SpriteNames.GrooveStyle;
+        groove.color = Color.White;
+        groove.z = 5;
+
+        for (var i = 0; i < 28; i++)
+        {
+            var p = points[2 + i * 2];
+            var marble = new GameObject("Marble" + i).AddComponent<SpriteRenderer>();
+            marble.sprite = SpriteNames.Marble(i * 7 / 3 % 5);
+            marble.size = new Vector2(0.52f, 0.52f);
+            marble.transform.position = p with { Z = 1 };
+        }
     }
 }

@@ -1,0 +1,302 @@
+using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Velmora.Backend;
+
+/// <summary>
+/// The self-hostable backend: every call is POST /Client/{name} with a JSON body, answered
+/// with {"code":200,"status":"OK","data":…} or with the error shape. Content files are served
+/// at GET /Content/{key}. Start it with <see cref="StartAsync"/>; port 0 picks a free port and
+/// <see cref="Address"/> tells which.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    private const string TicketHeader = "X-Authorization";
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        // Answers are read by programs, not embedded in pages: keep quotes in texts readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    private readonly WebApplication _app;
+    private readonly BackendStore _store;
+    private readonly BackendOptions _options;
+    private readonly ClientCalls _calls;
+    private readonly ContentFolder _content;
+    private readonly ILogger _log;
+    private int _disposed;
+
+    private BackendServer(WebApplication app, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
+    {
+        _app = app;
+        _store = store;
+        _options = options;
+        _log = log;
+        _content = new ContentFolder(options.ContentPath);
+        _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
+        Address = new Uri("http://127.0.0.1/");
+    }
+
+    /// <summary>The first address the server listens on, e.g. http://127.0.0.1:5080.</summary>
+    public Uri Address { get; private set; }
+
+    internal BackendStore Store => _store;
+
+    public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = Array.Empty<string>(),
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        if (!options.Quiet)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Backend");
+        var store = new BackendStore(options.DatabasePath);
+        BackendServer server;
+        try
+        {
+            server = new BackendServer(app, store, options, new TitleData(options.TitleDataPath, log), log);
+            server.MapRoutes();
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            store.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server reports no address");
+        server.Address = new Uri(first);
+        return server;
+    }
+
+    /// <summary>Completes when the host is told to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            _store.Dispose();
+        }
+    }
+
+    private void MapRoutes()
+    {
+        _app.Map("/Client/{call}", HandleCallAsync);
+        _app.MapGet("/Content/{**key}", ServeContentAsync);
+        // The default fallback skips paths that look like file names; this one takes everything.
+        _app.MapFallback("{**path}", context => WriteErrorAsync(context, ApiError.APINotFound, "There is no such call."));
+    }
+
+    private async Task HandleCallAsync(HttpContext context)
+    {
+        var name = context.Request.RouteValues["call"] as string ?? "";
+        try
+        {
+            if (!HttpMethods.IsPost(context.Request.Method))
+            {
+                throw new ApiException(ApiError.APINotFound, "Calls are made with POST.");
+            }
+            if (!_calls.Table.TryGetValue(name, out var entry))
+            {
+                throw new ApiException(ApiError.APINotFound, "There is no such call.");
+            }
+            var player = entry.NeedsTicket ? Authenticate(context) : null;
+            using var body = await ReadBodyAsync(context).ConfigureAwait(false);
+            var data = await entry.Run(new Call(new Fields(body.RootElement), player, context)).ConfigureAwait(false);
+            await WriteJsonAsync(context, HttpStatusCode.OK, new Success(200, "OK", data)).ConfigureAwait(false);
+        }
+        catch (ApiException e)
+        {
+            await WriteErrorAsync(context, e.Error, e.Message).ConfigureAwait(false);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Whatever went wrong stays in the server log; the caller gets the plain error shape.
+            _log.LogError(e, "Call {Call} failed", name);
+            await WriteErrorAsync(context, ApiError.InternalServerError, "The server could not complete this call.").ConfigureAwait(false);
+        }
+    }
+
+    private string Authenticate(HttpContext context)
+    {
+        var ticket = context.Request.Headers[TicketHeader].ToString();
+        if (ticket.Length == 0)
+        {
+            throw new ApiException(ApiError.NotAuthenticated, "This call needs a session ticket in the X-Authorization header.");
+        }
+        var (state, player) = ticket.Length > 200
+            ? (TicketState.Unknown, null)
+            : _store.FindTicket(BackendStore.Hash(ticket), _options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return state switch
+        {
+            TicketState.Valid => player!,
+            TicketState.Expired => throw new ApiException(ApiError.NotAuthenticated, "The session ticket has expired; log in again."),
+            _ => throw new ApiException(ApiError.NotAuthenticated, "The session ticket is not valid."),
+        };
+    }
+
+    private async Task<JsonDocument> ReadBodyAsync(HttpContext context)
+    {
+        var limit = _options.MaxBodyBytes;
+        if (context.Request.ContentLength > limit)
+        {
+            throw TooLarge(limit);
+        }
+        byte[] bytes;
+        try
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > limit)
+                {
+                    throw TooLarge(limit);
+                }
+                buffer.Write(chunk, 0, read);
+            }
+            bytes = buffer.ToArray();
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw TooLarge(limit);
+        }
+        catch (BadHttpRequestException)
+        {
+            throw ApiException.InvalidParams("The request body could not be read.");
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException)
+        {
+            throw ApiException.InvalidParams("The request body is not valid JSON.");
+        }
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document.Dispose();
+            throw ApiException.InvalidParams("The request body must be a JSON object.");
+        }
+        return document;
+    }
+
+    private static ApiException TooLarge(int limit) =>
+        new(ApiError.RequestTooLarge, $"The request body is larger than {limit} bytes.");
+
+    private async Task ServeContentAsync(HttpContext context)
+    {
+        var key = context.Request.RouteValues["key"] as string ?? "";
+        var file = _content.Find(key);
+        if (file is null)
+        {
+            await WriteErrorAsync(context, ApiError.ContentNotFound, "There is no content file with this key.").ConfigureAwait(false);
+            return;
+        }
+        context.Response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Where content URLs point: the configured public address, else the local address this
+    /// connection came in on. The Host header is never used; the caller controls it.
+    /// </summary>
+    private string BaseAddressFor(HttpContext context)
+    {
+        if (_options.PublicUrl is { } configured)
+        {
+            return configured.TrimEnd('/');
+        }
+        var local = context.Connection.LocalIpAddress;
+        if (local is null || local.Equals(IPAddress.Any) || local.Equals(IPAddress.IPv6Any))
+        {
+            return Address.GetLeftPart(UriPartial.Authority);
+        }
+        if (local.IsIPv4MappedToIPv6)
+        {
+            local = local.MapToIPv4();
+        }
+        var host = local.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{local}]" : local.ToString();
+        return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
+    }
+
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return Task.CompletedTask;
+        }
+        var status = ApiException.StatusOf(error);
+        return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
+    }
+
+    private static async Task WriteJsonAsync(HttpContext context, HttpStatusCode status, object value)
+    {
+        context.Response.StatusCode = (int)status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonSerializer.SerializeAsync(context.Response.Body, value, value.GetType(), Json, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private sealed record Success(
+        [property: JsonPropertyName("code")] int Code,
+        [property: JsonPropertyName("status")] string Status,
+        [property: JsonPropertyName("data")] object Data);
+
+    private sealed record Failure(
+        [property: JsonPropertyName("code")] int Code,
+        [property: JsonPropertyName("status")] string Status,
+        [property: JsonPropertyName("error")] string Error,
+        [property: JsonPropertyName("errorCode")] int ErrorCode,
+        [property: JsonPropertyName("errorMessage")] string ErrorMessage);
+}

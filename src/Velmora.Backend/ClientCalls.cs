@@ -1,0 +1,263 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+
+namespace Velmora.Backend;
+
+/// <summary>One incoming call, after the ticket check: its fields and whose call it is.</summary>
+internal sealed record Call(Fields Body, string? PlayerId, HttpContext Http)
+{
+    /// <summary>The caller's own id (only for calls that need a ticket).</summary>
+    public string Self => PlayerId ?? throw new InvalidOperationException("call without a session");
+}
+
+/// <summary>The calls of the protocol: checks of each request and the answer it gets.</summary>
+internal sealed class ClientCalls
+{
+    private const int MaxIdLength = 32;
+    private const int MaxNameLength = 128;
+    private const int MaxLeaderboardResults = 100;
+
+    private readonly BackendOptions _options;
+    private readonly BackendStore _store;
+    private readonly TitleData _titleData;
+    private readonly ContentFolder _content;
+    private readonly Func<HttpContext, string> _baseAddress;
+
+    public ClientCalls(BackendOptions options, BackendStore store, TitleData titleData, ContentFolder content, Func<HttpContext, string> baseAddress)
+    {
+        _options = options;
+        _store = store;
+        _titleData = titleData;
+        _content = content;
+        _baseAddress = baseAddress;
+        Table = new Dictionary<string, (bool, Func<Call, Task<object>>)>(StringComparer.Ordinal)
+        {
+            ["LoginWithCustomID"] = (false, LoginWithCustomID),
+            ["GetPlayerProfile"] = (true, c => Task.FromResult(GetPlayerProfile(c))),
+            ["UpdateUserTitleDisplayName"] = (true, UpdateUserTitleDisplayName),
+            ["GetUserPublisherData"] = (true, c => Task.FromResult(GetUserPublisherData(c))),
+            ["UpdateUserPublisherData"] = (true, UpdateUserPublisherData),
+            ["UpdatePlayerStatistics"] = (true, UpdatePlayerStatistics),
+            ["GetLeaderboard"] = (true, c => Task.FromResult(GetLeaderboard(c))),
+            ["GetLeaderboardAroundPlayer"] = (true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
+            ["GetTitleData"] = (true, c => Task.FromResult(GetTitleData(c))),
+            ["GetContentDownloadUrl"] = (true, c => Task.FromResult(GetContentDownloadUrl(c))),
+            ["WriteTitleEvent"] = (true, WriteTitleEvent),
+        };
+    }
+
+    /// <summary>Call name to (needs a ticket, handler).</summary>
+    public IReadOnlyDictionary<string, (bool NeedsTicket, Func<Call, Task<object>> Run)> Table { get; }
+
+    private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private async Task<object> LoginWithCustomID(Call call)
+    {
+        var customId = call.Body.String("CustomId", 100, required: true, allowed: NotControl)!;
+        var create = call.Body.Bool("CreateAccount", false);
+        var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = Now;
+        var country = Country(call.Http);
+        var login = await _store.LoginAsync(customId, create, country, BackendStore.Hash(ticket), now,
+            now + (long)_options.TicketLifetime.TotalMilliseconds).ConfigureAwait(false);
+        if (login is null)
+        {
+            throw new ApiException(ApiError.AccountNotFound, "No account has this custom id (and CreateAccount was not set).");
+        }
+        return new LoginAnswer(login.PlayerId, ticket, login.NewlyCreated, Time(login.PreviousLogin));
+    }
+
+    private object GetPlayerProfile(Call call)
+    {
+        var id = TargetPlayer(call);
+        var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
+        var show = Constraints(call.Body, defaultShowName: true);
+        var profile = Profile(player.Id, player.DisplayName, player.CountryCode, player.AvatarUrl, show) with
+        {
+            Created = Time(player.Created),
+            LastLogin = Time(player.LastLogin),
+        };
+        return new { PlayerProfile = profile };
+    }
+
+    private async Task<object> UpdateUserTitleDisplayName(Call call)
+    {
+        OwnDataOnly(call);
+        var name = call.Body.String("DisplayName", 25, required: true, allowed: NotControl)!;
+        await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
+        return new { DisplayName = name };
+    }
+
+    private object GetUserPublisherData(Call call)
+    {
+        var id = TargetPlayer(call);
+        var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
+        var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
+        // Another player's data shows only what they wrote as public.
+        var rows = _store.ReadData(id, keys, publicOnly: id != call.Self);
+        var data = rows.ToDictionary(
+            r => r.Key,
+            r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
+            StringComparer.Ordinal);
+        return new { Data = data, DataVersion = player.DataVersion };
+    }
+
+    private async Task<object> UpdateUserPublisherData(Call call)
+    {
+        OwnDataOnly(call);
+        var data = call.Body.StringMap("Data", 10, MaxNameLength, IsKeyChar) ?? Array.Empty<KeyValuePair<string, string?>>();
+        var remove = call.Body.Strings("KeysToRemove", 10, MaxNameLength, IsKeyChar) ?? Array.Empty<string>();
+        if (data.Count == 0 && remove.Count == 0)
+        {
+            throw ApiException.InvalidParams("Data or KeysToRemove must name at least one key.");
+        }
+        var isPublic = call.Body.String("Permission", 16) switch
+        {
+            null or "Private" => false,
+            "Public" => true,
+            _ => throw ApiException.InvalidParams("Permission must be \"Public\" or \"Private\"."),
+        };
+        var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now).ConfigureAwait(false);
+        return new { DataVersion = version };
+    }
+
+    private async Task<object> UpdatePlayerStatistics(Call call)
+    {
+        OwnDataOnly(call);
+        var updates = call.Body.Objects("Statistics", 25, required: true)!;
+        var values = updates
+            .Select(u => (u.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!,
+                          u.Int("Value", 0, int.MinValue, int.MaxValue, required: true)))
+            .ToList();
+        await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
+        return new { };
+    }
+
+    private object GetLeaderboard(Call call)
+    {
+        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
+        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var show = Constraints(call.Body, defaultShowName: false);
+        return new { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show), Version = 0 };
+    }
+
+    private object GetLeaderboardAroundPlayer(Call call)
+    {
+        var id = TargetPlayer(call);
+        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var show = Constraints(call.Body, defaultShowName: false);
+        return new { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show), Version = 0 };
+    }
+
+    private object GetTitleData(Call call)
+    {
+        var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
+        return new { Data = _titleData.Get(keys) };
+    }
+
+    private object GetContentDownloadUrl(Call call)
+    {
+        var key = call.Body.String("Key", ContentFolder.MaxKeyLength, required: true)!;
+        var method = call.Body.String("HttpMethod", 8);
+        _ = call.Body.Bool("ThruCDN", true);
+        if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase))
+        {
+            throw ApiException.InvalidParams("Content can only be downloaded (HttpMethod GET).");
+        }
+        if (!ContentFolder.IsPlainKey(key))
+        {
+            throw ApiException.InvalidParams("Key must be a relative file path of plain names.");
+        }
+        if (_content.Find(key) is null)
+        {
+            throw new ApiException(ApiError.ContentNotFound, "There is no content file with this key.");
+        }
+        return new { URL = _baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key) };
+    }
+
+    private async Task<object> WriteTitleEvent(Call call)
+    {
+        var name = call.Body.String("EventName", 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
+        var body = call.Body.RawObject("Body");
+        var id = await _store.WriteEventAsync(call.Self, name, body, Now).ConfigureAwait(false);
+        return new { EventId = id };
+    }
+
+    // ---- shared pieces --------------------------------------------------------------------
+
+    /// <summary>The player a read call is about: the named one, or the caller.</summary>
+    private static string TargetPlayer(Call call) =>
+        call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit) is { Length: > 0 } id ? id : call.Self;
+
+    /// <summary>Writes never reach another player's data, whatever the body names.</summary>
+    private static void OwnDataOnly(Call call)
+    {
+        var named = call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit);
+        if (!string.IsNullOrEmpty(named) && named != call.Self)
+        {
+            throw new ApiException(ApiError.NotAuthorized, "A player can only change their own data.");
+        }
+    }
+
+    private static ApiException NoSuchPlayer() => new(ApiError.AccountNotFound, "No player has this PlayFabId.");
+
+    private string? Country(HttpContext http)
+    {
+        if (_options.CountryOf is null)
+        {
+            return null;
+        }
+        var code = _options.CountryOf(http.Connection.RemoteIpAddress);
+        return code is { Length: 2 } && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : null;
+    }
+
+    private static ProfileView Constraints(Fields body, bool defaultShowName)
+    {
+        var c = body.Object("ProfileConstraints");
+        return new ProfileView(
+            c?.Bool("ShowDisplayName", false) ?? defaultShowName,
+            c?.Bool("ShowLocations", false) ?? false,
+            c?.Bool("ShowAvatarUrl", false) ?? false);
+    }
+
+    private static List<LeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
+        rows.Select(r => new LeaderboardEntry(
+                r.PlayerId,
+                r.DisplayName,
+                r.Position,
+                r.Value,
+                Profile(r.PlayerId, r.DisplayName, r.CountryCode, r.AvatarUrl, show)))
+            .ToList();
+
+    private static ProfileAnswer Profile(string id, string? name, string? country, string? avatar, ProfileView show) =>
+        new(id,
+            show.DisplayName ? name : null,
+            show.AvatarUrl ? avatar : null,
+            show.Locations ? (country is null ? new List<LocationAnswer>() : new List<LocationAnswer> { new(country) }) : null,
+            null,
+            null);
+
+    private static DateTime? Time(long? unixMilliseconds) =>
+        unixMilliseconds is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : null;
+
+    private static bool NotControl(char c) => !char.IsControl(c);
+
+    private static bool IsKeyChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private sealed record ProfileView(bool DisplayName, bool Locations, bool AvatarUrl);
+}
+
+internal sealed record LoginAnswer(string PlayFabId, string SessionTicket, bool NewlyCreated, DateTime? LastLoginTime);
+
+internal sealed record LocationAnswer(string CountryCode);
+
+internal sealed record ProfileAnswer(string PlayerId, string? DisplayName, string? AvatarUrl, List<LocationAnswer>? Locations, DateTime? Created, DateTime? LastLogin);
+
+internal sealed record DataRecord(string Value, DateTime LastUpdated, string Permission);
+
+internal sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int Position, int StatValue, ProfileAnswer Profile);

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmora.Desktop.Art;
+
+/// <summary>What a painter produced for one sprite name, still on the CPU.</summary>
+public sealed class PaintedSprite
+{
+    public required Canvas Main;
+    /// <summary>Border in texels for nine-slice drawing (0: stretch the whole picture).</summary>
+    public int Slice;
+    /// <summary>Drawn with additive blending (glows and sparks).</summary>
+    public bool Additive;
+    /// <summary>Sphere sprites: the parts drawn around the rolling band.</summary>
+    public SphereLayers? Sphere;
+}
+
+/// <summary>
+/// A sphere is drawn in layers so it can roll while the light stays put: its body, a band
+/// placed from the 3-D rotation, its symbol, and shading with the highlight on top.
+/// </summary>
+public sealed class SphereLayers
+{
+    public Canvas? Symbol;
+    public required Canvas Shading;
+    /// <summary>Colour of the rolling band (alpha included).</summary>
+    public Vector4 Band;
+    /// <summary>Half the band's width as an angle on the sphere, radians.</summary>
+    public float BandHalfAngle = 0.2f;
+    /// <summary>Sphere radius as a fraction of half the picture.</summary>
+    public float Radius = 0.94f;
+}
+
+/// <summary>A sprite ready to draw.</summary>
+public sealed class SpriteArt
+{
+    public required Texture2D Texture;
+    public int Slice;
+    public bool Additive;
+    public Texture2D? Symbol;
+    public Texture2D? Shading;
+    public bool IsSphere;
+    public Raylib_cs.Color Band;
+    public float BandHalfAngle;
+    public float Radius = 1f;
+}

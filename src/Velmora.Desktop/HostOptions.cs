@@ -1,0 +1,181 @@
+using System.Globalization;
+
+namespace Velmora.Desktop;
+
+/// <summary>A command line the host cannot use; the message says why.</summary>
+public sealed class OptionException(string message) : Exception(message);
+
+/// <summary>Everything the command line asked for: the game's options plus the host's own.</summary>
+public sealed class HostOptions
+{
+    public AppOptions App { get; } = new();
+
+    /// <summary>Run this many fixed 1/60 s frames, then exit.</summary>
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Show every generated sprite instead of the game (art work).</summary>
+    public bool ArtPreview { get; private set; }
+
+    /// <summary>Check that a saved frame is not blank, then exit.</summary>
+    public string? CheckPng { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: Velmora.Desktop [options]
+          --level N              open level N straight away (default 1)
+          --seed N               seed the random source
+          --data-dir DIR         keep the player profile in DIR
+          --content-dir DIR      read levels and texts from DIR
+          --autoplay             the built-in player aims and fires
+          --dialog-demo          show the dialog framework
+          --frames N             run N frames of 1/60 s, then exit
+          --screenshot FILE.png  with --frames: save the last frame
+          --windowed             window mode (default)
+          --fullscreen           full-screen mode
+          --help                 this text
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            // Accept --name=value as well as --name value.
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionException($"{arg} needs a value.");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) throw new OptionException($"{arg} takes no value.");
+            }
+
+            switch (arg)
+            {
+                case "--level":
+                    o.App.Level = Int(arg, Value(), min: 1);
+                    break;
+                case "--seed":
+                    o.App.Seed = Int(arg, Value(), min: int.MinValue);
+                    break;
+                case "--data-dir":
+                    o.App.DataDir = Folder(arg, Value(), mustExist: false);
+                    break;
+                case "--content-dir":
+                    o.App.ContentDir = Folder(arg, Value(), mustExist: true);
+                    break;
+                case "--autoplay":
+                    NoValue();
+                    o.App.Autoplay = true;
+                    break;
+                case "--dialog-demo":
+                    NoValue();
+                    o.App.DialogDemo = true;
+                    break;
+                case "--frames":
+                    o.Frames = Int(arg, Value(), min: 1);
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Png(arg, Value(), forWriting: true);
+                    break;
+                case "--windowed":
+                    NoValue();
+                    o.Fullscreen = false;
+                    break;
+                case "--fullscreen":
+                    NoValue();
+                    o.Fullscreen = true;
+                    break;
+                case "--art-preview":
+                    NoValue();
+                    o.ArtPreview = true;
+                    break;
+                case "--check-png":
+                    o.CheckPng = Png(arg, Value(), forWriting: false);
+                    break;
+                case "--help":
+                case "-h":
+                    NoValue();
+                    o.Help = true;
+                    break;
+                default:
+                    throw new OptionException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null)
+            throw new OptionException("--screenshot needs --frames N (the frame to save).");
+        return o;
+    }
+
+    private static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            throw new OptionException($"{option} expects a whole number, not '{text}'.");
+        if (v < min) throw new OptionException($"{option} must be at least {min}, not {v}.");
+        return v;
+    }
+
+    private static string Folder(string option, string text, bool mustExist)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new OptionException($"{option} needs a folder.");
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionException($"{option}: '{text}' is not a usable path ({e.Message}).");
+        }
+        if (File.Exists(full)) throw new OptionException($"{option}: '{text}' is a file, not a folder.");
+        if (mustExist && !Directory.Exists(full)) throw new OptionException($"{option}: folder '{text}' does not exist.");
+        return full;
+    }
+
+    private static string Png(string option, string text, bool forWriting)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new OptionException($"{option} needs a file name.");
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new OptionException($"{option}: '{text}' must end in .png.");
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionException($"{option}: '{text}' is not a usable path ({e.Message}).");
+        }
+        if (forWriting)
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (dir is not null && !Directory.Exists(dir))
+                throw new OptionException($"{option}: folder '{dir}' does not exist.");
+            if (Directory.Exists(full)) throw new OptionException($"{option}: '{text}' is a folder.");
+        }
+        else if (!File.Exists(full))
+        {
+            throw new OptionException($"{option}: file '{text}' does not exist.");
+        }
+        return full;
+    }
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Art;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// A smooth font generated from the built-in pixel font: each glyph is upscaled with an
+/// edge-preserving 2× rule twice, blurred and re-thresholded, which rounds the pixel steps
+/// into clean strokes. A soft dark outline of every glyph sits in the same texture, so a text
+/// draws as outline then fill without switching textures.
+/// </summary>
+public sealed class FontAtlas
+{
+    /// <summary>Texels per pixel of the built-in font.</summary>
+    private const int Scale = 8;
+    /// <summary>Pixels of room around each glyph for the outline.</summary>
+    private const int Pad = 2;
+
+    public const float BaseSize = 10f;
+    public const float LineHeight = 12f;
+
+    private readonly struct Glyph(Rectangle fill, Rectangle outline, float advance)
+    {
+        public readonly Rectangle Fill = fill;
+        public readonly Rectangle Outline = outline;
+        public readonly float Advance = advance;
+    }
+
+    private readonly Glyph[] ascii = new Glyph[128];
+    private readonly bool[] hasAscii = new bool[128];
+    private readonly Dictionary<int, Glyph> others = new();
+    private readonly Glyph fallback;
+    public Texture2D Texture { get; }
+
+    private FontAtlas(Texture2D texture, Dictionary<int, Glyph> glyphs)
+    {
+        Texture = texture;
+        foreach (var (cp, g) in glyphs)
+        {
+            if (cp < 128)
+            {
+                ascii[cp] = g;
+                hasAscii[cp] = true;
+            }
+            else others[cp] = g;
+        }
+        fallback = glyphs.TryGetValue('?', out var q) ? q : glyphs.Values.First();
+    }
+
+    private Glyph Get(char c)
+    {
+        if (c < 128 && hasAscii[c]) return ascii[c];
+        return others.TryGetValue(c, out var g) ? g : fallback;
+    }
+
+    /// <summary>Width in font pixels (multiply by size / BaseSize) of one line of text.</summary>
+    public float MeasureLine(string text, int start, int end)
+    {
+        var w = 0f;
+        for (var i = start; i < end; i++) w += Get(text[i]).Advance;
+        return w > 0 ? w - 1 : 0; // no spacing after the last glyph
+    }
+
+    public float Advance(char c) => Get(c).Advance;
+
+    /// <summary>Draws one line with its top-left at pos; size is the font height in pixels.</summary>
+    public void DrawLine(string text, int start, int end, Vector2 pos, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
+    {
+        var s = size / BaseSize;
+        var texel = s / Scale;
+        if (outline.A > 0)
+        {
+            // The outline sits a little low, so it reads as a soft drop shadow too.
+            var x = pos.X;
+            var shadow = new Vector2(0, MathF.Max(1f, size * 0.05f));
+            for (var i = start; i < end; i++)
+            {
+                var g = Get(text[i]);
+                DrawGlyph(g.Outline, new Vector2(x, pos.Y) + shadow, texel, outline);
+                x += g.Advance * s;
+            }
+        }
+        var fx = pos.X;
+        for (var i = start; i < end; i++)
+        {
+            var g = Get(text[i]);
+            if (text[i] != ' ') DrawGlyph(g.Fill, new Vector2(fx, pos.Y), texel, fill);
+            fx += g.Advance * s;
+        }
+    }
+
+    private void DrawGlyph(Rectangle src, Vector2 topLeft, float texel, Raylib_cs.Color tint)
+    {
+        var padPx = Pad * Scale * texel;
+        var dest = new Rectangle(topLeft.X - padPx, topLeft.Y - padPx, src.Width * texel, src.Height * texel);
+        Raylib.DrawTexturePro(Texture, src, dest, Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>Builds the atlas from the built-in font (needs the window's GL context).</summary>
+    public static unsafe FontAtlas Create()
+    {
+        var font = Raylib.GetFontDefault();
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        var bits = new bool[image.Width * image.Height];
+        for (var y = 0; y < image.Height; y++)
+        for (var x = 0; x < image.Width; x++)
+            bits[y * image.Width + x] = Raylib.GetImageColor(image, x, y).A > 127;
+        var srcW = image.Width;
+        Raylib.UnloadImage(image);
+
+        var cells = new List<(int cp, int w, int h, float adv, float[] a, float[] o)>();
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var rec = font.Recs[i];
+            var cp = font.Glyphs[i].Value;
+            int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width), gh = Math.Max(1, (int)rec.Height);
+            // Glyph bits with an empty border for the outline.
+            int bw = gw + 2 * Pad, bh = gh + 2 * Pad;
+            var b = new bool[bw * bh];
+            for (var y = 0; y < gh; y++)
+            for (var x = 0; x < gw; x++)
+                b[(y + Pad) * bw + x + Pad] = bits[(gy + y) * srcW + gx + x];
+            var up = Scale2X(Scale2X(b, bw, bh), bw * 2, bh * 2); // 4x
+            int ow = bw * Scale, oh = bh * Scale;
+            // Nearest 2x on top of the 4x gives texel resolution.
+            var hi = new float[ow * oh];
+            for (var y = 0; y < oh; y++)
+            for (var x = 0; x < ow; x++)
+                hi[y * ow + x] = up[y / 2 * (bw * 4) + x / 2] ? 1f : 0f;
+            var soft = Blur(hi, ow, oh, 2.0f);
+            var wide = Blur(hi, ow, oh, 6.5f);
+            var a = new float[ow * oh];
+            var o = new float[ow * oh];
+            for (var k = 0; k < a.Length; k++)
+            {
+                a[k] = Sdf.Smooth(0.38f, 0.62f, soft[k]);
+                o[k] = Sdf.Smooth(0.03f, 0.3f, wide[k]) * 0.9f;
+            }
+            var advance = cp == ' ' ? 4f : gw + 1f;
+            cells.Add((cp, ow, oh, advance, a, o));
+        }
+
+        // Shelf packing: fill cell then its outline beside it.
+        const int atlasW = 2048;
+        int px = 0, py = 0, rowH = 0;
+        var placed = new List<(int cp, int x, int y, int w, int h, float adv, float[] a, float[] o)>();
+        foreach (var c in cells)
+        {
+            var need = c.w * 2 + 4;
+            if (px + need > atlasW)
+            {
+                px = 0;
+                py += rowH + 2;
+                rowH = 0;
+            }
+            placed.Add((c.cp, px, py, c.w, c.h, c.adv, c.a, c.o));
+            px += need;
+            rowH = Math.Max(rowH, c.h);
+        }
+        var atlasH = 1;
+        while (atlasH < py + rowH + 2) atlasH *= 2;
+        var canvas = new Canvas(atlasW, atlasH);
+        var glyphs = new Dictionary<int, Glyph>();
+        foreach (var c in placed)
+        {
+            for (var y = 0; y < c.h; y++)
+            for (var x = 0; x < c.w; x++)
+            {
+                canvas[c.x + x, c.y + y] = new Vector4(1, 1, 1, c.a[y * c.w + x]);
+                canvas[c.x + c.w + 2 + x, c.y + y] = new Vector4(1, 1, 1, c.o[y * c.w + x]);
+            }
+            glyphs[c.cp] = new Glyph(new Rectangle(c.x, c.y, c.w, c.h), new Rectangle(c.x + c.w + 2, c.y, c.w, c.h), c.adv);
+        }
+        var tex = TextureUpload.Upload(canvas, mipmaps: true, bleed: false);
+        return new FontAtlas(tex, glyphs);
+    }
+
+    /// <summary>The classic edge-preserving pixel-art doubling.</summary>
+    private static bool[] Scale2X(bool[] src, int w, int h)
+    {
+        var dst = new bool[w * 2 * h * 2];
+        bool At(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && src[y * w + x];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var p = At(x, y);
+            bool a = At(x, y - 1), b = At(x + 1, y), c = At(x - 1, y), d = At(x, y + 1);
+            var e0 = c == a && c != d && a != b ? a : p;
+            var e1 = a == b && a != c && b != d ? b : p;
+            var e2 = d == c && d != b && c != a ? c : p;
+            var e3 = b == d && b != a && d != c ? d : p;
+            var w2 = w * 2;
+            dst[y * 2 * w2 + x * 2] = e0;
+            dst[y * 2 * w2 + x * 2 + 1] = e1;
+            dst[(y * 2 + 1) * w2 + x * 2] = e2;
+            dst[(y * 2 + 1) * w2 + x * 2 + 1] = e3;
+        }
+        return dst;
+    }
+
+    private static float[] Blur(float[] src, int w, int h, float sigma)
+    {
+        var r = (int)MathF.Ceiling(sigma * 3);
+        var k = new float[2 * r + 1];
+        var sum = 0f;
+        for (var i = -r; i <= r; i++) sum += k[i + r] = MathF.Exp(-i * i / (2 * sigma * sigma));
+        for (var i = 0; i < k.Length; i++) k[i] /= sum;
+        var tmp = new float[w * h];
+        var dst = new float[w * h];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var acc = 0f;
+            for (var i = -r; i <= r; i++)
+            {
+                var xx = x + i;
+                if (xx >= 0 && xx < w) acc += src[y * w + xx] * k[i + r];
+            }
+            tmp[y * w + x] = acc;
+        }
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var acc = 0f;
+            for (var i = -r; i <= r; i++)
+            {
+                var yy = y + i;
+                if (yy >= 0 && yy < h) acc += tmp[yy * w + x] * k[i + r];
+            }
+            dst[y * w + x] = acc;
+        }
+        return dst;
+    }
+}

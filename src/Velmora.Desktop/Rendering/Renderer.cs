@@ -1,0 +1,328 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Art;
+using Velmora.Platform;
+using RColor = Raylib_cs.Color;
+using VColor = Velmora.Platform.Color;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's <see cref="DrawList"/> into a 1280×720 picture and letterboxes that into
+/// the window. Everything it needs per frame lives in reused buffers.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    public const int Width = 1280, Height = 720;
+
+    // GL blend factors and equation.
+    private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly RenderTexture2D target;
+    private readonly SpriteFactory sprites;
+    private readonly FontAtlas font;
+    private readonly LineDrawer lines = new();
+    private readonly List<(int start, int end)> textLines = new(16);
+    private Vector2 cameraPos;
+    private float ppu;
+    private bool additive;
+    private Vector4 clip;
+
+    public Renderer(SpriteFactory sprites)
+    {
+        this.sprites = sprites;
+        target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        font = FontAtlas.Create();
+    }
+
+    public SpriteFactory Sprites => sprites;
+
+    public void Draw(DrawList list)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
+        Rlgl.DisableBackfaceCulling();
+        additive = true; // force the first switch
+        SetAdditive(false);
+
+        cameraPos = list.CameraPosition;
+        ppu = Height / (2 * MathF.Max(0.01f, list.CameraHalfHeight));
+        var world = list.WorldCommands;
+        for (var i = 0; i < world.Count; i++) DrawWorld(world[i], list);
+
+        clip = default;
+        var screen = list.ScreenCommands;
+        for (var i = 0; i < screen.Count; i++) DrawScreen(screen[i]);
+        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Shows the last drawn picture in the window, keeping 16:9 with black bars.</summary>
+    public void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        var dest = Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    public static Rectangle Letterbox(int windowW, int windowH)
+    {
+        var scale = MathF.Min(windowW / (float)Width, windowH / (float)Height);
+        var w = Width * scale;
+        var h = Height * scale;
+        return new Rectangle((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    /// <summary>Saves the last drawn picture (full reference size) as PNG.</summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // The picture is opaque; make sure no stray alpha leaks into the file.
+        var px = (byte*)image.Data;
+        for (var i = 0; i < image.Width * image.Height; i++) px[i * 4 + 3] = 255;
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    // ---- world -------------------------------------------------------------------------
+
+    private Vector2 ToScreen(Vector2 w) => new(Width / 2f + (w.X - cameraPos.X) * ppu, Height / 2f - (w.Y - cameraPos.Y) * ppu);
+
+    private void DrawWorld(in DrawCommand c, DrawList list)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            {
+                var art = sprites.Get(c.Sprite ?? "");
+                var center = ToScreen(c.Position);
+                var size = c.Size * ppu;
+                if (art.IsSphere)
+                {
+                    SetAdditive(false);
+                    SphereDrawer.Draw(art, center, size, c.Rotation, c.Angle, ToRaylib(c.Color));
+                    break;
+                }
+                var pivot = new Vector2(c.Pivot.X, 1 - c.Pivot.Y) * Vector2.Abs(size);
+                DrawSprite(art, center, size, pivot, -c.Angle, ToRaylib(c.Color));
+                break;
+            }
+            case DrawKind.Text:
+            {
+                SetAdditive(false);
+                var px = c.FontSize * ppu;
+                DrawTextAt(c.Text ?? "", ToScreen(c.Position), px, c.Color, c.Align);
+                break;
+            }
+            case DrawKind.Line:
+            {
+                if (c.PointCount < 2) break;
+                SetAdditive(false);
+                var n = lines.Load(list.Points, c.PointStart, c.PointCount, c.Loop, cameraPos, ppu);
+                if (n < 2) break;
+                if (c.Sprite == Velmora.Common.SpriteNames.GrooveStyle) lines.Groove(c.Width * ppu, c.Color);
+                else lines.Plain(c.Width * ppu, ToRaylib(c.Color));
+                break;
+            }
+        }
+    }
+
+    // ---- screen ------------------------------------------------------------------------
+
+    private void DrawScreen(in DrawCommand c)
+    {
+        if (c.Clip != clip)
+        {
+            if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+            clip = c.Clip;
+            if (clip.Z > 0 && clip.W > 0)
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
+        }
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            {
+                var art = sprites.Get(c.Sprite ?? "");
+                var size = c.Size;
+                var center = c.Position + Vector2.Abs(size) / 2;
+                if (art.IsSphere)
+                {
+                    SetAdditive(false);
+                    SphereDrawer.Draw(art, center, size, c.Rotation, c.Angle, ToRaylib(c.Color));
+                    break;
+                }
+                DrawSprite(art, center, size, Vector2.Abs(size) / 2, -c.Angle, ToRaylib(c.Color));
+                break;
+            }
+            case DrawKind.Text:
+                SetAdditive(false);
+                DrawTextInBox(c.Text ?? "", c.Position, c.Size, c.FontSize, c.Color, c.Align);
+                break;
+            case DrawKind.Line:
+                break;
+        }
+    }
+
+    // ---- pieces ------------------------------------------------------------------------
+
+    private void DrawSprite(SpriteArt art, Vector2 at, Vector2 size, Vector2 origin, float rotation, RColor tint)
+    {
+        if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
+        SetAdditive(art.Additive);
+        var tex = art.Texture;
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        var dest = new Rectangle(at.X, at.Y, w, h);
+        if (art.Slice > 0 && size.X > 0 && size.Y > 0)
+        {
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                Left = art.Slice, Top = art.Slice, Right = art.Slice, Bottom = art.Slice,
+                Layout = NPatchLayout.NinePatch,
+            };
+            Raylib.DrawTextureNPatch(tex, info, dest, origin, rotation, tint);
+            return;
+        }
+        // A negative size mirrors the picture.
+        var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+    }
+
+    private void DrawTextAt(string text, Vector2 anchor, float size, VColor colour, TextAlign align)
+    {
+        if (text.Length == 0 || size < 1 || colour.A <= 0.002f) return;
+        SplitLines(text, 0);
+        var s = size / FontAtlas.BaseSize;
+        var lineH = FontAtlas.LineHeight * s;
+        var total = lineH * (textLines.Count - 1) + size;
+        var y = anchor.Y - total / 2;
+        Outline(colour, out var fill, out var outline);
+        foreach (var (start, end) in textLines)
+        {
+            var w = font.MeasureLine(text, start, end) * s;
+            var x = align switch
+            {
+                TextAlign.Left => anchor.X,
+                TextAlign.Right => anchor.X - w,
+                _ => anchor.X - w / 2,
+            };
+            font.DrawLine(text, start, end, new Vector2(MathF.Round(x), MathF.Round(y)), size, fill, outline);
+            y += lineH;
+        }
+    }
+
+    private void DrawTextInBox(string text, Vector2 topLeft, Vector2 box, float size, VColor colour, TextAlign align)
+    {
+        if (text.Length == 0 || size < 1 || colour.A <= 0.002f) return;
+        // Wrap to the box; shrink when even the wrapped text does not fit.
+        var fit = size;
+        for (var attempt = 0; attempt < 6; attempt++)
+        {
+            var s = fit / FontAtlas.BaseSize;
+            SplitLines(text, box.X > 0 ? box.X / s : 0);
+            var widest = 0f;
+            foreach (var (a, b) in textLines) widest = MathF.Max(widest, font.MeasureLine(text, a, b) * s);
+            var height = FontAtlas.LineHeight * s * (textLines.Count - 1) + fit;
+            var fitsW = box.X <= 0 || widest <= box.X + 0.5f;
+            var fitsH = box.Y <= 0 || height <= box.Y + 0.5f || textLines.Count == 1;
+            if (fitsW && fitsH) break;
+            fit *= 0.88f;
+        }
+        var scale = fit / FontAtlas.BaseSize;
+        var lineH = FontAtlas.LineHeight * scale;
+        var total = lineH * (textLines.Count - 1) + fit;
+        var y = topLeft.Y + (box.Y - total) / 2;
+        Outline(colour, out var fill, out var outline);
+        foreach (var (start, end) in textLines)
+        {
+            var w = font.MeasureLine(text, start, end) * scale;
+            var x = align switch
+            {
+                TextAlign.Left => topLeft.X,
+                TextAlign.Right => topLeft.X + box.X - w,
+                _ => topLeft.X + (box.X - w) / 2,
+            };
+            font.DrawLine(text, start, end, new Vector2(MathF.Round(x), MathF.Round(y)), fit, fill, outline);
+            y += lineH;
+        }
+    }
+
+    /// <summary>Dark text gets a faint light edge, light text a soft dark outline.</summary>
+    private static void Outline(VColor c, out RColor fill, out RColor outline)
+    {
+        fill = ToRaylib(c);
+        var lum = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        outline = lum < 0.4f
+            ? ToRaylib(new VColor(1, 0.95f, 0.85f, c.A * 0.3f))
+            : ToRaylib(new VColor(0.08f, 0.05f, 0.02f, c.A * 0.8f));
+    }
+
+    /// <summary>Splits into lines at '\n' and, when maxWidth (font pixels) is set, at spaces.</summary>
+    private void SplitLines(string text, float maxWidth)
+    {
+        textLines.Clear();
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var nl = text.IndexOf('\n', start);
+            var end = nl < 0 ? text.Length : nl;
+            if (maxWidth <= 0) textLines.Add((start, end));
+            else Wrap(text, start, end, maxWidth);
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+    }
+
+    private void Wrap(string text, int start, int end, float maxWidth)
+    {
+        var lineStart = start;
+        var lastSpace = -1;
+        var width = 0f;
+        for (var i = start; i < end; i++)
+        {
+            var ch = text[i];
+            if (ch == ' ') lastSpace = i;
+            width += font.Advance(ch);
+            if (width - 1 > maxWidth && lastSpace > lineStart)
+            {
+                textLines.Add((lineStart, lastSpace));
+                lineStart = lastSpace + 1;
+                lastSpace = -1;
+                width = font.MeasureLine(text, lineStart, i + 1) + 1;
+            }
+        }
+        textLines.Add((lineStart, end));
+    }
+
+    private void SetAdditive(bool on)
+    {
+        if (additive == on) return;
+        additive = on;
+        // Colour blends as usual (or adds for glows); alpha always accumulates towards opaque,
+        // so the picture stays opaque for the window and the saved frame.
+        if (on) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public static RColor ToRaylib(VColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadTexture(font.Texture);
+        sprites.Dispose();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Art;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws a ball so it rolls while its light stays put: body, a band around a great circle
+/// placed by the full 3-D rotation, the symbol, and the shading with its highlight on top.
+/// </summary>
+public static class SphereDrawer
+{
+    private const int Segments = 40;
+
+    /// <summary>The band's axis in the ball's own frame: tilted, so a ball at rest still shows a stripe.</summary>
+    private static readonly Vector3 BandAxis = Vector3.Normalize(new Vector3(0.42f, 0.78f, -0.46f));
+
+    public static void Draw(SpriteArt art, Vector2 center, Vector2 size, Quaternion rotation, float angle, RColor tint)
+    {
+        if (tint.A == 0 || size.X == 0) return;
+        var w = MathF.Abs(size.X);
+        var h = MathF.Abs(size.Y);
+        var dest = new Rectangle(center.X, center.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        var tex = art.Texture;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, origin, 0, tint);
+
+        // Without a full rotation the ball still turns with its 2-D angle.
+        var q = rotation == Quaternion.Identity && angle != 0
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f)
+            : rotation;
+        var radius = art.Radius * w / 2;
+        if (art.Band.A > 0 && radius >= 3) Band(center, radius, q, art.BandHalfAngle, Multiply(art.Band, tint));
+
+        if (art.Symbol is { } symbol)
+            Raylib.DrawTexturePro(symbol, new Rectangle(0, 0, symbol.Width, symbol.Height), dest, origin, 0, tint);
+        if (art.Shading is { } shading)
+            Raylib.DrawTexturePro(shading, new Rectangle(0, 0, shading.Width, shading.Height), dest, origin, 0,
+                new RColor((byte)255, (byte)255, (byte)255, tint.A));
+    }
+
+    private static void Band(Vector2 c, float r, Quaternion q, float halfAngle, RColor colour)
+    {
+        var n = Vector3.Transform(BandAxis, q);
+        var helper = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var u = Vector3.Normalize(Vector3.Cross(n, helper));
+        var v = Vector3.Cross(n, u);
+        // Four rings: soft outer edges one pixel wide around a solid core.
+        var fringe = MathF.Min(1.2f / r, halfAngle * 0.8f);
+        Span<float> lat = stackalloc float[] { -halfAngle - fringe, -halfAngle + fringe * 0.5f, halfAngle - fringe * 0.5f, halfAngle + fringe };
+        Span<float> edgeAlpha = stackalloc float[] { 0, 1, 1, 0 };
+
+        Rlgl.CheckRenderBatchLimit(Segments * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (var k = 0; k < 3; k++)
+        {
+            for (var s = 0; s < Segments; s++)
+            {
+                var t0 = s * (2 * MathF.PI / Segments);
+                var t1 = (s + 1) * (2 * MathF.PI / Segments);
+                var p00 = Point(u, v, n, t0, lat[k]);
+                var p01 = Point(u, v, n, t0, lat[k + 1]);
+                var p10 = Point(u, v, n, t1, lat[k]);
+                var p11 = Point(u, v, n, t1, lat[k + 1]);
+                // Skip pieces wholly on the far side.
+                if (p00.Z > 0 && p01.Z > 0 && p10.Z > 0 && p11.Z > 0) continue;
+                Vertex(c, r, p00, colour, edgeAlpha[k]);
+                Vertex(c, r, p01, colour, edgeAlpha[k + 1]);
+                Vertex(c, r, p10, colour, edgeAlpha[k]);
+                Vertex(c, r, p01, colour, edgeAlpha[k + 1]);
+                Vertex(c, r, p11, colour, edgeAlpha[k + 1]);
+                Vertex(c, r, p10, colour, edgeAlpha[k]);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static Vector3 Point(Vector3 u, Vector3 v, Vector3 n, float theta, float latitude)
+    {
+        var cl = MathF.Cos(latitude);
+        return (u * MathF.Cos(theta) + v * MathF.Sin(theta)) * cl + n * MathF.Sin(latitude);
+    }
+
+    private static void Vertex(Vector2 c, float r, Vector3 p, RColor colour, float edge)
+    {
+        // The viewer looks along +z: negative z faces us. Fade towards the rim; points behind
+        // are pinned to the rim so pieces never fold back across the face.
+        var facing = -p.Z;
+        var fade = facing <= 0 ? 0 : MathF.Min(1, facing / 0.3f);
+        fade = fade * fade * (3 - 2 * fade);
+        var xy = new Vector2(p.X, p.Y);
+        if (facing < 0)
+        {
+            var len = xy.Length();
+            if (len > 1e-5f) xy /= len;
+        }
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, (byte)(colour.A * fade * edge));
+        Rlgl.Vertex2f(c.X + xy.X * r, c.Y - xy.Y * r);
+    }
+
+    private static RColor Multiply(RColor a, RColor b) => new(
+        (byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+}

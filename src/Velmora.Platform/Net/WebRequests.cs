@@ -1,0 +1,159 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Velmora.Platform.Net;
+
+/// <summary>Why a web request produced no HTTP answer (or an unusable one).</summary>
+public enum WebFailure
+{
+    None,
+    /// <summary>No connection could be made, or it broke before the answer was complete.</summary>
+    Connection,
+    Timeout,
+    /// <summary>The answer was bigger than the caller's limit; it is not read further.</summary>
+    TooLarge,
+}
+
+/// <summary>
+/// The outcome of one request. <see cref="StatusCode"/> is 0 when no answer arrived; then
+/// <see cref="Failure"/> says why and <see cref="FailureText"/> says it in words.
+/// </summary>
+public sealed record WebReply(int StatusCode, string? Body, WebFailure Failure, string? FailureText)
+{
+    public bool Answered => Failure == WebFailure.None;
+}
+
+/// <summary>
+/// Web requests that never block the caller. The exchange runs on the thread pool; the
+/// callback form hands the answer back through <see cref="MainThread"/>, so game code only
+/// ever sees it on the game thread.
+/// </summary>
+public static class WebRequests
+{
+    /// <summary>Answers above this are cut off as <see cref="WebFailure.TooLarge"/>.</summary>
+    public const int DefaultMaxResponseBytes = 8 * 1024 * 1024;
+
+    // One client for the whole process: sockets are pooled and reused, and the pool lifetime
+    // makes a changed DNS answer take effect without restarting the game.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = false,
+    })
+    {
+        // Each request carries its own deadline.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Posts a JSON body; <paramref name="onDone"/> runs exactly once, later, on the game thread.</summary>
+    public static void PostJson(
+        Uri url,
+        string json,
+        IReadOnlyDictionary<string, string>? headers,
+        TimeSpan timeout,
+        Action<WebReply> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        _ = Task.Run(async () =>
+        {
+            var response = await PostJsonAsync(url, json, headers, timeout).ConfigureAwait(false);
+            MainThread.Post(() => onDone(response));
+        });
+    }
+
+    /// <summary>
+    /// Posts a JSON body and completes on a pool thread. Never throws: every failure comes back
+    /// as a <see cref="WebReply"/> with a <see cref="WebFailure"/>.
+    /// </summary>
+    public static async Task<WebReply> PostJsonAsync(
+        Uri url,
+        string json,
+        IReadOnlyDictionary<string, string>? headers,
+        TimeSpan timeout,
+        int maxResponseBytes = DefaultMaxResponseBytes)
+    {
+        using var deadline = new CancellationTokenSource();
+        try
+        {
+            deadline.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new StringContent(json, Encoding.UTF8, "application/json"),
+            };
+            if (headers is not null)
+            {
+                foreach (var (name, value) in headers)
+                {
+                    request.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            using var answer = await Client
+                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token)
+                .ConfigureAwait(false);
+            if (answer.Content.Headers.ContentLength > maxResponseBytes)
+            {
+                return TooLarge(maxResponseBytes);
+            }
+
+            await using var stream = await answer.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var body = await ReadLimitedAsync(stream, maxResponseBytes, deadline.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                return TooLarge(maxResponseBytes);
+            }
+
+            return new WebReply((int)answer.StatusCode, Encoding.UTF8.GetString(body), WebFailure.None, null);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return new WebReply(0, null, WebFailure.Timeout,
+                $"no answer from {url.GetLeftPart(UriPartial.Authority)} within {timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
+        {
+            return new WebReply(0, null, WebFailure.Connection, Describe(e));
+        }
+        catch (Exception e)
+        {
+            // Anything else (a malformed header value, an unsupported scheme) still ends in one
+            // answer rather than an exception on a pool thread nobody observes.
+            return new WebReply(0, null, WebFailure.Connection, Describe(e));
+        }
+    }
+
+    private static WebReply TooLarge(int limit) =>
+        new(0, null, WebFailure.TooLarge, $"the answer is larger than {limit} bytes");
+
+    private static async Task<byte[]?> ReadLimitedAsync(Stream stream, int limit, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return buffer.ToArray();
+            }
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, read);
+        }
+    }
+
+    private static string Describe(Exception e)
+    {
+        // The innermost message is the useful one ("Connection refused (127.0.0.1:5080)").
+        var inner = e;
+        while (inner.InnerException is not null)
+        {
+            inner = inner.InnerException;
+        }
+        return ReferenceEquals(inner, e) ? e.Message : $"{e.Message} ({inner.Message})";
+    }
+}

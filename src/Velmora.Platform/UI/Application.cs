@@ -1,0 +1,17 @@
+namespace Velmora.Platform;
+
+/// <summary>The running program as the game sees it: a request to quit, which the host acts on.</summary>
+public static class Application
+{
+    /// <summary>Set once the game asked to quit; the host closes the window at the end of the frame.</summary>
+    public static bool quitRequested { get; private set; }
+
+    /// <summary>Raised when the game asks to quit.</summary>
+    public static event Action? Quitting;
+
+    public static void Quit()
+    {
+        quitRequested = true;
+        Quitting?.Invoke();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmora.Platform.Net;
+
+namespace Velmora.BackendClient;
+
+/// <summary>
+/// Our client for the backend's REST calls. Each call takes a request, a success and an error
+/// callback; exactly one of the two runs, always later (never inside the call), on the game
+/// thread via <see cref="MainThread"/>. Nothing here blocks the frame. Calls may overlap and
+/// their answers may arrive in any order. Use it from the game thread only.
+/// </summary>
+public sealed class PlayFabClient
+{
+    private const string TicketHeader = "X-Authorization";
+
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new JsonStringEnumConverter() },
+        MaxDepth = 32,
+    };
+
+    private string? _sessionTicket;
+
+    public PlayFabClient(PlayFabClientSettings? settings = null)
+    {
+        Settings = settings ?? new PlayFabClientSettings();
+    }
+
+    /// <summary>The game's one client.</summary>
+    public static PlayFabClient Default { get; } = new();
+
+    public PlayFabClientSettings Settings { get; }
+
+    /// <summary>The own backend id once a login has succeeded.</summary>
+    public string? PlayFabId { get; private set; }
+
+    /// <summary>True once a login has succeeded.</summary>
+    public bool IsClientLoggedIn() => _sessionTicket is not null;
+
+    public void LoginWithCustomID(LoginWithCustomIDRequest request, Action<LoginResult>? resultCallback, Action<PlayFabError>? errorCallback)
+    {
+        if (request is not null && string.IsNullOrEmpty(request.TitleId) && Settings.TitleId.Length > 0)
+        {
+            request = new LoginWithCustomIDRequest
+            {
+                CustomId = request.CustomId,
+                CreateAccount = request.CreateAccount,
+                TitleId = Settings.TitleId,
+            };
+        }
+        Send(nameof(LoginWithCustomID), request, authenticated: false, resultCallback, errorCallback,
+            check: r => string.IsNullOrEmpty(r.SessionTicket) || string.IsNullOrEmpty(r.PlayFabId)
+                ? "the login answer has no PlayFabId or SessionTicket"
+                : null,
+            onAccepted: r =>
+            {
+                _sessionTicket = r.SessionTicket;
+                PlayFabId = r.PlayFabId;
+            });
+    }
+
+    public void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetPlayerProfile), request, authenticated: true, resultCallback, errorCallback,
+            check: r => r.PlayerProfile is null ? "the answer has no PlayerProfile" : null);
+
+    public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(UpdateUserTitleDisplayName), request, authenticated: true, resultCallback, errorCallback);
+
+    public void GetUserPublisherData(GetUserDataRequest request, Action<GetUserDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetUserPublisherData), request, authenticated: true, resultCallback, errorCallback,
+            fix: r => r.Data ??= new Dictionary<string, UserDataRecord>());
+
+    public void UpdateUserPublisherData(UpdateUserDataRequest request, Action<UpdateUserDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(UpdateUserPublisherData), request, authenticated: true, resultCallback, errorCallback);
+
+    public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(UpdatePlayerStatistics), request, authenticated: true, resultCallback, errorCallback);
+
+    public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetLeaderboard), request, authenticated: true, resultCallback, errorCallback,
+            fix: r => r.Leaderboard ??= new List<PlayerLeaderboardEntry>());
+
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetLeaderboardAroundPlayer), request, authenticated: true, resultCallback, errorCallback,
+            fix: r => r.Leaderboard ??= new List<PlayerLeaderboardEntry>());
+
+    public void GetTitleData(GetTitleDataRequest request, Action<GetTitleDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetTitleData), request, authenticated: true, resultCallback, errorCallback,
+            fix: r => r.Data ??= new Dictionary<string, string>());
+
+    public void GetContentDownloadUrl(GetContentDownloadUrlRequest request, Action<GetContentDownloadUrlResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(GetContentDownloadUrl), request, authenticated: true, resultCallback, errorCallback,
+            check: r => string.IsNullOrEmpty(r.URL) ? "the answer has no URL" : null);
+
+    public void WriteTitleEvent(WriteTitleEventRequest request, Action<WriteEventResponse>? resultCallback, Action<PlayFabError>? errorCallback) =>
+        Send(nameof(WriteTitleEvent), request, authenticated: true, resultCallback, errorCallback);
+
+    private void Send<TRequest, TResult>(
+        string call,
+        TRequest? request,
+        bool authenticated,
+        Action<TResult>? onSuccess,
+        Action<PlayFabError>? onError,
+        Func<TResult, string?>? check = null,
+        Action<TResult>? fix = null,
+        Action<TResult>? onAccepted = null)
+        where TRequest : class
+        where TResult : class
+    {
+        if (request is null)
+        {
+            DeliverLater(onError, PlayFabError.Local(call, PlayFabErrorCode.InvalidParams, "no request was given"));
+            return;
+        }
+        var ticket = _sessionTicket;
+        if (authenticated && ticket is null)
+        {
+            DeliverLater(onError, PlayFabError.Local(call, PlayFabErrorCode.NotAuthenticated, "the client is not logged in"));
+            return;
+        }
+
+        if (!Uri.TryCreate(Settings.ResolveBaseAddress() + "/Client/" + call, UriKind.Absolute, out var url))
+        {
+            DeliverLater(onError, PlayFabError.Local(call, PlayFabErrorCode.ConnectionError, "the backend address setting is not a valid address"));
+            return;
+        }
+        var timeout = Settings.RequestTimeout;
+        var body = JsonSerializer.Serialize(request, Json);
+        var headers = authenticated
+            ? new Dictionary<string, string> { [TicketHeader] = ticket! }
+            : null;
+
+        _ = Task.Run(async () =>
+        {
+            var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
+            TResult? result = null;
+            PlayFabError? error;
+            try
+            {
+                error = Interpret(call, response, check, fix, out result);
+            }
+            catch (Exception e)
+            {
+                error = PlayFabError.Local(call, PlayFabErrorCode.MalformedResponse, "the answer could not be read: " + e.Message);
+            }
+
+            MainThread.Post(() =>
+            {
+                if (error is null)
+                {
+                    onAccepted?.Invoke(result!);
+                    onSuccess?.Invoke(result!);
+                }
+                else
+                {
+                    onError?.Invoke(error);
+                }
+            });
+        });
+    }
+
+    private static void DeliverLater(Action<PlayFabError>? onError, PlayFabError error) =>
+        MainThread.Post(() => onError?.Invoke(error));
+
+    /// <summary>Turns an exchange into a result, or into the one error value the caller sees.</summary>
+    internal static PlayFabError? Interpret<TResult>(
+        string call,
+        WebReply response,
+        Func<TResult, string?>? check,
+        Action<TResult>? fix,
+        out TResult? result)
+        where TResult : class
+    {
+        result = null;
+        switch (response.Failure)
+        {
+            case WebFailure.Timeout:
+                return PlayFabError.Local(call, PlayFabErrorCode.RequestTimeout, response.FailureText ?? "the request timed out");
+            case WebFailure.Connection:
+                return PlayFabError.Local(call, PlayFabErrorCode.ConnectionError, response.FailureText ?? "no connection to the backend");
+            case WebFailure.TooLarge:
+                return PlayFabError.Local(call, PlayFabErrorCode.MalformedResponse, response.FailureText ?? "the answer is too large");
+        }
+
+        var status = response.StatusCode;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(response.Body ?? "", new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException)
+        {
+            return Unshaped(call, status, "the answer is not JSON");
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return Unshaped(call, status, "the answer is not a JSON object");
+            }
+
+            if (root.TryGetProperty("error", out var errorName) && errorName.ValueKind == JsonValueKind.String)
+            {
+                return FromErrorBody(call, status, root, errorName.GetString()!);
+            }
+
+            if (status != 200
+                || !root.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var okCode) || okCode != 200
+                || !root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+            {
+                return Unshaped(call, status, "the answer has neither data nor an error");
+            }
+
+            TResult? parsed;
+            try
+            {
+                parsed = data.Deserialize<TResult>(Json);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
+            {
+                return Unshaped(call, status, "the answer's data has the wrong shape: " + e.Message);
+            }
+            if (parsed is null)
+            {
+                return Unshaped(call, status, "the answer's data is empty");
+            }
+
+            fix?.Invoke(parsed);
+            var problem = check?.Invoke(parsed);
+            if (problem is not null)
+            {
+                return Unshaped(call, status, problem);
+            }
+            result = parsed;
+            return null;
+        }
+    }
+
+    private static PlayFabError FromErrorBody(string call, int status, JsonElement root, string name)
+    {
+        var number = root.TryGetProperty("errorCode", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var v) ? v : 0;
+        var message = root.TryGetProperty("errorMessage", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+        var httpStatus = root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+
+        PlayFabErrorCode code;
+        if (name.Length > 0 && name.All(char.IsAsciiLetterOrDigit) && !char.IsAsciiDigit(name[0])
+            && Enum.TryParse(name, ignoreCase: false, out PlayFabErrorCode byName) && Enum.IsDefined(byName))
+        {
+            code = byName;
+        }
+        else if (number > 999 && Enum.IsDefined((PlayFabErrorCode)number))
+        {
+            code = (PlayFabErrorCode)number;
+        }
+        else
+        {
+            code = PlayFabErrorCode.Unknown;
+        }
+
+        var shownName = code == PlayFabErrorCode.Unknown && name.Length > 0 ? Printable(name) : code.ToString();
+        return new PlayFabError(call, code, shownName, Printable(message ?? shownName), status, httpStatus is null ? null : Printable(httpStatus));
+    }
+
+    private static PlayFabError Unshaped(string call, int status, string what) =>
+        new(call, PlayFabErrorCode.MalformedResponse, nameof(PlayFabErrorCode.MalformedResponse), what, status, null);
+
+    // Server texts end up in the log: keep them to one short line.
+    private static string Printable(string text)
+    {
+        var clean = new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return clean.Length <= 500 ? clean : clean[..500] + "…";
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// The dialog templates of a scene, built in code: each a carved stone panel over a dark
+/// backdrop that takes the pointer, fading in while the panel grows from 0.85 to full size.
+/// </summary>
+public static class DialogTemplates
+{
+    public static readonly Color TitleColor = new(1f, 0.84f, 0.42f);
+    public static readonly Color MessageColor = new(0.97f, 0.91f, 0.78f);
+    public static readonly Color LabelColor = new(1f, 0.98f, 0.92f);
+    public static readonly Color ShadowColor = new(0.14f, 0.07f, 0.02f, 0.75f);
+    public const float BackdropAlpha = 0.6f;
+
+    /// <summary>Templates indexed by <see cref="DialogType"/>; types not built yet are null.</summary>
+    public static Dialog?[] Build()
+    {
+        var all = new Dialog?[Enum.GetValues<DialogType>().Length];
+        all[(int)DialogType.Ok] = BuildOk();
+        all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "Yes", "No");
+        all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "Leave the temple?",
+            "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
+        return all;
+    }
+
+    public static OkDialog BuildOk()
+    {
+        var dialog = Shell<OkDialog>("OkDialog", new Vector2(620, 380), out var panel);
+        dialog.okButton = AddButton(panel, "OkButton", SpriteNames.ButtonGreen, "OK", new Vector2(0, -34));
+        return dialog;
+    }
+
+    public static T BuildYesNo<T>(string name, string title, string message, string yes, string no) where T : YesNoDialog, new()
+    {
+        var dialog = Shell<T>(name, new Vector2(620, 380), out var panel);
+        dialog.title!.text = title;
+        dialog.message!.text = message;
+        dialog.yesButton = AddButton(panel, "YesButton", SpriteNames.ButtonGreen, yes, new Vector2(-130, -34));
+        dialog.noButton = AddButton(panel, "NoButton", SpriteNames.ButtonRed, no, new Vector2(130, -34));
+        return dialog;
+    }
+
+    /// <summary>
+    /// The parts every dialog shares: a full-screen root (fade animator, canvas group), the dim
+    /// backdrop, and the carved panel (scale animator) with a title and a wrapped message.
+    /// </summary>
+    public static T Shell<T>(string name, Vector2 panelSize, out GameObject panel) where T : Dialog, new()
+    {
+        var root = GameObject.CreateTemplate(name);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<CanvasGroup>();
+        var fade = root.AddComponent<Animator>();
+        fade.useRealTime = true;
+        fade.AddState(new AnimatorState { name = "show", length = 0.25f, alphaFrom = 0, alphaTo = 1, ease = Ease.OutQuad });
+        var hide = new AnimatorState { name = "hide", length = 0.2f, alphaFrom = 1, alphaTo = 0, ease = Ease.InQuad, next = null };
+        fade.AddState(hide).AddTrigger("show").AddTrigger("hide");
+
+        UIFactory.CreateImage(root, "Backdrop", SpriteNames.Dim, Color.White.WithAlpha(BackdropAlpha));
+
+        var panelImage = UIFactory.CreateImage(root, "Panel", SpriteNames.Panel);
+        panelImage.rectTransform.Place(new Vector2(0.5f, 0.5f), panelSize);
+        panel = panelImage.gameObject;
+        var grow = panel.AddComponent<Animator>();
+        grow.useRealTime = true;
+        grow.AddState(new AnimatorState { name = "show", length = 0.3f, scaleFrom = 0.85f, scaleTo = 1, ease = Ease.OutBack });
+        grow.AddState(new AnimatorState { name = "hide", length = 0.2f, scaleFrom = 1, scaleTo = 0.85f, ease = Ease.InQuad, next = null });
+        grow.AddTrigger("show").AddTrigger("hide");
+
+        var title = UIFactory.CreateText(panel, "Title", "", 40, TitleColor);
+        title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(panelSize.X - 100, 56), new Vector2(0, 34));
+        title.shadowColor = ShadowColor;
+        var message = UIFactory.CreateText(panel, "Message", "", 27, MessageColor);
+        message.rectTransform.Stretch(64, 100, 64, 124);
+        message.wrap = true;
+        message.shadowColor = ShadowColor.WithAlpha(0.5f);
+
+        var dialog = root.AddComponent<T>();
+        dialog.anim = fade;
+        dialog.panelAnim = grow;
+        dialog.hidingAnimation = hide;
+        dialog.title = title;
+        dialog.message = message;
+        return dialog;
+    }
+
+    public static Button AddButton(GameObject panel, string name, string sprite, string label, Vector2 position)
+    {
+        var button = UIFactory.CreateButton(panel, name, sprite, label, 30, LabelColor);
+        button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 72), position);
+        button.GetComponentInChildren<Text>()!.shadowColor = ShadowColor;
+        return button;
+    }
+}
+
+/// <summary>Puts the dialog layer and the toast strip into the current scene.</summary>
+public static class DialogLayer
+{
+    /// <summary>Dialogs draw above the game's own screens; the toast above the dialogs.</summary>
+    public const int DialogSortingOrder = 100;
+    public const int ToastSortingOrder = 200;
+
+    public static DialogController Create()
+    {
+        var canvas = UIFactory.CreateCanvas("DialogCanvas", DialogSortingOrder);
+        var root = UIFactory.CreateRect(canvas.gameObject, "Dialogs");
+        var controller = canvas.gameObject.AddComponent<DialogController>();
+        controller.root = root.transform;
+        controller.baseDialogs = DialogTemplates.Build();
+        CreateToast();
+        return controller;
+    }
+
+    public static Toast CreateToast()
+    {
+        var canvas = UIFactory.CreateCanvas("ToastCanvas", ToastSortingOrder);
+        var rootRect = UIFactory.CreateRect(canvas.gameObject, "Toast");
+        var root = rootRect.gameObject;
+        // The strip never takes the pointer: the game goes on under it.
+        root.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        var anim = root.AddComponent<Animator>();
+        anim.useRealTime = true;
+        anim.AddState(new AnimatorState
+        {
+            name = "show", length = 0.3f, alphaFrom = 0, alphaTo = 1, offsetFrom = new Vector3(0, 24, 0), offsetTo = Vector3.Zero,
+            ease = Ease.OutCubic, next = null,
+        });
+        anim.AddState(new AnimatorState { name = "hide", length = 0.5f, alphaFrom = 1, alphaTo = 0, ease = Ease.InQuad, next = null });
+        anim.AddTrigger("show").AddTrigger("hide");
+
+        var strip = UIFactory.CreateImage(root, "Background", SpriteNames.Toast);
+        strip.raycastTarget = false;
+        strip.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 62), new Vector2(0, -110));
+        var text = UIFactory.CreateText(strip.gameObject, "Text", "", 26, DialogTemplates.MessageColor);
+        text.shadowColor = DialogTemplates.ShadowColor;
+        strip.gameObject.SetActive(false);
+
+        var toast = root.AddComponent<Toast>();
+        toast.anim = anim;
+        toast.text = text;
+        toast.background = strip.rectTransform;
+        return toast;
+    }
+}

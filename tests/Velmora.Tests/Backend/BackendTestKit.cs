@@ -1,0 +1,196 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Velmora.Backend;
+using Velmora.BackendClient;
+using Velmora.Platform.Net;
+
+namespace Velmora.Tests.Backend;
+
+// The client hands its answers to the one game-thread queue. Tests that drain that queue
+// must not run beside other tests that use it, or each would run the other's callbacks.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BackendCollection
+{
+    public const string Name = "Backend";
+}
+
+/// <summary>A clock the tests move by hand (ticket expiry).</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>What came back from one client call.</summary>
+internal sealed class Outcome<T>
+{
+    private int _callbacks;
+
+    public T? Result { get; private set; }
+    public PlayFabError? Error { get; private set; }
+    public int Callbacks => Volatile.Read(ref _callbacks);
+    /// <summary>Callbacks that ran before the call returned (must be none).</summary>
+    public int RanInsideCall { get; set; }
+
+    public void Succeed(T result)
+    {
+        Result = result;
+        Interlocked.Increment(ref _callbacks);
+    }
+
+    public void Fail(PlayFabError error)
+    {
+        Error = error;
+        Interlocked.Increment(ref _callbacks);
+    }
+
+    public T Ok()
+    {
+        Assert.True(Error is null, $"call failed: {Error}");
+        return Result!;
+    }
+}
+
+internal static class Pump
+{
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
+
+    /// <summary>Starts a call, then runs the game-thread queue until exactly one callback came.</summary>
+    public static Outcome<T> Call<T>(Action<Action<T>, Action<PlayFabError>> start)
+    {
+        var outcome = new Outcome<T>();
+        start(outcome.Succeed, outcome.Fail);
+        outcome.RanInsideCall = outcome.Callbacks;
+        Until(() => outcome.Callbacks > 0);
+        // Give a stray second callback the chance to show up.
+        MainThread.RunPending();
+        Assert.Equal(0, outcome.RanInsideCall);
+        Assert.Equal(1, outcome.Callbacks);
+        return outcome;
+    }
+
+    /// <summary>Drains the game-thread queue like the frame loop does, until the condition holds.</summary>
+    public static void Until(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow + HangGuard;
+        while (!done())
+        {
+            if (MainThread.RunPending() == 0)
+            {
+                if (DateTime.UtcNow > deadline)
+                {
+                    throw new TimeoutException("the awaited callbacks never came");
+                }
+                Thread.Sleep(1);
+            }
+        }
+    }
+}
+
+/// <summary>A real server on a system-chosen loopback port, with its own files.</summary>
+internal sealed class TestBackend : IAsyncDisposable
+{
+    private static readonly HttpClient Http = new();
+
+    private TestBackend(BackendServer server, string folder, ManualClock clock)
+    {
+        Server = server;
+        Folder = folder;
+        Clock = clock;
+    }
+
+    public BackendServer Server { get; }
+    public string Folder { get; }
+    public ManualClock Clock { get; }
+    public string ContentFolder => Path.Combine(Folder, "files");
+    public string DatabasePath => Path.Combine(Folder, "backend.db");
+    public string BaseAddress => Server.Address.GetLeftPart(UriPartial.Authority);
+
+    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "files"));
+        File.WriteAllText(Path.Combine(folder, "title-data.json"), """
+            {
+              "CommonPromotionMessages": { "AdContent": [] },
+              "HighlyPromotionMessages": "{\"ShowInterval\":2,\"AdContent\":[]}",
+              "Other": "x"
+            }
+            """);
+        File.WriteAllBytes(Path.Combine(folder, "files", "icon one.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 });
+        var clock = new ManualClock();
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(folder, "backend.db"),
+            TitleDataPath = Path.Combine(folder, "title-data.json"),
+            ContentPath = Path.Combine(folder, "files"),
+            Quiet = true,
+            Clock = clock,
+            CountryOf = address => address is not null && IPAddress.IsLoopback(address) ? "de" : null,
+        };
+        configure?.Invoke(options);
+        return new TestBackend(await BackendServer.StartAsync(options), folder, clock);
+    }
+
+    public PlayFabClient NewClient(TimeSpan? timeout = null) =>
+        new(new PlayFabClientSettings { BaseAddress = BaseAddress, RequestTimeout = timeout ?? TimeSpan.FromSeconds(20) });
+
+    /// <summary>A client logged in as the player with this custom id (created when new).</summary>
+    public (PlayFabClient Client, LoginResult Login) LogIn(string customId)
+    {
+        var client = NewClient();
+        var login = Pump.Call<LoginResult>((ok, fail) =>
+            client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = customId, CreateAccount = true }, ok, fail)).Ok();
+        return (client, login);
+    }
+
+    /// <summary>A call sent by hand, for bodies and tickets the real client never sends.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body, string Text)> RawAsync(string path, string body, string? ticket = null, string method = "POST")
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), BaseAddress + path);
+        if (method == "POST")
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+        if (ticket is not null)
+        {
+            request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+        }
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        using var document = JsonDocument.Parse(text);
+        return (response.StatusCode, document.RootElement.Clone(), text);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is not worth failing a test over.
+        }
+    }
+}
+
+internal static class ErrorShape
+{
+    /// <summary>The protocol's failure answer, with nothing of the server's insides in it.</summary>
+    public static void Check((HttpStatusCode Status, JsonElement Body, string Text) answer, HttpStatusCode status, string error)
+    {
+        Assert.Equal(status, answer.Status);
+        Assert.Equal((int)status, answer.Body.GetProperty("code").GetInt32());
+        Assert.Equal(status.ToString(), answer.Body.GetProperty("status").GetString());
+        Assert.Equal(error, answer.Body.GetProperty("error").GetString());
+        Assert.True(answer.Body.GetProperty("errorCode").GetInt32() >= 1000);
+        Assert.False(string.IsNullOrWhiteSpace(answer.Body.GetProperty("errorMessage").GetString()));
+        Assert.DoesNotContain(" at ", answer.Body.GetProperty("errorMessage").GetString()!);
+        Assert.DoesNotContain("Exception", answer.Text);
+    }
+}
