@@ -86,10 +86,28 @@ public class MainController : Component
         var go = new GameObject("LevelLoadError");
         go.transform.position = new Vector3(0, 0, -2);
         var text = go.AddComponent<TextRenderer>();
-        text.text = "This level cannot be played.\n" + message;
-        text.fontSize = 0.32f;
+        text.text = "This level cannot be played.\n" + Wrap(message, 64);
+        text.fontSize = 0.3f;
         text.color = new Color(1f, 0.85f, 0.7f);
         text.sortingOrder = 100;
+    }
+
+    // Long paths in the message would run off the screen.
+    private static string Wrap(string message, int width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in message.Split(' '))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line = line.Length == 0 ? word : line + " " + word;
+        }
+        lines.Add(line);
+        return string.Join("\n", lines);
     }
 
     /// <summary>A marble reached a hole: the first one loses the level and rushes every chain in.</summary>
