@@ -91,9 +91,9 @@ public static class EffectArt
             // Frozen facets: cell borders of a coarse grid of jittered points.
             var cell = Facets(p * 3.2f, out var cellShade);
             var rim = Smooth(0.7f, 1f, r);
-            var spec = Light.Specular(n, 30);
-            var a = 0.22f + 0.5f * rim + 0.35f * (1 - Smooth(0f, 0.05f, cell)) + spec * 0.6f + cellShade * 0.12f;
-            var col = Mix(Hex(0xA8DCF5), Vector3.One, Math.Clamp(rim * 0.6f + spec + (1 - Smooth(0f, 0.05f, cell)) * 0.5f, 0, 1));
+            var specular = Light.Specular(n, 30);
+            var a = 0.22f + 0.5f * rim + 0.35f * (1 - Smooth(0f, 0.05f, cell)) + specular * 0.6f + cellShade * 0.12f;
+            var col = Mix(Hex(0xA8DCF5), Vector3.One, Math.Clamp(rim * 0.6f + specular + (1 - Smooth(0f, 0.05f, cell)) * 0.5f, 0, 1));
             return new Vector4(col, Math.Clamp(a, 0, 0.95f) * cover);
         });
         return new PaintedSprite { Main = c };

@@ -212,10 +212,10 @@ public static class MarbleArt
             var diffuse = MathF.Max(0, Vector3.Dot(n, Light.Dir));
             var k = Math.Clamp(0.42f + 0.7f * diffuse, 0, 1);
             k *= 1 - 0.45f * Smooth(0.82f, 1f, MathF.Sqrt(d2)); // dark rim gives the ball an edge
-            var spec = Light.Specular(n, 60) * 0.95f;
+            var specular = Light.Specular(n, 60) * 0.95f;
             var sheen = Light.Specular(n, 7) * 0.16f;
             var bounce = MathF.Pow(1 - nz, 2.5f) * MathF.Max(0, Vector3.Dot(Vector3.Normalize(new Vector3(q.X, q.Y, 0.001f)), new Vector3(0.7f, -0.7f, 0))) * 0.22f;
-            var h = Math.Clamp(spec + sheen + bounce, 0, 1);
+            var h = Math.Clamp(specular + sheen + bounce, 0, 1);
             var a = 1 - k * (1 - h);
             var grey = a > 1e-4f ? h / a : 0;
             return new Vector4(grey, grey, grey * 0.97f, a * cover);
