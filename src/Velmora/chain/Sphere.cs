@@ -488,6 +488,14 @@ public class Sphere : Component
 
     // ---- insertion (the fired marble's side of it lands with the shooter) -----------------------
 
+    /// <summary>Launch: the marble leaves the cannon and flies along <see cref="flyingDirection"/>.</summary>
+    public void Fly()
+    {
+        status = Status.Flying;
+        GameState.BeginFlying();
+        transform.SetParent(null, true);
+    }
+
     /// <summary>The joining step of a fired marble sliding into its gap. Coming next, with insertion.</summary>
     protected virtual void JoinStep()
     {

@@ -32,4 +32,9 @@ public class BallShooter : Component
     public void SetUp(Attacks attacks)
     {
     }
+
+    /// <summary>Replaces held marbles whose colour has left the board.</summary>
+    public void UpdateBalls()
+    {
+    }
 }

@@ -174,6 +174,33 @@ public class MainController : Component
 
     public void AddScore(int value) => score += value;
 
+    // ---- explosion rewards, called by a chain after a run explodes, in this order ------------------
+
+    /// <summary>Big explosion effect for a run of 4 or more.</summary>
+    public void BigExplode(List<Sphere> explodedBalls)
+    {
+    }
+
+    /// <summary>Heart-boss damage from an explosion.</summary>
+    public void HitBoss2(List<Sphere> explodedBalls)
+    {
+    }
+
+    /// <summary>Combo count, compliment banner and bonus for an explosion.</summary>
+    public void GiveCompliment(List<Sphere> explodedBalls)
+    {
+    }
+
+    /// <summary>A chance of a pick-up item from an explosion.</summary>
+    public void SpawnRandomItem(List<Sphere> explodedBalls)
+    {
+    }
+
+    /// <summary>Combo bookkeeping after each shot.</summary>
+    public void OnCannonShoot()
+    {
+    }
+
     /// <summary>The level track: Main1 twice as often as Main3.</summary>
     public static Music.Type RandomLevelMusic()
     {
