@@ -1,0 +1,31 @@
+namespace Velmora.Platform;
+
+/// <summary>
+/// Where sounds end up. The host installs a real one; without a sound card the null device
+/// keeps the same state and stays silent. Handles are positive; 0 means "no sound".
+/// </summary>
+public interface IAudioDevice
+{
+    /// <summary>Starts a clip and returns its handle.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    /// <summary>Stops a sound; unknown or finished handles are ignored.</summary>
+    void Stop(int handle);
+
+    void SetVolume(int handle, float volume);
+
+    /// <summary>True while the sound is running (a loop until stopped, otherwise for the clip's length).</summary>
+    bool IsPlaying(int handle);
+}
+
+/// <summary>The audio device of the running program.</summary>
+public static class Audio
+{
+    private static IAudioDevice device = new NullAudioDevice();
+
+    public static IAudioDevice Device
+    {
+        get => device;
+        set => device = value ?? new NullAudioDevice();
+    }
+}

@@ -1,0 +1,89 @@
+using Velmora.Platform;
+
+namespace Velmora.Tests.Audio;
+
+// Audio.Device is process-wide; tests that swap it run one at a time.
+[CollectionDefinition("audio device", DisableParallelization = true)]
+public sealed class AudioDeviceCollection;
+
+[Collection("audio device")]
+public class AudioStateTests
+{
+    private static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 1000)], 1000);
+
+    [Fact]
+    public void Null_device_keeps_state_like_a_real_one()
+    {
+        var now = 0.0;
+        var device = new NullAudioDevice(() => now);
+        var shot = device.Play(Clip("shot", 0.5f), 0.8f, loop: false);
+        var music = device.Play(Clip("music", 0.5f), 2f, loop: true);
+
+        Assert.True(device.IsPlaying(shot));
+        Assert.Equal(1f, device.VolumeOf(music)); // clamped
+        now = 0.49;
+        Assert.True(device.IsPlaying(shot));
+        now = 0.51;
+        Assert.False(device.IsPlaying(shot)); // a one-off clip ends after its length
+        now = 60;
+        Assert.True(device.IsPlaying(music)); // a loop runs until stopped
+        device.SetVolume(music, 0.25f);
+        Assert.Equal(0.25f, device.VolumeOf(music));
+        device.Stop(music);
+        device.Stop(music);
+        device.Stop(12345);
+        Assert.False(device.IsPlaying(music));
+        Assert.Equal(0, device.PlayingCount);
+    }
+
+    [Fact]
+    public void Source_plays_mutes_stops_and_copies_start_silent()
+    {
+        var previous = Velmora.Platform.Audio.Device;
+        var now = 0.0;
+        var device = new NullAudioDevice(() => now);
+        Velmora.Platform.Audio.Device = device;
+        try
+        {
+            var world = World.CreateCurrent();
+            var go = new GameObject("speaker");
+            var source = go.AddComponent<AudioSource>();
+            source.clip = Clip("theme", 1f);
+            source.loop = true;
+            source.volume = 0.6f;
+            world.Step(1f / 60);
+
+            Assert.False(source.isPlaying);
+            source.Play();
+            Assert.True(source.isPlaying);
+            source.PlayOneShot(Clip("click", 0.1f), 0.5f);
+            Assert.Equal(2, device.PlayingCount);
+
+            source.mute = true;
+            Assert.True(source.isPlaying); // muted sounds keep running
+            Assert.Equal(0f, device.VolumeOf(1));
+            source.mute = false;
+            Assert.Equal(0.6f, device.VolumeOf(1), 3);
+            Assert.Equal(0.3f, device.VolumeOf(2), 3); // the one-shot keeps its own scale
+
+            var copy = GameObject.Instantiate(go).GetComponent<AudioSource>()!;
+            Assert.False(copy.isPlaying);
+            copy.Stop(); // must not stop the original's sound
+            Assert.True(source.isPlaying);
+
+            go.SetActive(false); // disabling silences the main sound and its one-shots
+            Assert.False(source.isPlaying);
+            Assert.Equal(0, device.PlayingCount);
+
+            go.SetActive(true);
+            source.loop = false;
+            source.Play();
+            now = 1.5;
+            Assert.False(source.isPlaying); // a one-off main clip ends by itself
+        }
+        finally
+        {
+            Velmora.Platform.Audio.Device = previous;
+        }
+    }
+}
