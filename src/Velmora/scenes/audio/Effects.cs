@@ -13,7 +13,7 @@ internal static class Effects
         var m = Buffer(0.24);
         var noise = new Noise(101);
         Synth.Glide(m, 0, 520, 170, 0.035, 0.8, 0.045);
-        Synth.NoiseBurst(m, 0, 0.2, 0.7, 0.012, 0.05, 2, 2600, 700, 1.1, ref noise);
+        Synth.NoiseBurst(m, 0, 0.2, 0.7, 0.012, 0.05, Filter.BandPass, 2600, 700, 1.1, ref noise);
         Synth.Room(m, 0.12, size: 0.6);
         return Synth.Finish(m, 0.6);
     }
@@ -26,7 +26,7 @@ internal static class Effects
         Synth.Ring(m, 0, 2300, 0.6, 0.012, attack: 0.0003);
         Synth.Ring(m, 0, 3550, 0.4, 0.008, attack: 0.0003);
         Synth.Ring(m, 0, 1250, 0.35, 0.02, attack: 0.0004);
-        Synth.NoiseBurst(m, 0, 0.02, 0.5, 0.0002, 0.004, 1, 3000, 3000, 0.7, ref noise);
+        Synth.NoiseBurst(m, 0, 0.02, 0.5, 0.0002, 0.004, Filter.HighPass, 3000, 3000, 0.7, ref noise);
         Synth.Glide(m, 0, 260, 180, 0.02, 0.4, 0.025);
         Synth.Room(m, 0.1, size: 0.5);
         return Synth.Finish(m, 0.7);
@@ -37,8 +37,8 @@ internal static class Effects
     {
         var m = Buffer(0.9);
         var noise = new Noise(303);
-        Synth.NoiseBurst(m, 0, 0.85, 0.9, 0.003, 0.2, 0, 7000, 300, 0.9, ref noise, hold: 1);
-        Synth.NoiseBurst(m, At(0.01), 0.5, 0.4, 0.002, 0.09, 2, 1800, 500, 1.5, ref noise, hold: 6);
+        Synth.NoiseBurst(m, 0, 0.85, 0.9, 0.003, 0.2, Filter.LowPass, 7000, 300, 0.9, ref noise);
+        Synth.NoiseBurst(m, At(0.01), 0.5, 0.4, 0.002, 0.09, Filter.BandPass, 1800, 500, 1.5, ref noise, hold: 6);
         Synth.Glide(m, 0, 110, 38, 0.12, 1.0, 0.22);
         for (var i = 0; i < 22; i++)
         {
@@ -165,7 +165,7 @@ internal static class Effects
             var v = i % 4 == 0 ? 1.0 : 0.7;
             Synth.Ring(m, at, 2600 * (1 + 0.04 * noise.Next()), v * 0.7, 0.006, attack: 0.0002);
             Synth.Ring(m, at, 1200, v * 0.35, 0.01, attack: 0.0003);
-            Synth.NoiseBurst(m, at, 0.006, v * 0.3, 0.0002, 0.0015, 1, 4000, 4000, 0.7, ref noise);
+            Synth.NoiseBurst(m, at, 0.006, v * 0.3, 0.0002, 0.0015, Filter.HighPass, 4000, 4000, 0.7, ref noise);
         }
         return Synth.Finish(m, 0.5);
     }
@@ -182,7 +182,7 @@ internal static class Effects
             var note = notes[(int)((noise.Next() + 1) * 0.5 * notes.Length) % notes.Length];
             Instruments.Bell(m, At(t), Pitch.Of(note), 0.8 - i * 0.035, 0.25);
         }
-        Synth.NoiseBurst(m, 0, 0.9, 0.05, 0.05, 0.3, 1, 8000, 8000, 0.7, ref noise);
+        Synth.NoiseBurst(m, 0, 0.9, 0.05, 0.05, 0.3, Filter.HighPass, 8000, 8000, 0.7, ref noise);
         Synth.Echo(m, 0.09, 0.3, 0.3);
         return Synth.Finish(m, 0.7);
     }
@@ -194,7 +194,7 @@ internal static class Effects
         var noise = new Noise(707);
         Synth.Ring(m, 0, 950, 0.8, 0.012, attack: 0.0004);
         Synth.Ring(m, 0, 1900, 0.3, 0.006, attack: 0.0003);
-        Synth.NoiseBurst(m, 0, 0.004, 0.2, 0.0002, 0.001, 2, 2500, 2500, 1.0, ref noise);
+        Synth.NoiseBurst(m, 0, 0.004, 0.2, 0.0002, 0.001, Filter.BandPass, 2500, 2500, 1.0, ref noise);
         Synth.Glide(m, 0, 300, 220, 0.01, 0.3, 0.015);
         return Synth.Finish(m, 0.6);
     }

@@ -15,7 +15,7 @@ internal static class Instruments
         Synth.Ring(m, at, freq * 9.2, vel * 0.05, decay / 12, attack: 0.0005);
         // The mallet's felt: a tiny low-passed knock.
         var noise = new Noise((uint)(at * 31 + freq));
-        Synth.NoiseBurst(m, at, 0.012, vel * 0.06, 0.0005, 0.003, 2, freq * 2, freq * 2, 0.8, ref noise);
+        Synth.NoiseBurst(m, at, 0.012, vel * 0.06, 0.0005, 0.003, Filter.BandPass, freq * 2, freq * 2, 0.8, ref noise);
     }
 
     /// <summary>A kalimba tine: a long round fundamental with a short bright inharmonic ping on top.</summary>
@@ -25,7 +25,7 @@ internal static class Instruments
         Synth.Ring(m, at, freq * 2.0, vel * 0.08, 0.25, attack: 0.002);
         Synth.Ring(m, at, freq * 5.95, vel * 0.12, 0.05, attack: 0.0008);
         var noise = new Noise((uint)(at * 17 + freq));
-        Synth.NoiseBurst(m, at, 0.006, vel * 0.05, 0.0003, 0.0015, 1, 3000, 3000, 0.7, ref noise);
+        Synth.NoiseBurst(m, at, 0.006, vel * 0.05, 0.0003, 0.0015, Filter.HighPass, 3000, 3000, 0.7, ref noise);
     }
 
     /// <summary>A bell or chime: additive partials in the classic bell ratios, the higher ones shorter.</summary>
@@ -44,7 +44,7 @@ internal static class Instruments
         Synth.Ring(m, at, freq, vel, 0.03, attack: 0.0005);
         Synth.Ring(m, at, freq * 2.63, vel * 0.35, 0.012, attack: 0.0004);
         var noise = new Noise((uint)(at * 13 + freq));
-        Synth.NoiseBurst(m, at, 0.004, vel * 0.25, 0.0002, 0.001, 2, 3500, 3500, 1.2, ref noise);
+        Synth.NoiseBurst(m, at, 0.004, vel * 0.25, 0.0002, 0.001, Filter.BandPass, 3500, 3500, 1.2, ref noise);
     }
 
     /// <summary>A soft plucked bass note, cut after <paramref name="length"/> s.</summary>
@@ -60,7 +60,7 @@ internal static class Instruments
     {
         Synth.Glide(m, at, 135, 68, 0.04, vel, 0.2);
         var noise = new Noise((uint)at * 7 + 1);
-        Synth.NoiseBurst(m, at, 0.02, vel * 0.18, 0.0005, 0.006, 0, 1200, 1200, 0.7, ref noise);
+        Synth.NoiseBurst(m, at, 0.02, vel * 0.18, 0.0005, 0.006, Filter.LowPass, 1200, 1200, 0.7, ref noise);
     }
 
     /// <summary>The higher open tone of the same drum.</summary>
@@ -69,14 +69,14 @@ internal static class Instruments
         Synth.Glide(m, at, 310, 235, 0.02, vel * 0.7, 0.1);
         Synth.Ring(m, at, 235 * 1.58, vel * 0.2, 0.05, attack: 0.0005);
         var noise = new Noise((uint)at * 11 + 3);
-        Synth.NoiseBurst(m, at, 0.02, vel * 0.2, 0.0005, 0.005, 2, 1600, 1600, 1.0, ref noise);
+        Synth.NoiseBurst(m, at, 0.02, vel * 0.2, 0.0005, 0.005, Filter.BandPass, 1600, 1600, 1.0, ref noise);
     }
 
     /// <summary>A slap on the drum's rim: mostly noise, with a short ring.</summary>
     public static void DrumSlap(Mix m, int at, double vel)
     {
         var noise = new Noise((uint)at * 5 + 7);
-        Synth.NoiseBurst(m, at, 0.09, vel * 0.9, 0.0005, 0.03, 2, 2400, 2000, 1.2, ref noise);
+        Synth.NoiseBurst(m, at, 0.09, vel * 0.9, 0.0005, 0.03, Filter.BandPass, 2400, 2000, 1.2, ref noise);
         Synth.Ring(m, at, 520, vel * 0.3, 0.04, attack: 0.0005);
     }
 
@@ -84,6 +84,6 @@ internal static class Instruments
     public static void Shaker(Mix m, int at, double vel)
     {
         var noise = new Noise((uint)at * 3 + 11);
-        Synth.NoiseBurst(m, at, 0.09, vel * 0.3, 0.008, 0.035, 1, 6000, 6000, 0.8, ref noise);
+        Synth.NoiseBurst(m, at, 0.09, vel * 0.3, 0.008, 0.035, Filter.HighPass, 6000, 6000, 0.8, ref noise);
     }
 }

@@ -102,25 +102,28 @@ internal struct Noise(uint seed)
     public double Range(double lo, double hi) => lo + (Next() + 1.0) * 0.5 * (hi - lo);
 }
 
+internal enum Filter
+{
+    LowPass,
+    HighPass,
+    BandPass,
+}
+
 /// <summary>A two-pole filter (the usual cookbook low-pass, high-pass and band-pass).</summary>
 internal struct Biquad
 {
     private double b0, b1, b2, a1, a2, x1, x2, y1, y2;
 
-    public static Biquad LowPass(double freq, double q = 0.707) => Make(freq, q, 0);
+    public static Biquad Of(Filter kind, double freq, double q) => Make(freq, q, kind);
 
-    public static Biquad HighPass(double freq, double q = 0.707) => Make(freq, q, 1);
-
-    public static Biquad BandPass(double freq, double q = 1.0) => Make(freq, q, 2);
-
-    /// <summary>Re-tunes a low-pass or band-pass in place (for sweeps); keeps the state.</summary>
-    public void Tune(double freq, double q, int kind)
+    /// <summary>Re-tunes the filter in place (for sweeps); keeps the state.</summary>
+    public void Tune(double freq, double q, Filter kind)
     {
         var f = Make(freq, q, kind);
         (b0, b1, b2, a1, a2) = (f.b0, f.b1, f.b2, f.a1, f.a2);
     }
 
-    private static Biquad Make(double freq, double q, int kind)
+    private static Biquad Make(double freq, double q, Filter kind)
     {
         var w = 2 * Math.PI * Math.Clamp(freq, 10, Mix.Rate * 0.45) / Mix.Rate;
         var cos = Math.Cos(w);
@@ -128,8 +131,8 @@ internal struct Biquad
         double nb0, nb1, nb2;
         switch (kind)
         {
-            case 0: nb0 = (1 - cos) / 2; nb1 = 1 - cos; nb2 = nb0; break;
-            case 1: nb0 = (1 + cos) / 2; nb1 = -(1 + cos); nb2 = nb0; break;
+            case Filter.LowPass: nb0 = (1 - cos) / 2; nb1 = 1 - cos; nb2 = nb0; break;
+            case Filter.HighPass: nb0 = (1 + cos) / 2; nb1 = -(1 + cos); nb2 = nb0; break;
             default: nb0 = alpha; nb1 = 0; nb2 = -alpha; break;
         }
         var a0 = 1 + alpha;
@@ -244,12 +247,12 @@ internal static class Synth
     }
 
     /// <summary>
-    /// Filtered noise with an attack and an exponential decay. A low- or band-pass centre may
-    /// sweep exponentially from <paramref name="f0"/> to <paramref name="f1"/> over the burst.
+    /// Filtered noise with an attack and an exponential decay. The filter's corner may sweep
+    /// exponentially from <paramref name="f0"/> to <paramref name="f1"/> over the burst.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void NoiseBurst(Mix m, int start, double length, double amp, double attack, double decay,
-        int kind, double f0, double f1, double q, ref Noise noise, int hold = 1)
+        Filter kind, double f0, double f1, double q, ref Noise noise, int hold = 1)
     {
         var data = m.Data;
         var loop = m.Loop;
@@ -257,13 +260,8 @@ internal static class Synth
         var n = (int)Math.Min(length * Mix.Rate, (attack + decay * SilentTime) * Mix.Rate);
         var att = Math.Max(1, (int)(attack * Mix.Rate));
         var fall = Math.Exp(-1.0 / (decay * Mix.Rate));
-        var filter = kind switch
-        {
-            0 => Biquad.LowPass(f0, q),
-            1 => Biquad.HighPass(f0, q),
-            _ => Biquad.BandPass(f0, q),
-        };
-        var sweep = f0 != f1 && kind != 1;
+        var filter = Biquad.Of(kind, f0, q);
+        var sweep = f0 != f1;
         double env = amp, held = 0;
         var i = m.Wrap(start);
         for (var t = 0; t < n; t++)
