@@ -1,0 +1,84 @@
+using Velmora.Platform;
+
+namespace Velmora.Scenes.Audio;
+
+/// <summary>
+/// Every clip the game plays, synthesised on first use and kept for the whole process
+/// (clips are immutable, so all players and tests share one set).
+/// </summary>
+public sealed class AudioLibrary
+{
+    public const int SampleRate = Mix.Rate;
+
+    private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private AudioLibrary(AudioClip?[] music, AudioClip[] effects, AudioClip[] buttons)
+    {
+        MusicClips = music;
+        EffectClips = effects;
+        ButtonClips = buttons;
+    }
+
+    /// <summary>The process-wide set.</summary>
+    public static AudioLibrary Shared => SharedSet.Value;
+
+    /// <summary>Indexed by <see cref="Music.Type"/>; <see cref="Music.Type.None"/> has no clip.</summary>
+    public IReadOnlyList<AudioClip?> MusicClips { get; }
+
+    /// <summary>Indexed by <see cref="Sound.Others"/>.</summary>
+    public IReadOnlyList<AudioClip> EffectClips { get; }
+
+    /// <summary>Indexed by <see cref="Sound.Button"/>.</summary>
+    public IReadOnlyList<AudioClip> ButtonClips { get; }
+
+    public IEnumerable<AudioClip> All =>
+        MusicClips.OfType<AudioClip>().Concat(EffectClips).Concat(ButtonClips);
+
+    public AudioClip? Music(Music.Type type) => MusicClips[(int)type];
+
+    public AudioClip Effect(Sound.Others type) => EffectClips[(int)type];
+
+    /// <summary>Synthesises a fresh set. The clips are independent, so they are made in parallel.</summary>
+    public static AudioLibrary Build(bool parallel = true)
+    {
+        var music = new (Music.Type type, Func<float[]> make)[]
+        {
+            (Scenes.Music.Type.Home, MusicTracks.Home),
+            (Scenes.Music.Type.Main1, MusicTracks.Main1),
+            (Scenes.Music.Type.Main2, MusicTracks.Main2),
+            (Scenes.Music.Type.Main3, MusicTracks.Main3),
+            (Scenes.Music.Type.HurryUp, MusicTracks.HurryUp),
+        };
+        var effects = new (Sound.Others type, Func<float[]> make)[]
+        {
+            (Sound.Others.Shoot, Effects.Shoot),
+            (Sound.Others.Hit, Effects.Hit),
+            (Sound.Others.Explosion, Effects.Explosion),
+            (Sound.Others.Match, Effects.Match),
+            (Sound.Others.FireBall, Effects.FireBall),
+            (Sound.Others.MoveBack, Effects.MoveBack),
+            (Sound.Others.Pause, Effects.Pause),
+            (Sound.Others.Win, Effects.Win),
+            (Sound.Others.Fail, Effects.Fail),
+            (Sound.Others.ChangeColor, Effects.ChangeColor),
+            (Sound.Others.Sound_LuckDrawResult, Effects.LuckDrawResult),
+            (Sound.Others.Sound_LuckDraw, Effects.LuckDraw),
+        };
+
+        var jobs = new List<(string name, Func<float[]> make)>();
+        jobs.AddRange(music.Select(j => ("music_" + j.type, j.make)));
+        jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make)));
+        jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick));
+
+        var made = new AudioClip[jobs.Count];
+        void Make(int i) => made[i] = new AudioClip(jobs[i].name, jobs[i].make(), SampleRate);
+        if (parallel) Parallel.For(0, jobs.Count, Make);
+        else for (var i = 0; i < jobs.Count; i++) Make(i);
+
+        var musicClips = new AudioClip?[Enum.GetValues<Music.Type>().Length];
+        for (var i = 0; i < music.Length; i++) musicClips[(int)music[i].type] = made[i];
+        var effectClips = new AudioClip[Enum.GetValues<Sound.Others>().Length];
+        for (var i = 0; i < effects.Length; i++) effectClips[(int)effects[i].type] = made[music.Length + i];
+        return new AudioLibrary(musicClips, effectClips, [made[^1]]);
+    }
+}
