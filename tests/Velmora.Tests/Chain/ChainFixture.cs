@@ -130,11 +130,13 @@ public sealed class ChainFixture : IDisposable
     public void Go(float speed, params Sphere[][] segments)
     {
         Step(1);
+        // Followers copied the head's easing in that frame; they drop it with the head.
         foreach (var segment in segments)
-        {
-            segment[0].tweeningTo = null;
-            segment[0].SetSpeedAtOnce(speed);
-        }
+            foreach (var s in segment)
+            {
+                s.tweeningTo = null;
+                s.SetSpeedAtOnce(speed);
+            }
     }
 
     /// <summary>A marble leaving the cannon at <paramref name="from"/>.</summary>
