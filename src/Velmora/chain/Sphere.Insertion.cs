@@ -235,8 +235,13 @@ public partial class Sphere
             break;
         }
         leader = t;
+        MatchJunctionNextFrame(reversed);
+    }
 
-        var chain = controller;
+    // Its own method: a lambda in the contact handler would cost an allocation on every contact.
+    private void MatchJunctionNextFrame(bool reversed)
+    {
+        var chain = controller!;
         Common.Timer.Schedule(chain, 0, () =>
         {
             if (reversed) GameState.EndReversing();

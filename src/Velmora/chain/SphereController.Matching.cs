@@ -147,12 +147,15 @@ public partial class SphereController
             return;
         }
         Stop(sphere);
+        ReverseLater(sphere);
+    }
+
+    private void ReverseLater(Sphere sphere) =>
         Common.Timer.Schedule(this, REVERSE_DELAY, () =>
         {
             if (Sphere.InPlay(sphere) && !sphere.follower.Exists()) DoReverse(sphere);
             else GameState.EndReversing();
         });
-    }
 
     public void DoReverse(Sphere sphere)
     {
