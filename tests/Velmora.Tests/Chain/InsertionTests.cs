@@ -129,6 +129,30 @@ public class InsertionTests : IDisposable
     }
 
     [Fact]
+    public void MarbleThatHasLeftThePusherBeforeItHitsTheWaveBehindLeavesThePusherInPlace()
+    {
+        Level();
+        var ahead = ChainFixture.Segment(c, 2f, S1, S2, P);
+        var behind = ChainFixture.Segment(c, 2f - 1.04f - 1.6f, S3, S4, P);
+        f.Go(0.5f, ahead, behind);
+        var pusher = ahead[2];
+        var fired = ChainFixture.Fire(S5, At(pusher, -0.1f, 0), new Vector3(-1, 0, 0));
+        f.Step(1, Check);
+        Assert.Same(pusher, fired.touchedPusher);
+
+        Assert.True(Until(() => fired.status != Sphere.Status.Flying, 1));
+        Assert.Null(fired.touchedPusher);
+        Assert.Same(behind[0], fired.jointFollower);
+        Assert.True(Until(() => fired.status == Sphere.Status.Moving, 1));
+
+        Assert.Contains(pusher, c.spheres);
+        Assert.False(fired.replacingPusher);
+        Assert.True(GameState.IsNormal());
+        Assert.Equal(0.5f, fired.speed, 3);
+        Assert.Equal(0.5f, ahead[0].speed, 3);
+    }
+
+    [Fact]
     public void HittingAnIcedMarbleCracksOneLayerAndStillInserts()
     {
         Level();
@@ -241,7 +265,7 @@ public class InsertionTests : IDisposable
         var hit = after != protect;
         Assert.Equal(!hit, collider.enabled);
         Assert.Equal(after > 0, seg[0].protectCover.Exists());
-        f.Step(6);
+        f.Step(6, Check);
         Assert.Equal(!hit, fire.Exists());
     }
 }
