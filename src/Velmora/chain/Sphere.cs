@@ -9,7 +9,7 @@ namespace Velmora.Chain;
 /// segment through <see cref="leader"/> (ahead) and <see cref="follower"/> (behind); only the head
 /// of a segment moves on its own, the others are placed 0.52 behind their leader every frame.
 /// </summary>
-public class Sphere : Component
+public partial class Sphere : Component
 {
     public enum Type
     {
@@ -484,26 +484,6 @@ public class Sphere : Component
     public void UpdateProtectCover()
     {
         if (protectCover.Exists()) protectCover.transform.position = CoverPosition();
-    }
-
-    // ---- insertion (the fired marble's side of it lands with the shooter) -----------------------
-
-    /// <summary>Launch: the marble leaves the cannon and flies along <see cref="flyingDirection"/>.</summary>
-    public void Fly()
-    {
-        status = Status.Flying;
-        GameState.BeginFlying();
-        transform.SetParent(null, true);
-    }
-
-    /// <summary>The joining step of a fired marble sliding into its gap. Coming next, with insertion.</summary>
-    protected virtual void JoinStep()
-    {
-    }
-
-    /// <summary>Completes an insertion after the chain's update pass. Coming next, with insertion.</summary>
-    public virtual void MyLateUpdate()
-    {
     }
 
     // ---- leaving the chain ----------------------------------------------------------------------

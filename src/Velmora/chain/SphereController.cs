@@ -11,7 +11,7 @@ namespace Velmora.Chain;
 /// One path's chain: the marbles in path order (front, nearest the hole, first), the frame pass
 /// that moves them, the colour census shared by all paths, and the wave spawner.
 /// </summary>
-public class SphereController : Component
+public partial class SphereController : Component
 {
     public const float TWO_RADII = 0.52f;
     public const float FOUR_RADII = 1.04f;
@@ -492,12 +492,5 @@ public class SphereController : Component
         }
         lastSphere = (lastSphere + k) % n;
         return lastSphere;
-    }
-
-    // ---- matching (lands with insertion) -------------------------------------------------------------
-
-    /// <summary>Looks for a run through the marble that just joined. Coming next, with insertion and matching.</summary>
-    public void OnListSpheresChanged(Sphere sphere, int minForExploding)
-    {
     }
 }

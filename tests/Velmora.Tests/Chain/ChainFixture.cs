@@ -100,6 +100,55 @@ public sealed class ChainFixture : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// Lays one linked segment on a straight path along x, appended behind whatever the chain holds:
+    /// the head at <paramref name="headX"/>, each next marble two radii further back.
+    /// </summary>
+    public static Sphere[] Segment(SphereController c, float headX, params Sphere.Type[] types)
+    {
+        var result = new Sphere[types.Length];
+        for (var k = 0; k < types.Length; k++)
+        {
+            var s = c.Spawn(k == 0, types[k]);
+            Put(s, headX - 0.52f * k);
+            result[k] = s;
+        }
+        return result;
+    }
+
+    /// <summary>Puts a chain marble at x on a straight path, on the waypoint segment that holds it.</summary>
+    public static void Put(Sphere s, float x)
+    {
+        var wp = s.waypoints;
+        var i = 0;
+        while (i + 2 < wp.Count && wp[i + 1].X <= x) i++;
+        s.pathIndex = i;
+        s.transform.position = new Vector3(x, wp[i].Y, 0);
+    }
+
+    /// <summary>Lets laid segments start (heads begin their opening easing), then gives each head a plain speed.</summary>
+    public void Go(float speed, params Sphere[][] segments)
+    {
+        Step(1);
+        // Followers copied the head's easing in that frame; they drop it with the head.
+        foreach (var segment in segments)
+            foreach (var s in segment)
+            {
+                s.tweeningTo = null;
+                s.SetSpeedAtOnce(speed);
+            }
+    }
+
+    /// <summary>A marble leaving the cannon at <paramref name="from"/>.</summary>
+    public static Sphere Fire(Sphere.Type type, Vector3 from, Vector3 direction)
+    {
+        var s = SphereController.Spawn(type);
+        s.transform.position = from;
+        s.flyingDirection = Vector3.Normalize(direction);
+        s.Fly();
+        return s;
+    }
+
     public static List<Vector3> Straight(float fromX, float toX, int nodes, float y = 0)
     {
         var list = new List<Vector3>();

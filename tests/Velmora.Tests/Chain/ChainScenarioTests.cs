@@ -26,6 +26,10 @@ public class ChainScenarioTests : IDisposable
         float? failedAt = null;
         var allRushing = false;
         var smokeAtLoss = false;
+        // A wave that catches up with the one ahead is matched where they meet, and may explode there.
+        var exploded = new HashSet<Sphere>();
+        foreach (var c in main.sphereControllers)
+            c.onExploded += run => exploded.UnionWith(run.Where(s => s.status == Sphere.Status.Destroyed));
 
         var done = f.RunUntil(
             () => main.status == MainController.Status.Completed && main.sphereControllers.All(c => c.completeSpawning && c.spheres.Count == 0),
@@ -55,9 +59,10 @@ public class ChainScenarioTests : IDisposable
         Assert.True(allRushing);
         Assert.True(smokeAtLoss, "no smoke at the hole the chain reached");
         Assert.True(everListed.Count > 40);
-        // Every marble left by the hole; each one but the pushers was counted, the guide marbles never.
+        // Every marble left, by the hole or by a junction match; each one in the hole but the pushers
+        // was counted, the guide marbles never.
         Assert.Equal(everListed.Count, left.Count);
-        Assert.Equal(left.Count(s => s.type != Sphere.Type.Pusher), main.numBallFallHoles);
+        Assert.Equal(left.Count(s => s.type != Sphere.Type.Pusher && !exploded.Contains(s)), main.numBallFallHoles);
         Assert.Empty(SphereController.currentTypes);
     }
 

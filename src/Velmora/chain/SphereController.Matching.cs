@@ -1,0 +1,212 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Scenes;
+
+namespace Velmora.Chain;
+
+/// <summary>Matching after an insertion or a merge, the explosion and its rewards, and what each gap does next.</summary>
+public partial class SphereController
+{
+    public const int PUSHER_SCORE = 10000;
+    public const float REVERSE_DELAY = 0.3f;
+
+    /// <summary>Told of every run that explodes, after the level controller; tests listen here.</summary>
+    internal Action<List<Sphere>>? onExploded;
+
+    /// <summary>Looks for a run through <paramref name="sphere"/> and explodes it when it has at least <paramref name="minForExploding"/> marbles.</summary>
+    public void OnListSpheresChanged(Sphere sphere, int minForExploding)
+    {
+        var isMulti = sphere.type == Sphere.Type.MultiColor;
+        if (isMulti && sphere.isHeader)
+        {
+            // A gap ahead: the marble waits until something reaches it.
+            var before = sphere.GetNext();
+            if (before.Exists() && before.type != Sphere.Type.Pusher)
+            {
+                ArrangeSpheres(false);
+                return;
+            }
+        }
+
+        var run = isMulti ? sphere.GetTheSamesOfMultiColor() : sphere.GetTheSames();
+        bool exploded;
+        if (run.Count > 0 && run.Count >= minForExploding && run[0].type != Sphere.Type.Hidden)
+        {
+            ExplodeRun(run);
+            exploded = true;
+        }
+        else
+        {
+            exploded = false;
+            if (!isMulti)
+                for (var k = listMultiColors.Count - 1; k >= 0; k--)
+                    if (k < listMultiColors.Count) OnListSpheresChanged(listMultiColors[k], 3);
+        }
+
+        // A pusher with no coloured marble left ahead of it has nothing to push.
+        for (var k = listPushers.Count - 1; k >= 0; k--)
+        {
+            if (k >= listPushers.Count) continue;
+            var p = listPushers[k];
+            if (!p.isHeader) continue;
+            var i = spheres.IndexOf(p);
+            if (i == 0 || (i > 0 && spheres[i - 1].type == Sphere.Type.Pusher))
+            {
+                p.Explode();
+                ScoreNumber.AddScore(PUSHER_SCORE);
+            }
+        }
+
+        ArrangeSpheres(exploded);
+    }
+
+    private void ExplodeRun(List<Sphere> run)
+    {
+        var first = run[0];
+        var last = run[^1];
+        if (!first.IsCovered)
+        {
+            RevealHiddenSphere(first.leader);
+            BreakIceSphere(first.leader);
+        }
+        if (!last.IsCovered)
+        {
+            RevealHiddenSphere(last.follower);
+            BreakIceSphere(last.follower);
+        }
+
+        // Exploding marbles carry their head's replacement so the marble taking over drops that speed.
+        var head = Sphere.GetHead(first);
+        foreach (var s in run)
+        {
+            if (s.IsCovered) continue;
+            s.status = Sphere.Status.Exploding;
+            s.replacingPusher = head.replacingPusher;
+            s.pendingReplacingPusher = head.pendingReplacingPusher;
+        }
+        foreach (var s in run)
+        {
+            if (s.iceLayer != 0)
+            {
+                s.BreakIce();
+                s.willExplode = false;
+            }
+            else if (s.protectLayer != 0)
+            {
+                s.BreakProtect();
+                s.willExplode = false;
+            }
+            else s.Explode();
+        }
+
+        if (BallShooter.instance.Exists()) BallShooter.instance.UpdateBalls();
+        var n = run.Count;
+        ScoreNumber.AddScore(n * (n + 1) * 13);
+        var main = MainController.instance;
+        if (main.Exists())
+        {
+            main.BigExplode(run);
+            main.HitBoss2(run);
+            main.GiveCompliment(run);
+            main.SpawnRandomItem(run);
+        }
+        onExploded?.Invoke(run);
+        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Match, 0.8f);
+    }
+
+    /// <summary>For every gap: pull the segment ahead back when the colours beside it match, else stop it.</summary>
+    public void ArrangeSpheres(bool isExploding)
+    {
+        for (var i = 0; i < spheres.Count; i++)
+        {
+            var t = spheres[i];
+            if (t.type == Sphere.Type.Pusher || t.follower.Exists()) continue;
+            if (i + 1 < spheres.Count)
+            {
+                var n = spheres[i + 1];
+                if (t.type == n.type || t.type == Sphere.Type.MultiColor
+                    || n.type == Sphere.Type.Pusher || n.type == Sphere.Type.MultiColor)
+                {
+                    if (!GameState.IsReversing()) Reverse(t, isExploding);
+                }
+                else Stop(t);
+            }
+            else if (DistanceToLast() >= FOUR_RADII) Stop(t);
+        }
+    }
+
+    /// <summary>Pulls back the segment whose tail is <paramref name="sphere"/>; after an explosion it waits a moment first.</summary>
+    public void Reverse(Sphere sphere, bool isExploding)
+    {
+        GameState.BeginReversing();
+        if (!isExploding)
+        {
+            DoReverse(sphere);
+            return;
+        }
+        Stop(sphere);
+        ReverseLater(sphere);
+    }
+
+    private void ReverseLater(Sphere sphere) =>
+        Common.Timer.Schedule(this, REVERSE_DELAY, () =>
+        {
+            if (Sphere.InPlay(sphere) && !sphere.follower.Exists()) DoReverse(sphere);
+            else GameState.EndReversing();
+        });
+
+    public void DoReverse(Sphere sphere)
+    {
+        for (var s = sphere; s.Exists(); s = s.leader)
+        {
+            s.SetSpeedAtOnce(Sphere.REVERSE_SPEED);
+            s.tweeningTo = null;
+            s.direction = -1;
+            if (s.isHeader)
+            {
+                s.EndReplacingPusher();
+                break;
+            }
+        }
+    }
+
+    public void Stop(Sphere sphere)
+    {
+        for (var s = sphere; s.Exists(); s = s.leader)
+        {
+            s.SetSpeedAtOnce(0);
+            s.tweeningTo = null;
+            if (s.isHeader)
+            {
+                s.EndReplacingPusher();
+                break;
+            }
+        }
+    }
+
+    // ---- neighbours of an explosion ------------------------------------------------------------------
+
+    /// <summary>Shows a hidden marble's colour; the census already counts it as that colour.</summary>
+    public static void RevealHiddenSphere(Sphere? sphere)
+    {
+        if (!sphere.Exists() || sphere.type != Sphere.Type.Hidden) return;
+        var colour = (int)sphere.hiddenType;
+        var registry = MonoUtils.instance;
+        var sr = sphere.GetComponent<SpriteRenderer>();
+        if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
+        sphere.type = sphere.hiddenType;
+        if (!registry.Exists() || !registry.hiddenExplosion.Exists()) return;
+        var offset = new Vector3(0, 0, -1);
+        var fx = GameObject.Instantiate(registry.hiddenExplosion, sphere.transform.position + offset, Quaternion.Identity);
+        var follow = fx.AddComponent<FollowTarget>();
+        follow.target = sphere.gameObject;
+        follow.offset = offset;
+    }
+
+    public static void BreakIceSphere(Sphere? sphere)
+    {
+        if (sphere.Exists() && sphere.iceLayer != 0) sphere.BreakIce();
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Tests.Chain;
+
+[Collection(ChainCollection.Name)]
+public class MatchingTests : IDisposable
+{
+    private const Sphere.Type S1 = Sphere.Type.Sphere1;
+    private const Sphere.Type S2 = Sphere.Type.Sphere2;
+    private const Sphere.Type S3 = Sphere.Type.Sphere3;
+    private const Sphere.Type S4 = Sphere.Type.Sphere4;
+    private const Sphere.Type S5 = Sphere.Type.Sphere5;
+    private const Sphere.Type P = Sphere.Type.Pusher;
+    private const Sphere.Type Multi = Sphere.Type.MultiColor;
+
+    private readonly ChainFixture f = new(seed: 11);
+    private readonly List<List<Sphere>> runs = new();
+    private SphereController c = null!;
+
+    public void Dispose() => f.Dispose();
+
+    private void Level()
+    {
+        c = InsertionTests.StartStraight(f);
+        c.onExploded += run => runs.Add(new List<Sphere>(run));
+    }
+
+    private void Check() => ChainInvariants.Check(f.Main.sphereControllers);
+
+    private bool Until(Func<bool> condition, float seconds) => f.RunUntil(condition, seconds, Check);
+
+    /// <summary>Fires from straight above <paramref name="target"/>, slanted towards the slot ahead of it or behind it.</summary>
+    private Sphere FireAt(Sphere target, Sphere.Type type, bool ahead) =>
+        ChainFixture.Fire(type, target.transform.position + new Vector3(0, 0.45f, 0), new Vector3(ahead ? 0.3f : -0.3f, -1, 0));
+
+    private void Joined(Sphere fired) => Assert.True(Until(() => fired.status != Sphere.Status.Flying && fired.status != Sphere.Status.Joining, 1));
+
+    [Theory]
+    [InlineData(2, 156)]
+    [InlineData(4, 390)]
+    public void InsertedMarbleCompletingARunExplodesItAndScoresThirteenTimesNTimesNPlusOne(int alike, int points)
+    {
+        Level();
+        var types = new List<Sphere.Type> { S1 };
+        types.AddRange(Enumerable.Repeat(S2, alike));
+        types.AddRange(new[] { S3, P });
+        var seg = ChainFixture.Segment(c, 2, types.ToArray());
+        f.Go(0.5f, seg);
+        var score = f.Main.score;
+
+        var fired = FireAt(seg[1], S2, ahead: false);
+        Joined(fired);
+
+        Assert.Equal(score + points, f.Main.score);
+        Assert.Single(runs);
+        Assert.Equal(seg.Skip(1).Take(alike).Append(fired).OrderBy(s => s.InstanceId), runs[0].OrderBy(s => s.InstanceId));
+        Assert.All(runs[0], s => Assert.Equal(Sphere.Status.Destroyed, s.status));
+        Assert.Equal(new[] { seg[0], seg[^2], seg[^1] }, c.spheres);
+        Assert.DoesNotContain(SphereController.currentTypes, t => t.type == S2);
+        // Different colours beside the gap: the front waits.
+        Assert.Equal(0, seg[0].speed);
+    }
+
+    [Fact]
+    public void EqualColoursBesideTheGapPullTheFrontBackAfterAMomentAndTheJunctionExplodesAgain()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 3, S1, S2, S2, S3, S3, S2, S2, S4, P);
+        f.Go(0.5f, seg);
+        var score = f.Main.score;
+
+        var fired = FireAt(seg[3], S3, ahead: true);
+        Joined(fired);
+        Assert.Single(runs);
+        var explodedAt = Time.time;
+        Assert.True(GameState.IsReversing());
+
+        // Held still first, then pulled back.
+        while (seg[0].direction == 1)
+        {
+            Assert.Equal(0, seg[0].speed);
+            Assert.False(GameState.IsNormal());
+            Assert.True(Time.time - explodedAt < 0.31f);
+            f.Step(1, Check);
+        }
+        Assert.True(Time.time - explodedAt > 0.29f);
+        Assert.Equal(Sphere.REVERSE_SPEED, seg[0].speed);
+        Assert.Equal(-1, seg[2].direction);
+
+        Assert.True(Until(() => runs.Count == 2, 2));
+        Assert.Equal(new[] { seg[1], seg[2], seg[5], seg[6] }, runs[1]);
+        Assert.Equal(score + 156 + 260, f.Main.score);
+        Assert.True(Until(() => seg[7].leader == seg[0], 8));
+        f.Step(2, Check);
+        Assert.True(GameState.IsNormal());
+        Assert.Equal(2, runs.Count);
+        Assert.Equal(new[] { seg[0], seg[7], seg[8] }, c.spheres);
+    }
+
+    [Fact]
+    public void UnequalColoursBesideTheGapStopTheFrontUntilTheRearCatchesUpAndMerges()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, S1, S2, S2, S4, S5, P);
+        f.Go(0.5f, seg);
+        var fired = FireAt(seg[1], S2, ahead: false);
+        Joined(fired);
+        Assert.Single(runs);
+        var front = seg[0];
+        var at = front.transform.position;
+        Assert.True(GameState.IsNormal());
+
+        Assert.True(f.RunUntil(() => seg[3].leader == front, 5, () =>
+        {
+            Check();
+            if (seg[3].leader == front) return;
+            Assert.Equal(0, front.speed);
+            Assert.Equal(at, front.transform.position);
+        }));
+
+        Assert.True(front.isHeader);
+        Assert.Equal(0.5f, front.speed);
+        f.Step(3, Check);
+        // The junction was matched again and made no run.
+        Assert.Single(runs);
+        Assert.Equal(new[] { front, seg[3], seg[4], seg[5] }, c.spheres);
+        Assert.True(front.transform.position.X > at.X);
+    }
+
+    [Fact]
+    public void PusherLeftAtTheFrontWithNothingToPushExplodesForTenThousand()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, S2, S2, P);
+        var rear = ChainFixture.Segment(c, 2 - 1.04f - 1.5f, S3, S4, P);
+        f.Go(0.5f, seg, rear);
+        var score = f.Main.score;
+
+        var fired = FireAt(seg[0], S2, ahead: true);
+        Joined(fired);
+
+        Assert.Equal(score + 156 + SphereController.PUSHER_SCORE, f.Main.score);
+        Assert.Equal(Sphere.Status.Destroyed, seg[2].status);
+        Assert.Equal(rear, c.spheres);
+        Assert.Equal(new[] { rear[2] }, c.listPushers);
+        Assert.Equal(0.5f, rear[0].speed);
+    }
+
+    [Fact]
+    public void CoveredMarbleInARunLosesALayerAndStaysWhileAHiddenNeighbourIsRevealedAndCracked()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, Sphere.Type.Hidden, S2, S2, S3, P);
+        var hidden = seg[0];
+        var iced = seg[2];
+        hidden.iceLayer = 1;
+        iced.iceLayer = 1;
+        iced.willExplode = true;
+        f.Go(0.5f, seg);
+        var score = f.Main.score;
+
+        var fired = FireAt(seg[1], S2, ahead: true);
+        Joined(fired);
+
+        Assert.Single(runs);
+        Assert.Equal(new[] { fired, seg[1], iced }, runs[0]);
+        Assert.Equal(score + 156, f.Main.score);
+        Assert.Equal(Sphere.Status.Destroyed, fired.status);
+        Assert.Equal(Sphere.Status.Destroyed, seg[1].status);
+        Assert.Contains(iced, c.spheres);
+        Assert.Equal(Sphere.Status.Moving, iced.status);
+        Assert.Equal(0, iced.iceLayer);
+        Assert.False(iced.willExplode);
+        f.Step(1, Check);
+        Assert.False(iced.iceCover.Exists());
+
+        Assert.Equal(hidden.hiddenType, hidden.type);
+        Assert.Equal(MonoUtils.instance!.sphereMaterials[(int)hidden.type], hidden.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Equal(0, hidden.iceLayer);
+    }
+
+    public static TheoryData<Sphere.Type[], int, bool, int[]> MultiColourCases => new()
+    {
+        // Between two runs of different colours: both whole runs go with it.
+        { new[] { S1, S4, S4, S2, S2, S3, P }, 2, false, new[] { 1, 2, -1, 3, 4 } },
+        // At the tail of a segment: the two marbles ahead go with it whatever their colours.
+        { new[] { S1, S2, S3 }, 2, false, new[] { 1, 2, -1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(MultiColourCases))]
+    public void MultiColourMarbleExplodesWithTheBestRunBesideIt(Sphere.Type[] types, int target, bool ahead, int[] expected)
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, types);
+        f.Go(0.5f, seg);
+        var fired = FireAt(seg[target], Multi, ahead);
+        f.Step(1, Check);
+        Assert.Equal(new[] { fired }, c.listMultiColors);
+
+        Joined(fired);
+
+        Assert.Single(runs);
+        Assert.Equal(expected.Select(i => i < 0 ? fired : seg[i]), runs[0]);
+        Assert.Empty(c.listMultiColors);
+    }
+
+    [Fact]
+    public void NeighboursReachUpToTheRadiusEachWayAndStopShortOfAPusherBehind()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, S1, S2, S3, S4, S5, P);
+        f.Go(0, seg);
+
+        Assert.Equal(new[] { seg[1], seg[0], seg[2], seg[3], seg[4] }, seg[2].GetAroundSpheres(2));
+        Assert.Equal(new[] { seg[3], seg[2], seg[4] }, seg[4].GetAroundSpheres(2));
+        Assert.Equal(new[] { seg[0], seg[1] }, seg[0].GetAroundSpheres(1));
+        Assert.Equal(new[] { seg[4], seg[3], seg[5] }, seg[5].GetAroundSpheres(2));
+    }
+}
