@@ -23,11 +23,13 @@ public static class LoadingScene
         splash.AddComponent<LoginStandIn>();
     }
 
-    /// <summary>The persistent start-up object, unless one exists.</summary>
+    /// <summary>The start-up object, unless one exists; persistent from the start, so a load right away keeps it.</summary>
     public static LoadingOnces StartupObject()
     {
         if (LoadingOnces.Instance.Exists()) return LoadingOnces.Instance;
-        return new GameObject("LoadingOnces").AddComponent<LoadingOnces>();
+        var go = new GameObject("LoadingOnces");
+        go.DontDestroyOnLoad();
+        return go.AddComponent<LoadingOnces>();
     }
 }
 

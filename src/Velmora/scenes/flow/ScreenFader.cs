@@ -20,10 +20,9 @@ public class ScreenFader : Component
     /// <summary>The black picture over everything; shown only while a fade runs.</summary>
     public Image? cover;
 
-    private readonly Action<int> onSceneLoaded;
+    // Made when enabled, not in a constructor: a copy from a template must not call back into the template.
+    private Action<int>? onSceneLoaded;
     private World? listeningTo;
-
-    public ScreenFader() => onSceneLoaded = OnSceneLoaded;
 
     protected override void Awake()
     {
@@ -34,13 +33,15 @@ public class ScreenFader : Component
     protected override void OnEnable()
     {
         listeningTo = world;
+        onSceneLoaded = OnSceneLoaded;
         SceneLoader.AddLoadedListener(listeningTo, onSceneLoaded);
     }
 
     protected override void OnDisable()
     {
-        if (listeningTo is not null) SceneLoader.RemoveLoadedListener(listeningTo, onSceneLoaded);
+        if (listeningTo is not null && onSceneLoaded is not null) SceneLoader.RemoveLoadedListener(listeningTo, onSceneLoaded);
         listeningTo = null;
+        onSceneLoaded = null;
     }
 
     protected override void OnDestroy()

@@ -29,20 +29,10 @@ public class MapController : BaseController
     /// <summary>The visible window of the scroll view (its height is the view height).</summary>
     public RectTransform? viewport;
 
-    private readonly Action onLuckClick;
-    private readonly Callback onSelfInfoChanged;
-    private readonly Callback onPromotionData;
-
-    public MapController()
-    {
-        onLuckClick = () =>
-        {
-            Sound.instance?.PlayButton();
-            OnClickLuckDrawBtn();
-        };
-        onSelfInfoChanged = InitSelfInfo;
-        onPromotionData = ShowHighRecommentedOnEnable;
-    }
+    // Made when enabled, so a copy of the map never calls back into what it was copied from.
+    private Action? onLuckClick;
+    private Callback? onSelfInfoChanged;
+    private Callback? onPromotionData;
 
     protected override void Awake()
     {
@@ -59,6 +49,13 @@ public class MapController : BaseController
 
     protected override void OnEnable()
     {
+        onLuckClick = () =>
+        {
+            Sound.instance?.PlayButton();
+            OnClickLuckDrawBtn();
+        };
+        onSelfInfoChanged = InitSelfInfo;
+        onPromotionData = ShowHighRecommentedOnEnable;
         luckBtn?.onClick.AddListener(onLuckClick);
         InitSelfInfo();
         var bus = EventDispatcher.GetInstance();
@@ -68,10 +65,13 @@ public class MapController : BaseController
 
     protected override void OnDisable()
     {
-        luckBtn?.onClick.RemoveListener(onLuckClick);
+        if (onLuckClick is not null) luckBtn?.onClick.RemoveListener(onLuckClick);
         var bus = EventDispatcher.GetInstance();
-        bus.RemoveEventListener(EventStringEnum.OnSelfInfoChanged, onSelfInfoChanged);
-        bus.RemoveEventListener(EventStringEnum.OnHighlyRecommentedDataDownload, onPromotionData);
+        if (onSelfInfoChanged is not null) bus.RemoveEventListener(EventStringEnum.OnSelfInfoChanged, onSelfInfoChanged);
+        if (onPromotionData is not null) bus.RemoveEventListener(EventStringEnum.OnHighlyRecommentedDataDownload, onPromotionData);
+        onLuckClick = null;
+        onSelfInfoChanged = null;
+        onPromotionData = null;
     }
 
     protected override void Start()
