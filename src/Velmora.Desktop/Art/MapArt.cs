@@ -57,24 +57,40 @@ public static class MapArt
             var causeway = 1 - Smooth(0.28f, 0.5f, MathF.Abs(cx) + (Noise.Fbm(x * 0.01f, y * 0.01f, 3, 207) - 0.5f) * 0.4f);
             if (causeway > 0.01f)
             {
-                const float tile = 86f;
-                var row = (int)MathF.Floor(y / tile);
-                var shift = (row & 1) * tile * 0.5f;
-                var colI = (int)MathF.Floor((x + shift) / tile);
-                var lx = x + shift - colI * tile;
-                var ly = y - row * tile;
-                var edge = MathF.Min(MathF.Min(lx, tile - lx), MathF.Min(ly, tile - ly)) + (Noise.Value(x * 0.08f, y * 0.08f, 209) - 0.5f) * 4;
-                var present = Noise.Hash(colI, row, 211) > 0.3f;
-                if (present)
+                // Irregular flagstones: cells round jittered points, the grout where two cells meet.
+                const float cell = 78f;
+                var q = new Vector2(x / cell, y / cell);
+                var ip = new Vector2(MathF.Floor(q.X), MathF.Floor(q.Y));
+                float d1 = 9, d2 = 9;
+                var nearest = Vector2.Zero;
+                var id = (0, 0);
+                for (var j = -1; j <= 1; j++)
+                for (var i = -1; i <= 1; i++)
                 {
-                    var stone = Mix(Hex(0x56463A), Hex(0x726048), Noise.Hash(colI, row, 213)) * (0.8f + 0.35f * fine);
-                    var lit = MathF.Min(lx, ly) < MathF.Min(tile - lx, tile - ly) ? 1.15f : 0.75f;
-                    stone *= Mix(new Vector3(lit), Vector3.One, Smooth(0, 6, edge));
-                    var grown = Smooth(0.35f, 0.65f, Noise.Fbm(x * 0.012f, y * 0.012f, 4, 215));
-                    stone = Mix(stone, moss, grown * 0.8f);
-                    var inGrout = edge < 1.5f;
-                    var stoneCol = inGrout ? Mix(Hex(0x1E1A10), moss * 0.6f, 0.5f) : stone;
-                    col = Mix(col, stoneCol, causeway * 0.8f);
+                    var g = ip + new Vector2(i, j);
+                    var at = g + new Vector2(0.15f + 0.7f * Noise.Hash((int)g.X, (int)g.Y, 217), 0.15f + 0.7f * Noise.Hash((int)g.X, (int)g.Y, 219));
+                    var dd = (at - q).Length();
+                    if (dd < d1)
+                    {
+                        d2 = d1;
+                        d1 = dd;
+                        nearest = at;
+                        id = ((int)g.X, (int)g.Y);
+                    }
+                    else if (dd < d2) d2 = dd;
+                }
+                var edge = (d2 - d1) * 0.5f * cell + (Noise.Value(x * 0.08f, y * 0.08f, 209) - 0.5f) * 3;
+                if (Noise.Hash(id.Item1, id.Item2, 211) > 0.22f)
+                {
+                    var stone = Mix(Hex(0x5A4A3A), Hex(0x7A664C), Noise.Hash(id.Item1, id.Item2, 213)) * (0.8f + 0.35f * fine);
+                    // Worn bevels: lit towards the upper left, in shade towards the lower right.
+                    var toward = Vector2.Normalize(q - nearest + new Vector2(1e-4f));
+                    var facing = Vector2.Dot(toward, new Vector2(-0.6f, -0.8f));
+                    stone *= 1 + (1 - Smooth(0, 7, edge)) * 0.3f * facing;
+                    var grown = Smooth(0.38f, 0.68f, Noise.Fbm(x * 0.012f, y * 0.012f, 4, 215));
+                    stone = Mix(stone, moss, grown * 0.75f);
+                    var stoneCol = edge < 1.8f ? Mix(Hex(0x1A160E), moss * 0.55f, 0.5f) : stone;
+                    col = Mix(col, stoneCol, causeway * 0.85f);
                 }
             }
 

@@ -92,6 +92,9 @@ public class MapTests : SceneFixture
         Assert.Equal(SceneLoader.LEVEL, SceneLoader.ActiveSceneIndex);
         Assert.Equal(2, MainController.instance!.level);
         Assert.True(LoadingOnces.Instance!.hasPlayed);
+        Step();
+        Assert.Null(MainController.instance.loadError);
+        Assert.NotEmpty(MainController.instance.sphereControllers);
 
         Assert.Equal(ScreenFader.IN_STATE, fader.animator!.CurrentState);
         Run(0.5f);

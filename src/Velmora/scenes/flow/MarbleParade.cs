@@ -12,6 +12,8 @@ public class MarbleParade : Component
     public List<Vector3> path = new();
     public float speed = 0.7f;
     public List<Transform> marbles = new();
+    /// <summary>Centre to centre; the marbles share the whole groove evenly so the chain has no seam.</summary>
+    public float spacing = MarbleSize;
 
     private float travelled;
     private float length;
@@ -36,7 +38,7 @@ public class MarbleParade : Component
         for (var i = 0; i < marbles.Count; i++)
         {
             var m = marbles[i];
-            var d = ((travelled + i * MarbleSize) % length + length) % length;
+            var d = ((travelled + i * spacing) % length + length) % length;
             var (pos, dir) = At(d);
             m.position = pos;
             // Rolling on the floor: about the axis across the direction of travel.
@@ -81,6 +83,7 @@ public class MarbleParade : Component
         var length = 0f;
         for (var i = 0; i + 1 < points.Count; i++) length += Vector3.Distance(points[i], points[i + 1]);
         var count = (int)(length / MarbleSize);
+        parade.spacing = length / count;
         // Runs of two and three of a colour, as a chain in play looks.
         int[] pattern = { 0, 0, 1, 1, 1, 2, 2, 3, 3, 3, 4, 4, 1, 1, 0, 0, 0, 2, 2, 4, 4, 4, 3, 3 };
         for (var i = 0; i < count; i++)

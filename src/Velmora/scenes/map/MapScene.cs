@@ -191,13 +191,14 @@ public static class MapScene
         label.shadowOffset = new Vector2(3, 3);
 
         var stars = UIFactory.CreateRect(go, "Stars");
-        stars.Place(new Vector2(0.5f, 1), new Vector2(160, 54), new Vector2(0, 40));
+        stars.Place(new Vector2(0.5f, 1), new Vector2(180, 60), new Vector2(0, 34));
         var lit = new GameObject[3];
         for (var i = 0; i < 3; i++)
         {
-            var x = (i - 1) * 46f;
-            var y = i == 1 ? -8f : 0f;
-            var size = i == 1 ? 50f : 42f;
+            // An arc under the medallion, the middle star raised and larger.
+            var x = (i - 1) * 52f;
+            var y = i == 1 ? 4f : -6f;
+            var size = i == 1 ? 60f : 50f;
             var slot = UIFactory.CreateImage(stars.gameObject, "Slot" + (i + 1), SpriteNames.StarEmpty);
             slot.raycastTarget = false;
             slot.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y));
