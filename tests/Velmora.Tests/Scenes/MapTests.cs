@@ -219,4 +219,43 @@ public class MapTests : SceneFixture
         Assert.True(LoadingOnces.Instance!.hasPlayed);
         Assert.Equal(new[] { false }, checks);
     }
+
+    [Fact]
+    public void ButtonsAreNumberedInOrderSkippingChildrenThatAreNoLevelButtons()
+    {
+        var parent = new GameObject("LevelButtons");
+        parent.SetActive(false);
+        var first = GameObject.CreateChild(parent, "A").AddComponent<LevelButton>();
+        GameObject.CreateChild(parent, "Signpost");
+        var second = GameObject.CreateChild(parent, "B").AddComponent<LevelButton>();
+        parent.AddComponent<GotId>();
+        parent.SetActive(true);
+        Assert.Equal((0, 1), (first.id, second.id));
+    }
+
+    [Fact]
+    public void TheHeaderShowsTheBackendNameAndTheStoredCountryAndFollowsChanges()
+    {
+        MapHooks.PlayerDisplayName = () => "Amara";
+        MapHooks.CountryFlagSprite = code => code == "PE" ? "flag_pe" : null;
+        MapHooks.HeadSprite = index => index == 4 ? "head_4" : null;
+        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfHeadSpriteIndex(4);
+        OpenMap();
+        var map = MapController.instance!;
+        Assert.Equal("Amara", map.selfNameTxt!.text);
+        Assert.True(map.selfCountryImg!.enabled);
+        Assert.Equal("flag_pe", map.selfCountryImg.sprite);
+        Assert.Equal("head_4", map.selfHeadImg!.sprite);
+
+        ArchiveData.GetInstance().SetSelfCountryCode("ZZ");
+        EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
+        Assert.False(map.selfCountryImg.enabled);
+
+        // Gone with its scene, the map no longer listens.
+        Enter(SceneLoader.HOME);
+        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
+        Assert.False(map.selfCountryImg.enabled);
+    }
 }
