@@ -136,13 +136,24 @@ public static class MapArt
         Cluster(new Vector2(420, -20), 1.57f, 3, 1f, 150);
         Cluster(new Vector2(880, -20), 1.57f, 3, 1f, 150);
 
+        // Per row, the leaves that can reach it (shadows included): most pixels test only a few.
+        var rows = new List<int>[c.Height];
+        for (var y = 0; y < c.Height; y++) rows[y] = new List<int>();
+        for (var i = 0; i < leaves.Count; i++)
+        {
+            var (at, _, len, _, _, _) = leaves[i];
+            var lo = Math.Max(0, (int)(at.Y - len * 1.05f) - 2);
+            var hi = Math.Min(c.Height - 1, (int)(at.Y + len * 1.05f + 20));
+            for (var y = lo; y <= hi; y++) rows[y].Add(i);
+        }
         foreach (var pass in new[] { 0, 1 })
         {
             c.PaintPixels((x, y) =>
             {
                 var acc = default(Vector4);
-                foreach (var (at, angle, len, width, shade, kind) in leaves)
+                foreach (var index in rows[y])
                 {
+                    var (at, angle, len, width, shade, kind) = leaves[index];
                     var o = pass == 0 ? new Vector2(14, 18) : Vector2.Zero;
                     var p = new Vector2(x, y) - at - o;
                     if (p.LengthSquared() > len * len * 1.1f) continue;
