@@ -28,7 +28,7 @@ public sealed class HostOptions
     public const string Usage =
         """
         Usage: Velmora.Desktop [options]
-          --level N              open level N straight away (default 1)
+          --level N              skip the menus and open level N straight away
           --seed N               seed the random source
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
@@ -73,6 +73,9 @@ public sealed class HostOptions
             {
                 case "--level":
                     o.App.Level = Int(arg, Value(), min: 1);
+                    break;
+                case "--scene":
+                    o.App.StartScene = Scene(arg, Value());
                     break;
                 case "--seed":
                     o.App.Seed = Int(arg, Value(), min: int.MinValue);
@@ -124,6 +127,14 @@ public sealed class HostOptions
         if (o.Screenshot is not null && o.Frames is null)
             throw new OptionException("--screenshot needs --frames N (the frame to save).");
         return o;
+    }
+
+    // Not in the usage text: a way to look at one screen straight away.
+    private static string Scene(string option, string text)
+    {
+        var name = text.Trim().ToLowerInvariant();
+        if (name is "loading" or "home" or "map") return name;
+        throw new OptionException($"{option} must be loading, home or map, not '{text}' (use --level N for a level).");
     }
 
     private static int Int(string option, string text, int min)

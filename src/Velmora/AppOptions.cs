@@ -3,8 +3,24 @@ namespace Velmora;
 /// <summary>What the host was asked for on its command line.</summary>
 public sealed class AppOptions
 {
-    /// <summary>Level to open straight away (1-based).</summary>
-    public int Level { get; set; } = 1;
+    private int level = 1;
+
+    /// <summary>Level to open straight away (1-based). Setting it marks it as asked for (<see cref="LevelGiven"/>).</summary>
+    public int Level
+    {
+        get => level;
+        set
+        {
+            level = value;
+            LevelGiven = true;
+        }
+    }
+
+    /// <summary>True when a level was asked for: the game then skips the menus and opens it.</summary>
+    public bool LevelGiven { get; set; }
+
+    /// <summary>Scene to start in instead of the loading scene ("loading", "home" or "map"); null: the loading scene.</summary>
+    public string? StartScene { get; set; }
 
     public int? Seed { get; set; }
 
@@ -19,4 +35,13 @@ public sealed class AppOptions
 
     /// <summary>Folder with the shipped data files (levels, texts); defaults to content/ beside the program.</summary>
     public string? ContentDir { get; set; }
+
+    /// <summary>A copy for scenes loaded later: they open the level the player chose, not the command line's.</summary>
+    public AppOptions ForLaterScenes() => new()
+    {
+        Seed = Seed,
+        DataDir = DataDir,
+        Autoplay = Autoplay,
+        ContentDir = ContentDir,
+    };
 }

@@ -1,5 +1,6 @@
 using Velmora.Platform;
 using Velmora.Platform.Stores;
+using Velmora.Scenes;
 
 namespace Velmora;
 
@@ -15,7 +16,27 @@ public static class VelmoraApp
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);
-        if (options.DialogDemo) Scenes.DialogDemo.Build(world, options);
-        else Play.LevelScene.Build(world, options);
+        if (options.DialogDemo)
+        {
+            DialogDemo.Build(world, options);
+            return;
+        }
+        var first = FirstScene(options);
+        // Started past the loading scene, the start-up object it would have made is made here.
+        if (first != SceneLoader.LOADING) LoadingScene.StartupObject();
+        SceneLoader.Boot(world, options, first);
+    }
+
+    /// <summary>The loading scene, unless the command line named a level or another scene.</summary>
+    public static int FirstScene(AppOptions options)
+    {
+        if (options.LevelGiven) return SceneLoader.LEVEL;
+        return options.StartScene switch
+        {
+            null or "loading" => SceneLoader.LOADING,
+            "home" => SceneLoader.HOME,
+            "map" => SceneLoader.MAP,
+            _ => throw new ArgumentException($"There is no start scene '{options.StartScene}'; use loading, home or map.", nameof(options)),
+        };
     }
 }

@@ -61,6 +61,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.BarFrame] = UiArt.BarFrame;
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
+        MapArt.Register(p);
         return p;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Progress;
+using Velmora.Scenes;
 
 namespace Velmora.Common;
 
@@ -36,4 +38,50 @@ public static class CUtils
 
     /// <summary>Local clock time as seconds since 1970-01-01 00:00.</summary>
     public static double GetCurrentTime() => (DateTime.Now - Epoch).TotalSeconds;
+
+    // ---- scenes ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Loads the scene with this build index, through a fade when asked. Without a fader (none
+    /// was made yet) the scene still loads, unfaded, rather than leaving the player stuck.
+    /// </summary>
+    public static void LoadScene(int sceneIndex, bool useScreenFader)
+    {
+        if (useScreenFader && ScreenFader.instance.Exists())
+        {
+            // Checked here, before the screen goes black, so a bad index fails at the caller.
+            SceneLoader.CheckIndex(sceneIndex);
+            ScreenFader.instance.GotoScene(sceneIndex);
+            return;
+        }
+        if (useScreenFader) Log.Warning($"No screen fader to fade with; loading scene {sceneIndex} without a fade.");
+        DoLoadScene(sceneIndex);
+    }
+
+    /// <summary>Loads the scene by name, without a fade (the loading scene's hand-over to "Home").</summary>
+    public static void LoadScene(string sceneName) => SceneLoader.Request(sceneName);
+
+    /// <summary>The load alone: the old scene goes and the new one is built at the start of the next frame.</summary>
+    public static void DoLoadScene(int sceneIndex) => SceneLoader.Request(sceneIndex);
+
+    /// <summary>Loads the scene on screen again.</summary>
+    public static void ReloadScene(bool useScreenFader)
+    {
+        var active = SceneLoader.ActiveSceneIndex;
+        if (active < 0) throw new InvalidOperationException("No scene has been loaded yet, so there is none to reload.");
+        LoadScene(active, useScreenFader);
+    }
+
+    /// <summary>Counts one more entry into the scene and returns the new count.</summary>
+    public static int IncreaseNumofEnterScene(string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        var key = PrefKeys.NumOfEnterScene(sceneName);
+        var count = CPlayerPrefs.GetInt(key, 0) + 1;
+        CPlayerPrefs.SetInt(key, count);
+        return count;
+    }
+
+    /// <summary>True once the player was sent to the store to rate the game.</summary>
+    public static bool IsGameRated() => CPlayerPrefs.GetBool(PrefKeys.RATE_GAME, false);
 }

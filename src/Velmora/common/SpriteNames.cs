@@ -50,4 +50,16 @@ public static class SpriteNames
     public const string BarFill = "ui_bar_fill";
     public const string White = "ui_white";
     public const string Toast = "ui_toast";
+    /// <summary>Dark edges over a menu backdrop, clear in the middle.</summary>
+    public const string Vignette = "ui_vignette";
+
+    // The level map.
+    public const string MapBackdrop = "map_backdrop";
+    public const string MapNode = "map_node";
+    public const string MapNodeLocked = "map_node_locked";
+    public const string MapLock = "map_lock";
+    public const string MapStep = "map_step";
+    public const string MapHalo = "map_halo";
+    public const string Avatar = "map_avatar";
+    public const string LuckyWheel = "map_wheel";
 }

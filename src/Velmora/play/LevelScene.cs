@@ -10,6 +10,8 @@ public static class LevelScene
 {
     public static MainController Build(World world, AppOptions options)
     {
+        if (options.LevelGiven) Progress.LevelController.SetCurrentLevel(options.Level);
+        options.Level = Progress.LevelController.GetCurrentLevel();
         World.Current = world;
         SphereController.ResetStatics();
         GameState.Init();

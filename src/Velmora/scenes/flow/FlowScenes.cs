@@ -1,0 +1,99 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>The loading scene: the start-up object and the wait for the backend.</summary>
+public static class LoadingScene
+{
+    public static void Build(World world)
+    {
+        World.Current = world;
+        SceneBuild.Camera();
+        var canvas = SceneBuild.Canvas("LoadingCanvas").gameObject;
+        SceneBuild.Backdrop(canvas, SpriteNames.Backdrop, 1f);
+        UIFactory.CreateImage(canvas, "Shade", SpriteNames.Dim, Color.White.WithAlpha(0.35f)).raycastTarget = false;
+        SceneBuild.Label(canvas, "Title", "Velmora", 96, SceneBuild.Gold, new Vector2(0.5f, 0.5f), new Vector2(900, 130), new Vector2(0, -30));
+        SceneBuild.Label(canvas, "Loading", "Loading...", 30, SceneBuild.Cream, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 70));
+
+        StartupObject();
+        var splash = new GameObject("Splash");
+        splash.AddComponent<Splash>();
+        splash.AddComponent<LoginStandIn>();
+    }
+
+    /// <summary>The start-up object, unless one exists; persistent from the start, so a load right away keeps it.</summary>
+    public static LoadingOnces StartupObject()
+    {
+        if (LoadingOnces.Instance.Exists()) return LoadingOnces.Instance;
+        var go = new GameObject("LoadingOnces");
+        go.DontDestroyOnLoad();
+        return go.AddComponent<LoadingOnces>();
+    }
+}
+
+/// <summary>The home screen: the title and a big way into the map.</summary>
+public static class HomeScene
+{
+    public const string SceneName = "Home";
+
+    public static void Build(World world)
+    {
+        World.Current = world;
+        var cam = SceneBuild.Camera();
+        var floor = new GameObject("Backdrop").AddComponent<SpriteRenderer>();
+        floor.sprite = SpriteNames.Backdrop;
+        floor.size = new Vector2(cam.HalfWidth * 2, cam.orthographicSize * 2);
+        floor.transform.position = new Vector3(0, 0, 10);
+        MarbleParade.Build(-3.35f);
+
+        var canvas = SceneBuild.Canvas("HomeCanvas").gameObject;
+        UIFactory.CreateImage(canvas, "Vignette", SpriteNames.Vignette, Color.White.WithAlpha(0.9f)).raycastTarget = false;
+
+        var plaque = UIFactory.CreateImage(canvas, "TitlePlaque", SpriteNames.Panel);
+        plaque.raycastTarget = false;
+        plaque.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 270), new Vector2(0, -130));
+        SceneBuild.Label(plaque.gameObject, "Title", "Velmora", 124, SceneBuild.Gold, new Vector2(0.5f, 0), new Vector2(700, 150),
+            new Vector2(0, 32));
+        SceneBuild.Label(plaque.gameObject, "Tagline", "Match three. Guard the temple.", 30, SceneBuild.Cream, new Vector2(0.5f, 0),
+            new Vector2(700, 44), new Vector2(0, 180));
+
+        var play = UIFactory.CreateButton(canvas, "PlayButton", SpriteNames.ButtonGreen, "Play", 58, DialogTemplates.LabelColor);
+        play.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(340, 116), new Vector2(0, 95));
+        play.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        var go = play.gameObject;
+        var buttonPlay = go.AddComponent<ButtonPlay>();
+        buttonPlay.gotoIndex = SceneLoader.MAP;
+        buttonPlay.useScreenFader = true;
+        SceneBuild.Breathe(go, 0.04f, 1.1f);
+
+        var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, DialogTemplates.LabelColor);
+        quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
+        quit.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+
+        DialogLayer.Create();
+        var holder = PersistentHolder.BuildTemplate();
+        var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
+        EventTriggerListener.OnClickAddListener(quit, first.AskQuit, true);
+        SceneBuild.Configured<HomeController>("HomeController", c =>
+        {
+            c.donotDestroyOnLoad = holder;
+            c.sceneName = SceneName;
+            c.music = Music.Type.Home;
+        });
+    }
+}
+
+/// <summary>The level-play scene as the scene flow enters it.</summary>
+public static class LevelSceneEntry
+{
+    public static void Build(World world, AppOptions options)
+    {
+        World.Current = world;
+        // Entered straight from the command line there was no earlier scene to make the holder.
+        DonotDestroyOnLoad.Ensure(PersistentHolder.BuildTemplate());
+        if (LoadingOnces.Instance.Exists()) LoadingOnces.Instance.hasPlayed = true;
+        Play.LevelScene.Build(world, options);
+    }
+}

@@ -1,0 +1,62 @@
+using Velmora.Platform;
+using Velmora.Progress;
+
+namespace Velmora.Scenes;
+
+/// <summary>The home screen's handlers: the back key's quit question, shop, leaderboard and profile.</summary>
+public class FirstSceneController : Component
+{
+    public static FirstSceneController? instance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        CPlayerPrefs.useRijndael(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start() => FlowHooks.HideBanner();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && DialogController.instance.Exists() && !DialogController.instance.IsDialogShowing())
+            DialogController.instance.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+    }
+
+    public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
+
+    public void ShowLeaderBoard()
+    {
+        Sound.instance?.PlayButton();
+        DialogController.instance?.ShowLeaderBoard();
+    }
+
+    public void ShowSelfPro() => DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
+
+    /// <summary>The quit button: the same question as the back key.</summary>
+    public void AskQuit()
+    {
+        if (DialogController.instance.Exists()) DialogController.instance.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+    }
+}
+
+/// <summary>The home scene's controller.</summary>
+public class HomeController : BaseController
+{
+    public static HomeController? instance;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

@@ -1,0 +1,55 @@
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+public enum GameLanguage
+{
+    English = 1,
+    ChineseSimplified = 2,
+    ChineseTraditional = 3,
+    Japanese = 4,
+    Portuguese = 5,
+}
+
+/// <summary>
+/// The start-up object: made once in the loading scene, it survives every scene change and
+/// carries the flags that pass between scenes for the life of the process.
+/// </summary>
+public class LoadingOnces : Component
+{
+    public static LoadingOnces? Instance;
+
+    /// <summary>Source object of the texts kit; not used until localisation exists.</summary>
+    public GameObject? languageManager;
+    /// <summary>The game database loader; its work goes through <see cref="FlowHooks.LoadGameData"/> for now.</summary>
+    public GameObject? dbManager;
+    public bool isLogEnabled = true;
+    public GameLanguage currentGameLanguage = GameLanguage.English;
+    /// <summary>Set by the backend when promotion data arrives; the map consumes it.</summary>
+    public bool isFirstAppShowHighRecommented;
+    public int alreadyPlayTimes;
+    /// <summary>Set when a level scene starts; the map shows an interstitial and clears it.</summary>
+    public bool hasPlayed;
+    /// <summary>Set once the map has opened the lucky draw in this process.</summary>
+    public bool firstShowLuck;
+
+    protected override void Awake()
+    {
+        currentGameLanguage = GameLanguage.English;
+        Instance = this;
+        Log.Enabled = isLogEnabled;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        gameObject.DontDestroyOnLoad();
+        // The desktop host always runs at GameConfig.targetFrameRate; there is nothing to ask for.
+        FlowHooks.ChooseLanguage(this);
+        FlowHooks.LoadGameData(this);
+    }
+}

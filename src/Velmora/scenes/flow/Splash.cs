@@ -1,0 +1,42 @@
+using System.Collections;
+using Velmora.Common;
+using Velmora.Platform;
+
+namespace Velmora.Scenes;
+
+/// <summary>The loading scene's controller: once the backend has answered, it opens "Home".</summary>
+public class Splash : Component
+{
+    public static Splash? instance;
+
+    /// <summary>Set by the backend login when it succeeds or fails.</summary>
+    public bool PlayfabCallBack { get; set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start() => StartCoroutine(WaitForLogin());
+
+    private IEnumerator WaitForLogin()
+    {
+        while (!PlayfabCallBack) yield return null;
+        yield return WaitForEndOfFrame.Instance;
+        CUtils.LoadScene(SceneLoader.Names[SceneLoader.HOME]);
+    }
+}
+
+/// <summary>
+/// Stands in for the backend login until it exists: it reports at once, as the real one does
+/// on success or failure, so start-up always goes on to the home screen.
+/// </summary>
+public class LoginStandIn : Component
+{
+    protected override void Start()
+    {
+        if (Splash.instance.Exists()) Splash.instance.PlayfabCallBack = true;
+    }
+}

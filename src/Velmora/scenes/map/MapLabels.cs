@@ -1,0 +1,42 @@
+using System.Globalization;
+using Velmora.Platform;
+using Velmora.Progress;
+
+namespace Velmora.Scenes;
+
+/// <summary>Puts the coin balance on a text and keeps it there while enabled.</summary>
+public class CoinLabel : Component
+{
+    public Text? text;
+
+    private readonly CurrencyBallance balance = new();
+
+    protected override void OnEnable()
+    {
+        balance.OnEnable();
+        Show();
+    }
+
+    protected override void OnDisable() => balance.OnDisable();
+
+    protected override void Update() => Show();
+
+    private void Show()
+    {
+        if (text is not null) text.text = balance.Text;
+    }
+}
+
+/// <summary>Stars won on the map so far, out of all there are to win.</summary>
+public class StarTotalLabel : Component
+{
+    public Text? text;
+    public int levels;
+
+    protected override void Start()
+    {
+        if (text is null) return;
+        var max = 3 * levels;
+        text.text = LevelController.AllStar().ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+    }
+}

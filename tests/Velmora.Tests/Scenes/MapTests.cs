@@ -1,0 +1,261 @@
+using Velmora.Common;
+using Velmora.Play;
+using Velmora.Platform;
+using Velmora.Progress;
+using Velmora.Scenes;
+using Velmora.Tests.Stores;
+
+namespace Velmora.Tests.Scenes;
+
+[Collection(GlobalPrefsCollection.Name)]
+public class MapTests : SceneFixture
+{
+    private List<LevelButton> OpenMap()
+    {
+        Boot(SceneLoader.MAP);
+        Step();
+        var buttons = MapController.instance!.Buttons();
+        Assert.Equal(MapScene.CountLevels(Platform.Stores.AppPaths.PackagedDataPath), buttons.Count);
+        return buttons;
+    }
+
+    /// <summary>L: locked; C: the newest open level (highlighted, no stars); a digit: open, with that many stars lit.</summary>
+    private static string Look(LevelButton b)
+    {
+        var clickable = b.GetComponent<Button>()!.interactable;
+        var locked = b.lockIcon!.activeSelf;
+        Assert.Equal(!locked, clickable);
+        if (locked)
+        {
+            Assert.False(b.stars!.activeSelf);
+            Assert.Null(b.effect);
+            return "L";
+        }
+        if (b.effect is not null)
+        {
+            Assert.False(b.stars!.activeSelf);
+            Assert.True(b.effect.Exists() && b.effect.activeInHierarchy);
+            return "C";
+        }
+        Assert.True(b.stars!.activeSelf);
+        var lit = new[] { b.star1!, b.star2!, b.star3! }.Select(s => s.activeSelf).ToArray();
+        var n = lit.Count(x => x);
+        // Lit from the first star on, never with a gap.
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < n), lit);
+        return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    [InlineData(1, "", "C L L")]
+    [InlineData(2, "1:1", "1 C L")]
+    [InlineData(3, "1:3", "3 1 C")] // level 2 never stored: shown with one star
+    [InlineData(4, "1:2 2:0 3:3", "2 0 3")] // everything open: no highlight anywhere
+    [InlineData(3, "1:7 2:2", "0 2 C")] // a stored value that is no star count lights none
+    public void TheMedallionsShowTheStoredLocksAndStars(int unlocked, string stars, string expected)
+    {
+        LevelController.SetUnlockLevel(unlocked);
+        foreach (var entry in stars.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = entry.Split(':');
+            CPlayerPrefs.SetInt(PrefKeys.NumStarLevel(int.Parse(parts[0])), int.Parse(parts[1]));
+        }
+        var buttons = OpenMap();
+        Assert.Equal(expected, string.Join(' ', buttons.Select(Look)));
+        Assert.Equal(Enumerable.Range(1, buttons.Count).Select(i => i.ToString()), buttons.Select(b => b.levelText!.text));
+        Assert.Equal(Enumerable.Range(1, buttons.Count), buttons.Select(b => b.level));
+    }
+
+    [Fact]
+    public void ALevelButtonStoresTheLevelAndTheLevelSceneStartsAfterTheFade()
+    {
+        LoadingScene.StartupObject();
+        LevelController.SetUnlockLevel(3);
+        var buttons = OpenMap();
+        var map = MapController.instance!;
+        var fader = ScreenFader.instance!;
+
+        Click(buttons[1]);
+        Assert.Equal(2, LevelController.GetCurrentLevel());
+        Assert.True(fader.IsFadedOut);
+        Assert.True(fader.cover!.enabled);
+
+        // The map stays while the screen darkens; the level follows once it is black.
+        var frames = 0;
+        while (MainController.instance is null && frames < 60)
+        {
+            Assert.True(map.Exists());
+            Step();
+            frames++;
+        }
+        Assert.InRange(frames, (int)(ScreenFader.DURATION / Dt) - 3, (int)(ScreenFader.DURATION / Dt) + 3);
+        Assert.False(map.Exists());
+        Assert.Equal(SceneLoader.LEVEL, SceneLoader.ActiveSceneIndex);
+        Assert.Equal(2, MainController.instance!.level);
+        Assert.True(LoadingOnces.Instance!.hasPlayed);
+        Step();
+        Assert.Null(MainController.instance.loadError);
+        Assert.NotEmpty(MainController.instance.sphereControllers);
+
+        Assert.Equal(ScreenFader.IN_STATE, fader.animator!.CurrentState);
+        Run(0.5f);
+        Assert.True(fader.animator.IsIdle);
+        Assert.False(fader.cover.enabled);
+        Assert.Equal(0f, fader.animator.gameObject.visual.alpha);
+    }
+
+    [Fact]
+    public void ALockedMedallionTakesNoClick()
+    {
+        LevelController.SetUnlockLevel(2);
+        LevelController.SetCurrentLevel(1);
+        var buttons = OpenMap();
+        Click(buttons[2]);
+        Run(1f);
+        Assert.Equal(1, LevelController.GetCurrentLevel());
+        Assert.Equal(SceneLoader.MAP, SceneLoader.ActiveSceneIndex);
+        Assert.False(ScreenFader.instance!.IsFadedOut);
+    }
+
+    [Theory]
+    [InlineData(1, "bottom")]
+    [InlineData(2, "at 30%")]
+    [InlineData(3, "top")]
+    [InlineData(9, "top")] // more open than there are buttons: the last one
+    public void TheMapOpensScrolledToTheNewestOpenLevel(int unlocked, string where)
+    {
+        LevelController.SetUnlockLevel(unlocked);
+        var buttons = OpenMap();
+        var scroll = All<ScrollView>().Single();
+        Assert.True(scroll.scrollRange > 0, "the trail is taller than the screen");
+        switch (where)
+        {
+            case "bottom":
+                Assert.Equal(scroll.scrollRange, scroll.scrollOffset, 1);
+                break;
+            case "top":
+                Assert.Equal(0, scroll.scrollOffset, 1);
+                break;
+            default:
+                var view = scroll.viewport!.GetScreenRect();
+                var centre = Centre(buttons[unlocked - 1]);
+                Assert.Equal(view.y + view.height * 0.7f, centre.Y, 1);
+                break;
+        }
+    }
+
+    [Fact]
+    public void AShortTrailIsNotScrolledPastItsTop()
+    {
+        Assert.Equal(0, MapController.ScrollOffsetFor(720, 500, 400));
+        Assert.Equal(0, MapController.ScrollOffsetFor(720, 2000, 100));
+        Assert.Equal(1280, MapController.ScrollOffsetFor(720, 2000, 1950));
+    }
+
+    [Fact]
+    public void TheLuckyDrawOpensByItselfOnlyOnTheFirstMapVisitOfARun()
+    {
+        var shown = 0;
+        MapHooks.ShowLuckyDraw = () => shown++;
+        LoadingScene.StartupObject();
+        OpenMap();
+        Enter(SceneLoader.HOME);
+        Enter(SceneLoader.MAP);
+        Assert.Equal(1, shown);
+        Assert.True(LoadingOnces.Instance!.firstShowLuck);
+    }
+
+    [Theory]
+    [InlineData(6, false, null, true)]
+    [InlineData(7, false, null, false)]
+    [InlineData(8, false, null, false)]
+    [InlineData(9, false, null, false)]
+    [InlineData(10, false, null, true)]
+    [InlineData(11, false, null, false)]
+    [InlineData(15, false, null, true)]
+    [InlineData(20, false, null, true)]
+    [InlineData(5, false, null, false)]
+    [InlineData(10, true, null, false)]
+    [InlineData(10, false, 600.0, false)]
+    [InlineData(10, false, 3600.0, true)]
+    public void AfterAPlayedLevelTheRatingPromptComesAtLevelSixAndEveryFifthNeverSoonAfterADecline(
+        int unlocked, bool rated, double? declinedSecondsAgo, bool prompted)
+    {
+        var interstitials = 0;
+        var prompts = 0;
+        MapHooks.AdManagerExists = () => true;
+        MapHooks.ShowInterstitial = closed =>
+        {
+            interstitials++;
+            closed();
+        };
+        MapHooks.ShowRateDialog = () => prompts++;
+        LevelController.SetUnlockLevel(unlocked);
+        CPlayerPrefs.SetBool(PrefKeys.RATE_GAME, rated);
+        if (declinedSecondsAgo is { } ago) CPlayerPrefs.SetDouble(PrefKeys.ASK_RATE_TIME, CUtils.GetCurrentTime() - ago);
+        LoadingScene.StartupObject().hasPlayed = true;
+
+        OpenMap();
+        Assert.Equal(1, interstitials);
+        Assert.Equal(prompted ? 1 : 0, prompts);
+        Assert.False(LoadingOnces.Instance!.hasPlayed);
+
+        // Back on the map without playing: no interstitial, no prompt.
+        Enter(SceneLoader.HOME);
+        Enter(SceneLoader.MAP);
+        Assert.Equal(1, interstitials);
+        Assert.Equal(prompted ? 1 : 0, prompts);
+    }
+
+    [Fact]
+    public void WithoutAnAdManagerThePlayedFlagWaitsAndTheFeaturedGameIsCheckedInstead()
+    {
+        var checks = new List<bool>();
+        MapHooks.IsPromotionDataDownloaded = () => true;
+        MapHooks.CheckHighRecommendation = checks.Add;
+        LoadingScene.StartupObject().hasPlayed = true;
+        Boot(SceneLoader.MAP);
+        DialogController.instance!.highAdPlane = new GameObject("HighAdPlane");
+        Step();
+        Assert.True(LoadingOnces.Instance!.hasPlayed);
+        Assert.Equal(new[] { false }, checks);
+    }
+
+    [Fact]
+    public void ButtonsAreNumberedInOrderSkippingChildrenThatAreNoLevelButtons()
+    {
+        var parent = new GameObject("LevelButtons");
+        parent.SetActive(false);
+        var first = GameObject.CreateChild(parent, "A").AddComponent<LevelButton>();
+        GameObject.CreateChild(parent, "Signpost");
+        var second = GameObject.CreateChild(parent, "B").AddComponent<LevelButton>();
+        parent.AddComponent<GotId>();
+        parent.SetActive(true);
+        Assert.Equal((0, 1), (first.id, second.id));
+    }
+
+    [Fact]
+    public void TheHeaderShowsTheBackendNameAndTheStoredCountryAndFollowsChanges()
+    {
+        MapHooks.PlayerDisplayName = () => "Amara";
+        MapHooks.CountryFlagSprite = code => code == "PE" ? "flag_pe" : null;
+        MapHooks.HeadSprite = index => index == 4 ? "head_4" : null;
+        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfHeadSpriteIndex(4);
+        OpenMap();
+        var map = MapController.instance!;
+        Assert.Equal("Amara", map.selfNameTxt!.text);
+        Assert.True(map.selfCountryImg!.enabled);
+        Assert.Equal("flag_pe", map.selfCountryImg.sprite);
+        Assert.Equal("head_4", map.selfHeadImg!.sprite);
+
+        ArchiveData.GetInstance().SetSelfCountryCode("ZZ");
+        EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
+        Assert.False(map.selfCountryImg.enabled);
+
+        // Gone with its scene, the map no longer listens.
+        Enter(SceneLoader.HOME);
+        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
+        Assert.False(map.selfCountryImg.enabled);
+    }
+}
