@@ -136,9 +136,10 @@ public sealed class AutoPlayer : Component
                     passable = s.type == Sphere.Type.Pusher,
                     run = 1,
                     toHole = s.GetDistanceToEnd() - s.DistanceToIndex(),
-                    front = firstOnScreen,
+                    front = firstOnScreen && s.type != Sphere.Type.Pusher,
                 };
-                firstOnScreen = false;
+                // A pusher is no target: the front is the first marble a shot can land on.
+                if (m.front) firstOnScreen = false;
                 // Touching marbles of one colour make a run, as far as the eye can tell.
                 var k = planner.marbles.Count;
                 var continues = k > chainStart && m.colour >= 0 && planner.marbles[k - 1].colour == m.colour
