@@ -80,10 +80,10 @@ public static class LevelHud
     private static Compliment BuildBanner(GameObject root)
     {
         var banner = UIFactory.CreateRect(root, "Compliment");
-        banner.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, -30));
+        banner.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, -110));
         var glow = banner.gameObject.AddComponent<Image>();
         glow.sprite = SpriteNames.Glow;
-        glow.color = new Color(1f, 0.7f, 0.25f, 0.45f);
+        glow.color = new Color(1f, 0.7f, 0.25f, 0.6f);
         glow.raycastTarget = false;
         var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Gold);
         text.shadowColor = Shadow;
