@@ -15,14 +15,13 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds after a swap before it considers swapping again, so it never dithers.</summary>
     public float swapPause = 0.5f;
 
+    private const float MAX_LEAD_SPEED = 6f;
+
     private readonly AimPlanner planner = new();
     private Dictionary<Sphere, Vector3> seen = new();
     private Dictionary<Sphere, Vector3> seenBefore = new();
     private bool rightDown;
     private float swapAllowedAt;
-
-    /// <summary>The plan for the current ball in the last frame (for watching and tests).</summary>
-    public AimPlan lastPlan;
 
     /// <summary>Swaps pressed so far.</summary>
     public int swaps;
@@ -53,7 +52,6 @@ public sealed class AutoPlayer : Component
             return;
         }
         var plan = planner.Plan(BallOf(current));
-        lastPlan = plan;
         var next = shooter.slots[1].sphere;
         if (next.Exists() && Time.time >= swapAllowedAt)
         {
@@ -128,6 +126,8 @@ public sealed class AutoPlayer : Component
                 if (MathF.Abs(p.X - centre.X) > halfW || MathF.Abs(p.Y - centre.Y) > halfH) continue;
                 seen[s] = p;
                 var v = dt > 0 && seenBefore.TryGetValue(s, out var before) ? (p - before) / dt : Vector3.Zero;
+                // A marble that jumped (a gap closing, a join) is not worth leading.
+                if (v.LengthSquared() > MAX_LEAD_SPEED * MAX_LEAD_SPEED) v = Vector3.Zero;
                 var m = new SeenMarble
                 {
                     position = p,
