@@ -66,7 +66,8 @@ public sealed class GameHost
             {
                 var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 if (dt <= 0) dt = Step;
-                InputFeeder.Feed(world.Input);
+                // Under autoplay the built-in player has the mouse; the keys stay the player's.
+                InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
                 // Sub-steps of at most 1/60 s, so a fast marble never skips past a contact.
                 // Input edges land in the first sub-step only: the world latches them once.
                 var steps = Math.Max(1, (int)MathF.Ceiling(dt / Step - 1e-3f));

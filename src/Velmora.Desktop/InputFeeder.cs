@@ -23,18 +23,21 @@ public static class InputFeeder
         (KeyboardKey.F1, Key.F1, false),
     };
 
-    public static void Feed(InputState input)
+    public static void Feed(InputState input, bool mouse = true)
     {
         input.ScreenSize = new Vector2(Renderer.Width, Renderer.Height);
         // The pointer in reference pixels, through the letterbox.
-        var box = Renderer.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var m = Raylib.GetMousePosition();
-        if (box.Width > 0 && box.Height > 0)
-            input.PointerRaw = new Vector2((m.X - box.X) * Renderer.Width / box.Width, (m.Y - box.Y) * Renderer.Height / box.Height);
-        input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        input.WheelRaw += Raylib.GetMouseWheelMove();
+        if (mouse)
+        {
+            var box = Renderer.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var m = Raylib.GetMousePosition();
+            if (box.Width > 0 && box.Height > 0)
+                input.PointerRaw = new Vector2((m.X - box.X) * Renderer.Width / box.Width, (m.Y - box.Y) * Renderer.Height / box.Height);
+            input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            input.WheelRaw += Raylib.GetMouseWheelMove();
+        }
         foreach (var (raylib, key, repeats) in Keys)
             if (Raylib.IsKeyPressed(raylib) || (repeats && Raylib.IsKeyPressedRepeat(raylib)))
                 input.PressKey(key);

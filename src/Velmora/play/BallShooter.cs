@@ -1,12 +1,27 @@
+using System.Collections;
 using System.Numerics;
+using Velmora.Chain;
+using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Scenes;
+using Timer = Velmora.Common.Timer;
 
 namespace Velmora.Play;
 
+/// <summary>A run-once operation kept until the current swap or reload has finished.</summary>
+public delegate void ApplyUpdate();
+
+/// <summary>One holder of the cannon: where its marble sits, and the marble.</summary>
+[Serializable]
+public sealed class Slot
+{
+    public Transform? transform;
+    public Sphere? sphere;
+}
+
 /// <summary>
-/// The cannon. Only what the chain needs from it so far: the aim kinds a level names, the aim
-/// direction marbles roll towards, and the hook through which each chain hands it the level.
-/// Aiming, firing and reloading are built with the shooter itself.
+/// The cannon. It holds the current ball (slot 0) and the next ball (slot 1), aims at the
+/// pointer, fires, reloads and swaps. Its parent object is the rig that turns (or slides) to aim.
 /// </summary>
 public class BallShooter : Component
 {
@@ -17,24 +32,293 @@ public class BallShooter : Component
         Down = 2,
     }
 
-    public static BallShooter? instance;
+    public const float SLOW_FLYING_SPEED = 3.6f;
+
+    public Animator? elephantShoot;
+    public Sphere? currentBall;
+    public Sphere? flyingBall;
+    public Camera? uiCamera;
+    public bool isCannonPointerDown;
+    public bool isReplacing;
+    public bool isUpdating;
+    public bool isExchanging;
+    public bool slomotion;
+    public ApplyUpdate? applyUpdate;
+    public Attacks? attacks;
+    public Type type = Type.Rotate;
+    public UIEvent? uiEvent;
+    public Slot[] slots = { new(), new() };
 
     /// <summary>The last aim direction, unit length.</summary>
     public Vector3 currentDirection = Vector3.UnitY;
+
+    public static BallShooter? instance;
+    public bool ElephantAnim;
+    public int removeID;
+
+    /// <summary>The rail of the sliding cannon kinds, once made.</summary>
+    public GameObject? slider;
+
+    private Action? pointerDown, pointerUp;
+
+    /// <summary>The object that is placed, turned and slid to aim.</summary>
+    public Transform rig => transform.parent ?? transform;
 
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (uiEvent.Exists())
+        {
+            if (uiEvent.onMouseDown == pointerDown) uiEvent.onMouseDown = null;
+            if (uiEvent.onMouseUp == pointerUp) uiEvent.onMouseUp = null;
+        }
     }
 
+    protected override void Start()
+    {
+        if (uiEvent.Exists())
+        {
+            pointerDown = OnCannonPointerDown;
+            pointerUp = OnCannonPointerUp;
+            uiEvent.onMouseDown = pointerDown;
+            uiEvent.onMouseUp = pointerUp;
+        }
+        SpawnBalls();
+    }
+
+    /// <summary>Called by each chain as it starts; every call does the same.</summary>
     public void SetUp(Attacks attacks)
     {
+        this.attacks = attacks;
+        type = attacks.shooterType;
+        var at = attacks.cannonPosition ?? Vector3.Zero;
+        rig.position = at + new Vector3(0, 0, -0.02f);
+        if (type is Type.Up or Type.Down)
+        {
+            var registry = MonoUtils.instance;
+            if (!slider.Exists() && registry.Exists() && registry.slider.Exists())
+            {
+                slider = GameObject.Instantiate(registry.slider);
+                var p = slider.transform.position;
+                slider.transform.position = new Vector3(p.X, at.Y, p.Z);
+            }
+            var bg = rig.Find("CannonBG");
+            bg?.gameObject.SetActive(false);
+        }
     }
 
-    /// <summary>Replaces held marbles whose colour has left the board.</summary>
+    // ---- holding marbles ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fills the slots in order: a held marble of another kind than <paramref name="kind"/> is
+    /// thrown away first; with <paramref name="number"/> only that many slots are touched.
+    /// </summary>
+    public void SpawnBalls(Sphere.Type? kind = null, int? number = null)
+    {
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (slot.sphere.Exists() && kind.HasValue && slot.sphere.type != kind.Value)
+            {
+                slot.sphere.MyDestroy();
+                slot.sphere = null;
+            }
+            if (!slot.sphere.Exists())
+            {
+                var s = SphereController.Spawn(kind);
+                s.transform.position = SlotPosition(slot);
+                s.transform.SetParent(rig, true);
+                s.status = Sphere.Status.Preparing;
+                slot.sphere = s;
+            }
+            if (number.HasValue && i + 1 == number.Value) break;
+        }
+    }
+
+    private Vector3 SlotPosition(Slot slot) => slot.transform is not null ? slot.transform.position : rig.position;
+
+    /// <summary>After a shot: the next ball moves up to slot 0 and a new next ball is drawn.</summary>
+    public void ReplaceBall()
+    {
+        isReplacing = true;
+        var next = slots[1].sphere;
+        if (next.Exists()) next.transform.position = SlotPosition(slots[0]);
+        OnReplaceBallComplete();
+    }
+
+    public void OnReplaceBallComplete()
+    {
+        slots[0].sphere = slots[1].sphere.Exists() ? slots[1].sphere : null;
+        slots[1].sphere = null;
+        SpawnBalls();
+        isReplacing = false;
+        applyUpdate?.Invoke();
+    }
+
+    /// <summary>Swaps the current and the next ball; allowed at any chain state.</summary>
+    public void ExchangeBalls()
+    {
+        var a = slots[0].sphere;
+        var b = slots[1].sphere;
+        if (!a.Exists() || !b.Exists()) return;
+        PlaySound(Sound.Others.ChangeColor, 0.5f);
+        if (elephantShoot.Exists()) elephantShoot.SetTrigger("Shake");
+        isExchanging = true;
+        a.transform.position = SlotPosition(slots[1]);
+        b.transform.position = SlotPosition(slots[0]);
+        slots[0].sphere = b;
+        slots[1].sphere = a;
+        isExchanging = false;
+        applyUpdate?.Invoke();
+    }
+
+    /// <summary>Replaces held marbles of a colour that is no longer on the board; specials stay.</summary>
     public void UpdateBalls()
     {
+        applyUpdate = UpdateBalls;
+        if (isReplacing || isExchanging) return;
+        foreach (var slot in slots)
+        {
+            var s = slot.sphere;
+            if (!s.Exists() || s.IsSpecialBall() || InCensus(s.type)) continue;
+            s.MyDestroy();
+            slot.sphere = null;
+        }
+        SpawnBalls();
+        applyUpdate = null;
+    }
+
+    private static bool InCensus(Sphere.Type t)
+    {
+        foreach (var entry in SphereController.currentTypes)
+            if (entry.type == t) return true;
+        return false;
+    }
+
+    public void CreateMultiColors()
+    {
+        applyUpdate = CreateMultiColors;
+        if (isReplacing || isExchanging) return;
+        Timer.Schedule(this, 0, () => Convert(Sphere.Type.MultiColor, null));
+    }
+
+    public void CreateBomb()
+    {
+        applyUpdate = CreateBomb;
+        if (isReplacing || isExchanging) return;
+        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Bomb, 1));
+    }
+
+    public void CreateColor()
+    {
+        applyUpdate = CreateColor;
+        if (isReplacing || isExchanging) return;
+        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Color, 1));
+    }
+
+    // The usual cause is a fired marble that hit an item and was destroyed in flight.
+    private void Convert(Sphere.Type kind, int? number)
+    {
+        SpawnBalls(kind, number);
+        applyUpdate = null;
+        GameState.EndFlying();
+    }
+
+    // ---- firing -------------------------------------------------------------------------------------
+
+    /// <summary>Aims at <paramref name="touchPoint"/> and fires the current ball, when a shot is allowed.</summary>
+    public void Shoot(Vector3 touchPoint)
+    {
+        var ball = slots[0].sphere;
+        if (!ball.Exists() || !GameState.IsNormal()) return;
+        flyingBall = ball;
+        if (type == Type.Rotate)
+        {
+            var d = touchPoint - rig.position;
+            d.Z = 0;
+            // A point on the rig itself gives no direction: keep the last one.
+            if (d.LengthSquared() > 1e-8f) currentDirection = Vector3.Normalize(d);
+            ball.flyingDirection = currentDirection;
+            rig.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-currentDirection.X, currentDirection.Y));
+        }
+        else
+        {
+            var p = rig.position;
+            rig.position = new Vector3(touchPoint.X, p.Y, p.Z);
+            ball.flyingDirection = Vector3.UnitY;
+        }
+        if (elephantShoot.Exists()) AnimateShot();
+        ball.slomotion = slomotion;
+        ball.Fly();
+        slots[0].sphere = null;
+        ReplaceBall();
+        if (MainController.instance.Exists()) MainController.instance.OnCannonShoot();
+        PlaySound(Sound.Others.Shoot, 0.8f);
+    }
+
+    // The recoil runs back along the aim, whichever way the rig is turned.
+    private void AnimateShot()
+    {
+        var aim = type == Type.Rotate ? currentDirection : Vector3.UnitY;
+        var back = -aim * CannonRig.RECOIL;
+        if (elephantShoot!.states.TryGetValue(CannonRig.ShootState, out var kick)) kick.offsetTo = back;
+        if (elephantShoot.states.TryGetValue(CannonRig.ShootReturnState, out var settle)) settle.offsetFrom = back;
+        elephantShoot.SetTrigger(CannonRig.ShootState);
+    }
+
+    public void OnCannonPointerDown()
+    {
+        isCannonPointerDown = true;
+        ExchangeBalls();
+    }
+
+    public void OnCannonPointerUp() => isCannonPointerDown = false;
+
+    /// <summary>A heart-boss fireball reached the cannon: shots fly slowly for a while.</summary>
+    public void HitByFire(GameObject? fire)
+    {
+        var registry = MonoUtils.instance;
+        if (fire.Exists() && registry.Exists() && registry.boss2FireHit.Exists())
+            GameObject.Instantiate(registry.boss2FireHit, fire.transform.position, Quaternion.Identity);
+        slomotion = true;
+        removeID++;
+        StartCoroutine(EndSlowMotion(removeID));
+    }
+
+    private IEnumerator EndSlowMotion(int id)
+    {
+        var level = attacks ?? SphereController.attacks;
+        yield return new WaitForSeconds(level.boss2_EffectTime);
+        if (removeID == id) slomotion = false;
+    }
+
+    // ---- input ---------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var input = world.Input;
+        var main = MainController.instance;
+        var playing = main.Exists() && main.status == MainController.Status.Playing;
+        var dialog = DialogController.instance.Exists() && DialogController.instance.IsDialogShowing();
+        var overUI = UIInput.PointerCaptured || UIInput.IsPointerOverUI();
+
+        // The right button swaps too: a desktop convenience.
+        if (input.GetButtonDown(1) && playing && !dialog && !overUI) ExchangeBalls();
+
+        if (!input.GetButton(0) || isCannonPointerDown || overUI || dialog || !playing) return;
+        var registry = MonoUtils.instance;
+        if (registry.Exists() && registry.numDroppingBomb != 0) return;
+        var cam = Camera.Main(world);
+        if (cam is null) return;
+        var target = cam.ScreenToWorldPoint(input.Pointer);
+        target.Z = 0;
+        Shoot(target);
+    }
+
+    private static void PlaySound(Sound.Others type, float volume)
+    {
+        if (Sound.instance.Exists()) Sound.instance.Play(type, volume);
     }
 }

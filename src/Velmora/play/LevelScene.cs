@@ -2,10 +2,14 @@ using System.Numerics;
 using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Play.Autoplay;
 
 namespace Velmora.Play;
 
-/// <summary>Builds the level-play scene: camera, template registry, level controller.</summary>
+/// <summary>
+/// Builds the level-play scene: camera, screen overlay, template registry, cannon, play-field
+/// bound, level controller, and the built-in player when it was asked for.
+/// </summary>
 public static class LevelScene
 {
     public static MainController Build(World world, AppOptions options)
@@ -20,7 +24,12 @@ public static class LevelScene
         cam.orthographicSize = 5f;
         cam.transform.position = new Vector3(0, 0, -10);
 
+        // The overlay comes first: its event system must see the pointer before the cannon does.
+        var hud = LevelHud.Build();
         LevelTemplates.BuildRegistry(new GameObject("MonoUtils"));
+        CannonRig.Build(Vector3.Zero);
+        CannonRig.BuildBound(new Vector3(cam.transform.position.X, cam.transform.position.Y, 0),
+            new Vector2(2 * cam.HalfWidth, 2 * cam.orthographicSize));
 
         var main = new GameObject("MainController");
         var flight = main.AddComponent<SpawnAndMoveObjects>();
@@ -31,6 +40,9 @@ public static class LevelScene
         var controller = main.AddComponent<MainController>();
         controller.level = options.Level;
         controller.sphereControllersObject = new GameObject("SphereControllers");
+        controller.progress = hud.progress;
+        controller.compliment = hud.compliment;
+        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         return controller;
     }
 

@@ -54,17 +54,99 @@ public static class LevelTemplates
         m.sphereExplosion = Burst("SphereExplosion", 14, 0.9f);
         m.smokeHolePrefab = SmokeTemplate();
 
-        var bonus = GameObject.CreateTemplate("BonusText");
-        var text = bonus.AddComponent<TextRenderer>();
-        text.fontSize = 0.45f;
-        text.color = new Color(1f, 0.9f, 0.45f);
-        text.sortingOrder = 20;
-        m.bonusText = bonus;
+        m.bonusText = BonusTextTemplate();
+        m.longSameExplosion = BigBurstTemplate();
+        m.boss2FireHit = Burst("Boss2FireHit", 18, 1.2f);
+        m.slider = SliderTemplate();
 
         var scoreTarget = GameObject.CreateChild(host, "ScoreTarget");
         scoreTarget.transform.position = new Vector3(-7.6f, 4.4f, 0);
         m.scoreMoveTarget = scoreTarget.transform;
         return m;
+    }
+
+    private static GameObject BonusTextTemplate()
+    {
+        var go = GameObject.CreateTemplate("BonusText");
+        go.AddComponent<BonusText>();
+        // It rises for the whole of its life; the end of the rise removes it.
+        go.AddComponent<Animator>().AddState(new AnimatorState
+        {
+            name = Animator.IdleState, length = BonusText.FADE_DELAY + BonusText.FADE_TIME, next = null,
+            offsetTo = new Vector3(0, 0.6f, 0), ease = Ease.OutQuad,
+        });
+        // A dark copy under the golden one keeps the number readable over marbles and stone.
+        BonusLine(go, "Shadow", new Vector3(0.03f, -0.03f, -1.49f), new Color(0.15f, 0.08f, 0.02f, 0.85f), 19);
+        BonusLine(go, "Text", new Vector3(0, 0, -1.5f), new Color(1f, 0.9f, 0.45f), 20);
+        return go;
+    }
+
+    private static void BonusLine(GameObject parent, string name, Vector3 at, Color color, int order)
+    {
+        var line = GameObject.CreateChild(parent, name);
+        line.transform.localPosition = at;
+        var text = line.AddComponent<TextRenderer>();
+        text.fontSize = 0.45f;
+        text.color = color;
+        text.sortingOrder = order;
+    }
+
+    /// <summary>The burst for a run of four or more: a flash and a wide shower of sparks.</summary>
+    private static GameObject BigBurstTemplate()
+    {
+        var go = GameObject.CreateTemplate("LongSameExplosion");
+        go.transform.localPosition = new Vector3(0, 0, -0.5f);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = SpriteNames.Spark;
+        ps.maxParticles = 90;
+        ps.burstCount = 70;
+        ps.speedMin = 1.5f;
+        ps.speedMax = 5.5f;
+        ps.lifetimeMin = 0.5f;
+        ps.lifetimeMax = 1.2f;
+        ps.startSize = 0.4f;
+        ps.endSize = 0.05f;
+        ps.startColor = new Color(1f, 0.92f, 0.55f);
+        ps.endColor = new Color(1f, 0.45f, 0.1f, 0);
+        ps.gravity = new Vector2(0, -1.5f);
+        ps.sortingOrder = 25;
+        // The effect is removed by whoever made it, after a fixed time.
+        ps.destroyWhenDone = false;
+
+        var flash = GameObject.CreateChild(go, "Flash");
+        var sr = flash.AddComponent<SpriteRenderer>();
+        sr.sprite = SpriteNames.Glow;
+        sr.size = new Vector2(1.2f, 1.2f);
+        sr.color = new Color(1f, 0.8f, 0.4f);
+        sr.sortingOrder = 24;
+        flash.AddComponent<Animator>().AddState(new AnimatorState
+        {
+            name = Animator.IdleState, length = 0.5f, next = null,
+            scaleFrom = 0.6f, scaleTo = 3.2f, alphaFrom = 1, alphaTo = 0, ease = Ease.OutCubic,
+        });
+        return go;
+    }
+
+    /// <summary>The rail of the sliding cannon: a carved groove across the field with stone caps.</summary>
+    private static GameObject SliderTemplate()
+    {
+        var go = GameObject.CreateTemplate("Slider");
+        go.transform.localPosition = new Vector3(0, 0, 0.4f);
+        var line = go.AddComponent<LineRenderer>();
+        line.width = 0.5f;
+        line.style = SpriteNames.GrooveStyle;
+        line.sortingOrder = -5;
+        go.AddComponent<SliderRail>();
+        foreach (var x in new[] { -SliderRail.HALF_LENGTH, SliderRail.HALF_LENGTH })
+        {
+            var cap = GameObject.CreateChild(go, "Cap");
+            cap.transform.localPosition = new Vector3(x, 0, -0.05f);
+            var sr = cap.AddComponent<SpriteRenderer>();
+            sr.sprite = SpriteNames.Slider;
+            sr.size = new Vector2(0.7f, 0.7f);
+            sr.sortingOrder = -4;
+        }
+        return go;
     }
 
     private static GameObject Marble<T>(string name, Sphere.Type type, string sprite) where T : Sphere, new()

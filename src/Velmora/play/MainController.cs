@@ -1,15 +1,16 @@
-using System.Collections;
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
+using Timer = Velmora.Common.Timer;
 
 namespace Velmora.Play;
 
 /// <summary>
-/// Runs one level: loads its definition, creates one chain per path, and decides win and loss.
-/// Score display, compliments, bosses, items and the result dialog grow onto this class.
+/// Runs one level: loads its definition, creates one chain per path, keeps the score and the
+/// star bar, rewards explosions and combos, and decides win and loss. Bosses, items and the
+/// result dialog grow onto this class.
 /// </summary>
 public class MainController : Component
 {
@@ -22,6 +23,9 @@ public class MainController : Component
     public static MainController? instance;
 
     public GameObject? sphereControllersObject;
+    public CProgress? progress;
+    public Compliment? compliment;
+    public Sphere? test;
     public SphereController[] sphereControllers = Array.Empty<SphereController>();
     public int numPaths;
     public bool isWin;
@@ -30,12 +34,19 @@ public class MainController : Component
     public Status status = Status.Playing;
     public bool isFail;
     public Attacks? attacks;
+    public List<GameState.State> state = new();
     public int numCompletePaths;
     public int numBallFallHoles;
+    /// <summary>The combo count: explosions since the last shot that exploded nothing.</summary>
+    public int numContinuousExplode;
+    public int numItems;
+    public float lastItemTime;
     public int level = 1;
+    public int numStars;
     public float completeTime;
+    public GameObject? missile;
 
-    /// <summary>Points earned so far; the score counter will show them.</summary>
+    /// <summary>Points earned so far, kept by the score counter as it shows them.</summary>
     public int score;
 
     /// <summary>Why the level could not start, when it could not.</summary>
@@ -66,6 +77,8 @@ public class MainController : Component
         }
         attacks = result.Level!;
         numPaths = attacks.numPaths;
+
+        if (progress.Exists()) progress.maxProgress = attacks.score;
 
         SphereController.attacks = attacks;
         var host = sphereControllersObject.Exists() ? sphereControllersObject : gameObject;
@@ -155,30 +168,31 @@ public class MainController : Component
             flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
             StartCoroutine(flight.DoTask());
         }
-        StartCoroutine(AddScoreLater(bonusScore, Vector3.Distance(beginPosition, target) / 7f));
+        Timer.Schedule(this, Vector3.Distance(beginPosition, target) / 7f, () => ScoreNumber.AddScore(bonusScore));
         if (registry.Exists() && registry.bonusText.Exists())
         {
-            var text = GameObject.Instantiate(registry.bonusText, beginPosition + new Vector3(0, 0, -1.5f), Quaternion.Identity);
-            var tr = text.GetComponent<TextRenderer>();
-            if (tr is not null) tr.text = "+" + bonusScore;
-            Tweens.FadeTo(text, 0, 0.3f).SetDelay(0.7f);
-            GameObject.Destroy(text, 1f);
+            var text = GameObject.Instantiate(registry.bonusText, beginPosition, Quaternion.Identity).GetComponent<BonusText>();
+            if (text is not null) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
-    private IEnumerator AddScoreLater(int value, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        AddScore(value);
-    }
-
-    public void AddScore(int value) => score += value;
+    /// <summary>Adds points the way every score change goes: to the counter and the star bar together.</summary>
+    public void AddScore(int value) => ScoreNumber.AddScore(value);
 
     // ---- explosion rewards, called by a chain after a run explodes, in this order ------------------
 
-    /// <summary>Big explosion effect for a run of 4 or more.</summary>
+    /// <summary>A run of 4 or more gets the big explosion at its middle.</summary>
     public void BigExplode(List<Sphere> explodedBalls)
     {
+        var n = explodedBalls.Count;
+        if (n < 4) return;
+        var registry = MonoUtils.instance;
+        if (!registry.Exists() || !registry.longSameExplosion.Exists()) return;
+        var at = n % 2 == 1
+            ? explodedBalls[n / 2].transform.position
+            : (explodedBalls[n / 2 - 1].transform.position + explodedBalls[n / 2].transform.position) / 2;
+        var fx = GameObject.Instantiate(registry.longSameExplosion, at, Quaternion.Identity);
+        GameObject.Destroy(fx, 3f);
     }
 
     /// <summary>Heart-boss damage from an explosion.</summary>
@@ -189,6 +203,25 @@ public class MainController : Component
     /// <summary>Combo count, compliment banner and bonus for an explosion.</summary>
     public void GiveCompliment(List<Sphere> explodedBalls)
     {
+        lastSuccessShootTime = Time.time;
+        numContinuousExplode++;
+        var n = explodedBalls.Count;
+        var (type, bonus) = Reward(n, numContinuousExplode);
+        if (type is { } t && compliment.Exists()) compliment.DoTask(t);
+        if (bonus > 0 && n > 0) GiveCompliment(explodedBalls[n / 2].transform.position, bonus);
+    }
+
+    /// <summary>The compliment and bonus for a run of <paramref name="n"/> at combo count <paramref name="c"/>: the first matching row wins.</summary>
+    public static (Compliment.Type? type, int bonus) Reward(int n, int c)
+    {
+        if (n == 5 || c == 5) return (Compliment.Type.GoodJob, 500);
+        if (n == 6 || c == 6) return (Compliment.Type.Welldone, 1000);
+        if (n == 7 || c == 7) return (Compliment.Type.Great, 2000);
+        if (n == 8 || c == 8) return (Compliment.Type.Excellent, 4000);
+        if (n >= 9 || c >= 9) return (Compliment.Type.Awesome, 8000);
+        if (c == 4) return (Compliment.Type.Fourhit, 0);
+        if (c == 3) return (Compliment.Type.Threehit, 0);
+        return (null, 0);
     }
 
     /// <summary>A chance of a pick-up item from an explosion.</summary>
@@ -196,9 +229,11 @@ public class MainController : Component
     {
     }
 
-    /// <summary>Combo bookkeeping after each shot.</summary>
+    /// <summary>After each shot: a shot that exploded nothing since the previous one ends the combo.</summary>
     public void OnCannonShoot()
     {
+        if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
+        lastShootTime = Time.time;
     }
 
     /// <summary>The level track: Main1 twice as often as Main3.</summary>

@@ -9,19 +9,39 @@ public class ScoreNumber : Component
 
     private int _number;
 
-    public int Number => _number;
+    /// <summary>The star bar the score also fills.</summary>
+    public CProgress? progress;
+
+    /// <summary>Where the number is shown.</summary>
+    public Text? label;
+
+    public int Number
+    {
+        get => _number;
+        private set
+        {
+            _number = value;
+            if (label.Exists()) label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 
     protected override void Awake() => instance = this;
+
+    protected override void Start() => Number = _number;
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    /// <summary>Adds to the score shown; the level controller keeps the running total too.</summary>
+    /// <summary>Adds to the score shown and to the star bar, so the two always grow together.</summary>
     public static void AddScore(int value)
     {
-        if (instance.Exists()) instance._number += value;
-        if (MainController.instance.Exists()) MainController.instance.AddScore(value);
+        if (instance.Exists())
+        {
+            instance.Number = instance._number + value;
+            if (instance.progress.Exists()) instance.progress.Current += value;
+        }
+        if (MainController.instance.Exists()) MainController.instance.score += value;
     }
 }

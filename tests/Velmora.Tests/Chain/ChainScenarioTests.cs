@@ -43,14 +43,15 @@ public class ChainScenarioTests : IDisposable
                         current.Add(s);
                 foreach (var s in everListed)
                     if (!current.Contains(s) && !left.Contains(s)) left.Add(s);
-                everListed.UnionWith(current);
                 if (main.isFail && failedAt is null)
                 {
                     failedAt = Time.time;
-                    // Everything on the paths at the moment of the loss rushes at the fail speed.
-                    allRushing = main.sphereControllers.All(c => c.spheres.All(s => s.speed == c.failSpeed));
+                    // Everything on the paths at the moment of the loss rushes at the fail speed; a
+                    // marble spawned later in that frame takes it from its leader on its first step.
+                    allRushing = main.sphereControllers.All(c => c.spheres.All(s => s.speed == c.failSpeed || !everListed.Contains(s)));
                     smokeAtLoss = main.sphereControllers.Any(c => c.smokeHole.Exists());
                 }
+                everListed.UnionWith(current);
             });
 
         Assert.True(done, $"level {level} did not finish: fail {main.isFail}, status {main.status}");

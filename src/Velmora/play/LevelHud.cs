@@ -1,0 +1,113 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// The level's screen overlay: the score top-left, the star bar top-centre and the compliment
+/// banner in the middle. None of it takes the pointer, so aiming works right up to the edges.
+/// </summary>
+public static class LevelHud
+{
+    public const float BAR_WIDTH = 440;
+    public const float BAR_HEIGHT = 34;
+    public const float STAR_SIZE = 40;
+
+    public static readonly Color Gold = new(1f, 0.86f, 0.42f);
+    private static readonly Color Shadow = new(0.12f, 0.06f, 0.02f, 0.8f);
+
+    public sealed class Parts
+    {
+        public required ScoreNumber score;
+        public required CProgress progress;
+        public required Compliment compliment;
+    }
+
+    public static Parts Build()
+    {
+        var canvas = UIFactory.CreateCanvas("HUD", 5);
+        var root = canvas.gameObject;
+        var progress = BuildBar(root);
+        return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
+    }
+
+    private static ScoreNumber BuildScore(GameObject root, CProgress progress)
+    {
+        var text = UIFactory.CreateText(root, "Score", "0", 40, Gold, TextAlign.Left);
+        text.rectTransform.Place(Vector2.Zero, new Vector2(320, 56), new Vector2(28, 10));
+        text.shadowColor = Shadow;
+        var score = text.gameObject.AddComponent<ScoreNumber>();
+        score.label = text;
+        score.progress = progress;
+        return score;
+    }
+
+    private static CProgress BuildBar(GameObject root)
+    {
+        var frame = UIFactory.CreateImage(root, "Progress", SpriteNames.BarFrame);
+        frame.raycastTarget = false;
+        frame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(BAR_WIDTH, BAR_HEIGHT), new Vector2(0, 12));
+
+        var fill = UIFactory.CreateImage(frame.gameObject, "Fill", SpriteNames.BarFill);
+        fill.raycastTarget = false;
+        var fr = fill.rectTransform;
+        fr.anchorMin = new Vector2(0, 0);
+        fr.anchorMax = new Vector2(0, 1);
+        fr.pivot = new Vector2(0, 0.5f);
+        fr.anchoredPosition = Vector2.Zero;
+        fr.sizeDelta = new Vector2(0, 0);
+
+        var bar = frame.gameObject.AddComponent<CProgress>();
+        bar.rectransform = fr;
+        bar.maxWidth = BAR_WIDTH;
+        bar.targetsPercent = new[] { 0.3f, 0.6f, 0.9f };
+        bar.stars = new GameObject?[bar.targetsPercent.Length];
+        for (var i = 0; i < bar.targetsPercent.Length; i++)
+        {
+            var empty = UIFactory.CreateImage(frame.gameObject, "Target" + (i + 1), SpriteNames.StarEmpty);
+            empty.raycastTarget = false;
+            empty.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(STAR_SIZE, STAR_SIZE),
+                new Vector2(bar.targetsPercent[i] * BAR_WIDTH - STAR_SIZE / 2, 0));
+            var lit = UIFactory.CreateImage(empty.gameObject, "Star", SpriteNames.Star);
+            lit.raycastTarget = false;
+            lit.gameObject.SetActive(false);
+            bar.stars[i] = lit.gameObject;
+        }
+        return bar;
+    }
+
+    private static Compliment BuildBanner(GameObject root)
+    {
+        var banner = UIFactory.CreateRect(root, "Compliment");
+        banner.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, -110));
+        var glow = banner.gameObject.AddComponent<Image>();
+        glow.sprite = SpriteNames.Glow;
+        glow.color = new Color(1f, 0.7f, 0.25f, 0.6f);
+        glow.raycastTarget = false;
+        var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Gold);
+        text.shadowColor = Shadow;
+        text.shadowOffset = new Vector2(4, 4);
+
+        var anim = banner.gameObject.AddComponent<Animator>();
+        // Hidden while idle; "show" pops it in, holds it a moment and fades it out.
+        anim.AddState(new AnimatorState { name = Animator.IdleState, loop = true, next = null, alphaFrom = 0, alphaTo = 0 });
+        anim.AddState(new AnimatorState
+        {
+            name = Compliment.SHOW_TRIGGER, length = 0.25f, next = "Hold",
+            scaleFrom = 0.3f, scaleTo = 1f, alphaFrom = 0, alphaTo = 1, ease = Ease.OutBack,
+        });
+        anim.AddState(new AnimatorState { name = "Hold", length = 0.6f, next = "Fade", scaleFrom = 1f, scaleTo = 1.06f });
+        anim.AddState(new AnimatorState
+        {
+            name = "Fade", length = 0.35f, scaleFrom = 1.06f, scaleTo = 1.2f, alphaFrom = 1, alphaTo = 0, ease = Ease.InQuad,
+        });
+        anim.AddTrigger(Compliment.SHOW_TRIGGER);
+        anim.Play(Animator.IdleState);
+
+        var compliment = banner.gameObject.AddComponent<Compliment>();
+        compliment.anim = anim;
+        compliment.sRenderer = text;
+        return compliment;
+    }
+}

@@ -1,0 +1,52 @@
+using Velmora.Chain;
+using Velmora.Play;
+using Velmora.Play.Autoplay;
+using Velmora.Platform;
+using Velmora.Tests.Chain;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Play;
+
+/// <summary>The built-in player plays each shipped level; the chains must stay sound in every frame.</summary>
+[Collection(ChainCollection.Name)]
+public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
+{
+    private const float FIVE_MINUTES = 300;
+    private readonly PlayFixture f = new(seed: 2024);
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
+    {
+        var main = f.StartLevel(level, autoplay: true);
+        Assert.Null(main.loadError);
+        var player = f.World.FindObjectOfType<AutoPlayer>();
+        Assert.NotNull(player);
+        var shots = 0;
+        Sphere? last = null;
+
+        var ended = f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
+        {
+            ChainInvariants.Check(main.sphereControllers);
+            var flying = BallShooter.instance!.flyingBall;
+            if (flying.Exists() && flying != last)
+            {
+                last = flying;
+                shots++;
+            }
+        });
+
+        var ending = main.isWin ? "won" : main.isFail ? "lost" : "still playing";
+        output.WriteLine($"level {level}: {ending} after {Time.time:0.0} s, score {ScoreNumber.instance!.Number}, " +
+                         $"stars {main.progress!.GetReachedTarget()}, {shots} shots, {player.swaps} swaps");
+        Assert.True(ended, $"level {level} neither won nor lost in five minutes");
+        Assert.True(main.isWin ^ main.isFail);
+        Assert.True(shots > 10, "the autoplayer hardly fired");
+        Assert.Equal(main.score, ScoreNumber.instance.Number);
+        Assert.Equal(main.score, main.progress.Current);
+    }
+}
