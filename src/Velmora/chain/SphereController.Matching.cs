@@ -123,9 +123,14 @@ public partial class SphereController
         {
             var t = spheres[i];
             if (t.type == Sphere.Type.Pusher || t.follower.Exists()) continue;
+            // A gap an insertion is opening belongs to that insertion: pulling or stopping its
+            // sides would close it under the fired marble, which then never links and the chain
+            // state never returns to normal. The insertion arranges the chain again when it lands.
+            if (t.status == Sphere.Status.Joining) continue;
             if (i + 1 < spheres.Count)
             {
                 var n = spheres[i + 1];
+                if (n.status == Sphere.Status.Joining) continue;
                 if (t.type == n.type || t.type == Sphere.Type.MultiColor
                     || n.type == Sphere.Type.Pusher || n.type == Sphere.Type.MultiColor)
                 {
@@ -153,9 +158,15 @@ public partial class SphereController
     private void ReverseLater(Sphere sphere) =>
         Common.Timer.Schedule(this, REVERSE_DELAY, () =>
         {
-            if (Sphere.InPlay(sphere) && !sphere.follower.Exists()) DoReverse(sphere);
+            if (Sphere.InPlay(sphere) && !sphere.follower.Exists() && !NextIsJoining(sphere)) DoReverse(sphere);
             else GameState.EndReversing();
         });
+
+    private bool NextIsJoining(Sphere sphere)
+    {
+        var i = spheres.IndexOf(sphere);
+        return i >= 0 && i + 1 < spheres.Count && spheres[i + 1].status == Sphere.Status.Joining;
+    }
 
     public void DoReverse(Sphere sphere)
     {

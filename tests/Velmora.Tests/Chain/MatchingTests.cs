@@ -131,6 +131,27 @@ public class MatchingTests : IDisposable
     }
 
     [Fact]
+    public void ArrangingTheChainWhileAMarbleJoinsLeavesItsGapToTheInsertion()
+    {
+        Level();
+        var front = ChainFixture.Segment(c, 2, S1, S2, S3);
+        var rear = ChainFixture.Segment(c, 2 - 1.04f - 1.6f, S4, S4, S5);
+        f.Go(0.5f, front, rear);
+        var fired = FireAt(front[2], S4, ahead: false);
+        Assert.True(Until(() => fired.status == Sphere.Status.Joining, 1));
+
+        // An explosion elsewhere arranges the chain in the middle of the insertion.
+        c.ArrangeSpheres(false);
+
+        // The fired marble lands behind the front, the front is pulled back onto the two of its colour,
+        // they explode, and the chain state is normal again.
+        Assert.True(Until(() => runs.Count == 1 && GameState.IsNormal(), 5));
+        Assert.Contains(fired, runs[0]);
+        Assert.Contains(rear[0], runs[0]);
+        Assert.Contains(rear[1], runs[0]);
+    }
+
+    [Fact]
     public void PusherLeftAtTheFrontWithNothingToPushExplodesForTenThousand()
     {
         Level();

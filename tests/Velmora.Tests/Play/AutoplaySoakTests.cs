@@ -28,10 +28,15 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(player);
         var shots = 0;
         Sphere? last = null;
+        // Firing is blocked while the chain state is not normal; in play that lasts well under a second.
+        var blockedSince = 0f;
+        var longestBlock = 0f;
 
         var ended = f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
         {
             ChainInvariants.Check(main.sphereControllers);
+            if (GameState.IsNormal() || main.isFail) blockedSince = Time.time;
+            longestBlock = MathF.Max(longestBlock, Time.time - blockedSince);
             var flying = BallShooter.instance!.flyingBall;
             if (flying.Exists() && flying != last)
             {
@@ -46,6 +51,7 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(ended, $"level {level} neither won nor lost in five minutes");
         Assert.True(main.isWin ^ main.isFail);
         Assert.True(shots > 10, "the autoplayer hardly fired");
+        Assert.True(longestBlock < 10, $"firing was blocked for {longestBlock:0.0} s of game time in a row");
         Assert.Equal(main.score, ScoreNumber.instance.Number);
         Assert.Equal(main.score, main.progress.Current);
     }
