@@ -91,7 +91,14 @@ public class MainController : Component
         }
 
         GameState.Init();
+        Invoke(nameof(StartLevelMusic), 1f);
+        Tarrow.Utils.IncreaseNumAttempts(level);
         GameState.pauseGame = false;
+    }
+
+    private void StartLevelMusic()
+    {
+        if (Music.instance.Exists()) Music.instance.Play(RandomLevelMusic());
     }
 
     private void ShowLoadError(string message)

@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+using Velmora.Platform.Stores;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// Every test run gets a profile folder of its own, so no test reads or writes the player's real
+/// preferences, whatever code path opens the store.
+/// </summary>
+internal static class TestProfile
+{
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "velmora-tests-" + Environment.ProcessId);
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        Directory.CreateDirectory(Folder);
+        AppPaths.PersistentDataPath = Folder;
+    }
+}
