@@ -147,6 +147,29 @@ public sealed class World
         }
     }
 
+    /// <summary>Steps a number of fixed frames (tests).</summary>
+    public void StepFrames(int frames, float step = 1f / 60f, Action? afterEachFrame = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(step);
+            afterEachFrame?.Invoke();
+        }
+    }
+
+    /// <summary>Steps fixed frames until the condition holds; false when it did not within the given game seconds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds, float step = 1f / 60f, Action? afterEachFrame = null)
+    {
+        var frames = (int)(seconds / step);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(step);
+            afterEachFrame?.Invoke();
+        }
+        return condition();
+    }
+
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;

@@ -68,27 +68,11 @@ public sealed class ChainFixture : IDisposable
         return Main;
     }
 
-    public void Step(int frames = 1, Action? afterEachFrame = null)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Dt);
-            afterEachFrame?.Invoke();
-        }
-    }
+    public void Step(int frames = 1, Action? afterEachFrame = null) => World.StepFrames(frames, Dt, afterEachFrame);
 
     /// <summary>Steps until the condition holds; false when it did not within the given seconds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds, Action? afterEachFrame = null)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            World.Step(Dt);
-            afterEachFrame?.Invoke();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds, Action? afterEachFrame = null) =>
+        World.RunUntil(condition, seconds, Dt, afterEachFrame);
 
     /// <summary>A head placed by hand (after its start, which begins the opening easing), set to a plain speed.</summary>
     public Sphere Head(SphereController c, Sphere.Type type, float speed)

@@ -69,27 +69,11 @@ public sealed class PlayFixture : IDisposable
         return Main;
     }
 
-    public void Step(int frames = 1, Action? afterEachFrame = null)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Dt);
-            afterEachFrame?.Invoke();
-        }
-    }
+    public void Step(int frames = 1, Action? afterEachFrame = null) => World.StepFrames(frames, Dt, afterEachFrame);
 
     /// <summary>Steps until the condition holds; false when it did not within the given game seconds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds, Action? afterEachFrame = null)
-    {
-        var frames = (int)(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            World.Step(Dt);
-            afterEachFrame?.Invoke();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds, Action? afterEachFrame = null) =>
+        World.RunUntil(condition, seconds, Dt, afterEachFrame);
 
     // ---- the hand on the mouse -----------------------------------------------------------------
 
