@@ -18,6 +18,10 @@ public partial class SphereController
     /// <summary>Looks for a run through <paramref name="sphere"/> and explodes it when it has at least <paramref name="minForExploding"/> marbles.</summary>
     public void OnListSpheresChanged(Sphere sphere, int minForExploding)
     {
+        // A match asked for a frame late (the junction of a merge) may find its marble already
+        // exploded by another run: its one-way links to the rest of that run still stand while it
+        // shrinks, and walking them would explode the same run a second time.
+        if (!Sphere.InPlay(sphere)) return;
         var isMulti = sphere.type == Sphere.Type.MultiColor;
         if (isMulti && sphere.isHeader)
         {

@@ -131,6 +131,25 @@ public class MatchingTests : IDisposable
     }
 
     [Fact]
+    public void AMatchAskedForOnAMarbleThatAlreadyExplodedExplodesNothingMore()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, S1, S2, S2, S3, P);
+        f.Go(0.5f, seg);
+        var fired = FireAt(seg[1], S2, ahead: false);
+        Joined(fired);
+        Assert.Single(runs);
+        var score = f.Main.score;
+
+        // The late re-match of a merge junction, arriving while the run's marbles still shrink.
+        c.OnListSpheresChanged(seg[1], 3);
+        f.Step(3, Check);
+
+        Assert.Single(runs);
+        Assert.Equal(score, f.Main.score);
+    }
+
+    [Fact]
     public void ArrangingTheChainWhileAMarbleJoinsLeavesItsGapToTheInsertion()
     {
         Level();
