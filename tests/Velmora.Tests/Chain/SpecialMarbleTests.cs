@@ -285,6 +285,24 @@ public class SpecialMarbleTests : IDisposable
         Assert.Equal(0, Census(S1));
     }
 
+    [Fact]
+    public void PaintingTheHeadBehindAGapToTheColourAheadPullsTheFrontBackAtOnceAndTheJunctionExplodes()
+    {
+        Level();
+        var front = ChainFixture.Segment(c, 3, S1, S2);
+        var rear = ChainFixture.Segment(c, 3 - 1.04f - 1f, S3, S4, P);
+        f.Go(0.5f, front, rear);
+
+        Drop(rear[0], Paint(1));
+        f.Step(1, Check);
+
+        Assert.Equal(new[] { S2, S2 }, rear.Take(2).Select(s => s.type));
+        Assert.Equal((-1, Sphere.REVERSE_SPEED), (front[0].direction, front[0].speed));
+        Assert.True(GameState.IsReversing());
+        Assert.True(Until(() => runs.Count == 1, 3));
+        Assert.Equal(new[] { front[1], rear[0], rear[1] }, runs[0]);
+    }
+
     // ---- bomb ---------------------------------------------------------------------------------------
 
     public static TheoryData<Sphere.Type[], int, int[]> BombCases => new()
