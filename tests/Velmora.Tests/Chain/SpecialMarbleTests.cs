@@ -372,6 +372,24 @@ public class SpecialMarbleTests : IDisposable
         f.Step(1, Check);
     }
 
+    [Fact]
+    public void BombWhoseHitMarbleIsGoneByTheNextFrameScoresNothingAndStillEndsItsFlight()
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 3, S2, S3, S1, S4, P);
+        f.Go(0.5f, seg);
+        var bomb = Drop(seg[2], SphereController.Spawn(Sphere.Type.Bomb));
+        Assert.True(Until(() => Gone(bomb), 1));
+        var score = f.Main.score;
+
+        seg[2].Explode();
+        f.Step(1, Check);
+
+        Assert.Empty(runs);
+        Assert.Equal(score, f.Main.score);
+        Assert.True(Until(GameState.IsNormal, 3));
+    }
+
     // ---- guide marble ------------------------------------------------------------------------------
 
     [Fact]
