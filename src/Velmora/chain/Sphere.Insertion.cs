@@ -154,9 +154,26 @@ public partial class Sphere
         return !(dB <= dA / 1.5f) && aA < aB / 1.5f;
     }
 
-    /// <summary>Paint balls and bombs act on the chain instead of joining it. They land with the special marbles.</summary>
+    /// <summary>Paint balls and bombs act on the marbles around <paramref name="t"/> instead of joining the chain.</summary>
     private void OnSpecialTouch(Sphere t)
     {
+        var chain = controller!;
+        if (type == Type.Color)
+        {
+            var colour = colorIndex;
+            MyDestroy();
+            chain.PaintAround(t, colour);
+            GameState.EndFlying();
+            chain.ArrangeSpheres(false);
+            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.ChangeColor, 0.8f);
+            return;
+        }
+        var registry = MonoUtils.instance;
+        if (registry.Exists() && registry.bombExplosion.Exists())
+            GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);
+        MyDestroy();
+        chain.OnBombTouchSphere(t);
+        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Explosion, 0.8f);
     }
 
     /// <summary>Opens the gap: the segment ahead is pushed on and cut off from the marble that will follow the new one.</summary>

@@ -26,7 +26,10 @@ public partial class Sphere
         return run;
     }
 
-    private bool Extends(Sphere current, Sphere next) => next.type == type || (next.willExplode && current.willExplode);
+    // A bomb-marked start also takes the marked block from a marble of its colour touching it, so the
+    // run is the same whichever end of the block the walk towards the front stops at.
+    private bool Extends(Sphere current, Sphere next) =>
+        next.type == type || (next.willExplode && (current.willExplode || (willExplode && current.type == type)));
 
     /// <summary>The longest run a multi-colour marble can make with what is beside it, front to rear.</summary>
     public List<Sphere> GetTheSamesOfMultiColor()

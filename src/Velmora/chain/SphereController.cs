@@ -179,6 +179,8 @@ public partial class SphereController : Component
         spheres.Insert(index, sphere);
         if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
         else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Add(sphere);
+        // A thrown hidden marble leaves the census by its concealed colour, so it must enter by it too.
+        else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
         sphere.onDestroyed += sphereDestroyedHandler;
     }
 

@@ -14,6 +14,10 @@ public static class LevelTemplates
     public const float MARBLE_SIZE = 0.52f;
     public const int NUM_COLOURS = 5;
     public const float TRACE_SPEED = 6f;
+    /// <summary>Most cover layers a wave token can give (one digit).</summary>
+    public const int MAX_LAYERS = 9;
+    private static readonly Color IceShards = new(0.7f, 0.9f, 1f);
+    private static readonly Color ProtectShards = new(1f, 0.85f, 0.4f);
     public const float BACKDROP_Z = 5f;
     public static readonly Vector2 BackdropSize = new(17.78f, 10f);
 
@@ -48,8 +52,13 @@ public static class LevelTemplates
         m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.56f, -1);
         m.iceCover = SpriteTemplate("IceCover", SpriteNames.IceCover, 0.6f, 2);
         m.protectCover = SpriteTemplate("ProtectCover", SpriteNames.ProtectCover, 0.6f, 2);
-        m.iceCoverSprites = Enumerable.Repeat(SpriteNames.IceCover, 9).ToArray();
-        m.protectCoverSprites = Enumerable.Repeat(SpriteNames.ProtectCover, 9).ToArray();
+        m.iceCoverSprites = Enumerable.Repeat(SpriteNames.IceCover, MAX_LAYERS).ToArray();
+        m.protectCoverSprites = Enumerable.Repeat(SpriteNames.ProtectCover, MAX_LAYERS).ToArray();
+        m.breakIceFx = BreakFx("BreakIce", IceShards);
+        m.breakProtectFx = BreakFx("BreakProtect", ProtectShards);
+        m.hiddenExplosion = Burst("HiddenExplosion", 16, 0.8f, SpriteNames.Glow, new Color(0.85f, 0.75f, 1f), 0.22f);
+        m.colorExplosion = Burst("ColorExplosion", 12, 0.7f, SpriteNames.Glow, Color.White, 0.2f);
+        m.bombExplosion = Burst("BombExplosion", 48, 1.6f, SpriteNames.Spark, new Color(1f, 0.6f, 0.2f), 0.3f);
 
         m.sphereExplosion = Burst("SphereExplosion", 14, 0.9f);
         m.smokeHolePrefab = SmokeTemplate();
@@ -212,17 +221,34 @@ public static class LevelTemplates
         return go;
     }
 
-    private static GameObject Burst(string name, int count, float speed)
+    private static GameObject Burst(string name, int count, float speed) =>
+        Burst(name, count, speed, SpriteNames.Spark, Color.White, 0.18f);
+
+    private static GameObject Burst(string name, int count, float speed, string sprite, Color colour, float size)
     {
         var go = GameObject.CreateTemplate(name);
         var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = SpriteNames.Spark;
+        ps.sprite = sprite;
         ps.burstCount = count;
+        ps.maxParticles = Math.Max(ps.maxParticles, count);
         ps.speedMin = speed;
         ps.speedMax = speed * 2.5f;
         ps.gravity = Vector2.Zero;
-        ps.startSize = 0.18f;
+        ps.startSize = size;
+        ps.startColor = colour;
+        ps.endColor = colour.WithAlpha(0);
         return go;
+    }
+
+    /// <summary>One burst per count of layers left: the last layer shatters hardest.</summary>
+    private static GameObject[] BreakFx(string name, Color shards)
+    {
+        var fx = new GameObject[MAX_LAYERS];
+        for (var left = 0; left < MAX_LAYERS; left++)
+            fx[left] = left == 0
+                ? Burst(name + left, 24, 1.2f, SpriteNames.Spark, shards, 0.2f)
+                : Burst(name + left, 10, 0.7f, SpriteNames.Spark, shards, 0.14f);
+        return fx;
     }
 
     private static GameObject SmokeTemplate()

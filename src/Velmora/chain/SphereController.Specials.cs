@@ -1,0 +1,46 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Chain;
+
+/// <summary>What a paint ball and a bomb do to the marbles around the one they hit.</summary>
+public partial class SphereController
+{
+    public const int SPECIAL_RADIUS = 2;
+    public const float COLOR_FX_TIME = 3f;
+
+    private static readonly Vector3 FxOffset = new(0, 0, -1);
+
+    /// <summary>Recolours <paramref name="sphere"/> and its neighbours; they match at the next check that reaches them.</summary>
+    public void PaintAround(Sphere sphere, int colour)
+    {
+        var registry = MonoUtils.instance;
+        foreach (var m in sphere.GetAroundSpheres(SPECIAL_RADIUS))
+        {
+            // A repainted multi-colour marble is an ordinary one from now on.
+            if (m.type == Sphere.Type.MultiColor) listMultiColors.Remove(m);
+            var sr = m.GetComponent<SpriteRenderer>();
+            if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
+            ChangeSphereType(m, (Sphere.Type)colour);
+            if (!registry.Exists() || !registry.colorExplosion.Exists()) continue;
+            var fx = GameObject.Instantiate(registry.colorExplosion, m.transform.position + FxOffset, Quaternion.Identity);
+            GameObject.Destroy(fx, COLOR_FX_TIME);
+            var follow = fx.AddComponent<FollowTarget>();
+            follow.target = m.gameObject;
+            follow.offset = FxOffset;
+        }
+    }
+
+    /// <summary>Marks the marbles around <paramref name="sphere"/>; next frame the run through it explodes with a minimum of one.</summary>
+    public void OnBombTouchSphere(Sphere sphere)
+    {
+        foreach (var s in sphere.GetAroundSpheres(SPECIAL_RADIUS)) s.willExplode = true;
+        Common.Timer.Schedule(this, 0, () =>
+        {
+            GameState.EndFlying();
+            // Gone meanwhile (another run or the hole took it): there is no run through it to score.
+            if (Sphere.InPlay(sphere) && sphere.controller == this) OnListSpheresChanged(sphere, 1);
+        });
+    }
+}
