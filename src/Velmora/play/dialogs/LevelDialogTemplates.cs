@@ -12,7 +12,7 @@ public static class LevelDialogTemplates
     public const int GuideSortingOrder = 50;
 
     private static readonly Vector2 ResultSize = new(660, 540);
-    private static readonly Vector2 PauseSize = new(640, 500);
+    private static readonly Vector2 PauseSize = new(640, 430);
     private const float RowButtonWidth = 180;
 
     public static CompleteDialog BuildComplete()
@@ -93,8 +93,8 @@ public static class LevelDialogTemplates
         dialog.title!.text = "Paused";
         dialog.message!.gameObject.SetActive(false);
 
-        dialog.music = SwitchRow(panel, "Music", 124);
-        dialog.sound = SwitchRow(panel, "Sound", 204);
+        dialog.music = SwitchRow(panel, "Music", 112);
+        dialog.sound = SwitchRow(panel, "Sound", 190);
 
         var row = UIFactory.CreateRect(panel, "Buttons");
         row.Place(new Vector2(0.5f, 1), new Vector2(PauseSize.X - 80, 76), new Vector2(0, -40));
@@ -156,7 +156,7 @@ public static class LevelDialogTemplates
         guide.type = type;
 
         var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Panel);
-        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(660, 118), new Vector2(0, bottom));
+        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 118), new Vector2(0, bottom));
         var appear = panel.gameObject.AddComponent<Animator>();
         appear.AddState(new AnimatorState
         {
