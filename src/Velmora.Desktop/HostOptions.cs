@@ -33,7 +33,8 @@ public sealed class HostOptions
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
           --autoplay             the built-in player aims and fires
-          --dialog-demo          show the dialog framework
+          --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
+                                 result, failed, pause or hints
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --windowed             window mode (default)
@@ -91,8 +92,17 @@ public sealed class HostOptions
                     o.App.Autoplay = true;
                     break;
                 case "--dialog-demo":
-                    NoValue();
                     o.App.DialogDemo = true;
+                    // The variant is optional: a following word that is not another option.
+                    string? variant = inline;
+                    if (variant is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) variant = args[++i];
+                    if (variant is not null)
+                    {
+                        var v = variant.Trim().ToLowerInvariant();
+                        if (!Scenes.DialogDemo.Variants.Contains(v))
+                            throw new OptionException($"--dialog-demo shows {string.Join(", ", Scenes.DialogDemo.Variants)}, not '{variant}'.");
+                        Scenes.DialogDemo.Variant = v;
+                    }
                     break;
                 case "--frames":
                     o.Frames = Int(arg, Value(), min: 1);

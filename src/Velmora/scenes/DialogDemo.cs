@@ -7,10 +7,20 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
+    /// <summary>What to show: null for the framework showcase; "result", "failed", "pause" or "hints".</summary>
+    public static string? Variant { get; set; }
+
+    public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
+
     public static void Build(World world, AppOptions options)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
+        if (Variant is not null)
+        {
+            BuildLevelVariant(world, Variant);
+            return;
+        }
 
         var dialogs = DialogLayer.Create();
         var ok = dialogs.ShowOkDialog("Temple Gate",
@@ -23,6 +33,31 @@ public static class DialogDemo
 
         Toast.ShowMessage("A hidden chamber opened!", 3);
         Toast.ShowMessage("+50 coins", 2);
+    }
+
+    private static void BuildLevelVariant(World world, string variant)
+    {
+        var hud = UIFactory.CreateCanvas("HudCanvas", 10);
+        Play.LevelDialogs.CreatePauseButton(hud.gameObject);
+        switch (variant)
+        {
+            case "result":
+                Play.LevelDialogs.ShowResult(2, 7800, true);
+                break;
+            case "failed":
+                Play.LevelDialogs.ShowResult(0, 2340, false);
+                break;
+            case "pause":
+                Play.LevelDialogs.ShowPause();
+                break;
+            case "hints":
+                var guides = Play.LevelDialogs.CreateGuides(world);
+                guides.Show(Play.Guide.Type.SwitchBalls);
+                guides.Show(Play.Guide.Type.TipSkipBall);
+                break;
+            default:
+                throw new ArgumentException($"There is no dialog demo '{variant}'.", nameof(variant));
+        }
     }
 
     // Side by side rather than exactly on top of each other, so both show in one picture.

@@ -24,6 +24,8 @@ public static class DialogTemplates
         all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "Yes", "No");
         all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "Leave the temple?",
             "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
+        all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
+        all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
         return all;
     }
 

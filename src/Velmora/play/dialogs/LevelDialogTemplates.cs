@@ -1,0 +1,228 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Scenes;
+
+namespace Velmora.Play;
+
+/// <summary>The result and pause dialog templates, the level's pause button and its hint tooltips, built in code.</summary>
+public static class LevelDialogTemplates
+{
+    public static readonly Color FailColor = new(1f, 0.55f, 0.42f);
+    public const int GuideSortingOrder = 50;
+
+    private static readonly Vector2 ResultSize = new(660, 540);
+    private static readonly Vector2 PauseSize = new(640, 430);
+    private const float RowButtonWidth = 180;
+
+    public static CompleteDialog BuildComplete()
+    {
+        var dialog = DialogTemplates.Shell<CompleteDialog>("CompleteDialog", ResultSize, out var panel);
+
+        var complete = UIFactory.CreateRect(panel, "Complete").gameObject;
+        Heading(complete, "Level Complete!", DialogTemplates.TitleColor);
+        var fail = UIFactory.CreateRect(panel, "Fail").gameObject;
+        Heading(fail, "Level Failed", FailColor);
+        var sub = UIFactory.CreateText(fail, "Reason", "The marbles reached the hole.", 24, DialogTemplates.MessageColor);
+        sub.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 34), new Vector2(0, 94));
+        sub.shadowColor = DialogTemplates.ShadowColor.WithAlpha(0.5f);
+
+        var stars = UIFactory.CreateRect(panel, "Stars");
+        stars.Place(new Vector2(0.5f, 0), new Vector2(420, 150), new Vector2(0, 118));
+        var starsAnim = stars.gameObject.AddComponent<Animator>();
+        for (var n = 1; n <= 3; n++)
+        {
+            var name = StarName(n);
+            starsAnim.AddState(new AnimatorState { name = name, length = n * StarLights.STAR_GAP + 0.4f, next = null });
+            starsAnim.AddTrigger(name);
+        }
+        var lights = stars.gameObject.AddComponent<StarLights>();
+        lights.starsAnim = starsAnim;
+        lights.litStars = new GameObject?[3];
+        for (var i = 0; i < 3; i++)
+        {
+            // The middle star sits higher and larger, the three on an arc.
+            var size = i == 1 ? 132f : 106f;
+            var pos = new Vector2((i - 1) * 132, i == 1 ? 0 : 30);
+            var slot = UIFactory.CreateImage(stars.gameObject, "Slot" + (i + 1), SpriteNames.StarEmpty);
+            slot.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(size, size), pos);
+            var lit = UIFactory.CreateImage(slot.gameObject, "Star", SpriteNames.Star);
+            var pop = lit.gameObject.AddComponent<Animator>();
+            pop.AddState(new AnimatorState { name = "pop", length = 0.4f, scaleFrom = 1.9f, scaleTo = 1, alphaFrom = 0, alphaTo = 1, ease = Ease.OutBack, next = null });
+            pop.AddTrigger("pop");
+            lit.gameObject.SetActive(false);
+            lights.litStars[i] = lit.gameObject;
+        }
+
+        var caption = UIFactory.CreateText(panel, "ScoreCaption", "SCORE", 24, DialogTemplates.MessageColor.WithAlpha(0.8f));
+        caption.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 30), new Vector2(0, 290));
+        var score = UIFactory.CreateText(panel, "Score", "0", 58, DialogTemplates.LabelColor);
+        score.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 70), new Vector2(0, 320));
+        score.shadowColor = DialogTemplates.ShadowColor;
+        score.shadowOffset = new Vector2(3, 3);
+        var scoreAnim = score.gameObject.AddComponent<Animator>();
+        scoreAnim.AddState(new AnimatorState { name = "animate", length = 0.45f, scaleFrom = 1.35f, scaleTo = 1, ease = Ease.OutBack });
+        scoreAnim.AddTrigger("animate");
+
+        var row = UIFactory.CreateRect(panel, "Buttons");
+        row.Place(new Vector2(0.5f, 1), new Vector2(ResultSize.X - 80, 76), new Vector2(0, -40));
+        var map = RowButton(row.gameObject, "MapButton", SpriteNames.Button, "Map");
+        var toMap = map.gameObject.AddComponent<ButtonGotoScene>();
+        toMap.sceneIndex = SceneLoader.MAP;
+        toMap.useScreenFader = true;
+        var replay = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "Replay");
+        replay.gameObject.AddComponent<ButtonReplay>().useScreenFader = true;
+        var next = RowButton(row.gameObject, "NextButton", SpriteNames.ButtonGreen, "Next");
+        next.gameObject.AddComponent<ButtonNextLevel>();
+
+        dialog.title!.text = "";
+        dialog.message!.gameObject.SetActive(false);
+        dialog.starsAnim = starsAnim;
+        dialog.scoreAnim = scoreAnim;
+        dialog.scoreText = score;
+        dialog.complete = complete;
+        dialog.fail = fail;
+        dialog.nextButton = next.gameObject;
+        dialog.buttonRow = row.gameObject;
+        return dialog;
+    }
+
+    public static PauseDialog BuildPause()
+    {
+        var dialog = DialogTemplates.Shell<PauseDialog>("PauseDialog", PauseSize, out var panel);
+        dialog.title!.text = "Paused";
+        dialog.message!.gameObject.SetActive(false);
+
+        dialog.music = SwitchRow(panel, "Music", 112);
+        dialog.sound = SwitchRow(panel, "Sound", 190);
+
+        var row = UIFactory.CreateRect(panel, "Buttons");
+        row.Place(new Vector2(0.5f, 1), new Vector2(PauseSize.X - 80, 76), new Vector2(0, -40));
+        dialog.yesButton = RowButton(row.gameObject, "MenuButton", SpriteNames.Button, "Map");
+        dialog.replayButton = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "Replay");
+        dialog.noButton = RowButton(row.gameObject, "ContinueButton", SpriteNames.ButtonGreen, "Continue");
+        LayoutRow(row.gameObject);
+
+        var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, DialogTemplates.LabelColor);
+        close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-22, 22));
+        dialog.closeButton = close;
+        return dialog;
+    }
+
+    /// <summary>Spreads the row's shown buttons evenly about its centre.</summary>
+    public static void LayoutRow(GameObject row)
+    {
+        var shown = new List<RectTransform>();
+        for (var i = 0; i < row.transform.childCount; i++)
+        {
+            var child = row.transform.GetChild(i).gameObject;
+            if (child.activeSelf && child.GetComponent<RectTransform>() is { } rt) shown.Add(rt);
+        }
+        const float gap = RowButtonWidth + 24;
+        for (var i = 0; i < shown.Count; i++)
+            shown[i].anchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * gap, 0);
+    }
+
+    public static Button BuildPauseButton(GameObject canvasObject)
+    {
+        ArgumentNullException.ThrowIfNull(canvasObject);
+        var button = UIFactory.CreateButton(canvasObject, "PauseButton", SpriteNames.Button, "II", 30, DialogTemplates.LabelColor);
+        button.rectTransform.Place(new Vector2(1, 0), new Vector2(68, 68), new Vector2(-18, 18));
+        button.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        button.gameObject.AddComponent<ButtonPause>();
+        return button;
+    }
+
+    /// <summary>A canvas of four hint tooltips near the bottom, each hidden, and the controller that finds them.</summary>
+    public static GuideController BuildGuides(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World.Current = world;
+        var canvas = UIFactory.CreateCanvas("GuideCanvas", GuideSortingOrder);
+        // The cannon's hint sits above the tips, so both fit when they show together.
+        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -196);
+        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -56);
+        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -56);
+        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -56);
+        var controller = canvas.gameObject.AddComponent<GuideController>();
+        controller.UpdateList();
+        return controller;
+    }
+
+    private static Guide Tooltip(GameObject canvas, Guide.Type type, string message, float bottom)
+    {
+        var root = UIFactory.CreateRect(canvas, "Guide_" + type).gameObject;
+        var guide = root.AddComponent<Guide>();
+        guide.type = type;
+
+        var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Panel);
+        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 118), new Vector2(0, bottom));
+        var appear = panel.gameObject.AddComponent<Animator>();
+        appear.AddState(new AnimatorState
+        {
+            name = Animator.IdleState, length = 0.35f, scaleFrom = 0.8f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
+            offsetFrom = new Vector3(0, 18, 0), offsetTo = Vector3.Zero, ease = Ease.OutBack, next = null,
+        });
+        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 26, DialogTemplates.MessageColor, TextAlign.Left);
+        text.rectTransform.Stretch(40, 18, 210, 18);
+        text.wrap = true;
+        text.shadowColor = DialogTemplates.ShadowColor;
+        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 26, DialogTemplates.LabelColor);
+        gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 60), new Vector2(-34, 0));
+        gotIt.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        EventTriggerListener.OnClickAddListener(gotIt, guide.Done, true);
+
+        guide.content = panel.gameObject;
+        guide.messageText = text;
+        panel.gameObject.SetActive(false);
+        return guide;
+    }
+
+    private static void Heading(GameObject parent, string text, Color color)
+    {
+        var title = UIFactory.CreateText(parent, "Title", text, 44, color);
+        title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(ResultSize.X - 100, 60), new Vector2(0, 34));
+        title.shadowColor = DialogTemplates.ShadowColor;
+        title.shadowOffset = new Vector2(3, 3);
+    }
+
+    private static Toggle SwitchRow(GameObject panel, string label, float top)
+    {
+        var row = UIFactory.CreateRect(panel, label + "Row");
+        row.Place(new Vector2(0.5f, 0), new Vector2(380, 64), new Vector2(0, top));
+        var name = UIFactory.CreateText(row.gameObject, "Label", label, 32, DialogTemplates.MessageColor, TextAlign.Left);
+        name.rectTransform.Stretch(0, 0, 160, 0);
+        name.shadowColor = DialogTemplates.ShadowColor;
+        var toggle = UIFactory.CreateToggle(row.gameObject, label + "Toggle", SpriteNames.Button, SpriteNames.ButtonGreen, true);
+        toggle.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(140, 60));
+        var state = UIFactory.CreateText(toggle.gameObject, "State", "", 26, DialogTemplates.LabelColor);
+        state.shadowColor = DialogTemplates.ShadowColor;
+        state.raycastTarget = false;
+        var shows = toggle.gameObject.AddComponent<ToggleStateText>();
+        shows.toggle = toggle;
+        shows.text = state;
+        return toggle;
+    }
+
+    private static Button RowButton(GameObject row, string name, string sprite, string label)
+    {
+        var button = UIFactory.CreateButton(row, name, sprite, label, 30, DialogTemplates.LabelColor);
+        button.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(RowButtonWidth, 72));
+        button.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        return button;
+    }
+
+    private static string StarName(int n) => CompleteDialog.StarTrigger(n)!;
+}
+
+/// <summary>Writes "On" or "Off" on a switch.</summary>
+public class ToggleStateText : Component
+{
+    public Toggle? toggle;
+    public Text? text;
+
+    protected override void Update()
+    {
+        if (toggle is not null && text is not null) text.text = toggle.isOn ? "On" : "Off";
+    }
+}

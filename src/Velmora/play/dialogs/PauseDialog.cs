@@ -1,0 +1,111 @@
+using Velmora.Chain;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Scenes;
+using Timer = Velmora.Common.Timer;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// The pause dialog: music and sound switches, back to the map (yes), continue (no), replay
+/// and close. The chains freeze half a second after it opens, until it is left.
+/// </summary>
+public class PauseDialog : YesNoDialog
+{
+    public const float PAUSE_DELAY = 0.5f;
+
+    public Toggle? music;
+    public Toggle? sound;
+    public Button? replayButton;
+    public Button? closeButton;
+
+    private Timer? pauseTimer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        replayButton?.onClick.AddListener(ReplayClick);
+        closeButton?.onClick.AddListener(OnCloseButton);
+        music?.onValueChanged.AddListener(_ => OnToggleChanged());
+        sound?.onValueChanged.AddListener(_ => OnToggleChanged());
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        onYesClick = MenuClick;
+        onNoClick = ContinueClick;
+        music?.SetIsOnWithoutNotify(Music.IsEnabled());
+        sound?.SetIsOnWithoutNotify(Sound.IsEnabled());
+        pauseTimer = Timer.Schedule(this, PAUSE_DELAY, () => GameState.pauseGame = true);
+    }
+
+    public void MenuClick() => GotoMenu();
+
+    public void ContinueClick()
+    {
+        ClearPause();
+        SaveSetting();
+    }
+
+    public void GotoMenu()
+    {
+        ClearPause();
+        SaveSetting();
+        CUtils.LoadScene(SceneLoader.MAP, true);
+    }
+
+    public void ReplayClick()
+    {
+        ClearPause();
+        CUtils.ReloadScene(true);
+        Sound.instance?.PlayButton();
+        Close();
+    }
+
+    public void SaveSetting()
+    {
+        if (music is not null) Music.SetEnabled(music.isOn, true);
+        if (sound is not null) Sound.SetEnabled(sound.isOn);
+    }
+
+    public void CloseDialog() => ClearPause();
+
+    private void OnCloseButton()
+    {
+        CloseDialog();
+        Sound.instance?.PlayButton();
+        Close();
+    }
+
+    public void OnToggleChanged() => Sound.instance?.PlayButton();
+
+    /// <summary>However the dialog goes (the back key, another dialog replacing it), the chains move again.</summary>
+    public override void Close()
+    {
+        ClearPause();
+        base.Close();
+    }
+
+    // A click inside the first half second must not be undone by the pending pause.
+    private void ClearPause()
+    {
+        pauseTimer?.Cancel();
+        GameState.pauseGame = false;
+    }
+}
+
+/// <summary>The level's pause button: shows the pause dialog in place of any other.</summary>
+public class ButtonPause : MyButton
+{
+    protected override void Awake()
+    {
+        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+    }
+
+    public override void OnClick()
+    {
+        base.OnClick();
+        LevelDialogs.ShowPause();
+    }
+}

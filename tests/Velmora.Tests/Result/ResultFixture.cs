@@ -1,0 +1,36 @@
+using Velmora.Chain;
+using Velmora.Play;
+using Velmora.Platform;
+using Velmora.Tests.Scenes;
+
+namespace Velmora.Tests.Result;
+
+/// <summary>The scene fixture with the level dialogs' own statics put back as well.</summary>
+public abstract class ResultFixture : SceneFixture
+{
+    protected ResultFixture()
+    {
+        GuideController.instance = null;
+        GameState.pauseGame = false;
+    }
+
+    public override void Dispose()
+    {
+        GuideController.instance = null;
+        GameState.pauseGame = false;
+        base.Dispose();
+    }
+
+    /// <summary>Steps frame by frame for <paramref name="seconds"/> of game time, calling <paramref name="each"/> after every frame.</summary>
+    protected void Watch(float seconds, Action<float> each)
+    {
+        var frames = (int)MathF.Ceiling(seconds / Dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+            each(World.Time);
+        }
+    }
+
+    protected static void Press(Button button) => button.onClick.Invoke();
+}
