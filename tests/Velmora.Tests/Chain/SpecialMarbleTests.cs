@@ -255,6 +255,9 @@ public class SpecialMarbleTests : IDisposable
         var hiddenColour = hidden.hiddenType;
         Check();
         var hiddenCount = Census(hiddenColour);
+        // Marbles about to be painted that count as the hidden marble's colour now (the hidden one included).
+        var countedAsHidden = seg.Skip(1).Take(5)
+            .Count(s => (s.type == Sphere.Type.Hidden ? s.hiddenType : s.type) == hiddenColour);
         var ball = Paint(0);
         Assert.Equal(Sphere.Type.Color, ball.type);
 
@@ -267,7 +270,7 @@ public class SpecialMarbleTests : IDisposable
         Assert.Equal(S4, seg[6].type);
         Assert.Empty(c.listMultiColors);
         Assert.Equal(6, Census(S1));
-        if (hiddenColour != S1) Assert.Equal(hiddenCount - 1, Census(hiddenColour));
+        if (hiddenColour != S1) Assert.Equal(hiddenCount - countedAsHidden, Census(hiddenColour));
         Assert.True(GameState.IsNormal());
         var effects = new List<FollowTarget>();
         f.World.ForEachComponent<FollowTarget>(t => effects.Add(t));
