@@ -150,7 +150,7 @@ public sealed class EventSystem : Component, IRenderable
             data.dragging = true;
             Execute<IBeginDragHandler>(dragTarget, EventTriggerType.BeginDrag, h => h.OnBeginDrag(data));
             // The drag takes the gesture from a button inside the dragged list: no click follows.
-            if (pressTarget is not null && pressTarget != dragTarget)
+            if (pressTarget.Exists() && pressTarget != dragTarget)
             {
                 Execute<IPointerUpHandler>(pressTarget, EventTriggerType.PointerUp, h => h.OnPointerUp(data));
                 pressTarget = null;
@@ -173,11 +173,11 @@ public sealed class EventSystem : Component, IRenderable
         pressTarget = clickTarget = dragTarget = null;
         data.dragging = false;
 
-        if (press is not null) Execute<IPointerUpHandler>(press, EventTriggerType.PointerUp, h => h.OnPointerUp(data));
+        if (press.Exists()) Execute<IPointerUpHandler>(press, EventTriggerType.PointerUp, h => h.OnPointerUp(data));
         var clickNow = hit is null ? null : GetHandler<IPointerClickHandler>(hit, EventTriggerType.PointerClick);
-        if (eligible && click is not null && clickNow == click)
+        if (eligible && click.Exists() && clickNow == click)
             Execute<IPointerClickHandler>(click, EventTriggerType.PointerClick, h => h.OnPointerClick(data));
-        if (drag is not null) Execute<IEndDragHandler>(drag, EventTriggerType.EndDrag, h => h.OnEndDrag(data));
+        if (drag.Exists()) Execute<IEndDragHandler>(drag, EventTriggerType.EndDrag, h => h.OnEndDrag(data));
         data.pointerPress = null;
     }
 
