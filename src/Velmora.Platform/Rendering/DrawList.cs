@@ -163,7 +163,7 @@ public static class Visuals
     {
         list.Clear();
         var cam = Camera.Main(world);
-        if (cam is not null)
+        if (cam.Exists())
         {
             list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y);
             list.CameraHalfHeight = cam.orthographicSize;

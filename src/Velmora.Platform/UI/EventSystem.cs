@@ -113,7 +113,7 @@ public sealed class EventSystem : Component, IRenderable
         if (pressActive && !input.GetButton(0)) PressEnd(hit);
 
         if (input.Wheel != 0 && hit is not null && GetHandler<IScrollHandler>(hit, EventTriggerType.Scroll) is { } scroller)
-            Execute<IScrollHandler>(scroller, EventTriggerType.Scroll, h => h.OnScroll(data));
+            Execute<IScrollHandler>(scroller, EventTriggerType.Scroll, static (h, d) => h.OnScroll(d));
 
         if (focused is not null)
         {
@@ -139,7 +139,7 @@ public sealed class EventSystem : Component, IRenderable
         dragTarget = GetHandler<IDragHandler>(hit, EventTriggerType.Drag);
         pressTarget = downTarget ?? clickTarget;
         data.pointerPress = pressTarget;
-        if (downTarget is not null) Execute<IPointerDownHandler>(downTarget, EventTriggerType.PointerDown, h => h.OnPointerDown(data));
+        if (downTarget is not null) Execute<IPointerDownHandler>(downTarget, EventTriggerType.PointerDown, static (h, d) => h.OnPointerDown(d));
     }
 
     private void PressHeld()
@@ -148,18 +148,18 @@ public sealed class EventSystem : Component, IRenderable
         {
             dragging = true;
             data.dragging = true;
-            Execute<IBeginDragHandler>(dragTarget, EventTriggerType.BeginDrag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler>(dragTarget, EventTriggerType.BeginDrag, static (h, d) => h.OnBeginDrag(d));
             // The drag takes the gesture from a button inside the dragged list: no click follows.
-            if (pressTarget is not null && pressTarget != dragTarget)
+            if (pressTarget.Exists() && pressTarget != dragTarget)
             {
-                Execute<IPointerUpHandler>(pressTarget, EventTriggerType.PointerUp, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler>(pressTarget, EventTriggerType.PointerUp, static (h, d) => h.OnPointerUp(d));
                 pressTarget = null;
                 data.pointerPress = null;
                 eligibleForClick = false;
             }
         }
         if (dragging && dragTarget.Exists() && data.delta != Vector2.Zero)
-            Execute<IDragHandler>(dragTarget, EventTriggerType.Drag, h => h.OnDrag(data));
+            Execute<IDragHandler>(dragTarget, EventTriggerType.Drag, static (h, d) => h.OnDrag(d));
     }
 
     private void PressEnd(GameObject? hit)
@@ -173,11 +173,11 @@ public sealed class EventSystem : Component, IRenderable
         pressTarget = clickTarget = dragTarget = null;
         data.dragging = false;
 
-        if (press is not null) Execute<IPointerUpHandler>(press, EventTriggerType.PointerUp, h => h.OnPointerUp(data));
+        if (press.Exists()) Execute<IPointerUpHandler>(press, EventTriggerType.PointerUp, static (h, d) => h.OnPointerUp(d));
         var clickNow = hit is null ? null : GetHandler<IPointerClickHandler>(hit, EventTriggerType.PointerClick);
-        if (eligible && click is not null && clickNow == click)
-            Execute<IPointerClickHandler>(click, EventTriggerType.PointerClick, h => h.OnPointerClick(data));
-        if (drag is not null) Execute<IEndDragHandler>(drag, EventTriggerType.EndDrag, h => h.OnEndDrag(data));
+        if (eligible && click.Exists() && clickNow == click)
+            Execute<IPointerClickHandler>(click, EventTriggerType.PointerClick, static (h, d) => h.OnPointerClick(d));
+        if (drag.Exists()) Execute<IEndDragHandler>(drag, EventTriggerType.EndDrag, static (h, d) => h.OnEndDrag(d));
         data.pointerPress = null;
     }
 
@@ -186,10 +186,10 @@ public sealed class EventSystem : Component, IRenderable
         chainScratch.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) chainScratch.Add(t.gameObject);
         foreach (var go in hoverChain)
-            if (!chainScratch.Contains(go)) Execute<IPointerExitHandler>(go, EventTriggerType.PointerExit, h => h.OnPointerExit(data));
+            if (!chainScratch.Contains(go)) Execute<IPointerExitHandler>(go, EventTriggerType.PointerExit, static (h, d) => h.OnPointerExit(d));
         for (var i = chainScratch.Count - 1; i >= 0; i--)
             if (!hoverChain.Contains(chainScratch[i]))
-                Execute<IPointerEnterHandler>(chainScratch[i], EventTriggerType.PointerEnter, h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler>(chainScratch[i], EventTriggerType.PointerEnter, static (h, d) => h.OnPointerEnter(d));
         hoverChain.Clear();
         hoverChain.AddRange(chainScratch);
     }
@@ -213,11 +213,26 @@ public sealed class EventSystem : Component, IRenderable
         return null;
     }
 
-    private static void Execute<T>(GameObject go, EventTriggerType type, Action<T> call) where T : class
+    // Static handler calls and pooled snapshots: a drag or a scroll sends events every frame,
+    // and the UI must not allocate per frame. A handler may add or remove components, or make
+    // events of its own, so each call walks its own copy.
+    private readonly Stack<List<Component>> snapshotPool = new();
+
+    private void Execute<T>(GameObject go, EventTriggerType type, Action<T, PointerEventData> call) where T : class
     {
         if (!go.Exists() || !go.activeInHierarchy) return;
-        foreach (var c in go.Components.ToArray())
-            if (Takes<T>(c, type)) call((T)(object)c);
+        var snapshot = snapshotPool.Count > 0 ? snapshotPool.Pop() : new List<Component>();
+        snapshot.AddRange(go.Components);
+        try
+        {
+            foreach (var c in snapshot)
+                if (Takes<T>(c, type)) call((T)(object)c, data);
+        }
+        finally
+        {
+            snapshot.Clear();
+            snapshotPool.Push(snapshot);
+        }
     }
 
     internal void SetFocus(InputField field)

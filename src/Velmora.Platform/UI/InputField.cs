@@ -72,8 +72,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
 
     private void Refresh()
     {
-        if (textComponent is not null) textComponent.text = _text;
-        if (placeholder is not null) placeholder.enabled = _text.Length == 0;
+        if (textComponent.Exists()) textComponent.text = _text;
+        if (placeholder.Exists()) placeholder.enabled = _text.Length == 0;
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -86,7 +86,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
     {
         if (isFocused) return;
         var es = EventSystem.Of(gameObject.world);
-        if (es is null) return;
+        if (!es.Exists()) return;
         isFocused = true;
         caret = _text.Length;
         focusedAt = gameObject.world!.RealTime;
@@ -98,7 +98,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
     {
         if (!isFocused) return;
         isFocused = false;
-        EventSystem.Of(gameObject.world)?.ClearFocus(this);
+        var es = EventSystem.Of(gameObject.world);
+        if (es.Exists()) es.ClearFocus(this);
         onEndEdit.Invoke(_text);
     }
 
@@ -138,7 +139,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
 
     public void DrawUI(DrawList list, in UIDrawContext ctx)
     {
-        if (!isFocused || textComponent is null || !textComponent.isActiveAndEnabled) return;
+        if (!isFocused || !textComponent.Exists() || !textComponent.isActiveAndEnabled) return;
         // On for half a second, off for half, starting on when focus arrives.
         if ((ctx.realTime - focusedAt) % 1f >= 0.5f) return;
         var r = textComponent.rectTransform.GetScreenRect();

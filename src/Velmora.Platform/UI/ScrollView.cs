@@ -24,7 +24,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public bool isDragging { get; private set; }
 
-    private RectTransform View => viewport ?? GetComponent<RectTransform>()
+    private RectTransform View => (viewport.Exists() ? viewport : GetComponent<RectTransform>())
         ?? throw new InvalidOperationException($"Scroll view '{name}' has no RectTransform.");
 
     /// <summary>How far the content can move: its height beyond the viewport's (0 when it fits).</summary>
@@ -32,7 +32,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            if (content is null) return 0;
+            if (!content.Exists()) return 0;
             return MathF.Max(0, content.GetLayoutRect().height - View.GetLayoutRect().height);
         }
     }
@@ -42,7 +42,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     {
         get
         {
-            if (content is null) return 0;
+            if (!content.Exists()) return 0;
             return View.GetLayoutRect().y - content.GetLayoutRect().y;
         }
         set => MoveTo(value);
@@ -61,7 +61,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     private void MoveTo(float offset)
     {
-        if (content is null) return;
+        if (!content.Exists()) return;
         var target = Math.Clamp(offset, 0, scrollRange);
         var current = scrollOffset;
         if (MathF.Abs(target - current) < 1e-4f) return;
@@ -72,12 +72,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     protected internal override void LateUpdate()
     {
         // Content that shrank, or a view that grew, must not leave the content past an end.
-        if (content is not null && !isDragging) MoveTo(scrollOffset);
+        if (content.Exists() && !isDragging) MoveTo(scrollOffset);
     }
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (content is null) return;
+        if (!content.Exists()) return;
         isDragging = true;
         dragStartY = scrollOffset;
         // From where the press began, so the content stays under the finger across the drag threshold.
@@ -86,7 +86,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        if (!isDragging || content is null) return;
+        if (!isDragging || !content.Exists()) return;
         // Pointer pixels to canvas units of the content's parent.
         var scale = content.transform.parent is { } p ? FrameScaleY(p.gameObject) : 1;
         MoveTo(dragStartY - (e.position.Y - dragStartPointer.Y) / scale);
@@ -96,7 +96,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnScroll(PointerEventData e)
     {
-        if (content is null || e.scrollDelta == 0) return;
+        if (!content.Exists() || e.scrollDelta == 0) return;
         MoveTo(scrollOffset - e.scrollDelta * scrollSensitivity);
     }
 
@@ -127,7 +127,7 @@ public sealed class GridLayout : Component
     {
         var n = 0;
         foreach (var c in transform.Children)
-            if (c.gameObject.activeSelf && !c.gameObject.IsDestroyed && c.gameObject.GetComponent<RectTransform>() is not null) n++;
+            if (c.gameObject.activeSelf && c.gameObject.Exists() && c.gameObject.GetComponent<RectTransform>() is not null) n++;
         return n;
     }
 
@@ -163,7 +163,7 @@ public sealed class GridLayout : Component
         foreach (var c in transform.Children)
         {
             var go = c.gameObject;
-            if (!go.activeSelf || go.IsDestroyed || go.GetComponent<RectTransform>() is not { } rt) continue;
+            if (!go.activeSelf || !go.Exists() || go.GetComponent<RectTransform>() is not { } rt) continue;
             var col = i % cols;
             var row = i / cols;
             rt.anchorMin = Vector2.Zero;

@@ -39,8 +39,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void Awake()
     {
-        targetGraphic ??= GetComponent<Graphic>();
-        if (targetGraphic is not null) targetGraphic.tintedBy = this;
+        if (!targetGraphic.Exists()) targetGraphic = GetComponent<Graphic>();
+        if (targetGraphic.Exists()) targetGraphic.tintedBy = this;
     }
 
     protected internal override void OnDisable()
@@ -98,13 +98,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (graphic is not null) graphic.enabled = value;
+        if (graphic.Exists()) graphic.enabled = value;
     }
 
     protected internal override void Awake()
     {
         base.Awake();
-        if (graphic is not null) graphic.enabled = _isOn;
+        if (graphic.Exists()) graphic.enabled = _isOn;
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -152,7 +152,7 @@ internal static class UILayout
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (!child.activeSelf || child.IsDestroyed) continue;
+            if (!child.activeSelf || !child.Exists()) continue;
             Step(child, layout, frame, out var cl, out var cf);
             Visit(child, cl, cf, alpha, tint, hasClip, clip, blocks, into);
         }

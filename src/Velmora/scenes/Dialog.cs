@@ -30,7 +30,7 @@ public class Dialog : Component
 
     protected override void Awake()
     {
-        anim ??= GetComponent<Animator>();
+        if (!anim.Exists()) anim = GetComponent<Animator>();
     }
 
     protected override void Start()
@@ -51,7 +51,7 @@ public class Dialog : Component
     {
         // A dialog hidden under another (stacked) comes back on screen here.
         gameObject.SetActive(true);
-        if (anim is null || !IsIdle()) return;
+        if (!anim.Exists() || !IsIdle()) return;
         isShowing = true;
         SetInteractable(true);
         SetTrigger("show");
@@ -65,7 +65,7 @@ public class Dialog : Component
         isShowing = false;
         // Buttons of a dialog on its way out must not run their listeners a second time.
         SetInteractable(false);
-        if (anim is not null && IsIdle() && hidingAnimation is not null)
+        if (anim.Exists() && IsIdle() && hidingAnimation is not null)
         {
             SetTrigger("hide");
             Timer.Schedule(this, hidingAnimation.length, DoClose);
@@ -80,15 +80,15 @@ public class Dialog : Component
     public void Hide()
     {
         // The animators start again from "Idle" when the dialog comes back, as a re-enabled one would.
-        anim?.Play(Animator.IdleState);
-        panelAnim?.Play(Animator.IdleState);
+        if (anim.Exists()) anim.Play(Animator.IdleState);
+        if (panelAnim.Exists()) panelAnim.Play(Animator.IdleState);
         gameObject.SetActive(false);
         isShowing = false;
     }
 
     public bool IsIdle()
     {
-        info = anim?.CurrentState ?? "";
+        info = anim.Exists() ? anim.CurrentState : "";
         return info == Animator.IdleState;
     }
 
@@ -108,8 +108,8 @@ public class Dialog : Component
 
     private void SetTrigger(string trigger)
     {
-        anim?.SetTrigger(trigger);
-        panelAnim?.SetTrigger(trigger);
+        if (anim.Exists()) anim.SetTrigger(trigger);
+        if (panelAnim.Exists()) panelAnim.SetTrigger(trigger);
     }
 
     private void SetInteractable(bool value)
@@ -127,14 +127,14 @@ public class OkDialog : Dialog
     protected override void Awake()
     {
         base.Awake();
-        okButton?.onClick.AddListener(OnOkClick);
+        if (okButton.Exists()) okButton.onClick.AddListener(OnOkClick);
     }
 
     public virtual void OnOkClick()
     {
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         onOkClick?.Invoke();
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         Close();
     }
 }
@@ -150,21 +150,21 @@ public class YesNoDialog : Dialog
     protected override void Awake()
     {
         base.Awake();
-        yesButton?.onClick.AddListener(OnYesClick);
-        noButton?.onClick.AddListener(OnNoClick);
+        if (yesButton.Exists()) yesButton.onClick.AddListener(OnYesClick);
+        if (noButton.Exists()) noButton.onClick.AddListener(OnNoClick);
     }
 
     public virtual void OnYesClick()
     {
         onYesClick?.Invoke();
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         Close();
     }
 
     public virtual void OnNoClick()
     {
         onNoClick?.Invoke();
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         Close();
     }
 }

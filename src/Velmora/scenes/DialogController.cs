@@ -128,8 +128,8 @@ public class DialogController : Component
     public OkDialog ShowOkDialog(string title, string content, Action? onOkListener, DialogShow option)
     {
         if (GetDialog(DialogType.Ok) is not OkDialog dialog) throw new InvalidOperationException("The Ok template is not an OkDialog.");
-        if (dialog.title is not null) dialog.title.text = title;
-        if (dialog.message is not null) dialog.message.text = content;
+        if (dialog.title.Exists()) dialog.title.text = title;
+        if (dialog.message.Exists()) dialog.message.text = content;
         dialog.onOkClick = onOkListener;
         ShowDialog(dialog, option, true);
         return dialog;
@@ -138,8 +138,8 @@ public class DialogController : Component
     public YesNoDialog ShowYesNoDialog(string title, string content, Action? onYesListener, Action? onNoListenter, DialogShow option)
     {
         if (GetDialog(DialogType.YesNo) is not YesNoDialog dialog) throw new InvalidOperationException("The YesNo template is not a YesNoDialog.");
-        if (dialog.title is not null) dialog.title.text = title;
-        if (dialog.message is not null) dialog.message.text = content;
+        if (dialog.title.Exists()) dialog.title.text = title;
+        if (dialog.message.Exists()) dialog.message.text = content;
         dialog.onYesClick = onYesListener;
         dialog.onNoClick = onNoListenter;
         ShowDialog(dialog, option, true);
@@ -160,5 +160,8 @@ public class DialogController : Component
 
     public bool IsDialogShowing(DialogType type) => current.Exists() && current.dialogType == type;
 
-    public void ShowLeaderBoard() => leaderBoard?.SetActive(true);
+    public void ShowLeaderBoard()
+    {
+        if (leaderBoard.Exists()) leaderBoard.SetActive(true);
+    }
 }

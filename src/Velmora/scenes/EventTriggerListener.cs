@@ -45,7 +45,7 @@ public sealed class EventTriggerListener : Component, IPointerClickHandler, IPoi
         ArgumentNullException.ThrowIfNull(listener);
         button.onClick.AddListener(() =>
         {
-            if (isNeedClickAudio) Sound.instance?.PlayButton();
+            if (isNeedClickAudio) Sound.PlayButtonClick();
             listener();
         });
     }
@@ -57,7 +57,7 @@ public sealed class EventTriggerListener : Component, IPointerClickHandler, IPoi
         ArgumentNullException.ThrowIfNull(listener);
         toggle.onValueChanged.AddListener(value =>
         {
-            if (isNeedClickAudio) Sound.instance?.PlayButton();
+            if (isNeedClickAudio) Sound.PlayButtonClick();
             listener(value);
         });
     }

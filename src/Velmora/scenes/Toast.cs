@@ -35,7 +35,7 @@ public sealed class Toast : Component
     protected override void Awake()
     {
         instance = this;
-        anim ??= GetComponent<Animator>();
+        if (!anim.Exists()) anim = GetComponent<Animator>();
         queue = new Queue<AToast>();
     }
 
@@ -57,21 +57,21 @@ public sealed class Toast : Component
     {
         if (queue.Count == 0) return;
         var next = queue.Dequeue();
-        if (text is not null)
+        if (text.Exists())
         {
             text.text = next.msg;
-            if (background is not null)
+            if (background.Exists())
                 background.sizeDelta = background.sizeDelta with { X = text.preferredWidth + widthPadding };
         }
         SetChildrenActive(true);
-        anim?.SetTrigger("show");
+        if (anim.Exists()) anim.SetTrigger("show");
         Timer.Schedule(this, next.time, Hiding);
         isShowing = true;
     }
 
     private void Hiding()
     {
-        anim?.SetTrigger("hide");
+        if (anim.Exists()) anim.SetTrigger("hide");
         Timer.Schedule(this, 1f, () =>
         {
             SetChildrenActive(false);

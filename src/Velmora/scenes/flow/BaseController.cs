@@ -47,6 +47,6 @@ public class BaseController : Component
         if (player.currentType != type) return false;
         if (!CPlayerPrefs.GetBool(PrefKeys.MUSIC_ENABLED, true)) return false;
         var source = player.GetComponent<AudioSource>();
-        return source is not null && source.isPlaying && !source.mute;
+        return source.Exists() && source.isPlaying && !source.mute;
     }
 }

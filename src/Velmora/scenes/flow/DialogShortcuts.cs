@@ -11,7 +11,7 @@ public static class DialogShortcuts
         var controller = DialogController.instance;
         if (!controller.Exists()) return false;
         var index = (int)type;
-        return index >= 0 && index < controller.baseDialogs.Length && controller.baseDialogs[index] is not null;
+        return index >= 0 && index < controller.baseDialogs.Length && controller.baseDialogs[index].Exists();
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public class DonotDestroyOnLoad : Component
     /// <summary>Makes the holder from <paramref name="template"/> unless one exists already.</summary>
     public static void Ensure(GameObject? template)
     {
-        if (instance.Exists() || template is null) return;
+        if (instance.Exists() || !template.Exists()) return;
         GameObject.Instantiate(template);
     }
 }

@@ -31,8 +31,8 @@ public class FirstSceneController : Component
 
     public void ShowLeaderBoard()
     {
-        Sound.instance?.PlayButton();
-        DialogController.instance?.ShowLeaderBoard();
+        Sound.PlayButtonClick();
+        if (DialogController.instance.Exists()) DialogController.instance.ShowLeaderBoard();
     }
 
     public void ShowSelfPro() => DialogShortcuts.ShowReplacing(DialogType.SelfInfo);

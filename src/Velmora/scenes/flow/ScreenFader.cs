@@ -27,7 +27,7 @@ public class ScreenFader : Component
     protected override void Awake()
     {
         instance = this;
-        animator ??= GetComponent<Animator>();
+        if (!animator.Exists()) animator = GetComponent<Animator>();
     }
 
     protected override void OnEnable()
@@ -49,12 +49,12 @@ public class ScreenFader : Component
         if (instance == this) instance = null;
     }
 
-    public bool IsFadedOut => animator is not null && animator.IsInState(OUT_STATE);
+    public bool IsFadedOut => animator.Exists() && animator.IsInState(OUT_STATE);
 
     public void FadeOut(Action? onComplete)
     {
-        if (cover is not null) cover.enabled = true;
-        if (animator is not null)
+        if (cover.Exists()) cover.enabled = true;
+        if (animator.Exists())
         {
             animator.SetTrigger("fade_out");
             animator.enabled = true;
@@ -64,16 +64,16 @@ public class ScreenFader : Component
 
     public void FadeIn(Action? onComplete)
     {
-        animator?.SetTrigger("fade_in");
+        if (animator.Exists()) animator.SetTrigger("fade_in");
         Timer.Schedule(this, DURATION, () =>
         {
-            if (animator is not null)
+            if (animator.Exists())
             {
                 // Settle on the clear look whatever frame the timer landed on, then stop.
                 animator.Play(Animator.IdleState);
                 animator.enabled = false;
             }
-            if (cover is not null) cover.enabled = false;
+            if (cover.Exists()) cover.enabled = false;
             onComplete?.Invoke();
         });
     }

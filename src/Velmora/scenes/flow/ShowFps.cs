@@ -37,7 +37,7 @@ public class ShowFps : Component
                 lastInterval = now;
             }
         }
-        if (text is not null)
+        if (text.Exists())
         {
             text.enabled = Show;
             if (Show) text.text = "FPS:" + fps.ToString("f2", CultureInfo.InvariantCulture);

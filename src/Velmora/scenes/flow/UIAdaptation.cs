@@ -14,7 +14,10 @@ public class UIAdaptation : Component
 
     public Canvas? canvas;
 
-    protected override void Awake() => canvas ??= GetComponent<Canvas>();
+    protected override void Awake()
+    {
+        if (!canvas.Exists()) canvas = GetComponent<Canvas>();
+    }
 
     protected override void OnEnable() => defaultManager = this;
 
@@ -27,7 +30,7 @@ public class UIAdaptation : Component
 
     public void Apply(Vector2 screenSize)
     {
-        if (canvas is not null) canvas.matchWidthOrHeight = MatchFor(screenSize);
+        if (canvas.Exists()) canvas.matchWidthOrHeight = MatchFor(screenSize);
     }
 
     /// <summary>1 (match height) for a screen wider than 16:9, else 0 (match width).</summary>

@@ -35,20 +35,20 @@ public class LevelButton : Component
     {
         level = id + 1;
         levelText = GetComponentInChildren<Text>();
-        if (levelText is not null) levelText.text = level.ToString(CultureInfo.InvariantCulture);
+        if (levelText.Exists()) levelText.text = level.ToString(CultureInfo.InvariantCulture);
 
         var unlocked = LevelController.GetUnlockLevel();
         var look = GetComponent<CButton>();
-        lockIcon?.SetActive(level > unlocked);
+        if (lockIcon.Exists()) lockIcon.SetActive(level > unlocked);
         if (level > unlocked)
         {
-            look?.SetActiveSprite(false);
-            stars?.SetActive(false);
+            if (look.Exists()) look.SetActiveSprite(false);
+            if (stars.Exists()) stars.SetActive(false);
         }
         else if (level < unlocked)
         {
-            look?.SetActiveSprite(true);
-            stars?.SetActive(true);
+            if (look.Exists()) look.SetActiveSprite(true);
+            if (stars.Exists()) stars.SetActive(true);
             var lit = LevelController.GetNumStar(level, 1) switch
             {
                 3 => 3,
@@ -56,15 +56,15 @@ public class LevelButton : Component
                 1 => 1,
                 _ => 0,
             };
-            star1?.SetActive(lit >= 1);
-            star2?.SetActive(lit >= 2);
-            star3?.SetActive(lit >= 3);
+            if (star1.Exists()) star1.SetActive(lit >= 1);
+            if (star2.Exists()) star2.SetActive(lit >= 2);
+            if (star3.Exists()) star3.SetActive(lit >= 3);
         }
         else
         {
-            look?.SetActiveSprite(true);
-            stars?.SetActive(false);
-            if (starEffect is not null)
+            if (look.Exists()) look.SetActiveSprite(true);
+            if (stars.Exists()) stars.SetActive(false);
+            if (starEffect.Exists())
                 effect = GameObject.Instantiate(starEffect, transform.position + new Vector3(0, 0, -1), Quaternion.Identity,
                     effectSlot ?? transform);
         }
@@ -110,9 +110,9 @@ public class CButton : Component
     public void SetActiveSprite(bool isActive)
     {
         this.isActive = isActive;
-        if (button is not null) button.interactable = isActive;
-        if (label is not null) label.color = isActive ? activeTextColor : inactiveTextColor;
+        if (button.Exists()) button.interactable = isActive;
+        if (label.Exists()) label.color = isActive ? activeTextColor : inactiveTextColor;
         foreach (var entry in images)
-            if (entry.image is not null) entry.image.sprite = isActive ? entry.activeSprite : entry.inactiveSprite;
+            if (entry.image.Exists()) entry.image.sprite = isActive ? entry.activeSprite : entry.inactiveSprite;
     }
 }

@@ -51,12 +51,12 @@ public class MapController : BaseController
     {
         onLuckClick = () =>
         {
-            Sound.instance?.PlayButton();
+            Sound.PlayButtonClick();
             OnClickLuckDrawBtn();
         };
         onSelfInfoChanged = InitSelfInfo;
         onPromotionData = ShowHighRecommentedOnEnable;
-        luckBtn?.onClick.AddListener(onLuckClick);
+        if (luckBtn.Exists()) luckBtn.onClick.AddListener(onLuckClick);
         InitSelfInfo();
         var bus = EventDispatcher.GetInstance();
         bus.AddEventListener(EventStringEnum.OnSelfInfoChanged, onSelfInfoChanged);
@@ -65,7 +65,7 @@ public class MapController : BaseController
 
     protected override void OnDisable()
     {
-        if (onLuckClick is not null) luckBtn?.onClick.RemoveListener(onLuckClick);
+        if (onLuckClick is not null && luckBtn.Exists()) luckBtn.onClick.RemoveListener(onLuckClick);
         var bus = EventDispatcher.GetInstance();
         if (onSelfInfoChanged is not null) bus.RemoveEventListener(EventStringEnum.OnSelfInfoChanged, onSelfInfoChanged);
         if (onPromotionData is not null) bus.RemoveEventListener(EventStringEnum.OnHighlyRecommentedDataDownload, onPromotionData);
@@ -124,7 +124,7 @@ public class MapController : BaseController
 
     public void ShowSelfPro()
     {
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
     }
 
@@ -133,15 +133,15 @@ public class MapController : BaseController
     /// <summary>Refreshes the header: name from the backend, flag of the stored country, the stored avatar.</summary>
     public void InitSelfInfo()
     {
-        if (MapHooks.PlayerDisplayName() is { } name && selfNameTxt is not null) selfNameTxt.text = name;
+        if (MapHooks.PlayerDisplayName() is { } name && selfNameTxt.Exists()) selfNameTxt.text = name;
         var archive = ArchiveData.GetInstance();
-        if (selfCountryImg is not null)
+        if (selfCountryImg.Exists())
         {
             var flag = MapHooks.CountryFlagSprite(archive.GetSelfCountryCode());
             selfCountryImg.enabled = flag is not null;
             if (flag is not null) selfCountryImg.sprite = flag;
         }
-        if (selfHeadImg is not null && MapHooks.HeadSprite(archive.GetSelfHeadSpriteIndex()) is { } head) selfHeadImg.sprite = head;
+        if (selfHeadImg.Exists() && MapHooks.HeadSprite(archive.GetSelfHeadSpriteIndex()) is { } head) selfHeadImg.sprite = head;
     }
 
     /// <summary>First launch: the featured-game panel once the promotion list has arrived and is not empty.</summary>
@@ -175,11 +175,12 @@ public class MapController : BaseController
     /// </summary>
     private void ScrollToNewestLevel()
     {
-        if (content is null || viewport is null) return;
+        if (!content.Exists() || !viewport.Exists()) return;
         var buttons = Buttons();
         if (buttons.Count == 0) return;
         var k = Math.Max(0, Math.Min(unlockLevel - 1, buttons.Count - 1));
-        var y = buttons[k].GetComponent<RectTransform>()?.anchoredPosition.Y ?? 0;
+        var rt = buttons[k].GetComponent<RectTransform>();
+        var y = rt.Exists() ? rt.anchoredPosition.Y : 0;
         var offset = ScrollOffsetFor(viewport.GetLayoutRect().height, content.sizeDelta.Y, y);
         content.anchoredPosition = new Vector2(0, -offset);
     }

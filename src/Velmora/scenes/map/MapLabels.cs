@@ -23,7 +23,7 @@ public class CoinLabel : Component
 
     private void Show()
     {
-        if (text is not null) text.text = balance.Text;
+        if (text.Exists()) text.text = balance.Text;
     }
 }
 
@@ -35,7 +35,7 @@ public class StarTotalLabel : Component
 
     protected override void Start()
     {
-        if (text is null) return;
+        if (!text.Exists()) return;
         var max = 3 * levels;
         text.text = LevelController.AllStar().ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
     }

@@ -274,8 +274,8 @@ public static class MapScene
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
 
         // The map controller is made last; these reach it through its instance.
-        EventTriggerListener.OnClickAddListener(plateButton, () => MapController.instance?.ShowSelfPro(), false);
-        EventTriggerListener.OnClickAddListener(coinButton, () => MapController.instance?.OpenShop(), true);
+        EventTriggerListener.OnClickAddListener(plateButton, () => { if (MapController.instance.Exists()) MapController.instance.ShowSelfPro(); }, false);
+        EventTriggerListener.OnClickAddListener(coinButton, () => { if (MapController.instance.Exists()) MapController.instance.OpenShop(); }, true);
         return new Header(name, head, flag, luck);
     }
 
