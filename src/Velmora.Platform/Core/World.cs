@@ -303,6 +303,17 @@ public sealed class World
         Compact();
     }
 
+    /// <summary>Destroys every object, persistent ones too (the end of the process, or of a test).</summary>
+    public void Shutdown()
+    {
+        foreach (var go in objects.ToArray())
+            if (!go.IsDestroyed && go.transform.parent is null)
+                go.DestroyNow();
+        destroyQueue.Clear();
+        componentsDirty = true;
+        Compact();
+    }
+
     // ---- lookups -------------------------------------------------------------------------
 
     public GameObject? Find(string name)

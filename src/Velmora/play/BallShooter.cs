@@ -272,6 +272,8 @@ public class BallShooter : Component
     {
         isCannonPointerDown = true;
         ExchangeBalls();
+        var guides = GuideController.instance;
+        if (guides.Exists() && guides.IsShowing(Guide.Type.SwitchBalls)) guides.Done(Guide.Type.SwitchBalls);
     }
 
     public void OnCannonPointerUp() => isCannonPointerDown = false;

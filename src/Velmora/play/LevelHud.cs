@@ -29,6 +29,7 @@ public static class LevelHud
         var canvas = UIFactory.CreateCanvas("HUD", 5);
         var root = canvas.gameObject;
         var progress = BuildBar(root);
+        LevelDialogs.CreatePauseButton(root);
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
     }
 

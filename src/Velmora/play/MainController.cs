@@ -92,6 +92,7 @@ public class MainController : Component
 
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
+        LevelDialogs.StartHints(level, attacks.boss2, this);
         Tarrow.Utils.IncreaseNumAttempts(level);
         GameState.pauseGame = false;
     }
@@ -153,12 +154,29 @@ public class MainController : Component
 
     public void SetCompleteTime(float t) => completeTime = MathF.Max(completeTime, t);
 
-    /// <summary>End of the level, once. The result dialog is shown from here when dialogs exist.</summary>
+    /// <summary>End of the level, once: the result dialog, and on a win the stars, balance and unlock.</summary>
     public void OnComplete()
     {
         if (status == Status.Completed) return;
         status = Status.Completed;
-        if (Sound.instance.Exists()) Sound.instance.Play(isWin ? Sound.Others.Win : Sound.Others.Fail, 0.8f);
+        var stars = progress.Exists() ? progress.GetReachedTarget() : 0;
+        var total = progress.Exists() ? (int)progress.Current : score;
+        LevelDialogs.ShowResult(stars, total, isWin);
+        if (!isWin)
+        {
+            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Fail, 0.8f);
+            return;
+        }
+        numStars = stars;
+        Progress.LevelCompletion.RecordWin(level, numStars);
+        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Win, 0.8f);
+    }
+
+    /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
+    protected override void Update()
+    {
+        if (status == Status.Playing && Input.GetKeyDown(Key.Escape) && !DialogShortcuts.IsDialogShowing())
+            LevelDialogs.ShowPause();
     }
 
     /// <summary>Bonus points fly from <paramref name="beginPosition"/> to the score and are added when they arrive.</summary>

@@ -29,6 +29,9 @@ public sealed class ChainFixture : IDisposable
         MonoUtils.instance = null;
         Paths.instance = null;
         BallShooter.instance = null;
+        Velmora.Scenes.DialogController.instance = null;
+        Velmora.Scenes.Toast.instance = null;
+        GuideController.instance = null;
         SphereController.ResetStatics();
         GameState.Init();
         GameState.pauseGame = false;
@@ -143,7 +146,7 @@ public sealed class ChainFixture : IDisposable
     public void Dispose()
     {
         // Registered levels are named uniquely; leaving them costs nothing and keeps other assets alone.
-        World.UnloadScene();
+        World.Shutdown();
         MainController.instance = null;
         MonoUtils.instance = null;
         Paths.instance = null;

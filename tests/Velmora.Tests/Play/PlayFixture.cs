@@ -112,11 +112,15 @@ public sealed class PlayFixture : IDisposable
         Paths.instance = null;
         BallShooter.instance = null;
         ScoreNumber.instance = null;
+        // Scene managers another test left behind in its own world must not answer for this one.
+        Velmora.Scenes.DialogController.instance = null;
+        Velmora.Scenes.Toast.instance = null;
+        GuideController.instance = null;
     }
 
     public void Dispose()
     {
-        World.UnloadScene();
+        World.Shutdown();
         ResetInstances();
         World.Current = null;
     }
