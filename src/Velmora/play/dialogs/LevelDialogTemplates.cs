@@ -140,10 +140,10 @@ public static class LevelDialogTemplates
         World.Current = world;
         var canvas = UIFactory.CreateCanvas("GuideCanvas", GuideSortingOrder);
         // The cannon's hint sits above the tips, so both fit when they show together.
-        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -196);
-        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -56);
-        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -56);
-        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -56);
+        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -144);
+        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -62);
+        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -62);
+        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -62);
         var controller = canvas.gameObject.AddComponent<GuideController>();
         controller.UpdateList();
         return controller;
@@ -155,20 +155,20 @@ public static class LevelDialogTemplates
         var guide = root.AddComponent<Guide>();
         guide.type = type;
 
-        var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Panel);
-        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 118), new Vector2(0, bottom));
+        var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Toast);
+        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(580, 74), new Vector2(0, bottom));
         var appear = panel.gameObject.AddComponent<Animator>();
         appear.AddState(new AnimatorState
         {
             name = Animator.IdleState, length = 0.35f, scaleFrom = 0.8f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
             offsetFrom = new Vector3(0, 18, 0), offsetTo = Vector3.Zero, ease = Ease.OutBack, next = null,
         });
-        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 26, DialogTemplates.MessageColor, TextAlign.Left);
-        text.rectTransform.Stretch(40, 18, 210, 18);
+        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 22, DialogTemplates.MessageColor, TextAlign.Left);
+        text.rectTransform.Stretch(30, 10, 150, 10);
         text.wrap = true;
         text.shadowColor = DialogTemplates.ShadowColor;
-        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 26, DialogTemplates.LabelColor);
-        gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 60), new Vector2(-34, 0));
+        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 22, DialogTemplates.LabelColor);
+        gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(112, 46), new Vector2(-22, 0));
         gotIt.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
         EventTriggerListener.OnClickAddListener(gotIt, guide.Done, true);
 
