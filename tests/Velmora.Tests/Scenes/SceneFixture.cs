@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velmora.BackendClient;
+using Velmora.Progress;
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
@@ -49,6 +51,11 @@ public abstract class SceneFixture : PrefsFixture
         MapHooks.Reset();
         FlowHooks.Reset();
         BaseController.playMusic = BaseController.DefaultPlayMusic;
+        // Scene tests run without a backend: the login takes its offline path at once.
+        PlayFabManager.instance = null;
+        PlayFabManager.loginAtStart = false;
+        LevelCompletion.ReportLeaderboard = null!;
+        LevelCompletion.SendLevelCompleteEvent = null;
     }
 
     protected void Boot(int scene) => SceneLoader.Boot(World, new AppOptions(), scene);

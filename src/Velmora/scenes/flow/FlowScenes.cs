@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.BackendClient;
 using Velmora.Common;
 using Velmora.Platform;
 
@@ -20,7 +21,16 @@ public static class LoadingScene
         StartupObject();
         var splash = new GameObject("Splash");
         splash.AddComponent<Splash>();
-        splash.AddComponent<LoginStandIn>();
+        BackendObject();
+    }
+
+    /// <summary>The backend manager, unless one exists; it lives with the persistent managers.</summary>
+    public static PlayFabManager BackendObject()
+    {
+        if (PlayFabManager.instance.Exists()) return PlayFabManager.instance;
+        var go = new GameObject("PlayFabManager");
+        go.DontDestroyOnLoad();
+        return go.AddComponent<PlayFabManager>();
     }
 
     /// <summary>The start-up object, unless one exists; persistent from the start, so a load right away keeps it.</summary>

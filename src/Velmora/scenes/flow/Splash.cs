@@ -28,15 +28,3 @@ public class Splash : Component
         CUtils.LoadScene(SceneLoader.Names[SceneLoader.HOME]);
     }
 }
-
-/// <summary>
-/// Stands in for the backend login until it exists: it reports at once, as the real one does
-/// on success or failure, so start-up always goes on to the home screen.
-/// </summary>
-public class LoginStandIn : Component
-{
-    protected override void Start()
-    {
-        if (Splash.instance.Exists()) Splash.instance.PlayfabCallBack = true;
-    }
-}

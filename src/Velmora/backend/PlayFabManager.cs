@@ -1,0 +1,274 @@
+using System.Globalization;
+using Velmora.Platform;
+using Velmora.Platform.Stores;
+using Velmora.Progress;
+using Velmora.Scenes;
+
+namespace Velmora.BackendClient;
+
+/// <summary>
+/// The game's one backend manager: logs the device in at start-up, keeps the player's name,
+/// country and head icon, writes title events and the leaderboard statistics. Every failure is
+/// logged and absorbed; the game stays playable offline.
+/// </summary>
+public partial class PlayFabManager : Component
+{
+    public const string EVENT_SELF_INFO_CHANGED = "On_OnSelfInfoChanged";
+    public const string HEAD_SPRITE_INDEX_KEY = "HeadSpriteIndex";
+    public const string LEVEL_COMPLETE_EVENT = "Event_PlayMapLevelSuccess";
+    /// <summary>Start-up waits on the login, so it gets a short time-out of its own.</summary>
+    public static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(3);
+
+    public static PlayFabManager? instance;
+
+    /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
+    public static bool loginAtStart = true;
+
+    /// <summary>Number of head pictures to pick a random icon from.</summary>
+    public static int headSpriteCount = 12;
+
+    /// <summary>Where calls go; null: the backend address setting.</summary>
+    public static PlayFabClientSettings? settingsOverride;
+
+    public string csPlayerData = "CSPlayerData";
+    public string selfDisPlayName = "";
+
+    private LoginResult? _loginResult;
+    private bool _isLoginedPlayFab;
+    private int _headIconIndex = -1;
+    private PlayFabClient? _client;
+
+    public bool IsLoginedPlayFab => _isLoginedPlayFab;
+
+    /// <summary>The own backend id after a successful login, else empty.</summary>
+    public string SelfPlayFabId => _loginResult?.PlayFabId ?? "";
+
+    /// <summary>For the check that the ticket stays out of the log.</summary>
+    internal LoginResult? LastLoginResult => _loginResult;
+
+    public PlayFabClient Client => _client ??= new PlayFabClient(settingsOverride ?? BackendSettings.FromEnvironment());
+
+    public bool IsClientLoggedIn() => _client is not null && _client.IsClientLoggedIn();
+
+    protected override void Awake()
+    {
+        instance = this;
+        LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
+        LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        LevelCompletion.ReportLeaderboard = null!;
+        LevelCompletion.SendLevelCompleteEvent = null;
+    }
+
+    protected override void Start() => LoginPlayFab_Local();
+
+    public void LoginPlayFab_Local()
+    {
+        if (!loginAtStart)
+        {
+            PlayFabFailedCalllBack(PlayFabError.Local(nameof(PlayFabClient.LoginWithCustomID), PlayFabErrorCode.ConnectionError,
+                "the backend is switched off"));
+            return;
+        }
+        var client = Client;
+        var normal = client.Settings.RequestTimeout;
+        // The time-out is read when a call is sent, so only the login gets the short one.
+        client.Settings.RequestTimeout = normal < LoginTimeout ? normal : LoginTimeout;
+        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceId.Get(), CreateAccount = true },
+            OnLoginSuccess, PlayFabFailedCalllBack);
+        client.Settings.RequestTimeout = normal;
+    }
+
+    /// <summary>The success line; the session ticket is a credential and never reaches the log.</summary>
+    public static string LoginSuccessLine() => "LoginResult  Success   " + "(ticket hidden)";
+
+    private void OnLoginSuccess(LoginResult result)
+    {
+        _loginResult = result;
+        Log.Info(LoginSuccessLine());
+        Log.Info("LoginResult  Success   " + result.PlayFabId);
+        _isLoginedPlayFab = true;
+        GetLeaderboardForUserCharacters(_globardLevelLockLeaderBoardName);
+        GetLeaderboardForUserCharacters(_globardStarGotBoardName);
+        GetPlayerProfileInfo(SelfPlayFabId, null);
+        SetPlayfabCallBack();
+    }
+
+    private static void SetPlayfabCallBack()
+    {
+        if (Splash.instance.Exists()) Splash.instance.PlayfabCallBack = true;
+    }
+
+    /// <summary>Every failure ends here: start-up moves on, the line goes to the log.</summary>
+    public void PlayFabFailedCalllBack(PlayFabError error)
+    {
+        SetPlayfabCallBack();
+        PlayFabErrorLog.Write(error);
+    }
+
+    public void GetPlayerProfileInfo(string playFabId, Action<bool, GetPlayerProfileResult?>? callBack)
+    {
+        Client.GetPlayerProfile(new GetPlayerProfileRequest
+        {
+            PlayFabId = playFabId,
+            ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true, ShowLocations = true, ShowAvatarUrl = true },
+        }, result =>
+        {
+            callBack?.Invoke(true, result);
+            if (playFabId == SelfPlayFabId) OnSelfProfile(result.PlayerProfile!);
+        }, error =>
+        {
+            callBack?.Invoke(false, null);
+            PlayFabFailedCalllBack(error);
+        });
+    }
+
+    private void OnSelfProfile(PlayerProfileModel profile)
+    {
+        var locations = profile.Locations ?? new List<LocationModel>();
+        Log.Info("The player's profile Created date is: " + profile.Created?.ToString(CultureInfo.InvariantCulture) + " ");
+        Log.Info("The player's profile Locations Count is: " + locations.Count + " ");
+        if (locations.Count > 0) Log.Info("The player's profile CountryCode is: " + locations[0].CountryCode + " ");
+        if (profile.PlayerId != SelfPlayFabId) return;
+
+        if (locations.Count > 0 && !string.IsNullOrEmpty(locations[0].CountryCode))
+        {
+            ArchiveData.GetInstance().SetSelfCountryCode(locations[0].CountryCode!);
+            RaiseSelfInfoChanged();
+        }
+        var name = profile.DisplayName;
+        if (name is not null && name.Length > 3 && name != profile.PlayerId)
+        {
+            selfDisPlayName = name;
+            SetSelfName(name);
+            return;
+        }
+        UpdateDisplayName("Player" + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
+        GetHeadIconIndex(true);
+    }
+
+    public string GetSelfDisPlayName()
+    {
+        if (string.IsNullOrEmpty(selfDisPlayName)) selfDisPlayName = ArchiveData.GetInstance().GetSelfName();
+        return selfDisPlayName;
+    }
+
+    public void SetSelfName(string name)
+    {
+        selfDisPlayName = name;
+        ArchiveData.GetInstance().SetSelfName(name);
+        RaiseSelfInfoChanged();
+    }
+
+    /// <summary>The stored form of a typed name.</summary>
+    public static string NormaliseName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "Guest";
+        if (name.Length < 3) return name + "   ";
+        return name.Length > 24 ? name[..24] : name;
+    }
+
+    public void UpdateDisplayName(string? name, bool isMust)
+    {
+        if (name == selfDisPlayName && !isMust) return;
+        var normal = NormaliseName(name);
+        SetSelfName(normal);
+        if (!IsClientLoggedIn()) return;
+        Client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = normal }, result =>
+        {
+            Log.Info("Update DisPlayName Success   " + result.DisplayName);
+            if (result.DisplayName is not null) SetSelfName(result.DisplayName);
+        }, PlayFabFailedCalllBack);
+    }
+
+    public int GetHeadIconIndex(bool isUpdateNum)
+    {
+        var index = ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
+        if (index <= 0)
+        {
+            index = Rng.Range(1, headSpriteCount + 1);
+            ChangeHeadIconIndex(index);
+        }
+        else if (isUpdateNum)
+        {
+            ChangeHeadIconIndex(index);
+        }
+        return index;
+    }
+
+    public void ChangeHeadIconIndex(int index)
+    {
+        _headIconIndex = index;
+        UpdateUserPublisherData_Client(HEAD_SPRITE_INDEX_KEY, index.ToString(CultureInfo.InvariantCulture));
+        ArchiveData.GetInstance().SetSelfHeadSpriteIndex(index);
+        RaiseSelfInfoChanged();
+    }
+
+    public void ClientGetUserPublisherData(string playFabId, Action<bool, GetUserDataResult?> callBack)
+    {
+        Client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = playFabId }, result => callBack(true, result), error =>
+        {
+            Log.Info("Got error getting Regular Publisher Data:");
+            callBack(false, null);
+            PlayFabFailedCalllBack(error);
+        });
+    }
+
+    public void UpdateUserPublisherData_Client(string key, string value)
+    {
+        if (!IsClientLoggedIn()) return;
+        Client.UpdateUserPublisherData(new UpdateUserDataRequest
+        {
+            Data = new Dictionary<string, string?> { [key] = value },
+            Permission = UserDataPermission.Public,
+        }, _ => Log.Info("Complete setting Regular User Publisher Data"), error =>
+        {
+            Log.Info("Error setting Regular User Publisher Data");
+            PlayFabFailedCalllBack(error);
+        });
+    }
+
+    public void TriggerCustomEvent(string name)
+    {
+        if (!IsClientLoggedIn()) return;
+        Log.Info("WritePlayerEvent " + name);
+        Client.WriteTitleEvent(new WriteTitleEventRequest { EventName = name }, result => Log.Info(result.EventId ?? ""), error =>
+        {
+            Log.Error("Got error Write Player Event  Title Data:");
+            PlayFabFailedCalllBack(error);
+        });
+    }
+
+    private static void RaiseSelfInfoChanged() => EventDispatcher.GetInstance().TriggerEvent(EVENT_SELF_INFO_CHANGED);
+}
+
+/// <summary>The backend address setting: VELMORA_BACKEND_URL or the command line, else the local server.</summary>
+public static class BackendSettings
+{
+    public const string EnvironmentVariable = "VELMORA_BACKEND_URL";
+
+    /// <summary>Set from the command line; wins over the environment.</summary>
+    public static string? BaseAddress { get; set; }
+
+    public static PlayFabClientSettings FromEnvironment()
+    {
+        var settings = new PlayFabClientSettings();
+        var address = BaseAddress ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
+        try
+        {
+            settings.BaseAddress = string.IsNullOrWhiteSpace(address) ? PlayFabClientSettings.LocalServerAddress : address;
+        }
+        catch (ArgumentException e)
+        {
+            // A bad setting must not stop the game: it runs offline against the default.
+            Log.Warning(e.Message);
+            settings.BaseAddress = PlayFabClientSettings.LocalServerAddress;
+        }
+        return settings;
+    }
+}
