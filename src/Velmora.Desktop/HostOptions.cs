@@ -32,6 +32,8 @@ public sealed class HostOptions
           --seed N               seed the random source
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
+          --backend URL          backend server address (default: VELMORA_BACKEND_URL,
+                                 else http://127.0.0.1:5080)
           --autoplay             the built-in player aims and fires
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
@@ -86,6 +88,9 @@ public sealed class HostOptions
                     break;
                 case "--content-dir":
                     o.App.ContentDir = Folder(arg, Value(), mustExist: true);
+                    break;
+                case "--backend":
+                    o.App.BackendUrl = Url(arg, Value());
                     break;
                 case "--autoplay":
                     NoValue();
@@ -145,6 +150,13 @@ public sealed class HostOptions
         var name = text.Trim().ToLowerInvariant();
         if (name is "loading" or "home" or "map") return name;
         throw new OptionException($"{option} must be loading, home or map, not '{text}' (use --level N for a level).");
+    }
+
+    private static string Url(string option, string text)
+    {
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return text.Trim().TrimEnd('/');
+        throw new OptionException($"{option} expects an http or https address, not '{text}'.");
     }
 
     private static int Int(string option, string text, int min)
