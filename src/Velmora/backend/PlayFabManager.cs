@@ -15,6 +15,8 @@ public partial class PlayFabManager : Component
 {
     public const string EVENT_SELF_INFO_CHANGED = "On_OnSelfInfoChanged";
     public const string HEAD_SPRITE_INDEX_KEY = "HeadSpriteIndex";
+    public const string CommonPromotionKey = "CommonPromotionMessages";
+    public const string HighlyPromotionKey = "HighlyPromotionMessages";
     public const string LEVEL_COMPLETE_EVENT = "Event_PlayMapLevelSuccess";
     /// <summary>Start-up waits on the login, so it gets a short time-out of its own.</summary>
     public static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(3);
@@ -29,6 +31,13 @@ public partial class PlayFabManager : Component
 
     /// <summary>Where calls go; null: the backend address setting.</summary>
     public static PlayFabClientSettings? settingsOverride;
+
+    /// <summary>Readers of the promotion title data; set by the promotion side once it exists.</summary>
+    public static Action<string>? commonPromotionReader;
+    public static Action<string>? highlyPromotionReader;
+
+    /// <summary>Merges the own publisher data into local progress; set by the cloud save once it exists.</summary>
+    public static Action<GetUserDataResult>? cloudSaveMerge;
 
     public string csPlayerData = "CSPlayerData";
     public string selfDisPlayName = "";
@@ -93,9 +102,15 @@ public partial class PlayFabManager : Component
         Log.Info(LoginSuccessLine());
         Log.Info("LoginResult  Success   " + result.PlayFabId);
         _isLoginedPlayFab = true;
+        LoadTitleData();
         GetLeaderboardForUserCharacters(_globardLevelLockLeaderBoardName);
         GetLeaderboardForUserCharacters(_globardStarGotBoardName);
         GetPlayerProfileInfo(SelfPlayFabId, null);
+        ClientGetUserPublisherData(SelfPlayFabId, (ok, data) =>
+        {
+            if (ok && data is not null) cloudSaveMerge?.Invoke(data);
+        });
+        LoadTitleData();
         SetPlayfabCallBack();
     }
 
@@ -229,6 +244,22 @@ public partial class PlayFabManager : Component
         }, _ => Log.Info("Complete setting Regular User Publisher Data"), error =>
         {
             Log.Info("Error setting Regular User Publisher Data");
+            PlayFabFailedCalllBack(error);
+        });
+    }
+
+    public void LoadTitleData()
+    {
+        Client.GetTitleData(new GetTitleDataRequest { Keys = new List<string> { CommonPromotionKey, HighlyPromotionKey } }, result =>
+        {
+            foreach (var (key, text) in result.Data!)
+            {
+                if (key == CommonPromotionKey) commonPromotionReader?.Invoke(text);
+                else if (key == HighlyPromotionKey) highlyPromotionReader?.Invoke(text);
+            }
+        }, error =>
+        {
+            Log.Error("Got error getting Regular Title Data:");
             PlayFabFailedCalllBack(error);
         });
     }

@@ -40,6 +40,9 @@ public abstract class OnlineFixture : PrefsFixture
         Log.Sink = _oldSink;
         PlayFabManager.instance = null;
         PlayFabManager.settingsOverride = null;
+        PlayFabManager.commonPromotionReader = null;
+        PlayFabManager.highlyPromotionReader = null;
+        PlayFabManager.cloudSaveMerge = null;
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
         Splash.instance = null;
@@ -86,6 +89,12 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
     [Fact]
     public void LoginSucceedsSetsTheFlagAndKeepsTheTicketOutOfTheLog()
     {
+        var common = new List<string>();
+        var highly = new List<string>();
+        var merged = 0;
+        PlayFabManager.commonPromotionReader = common.Add;
+        PlayFabManager.highlyPromotionReader = highly.Add;
+        PlayFabManager.cloudSaveMerge = _ => merged++;
         var (splash, manager) = Start(_backend.BaseAddress);
         StepUntil(() => splash.PlayfabCallBack);
 
@@ -100,6 +109,10 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
         Assert.Matches("^Player[1-9][0-9]{3}$", manager.GetSelfDisPlayName());
         Assert.Equal("DE", ArchiveData.GetInstance().GetSelfCountryCode());
         Assert.InRange(ArchiveData.GetInstance().GetSelfHeadSpriteIndex(), 1, PlayFabManager.headSpriteCount);
+
+        // The promotion texts are fetched twice and the own publisher data goes to the merge once.
+        StepUntil(() => common.Count == 2 && highly.Count == 2 && merged == 1);
+        Assert.All(highly, text => Assert.Contains("ShowInterval", text));
 
         var ticket = login.SessionTicket!;
         var deviceId = DeviceId.Get();
