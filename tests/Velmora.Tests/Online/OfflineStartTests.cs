@@ -1,0 +1,45 @@
+using System.Net;
+using System.Net.Sockets;
+using Velmora.BackendClient;
+using Velmora.Platform;
+using Velmora.Scenes;
+using Velmora.Tests.Backend;
+using Velmora.Tests.Scenes;
+
+namespace Velmora.Tests.Online;
+
+/// <summary>The whole loading scene with the real login and nothing listening.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class OfflineStartTests : SceneFixture
+{
+    public override void Dispose()
+    {
+        PlayFabManager.settingsOverride = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void StartUpReachesHomeWhenNoServerAnswers()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        PlayFabManager.loginAtStart = true;
+        PlayFabManager.settingsOverride = new PlayFabClientSettings { BaseAddress = "http://127.0.0.1:" + port };
+        Boot(SceneLoader.LOADING);
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!HomeController.instance.Exists())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "start-up never left the loading scene");
+            Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(PlayFabManager.instance.Exists());
+        Assert.True(PlayFabManager.instance!.gameObject.persistent);
+        Assert.False(PlayFabManager.instance!.IsLoginedPlayFab);
+    }
+}
