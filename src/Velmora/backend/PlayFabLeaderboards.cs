@@ -174,7 +174,7 @@ public partial class PlayFabManager
             if (isLevel) _selfLevelLockRankInfo = row;
             else _selfStarGotRankInfo = row;
         }
-        // Avatar pictures are stored on the row but not drawn; the download waits for the screen.
+        // Only the avatar address is kept: nothing draws the picture, so it is not downloaded.
         ClientGetUserPublisherData(id, (ok, data) =>
         {
             if (!ok || data is null) return;
