@@ -136,4 +136,25 @@ public class ItemCollectTests : IDisposable
         Assert.True(marble.Exists());
         Assert.False(SphereController.isPausing);
     }
+
+    [Fact]
+    public void TheCoinItemSendsTokensToTheCoinCounterOnTheBendNearerTheOrigin()
+    {
+        StartBoard();
+        var target = new GameObject("CoinTarget");
+        target.transform.position = new Vector3(6, 4, 0);
+        MonoUtils.instance!.coinMoveTarget = target.transform;
+        var item = GameObject.Instantiate(ItemTemplates.Make<ItemCoin>("ItemCoin", null, "$"), ItemAt, Quaternion.Identity);
+        ShootAt();
+
+        var z = new Vector3(0, 0, 1);
+        var flight = f.Main.GetComponent<Velmora.Common.SpawnAndMoveObjects>()!;
+        // The item floats a little, so it starts from wherever it was when hit.
+        var from = flight.waypoints[0] + z;
+        Assert.True(Vector3.Distance(ItemAt, from) <= Item.FLOAT_HEIGHT + 1e-4f);
+        var a = Velmora.Common.CUtils.GetMiddlePoint(from, target.transform.position, 0.5f);
+        var b = Velmora.Common.CUtils.GetMiddlePoint(from, target.transform.position, -0.5f);
+        var middle = a.Length() <= b.Length() ? a : b;
+        Assert.Equal(new[] { from - z, middle - z, target.transform.position - z }, flight.waypoints);
+    }
 }
