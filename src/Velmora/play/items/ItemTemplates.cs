@@ -15,8 +15,8 @@ public static class ItemTemplates
     {
         m.items = new[]
         {
-            Make<ItemPause>("ItemPause", null, "II"),
-            Make<ItemBackward>("ItemBackward", null, "<<"),
+            Make<ItemPause>("ItemPause", SpriteNames.ItemPause, null),
+            Make<ItemBackward>("ItemBackward", SpriteNames.ItemBackward, null),
             Make<ItemBomb>("ItemBomb", SpriteNames.Bomb, null),
             Make<ItemColor>("ItemColor", SpriteNames.Paint(0), null),
             Make<ItemMultiColor>("ItemMultiColor", SpriteNames.MultiColor, null),
