@@ -169,6 +169,46 @@ public static class EffectArt
         return new PaintedSprite { Main = c };
     }
 
+    /// <summary>A lit disc with a pause sign, or with a rewind sign when <paramref name="backward"/>.</summary>
+    public static PaintedSprite ItemIcon(bool backward)
+    {
+        var c = new Canvas(96, 96);
+        var baseColour = backward ? Hex(0x9A6BFF) : Hex(0x4AA8FF);
+        float Sign(Vector2 p)
+        {
+            if (!backward)
+                return MathF.Min(Box(p - new Vector2(-0.18f, 0), new Vector2(0.09f, 0.32f), 0.03f),
+                    Box(p - new Vector2(0.18f, 0), new Vector2(0.09f, 0.32f), 0.03f));
+            var d = float.MaxValue;
+            foreach (var dx in new[] { -0.14f, 0.14f })
+            {
+                var tip = new Vector2(dx - 0.14f, 0);
+                d = MathF.Min(d, Segment(p, new Vector2(dx + 0.12f, 0.3f), tip, 0.07f));
+                d = MathF.Min(d, Segment(p, new Vector2(dx + 0.12f, -0.3f), tip, 0.07f));
+            }
+            return d;
+        }
+        float Height(Vector2 p)
+        {
+            var r = p.Length();
+            var h = (1 - Smooth(0.8f, 0.9f, r)) * 0.2f;
+            h += (1 - Smooth(-0.02f, 0.02f, Sign(p))) * 0.06f;
+            return h;
+        }
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var cover = Cover(r - 0.9f, aa);
+            if (cover <= 0) return default;
+            var n = Light.Normal(Height, p, 0.02f);
+            var col = Light.Relief(Mix(baseColour * 0.7f, baseColour, 0.5f + p.Y * 0.4f), n, 0.45f, 0.9f, 18);
+            col = Mix(col, Vector3.One, 0.9f * Cover(Sign(p), aa));
+            col *= 1 - 0.35f * Smooth(0.84f, 0.9f, r);
+            return new Vector4(col, cover);
+        });
+        return new PaintedSprite { Main = c };
+    }
+
     public static PaintedSprite CoinToken()
     {
         var c = new Canvas(96, 96);

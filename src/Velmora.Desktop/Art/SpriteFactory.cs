@@ -49,6 +49,8 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Slider] = TempleArt.Slider;
         p[SpriteNames.ScoreToken] = EffectArt.ScoreToken;
         p[SpriteNames.CoinToken] = EffectArt.CoinToken;
+        p[SpriteNames.ItemPause] = () => EffectArt.ItemIcon(false);
+        p[SpriteNames.ItemBackward] = () => EffectArt.ItemIcon(true);
         p[SpriteNames.Star] = () => EffectArt.Star(true);
         p[SpriteNames.StarEmpty] = () => EffectArt.Star(false);
         p[SpriteNames.Backdrop] = TempleArt.Backdrop;

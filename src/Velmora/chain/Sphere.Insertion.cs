@@ -48,7 +48,12 @@ public partial class Sphere
                     var t = go.GetComponent<Sphere>();
                     if (t is not null) OnFlyingTouchSphere(t);
                 }
-                else if (go.CompareTag("Item")) EndFlightOnTarget();
+                else if (go.CompareTag("Item"))
+                {
+                    // The item must see this marble still in flight; collecting it spends the marble.
+                    go.GetComponent<Item>()?.TryCollect(this);
+                    if (status == Status.Flying) EndFlightOnTarget();
+                }
                 else if (go.CompareTag("Key") && keyTargetArmed is { } armed && armed()) EndFlightOnTarget();
                 break;
             case Status.Joining:

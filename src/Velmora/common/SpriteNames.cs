@@ -33,6 +33,8 @@ public static class SpriteNames
     public const string Slider = "slider";
     public const string ScoreToken = "token_score";
     public const string CoinToken = "token_coin";
+    public const string ItemPause = "item_pause";
+    public const string ItemBackward = "item_backward";
     public const string Star = "star";
     public const string StarEmpty = "star_empty";
     public const string Backdrop = "backdrop_jungle";

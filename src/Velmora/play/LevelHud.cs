@@ -6,7 +6,7 @@ namespace Velmora.Play;
 
 /// <summary>
 /// The level's screen overlay: the score top-left, the star bar top-centre and the compliment
-/// banner in the middle. None of it takes the pointer, so aiming works right up to the edges.
+/// banner in the middle, and the booster footer. Only the buttons take the pointer.
 /// </summary>
 public static class LevelHud
 {
@@ -30,6 +30,7 @@ public static class LevelHud
         var root = canvas.gameObject;
         var progress = BuildBar(root);
         LevelDialogs.CreatePauseButton(root);
+        FooterBooster.BuildFooter(root);
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
     }
 

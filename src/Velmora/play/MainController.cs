@@ -252,6 +252,7 @@ public class MainController : Component
     /// <summary>A chance of a pick-up item from an explosion.</summary>
     public void SpawnRandomItem(List<Sphere> explodedBalls)
     {
+        if (attacks is not null) ItemDrop.SpawnRandomItem(this, explodedBalls, attacks.itemConfig);
     }
 
     /// <summary>After each shot: a shot that exploded nothing since the previous one ends the combo.</summary>

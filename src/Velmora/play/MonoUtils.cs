@@ -8,7 +8,7 @@ namespace Velmora.Play;
 /// The level scene's registry of every template and effect the level instantiates, plus a few
 /// queries over all chains. Registers itself when created, before anything else uses it.
 /// </summary>
-public sealed class MonoUtils : Component
+public sealed partial class MonoUtils : Component
 {
     /// <summary>One normal marble template per colour, indexed by colour.</summary>
     public GameObject[] spheres = Array.Empty<GameObject>();

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Velmora.Chain;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Progress;
+using Velmora.Scenes;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// A footer button that spends one of the player's stored boosters on its effect; with no stock it
+/// opens the shop instead.
+/// </summary>
+public sealed class FooterBooster : Component
+{
+    public const int RAIN_BOMB = 0;
+    public const int BOMB = 1;
+    public const int MULTI_COLOR = 2;
+    public const int PAINT = 3;
+    public const int BACKWARD = 4;
+    public const string BUY_EVENT = "Event_Buy_Booster" + "_MainGame";
+
+    /// <summary>Where the custom backend event goes; the backend manager binds it, and without it nothing is sent.</summary>
+    public static Action<string>? customEvent;
+
+    public int boosterID;
+    public BoosterNumber boosterNumber = new();
+    public Text? label;
+
+    protected override void Awake()
+    {
+        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+    }
+
+    protected override void OnEnable()
+    {
+        boosterNumber.OnEnable();
+        ShowStock();
+    }
+
+    protected override void OnDisable() => boosterNumber.OnDisable();
+
+    protected override void OnDestroy() => boosterNumber.OnDisable();
+
+    protected override void Update() => ShowStock();
+
+    private void ShowStock()
+    {
+        if (label.Exists()) label.text = boosterNumber.Text;
+    }
+
+    public void OnClick()
+    {
+        var main = MainController.instance;
+        if (main.Exists() && main.status == MainController.Status.Completed) return;
+        if (Tarrow.Utils.GetBoosterNumber(boosterNumber.boosterID) < 1)
+        {
+            OpenShop();
+            return;
+        }
+        if (boosterID is < RAIN_BOMB or > BACKWARD) return;
+        if (CanUse(boosterID))
+        {
+            Tarrow.Utils.ChangeBoosterNumber(boosterNumber.boosterID, -1);
+            Use(boosterID);
+        }
+        customEvent?.Invoke(BUY_EVENT);
+    }
+
+    /// <summary>
+    /// Nothing is started while a shot, join, pull-back or backward run is going on: the shooter
+    /// conversions end a flight state when they run, which would free a shot still in the air.
+    /// </summary>
+    public static bool CanUse(int id)
+    {
+        if (!GameState.IsNormal()) return false;
+        var current = BallShooter.instance.Exists() ? BallShooter.instance.slots[0].sphere : null;
+        return id switch
+        {
+            RAIN_BOMB => MonoUtils.instance.Exists() && MonoUtils.instance.numDroppingBomb == 0,
+            BOMB => current.Exists() && current.type != Sphere.Type.Bomb,
+            MULTI_COLOR => current.Exists() && current.type != Sphere.Type.MultiColor,
+            PAINT => current.Exists() && current.type != Sphere.Type.Color,
+            BACKWARD => true,
+            _ => false,
+        };
+    }
+
+    private static void Use(int id)
+    {
+        var shooter = BallShooter.instance;
+        var registry = MonoUtils.instance;
+        switch (id)
+        {
+            case RAIN_BOMB:
+                if (registry.Exists()) registry.StartCoroutine(registry.RainBomb());
+                break;
+            case BOMB:
+                shooter!.CreateBomb();
+                break;
+            case MULTI_COLOR:
+                shooter!.CreateMultiColors();
+                break;
+            case PAINT:
+                shooter!.CreateColor();
+                break;
+            case BACKWARD:
+                SphereController.Backward();
+                break;
+        }
+    }
+
+    private static void OpenShop()
+    {
+        var dialogs = DialogController.instance;
+        if (!dialogs.Exists()) return;
+        try
+        {
+            dialogs.ShowDialog(dialogs.GetDialog(DialogType.Shop), DialogShow.REPLACE_CURRENT, true);
+        }
+        catch (ArgumentException e)
+        {
+            // Scenes without a shop template.
+            Log.Warning("No shop to open: " + e.Message);
+        }
+    }
+
+    /// <summary>Five buttons along the bottom of the level's overlay, in id order.</summary>
+    public static FooterBooster[] BuildFooter(GameObject canvasObject)
+    {
+        string[] labels = { "Rain", "Bomb", "Multi", "Paint", "Back" };
+        var result = new FooterBooster[labels.Length];
+        for (var id = 0; id < labels.Length; id++)
+        {
+            var button = UIFactory.CreateButton(canvasObject, "Booster" + id, SpriteNames.Button, labels[id], 20);
+            button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 64), new Vector2((id - 2) * 108, -14));
+            // The caption moves up to leave the stock its own line.
+            button.GetComponentInChildren<Text>()!.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 36), new Vector2(0, 4));
+            var count = UIFactory.CreateText(button.gameObject, "Number", "", 22, LevelHud.Gold);
+            count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 28), new Vector2(0, -4));
+            var booster = button.gameObject.AddComponent<FooterBooster>();
+            booster.boosterID = id;
+            booster.boosterNumber.boosterID = id;
+            booster.label = count;
+            booster.ShowStock();
+            result[id] = booster;
+        }
+        return result;
+    }
+}
