@@ -140,10 +140,10 @@ public static class LevelDialogTemplates
         World.Current = world;
         var canvas = UIFactory.CreateCanvas("GuideCanvas", GuideSortingOrder);
         // The cannon's hint sits above the tips, so both fit when they show together.
-        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -144);
-        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -62);
-        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -62);
-        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -62);
+        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -226);
+        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -144);
+        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -144);
+        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -144);
         var controller = canvas.gameObject.AddComponent<GuideController>();
         controller.UpdateList();
         return controller;
