@@ -4,33 +4,8 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
-public class InsertionTests : IDisposable
+public class InsertionTests() : ChainTestBase(seed: 7)
 {
-    private const Sphere.Type S1 = Sphere.Type.Sphere1;
-    private const Sphere.Type S2 = Sphere.Type.Sphere2;
-    private const Sphere.Type S3 = Sphere.Type.Sphere3;
-    private const Sphere.Type S4 = Sphere.Type.Sphere4;
-    private const Sphere.Type S5 = Sphere.Type.Sphere5;
-    private const Sphere.Type P = Sphere.Type.Pusher;
-
-    private readonly ChainFixture f = new(seed: 7);
-    private SphereController c = null!;
-
-    public void Dispose() => f.Dispose();
-
-    private void Level() => c = StartStraight(f);
-
-    internal static SphereController StartStraight(ChainFixture f)
-    {
-        f.Start(ChainFixture.Level(new[] { ChainFixture.Straight(-8, 8, 20) }));
-        return f.Chain();
-    }
-
-    private void Check() => ChainInvariants.Check(f.Main.sphereControllers);
-
-    private bool Until(Func<bool> condition, float seconds) => f.RunUntil(condition, seconds, Check);
-
     private static Vector3 At(Sphere s, float dx, float dy) => s.transform.position + new Vector3(dx, dy, 0);
 
     // A lone marble standing at x = 0: the slot ahead is at +0.52, the one behind at −0.52.

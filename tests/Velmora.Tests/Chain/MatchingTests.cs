@@ -5,33 +5,8 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
-public class MatchingTests : IDisposable
+public class MatchingTests() : ChainTestBase(seed: 11)
 {
-    private const Sphere.Type S1 = Sphere.Type.Sphere1;
-    private const Sphere.Type S2 = Sphere.Type.Sphere2;
-    private const Sphere.Type S3 = Sphere.Type.Sphere3;
-    private const Sphere.Type S4 = Sphere.Type.Sphere4;
-    private const Sphere.Type S5 = Sphere.Type.Sphere5;
-    private const Sphere.Type P = Sphere.Type.Pusher;
-    private const Sphere.Type Multi = Sphere.Type.MultiColor;
-
-    private readonly ChainFixture f = new(seed: 11);
-    private readonly List<List<Sphere>> runs = new();
-    private SphereController c = null!;
-
-    public void Dispose() => f.Dispose();
-
-    private void Level()
-    {
-        c = InsertionTests.StartStraight(f);
-        c.onExploded += run => runs.Add(new List<Sphere>(run));
-    }
-
-    private void Check() => ChainInvariants.Check(f.Main.sphereControllers);
-
-    private bool Until(Func<bool> condition, float seconds) => f.RunUntil(condition, seconds, Check);
-
     /// <summary>Fires from straight above <paramref name="target"/>, slanted towards the slot ahead of it or behind it.</summary>
     private Sphere FireAt(Sphere target, Sphere.Type type, bool ahead) =>
         ChainFixture.Fire(type, target.transform.position + new Vector3(0, 0.45f, 0), new Vector3(ahead ? 0.3f : -0.3f, -1, 0));

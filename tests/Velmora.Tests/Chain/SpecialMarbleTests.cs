@@ -6,35 +6,8 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
-public class SpecialMarbleTests : IDisposable
+public class SpecialMarbleTests() : ChainTestBase(seed: 23)
 {
-    private const Sphere.Type S1 = Sphere.Type.Sphere1;
-    private const Sphere.Type S2 = Sphere.Type.Sphere2;
-    private const Sphere.Type S3 = Sphere.Type.Sphere3;
-    private const Sphere.Type S4 = Sphere.Type.Sphere4;
-    private const Sphere.Type S5 = Sphere.Type.Sphere5;
-    private const Sphere.Type P = Sphere.Type.Pusher;
-    private const Sphere.Type H = Sphere.Type.Hidden;
-    private const Sphere.Type B = Sphere.Type.Black;
-    private const Sphere.Type Multi = Sphere.Type.MultiColor;
-
-    private readonly ChainFixture f = new(seed: 23);
-    private readonly List<List<Sphere>> runs = new();
-    private SphereController c = null!;
-
-    public void Dispose() => f.Dispose();
-
-    private void Level()
-    {
-        c = InsertionTests.StartStraight(f);
-        c.onExploded += run => runs.Add(new List<Sphere>(run));
-    }
-
-    private void Check() => ChainInvariants.Check(f.Main.sphereControllers);
-
-    private bool Until(Func<bool> condition, float seconds) => f.RunUntil(condition, seconds, Check);
-
     private static Sphere FireAt(Sphere target, Sphere fired, bool ahead)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
