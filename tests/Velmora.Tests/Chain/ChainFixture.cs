@@ -3,6 +3,8 @@ using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 
+using Velmora.Tests.Play;
+
 namespace Velmora.Tests.Chain;
 
 /// <summary>Every test that touches the chain's statics (census, generator, game state, registries) runs here, one at a time.</summary>
@@ -22,21 +24,7 @@ public sealed class ChainFixture : IDisposable
     private static int nextLevel = 9000;
     private readonly List<string> registered = new();
 
-    public ChainFixture(int seed = 1)
-    {
-        Rng.Seed(seed);
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        Velmora.Scenes.DialogController.instance = null;
-        Velmora.Scenes.Toast.instance = null;
-        GuideController.instance = null;
-        SphereController.ResetStatics();
-        GameState.Init();
-        GameState.pauseGame = false;
-        World = World.CreateCurrent();
-    }
+    public ChainFixture(int seed = 1) => World = LevelStatics.Begin(seed);
 
     public World World { get; }
 
@@ -146,10 +134,6 @@ public sealed class ChainFixture : IDisposable
     public void Dispose()
     {
         // Registered levels are named uniquely; leaving them costs nothing and keeps other assets alone.
-        World.Shutdown();
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        World.Current = null;
+        LevelStatics.End(World);
     }
 }

@@ -14,15 +14,7 @@ public sealed class PlayFixture : IDisposable
     public const float Dt = 1f / 60f;
     private static int nextLevel = 9500;
 
-    public PlayFixture(int seed = 1)
-    {
-        Rng.Seed(seed);
-        ResetInstances();
-        SphereController.ResetStatics();
-        GameState.Init();
-        GameState.pauseGame = false;
-        World = World.CreateCurrent();
-    }
+    public PlayFixture(int seed = 1) => World = LevelStatics.Begin(seed);
 
     public World World { get; }
 
@@ -46,12 +38,8 @@ public sealed class PlayFixture : IDisposable
         pathsTemplate = LevelTemplates.CreatePaths("play-test", paths),
     };
 
-    public static List<Vector3> Straight(float fromX, float toX, int nodes, float y)
-    {
-        var list = new List<Vector3>();
-        for (var i = 0; i < nodes; i++) list.Add(new Vector3(fromX + (toX - fromX) * i / (nodes - 1), y, 0));
-        return list;
-    }
+    public static List<Vector3> Straight(float fromX, float toX, int nodes, float y) =>
+        Velmora.Tests.Chain.ChainFixture.Straight(fromX, toX, nodes, y);
 
     /// <summary>Builds the level scene for a definition made in code and runs it until the chains and the cannon have started.</summary>
     public MainController Start(Attacks attacks, bool autoplay = false)
@@ -105,23 +93,6 @@ public sealed class PlayFixture : IDisposable
         return s;
     }
 
-    private static void ResetInstances()
-    {
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        ScoreNumber.instance = null;
-        // Scene managers another test left behind in its own world must not answer for this one.
-        Velmora.Scenes.DialogController.instance = null;
-        Velmora.Scenes.Toast.instance = null;
-        GuideController.instance = null;
-    }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        ResetInstances();
-        World.Current = null;
-    }
+    public void Dispose() => LevelStatics.End(World);
 }
