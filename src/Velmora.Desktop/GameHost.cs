@@ -10,10 +10,6 @@ namespace Velmora.Desktop;
 /// <summary>The window, the frame loop and the hand-over between world, renderer and sound.</summary>
 public sealed class GameHost
 {
-    private const float Step = 1f / 60f;
-    /// <summary>Most game time one drawn frame may cover; a longer stall just slows the game.</summary>
-    private const float MaxFrameTime = 0.1f;
-
     private readonly HostOptions options;
 
     public GameHost(HostOptions options) => this.options = options;
@@ -58,21 +54,22 @@ public sealed class GameHost
             else VelmoraApp.Boot(world, options.App);
 
             var drawList = new DrawList();
+            var clock = new FrameClock();
             var frame = 0;
+            var lastTime = Raylib.GetTime();
             // Counted runs report what the steady frames allocate (the first second warms caches).
             const int warmFrames = 60;
             long allocatedAtWarm = 0;
             while (!Raylib.WindowShouldClose())
             {
-                var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                if (dt <= 0) dt = Step;
+                var now = Raylib.GetTime();
+                // A counted run is a test: one step per drawn frame, whatever the machine's speed.
+                var elapsed = fixedFrames ? FrameClock.Step : now - lastTime;
+                lastTime = now;
+                // The window's input since the last drawn frame; the next step latches it.
                 // Under autoplay the built-in player has the mouse; the keys stay the player's.
                 InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
-                // Sub-steps of at most 1/60 s, so a fast marble never skips past a contact.
-                // Input edges land in the first sub-step only: the world latches them once.
-                var steps = Math.Max(1, (int)MathF.Ceiling(dt / Step - 1e-3f));
-                var sub = dt / steps;
-                for (var i = 0; i < steps; i++) world.Step(sub);
+                clock.Advance(world, elapsed);
 
                 Visuals.Collect(world, drawList);
                 renderer.Draw(drawList);
