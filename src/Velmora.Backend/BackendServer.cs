@@ -39,6 +39,7 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ClientCalls _calls;
     private readonly ContentFolder _content;
     private readonly ILogger _log;
+    private readonly RateLimiter _rates;
     private int _disposed;
 
     private BackendServer(WebApplication app, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
@@ -47,6 +48,7 @@ public sealed class BackendServer : IAsyncDisposable
         _store = store;
         _options = options;
         _log = log;
+        _rates = new RateLimiter(options.Clock);
         _content = new ContentFolder(options.ContentPath);
         _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
         Address = new Uri("http://127.0.0.1/");
@@ -146,7 +148,16 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 throw new ApiException(ApiError.APINotFound, "There is no such call.");
             }
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if (!_rates.Allow("address:" + address, _options.CallsPerMinutePerAddress))
+            {
+                throw new ApiException(ApiError.RateLimited, "Too many calls from this address; try again in a minute.");
+            }
             var player = entry.NeedsTicket ? Authenticate(context) : null;
+            if (player is not null && !_rates.Allow("player:" + player, _options.CallsPerMinutePerPlayer))
+            {
+                throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
+            }
             using var body = await ReadBodyAsync(context).ConfigureAwait(false);
             var data = await entry.Run(new Call(new Fields(body.RootElement), player, context)).ConfigureAwait(false);
             await WriteJsonAsync(context, HttpStatusCode.OK, new Success(200, "OK", data)).ConfigureAwait(false);
@@ -227,6 +238,11 @@ public sealed class BackendServer : IAsyncDisposable
             document.Dispose();
             throw ApiException.InvalidParams("The request body must be a JSON object.");
         }
+        if (Fields.FirstBrokenText(document.RootElement) is { } broken)
+        {
+            document.Dispose();
+            throw ApiException.InvalidParams($"{broken} is not valid Unicode text.");
+        }
         return document;
     }
 
@@ -275,6 +291,15 @@ public sealed class BackendServer : IAsyncDisposable
         if (context.Response.HasStarted)
         {
             return Task.CompletedTask;
+        }
+        if (error == ApiError.RequestTooLarge)
+        {
+            // The rest of the body was never read, so this connection cannot carry another call.
+            context.Response.Headers.Connection = "close";
+        }
+        if (error is ApiError.RateLimited or ApiError.QuotaExceeded)
+        {
+            context.Response.Headers.RetryAfter = "60";
         }
         var status = ApiException.StatusOf(error);
         return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
