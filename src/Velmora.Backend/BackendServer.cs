@@ -23,6 +23,9 @@ namespace Velmora.Backend;
 public sealed class BackendServer : IAsyncDisposable
 {
     private const string TicketHeader = "X-Authorization";
+    private const int MaxRequestTarget = 8 * 1024;
+    private const int MaxHeaderBytes = 32 * 1024;
+    private const int MaxHeaderCount = 100;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -81,6 +84,11 @@ public sealed class BackendServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // The web server's own refusals carry no body; its limits sit well above ours, so
+            // our check (with the error shape) is the one a caller meets.
+            kestrel.Limits.MaxRequestLineSize = 8 * MaxRequestTarget;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * MaxHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = 8 * MaxHeaderCount;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
@@ -129,6 +137,16 @@ public sealed class BackendServer : IAsyncDisposable
 
     private void MapRoutes()
     {
+        _app.Use(async (context, next) =>
+        {
+            if (RefusedHead(context) is { } refusal)
+            {
+                context.Response.Headers.Connection = "close";
+                await WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status).ConfigureAwait(false);
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+        });
         _app.Map("/Client/{call}", HandleCallAsync);
         _app.MapGet("/Content/{**key}", ServeContentAsync);
         // The default fallback skips paths that look like file names; this one takes everything.
@@ -246,6 +264,28 @@ public sealed class BackendServer : IAsyncDisposable
         return document;
     }
 
+    /// <summary>A request line or header block over our limits: 414 or 431, in the error shape.</summary>
+    private static (HttpStatusCode Status, string Message)? RefusedHead(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.Path.Value?.Length + request.QueryString.Value?.Length > MaxRequestTarget)
+        {
+            return (HttpStatusCode.RequestUriTooLong, $"The address is longer than {MaxRequestTarget} characters.");
+        }
+        var bytes = 0;
+        foreach (var (name, values) in request.Headers)
+        {
+            bytes += name.Length + 4;
+            foreach (var value in values)
+            {
+                bytes += value?.Length ?? 0;
+            }
+        }
+        return request.Headers.Count > MaxHeaderCount || bytes > MaxHeaderBytes
+            ? (HttpStatusCode.RequestHeaderFieldsTooLarge, $"The request headers are larger than {MaxHeaderBytes} bytes or more than {MaxHeaderCount}.")
+            : null;
+    }
+
     private static ApiException TooLarge(int limit) =>
         new(ApiError.RequestTooLarge, $"The request body is larger than {limit} bytes.");
 
@@ -286,7 +326,7 @@ public sealed class BackendServer : IAsyncDisposable
         return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
     }
 
-    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message)
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null)
     {
         if (context.Response.HasStarted)
         {
@@ -301,7 +341,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             context.Response.Headers.RetryAfter = "60";
         }
-        var status = ApiException.StatusOf(error);
+        var status = statusOverride ?? ApiException.StatusOf(error);
         return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
     }
 

@@ -181,3 +181,38 @@ public sealed class QuotaTests
         Write("a", new string('3', 40)).Ok();
     }
 }
+
+/// <summary>Requests the web server itself would refuse with an empty answer.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class OversizeRequestTests : IClassFixture<BackendFixture>
+{
+    private readonly TestBackend _backend;
+
+    public OversizeRequestTests(BackendFixture fixture)
+    {
+        _backend = fixture.Backend;
+    }
+
+    [Theory]
+    [InlineData("long address", HttpStatusCode.RequestUriTooLong)]
+    [InlineData("huge header", HttpStatusCode.RequestHeaderFieldsTooLarge)]
+    [InlineData("many headers", HttpStatusCode.RequestHeaderFieldsTooLarge)]
+    public async Task OversizeRequestsGetTheErrorShapeAndCloseTheConnection(string what, HttpStatusCode status)
+    {
+        using var http = new HttpClient();
+        var path = what == "long address" ? "/Client/" + new string('a', 10_000) : "/Client/GetTitleData";
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseAddress + path) { Content = new StringContent("{}") };
+        if (what == "huge header") request.Headers.TryAddWithoutValidation("X-Big", new string('b', 40_000));
+        if (what == "many headers")
+        {
+            for (var i = 0; i < 150; i++) request.Headers.TryAddWithoutValidation("X-H" + i, "v");
+        }
+
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+
+        using var body = System.Text.Json.JsonDocument.Parse(text);
+        ErrorShape.Check((response.StatusCode, body.RootElement, text), status, "RequestTooLarge");
+        Assert.True(response.Headers.ConnectionClose);
+    }
+}
