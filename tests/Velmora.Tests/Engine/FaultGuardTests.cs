@@ -169,5 +169,14 @@ public class FaultGuardTests : IDisposable
     }
 
     [Fact]
+    public void AFaultOutsideAnyComponentIsNotContained()
+    {
+        // The scene loader's hook is the engine's own: a scene that cannot be built ends the game.
+        w.InputLatched += () => throw new InvalidOperationException("scene cannot be built");
+        Assert.Throws<InvalidOperationException>(() => w.Step(FrameClock.Step));
+        Assert.Empty(w.Faults);
+    }
+
+    [Fact]
     public void TheTestSuiteRunsStrictByDefault() => Assert.True(new World().Strict);
 }
