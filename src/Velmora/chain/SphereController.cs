@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Velmora.Common;
@@ -30,8 +31,8 @@ public partial class SphereController : Component
 
     public static int lastSphere;
     public static int sameSpheres;
-    public static List<SphereType> currentTypes = new();
-    public static Attacks attacks = new();
+    public static List<SphereType> currentTypes;
+    public static Attacks attacks;
     public static float endPausedTime;
     public static float beginDelayTime;
     public static bool isPausing;
@@ -44,8 +45,11 @@ public partial class SphereController : Component
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
 
-    /// <summary>Clears the statics a level shares between its chains (a new level, or a test).</summary>
-    public static void ResetStatics()
+    static SphereController() => ResetStatics();
+
+    /// <summary>Clears the statics a level shares between its chains. Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(currentTypes), nameof(attacks))]
+    internal static void ResetStatics()
     {
         lastSphere = 0;
         sameSpheres = 0;

@@ -7,18 +7,15 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
-    /// <summary>What to show: null for the framework showcase; "result", "failed", "pause" or "hints".</summary>
-    public static string? Variant { get; set; }
-
     public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
 
     public static void Build(World world, AppOptions options)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
-        if (Variant is not null)
+        if (options.DialogDemoVariant is { } variant)
         {
-            BuildLevelVariant(world, Variant);
+            BuildLevelVariant(world, variant);
             return;
         }
 
