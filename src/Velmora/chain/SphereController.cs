@@ -14,8 +14,8 @@ namespace Velmora.Chain;
 /// </summary>
 public partial class SphereController : Component
 {
-    public const float TWO_RADII = 0.52f;
-    public const float FOUR_RADII = 1.04f;
+    public const float TWO_RADII = 2 * Sphere.RADIUS;
+    public const float FOUR_RADII = 2 * TWO_RADII;
     public const float SMOKE_DISTANCE = 5f;
 
     public float failSpeed = 10f;
@@ -40,7 +40,7 @@ public partial class SphereController : Component
     // Made once so spawning does not allocate a fresh delegate per marble.
     private Action<Sphere>? sphereDestroyedHandler;
 
-    private static readonly float[] ColourWeights = new float[5];
+    private static readonly float[] ColourWeights = new float[LevelTemplates.NUM_COLOURS];
 
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
@@ -335,7 +335,7 @@ public partial class SphereController : Component
         for (var j = 0; j < tokens.Length; j++)
         {
             var token = tokens[j];
-            Sphere.Type? type = token.randomColour ? (Sphere.Type)Rng.Range(0, 5) : token.type;
+            Sphere.Type? type = token.randomColour ? (Sphere.Type)Rng.Range(0, LevelTemplates.NUM_COLOURS) : token.type;
             Sphere s;
             if (j == 0)
             {

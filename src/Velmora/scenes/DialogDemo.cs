@@ -88,8 +88,8 @@ public static class DialogDemo
         {
             var p = points[2 + i * 2];
             var marble = new GameObject("Marble" + i).AddComponent<SpriteRenderer>();
-            marble.sprite = SpriteNames.Marble(i * 7 / 3 % 5);
-            marble.size = new Vector2(0.52f, 0.52f);
+            marble.sprite = SpriteNames.Marble(i * 7 / 3 % Play.LevelTemplates.NUM_COLOURS);
+            marble.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
             marble.transform.position = p with { Z = 1 };
         }
     }
