@@ -55,6 +55,7 @@ public static class GameStatics
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();
+        SaveProblemNotice.ResetStatics();
         CurrencyController.ResetStatics();
         Tarrow.Utils.ResetStatics();
         Sphere.keyTargetArmed = null;
