@@ -169,38 +169,59 @@ public partial class SphereController : Component
         return null;
     }
 
+    /// <summary>Gives a chain marble another kind; its chain's lists follow (a painted multi-colour marble leaves its list).</summary>
     public static void ChangeSphereType(Sphere sphere, Sphere.Type newType)
     {
-        RemoveFromListTypes(sphere.type == Sphere.Type.Hidden ? sphere.hiddenType : sphere.type);
+        var chain = sphere.controller;
+        Unlist(sphere, chain);
         sphere.type = newType;
-        if (Sphere.IsNormalBall(newType)) Add2ListTypes(newType);
+        List(sphere, chain);
     }
 
     // ---- list maintenance ----------------------------------------------------------------------------
+    // Every marble enters the chain through Register and leaves it through Unregister, so the census,
+    // the pusher list and the multi-colour list always agree with the marbles on the path.
 
-    public void Insert(Sphere sphere, int index)
-    {
-        spheres.Insert(index, sphere);
-        if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
-        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Add(sphere);
-        // A thrown hidden marble leaves the census by its concealed colour, so it must enter by it too.
-        else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
-        sphere.onDestroyed += sphereDestroyedHandler;
-    }
+    public void Insert(Sphere sphere, int index) => Register(sphere, index);
 
     public void OnSphereDestroyed(Sphere sphere)
     {
-        spheres.Remove(sphere);
-        if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
-        else if (sphere.type == Sphere.Type.Pusher) listPushers.Remove(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Remove(sphere);
-        else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
-
+        Unregister(sphere);
         if (spheres.Count == 0 && completeSpawning && !(MainController.instance.Exists() && MainController.instance.isFail))
         {
             GiveComplimentOnComplete(sphere);
             if (MainController.instance.Exists()) MainController.instance.OnCompletePath(index);
         }
+    }
+
+    private void Register(Sphere sphere, int index)
+    {
+        spheres.Insert(index, sphere);
+        List(sphere, this);
+        sphere.onDestroyed += sphereDestroyedHandler;
+    }
+
+    private void Unregister(Sphere sphere)
+    {
+        if (spheres.Remove(sphere)) Unlist(sphere, this);
+    }
+
+    // The census is shared by all paths; the pusher and multi-colour lists are the marble's own chain's.
+    // A hidden marble counts as its concealed colour from the start, so showing it changes no count.
+    private static void List(Sphere sphere, SphereController? chain)
+    {
+        if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
+        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Add(sphere);
+        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Add(sphere);
+    }
+
+    private static void Unlist(Sphere sphere, SphereController? chain)
+    {
+        if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
+        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Remove(sphere);
+        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Remove(sphere);
     }
 
     /// <summary>The end-of-path bonus: a burst every 2 units from the last marble to the hole.</summary>
@@ -436,12 +457,8 @@ public partial class SphereController : Component
         s.transform.SetParent(transform);
         s.Init(this);
         if (!isLeader && spheres.Count > 0) s.leader = spheres[^1];
-        s.onDestroyed += sphereDestroyedHandler;
         s.status = Sphere.Status.Moving;
-        spheres.Add(s);
-        if (s.type == Sphere.Type.Pusher) listPushers.Add(s);
-        else if (s.IsNormalBall()) Add2ListTypes(s.type);
-        else if (s.type == Sphere.Type.Hidden) Add2ListTypes(s.hiddenType);
+        Register(s, spheres.Count);
         return s;
     }
 
