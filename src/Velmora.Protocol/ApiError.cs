@@ -16,6 +16,8 @@ public enum ApiError
     APINotFound = 1123,
     RequestTooLarge = 1130,
     ContentNotFound = 1131,
+    RateLimited = 1140,
+    QuotaExceeded = 1141,
 }
 
 public static class ApiErrors
@@ -27,6 +29,7 @@ public static class ApiErrors
         ApiError.NotAuthorized => HttpStatusCode.Forbidden,
         ApiError.AccountNotFound or ApiError.APINotFound or ApiError.ContentNotFound => HttpStatusCode.NotFound,
         ApiError.RequestTooLarge => HttpStatusCode.RequestEntityTooLarge,
+        ApiError.RateLimited or ApiError.QuotaExceeded => HttpStatusCode.TooManyRequests,
         ApiError.InternalServerError => HttpStatusCode.InternalServerError,
         _ => HttpStatusCode.BadRequest,
     };

@@ -22,6 +22,8 @@ public enum PlayFabErrorCode
     APINotFound = ApiError.APINotFound,
     RequestTooLarge = ApiError.RequestTooLarge,
     ContentNotFound = ApiError.ContentNotFound,
+    RateLimited = ApiError.RateLimited,
+    QuotaExceeded = ApiError.QuotaExceeded,
 }
 
 /// <summary>One failed call: what went wrong, as a code and as a readable report.</summary>
