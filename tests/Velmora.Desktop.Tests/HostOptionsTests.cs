@@ -3,10 +3,8 @@ using Velmora.Desktop.Rendering;
 
 namespace Velmora.Desktop.Tests;
 
-public class HostOptionsTests : IDisposable
+public class HostOptionsTests
 {
-    public void Dispose() => Scenes.DialogDemo.Variant = null;
-
     /// <summary>Everything a command line set, in one line; file names are given relative to the working folder.</summary>
     private static string Describe(HostOptions o)
     {
@@ -19,7 +17,7 @@ public class HostOptionsTests : IDisposable
         if (a.DataDir is not null) Add($"data={Path.GetRelativePath(Environment.CurrentDirectory, a.DataDir)}");
         if (a.BackendUrl is not null) Add($"backend={a.BackendUrl}");
         if (a.Autoplay) Add("autoplay");
-        if (a.DialogDemo) Add($"dialogs={Scenes.DialogDemo.Variant ?? "all"}");
+        if (a.DialogDemo) Add($"dialogs={a.DialogDemoVariant ?? "all"}");
         if (o.Frames is not null) Add($"frames={o.Frames}");
         if (o.Screenshot is not null) Add($"shot={Path.GetFileName(o.Screenshot)}");
         if (o.Fullscreen) Add("fullscreen");
