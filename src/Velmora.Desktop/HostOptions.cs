@@ -34,6 +34,9 @@ public sealed class HostOptions
           --content-dir DIR      read levels and texts from DIR
           --backend URL          backend server address (default: VELMORA_BACKEND_URL,
                                  else http://127.0.0.1:5080)
+          --language NAME        play in English, ChineseSimplified, ChineseTraditional,
+                                 Japanese or Portuguese (or a locale such as ja, zh_TW,
+                                 pt_BR) instead of the system language
           --autoplay             the built-in player aims and fires
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
@@ -91,6 +94,9 @@ public sealed class HostOptions
                     break;
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
+                    break;
+                case "--language":
+                    o.App.Language = Language(arg, Value());
                     break;
                 case "--autoplay":
                     NoValue();
@@ -151,6 +157,10 @@ public sealed class HostOptions
         if (name is "loading" or "home" or "map") return name;
         throw new OptionException($"{option} must be loading, home or map, not '{text}' (use --level N for a level).");
     }
+
+    private static Localization.GameLanguage Language(string option, string text) =>
+        Localization.Languages.Parse(text)
+        ?? throw new OptionException($"{option} must be one of {string.Join(", ", Enum.GetNames<Localization.GameLanguage>())} or a locale such as ja or pt_BR, not '{text}'.");
 
     private static string Url(string option, string text)
     {

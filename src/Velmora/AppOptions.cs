@@ -39,6 +39,9 @@ public sealed class AppOptions
     /// <summary>Folder with the shipped data files (levels, texts); defaults to content/ beside the program.</summary>
     public string? ContentDir { get; set; }
 
+    /// <summary>Language to play in instead of the system's; null: the system language decides.</summary>
+    public Localization.GameLanguage? Language { get; set; }
+
     /// <summary>Address of the backend server; null: VELMORA_BACKEND_URL, else the local server.</summary>
     public string? BackendUrl { get; set; }
 

@@ -49,6 +49,8 @@ public static class GameStatics
         // Hooks and settings, each class holding its own defaults.
         MapHooks.ResetStatics();
         FlowHooks.ResetStatics();
+        Localization.Texts.ResetStatics();
+        Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
         LevelCompletion.ResetStatics();
         PlayFabManager.ResetStatics();

@@ -15,10 +15,13 @@ public static class VelmoraApp
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
         if (options.BackendUrl is { } url) BackendClient.BackendSettings.BaseAddress = url;
+        Localization.LanguageChoice.Override = options.Language;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);
         if (options.DialogDemo)
         {
+            // No start-up object here to choose it.
+            Localization.Texts.SetLanguage(Localization.Languages.KitName(options.Language ?? Localization.GameLanguage.English));
             DialogDemo.Build(world, options);
             return;
         }

@@ -4,8 +4,8 @@ namespace Velmora.Platform.Stores;
 
 /// <summary>
 /// The device's language as an English language name ("English", "Japanese",
-/// "ChineseSimplified", ...), or "Unknown". Taken from the UI culture, or from the locale
-/// variables when the culture is the invariant one.
+/// "ChineseSimplified", ...), or "Unknown". Taken from the locale variables in their POSIX
+/// order of precedence, or from the UI culture when none is set.
 /// </summary>
 public static class SystemLanguage
 {
@@ -26,25 +26,17 @@ public static class SystemLanguage
         ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
     };
 
-    public static string Current
+    public static string Current => FromEnvironment(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture.Name);
+
+    /// <summary>LC_ALL, else LC_MESSAGES, else LANG (the first one set); with none, the culture name.</summary>
+    public static string FromEnvironment(Func<string, string?> variable, string cultureName)
     {
-        get
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var culture = CultureInfo.CurrentUICulture.Name;
-            if (!string.IsNullOrEmpty(culture))
-            {
-                return FromLocale(culture);
-            }
-            foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-            {
-                var value = Environment.GetEnvironmentVariable(variable);
-                if (!string.IsNullOrEmpty(value))
-                {
-                    return FromLocale(value);
-                }
-            }
-            return Unknown;
+            var value = variable(name);
+            if (!string.IsNullOrEmpty(value)) return FromLocale(value);
         }
+        return string.IsNullOrEmpty(cultureName) ? Unknown : FromLocale(cultureName);
     }
 
     /// <summary>Maps a locale such as "pt_BR.UTF-8", "zh-Hant-TW" or "ja" to a language name.</summary>

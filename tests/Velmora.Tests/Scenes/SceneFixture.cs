@@ -37,6 +37,8 @@ public abstract class SceneFixture : PrefsFixture
         GameStatics.Reset();
         // Scene tests run without a backend: the login takes its offline path at once.
         PlayFabManager.loginAtStart = false;
+        // The machine's locale must not choose the language of a test.
+        Velmora.Localization.LanguageChoice.SystemLanguageName = () => "English";
     }
 
     protected void Boot(int scene) => SceneLoader.Boot(World, new AppOptions(), scene);

@@ -82,7 +82,7 @@ public class SceneFlowTests : SceneFixture
         StepUntil(() => HomeController.instance is not null, maxFrames: 10);
         Assert.False(Splash.instance.Exists());
         Assert.NotNull(LoadingOnces.Instance);
-        Assert.Equal(GameLanguage.English, LoadingOnces.Instance!.currentGameLanguage);
+        Assert.Equal(Velmora.Localization.GameLanguage.English, LoadingOnces.Instance!.currentGameLanguage);
         Assert.True(LoadingOnces.Instance.gameObject.persistent);
     }
 

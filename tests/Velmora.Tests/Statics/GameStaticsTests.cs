@@ -58,6 +58,7 @@ public class GameStaticsTests : IDisposable
             Enum e => Enum.ToObject(t, Convert.ToInt64(e) + 1),
             string s => s + "~",
             null when t == typeof(string) => "~",
+            null when Nullable.GetUnderlyingType(t) is { IsEnum: true } u => Enum.GetValues(u).GetValue(0),
             null when typeof(Delegate).IsAssignableFrom(t) => DoNothing(t),
             null when !t.IsAbstract && !t.IsValueType => RuntimeHelpers.GetUninitializedObject(t),
             not null when !t.IsValueType => null,

@@ -8,9 +8,6 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class FlowHooks
 {
-    /// <summary>Picks the language from the system language (sets <see cref="LoadingOnces.currentGameLanguage"/>).</summary>
-    public static Action<LoadingOnces> ChooseLanguage;
-
     /// <summary>Copies and opens the game database.</summary>
     public static Action<LoadingOnces> LoadGameData;
 
@@ -23,10 +20,9 @@ public static class FlowHooks
     static FlowHooks() => ResetStatics();
 
     /// <summary>The defaults: every hook does nothing. Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(ChooseLanguage), nameof(LoadGameData), nameof(HideBanner), nameof(SelectShopTab))]
+    [MemberNotNull(nameof(LoadGameData), nameof(HideBanner), nameof(SelectShopTab))]
     internal static void ResetStatics()
     {
-        ChooseLanguage = _ => { };
         LoadGameData = _ => { };
         HideBanner = () => { };
         SelectShopTab = (_, _) => { };

@@ -1,15 +1,7 @@
+using Velmora.Localization;
 using Velmora.Platform;
 
 namespace Velmora.Scenes;
-
-public enum GameLanguage
-{
-    English = 1,
-    ChineseSimplified = 2,
-    ChineseTraditional = 3,
-    Japanese = 4,
-    Portuguese = 5,
-}
 
 /// <summary>
 /// The start-up object: made once in the loading scene, it survives every scene change and
@@ -19,8 +11,6 @@ public class LoadingOnces : Component
 {
     public static LoadingOnces? Instance;
 
-    /// <summary>Source object of the texts kit; not used until localisation exists.</summary>
-    public GameObject? languageManager;
     /// <summary>The game database loader; its work goes through <see cref="FlowHooks.LoadGameData"/> for now.</summary>
     public GameObject? dbManager;
     public bool isLogEnabled = true;
@@ -49,7 +39,7 @@ public class LoadingOnces : Component
     {
         gameObject.DontDestroyOnLoad();
         // The desktop host always runs at GameConfig.targetFrameRate; there is nothing to ask for.
-        FlowHooks.ChooseLanguage(this);
+        LanguageChoice.Choose(this);
         FlowHooks.LoadGameData(this);
     }
 }

@@ -1,0 +1,58 @@
+using Velmora.Platform;
+
+namespace Velmora.Localization;
+
+/// <summary>
+/// Keeps a label showing a term in the current language: it sets the text when enabled and
+/// again when the language changes (the choice is made after the first scene is built).
+/// </summary>
+public sealed class Localize : Component
+{
+    public string term = "";
+    public object?[] args = [];
+    private int shownVersion = -1;
+    private Text? target;
+
+    public Text? Target => target.Exists() ? target : target = GetComponent<Text>();
+
+    /// <summary>Shows <paramref name="key"/> (with its values) now and from now on.</summary>
+    public void SetTerm(string key, params object?[] values)
+    {
+        term = key;
+        args = values;
+        Apply();
+    }
+
+    protected override void OnEnable() => Apply();
+
+    protected override void Update()
+    {
+        if (shownVersion != Texts.Version) Apply();
+    }
+
+    private void Apply()
+    {
+        var t = Target;
+        if (t is null || term.Length == 0) return;
+        t.text = Texts.Get(term, args);
+        shownVersion = Texts.Version;
+    }
+}
+
+public static class LocalizeExtensions
+{
+    /// <summary>The label shows <paramref name="key"/> in the current language, following a change of language.</summary>
+    public static Text Localize(this Text text, string key, params object?[] args)
+    {
+        var l = text.GetComponent<Localize>() ?? text.gameObject.AddComponent<Localize>();
+        l.SetTerm(key, args);
+        return text;
+    }
+
+    /// <summary>The button's label shows <paramref name="key"/>.</summary>
+    public static Button Localize(this Button button, string key, params object?[] args)
+    {
+        button.GetComponentInChildren<Text>()?.Localize(key, args);
+        return button;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Platform;
+using Velmora.Platform.Stores;
+
+namespace Velmora.Localization;
+
+/// <summary>
+/// The texts kit: every text a player can see, by key, from the current language's term table
+/// in content/texts/. A key missing from that table shows the English text (and is logged once);
+/// one missing from English too shows the key itself.
+/// </summary>
+public static class Texts
+{
+    public const string Folder = "texts";
+
+    private static string _current = Languages.EnglishKitName;
+    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> tables = new();
+    private static readonly HashSet<string> reported = new();
+    private static string? tablesFrom;
+
+    /// <summary>The kit language name whose table is shown ("English", "Chinese", ...).</summary>
+    public static string CurrentLanguage => _current;
+
+    /// <summary>Counts language changes, so live labels and the host's font can follow one.</summary>
+    public static int Version { get; private set; }
+
+    internal static void ResetStatics()
+    {
+        _current = Languages.EnglishKitName;
+        tables.Clear();
+        reported.Clear();
+        tablesFrom = null;
+        Version = 0;
+    }
+
+    public static void SetLanguage(string kitName)
+    {
+        if (!Languages.KitNames.Contains(kitName))
+        {
+            Log.Warning($"There is no term table for the language \"{kitName}\"; showing English.");
+            kitName = Languages.EnglishKitName;
+        }
+        if (kitName == _current) return;
+        _current = kitName;
+        Version++;
+    }
+
+    public static bool Has(string key) => Table(_current).ContainsKey(key) || Table(Languages.EnglishKitName).ContainsKey(key);
+
+    /// <summary>The text of <paramref name="key"/> in the current language.</summary>
+    public static string Get(string key)
+    {
+        if (Table(_current).TryGetValue(key, out var text)) return text;
+        if (Table(Languages.EnglishKitName).TryGetValue(key, out var english))
+        {
+            Report(key, $"Text \"{key}\" is missing from the {_current} term table; showing English.");
+            return english;
+        }
+        Report(key, $"Text \"{key}\" is in no term table; showing the key.");
+        return key;
+    }
+
+    /// <summary>The text of <paramref name="key"/> with {0}, {1}, ... filled in.</summary>
+    public static string Get(string key, params object?[] args)
+    {
+        var format = Get(key);
+        if (args.Length == 0) return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            Report(key + "#format", $"Text \"{key}\" in the {_current} term table does not take {args.Length} value(s): \"{format}\".");
+            return format;
+        }
+    }
+
+    /// <summary>A language's whole table (empty when its file is missing or broken).</summary>
+    public static IReadOnlyDictionary<string, string> Table(string kitName)
+    {
+        var folder = Path.Combine(AppPaths.PackagedDataPath, Folder);
+        if (tablesFrom != folder)
+        {
+            // Another content folder (a test, --content-dir): its tables, not the old ones.
+            tables.Clear();
+            tablesFrom = folder;
+        }
+        if (!tables.TryGetValue(kitName, out var table))
+        {
+            var file = Path.Combine(folder, Languages.TableCode(kitName) + ".json");
+            table = Load(file, out var error);
+            if (error is not null) Log.Error(error);
+            tables[kitName] = table;
+        }
+        return table;
+    }
+
+    /// <summary>Every character the current language can show: its table, English (the fallback) and printable ASCII.</summary>
+    public static SortedSet<int> Codepoints() => Codepoints(_current);
+
+    public static SortedSet<int> Codepoints(string kitName)
+    {
+        var set = new SortedSet<int>();
+        for (var c = 0x20; c < 0x7f; c++) set.Add(c);
+        foreach (var kit in new[] { kitName, Languages.EnglishKitName })
+            foreach (var text in Table(kit).Values)
+                AddCodepoints(set, text);
+        return set;
+    }
+
+    public static void AddCodepoints(ISet<int> set, string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, i, out var width);
+            if (cp >= 0x20) set.Add(cp);
+            i += width - 1;
+        }
+    }
+
+    private static int CodepointAt(string s, int i, out int width)
+    {
+        width = 1;
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            width = 2;
+            return char.ConvertToUtf32(s[i], s[i + 1]);
+        }
+        return char.IsSurrogate(s[i]) ? -1 : s[i];
+    }
+
+    /// <summary>Reads a term table: one JSON object of key → text. A broken file reads as empty, with the reason.</summary>
+    public static IReadOnlyDictionary<string, string> Load(string file, out string? error)
+    {
+        error = null;
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = $"{file}: a term table is one JSON object of key and text.";
+                return table;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    error ??= $"{file}: the text of \"{p.Name}\" is not a string; it is left out.";
+                    continue;
+                }
+                table[p.Name] = p.Value.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            error = $"{file}: the term table cannot be read ({e.Message}); its texts show in English.";
+            table.Clear();
+        }
+        return table;
+    }
+
+    private static void Report(string key, string message)
+    {
+        if (reported.Add(_current + "\n" + key)) Log.Warning(message);
+    }
+}

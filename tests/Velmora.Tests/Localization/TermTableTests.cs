@@ -1,0 +1,127 @@
+using System.Text.RegularExpressions;
+using Velmora.Localization;
+using Velmora.Platform;
+using Velmora.Platform.Stores;
+using Velmora.Tests.Stores;
+
+namespace Velmora.Tests.Localization;
+
+[Collection(GlobalPrefsCollection.Name)]
+public class TermTableTests : IDisposable
+{
+    private readonly string savedContent = AppPaths.PackagedDataPath;
+
+    public TermTableTests()
+    {
+        GameStatics.Reset();
+        AppPaths.PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "content");
+    }
+
+    public void Dispose()
+    {
+        AppPaths.PackagedDataPath = savedContent;
+        GameStatics.Reset();
+    }
+
+    public static TheoryData<string> Translations() => new(Languages.KitNames.Where(k => k != Languages.EnglishKitName));
+
+    private static IReadOnlyDictionary<string, string> English => Texts.Table(Languages.EnglishKitName);
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void EveryTableHasEveryKeyOfEnglishAndNoOther(string kit)
+    {
+        var table = Texts.Table(kit);
+        Assert.NotEmpty(table);
+        Assert.Equal(English.Keys.Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+        Assert.All(table, e => Assert.False(string.IsNullOrWhiteSpace(e.Value), $"{kit}: \"{e.Key}\" is empty"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Translations))]
+    public void TranslationsTakeTheSameValuesAsEnglish(string kit)
+    {
+        static string Slots(string s) => string.Join(",", Regex.Matches(s, @"\{(\d+)[^}]*\}").Select(m => m.Groups[1].Value).Distinct().Order());
+        foreach (var (key, english) in English)
+            Assert.True(Slots(english) == Slots(Texts.Table(kit)[key]), $"{kit}: \"{key}\" takes {{{Slots(Texts.Table(kit)[key])}}}, English takes {{{Slots(english)}}}");
+    }
+
+    // The game's own words, exactly as they must read in English.
+    [Theory]
+    [InlineData("SHOP_NOT_ENOUGH_RUBIES", "Not enough rubies, please buy more.")]
+    [InlineData("SHOP_BOOSTER_BOUGHT", "Succesful")]
+    [InlineData("REPLAY_CONFIRM", "Do you want to replay the game ?")]
+    [InlineData("HINT_BEAT_BOSS", "Make the Black balls explode to kill the boss")]
+    [InlineData("CHECK_NETWORK", "Check Network!")]
+    [InlineData("PURCHASE_FAILED", "Purchase Failed")]
+    [InlineData("LUCK_TIPS_LITTLE_SPEND", "Spend a little money to try your luck")]
+    [InlineData("LUCK_TIPS_DAILY", "Get back once a day for free Fortunate chance")]
+    [InlineData("ADS_FREE_RUBIES", "You got 5 free rubies")]
+    [InlineData("SHARE_TEXT", "Can you beat my score?")]
+    [InlineData("SHARE_TO", "Share to")]
+    public void TheGamesOwnEnglishTextsAreUnchanged(string key, string text) => Assert.Equal(text, English[key]);
+
+    [Fact]
+    public void ThePrizeLineReadsYouGotTheQuantityAndThreeBangs() =>
+        Assert.Equal("You Got 12 !!!", Texts.Get("LUCK_YOU_GOT", 12));
+
+    [Fact]
+    public void TheSheetKeysExistInEveryLanguage()
+    {
+        foreach (var kit in Languages.KitNames)
+            Assert.True(Texts.Table(kit).ContainsKey("CHECK_CONNECTION") && Texts.Table(kit).ContainsKey("PURCHASE_SUCCESSFUL"), kit);
+    }
+
+    [Fact]
+    public void AMissingKeyShowsEnglishAndIsLoggedOnce()
+    {
+        using var folder = CopyOfTexts();
+        var ja = folder.File("texts/ja.json");
+        File.WriteAllText(ja, File.ReadAllText(ja).Replace("\"SHARE_TO\":", "\"SHARE_TO_GONE\":"));
+        AppPaths.PackagedDataPath = folder.Path;
+        using var log = new LogCapture();
+        Texts.SetLanguage("Japanese");
+        Assert.Equal("Share to", Texts.Get("SHARE_TO"));
+        Assert.Equal("Share to", Texts.Get("SHARE_TO"));
+        Assert.Equal(Texts.Table("Japanese")["SHARE_TEXT"], Texts.Get("SHARE_TEXT"));
+        Assert.Single(log.Lines, l => l.Text.Contains("SHARE_TO") && l.Level == LogLevel.Warning);
+        Assert.Equal("NO_SUCH_KEY", Texts.Get("NO_SUCH_KEY"));
+    }
+
+    [Theory]
+    [InlineData("{ \"SHARE_TO\": ")]
+    [InlineData("[\"SHARE_TO\"]")]
+    public void ABrokenTableShowsEnglishWithOneLogLineNamingTheFile(string broken)
+    {
+        using var folder = CopyOfTexts();
+        File.WriteAllText(folder.File("texts/pt.json"), broken);
+        AppPaths.PackagedDataPath = folder.Path;
+        using var log = new LogCapture();
+        Texts.SetLanguage("Portuguese");
+        Assert.Equal("Share to", Texts.Get("SHARE_TO"));
+        Assert.Equal("Can you beat my score?", Texts.Get("SHARE_TEXT"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("pt.json"));
+    }
+
+    [Fact]
+    public void AFormatThatDoesNotFitItsValuesShowsTheTextUnfilled()
+    {
+        using var folder = CopyOfTexts();
+        var pt = folder.File("texts/pt.json");
+        File.WriteAllText(pt, File.ReadAllText(pt).Replace("{0}", "{1}"));
+        AppPaths.PackagedDataPath = folder.Path;
+        using var log = new LogCapture();
+        Texts.SetLanguage("Portuguese");
+        Assert.Equal(Texts.Table("Portuguese")["LUCK_YOU_GOT"], Texts.Get("LUCK_YOU_GOT", 3));
+        Assert.Single(log.Lines, l => l.Text.Contains("LUCK_YOU_GOT"));
+    }
+
+    private static TempFolder CopyOfTexts()
+    {
+        var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File("texts"));
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "texts")))
+            File.Copy(f, folder.File("texts/" + Path.GetFileName(f)));
+        return folder;
+    }
+}
