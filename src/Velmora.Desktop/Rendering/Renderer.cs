@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
+using Velmora.Localization;
 using Velmora.Platform;
 using RColor = Raylib_cs.Color;
 using VColor = Velmora.Platform.Color;
@@ -20,7 +21,11 @@ public sealed class Renderer : IDisposable
 
     private readonly RenderTexture2D target;
     private readonly SpriteFactory sprites;
-    private readonly FontAtlas font;
+    private readonly FontChoice fonts = new(FontChoice.Candidates());
+    private ITextFace? face;
+    private OpenTypeFont? faceFont;
+    private PixelFace? pixelFace;
+    private int faceVersion = -1;
     private readonly LineDrawer lines = new();
     private readonly List<(int start, int end)> textLines = new(16);
     private Vector2 cameraPos;
@@ -33,7 +38,32 @@ public sealed class Renderer : IDisposable
         this.sprites = sprites;
         target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        font = FontAtlas.Create();
+        // A language no font can draw is not chosen; English always has the pixel font at least.
+        Texts.CanShow = kit => fonts.For(kit) is not null;
+    }
+
+    /// <summary>The face for the current language, chosen again when the language changes.</summary>
+    private ITextFace Face
+    {
+        get
+        {
+            if (face is not null && faceVersion == Texts.Version) return face;
+            faceVersion = Texts.Version;
+            var font = fonts.For(Texts.CurrentLanguage);
+            if (face is null || font != faceFont)
+            {
+                if (face is TrueTypeFace old) old.Dispose();
+                faceFont = font;
+                if (font is not null) face = new TrueTypeFace(font);
+                else
+                {
+                    Log.Warning("Drawing text with the built-in pixel font (ASCII only).");
+                    face = pixelFace ??= PixelFace.Create();
+                }
+                TextMetrics.Face = face;
+            }
+            return face;
+        }
     }
 
     public SpriteFactory Sprites => sprites;
@@ -201,15 +231,14 @@ public sealed class Renderer : IDisposable
     private void DrawTextAt(string text, Vector2 anchor, float size, VColor colour, TextAlign align)
     {
         if (text.Length == 0 || size < 1 || colour.A <= 0.002f) return;
-        SplitLines(text, 0);
-        var s = size / FontAtlas.BaseSize;
-        var lineH = FontAtlas.LineHeight * s;
-        var total = lineH * (textLines.Count - 1) + size;
+        var font = Face;
+        TextLayout.SplitLines(text, 0, size, font, textLines);
+        var total = font.LineAdvance(size) * (textLines.Count - 1) + font.LineBox(size);
         var y = anchor.Y - total / 2;
         Outline(colour, out var fill, out var outline);
         foreach (var (start, end) in textLines)
         {
-            var w = font.MeasureLine(text, start, end) * s;
+            var w = TextLayout.Width(text, start, end, size, font);
             var x = align switch
             {
                 TextAlign.Left => anchor.X,
@@ -217,35 +246,21 @@ public sealed class Renderer : IDisposable
                 _ => anchor.X - w / 2,
             };
             font.DrawLine(text, start, end, new Vector2(MathF.Round(x), MathF.Round(y)), size, fill, outline);
-            y += lineH;
+            y += font.LineAdvance(size);
         }
     }
 
     private void DrawTextInBox(string text, Vector2 topLeft, Vector2 box, float size, VColor colour, TextAlign align)
     {
         if (text.Length == 0 || size < 1 || colour.A <= 0.002f) return;
-        // Wrap to the box; shrink when even the wrapped text does not fit.
-        var fit = size;
-        for (var attempt = 0; attempt < 6; attempt++)
-        {
-            var s = fit / FontAtlas.BaseSize;
-            SplitLines(text, box.X > 0 ? box.X / s : 0);
-            var widest = 0f;
-            foreach (var (a, b) in textLines) widest = MathF.Max(widest, font.MeasureLine(text, a, b) * s);
-            var height = FontAtlas.LineHeight * s * (textLines.Count - 1) + fit;
-            var fitsW = box.X <= 0 || widest <= box.X + 0.5f;
-            var fitsH = box.Y <= 0 || height <= box.Y + 0.5f || textLines.Count == 1;
-            if (fitsW && fitsH) break;
-            fit *= 0.88f;
-        }
-        var scale = fit / FontAtlas.BaseSize;
-        var lineH = FontAtlas.LineHeight * scale;
-        var total = lineH * (textLines.Count - 1) + fit;
+        var font = Face;
+        var fit = TextLayout.Fit(text, box, size, font, textLines);
+        var total = font.LineAdvance(fit) * (textLines.Count - 1) + font.LineBox(fit);
         var y = topLeft.Y + (box.Y - total) / 2;
         Outline(colour, out var fill, out var outline);
         foreach (var (start, end) in textLines)
         {
-            var w = font.MeasureLine(text, start, end) * scale;
+            var w = TextLayout.Width(text, start, end, fit, font);
             var x = align switch
             {
                 TextAlign.Left => topLeft.X,
@@ -253,7 +268,7 @@ public sealed class Renderer : IDisposable
                 _ => topLeft.X + (box.X - w) / 2,
             };
             font.DrawLine(text, start, end, new Vector2(MathF.Round(x), MathF.Round(y)), fit, fill, outline);
-            y += lineH;
+            y += font.LineAdvance(fit);
         }
     }
 
@@ -265,43 +280,6 @@ public sealed class Renderer : IDisposable
         outline = lum < 0.4f
             ? ToRaylib(new VColor(1, 0.95f, 0.85f, c.A * 0.3f))
             : ToRaylib(new VColor(0.08f, 0.05f, 0.02f, c.A * 0.8f));
-    }
-
-    /// <summary>Splits into lines at '\n' and, when maxWidth (font pixels) is set, at spaces.</summary>
-    private void SplitLines(string text, float maxWidth)
-    {
-        textLines.Clear();
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var nl = text.IndexOf('\n', start);
-            var end = nl < 0 ? text.Length : nl;
-            if (maxWidth <= 0) textLines.Add((start, end));
-            else Wrap(text, start, end, maxWidth);
-            if (nl < 0) break;
-            start = nl + 1;
-        }
-    }
-
-    private void Wrap(string text, int start, int end, float maxWidth)
-    {
-        var lineStart = start;
-        var lastSpace = -1;
-        var width = 0f;
-        for (var i = start; i < end; i++)
-        {
-            var ch = text[i];
-            if (ch == ' ') lastSpace = i;
-            width += font.Advance(ch);
-            if (width - 1 > maxWidth && lastSpace > lineStart)
-            {
-                textLines.Add((lineStart, lastSpace));
-                lineStart = lastSpace + 1;
-                lastSpace = -1;
-                width = font.MeasureLine(text, lineStart, i + 1) + 1;
-            }
-        }
-        textLines.Add((lineStart, end));
     }
 
     private void SetAdditive(bool on)
@@ -322,7 +300,10 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadTexture(font.Texture);
+        if (face is TrueTypeFace tt) tt.Dispose();
+        pixelFace?.Dispose();
+        TextMetrics.Face = null;
+        Texts.CanShow = null;
         sprites.Dispose();
     }
 }

@@ -64,14 +64,29 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>Text measurement; the host installs its font's measure, the fallback is an estimate.</summary>
+/// <summary>Text measurement; the host installs its font, the fallback is an estimate.</summary>
 public static class TextMetrics
 {
-    /// <summary>Width in pixels of a line of text at a font size; null uses the estimate.</summary>
-    public static Func<string, float, float>? Measurer { get; set; }
+    /// <summary>The host's font; null uses the estimate.</summary>
+    public static ITextMeasure? Face { get; set; }
 
-    public static float Measure(string text, float fontSize) =>
-        text.Length == 0 ? 0 : Measurer?.Invoke(text, fontSize) ?? text.Length * fontSize * 0.55f;
+    public static ITextMeasure Current => Face ?? Estimate.Instance;
+
+    /// <summary>Width in pixels of a line of text at a font size.</summary>
+    public static float Measure(string text, float fontSize) => TextLayout.Width(text, 0, text.Length, fontSize, Current);
+
+    /// <summary>Latin about half a size wide, Chinese and Japanese a whole size.</summary>
+    private sealed class Estimate : ITextMeasure
+    {
+        public static readonly Estimate Instance = new();
+
+        public float Advance(string text, int i, float size) =>
+            char.IsLowSurrogate(text[i]) ? 0 : TextLayout.IsWide(text[i]) ? size : size * 0.55f;
+
+        public float LineBox(float size) => size;
+
+        public float LineAdvance(float size) => size * 1.25f;
+    }
 }
 
 /// <summary>A line (or, with <see cref="wrap"/>, lines) of text in the element's rectangle, centred vertically.</summary>
@@ -138,25 +153,11 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Greedy word wrap by measured width; a word wider than the line gets a line of its own.</summary>
+    /// <summary>Wrap by measured width at spaces and between Chinese or Japanese characters; a piece wider than the line gets a line of its own.</summary>
     internal static IReadOnlyList<string> Wrap(string text, float fontSize, float width)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && TextMetrics.Measure(candidate, fontSize) > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            lines.Add(line);
-        }
-        return lines;
+        var spans = new List<(int start, int end)>();
+        TextLayout.SplitLines(text, width, fontSize, TextMetrics.Current, spans);
+        return spans.Select(s => text[s.start..s.end]).ToList();
     }
 }

@@ -22,6 +22,12 @@ public static class Texts
     /// <summary>The kit language name whose table is shown ("English", "Chinese", ...).</summary>
     public static string CurrentLanguage => _current;
 
+    /// <summary>
+    /// Set by the host: whether it can draw every character of a language's table. A language it
+    /// cannot draw is not chosen (the texts stay English, which it always can).
+    /// </summary>
+    public static Func<string, bool>? CanShow;
+
     /// <summary>Counts language changes, so live labels and the host's font can follow one.</summary>
     public static int Version { get; private set; }
 
@@ -32,6 +38,7 @@ public static class Texts
         reported.Clear();
         tablesFrom = null;
         Version = 0;
+        CanShow = null;
     }
 
     public static void SetLanguage(string kitName)
@@ -39,6 +46,11 @@ public static class Texts
         if (!Languages.KitNames.Contains(kitName))
         {
             Log.Warning($"There is no term table for the language \"{kitName}\"; showing English.");
+            kitName = Languages.EnglishKitName;
+        }
+        if (kitName != Languages.EnglishKitName && CanShow?.Invoke(kitName) == false)
+        {
+            Log.Warning($"No font can show the {kitName} texts; showing English.");
             kitName = Languages.EnglishKitName;
         }
         if (kitName == _current) return;

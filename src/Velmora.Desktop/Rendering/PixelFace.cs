@@ -1,16 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
+using Velmora.Platform;
 
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// A smooth font generated from the built-in pixel font: each glyph is upscaled with an
-/// edge-preserving 2× rule twice, blurred and re-thresholded, which rounds the pixel steps
-/// into clean strokes. A soft dark outline of every glyph sits in the same texture, so a text
-/// draws as outline then fill without switching textures.
+/// The fallback when no font file can be loaded: the window library's built-in pixel font (ASCII),
+/// each glyph upscaled with an edge-preserving 2× rule twice, blurred and re-thresholded, which
+/// rounds the pixel steps into clean strokes. A soft dark outline of every glyph sits in the same
+/// texture, so a text draws as outline then fill without switching textures.
 /// </summary>
-public sealed class FontAtlas
+public sealed class PixelFace : ITextFace
 {
     /// <summary>Texels per pixel of the built-in font.</summary>
     private const int Scale = 8;
@@ -33,7 +34,7 @@ public sealed class FontAtlas
     private readonly Glyph fallback;
     public Texture2D Texture { get; }
 
-    private FontAtlas(Texture2D texture, Dictionary<int, Glyph> glyphs)
+    private PixelFace(Texture2D texture, Dictionary<int, Glyph> glyphs)
     {
         Texture = texture;
         foreach (var (cp, g) in glyphs)
@@ -54,15 +55,17 @@ public sealed class FontAtlas
         return others.TryGetValue(c, out var g) ? g : fallback;
     }
 
-    /// <summary>Width in font pixels (multiply by size / BaseSize) of one line of text.</summary>
-    public float MeasureLine(string text, int start, int end)
-    {
-        var w = 0f;
-        for (var i = start; i < end; i++) w += Get(text[i]).Advance;
-        return w > 0 ? w - 1 : 0; // no spacing after the last glyph
-    }
+    public string Name => "the built-in pixel font";
 
-    public float Advance(char c) => Get(c).Advance;
+    public bool Has(int codepoint) => codepoint < 128 ? hasAscii[codepoint] : others.ContainsKey(codepoint);
+
+    public float Advance(string text, int i, float size) => Get(text[i]).Advance * size / BaseSize;
+
+    public float LineBox(float size) => size;
+
+    public float LineAdvance(float size) => size * LineHeight / BaseSize;
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
 
     /// <summary>Draws one line with its top-left at pos; size is the font height in pixels.</summary>
     public void DrawLine(string text, int start, int end, Vector2 pos, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
@@ -98,7 +101,7 @@ public sealed class FontAtlas
     }
 
     /// <summary>Builds the atlas from the built-in font (needs the window's GL context).</summary>
-    public static unsafe FontAtlas Create()
+    public static unsafe PixelFace Create()
     {
         var font = Raylib.GetFontDefault();
         var image = Raylib.LoadImageFromTexture(font.Texture);
@@ -160,7 +163,7 @@ public sealed class FontAtlas
         }
         var atlasH = 1;
         while (atlasH < py + rowH + 2) atlasH *= 2;
-        var canvas = new Canvas(atlasW, atlasH);
+        var canvas = new Art.Canvas(atlasW, atlasH);
         var glyphs = new Dictionary<int, Glyph>();
         foreach (var c in placed)
         {
@@ -173,7 +176,7 @@ public sealed class FontAtlas
             glyphs[c.cp] = new Glyph(new Rectangle(c.x, c.y, c.w, c.h), new Rectangle(c.x + c.w + 2, c.y, c.w, c.h), c.adv);
         }
         var tex = TextureUpload.Upload(canvas, mipmaps: true, bleed: false);
-        return new FontAtlas(tex, glyphs);
+        return new PixelFace(tex, glyphs);
     }
 
     /// <summary>The classic edge-preserving pixel-art doubling.</summary>
@@ -199,7 +202,7 @@ public sealed class FontAtlas
         return dst;
     }
 
-    private static float[] Blur(float[] src, int w, int h, float sigma)
+    internal static float[] Blur(float[] src, int w, int h, float sigma)
     {
         var r = (int)MathF.Ceiling(sigma * 3);
         var k = new float[2 * r + 1];
