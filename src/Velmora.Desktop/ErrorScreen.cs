@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Desktop;
 
@@ -22,11 +23,11 @@ public static class ErrorScreen
         list.ScreenSprite(SpriteNames.Panel, at, panel, Color.White);
         var inner = at + new Vector2(60, 50);
         var width = panel.X - 120;
-        list.ScreenText("Velmora has to stop", inner, new Vector2(width, 60), 44, Title);
+        list.ScreenText(Texts.Get("ERROR_TITLE"), inner, new Vector2(width, 60), 44, Title);
         list.ScreenText(Summary(error), inner + new Vector2(0, 90), new Vector2(width, 130), 24, Body);
-        var progress = saved ? "Your progress is saved." : "Your progress could not be saved.";
-        list.ScreenText($"{progress} The details are in the log:\n{logPath}", inner + new Vector2(0, 240), new Vector2(width, 90), 22, Body);
-        list.ScreenText("Close the window or press any key to quit.", inner + new Vector2(0, 360), new Vector2(width, 40), 20, Hint);
+        var progress = Texts.Get(saved ? "ERROR_SAVED" : "ERROR_NOT_SAVED");
+        list.ScreenText($"{progress} {Texts.Get("ERROR_LOG")}\n{logPath}", inner + new Vector2(0, 240), new Vector2(width, 90), 22, Body);
+        list.ScreenText(Texts.Get("ERROR_CLOSE"), inner + new Vector2(0, 360), new Vector2(width, 40), 20, Hint);
     }
 
     /// <summary>The exception in one readable line; the stack is for the log.</summary>

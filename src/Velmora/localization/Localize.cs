@@ -4,13 +4,15 @@ namespace Velmora.Localization;
 
 /// <summary>
 /// Keeps a label showing a term in the current language: it sets the text when enabled and
-/// again when the language changes (the choice is made after the first scene is built).
+/// again when the language changes (the choice is made after the first scene is built). Code
+/// that writes another text into the label (a player's name over the default) takes it over.
 /// </summary>
 public sealed class Localize : Component
 {
     public string term = "";
     public object?[] args = [];
     private int shownVersion = -1;
+    private string? shown;
     private Text? target;
 
     public Text? Target => target.Exists() ? target : target = GetComponent<Text>();
@@ -20,6 +22,7 @@ public sealed class Localize : Component
     {
         term = key;
         args = values;
+        shown = null;
         Apply();
     }
 
@@ -33,9 +36,9 @@ public sealed class Localize : Component
     private void Apply()
     {
         var t = Target;
-        if (t is null || term.Length == 0) return;
-        t.text = Texts.Get(term, args);
         shownVersion = Texts.Version;
+        if (t is null || term.Length == 0 || (shown is not null && t.text != shown)) return;
+        t.text = shown = Texts.Get(term, args);
     }
 }
 

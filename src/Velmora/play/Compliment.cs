@@ -1,4 +1,5 @@
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Play;
 
@@ -24,10 +25,11 @@ public class Compliment : Component
     public Animator? anim;
     /// <summary>Where the picture is shown: a big golden banner text.</summary>
     public Text? sRenderer;
-    /// <summary>The picture of each <see cref="Type"/>.</summary>
+    /// <summary>The picture of each <see cref="Type"/>: the term of its words.</summary>
     public string[] sprites =
     {
-        "Three Hits!", "Four Hits!", "Good Job!", "Great!", "Well Done!", "Excellent!", "Awesome!",
+        "COMPLIMENT_THREE_HITS", "COMPLIMENT_FOUR_HITS", "COMPLIMENT_GOOD_JOB", "COMPLIMENT_GREAT", "COMPLIMENT_WELL_DONE",
+        "COMPLIMENT_EXCELLENT", "COMPLIMENT_AWESOME",
     };
 
     /// <summary>The type on the banner now, or last.</summary>
@@ -36,7 +38,7 @@ public class Compliment : Component
     public void DoTask(Type type)
     {
         if (!anim.Exists() || !anim.IsInState(Animator.IdleState)) return;
-        if (sRenderer.Exists() && (int)type < sprites.Length) sRenderer.text = sprites[(int)type];
+        if (sRenderer.Exists() && (int)type < sprites.Length) sRenderer.text = Texts.Get(sprites[(int)type]);
         shown = type;
         anim.SetTrigger(SHOW_TRIGGER);
     }

@@ -4,6 +4,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;
+using Velmora.Localization;
 
 namespace Velmora.Play;
 
@@ -107,7 +108,7 @@ public class MainController : Component
         var go = new GameObject("LevelLoadError");
         go.transform.position = new Vector3(0, 0, -2);
         var text = go.AddComponent<TextRenderer>();
-        text.text = "This level cannot be played.\n" + Wrap(message, 64);
+        text.text = Texts.Get("LEVEL_CANNOT_PLAY") + "\n" + Wrap(message, 64);
         text.fontSize = 0.3f;
         text.color = new Color(1f, 0.85f, 0.7f);
         text.sortingOrder = 100;

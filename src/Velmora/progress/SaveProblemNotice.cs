@@ -1,6 +1,7 @@
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Progress;
 
@@ -16,7 +17,7 @@ public static class SaveProblemNotice
     private static string? pending;
 
     public static string MessageFor(string folder) =>
-        $"Progress cannot be saved: the folder {folder} cannot be written.";
+        Texts.Get("SAVE_PROBLEM", folder);
 
     /// <summary>Listens for failing saves; called by every scene controller, listens once.</summary>
     public static void Install()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Scenes;
 
@@ -20,16 +21,14 @@ public static class DialogDemo
         }
 
         var dialogs = DialogLayer.Create();
-        var ok = dialogs.ShowOkDialog("Temple Gate",
-            "The stone doors open for those who match three. Clear every chain before it reaches the hole.",
-            null, DialogShow.REPLACE_CURRENT);
+        var ok = dialogs.ShowOkDialog(Texts.Get("DEMO_GATE_TITLE"), Texts.Get("DEMO_GATE_TEXT"), null, DialogShow.REPLACE_CURRENT);
         MovePanel(ok, new Vector2(-200, -100));
-        var question = dialogs.ShowYesNoDialog("Use a booster?", "Spend 120 coins on a rain of bombs?",
+        var question = dialogs.ShowYesNoDialog(Texts.Get("DEMO_BOOSTER_TITLE"), Texts.Get("DEMO_BOOSTER_TEXT", 120),
             null, null, DialogShow.OVER_CURRENT);
         MovePanel(question, new Vector2(190, 10));
 
-        Toast.ShowMessage("A hidden chamber opened!", 3);
-        Toast.ShowMessage("+50 coins", 2);
+        Toast.ShowMessage(Texts.Get("DEMO_CHAMBER"), 3);
+        Toast.ShowMessage(Texts.Get("DEMO_COINS", 50), 2);
     }
 
     private static void BuildLevelVariant(World world, string variant)

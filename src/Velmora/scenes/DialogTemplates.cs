@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Scenes;
 
@@ -17,9 +18,8 @@ public static class DialogTemplates
     {
         var all = new Dialog?[Enum.GetValues<DialogType>().Length];
         all[(int)DialogType.Ok] = BuildOk();
-        all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "Yes", "No");
-        all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "Leave the temple?",
-            "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
+        all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "BUTTON_YES", "BUTTON_NO");
+        all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "QUIT_TITLE", "QUIT_MESSAGE", "BUTTON_QUIT", "QUIT_STAY");
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
         return all;
@@ -28,15 +28,16 @@ public static class DialogTemplates
     public static OkDialog BuildOk()
     {
         var dialog = Shell<OkDialog>("OkDialog", new Vector2(620, 380), out var panel);
-        dialog.okButton = AddButton(panel, "OkButton", SpriteNames.ButtonGreen, "OK", new Vector2(0, -34));
+        dialog.okButton = AddButton(panel, "OkButton", SpriteNames.ButtonGreen, "BUTTON_OK", new Vector2(0, -34));
         return dialog;
     }
 
+    /// <summary>A yes/no dialog; title and message are terms (empty: set when shown), as are the button labels.</summary>
     public static T BuildYesNo<T>(string name, string title, string message, string yes, string no) where T : YesNoDialog, new()
     {
         var dialog = Shell<T>(name, new Vector2(620, 380), out var panel);
-        dialog.title!.text = title;
-        dialog.message!.text = message;
+        if (title.Length > 0) dialog.title!.Localize(title);
+        if (message.Length > 0) dialog.message!.Localize(message);
         dialog.yesButton = AddButton(panel, "YesButton", SpriteNames.ButtonGreen, yes, new Vector2(-130, -34));
         dialog.noButton = AddButton(panel, "NoButton", SpriteNames.ButtonRed, no, new Vector2(130, -34));
         return dialog;
@@ -85,9 +86,10 @@ public static class DialogTemplates
         return dialog;
     }
 
+    /// <summary>A dialog button labelled with the term <paramref name="label"/>.</summary>
     public static Button AddButton(GameObject panel, string name, string sprite, string label, Vector2 position)
     {
-        var button = UIFactory.CreateButton(panel, name, sprite, label, 30, Palette.Label);
+        var button = UIFactory.CreateButton(panel, name, sprite, "", 30, Palette.Label).Localize(label);
         button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 72), position);
         button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         return button;

@@ -64,7 +64,7 @@ public class RewardTests : IDisposable
         Shot(true);
         Assert.Equal(3, main.numContinuousExplode);
         Assert.Equal(Compliment.Type.Threehit, main.compliment.shown);
-        Assert.Equal("Three Hits!", main.compliment.sRenderer!.text);
+        Assert.Equal("Three Hits!", main.compliment.sRenderer!.text); // English
         Assert.False(main.compliment.anim!.IsIdle);
         Assert.Equal(0, ScoreNumber.instance!.Number);
 

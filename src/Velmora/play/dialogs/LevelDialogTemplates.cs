@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Play;
 
@@ -20,10 +21,10 @@ public static class LevelDialogTemplates
         var dialog = DialogTemplates.Shell<CompleteDialog>("CompleteDialog", ResultSize, out var panel);
 
         var complete = UIFactory.CreateRect(panel, "Complete").gameObject;
-        Heading(complete, "Level Complete!", Palette.Gold);
+        Heading(complete, "RESULT_COMPLETE", Palette.Gold);
         var fail = UIFactory.CreateRect(panel, "Fail").gameObject;
-        Heading(fail, "Level Failed", FailColor);
-        var sub = UIFactory.CreateText(fail, "Reason", "The marbles reached the hole.", 24, Palette.Cream);
+        Heading(fail, "RESULT_FAILED", FailColor);
+        var sub = UIFactory.CreateText(fail, "Reason", "", 24, Palette.Cream).Localize("RESULT_FAIL_REASON");
         sub.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 34), new Vector2(0, 94));
         sub.shadowColor = Palette.Shadow.WithAlpha(0.5f);
 
@@ -54,7 +55,7 @@ public static class LevelDialogTemplates
             lights.litStars[i] = lit.gameObject;
         }
 
-        var caption = UIFactory.CreateText(panel, "ScoreCaption", "SCORE", 24, Palette.Cream.WithAlpha(0.8f));
+        var caption = UIFactory.CreateText(panel, "ScoreCaption", "", 24, Palette.Cream.WithAlpha(0.8f)).Localize("RESULT_SCORE");
         caption.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 30), new Vector2(0, 290));
         var score = UIFactory.CreateText(panel, "Score", "0", 58, Palette.Label);
         score.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 70), new Vector2(0, 320));
@@ -66,13 +67,13 @@ public static class LevelDialogTemplates
 
         var row = UIFactory.CreateRect(panel, "Buttons");
         row.Place(new Vector2(0.5f, 1), new Vector2(ResultSize.X - 80, 76), new Vector2(0, -40));
-        var map = RowButton(row.gameObject, "MapButton", SpriteNames.Button, "Map");
+        var map = RowButton(row.gameObject, "MapButton", SpriteNames.Button, "BUTTON_MAP");
         var toMap = map.gameObject.AddComponent<ButtonGotoScene>();
         toMap.sceneIndex = SceneLoader.MAP;
         toMap.useScreenFader = true;
-        var replay = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "Replay");
+        var replay = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "BUTTON_REPLAY");
         replay.gameObject.AddComponent<ButtonReplay>().useScreenFader = true;
-        var next = RowButton(row.gameObject, "NextButton", SpriteNames.ButtonGreen, "Next");
+        var next = RowButton(row.gameObject, "NextButton", SpriteNames.ButtonGreen, "BUTTON_NEXT");
         next.gameObject.AddComponent<ButtonNextLevel>();
 
         dialog.title!.text = "";
@@ -90,17 +91,17 @@ public static class LevelDialogTemplates
     public static PauseDialog BuildPause()
     {
         var dialog = DialogTemplates.Shell<PauseDialog>("PauseDialog", PauseSize, out var panel);
-        dialog.title!.text = "Paused";
+        dialog.title!.Localize("PAUSE_TITLE");
         dialog.message!.gameObject.SetActive(false);
 
-        dialog.music = SwitchRow(panel, "Music", 112);
-        dialog.sound = SwitchRow(panel, "Sound", 190);
+        dialog.music = SwitchRow(panel, "Music", "PAUSE_MUSIC", 112);
+        dialog.sound = SwitchRow(panel, "Sound", "PAUSE_SOUND", 190);
 
         var row = UIFactory.CreateRect(panel, "Buttons");
         row.Place(new Vector2(0.5f, 1), new Vector2(PauseSize.X - 80, 76), new Vector2(0, -40));
-        dialog.yesButton = RowButton(row.gameObject, "MenuButton", SpriteNames.Button, "Map");
-        dialog.replayButton = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "Replay");
-        dialog.noButton = RowButton(row.gameObject, "ContinueButton", SpriteNames.ButtonGreen, "Continue");
+        dialog.yesButton = RowButton(row.gameObject, "MenuButton", SpriteNames.Button, "BUTTON_MAP");
+        dialog.replayButton = RowButton(row.gameObject, "ReplayButton", SpriteNames.ButtonRed, "BUTTON_REPLAY");
+        dialog.noButton = RowButton(row.gameObject, "ContinueButton", SpriteNames.ButtonGreen, "BUTTON_CONTINUE");
         LayoutRow(row.gameObject);
 
         var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
@@ -140,15 +141,16 @@ public static class LevelDialogTemplates
         World.Current = world;
         var canvas = UIFactory.CreateCanvas("GuideCanvas", GuideSortingOrder);
         // The cannon's hint sits above the tips, so both fit when they show together.
-        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -226);
-        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -144);
-        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -144);
+        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "HINT_SWAP_CANNON", -226);
+        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "HINT_SKIP_BALL", -144);
+        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "HINT_SWITCH_BALLS", -144);
         Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -144);
         var controller = canvas.gameObject.AddComponent<GuideController>();
         controller.UpdateList();
         return controller;
     }
 
+    /// <summary>A hint tooltip showing the term <paramref name="message"/>.</summary>
     private static Guide Tooltip(GameObject canvas, Guide.Type type, string message, float bottom)
     {
         var root = UIFactory.CreateRect(canvas, "Guide_" + type).gameObject;
@@ -163,11 +165,11 @@ public static class LevelDialogTemplates
             name = Animator.IdleState, length = 0.35f, scaleFrom = 0.8f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
             offsetFrom = new Vector3(0, 18, 0), offsetTo = Vector3.Zero, ease = Ease.OutBack, next = null,
         });
-        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 22, Palette.Cream, TextAlign.Left);
+        var text = UIFactory.CreateText(panel.gameObject, "Message", "", 22, Palette.Cream, TextAlign.Left).Localize(message);
         text.rectTransform.Stretch(30, 10, 150, 10);
         text.wrap = true;
         text.shadowColor = Palette.Shadow;
-        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 22, Palette.Label);
+        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "", 22, Palette.Label).Localize("HINT_GOT_IT");
         gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(112, 46), new Vector2(-22, 0));
         gotIt.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         EventTriggerListener.OnClickAddListener(gotIt, guide.Done, true);
@@ -178,19 +180,19 @@ public static class LevelDialogTemplates
         return guide;
     }
 
-    private static void Heading(GameObject parent, string text, Color color)
+    private static void Heading(GameObject parent, string term, Color color)
     {
-        var title = UIFactory.CreateText(parent, "Title", text, 44, color);
+        var title = UIFactory.CreateText(parent, "Title", "", 44, color).Localize(term);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(ResultSize.X - 100, 60), new Vector2(0, 34));
         title.shadowColor = Palette.Shadow;
         title.shadowOffset = new Vector2(3, 3);
     }
 
-    private static Toggle SwitchRow(GameObject panel, string label, float top)
+    private static Toggle SwitchRow(GameObject panel, string label, string term, float top)
     {
         var row = UIFactory.CreateRect(panel, label + "Row");
         row.Place(new Vector2(0.5f, 0), new Vector2(380, 64), new Vector2(0, top));
-        var name = UIFactory.CreateText(row.gameObject, "Label", label, 32, Palette.Cream, TextAlign.Left);
+        var name = UIFactory.CreateText(row.gameObject, "Label", "", 32, Palette.Cream, TextAlign.Left).Localize(term);
         name.rectTransform.Stretch(0, 0, 160, 0);
         name.shadowColor = Palette.Shadow;
         var toggle = UIFactory.CreateToggle(row.gameObject, label + "Toggle", SpriteNames.Button, SpriteNames.ButtonGreen, true);
@@ -204,9 +206,9 @@ public static class LevelDialogTemplates
         return toggle;
     }
 
-    private static Button RowButton(GameObject row, string name, string sprite, string label)
+    private static Button RowButton(GameObject row, string name, string sprite, string term)
     {
-        var button = UIFactory.CreateButton(row, name, sprite, label, 30, Palette.Label);
+        var button = UIFactory.CreateButton(row, name, sprite, "", 30, Palette.Label).Localize(term);
         button.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(RowButtonWidth, 72));
         button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         return button;
@@ -215,7 +217,7 @@ public static class LevelDialogTemplates
     private static string StarName(int n) => CompleteDialog.StarTrigger(n)!;
 }
 
-/// <summary>Writes "On" or "Off" on a switch.</summary>
+/// <summary>Writes on or off on a switch.</summary>
 public class ToggleStateText : Component
 {
     public Toggle? toggle;
@@ -223,6 +225,6 @@ public class ToggleStateText : Component
 
     protected override void Update()
     {
-        if (toggle is not null && text is not null) text.text = toggle.isOn ? "On" : "Off";
+        if (toggle is not null && text is not null) text.text = Texts.Get(toggle.isOn ? "SWITCH_ON" : "SWITCH_OFF");
     }
 }

@@ -3,13 +3,15 @@ using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;
+using Velmora.Localization;
 
 namespace Velmora.Play;
 
 /// <summary>What the level controller and the level HUD call to show the result, the pause dialog and the hints.</summary>
 public static class LevelDialogs
 {
-    public const string BOSS_MESSAGE = "Make the Black balls explode to kill the boss";
+    /// <summary>The term of the heart-boss hint's message.</summary>
+    public const string BOSS_MESSAGE = "HINT_BEAT_BOSS";
     public const float SWITCH_BALLS_DELAY = 2f;
 
     /// <summary>True when the definition "Level_" + level is registered or shipped as a file.</summary>
@@ -71,7 +73,7 @@ public static class LevelDialogs
                 if (guides.Exists()) guides.Show(Guide.Type.SwitchBalls);
             });
         if (ChooseTip(level, heartBossLevel) is not { } tip) return;
-        if (tip == Guide.Type.BeatBoss2) guides.GetGuide(tip)?.SetMessage(BOSS_MESSAGE);
+        if (tip == Guide.Type.BeatBoss2) guides.GetGuide(tip)?.SetMessage(Texts.Get(BOSS_MESSAGE));
         guides.Show(tip);
     }
 

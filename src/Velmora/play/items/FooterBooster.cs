@@ -4,6 +4,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Play;
 
@@ -128,11 +129,11 @@ public sealed class FooterBooster : Component
     /// <summary>Five buttons along the bottom of the level's overlay, in id order.</summary>
     public static FooterBooster[] BuildFooter(GameObject canvasObject)
     {
-        string[] labels = { "Rain", "Bomb", "Multi", "Paint", "Back" };
+        string[] labels = { "BOOSTER_RAIN", "BOOSTER_BOMB", "BOOSTER_MULTI", "BOOSTER_PAINT", "BOOSTER_BACK" };
         var result = new FooterBooster[labels.Length];
         for (var id = 0; id < labels.Length; id++)
         {
-            var button = UIFactory.CreateButton(canvasObject, "Booster" + id, SpriteNames.Button, labels[id], 20);
+            var button = UIFactory.CreateButton(canvasObject, "Booster" + id, SpriteNames.Button, "", 20).Localize(labels[id]);
             button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 64), new Vector2((id - 2) * 108, -14));
             // The caption moves up to leave the stock its own line.
             button.GetComponentInChildren<Text>()!.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 36), new Vector2(0, 4));

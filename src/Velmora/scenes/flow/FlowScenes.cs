@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.BackendClient;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Scenes;
 
@@ -15,8 +16,8 @@ public static class LoadingScene
         var canvas = SceneBuild.Canvas("LoadingCanvas").gameObject;
         SceneBuild.Backdrop(canvas, SpriteNames.Backdrop, 1f);
         UIFactory.CreateImage(canvas, "Shade", SpriteNames.Dim, Color.White.WithAlpha(0.35f)).raycastTarget = false;
-        SceneBuild.Label(canvas, "Title", "Velmora", 96, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(900, 130), new Vector2(0, -30));
-        SceneBuild.Label(canvas, "Loading", "Loading...", 30, Palette.Cream, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 70));
+        SceneBuild.Label(canvas, "Title", "", 96, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(900, 130), new Vector2(0, -30)).Localize("GAME_TITLE");
+        SceneBuild.Label(canvas, "Loading", "", 30, Palette.Cream, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 70)).Localize("LOADING");
 
         StartupObject();
         var splash = new GameObject("Splash");
@@ -64,12 +65,12 @@ public static class HomeScene
         var plaque = UIFactory.CreateImage(canvas, "TitlePlaque", SpriteNames.Panel);
         plaque.raycastTarget = false;
         plaque.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 270), new Vector2(0, -130));
-        SceneBuild.Label(plaque.gameObject, "Title", "Velmora", 124, Palette.Gold, new Vector2(0.5f, 0), new Vector2(700, 150),
-            new Vector2(0, 32));
-        SceneBuild.Label(plaque.gameObject, "Tagline", "Match three. Guard the temple.", 30, Palette.Cream, new Vector2(0.5f, 0),
-            new Vector2(700, 44), new Vector2(0, 180));
+        SceneBuild.Label(plaque.gameObject, "Title", "", 124, Palette.Gold, new Vector2(0.5f, 0), new Vector2(700, 150),
+            new Vector2(0, 32)).Localize("GAME_TITLE");
+        SceneBuild.Label(plaque.gameObject, "Tagline", "", 30, Palette.Cream, new Vector2(0.5f, 0),
+            new Vector2(700, 44), new Vector2(0, 180)).Localize("HOME_TAGLINE");
 
-        var play = UIFactory.CreateButton(canvas, "PlayButton", SpriteNames.ButtonGreen, "Play", 58, Palette.Label);
+        var play = UIFactory.CreateButton(canvas, "PlayButton", SpriteNames.ButtonGreen, "", 58, Palette.Label).Localize("HOME_PLAY");
         play.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(340, 116), new Vector2(0, 95));
         play.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         var go = play.gameObject;
@@ -78,7 +79,7 @@ public static class HomeScene
         buttonPlay.useScreenFader = true;
         SceneBuild.Breathe(go, 0.04f, 1.1f);
 
-        var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, Palette.Label);
+        var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "", 28, Palette.Label).Localize("BUTTON_QUIT");
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 

@@ -1,5 +1,6 @@
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Localization;
 
 namespace Velmora.Scenes;
 
@@ -69,8 +70,7 @@ public class ButtonReplay : Component
     {
         if (showConfirmDialog && DialogShortcuts.IsBuilt(DialogType.YesNo))
         {
-            DialogController.instance!.ShowYesNoDialog("Play again?", "Start this level again from the beginning?",
-                Replay, null, DialogShow.REPLACE_CURRENT);
+            DialogController.instance!.ShowYesNoDialog("", Texts.Get("REPLAY_CONFIRM"), Replay, null, DialogShow.REPLACE_CURRENT);
             return;
         }
         Replay();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
+using Velmora.Localization;
 
 namespace Velmora.Scenes;
 
@@ -44,8 +45,8 @@ public static class MapScene
         var effect = HighlightTemplate();
         for (var k = 0; k < levels; k++) BuildLevelButton(buttons.gameObject, k, NodeCentre(k, contentHeight), effect);
         if (levels == 0)
-            SceneBuild.Label(content.gameObject, "NoLevels", "No levels found", 36, Palette.Cream, new Vector2(0.5f, 0.5f),
-                new Vector2(600, 60));
+            SceneBuild.Label(content.gameObject, "NoLevels", "", 36, Palette.Cream, new Vector2(0.5f, 0.5f),
+                new Vector2(600, 60)).Localize("MAP_NO_LEVELS");
 
         var header = BuildHeader(root, levels);
 
@@ -129,8 +130,8 @@ public static class MapScene
         plate.raycastTarget = false;
         plate.color = new Color(0.9f, 0.88f, 0.84f);
         Centre(plate.rectTransform, sign, new Vector2(440, 112));
-        SceneBuild.Label(plate.gameObject, "Text", "More levels are being carved...", 26, Palette.Cream, new Vector2(0.5f, 0.5f),
-            new Vector2(400, 60));
+        SceneBuild.Label(plate.gameObject, "Text", "", 26, Palette.Cream, new Vector2(0.5f, 0.5f),
+            new Vector2(400, 60)).Localize("MAP_MORE_LEVELS");
     }
 
     private static float Hash(int i, int salt)
@@ -234,7 +235,7 @@ public static class MapScene
 
     private static Header BuildHeader(GameObject root, int levels)
     {
-        var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "Home", 28, Palette.Label);
+        var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "", 28, Palette.Label).Localize("MAP_HOME");
         home.rectTransform.Place(new Vector2(0, 0), new Vector2(140, 62), new Vector2(24, 22));
         home.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         var back = home.gameObject.AddComponent<ButtonGotoScene>();
@@ -254,7 +255,7 @@ public static class MapScene
         flag.raycastTarget = false;
         flag.rectTransform.Place(new Vector2(1, 1), new Vector2(24, 16), new Vector2(4, 2));
         flag.enabled = false;
-        var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, Palette.Cream, TextAlign.Left);
+        var name = UIFactory.CreateText(plate.gameObject, "Name", "", 26, Palette.Cream, TextAlign.Left).Localize("MAP_DEFAULT_NAME");
         name.rectTransform.Stretch(74, 0, 12, 0);
         name.shadowColor = Palette.Shadow;
 
@@ -268,8 +269,8 @@ public static class MapScene
 
         var luck = UIFactory.CreateButton(root, "LuckButton", SpriteNames.LuckyWheel, "", 24);
         luck.rectTransform.Place(new Vector2(1, 1), new Vector2(124, 124), new Vector2(-30, -58));
-        var luckLabel = SceneBuild.Label(luck.gameObject, "Caption", "Lucky Draw", 24, Palette.Gold, new Vector2(0.5f, 1),
-            new Vector2(200, 34), new Vector2(0, 36));
+        var luckLabel = SceneBuild.Label(luck.gameObject, "Caption", "", 24, Palette.Gold, new Vector2(0.5f, 1),
+            new Vector2(200, 34), new Vector2(0, 36)).Localize("MAP_LUCKY_DRAW");
         luckLabel.shadowOffset = new Vector2(2, 2);
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
 
