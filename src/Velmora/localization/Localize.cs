@@ -23,7 +23,8 @@ public sealed class Localize : Component
         term = key;
         args = values;
         shown = null;
-        Apply();
+        // A template keeps its label empty; each copy fills it in when it is enabled.
+        if (gameObject.activeInHierarchy) Apply();
     }
 
     protected override void OnEnable() => Apply();

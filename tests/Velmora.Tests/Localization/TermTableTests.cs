@@ -125,3 +125,41 @@ public class TermTableTests : IDisposable
         return folder;
     }
 }
+
+public class TermKeysInCodeTests
+{
+    /// <summary>Keys written straight into Texts.Get(...) and Localize(...) calls across the game's sources.</summary>
+    public static IEnumerable<(string File, string Key)> KeysInCode()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Velmora.sln"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        var call = new Regex(@"(?:Texts\.Get|\.Localize|\.SetTerm)\(\s*""([^""]+)""");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (Match m in call.Matches(File.ReadAllText(file)))
+                yield return (Path.GetFileName(file), m.Groups[1].Value);
+        }
+    }
+
+    [Fact]
+    public void EveryKeyTheCodeAsksForIsInTheEnglishTable()
+    {
+        var english = Texts.Load(Path.Combine(AppContext.BaseDirectory, "content", "texts", "en.json"), out var error);
+        Assert.Null(error);
+        var keys = KeysInCode().ToList();
+        Assert.Contains(keys, k => k.Key == "HOME_PLAY");
+        var unknown = keys.Where(k => !english.ContainsKey(k.Key)).Select(k => $"{k.File}: {k.Key}").Distinct().ToList();
+        Assert.True(unknown.Count == 0, "Keys with no English text: " + string.Join(", ", unknown));
+    }
+
+    [Fact]
+    public void EnglishNeedsNothingBeyondPrintableAscii()
+    {
+        // So the built-in pixel font, the last fallback, can always show it.
+        var english = Texts.Load(Path.Combine(AppContext.BaseDirectory, "content", "texts", "en.json"), out _);
+        var odd = english.Where(e => e.Value.Any(c => c != '\n' && (c < 0x20 || c > 0x7e))).Select(e => e.Key).ToList();
+        Assert.True(odd.Count == 0, "English texts outside printable ASCII: " + string.Join(", ", odd));
+    }
+}
