@@ -154,7 +154,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Wrap by measured width at spaces and between Chinese or Japanese characters; a piece wider than the line gets a line of its own.</summary>
-    internal static IReadOnlyList<string> Wrap(string text, float fontSize, float width)
+    public static IReadOnlyList<string> Wrap(string text, float fontSize, float width)
     {
         var spans = new List<(int start, int end)>();
         TextLayout.SplitLines(text, width, fontSize, TextMetrics.Current, spans);

@@ -22,6 +22,8 @@ public sealed class Localize : Component
     {
         term = key;
         args = values;
+        // Asked for this term: whatever the label showed gives way to it.
+        if (Target is { } t) t.text = "";
         shown = null;
         // A template keeps its label empty; each copy fills it in when it is enabled.
         if (gameObject.activeInHierarchy) Apply();
@@ -38,7 +40,8 @@ public sealed class Localize : Component
     {
         var t = Target;
         shownVersion = Texts.Version;
-        if (t is null || term.Length == 0 || (shown is not null && t.text != shown)) return;
+        // Someone else's text (written before or after ours) stays.
+        if (t is null || term.Length == 0 || t.text != (shown ?? "")) return;
         t.text = shown = Texts.Get(term, args);
     }
 }
