@@ -16,6 +16,7 @@ public class HostOptionsTests
         if (a.Seed is not null) Add($"seed={a.Seed}");
         if (a.DataDir is not null) Add($"data={Path.GetRelativePath(Environment.CurrentDirectory, a.DataDir)}");
         if (a.BackendUrl is not null) Add($"backend={a.BackendUrl}");
+        if (a.Language is not null) Add($"language={a.Language}");
         if (a.Autoplay) Add("autoplay");
         if (a.DialogDemo) Add($"dialogs={a.DialogDemoVariant ?? "all"}");
         if (o.Frames is not null) Add($"frames={o.Frames}");
@@ -34,6 +35,9 @@ public class HostOptionsTests
     [InlineData("--data-dir profiles/second", "data=profiles/second")]
     [InlineData("--backend http://127.0.0.1:5080/", "backend=http://127.0.0.1:5080")]
     [InlineData("--frames 30 --screenshot out.png", "frames=30 shot=out.png")]
+    [InlineData("--language ja", "language=Japanese")]
+    [InlineData("--language=ChineseTraditional", "language=ChineseTraditional")]
+    [InlineData("--language fr_FR.UTF-8", "language=English")]
     [InlineData("--fullscreen --windowed", "defaults")]
     [InlineData("--windowed --fullscreen", "fullscreen")]
     [InlineData("--dialog-demo", "dialogs=all")]
@@ -56,6 +60,7 @@ public class HostOptionsTests
     [InlineData("--frames 5 --screenshot no-such-folder/out.png", "does not exist")]
     [InlineData("--content-dir no-such-folder", "does not exist")]
     [InlineData("--dialog-demo shop", "--dialog-demo shows result, failed, pause, hints, not 'shop'")]
+    [InlineData("--language Klingon", "--language must be one of English, ChineseSimplified, ChineseTraditional, Japanese, Portuguese")]
     [InlineData("--levle 2", "Unknown option '--levle'")]
     public void ACommandLineItCannotUseIsRefusedWithTheReason(string line, string reason)
     {
