@@ -154,6 +154,44 @@ public class TermKeysInCodeTests
         Assert.True(unknown.Count == 0, "Keys with no English text: " + string.Join(", ", unknown));
     }
 
+    /// <summary>Where code puts a text on screen, with the text literal it is given.</summary>
+    private static readonly Regex[] Shows =
+    [
+        new(@"CreateText\(\s*[^,()]+,\s*""[^""]*"",\s*\$?""(?<text>[^""]*)"""),
+        new(@"CreateButton\(\s*[^,()]+,\s*[^,()]+,\s*[^,()]+,\s*\$?""(?<text>[^""]*)"""),
+        new(@"CreateInputField\(\s*[^,()]+,\s*[^,()]+,\s*[^,()]+,\s*\$?""(?<text>[^""]*)"""),
+        new(@"SceneBuild\.Label\(\s*[^,()]+,\s*""[^""]*"",\s*\$?""(?<text>[^""]*)"""),
+        new(@"\.text\s*=\s*\$?""(?<text>[^""]*)"""),
+        new(@"(?:Toast\.ShowMessage|ShowOkDialog|ShowYesNoDialog|ScreenText|SetMessage)\(\s*\$?""(?<text>[^""]*)"""),
+    ];
+
+    /// <summary>Labels that are pictures rather than words: the pause and close buttons.</summary>
+    private static readonly HashSet<string> Icons = ["II", "X"];
+
+    [Fact]
+    public void NoCodeShowsAWordThatIsNotFromTheTables()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Velmora.sln"))) root = Path.GetDirectoryName(root);
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            // The art preview is a developer's sheet of every sprite, not a screen of the game.
+            if (Path.GetFileName(file) == "ArtPreview.cs") continue;
+            var code = File.ReadAllText(file);
+            foreach (var show in Shows)
+            foreach (Match m in show.Matches(code))
+            {
+                // What an interpolated text fills in is code, not words.
+                var text = Regex.Replace(m.Groups["text"].Value, @"\{[^}]*(\}|$)", "");
+                if (Regex.IsMatch(text, @"\p{L}{2,}") && !Icons.Contains(text) && !text.StartsWith("FPS:", StringComparison.Ordinal))
+                    found.Add($"{Path.GetFileName(file)}: \"{text}\"");
+            }
+        }
+        Assert.True(found.Count == 0, "Texts written into the code instead of the term tables:\n  " + string.Join("\n  ", found));
+    }
+
     [Fact]
     public void EnglishNeedsNothingBeyondPrintableAscii()
     {
