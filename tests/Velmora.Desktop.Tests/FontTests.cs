@@ -58,7 +58,7 @@ public class FontTests
     }
 
     [Fact]
-    public void WithNoUsableFontTheGameSaysSoOnceAndStaysInEnglish()
+    public void WithNoFontFileTheGameSaysSoOnceAndDrawsEnglishWithThePixelFont()
     {
         using var folder = new TempFolder();
         using var log = new LogCapture();
@@ -68,8 +68,11 @@ public class FontTests
             Texts.CanShow = kit => choice.For(kit) is not null;
             Texts.SetLanguage("Japanese");
             Assert.Equal("English", Texts.CurrentLanguage);
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Japanese") && l.Text.Contains("missing.ttf"));
-            Assert.Contains(log.Lines, l => l.Text.Contains("showing English"));
+            Assert.Null(choice.For("English"));
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains("missing.ttf", line.Text);
+            Assert.Contains("pixel font, in English", line.Text);
         }
         finally
         {

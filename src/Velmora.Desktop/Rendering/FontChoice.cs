@@ -7,8 +7,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// Which font file draws a language: the first of <see cref="Candidates"/> that opens and has a
 /// glyph for every character of that language's term table. Fonts in content/fonts/ come first,
-/// then the Noto Sans CJK faces of the Debian package fonts-noto-cjk (OFL), then Droid Sans
-/// Fallback (fonts-droid-fallback, Apache 2.0). Opened files are kept for the next language.
+/// then the Noto Sans CJK faces of the Debian package fonts-noto-cjk (OFL). Opened files are kept
+/// for the next language.
 /// </summary>
 public sealed class FontChoice
 {
@@ -16,7 +16,6 @@ public sealed class FontChoice
     [
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     ];
 
     private readonly IReadOnlyList<string> candidates;
@@ -48,19 +47,23 @@ public sealed class FontChoice
         _ => "JP",
     };
 
-    /// <summary>The font for a kit language, or null (logged once) when none has all its characters.</summary>
+    /// <summary>The font for a kit language, or null (said once) when none has all its characters.</summary>
     public OpenTypeFont? For(string kitName)
     {
         var needed = Texts.Codepoints(kitName);
+        string? lacking = null;
         foreach (var path in candidates)
         {
             var font = Open(path, FaceFor(kitName));
             if (font is null) continue;
-            var lacking = needed.Where(cp => !font.Has(cp)).Take(8).ToList();
-            if (lacking.Count == 0) return font;
-            Report(path + kitName, $"Font {path} lacks {string.Join(" ", lacking.Select(c => $"U+{c:X4}"))} of the {kitName} texts; trying the next one.");
+            var missing = needed.Where(cp => !font.Has(cp)).Take(8).ToList();
+            if (missing.Count == 0) return font;
+            lacking ??= $"{path} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}";
         }
-        Report("none" + kitName, $"No font file can show the {kitName} texts (looked for {string.Join(", ", candidates)}).");
+        if (lacking is null)
+            Report("none", $"No font file found (looked for {string.Join(", ", candidates)}); text is drawn with the built-in pixel font, in English.");
+        else
+            Report("lacking " + kitName, $"No font has every character of the {kitName} texts ({lacking}); showing English.");
         return null;
     }
 

@@ -55,11 +55,7 @@ public sealed class Renderer : IDisposable
                 if (face is TrueTypeFace old) old.Dispose();
                 faceFont = font;
                 if (font is not null) face = new TrueTypeFace(font);
-                else
-                {
-                    Log.Warning("Drawing text with the built-in pixel font (ASCII only).");
-                    face = pixelFace ??= PixelFace.Create();
-                }
+                else face = pixelFace ??= PixelFace.Create();
                 TextMetrics.Face = face;
             }
             return face;

@@ -48,11 +48,8 @@ public static class Texts
             Log.Warning($"There is no term table for the language \"{kitName}\"; showing English.");
             kitName = Languages.EnglishKitName;
         }
-        if (kitName != Languages.EnglishKitName && CanShow?.Invoke(kitName) == false)
-        {
-            Log.Warning($"No font can show the {kitName} texts; showing English.");
-            kitName = Languages.EnglishKitName;
-        }
+        // The host has said why it cannot draw this language.
+        if (kitName != Languages.EnglishKitName && CanShow?.Invoke(kitName) == false) kitName = Languages.EnglishKitName;
         if (kitName == _current) return;
         _current = kitName;
         Version++;
