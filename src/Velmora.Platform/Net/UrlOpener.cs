@@ -12,28 +12,25 @@ public static class UrlOpener
     /// <summary>What starts the system's opener with one argument; tests put a recorder here.</summary>
     public static Func<string, bool> Launcher = Launch;
 
-    public static bool IsAllowed(string? url, out Uri? uri)
+    public static bool IsAllowed(string? url)
     {
-        uri = null;
-        if (string.IsNullOrWhiteSpace(url) || url.Length > 8192 || url.Any(char.IsControl)) return false;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed)) return false;
-        if (parsed.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(parsed.Host) || parsed.Scheme == Uri.UriSchemeMailto)
-        {
-            uri = parsed;
-            return true;
-        }
-        return false;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 8192 || url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c is '"' or '<' or '>'))
+            return false;
+        // A mail address escaped whole ("support%40…") is not one the URI parser takes, so mail
+        // addresses are checked by their scheme and characters alone.
+        if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return url.Length > "mailto:".Length;
+        return Uri.TryCreate(url, UriKind.Absolute, out var parsed) && parsed.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(parsed.Host);
     }
 
     /// <summary>Opens the address; false (and a log line) when it is refused or the opener cannot start.</summary>
     public static bool Open(string? url)
     {
-        if (!IsAllowed(url, out var uri))
+        if (!IsAllowed(url))
         {
             Log.Warning($"Refused to open \"{url}\": only https and mailto addresses are opened.");
             return false;
         }
-        return Launcher(uri!.OriginalString);
+        return Launcher(url!);
     }
 
     /// <summary>Shows a folder of ours in the file manager.</summary>
