@@ -22,6 +22,7 @@ public static class DialogTemplates
         all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "QUIT_TITLE", "QUIT_MESSAGE", "BUTTON_QUIT", "QUIT_STAY");
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }
 
@@ -110,6 +111,7 @@ public static class DialogLayer
         var controller = canvas.gameObject.AddComponent<DialogController>();
         controller.root = root.transform;
         controller.baseDialogs = DialogTemplates.Build();
+        controller.highAdPlane = Ads.AdHighlyRecommented.Create(canvas.gameObject).gameObject;
         CreateToast();
         return controller;
     }

@@ -24,7 +24,7 @@ public static class FlowHooks
     internal static void ResetStatics()
     {
         LoadGameData = _ => { };
-        HideBanner = () => { };
+        HideBanner = Ads.AdsSetup.HideBanner;
         SelectShopTab = (_, _) => { };
     }
 }

@@ -49,6 +49,7 @@ public static class MapScene
                 new Vector2(600, 60)).Localize("MAP_NO_LEVELS");
 
         var header = BuildHeader(root, levels);
+        Ads.AdsSetup.AddToMap(root);
 
         DialogLayer.Create();
         var holder = PersistentHolder.BuildTemplate();
