@@ -4,6 +4,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
 using Random = Velmora.Platform.Rng;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -132,7 +133,7 @@ public sealed class AdHighlyRecommented : Component
         animation.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 560));
         var card = UIFactory.CreateImage(animation.gameObject, "Card", SpriteNames.Panel);
         card.rectTransform.Stretch();
-        var heading = UIFactory.CreateText(card.gameObject, "Heading", "Our pick for you", 34, Palette.Gold);
+        var heading = UIFactory.CreateText(card.gameObject, "Heading", "", 34, Palette.Gold).Localize("ADS_FEATURED_HEADING");
         heading.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(480, 50), new Vector2(0, 34));
         heading.shadowColor = Palette.Shadow;
         var picture = UIFactory.CreateImage(card.gameObject, "Image_App", "");
@@ -141,7 +142,7 @@ public sealed class AdHighlyRecommented : Component
         var name = UIFactory.CreateText(card.gameObject, "GameName", "", 28, Palette.Cream);
         name.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 40), new Vector2(0, -112));
         name.shadowColor = Palette.Shadow;
-        var download = UIFactory.CreateButton(card.gameObject, "Button_DownLoad", SpriteNames.ButtonGreen, "Play it", 28, Palette.Label);
+        var download = UIFactory.CreateButton(card.gameObject, "Button_DownLoad", SpriteNames.ButtonGreen, "", 28, Palette.Label).Localize("ADS_FEATURED_PLAY");
         download.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 66), new Vector2(0, -32));
         var close = UIFactory.CreateButton(card.gameObject, "Button_Close", SpriteNames.ButtonRed, "X", 28, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-24, 24));

@@ -3,6 +3,7 @@ using Velmora.BackendClient;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -28,7 +29,7 @@ public static class AdsSetup
         rewarded.Place(new Vector2(0, 0), new Vector2(110, 110), new Vector2(34, 112));
         var content = UIFactory.CreateButton(rewarded.gameObject, "Content", SpriteNames.RewardedButton, "", 20, Palette.Label);
         content.rectTransform.Stretch();
-        var caption = UIFactory.CreateText(content.gameObject, "Caption", "+5 free", 20, Palette.Label);
+        var caption = UIFactory.CreateText(content.gameObject, "Caption", "", 20, Palette.Label).Localize("ADS_FREE_COINS");
         caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(140, 28), new Vector2(0, -6));
         caption.shadowColor = Palette.Shadow;
         var button = rewarded.gameObject.AddComponent<RewardedButton>();
@@ -41,7 +42,7 @@ public static class AdsSetup
         var icon = UIFactory.CreateImage(iconRoot.gameObject, "Icon", "");
         icon.rectTransform.Stretch();
         var click = icon.gameObject.AddComponent<Button>();
-        var badge = UIFactory.CreateText(iconRoot.gameObject, "Image_Ads", "AD", 16, Palette.Gold);
+        var badge = UIFactory.CreateText(iconRoot.gameObject, "Image_Ads", "", 16, Palette.Gold).Localize("ADS_BADGE");
         badge.rectTransform.Place(new Vector2(1, 0), new Vector2(40, 22), new Vector2(-18, 12));
         var promo = iconRoot.gameObject.AddComponent<AdsPromotionIcon>();
         promo.icon = icon;
@@ -58,7 +59,7 @@ public static class AdsSetup
         back.rectTransform.Stretch();
         var card = UIFactory.CreateImage(back.gameObject, "Card", SpriteNames.Panel);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 400));
-        var title = UIFactory.CreateText(card.gameObject, "Title", "How do you like Velmora?", 34, Palette.Gold);
+        var title = UIFactory.CreateText(card.gameObject, "Title", "", 34, Palette.Gold).Localize("RATE_STARS_TITLE");
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 50), new Vector2(0, 40));
         title.shadowColor = Palette.Shadow;
         var popup = back.gameObject.AddComponent<UIRatingPopup>();
@@ -71,9 +72,9 @@ public static class AdsSetup
         }
         var buttons = UIFactory.CreateRect(card.gameObject, "Buttons");
         buttons.Stretch();
-        var rate = UIFactory.CreateButton(buttons.gameObject, "Rate", SpriteNames.ButtonGreen, "Rate us", 26, Palette.Label);
+        var rate = UIFactory.CreateButton(buttons.gameObject, "Rate", SpriteNames.ButtonGreen, "", 26, Palette.Label).Localize("RATE_US");
         rate.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
-        var write = UIFactory.CreateButton(buttons.gameObject, "Write", SpriteNames.Button, "Write to us", 26, Palette.Label);
+        var write = UIFactory.CreateButton(buttons.gameObject, "Write", SpriteNames.Button, "", 26, Palette.Label).Localize("RATE_WRITE");
         write.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
         var close = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "X", 26, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-22, 22));
@@ -83,7 +84,7 @@ public static class AdsSetup
         popup._btnWrite = write;
         back.gameObject.SetActive(false);
 
-        var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "Rate us", 24, Palette.Label);
+        var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "", 24, Palette.Label).Localize("RATE_US");
         open.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 58), new Vector2(26, 22));
         open.onClick.AddListener(() =>
         {
@@ -94,8 +95,7 @@ public static class AdsSetup
 
     /// <summary>The rate prompt of the map.</summary>
     public static Dialog BuildRateDialog() =>
-        DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "Enjoying Velmora?",
-            "A rating helps other explorers find the temples. It takes a moment.", "Rate now", "Later");
+        DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "RATE_TITLE", "RATE_MESSAGE", "RATE_NOW", "RATE_LATER");
 
     // ---- the hooks ----------------------------------------------------------------------
 

@@ -3,6 +3,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -14,7 +15,8 @@ namespace Velmora.Ads;
 public sealed class AndroidShare : Component
 {
     public const string FileName = "shareAndroid001.png";
-    public const string ShareText = "Can you beat my score?";
+    /// <summary>The term of the line that goes with a shared screenshot.</summary>
+    public const string ShareText = "SHARE_TEXT";
 
     public GameObject? waitObject;
     public GameObject? panel;
@@ -35,7 +37,7 @@ public sealed class AndroidShare : Component
         if (copyPath.Exists()) copyPath.onClick.AddListener(() =>
         {
             HostServices.SetClipboardText?.Invoke(SharePath);
-            if (Toast.instance.Exists()) Toast.ShowMessage("Path copied", 1.2f);
+            if (Toast.instance.Exists()) Toast.ShowMessage(Texts.Get("SHARE_PATH_COPIED"), 1.2f);
         });
         if (closePanel.Exists()) closePanel.onClick.AddListener(() => panel!.SetActive(false));
     }
@@ -66,7 +68,7 @@ public sealed class AndroidShare : Component
         yield return new WaitUntil(() => captured is not null);
         yield return new WaitForSecondsRealtime(0.3f);
         if (pathText.Exists())
-            pathText.text = captured == true ? SharePath : "The screen could not be captured here.";
+            pathText.text = captured == true ? SharePath : Texts.Get("SHARE_NOT_CAPTURED");
         if (panel.Exists()) panel.SetActive(true);
         yield return new WaitUntil(() => isFocus);
         isProcessing = false;
@@ -89,19 +91,19 @@ public sealed class AndroidShare : Component
         back.rectTransform.Stretch();
         var card = UIFactory.CreateImage(back.gameObject, "Card", SpriteNames.Panel);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 360));
-        var title = UIFactory.CreateText(card.gameObject, "Title", ShareText, 38, Palette.Gold);
+        var title = UIFactory.CreateText(card.gameObject, "Title", "", 38, Palette.Gold).Localize(ShareText);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(680, 56), new Vector2(0, 34));
         title.shadowColor = Palette.Shadow;
-        var info = UIFactory.CreateText(card.gameObject, "Info", "Your screenshot is saved as", 22, Palette.Cream);
+        var info = UIFactory.CreateText(card.gameObject, "Info", "", 22, Palette.Cream).Localize("SHARE_SAVED_AS");
         info.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(680, 32), new Vector2(0, 100));
         var path = UIFactory.CreateText(card.gameObject, "Path", "", 18, Palette.Label);
         path.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(680, 60), new Vector2(0, 136));
         path.wrap = true;
-        var open = UIFactory.CreateButton(card.gameObject, "OpenFolder", SpriteNames.ButtonGreen, "Open folder", 24, Palette.Label);
+        var open = UIFactory.CreateButton(card.gameObject, "OpenFolder", SpriteNames.ButtonGreen, "", 24, Palette.Label).Localize("SHARE_OPEN_FOLDER");
         open.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(210, 62), new Vector2(-230, -32));
-        var copy = UIFactory.CreateButton(card.gameObject, "CopyPath", SpriteNames.Button, "Copy path", 24, Palette.Label);
+        var copy = UIFactory.CreateButton(card.gameObject, "CopyPath", SpriteNames.Button, "", 24, Palette.Label).Localize("SHARE_COPY_PATH");
         copy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(210, 62), new Vector2(0, -32));
-        var close = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "Close", 24, Palette.Label);
+        var close = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "", 24, Palette.Label).Localize("BUTTON_CLOSE");
         close.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(210, 62), new Vector2(230, -32));
 
         share.panel = back.gameObject;

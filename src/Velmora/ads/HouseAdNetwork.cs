@@ -3,6 +3,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Ads;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -31,8 +32,8 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     public static IReadOnlyList<HouseAdCard> NoCards() => [];
 
-    public static readonly HouseAdCard BuiltInCard =
-        new("Velmora", "New temples are carved every week. Come back and play!", SpriteNames.HouseAdCard, null);
+    /// <summary>Our own card, in the current language.</summary>
+    public static HouseAdCard BuiltInCard => new(Texts.Get("GAME_TITLE"), Texts.Get("ADS_HOUSE_LINE"), SpriteNames.HouseAdCard, null);
 
     private bool initialised;
     private float interstitialReadyAt = float.PositiveInfinity;
@@ -170,7 +171,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         {
             var left = INTERSTITIAL_CLOSE_DELAY - (now - interstitialShownAt);
             closeButton!.interactable = left <= 0;
-            closeLabel!.text = left <= 0 ? "Close" : $"Close in {MathF.Ceiling(left):0}";
+            closeLabel!.text = left <= 0 ? Texts.Get("BUTTON_CLOSE") : Texts.Get("ADS_CLOSE_IN", MathF.Ceiling(left));
         }
         if (IsShowingRewarded)
         {
@@ -242,7 +243,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream);
         bannerTitle.rectTransform.Stretch(66, 6, 112, 6);
         bannerTitle.shadowColor = Palette.Shadow;
-        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "Ad · house", 14, Palette.Gold);
+        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "", 14, Palette.Gold).Localize("ADS_TAG");
         adTag.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(96, 20), new Vector2(-12, 0));
         bannerRoot.SetActive(false);
 
@@ -266,9 +267,9 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         interstitialLine = UIFactory.CreateText(card.gameObject, "Line", "", 24, Palette.Cream);
         interstitialLine.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 70), new Vector2(0, 126));
         interstitialLine.wrap = true;
-        var tag = UIFactory.CreateText(card.gameObject, "Tag", "A message from the makers of Velmora", 16, Palette.Gold);
+        var tag = UIFactory.CreateText(card.gameObject, "Tag", "", 16, Palette.Gold).Localize("ADS_MAKERS_MESSAGE");
         tag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 24), new Vector2(0, -26));
-        closeButton = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "Close in 3", 24, Palette.Label);
+        closeButton = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "", 24, Palette.Label);
         closeButton.rectTransform.Place(new Vector2(1, 0), new Vector2(190, 56), new Vector2(-30, 30));
         closeLabel = closeButton.GetComponentInChildren<Text>();
         closeButton.onClick.AddListener(CloseInterstitial);
@@ -285,14 +286,14 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         rewardedTitle = UIFactory.CreateText(rcard.gameObject, "Title", "", 36, Palette.Gold);
         rewardedTitle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 42));
         rewardedTitle.shadowColor = Palette.Shadow;
-        var hint = UIFactory.CreateText(rcard.gameObject, "Hint", "Watch to the end for your reward", 22, Palette.Cream);
+        var hint = UIFactory.CreateText(rcard.gameObject, "Hint", "", 22, Palette.Cream).Localize("ADS_WATCH_HINT");
         hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 36), new Vector2(0, 86));
         var frame = UIFactory.CreateImage(rcard.gameObject, "BarFrame", SpriteNames.BarFrame);
         frame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(RewardedBarWidth + 16, 34), new Vector2(0, -96));
         rewardedBar = UIFactory.CreateImage(frame.gameObject, "Bar", SpriteNames.BarFill);
         rewardedBar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 22), new Vector2(8, 0));
         rewardedBar.rectTransform.pivot = new Vector2(0, 0.5f);
-        skipButton = UIFactory.CreateButton(rcard.gameObject, "Skip", SpriteNames.Button, "Skip", 24, Palette.Label);
+        skipButton = UIFactory.CreateButton(rcard.gameObject, "Skip", SpriteNames.Button, "", 24, Palette.Label).Localize("ADS_SKIP");
         skipButton.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, 54), new Vector2(0, -26));
         skipButton.onClick.AddListener(() => FinishRewarded(rewarded: false));
         rewardedRoot.SetActive(false);

@@ -7,6 +7,7 @@ using Velmora.Platform.Net;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -384,9 +385,9 @@ public sealed class PromotionGameManager : Component
     /// <summary>The house ad network shows our featured games, then the common ones.</summary>
     private IReadOnlyList<HouseAdCard> Cards() =>
         highlyList.Where(h => h.highlyGamePackageId != StoreLinks.OwnPackageId)
-            .Select(h => new HouseAdCard(h.gameName, "A game from the makers of Velmora", h.highlyGameIconTexture, h.highlyGamePackageId))
+            .Select(h => new HouseAdCard(h.gameName, Texts.Get("ADS_PROMO_LINE"), h.highlyGameIconTexture, h.highlyGamePackageId))
             .Concat(commonList.Where(c => c.commonGamePackageId != StoreLinks.OwnPackageId)
-                .Select(c => new HouseAdCard(c.gameName, "A game from the makers of Velmora", c.commonGameIconTexture, c.commonGamePackageId)))
+                .Select(c => new HouseAdCard(c.gameName, Texts.Get("ADS_PROMO_LINE"), c.commonGameIconTexture, c.commonGamePackageId)))
             .ToList();
 
     // ---- pieces -------------------------------------------------------------------------

@@ -1,6 +1,7 @@
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
+using Velmora.Localization;
 
 namespace Velmora.Ads;
 
@@ -12,7 +13,8 @@ public sealed class RewardedButton : Component
 {
     public const float CHECK_INTERVAL = 45f;
     public const int REWARD = 5;
-    public const string REWARD_TOAST = "You got 5 free rubies";
+    /// <summary>The term of the toast after a rewarded video.</summary>
+    public const string REWARD_TOAST = "ADS_FREE_RUBIES";
 
     public GameObject? content;
     public Button? button;
@@ -48,6 +50,6 @@ public sealed class RewardedButton : Component
         yield return WaitForEndOfFrame.Instance;
         if (content.Exists()) content.SetActive(false);
         CurrencyController.CreditBalance(REWARD);
-        if (Toast.instance.Exists()) Toast.ShowMessage(REWARD_TOAST, 1.5f);
+        if (Toast.instance.Exists()) Toast.ShowMessage(Texts.Get(REWARD_TOAST), 1.5f);
     }
 }

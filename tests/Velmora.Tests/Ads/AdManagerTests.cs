@@ -170,7 +170,7 @@ public sealed class AdManagerTests : SceneFixture
         network.RaiseRewarded();
         Step(2);
         Assert.Equal(before + RewardedButton.REWARD, CurrencyController.GetBalance());
-        Assert.Equal(RewardedButton.REWARD_TOAST, Toast.instance!.text!.text);
+        Assert.Equal("You got 5 free rubies", Toast.instance!.text!.text);
     }
 }
 

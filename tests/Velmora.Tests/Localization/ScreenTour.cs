@@ -134,7 +134,9 @@ public abstract class ScreenTour : SceneFixture
     {
         foreach (var c in go.Components)
         {
-            if (c is Text t) found.Add(new Shown($"{where}: {go.name}", t.text, t));
+            // A hidden label that follows a term shows it afresh when it is enabled.
+            if (c is Text t && !(go.GetComponent<Localize>() is not null && !go.activeInHierarchy))
+                found.Add(new Shown($"{where}: {go.name}", t.text, t));
             else if (c is TextRenderer r) found.Add(new Shown($"{where}: {go.name}", r.text, null));
         }
     }
