@@ -186,19 +186,19 @@ public partial class Sphere : Component
         return s;
     }
 
-    public Sphere? GetNext() => controller is null ? null : GetNext(controller.spheres.IndexOf(this));
+    public Sphere? GetNext() => !controller.Exists() ? null : GetNext(controller.spheres.IndexOf(this));
 
     public Sphere? GetNext(int index)
     {
-        if (controller is null || index <= 0 || index > controller.spheres.Count) return null;
+        if (!controller.Exists() || index <= 0 || index > controller.spheres.Count) return null;
         return controller.spheres[index - 1];
     }
 
-    public Sphere? GetPrevious() => controller is null ? null : GetPrevious(controller.spheres.IndexOf(this));
+    public Sphere? GetPrevious() => !controller.Exists() ? null : GetPrevious(controller.spheres.IndexOf(this));
 
     public Sphere? GetPrevious(int index)
     {
-        if (controller is null || index < 0 || index + 1 >= controller.spheres.Count) return null;
+        if (!controller.Exists() || index < 0 || index + 1 >= controller.spheres.Count) return null;
         return controller.spheres[index + 1];
     }
 
@@ -230,7 +230,7 @@ public partial class Sphere : Component
     public Vector3? GetPosition(Sphere marker, int side, float distance, out int pathIndex)
     {
         pathIndex = 0;
-        return controller is null
+        return !controller.Exists()
             ? null
             : controller.GetPosition(marker.transform.position, marker.pathIndex, side, distance, out pathIndex);
     }
@@ -256,7 +256,7 @@ public partial class Sphere : Component
         return sum;
     }
 
-    public float GetRemainingTime() => controller is null ? 0 : MathF.Max(0, controller.endSlowDownTime - Time.time);
+    public float GetRemainingTime() => !controller.Exists() ? 0 : MathF.Max(0, controller.endSlowDownTime - Time.time);
 
     // ---- speed -------------------------------------------------------------------------------
 
@@ -442,7 +442,7 @@ public partial class Sphere : Component
         if (!template.Exists()) return null;
         var cover = GameObject.Instantiate(template, CoverPosition(), Quaternion.Identity, parent);
         var sr = cover.GetComponent<SpriteRenderer>();
-        if (sr is not null && layers - 1 < sprites.Length) sr.sprite = sprites[layers - 1];
+        if (sr.Exists() && layers - 1 < sprites.Length) sr.sprite = sprites[layers - 1];
         return cover;
     }
 
@@ -515,7 +515,7 @@ public partial class Sphere : Component
         if (status == Status.Exploding)
         {
             var col = GetComponent<Collider>();
-            if (col is not null) col.enabled = false;
+            if (col.Exists()) col.enabled = false;
             Tweens.ScaleTo(gameObject, Vector3.Zero, EXPLODE_TIME);
             GameObject.Destroy(gameObject, EXPLODE_TIME);
             GameObject.Destroy(shadow, EXPLODE_TIME);

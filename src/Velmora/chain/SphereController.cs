@@ -212,17 +212,22 @@ public partial class SphereController : Component
     {
         if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
         else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
-        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Add(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Add(sphere);
+        else if (chain.Exists() && ListOf(chain, sphere.type) is { } list) list.Add(sphere);
     }
 
     private static void Unlist(Sphere sphere, SphereController? chain)
     {
         if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
         else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
-        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Remove(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Remove(sphere);
+        else if (chain.Exists() && ListOf(chain, sphere.type) is { } list) list.Remove(sphere);
     }
+
+    private static List<Sphere>? ListOf(SphereController chain, Sphere.Type type) => type switch
+    {
+        Sphere.Type.Pusher => chain.listPushers,
+        Sphere.Type.MultiColor => chain.listMultiColors,
+        _ => null,
+    };
 
     /// <summary>The end-of-path bonus: a burst every 2 units from the last marble to the hole.</summary>
     public void GiveComplimentOnComplete(Sphere lastSphere)
@@ -247,7 +252,7 @@ public partial class SphereController : Component
         {
             yield return new WaitForSeconds(0.2f);
             if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, 3000);
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.FireBall, 0.8f);
+            Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
         }
     }
 
@@ -337,7 +342,7 @@ public partial class SphereController : Component
         var k = Math.Clamp(numPaths - 1, 0, registry.trace.Length - 1);
         if (registry.trace.Length == 0 || !registry.trace[k].Exists()) return;
         var trace = GameObject.Instantiate(registry.trace[k]).GetComponent<Sphere>();
-        if (trace is null) return;
+        if (!trace.Exists()) return;
         trace.transform.SetParent(transform);
         trace.Init(this);
     }
@@ -465,7 +470,8 @@ public partial class SphereController : Component
     /// <summary>Instantiates one marble; with no type, a colour present in the chains (or any colour when none is).</summary>
     public static Sphere Spawn(Sphere.Type? type)
     {
-        var registry = MonoUtils.instance ?? throw new InvalidOperationException("The level has no template registry.");
+        var registry = MonoUtils.instance;
+        if (!registry.Exists()) throw new InvalidOperationException("The level has no template registry.");
         GameObject template;
         var colorIndex = -1;
         switch (type)
@@ -487,8 +493,8 @@ public partial class SphereController : Component
             case var t when Sphere.IsNormalBall(t.Value): template = registry.spheres[(int)t.Value]; break;
             default: throw new ArgumentOutOfRangeException(nameof(type), type, "No template makes a marble of this kind.");
         }
-        var s = GameObject.Instantiate(template).GetComponent<Sphere>()
-                ?? throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
+        var s = GameObject.Instantiate(template).GetComponent<Sphere>();
+        if (!s.Exists()) throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
         if (colorIndex >= 0) s.colorIndex = colorIndex;
         if (type == Sphere.Type.Hidden) s.hiddenType = (Sphere.Type)GetNormalRandom();
         return s;

@@ -223,6 +223,6 @@ public class ToggleStateText : Component
 
     protected override void Update()
     {
-        if (toggle is not null && text is not null) text.text = toggle.isOn ? "On" : "Off";
+        if (toggle.Exists() && text.Exists()) text.text = toggle.isOn ? "On" : "Off";
     }
 }
