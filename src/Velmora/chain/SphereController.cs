@@ -105,38 +105,8 @@ public partial class SphereController : Component
     /// the segment after waypoint <paramref name="pathMarker"/>: backwards for side −1, forwards otherwise.
     /// Empty when the walk runs off the path; <paramref name="pathIndex"/> is written only with a point.
     /// </summary>
-    public Vector3? GetPosition(Vector3 marker, int pathMarker, int side, float distance, out int pathIndex)
-    {
-        pathIndex = 0;
-        var wp = waypoints;
-        var count = wp.Count;
-        if (pathMarker < 0 || pathMarker >= count) return null;
-        var sum = 0f;
-        if (side == -1)
-        {
-            for (var i = pathMarker; i >= 0; i--)
-            {
-                sum += i == pathMarker ? Vector3.Distance(wp[i], marker) : Vector3.Distance(wp[i], wp[i + 1]);
-                if (sum >= distance)
-                {
-                    pathIndex = i;
-                    var along = i + 1 < count ? Mathx.Normalized(wp[i + 1] - wp[i]) : Vector3.Zero;
-                    return wp[i] + along * (sum - distance);
-                }
-            }
-            return null;
-        }
-        for (var i = pathMarker; ; i++)
-        {
-            if (i + 1 >= count) return null;
-            sum += i == pathMarker ? Vector3.Distance(wp[i + 1], marker) : Vector3.Distance(wp[i + 1], wp[i]);
-            if (sum >= distance)
-            {
-                pathIndex = i;
-                return wp[i + 1] + Mathx.Normalized(wp[i] - wp[i + 1]) * (sum - distance);
-            }
-        }
-    }
+    public Vector3? GetPosition(Vector3 marker, int pathMarker, int side, float distance, out int pathIndex) =>
+        PathCursor.Position(waypoints, marker, pathMarker, side, distance, out pathIndex);
 
     /// <summary>Straight distance from the path start to the chain's last marble; the chain must not be empty.</summary>
     public float DistanceToLast() => Vector3.Distance(waypoints[0], spheres[^1].transform.position);
