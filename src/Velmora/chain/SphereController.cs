@@ -40,8 +40,6 @@ public partial class SphereController : Component
     // Made once so spawning does not allocate a fresh delegate per marble.
     private Action<Sphere>? sphereDestroyedHandler;
 
-    private static readonly float[] ColourWeights = new float[LevelTemplates.NUM_COLOURS];
-
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
 
@@ -113,31 +111,9 @@ public partial class SphereController : Component
 
     // ---- census ------------------------------------------------------------------------------------
 
-    public static void Add2ListTypes(Sphere.Type type)
-    {
-        var entry = FindType(type);
-        if (entry is null)
-        {
-            entry = new SphereType(type);
-            currentTypes.Add(entry);
-        }
-        entry.number++;
-    }
+    public static void Add2ListTypes(Sphere.Type type) => ColourCensus.Add(currentTypes, type);
 
-    public static void RemoveFromListTypes(Sphere.Type type)
-    {
-        var entry = FindType(type);
-        if (entry is null) return;
-        entry.number--;
-        if (entry.number <= 0) currentTypes.Remove(entry);
-    }
-
-    private static SphereType? FindType(Sphere.Type type)
-    {
-        for (var i = 0; i < currentTypes.Count; i++)
-            if (currentTypes[i].type == type) return currentTypes[i];
-        return null;
-    }
+    public static void RemoveFromListTypes(Sphere.Type type) => ColourCensus.Remove(currentTypes, type);
 
     /// <summary>Gives a chain marble another kind; its chain's lists follow (a painted multi-colour marble leaves its list).</summary>
     public static void ChangeSphereType(Sphere sphere, Sphere.Type newType)
@@ -472,24 +448,10 @@ public partial class SphereController : Component
 
     public Sphere SpawnRandom() => Spawn((Sphere.Type)GetNormalRandom());
 
-    /// <summary>
-    /// The colour generator: repeats the last colour with weight sameBallCoef against 100 for each
-    /// other shift, and never lets a run grow past maxSameBalls.
-    /// </summary>
+    /// <summary>The level's next random colour (see <see cref="ColourGenerator"/>), from as many colours as there are marble templates.</summary>
     public static int GetNormalRandom()
     {
-        var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : 5;
-        ColourWeights[0] = attacks.sameBallCoef;
-        for (var i = 1; i < ColourWeights.Length; i++) ColourWeights[i] = 100;
-        var k = CUtils.ChooseRandomWithProbs(ColourWeights);
-        if (k == 0) sameSpheres++;
-        else sameSpheres = 1;
-        if (sameSpheres > attacks.maxSameBalls)
-        {
-            sameSpheres = 1;
-            k = Rng.Range(1, n);
-        }
-        lastSphere = (lastSphere + k) % n;
-        return lastSphere;
+        var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : LevelTemplates.NUM_COLOURS;
+        return ColourGenerator.Next(ref lastSphere, ref sameSpheres, n, attacks.sameBallCoef, attacks.maxSameBalls);
     }
 }
