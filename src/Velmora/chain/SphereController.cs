@@ -272,7 +272,7 @@ public partial class SphereController : Component
             if (i == 0 && index == 1) yield return new WaitForSeconds(Rng.Range(4, 8));
             while (isPausing && Time.time < endPausedTime)
                 yield return new WaitForSeconds(endPausedTime - Time.time);
-            while (GameState.IsBackwarding() || (spheres.Count > 0 && DistanceToLast() < FOUR_RADII))
+            while (GameState.IsBackwarding() || !WaveScheduler.RoomForWave(Gap()))
                 yield return new WaitForSeconds(1f);
             if (!string.IsNullOrEmpty(wave.listBalls)) yield return SpawnListedWave(wave, i);
             else yield return SpawnRandomWave(wave);
@@ -316,26 +316,9 @@ public partial class SphereController : Component
             }
             else
             {
-                while (true)
-                {
-                    if (spheres.Count == 0)
-                    {
-                        s = Spawn(true, type);
-                        break;
-                    }
-                    var d = DistanceToLast();
-                    if (d >= FOUR_RADII)
-                    {
-                        s = Spawn(true, type);
-                        break;
-                    }
-                    if (d >= TWO_RADII)
-                    {
-                        s = Spawn(false, type);
-                        break;
-                    }
-                    yield return null;
-                }
+                WaveScheduler.Slot slot;
+                while ((slot = WaveScheduler.ListedSlot(Gap())) == WaveScheduler.Slot.Wait) yield return null;
+                s = Spawn(slot == WaveScheduler.Slot.Head, type);
             }
             s.iceLayer = token.iceLayer;
             s.protectLayer = token.protectLayer;
@@ -350,56 +333,36 @@ public partial class SphereController : Component
         var count = Rng.Range(wave.ballFrom, wave.ballTo + 1);
         var numbers = new List<int>();
         for (var k = 2; k <= count; k++) numbers.Add(k);
-        var hidden = GetRandomValues(numbers, wave.numHidden >= 6 ? wave.numHidden - 5 : wave.numHidden);
-        var black = GetRandomValues(numbers, wave.numBlack >= 6 ? wave.numBlack - 5 : wave.numBlack);
+        var hidden = GetRandomValues(numbers, WaveScheduler.SpecialCount(wave.numHidden));
+        var black = GetRandomValues(numbers, WaveScheduler.SpecialCount(wave.numBlack));
         Spawn(true, null);
         endSlowDownTime = Time.time + GetSlowDownTime();
         yield return null;
         while (count > 0)
         {
-            if (spheres.Count == 0)
+            switch (WaveScheduler.RandomSlot(Gap(), count))
             {
-                if (count == 1) count = 0;
-                else
-                {
+                case WaveScheduler.Slot.Skip:
+                    count = 0;
+                    break;
+                case WaveScheduler.Slot.Head:
                     Spawn(true, null);
                     count--;
-                }
-            }
-            else
-            {
-                var d = DistanceToLast();
-                if (d >= FOUR_RADII && count != 1)
-                {
-                    Spawn(true, null);
+                    break;
+                case WaveScheduler.Slot.Follower:
+                    Spawn(false, WaveScheduler.RandomKind(count, hidden, black));
                     count--;
-                }
-                else if (d >= TWO_RADII)
-                {
-                    Sphere.Type? type = count == 1 ? Sphere.Type.Pusher
-                        : hidden.Contains(count) ? Sphere.Type.Hidden
-                        : black.Contains(count) ? Sphere.Type.Black
-                        : null;
-                    Spawn(false, type);
-                    count--;
-                }
+                    break;
             }
             yield return null;
         }
     }
 
+    /// <summary>The free path behind the last marble; infinite on an empty path.</summary>
+    private float Gap() => spheres.Count == 0 ? float.PositiveInfinity : DistanceToLast();
+
     /// <summary>Draws up to <paramref name="num"/> distinct values out of <paramref name="arr"/>.</summary>
-    public List<int> GetRandomValues(List<int> arr, int num)
-    {
-        var result = new List<int>();
-        for (var k = 0; k < num && arr.Count > 0; k++)
-        {
-            var at = Rng.Range(0, arr.Count);
-            result.Add(arr[at]);
-            arr.RemoveAt(at);
-        }
-        return result;
-    }
+    public List<int> GetRandomValues(List<int> arr, int num) => WaveScheduler.TakeRandom(arr, num);
 
     /// <summary>Makes one chain marble at the path start: a new head, or linked behind the last marble.</summary>
     public Sphere Spawn(bool isLeader, Sphere.Type? type)
