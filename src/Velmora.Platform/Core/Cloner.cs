@@ -15,34 +15,37 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
+    private static readonly Dictionary<Type, Copier> Copiers = new();
+
+    // Copies one generic collection; made once per collection type, so cloning does no reflection per item.
+    private delegate object Copier(object source, CloneMap map);
+
     public static GameObject Clone(GameObject original, World world)
     {
-        var objects = new Dictionary<GameObject, GameObject>();
-        var comps = new Dictionary<Component, Component>();
-        var root = CloneTree(original, world, objects, comps);
-        foreach (var (_, copy) in comps)
-            Remap(copy, objects, comps);
-        foreach (var (_, copy) in comps)
+        var map = new CloneMap();
+        var root = CloneTree(original, world, map);
+        foreach (var (_, copy) in map.comps)
+            Remap(copy, map);
+        foreach (var (_, copy) in map.comps)
             copy.OnAfterClone();
         return root;
     }
 
-    private static GameObject CloneTree(GameObject src, World world, Dictionary<GameObject, GameObject> objects,
-        Dictionary<Component, Component> comps)
+    private static GameObject CloneTree(GameObject src, World world, CloneMap map)
     {
         var copy = GameObject.CloneShell(src, world);
-        objects[src] = copy;
+        map.objects[src] = copy;
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
             var cc = c.CloneForInstance();
             copy.AddClonedComponent(cc);
-            comps[c] = cc;
+            map.comps[c] = cc;
         }
         foreach (var child in src.transform.Children)
         {
             if (child.gameObject.IsDestroyed) continue;
-            var childCopy = CloneTree(child.gameObject, world, objects, comps);
+            var childCopy = CloneTree(child.gameObject, world, map);
             childCopy.transform.SetParent(copy.transform, false);
         }
         return copy;
@@ -62,7 +65,7 @@ internal static class Cloner
         }
     }
 
-    private static void Remap(Component copy, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
+    private static void Remap(Component copy, CloneMap map)
     {
         foreach (var field in FieldsOf(copy.GetType()))
         {
@@ -71,60 +74,51 @@ internal static class Cloner
             var value = field.GetValue(copy);
             if (value is null) continue;
             if (typeof(Delegate).IsAssignableFrom(ft)) field.SetValue(copy, null);
-            else if (value is EngineObject or Transform) field.SetValue(copy, MapRef(value, objects, comps));
-            else if (IsCollection(value.GetType())) field.SetValue(copy, Copy(value, objects, comps));
+            else if (value is EngineObject or Transform) field.SetValue(copy, map.Link(value));
+            else if (IsCollection(value.GetType())) field.SetValue(copy, map.Copy(value));
         }
     }
 
-    /// <summary>A copy of a value held in a field or a collection: collections copied (and their items), links re-pointed.</summary>
-    private static object? Copy(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
+    private static Copier CopierFor(Type t)
     {
-        switch (value)
+        lock (Copiers)
         {
-            case null:
-                return null;
-            case EngineObject or Transform:
-                return MapRef(value, objects, comps);
-            case Delegate:
-                return null;
-            case Array arr:
-            {
-                var na = (Array)arr.Clone();
-                if (NeedsItemCopy(arr.GetType().GetElementType()!))
-                    for (var i = 0; i < na.Length; i++) na.SetValue(Copy(na.GetValue(i), objects, comps), i);
-                return na;
-            }
+            if (Copiers.TryGetValue(t, out var c)) return c;
+            var def = t.GetGenericTypeDefinition();
+            var name = def == typeof(List<>) ? nameof(CopyList) : def == typeof(Dictionary<,>) ? nameof(CopyDictionary) : nameof(CopySet);
+            c = typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Copier>();
+            Copiers[t] = c;
+            return c;
         }
-        var t = value.GetType();
-        if (!t.IsGenericType) return value;
-        var def = t.GetGenericTypeDefinition();
-        var args = t.GetGenericArguments();
-        if (def == typeof(List<>))
-        {
-            var list = (IList)value;
-            var nl = (IList)Activator.CreateInstance(t, list.Count)!;
-            var deep = NeedsItemCopy(args[0]);
-            foreach (var item in list) nl.Add(deep ? Copy(item, objects, comps) : item);
-            return nl;
-        }
-        if (def == typeof(Dictionary<,>))
-        {
-            // The copy keeps the template's key comparer (an ordinal or case-blind table stays one).
-            var nd = (IDictionary)Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!;
-            bool deepKey = NeedsItemCopy(args[0]), deepValue = NeedsItemCopy(args[1]);
-            foreach (DictionaryEntry e in (IDictionary)value)
-                nd[deepKey ? Copy(e.Key, objects, comps)! : e.Key] = deepValue ? Copy(e.Value, objects, comps) : e.Value;
-            return nd;
-        }
-        if (def == typeof(HashSet<>))
-        {
-            var ns = Activator.CreateInstance(t, t.GetProperty("Comparer")!.GetValue(value))!;
-            var add = t.GetMethod("Add")!;
-            var deep = NeedsItemCopy(args[0]);
-            foreach (var item in (IEnumerable)value) add.Invoke(ns, new[] { deep ? Copy(item, objects, comps) : item });
-            return ns;
-        }
-        return value;
+    }
+
+    private static object CopyList<T>(object source, CloneMap map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        if (!Items<T>.Copied) copy.AddRange(list);
+        else foreach (var item in list) copy.Add((T)map.Copy(item)!);
+        return copy;
+    }
+
+    // The copy keeps the template's comparer: an ordinal or case-blind table stays one.
+    private static object CopyDictionary<TKey, TValue>(object source, CloneMap map)
+        where TKey : notnull
+    {
+        var table = (Dictionary<TKey, TValue>)source;
+        var copy = new Dictionary<TKey, TValue>(table.Count, table.Comparer);
+        foreach (var (key, value) in table)
+            copy[Items<TKey>.Copied ? (TKey)map.Copy(key)! : key] = Items<TValue>.Copied ? (TValue)map.Copy(value)! : value;
+        return copy;
+    }
+
+    private static object CopySet<T>(object source, CloneMap map)
+    {
+        var set = (HashSet<T>)source;
+        var copy = new HashSet<T>(set.Count, set.Comparer);
+        foreach (var item in set) copy.Add(Items<T>.Copied ? (T)map.Copy(item)! : item);
+        return copy;
     }
 
     private static bool IsCollection(Type t)
@@ -135,17 +129,51 @@ internal static class Cloner
         return def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(HashSet<>);
     }
 
-    // Items that are links, delegates or collections themselves; plain values are copied as they are.
+    // Items that are links, delegates or collections themselves are copied one by one; plain values as they are.
     private static bool NeedsItemCopy(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || typeof(Delegate).IsAssignableFrom(t) || IsCollection(t)
         || t == typeof(object);
 
-    private static object? MapRef(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps) =>
-        value switch
+    private static class Items<T>
+    {
+        public static readonly bool Copied = NeedsItemCopy(typeof(T));
+    }
+
+    /// <summary>The originals of one clone and their copies.</summary>
+    private sealed class CloneMap
+    {
+        public readonly Dictionary<GameObject, GameObject> objects = new();
+        public readonly Dictionary<Component, Component> comps = new();
+
+        /// <summary>A link into the copied hierarchy, pointed at the copy; a link outside it, as it is.</summary>
+        public object? Link(object? value) => value switch
         {
             GameObject g when objects.TryGetValue(g, out var gc) => gc,
             Component c when comps.TryGetValue(c, out var cc) => cc,
             Transform t when objects.TryGetValue(t.gameObject, out var tg) => tg.transform,
             _ => value,
         };
+
+        /// <summary>A copy of a value held in a field or a collection: collections copied (and their items), links re-pointed, delegates dropped.</summary>
+        public object? Copy(object? value)
+        {
+            switch (value)
+            {
+                case null:
+                case Delegate:
+                    return null;
+                case EngineObject or Transform:
+                    return Link(value);
+                case Array arr:
+                {
+                    var na = (Array)arr.Clone();
+                    if (NeedsItemCopy(arr.GetType().GetElementType()!))
+                        for (var i = 0; i < na.Length; i++) na.SetValue(Copy(na.GetValue(i)), i);
+                    return na;
+                }
+            }
+            var t = value.GetType();
+            return IsCollection(t) ? CopierFor(t)(value, this) : value;
+        }
+    }
 }
