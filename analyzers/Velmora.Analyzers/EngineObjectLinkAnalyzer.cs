@@ -8,7 +8,7 @@ namespace Velmora.Analyzers;
 /// <summary>
 /// A destroyed engine object is still a non-null reference, so a null test on one says "usable"
 /// for a marble that is gone. <c>Exists()</c> is the one test for a link; this flags the others:
-/// <c>?.</c>, <c>??</c>, <c>??=</c>, <c>is null</c>, <c>is not null</c>, <c>== null</c> and <c>!= null</c>.
+/// <c>?.</c>, <c>??</c>, <c>??=</c>, <c>is null</c>, <c>is not null</c>, <c>is { }</c>, <c>== null</c> and <c>!= null</c>.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class EngineObjectLinkAnalyzer : DiagnosticAnalyzer
@@ -73,6 +73,9 @@ public sealed class EngineObjectLinkAnalyzer : DiagnosticAnalyzer
         }
         if (pattern is IConstantPatternOperation constant && IsNullLiteral(constant.Value))
             Check(c, test.Value, negated ? "is not null" : "is null", engineObject);
+        // "is { } x" with nothing inside the braces asks only "is it there".
+        else if (pattern is IRecursivePatternOperation { DeconstructionSubpatterns.IsEmpty: true, PropertySubpatterns.IsEmpty: true })
+            Check(c, test.Value, negated ? "is not { }" : "is { }", engineObject);
     }
 
     private static void OnBinary(OperationAnalysisContext c, INamedTypeSymbol engineObject)

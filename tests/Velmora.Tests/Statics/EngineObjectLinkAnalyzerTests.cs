@@ -25,6 +25,8 @@ public class EngineObjectLinkAnalyzerTests
                 t ??= new GameObject("c").AddComponent<Camera>(); // flagged: ??=
                 if (go is null) return;                       // flagged: is null
                 if (t is not null) { }                        // flagged: is not null
+                if (go is { } found) found.SetActive(true);   // flagged: is { }
+                if (go is { name: "x" }) { }                  // fine: a property test, not a null test
                 if (go == null || null != t) { }              // flagged twice: == null, != null
                 if (go.Exists()) go.SetActive(false);         // fine: the rule
                 var n = name?.Length ?? 0;                    // fine: not an engine object

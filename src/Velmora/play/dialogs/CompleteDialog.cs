@@ -105,7 +105,7 @@ public class StarLights : Component
         var target = Math.Min(CountOf(starsAnim.CurrentState), litStars.Length);
         while (lit < target && starsAnim.StateTime >= lit * STAR_GAP)
         {
-            if (litStars[lit] is { } star)
+            if (litStars[lit] is var star && star.Exists())
             {
                 star.SetActive(true);
                 var pop = star.GetComponent<Animator>();
@@ -123,7 +123,7 @@ public class ButtonNextLevel : MyButton
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     public override void OnClick()

@@ -100,7 +100,7 @@ public class ButtonPause : MyButton
 {
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     public override void OnClick()
