@@ -15,6 +15,8 @@ public static class EngineStatics
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
+        UrlOpener.ResetStatics();
+        HostServices.ResetStatics();
     }
 }
 
