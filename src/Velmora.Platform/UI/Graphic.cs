@@ -68,6 +68,7 @@ public sealed class Image : Graphic
 public static class TextMetrics
 {
     /// <summary>The host's font; null uses the estimate.</summary>
+    [field: NotReset("the host installs its font once")]
     public static ITextMeasure? Face { get; set; }
 
     public static ITextMeasure Current => Face ?? Estimate.Instance;

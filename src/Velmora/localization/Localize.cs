@@ -23,7 +23,8 @@ public sealed class Localize : Component
         term = key;
         args = values;
         // Asked for this term: whatever the label showed gives way to it.
-        if (Target is { } t) t.text = "";
+        var t = Target;
+        if (t.Exists()) t.text = "";
         shown = null;
         // A template keeps its label empty; each copy fills it in when it is enabled.
         if (gameObject.activeInHierarchy) Apply();
@@ -41,7 +42,7 @@ public sealed class Localize : Component
         var t = Target;
         shownVersion = Texts.Version;
         // Someone else's text (written before or after ours) stays.
-        if (t is null || term.Length == 0 || t.text != (shown ?? "")) return;
+        if (!t.Exists() || term.Length == 0 || t.text != (shown ?? "")) return;
         t.text = shown = Texts.Get(term, args);
     }
 }
@@ -51,7 +52,8 @@ public static class LocalizeExtensions
     /// <summary>The label shows <paramref name="key"/> in the current language, following a change of language.</summary>
     public static Text Localize(this Text text, string key, params object?[] args)
     {
-        var l = text.GetComponent<Localize>() ?? text.gameObject.AddComponent<Localize>();
+        var l = text.GetComponent<Localize>();
+        if (!l.Exists()) l = text.gameObject.AddComponent<Localize>();
         l.SetTerm(key, args);
         return text;
     }
@@ -59,7 +61,8 @@ public static class LocalizeExtensions
     /// <summary>The button's label shows <paramref name="key"/>.</summary>
     public static Button Localize(this Button button, string key, params object?[] args)
     {
-        button.GetComponentInChildren<Text>()?.Localize(key, args);
+        var label = button.GetComponentInChildren<Text>();
+        if (label.Exists()) label.Localize(key, args);
         return button;
     }
 }

@@ -14,7 +14,7 @@ public class ButtonGotoScene : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     protected override void Update()
@@ -49,7 +49,7 @@ public class ButtonPlay : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     public void OnClick() => CUtils.LoadScene(gotoIndex, useScreenFader);
@@ -63,7 +63,7 @@ public class ButtonReplay : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     public void OnClick()
