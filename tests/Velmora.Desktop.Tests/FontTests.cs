@@ -40,6 +40,7 @@ public class FontTests
         Assert.Equal(font.UnitsPerEm, font.Advance('中'));
         var face = new TrueTypeFace(font);
         Assert.Equal(face.Advance("?", 0, 30), face.Advance("\uE000", 0, 30)); // what is drawn for a missing one
+        Assert.Equal(0, face.Advance("\r", 0, 30));
         Assert.Equal(face.Advance("中", 0, 30), face.Advance("\uD840\uDC0B", 0, 30) + face.Advance("\uD840\uDC0B", 1, 30));
     }
 

@@ -73,6 +73,7 @@ public sealed class TrueTypeFace : ITextFace
 
     private int AdvanceUnits(int cp)
     {
+        if (cp < 0x20) return 0; // control characters take no room
         if (!advances.TryGetValue(cp, out var units)) advances[cp] = units = font.Advance(cp);
         return units;
     }
