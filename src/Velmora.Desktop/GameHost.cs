@@ -30,6 +30,7 @@ public sealed class GameHost
         }
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
+        InputFeeder? feeder = null;
         try
         {
             Raylib.SetWindowMinSize(320, 180);
@@ -57,6 +58,8 @@ public sealed class GameHost
             if (options.ArtPreview) ArtPreview.Build(world);
             else VelmoraApp.Boot(world, options.App);
 
+            feeder = new InputFeeder();
+            Log.Info($"Mouse buttons from {feeder.Source}.");
             var drawList = new DrawList();
             var frame = 0;
             // Counted runs report what the steady frames allocate (the first second warms caches).
@@ -67,9 +70,9 @@ public sealed class GameHost
                 var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 if (dt <= 0) dt = Step;
                 // Under autoplay the built-in player has the mouse; the keys stay the player's.
-                InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
+                feeder.Feed(world.Input, mouse: !options.App.Autoplay);
                 // Sub-steps of at most 1/60 s, so a fast marble never skips past a contact.
-                // Input edges land in the first sub-step only: the world latches them once.
+                // Each takes its share of the queued input: one edge per button per step.
                 var steps = Math.Max(1, (int)MathF.Ceiling(dt / Step - 1e-3f));
                 var sub = dt / steps;
                 for (var i = 0; i < steps; i++) world.Step(sub);
@@ -108,6 +111,7 @@ public sealed class GameHost
         {
             renderer?.Dispose();
             audio?.Dispose();
+            feeder?.Dispose();
             Velmora.Platform.Audio.Device = new NullAudioDevice();
             Raylib.CloseWindow();
         }
