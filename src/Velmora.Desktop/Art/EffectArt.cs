@@ -46,6 +46,21 @@ public static class EffectArt
         return new PaintedSprite { Main = c, Additive = true };
     }
 
+    /// <summary>A round dot with a soft dark rim, so a tinted dot reads on light and dark stone alike.</summary>
+    public static PaintedSprite AimDot()
+    {
+        var c = new Canvas(32, 32);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var body = Cover(r - 0.62f, aa);
+            var rim = Cover(r - 0.95f, aa) * 0.55f;
+            var light = 1 - 0.25f * Smooth(0.2f, 0.62f, r);
+            return Canvas.Over(new Vector4(0.08f, 0.05f, 0.02f, rim), new Vector4(new Vector3(light), body));
+        });
+        return new PaintedSprite { Main = c };
+    }
+
     public static PaintedSprite Spark()
     {
         var c = new Canvas(64, 64);

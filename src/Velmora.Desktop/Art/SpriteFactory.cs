@@ -45,6 +45,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Smoke] = EffectArt.Smoke;
         p[SpriteNames.Spark] = EffectArt.Spark;
         p[SpriteNames.Glow] = EffectArt.Glow;
+        p[SpriteNames.AimDot] = EffectArt.AimDot;
         p[SpriteNames.Cannon] = TempleArt.Cannon;
         p[SpriteNames.Slider] = TempleArt.Slider;
         p[SpriteNames.ScoreToken] = EffectArt.ScoreToken;

@@ -29,6 +29,8 @@ public static class SpriteNames
     public const string Smoke = "smoke";
     public const string Spark = "spark";
     public const string Glow = "glow";
+    /// <summary>One dot of the aim guide: white, tinted with the ball's colour.</summary>
+    public const string AimDot = "aim_dot";
     public const string Cannon = "cannon";
     public const string Slider = "slider";
     public const string ScoreToken = "token_score";

@@ -60,6 +60,7 @@ public class BallShooter : Component
     public GameObject? slider;
 
     private Action? pointerDown, pointerUp;
+    private Vector2 trackedPointer;
 
     /// <summary>The object that is placed, turned and slid to aim.</summary>
     public Transform rig => transform.parent ?? transform;
@@ -86,6 +87,7 @@ public class BallShooter : Component
             uiEvent.onMouseUp = pointerUp;
         }
         SpawnBalls();
+        trackedPointer = world.Input.Pointer;
     }
 
     /// <summary>Called by each chain as it starts; every call does the same.</summary>
@@ -234,21 +236,8 @@ public class BallShooter : Component
         var ball = slots[0].sphere;
         if (!ball.Exists() || !GameState.IsNormal()) return;
         flyingBall = ball;
-        if (type == Type.Rotate)
-        {
-            var d = touchPoint - rig.position;
-            d.Z = 0;
-            // A point on the rig itself gives no direction: keep the last one.
-            if (d.LengthSquared() > 1e-8f) currentDirection = Vector3.Normalize(d);
-            ball.flyingDirection = currentDirection;
-            rig.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-currentDirection.X, currentDirection.Y));
-        }
-        else
-        {
-            var p = rig.position;
-            rig.position = new Vector3(touchPoint.X, p.Y, p.Z);
-            ball.flyingDirection = Vector3.UnitY;
-        }
+        AimAt(touchPoint);
+        ball.flyingDirection = AimDirection;
         if (elephantShoot.Exists()) AnimateShot();
         ball.slomotion = slomotion;
         ball.Fly();
@@ -258,11 +247,31 @@ public class BallShooter : Component
         PlaySound(Sound.Others.Shoot, 0.8f);
     }
 
+    /// <summary>Where a shot fired now would fly: the last aim for a turning cannon, straight up for a sliding one.</summary>
+    public Vector3 AimDirection => type == Type.Rotate ? currentDirection : Vector3.UnitY;
+
+    /// <summary>Turns the rig to face <paramref name="point"/>, or slides it under the point.</summary>
+    public void AimAt(Vector3 point)
+    {
+        if (type == Type.Rotate)
+        {
+            var d = point - rig.position;
+            d.Z = 0;
+            // A point on the rig itself gives no direction: keep the last one.
+            if (d.LengthSquared() > 1e-8f) currentDirection = Vector3.Normalize(d);
+            rig.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-currentDirection.X, currentDirection.Y));
+        }
+        else
+        {
+            var p = rig.position;
+            rig.position = new Vector3(point.X, p.Y, p.Z);
+        }
+    }
+
     // The recoil runs back along the aim, whichever way the rig is turned.
     private void AnimateShot()
     {
-        var aim = type == Type.Rotate ? currentDirection : Vector3.UnitY;
-        var back = -aim * CannonRig.RECOIL;
+        var back = -AimDirection * CannonRig.RECOIL;
         if (elephantShoot!.states.TryGetValue(CannonRig.ShootState, out var kick)) kick.offsetTo = back;
         if (elephantShoot.states.TryGetValue(CannonRig.ShootReturnState, out var settle)) settle.offsetFrom = back;
         elephantShoot.SetTrigger(CannonRig.ShootState);
@@ -309,13 +318,21 @@ public class BallShooter : Component
         // The right button swaps too: a desktop convenience.
         if (input.GetButtonDown(1) && playing && !dialog && !overUI) ExchangeBalls();
 
-        if (!input.GetButton(0) || isCannonPointerDown || overUI || dialog || !playing) return;
-        var registry = MonoUtils.instance;
-        if (registry.Exists() && registry.numDroppingBomb != 0) return;
+        if (isCannonPointerDown || overUI || dialog || !playing) return;
         var cam = Camera.Main(world);
         if (cam is null) return;
         var target = cam.ScreenToWorldPoint(input.Pointer);
         target.Z = 0;
+        // The cannon follows the pointer whenever it moves, not only when it fires; a pointer
+        // that has not moved since the level began leaves the cannon as it was set up.
+        if (input.Pointer != trackedPointer)
+        {
+            trackedPointer = input.Pointer;
+            AimAt(target);
+        }
+        if (!input.GetButton(0)) return;
+        var registry = MonoUtils.instance;
+        if (registry.Exists() && registry.numDroppingBomb != 0) return;
         Shoot(target);
     }
 

@@ -46,7 +46,7 @@ public readonly record struct AimPlan(bool found, Vector3 aim, BallUse use, floa
 /// </summary>
 public sealed class AimPlanner
 {
-    public const float CONTACT = 0.52f;
+    public const float CONTACT = LineOfFire.CONTACT;
 
     public readonly List<SeenMarble> marbles = new();
 
@@ -126,13 +126,8 @@ public sealed class AimPlanner
         {
             var m = marbles[i];
             if (m.passable) continue;
-            var rel = new Vector3(m.position.X, m.position.Y, 0) - origin;
-            var along = Vector3.Dot(rel, dir);
-            if (along <= muzzle - CONTACT) continue;
-            var side2 = rel.LengthSquared() - along * along;
-            if (side2 >= CONTACT * CONTACT) continue;
-            var t = along - MathF.Sqrt(CONTACT * CONTACT - side2);
-            if (t < bestT)
+            var t = LineOfFire.ContactDistance(origin, dir, m.position, muzzle - CONTACT, CONTACT);
+            if (t >= 0 && t < bestT)
             {
                 bestT = t;
                 best = i;

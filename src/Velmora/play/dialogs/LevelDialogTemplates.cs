@@ -12,7 +12,7 @@ public static class LevelDialogTemplates
     public const int GuideSortingOrder = 50;
 
     private static readonly Vector2 ResultSize = new(660, 540);
-    private static readonly Vector2 PauseSize = new(640, 430);
+    private static readonly Vector2 PauseSize = new(640, 500);
     private const float RowButtonWidth = 180;
 
     public static CompleteDialog BuildComplete()
@@ -95,6 +95,7 @@ public static class LevelDialogTemplates
 
         dialog.music = SwitchRow(panel, "Music", 112);
         dialog.sound = SwitchRow(panel, "Sound", 190);
+        dialog.aimGuide = SwitchRow(panel, "Aim guide", 268);
 
         var row = UIFactory.CreateRect(panel, "Buttons");
         row.Place(new Vector2(0.5f, 1), new Vector2(PauseSize.X - 80, 76), new Vector2(0, -40));

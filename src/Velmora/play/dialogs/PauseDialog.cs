@@ -16,6 +16,8 @@ public class PauseDialog : YesNoDialog
 
     public Toggle? music;
     public Toggle? sound;
+    /// <summary>The aim guide's switch; unlike music and sound it applies at once.</summary>
+    public Toggle? aimGuide;
     public Button? replayButton;
     public Button? closeButton;
 
@@ -28,6 +30,11 @@ public class PauseDialog : YesNoDialog
         closeButton?.onClick.AddListener(OnCloseButton);
         music?.onValueChanged.AddListener(_ => OnToggleChanged());
         sound?.onValueChanged.AddListener(_ => OnToggleChanged());
+        aimGuide?.onValueChanged.AddListener(on =>
+        {
+            AimGuide.SetEnabled(on);
+            OnToggleChanged();
+        });
     }
 
     protected override void Start()
@@ -37,6 +44,7 @@ public class PauseDialog : YesNoDialog
         onNoClick = ContinueClick;
         music?.SetIsOnWithoutNotify(Music.IsEnabled());
         sound?.SetIsOnWithoutNotify(Sound.IsEnabled());
+        aimGuide?.SetIsOnWithoutNotify(AimGuide.IsEnabled());
         pauseTimer = Timer.Schedule(this, PAUSE_DELAY, () => GameState.pauseGame = true);
     }
 
