@@ -13,6 +13,8 @@ public enum ApiError
     APINotFound = 1123,
     RequestTooLarge = 1130,
     ContentNotFound = 1131,
+    RateLimited = 1140,
+    QuotaExceeded = 1141,
 }
 
 /// <summary>A refused call; turned into the error answer, never into a crash.</summary>
@@ -34,6 +36,7 @@ public sealed class ApiException : Exception
         ApiError.NotAuthorized => HttpStatusCode.Forbidden,
         ApiError.AccountNotFound or ApiError.APINotFound or ApiError.ContentNotFound => HttpStatusCode.NotFound,
         ApiError.RequestTooLarge => HttpStatusCode.RequestEntityTooLarge,
+        ApiError.RateLimited or ApiError.QuotaExceeded => HttpStatusCode.TooManyRequests,
         ApiError.InternalServerError => HttpStatusCode.InternalServerError,
         _ => HttpStatusCode.BadRequest,
     };

@@ -21,6 +21,8 @@ public enum PlayFabErrorCode
     APINotFound = 1123,
     RequestTooLarge = 1130,
     ContentNotFound = 1131,
+    RateLimited = 1140,
+    QuotaExceeded = 1141,
 }
 
 /// <summary>One failed call: what went wrong, as a code and as a readable report.</summary>
