@@ -64,6 +64,8 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.BarFrame] = UiArt.BarFrame;
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
+        p[SpriteNames.Badge] = UiArt.Badge;
+        p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
         return p;
     }

@@ -54,6 +54,10 @@ public static class SpriteNames
     public const string BarFill = "ui_bar_fill";
     public const string White = "ui_white";
     public const string Toast = "ui_toast";
+    /// <summary>The round stock badge on a booster button.</summary>
+    public const string Badge = "ui_badge";
+    /// <summary>The rain-of-bombs booster's icon.</summary>
+    public const string RainIcon = "ui_icon_rain";
     /// <summary>Dark edges over a menu backdrop, clear in the middle.</summary>
     public const string Vignette = "ui_vignette";
 

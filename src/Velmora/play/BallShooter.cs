@@ -173,6 +173,14 @@ public class BallShooter : Component
         slots[0].sphere = b;
         slots[1].sphere = a;
         isExchanging = false;
+        // However the swap was asked for (a press on the cannon, the right button), the hints
+        // that teach it have done their job.
+        var guides = GuideController.instance;
+        if (guides.Exists())
+        {
+            if (guides.IsShowing(Guide.Type.SwitchBalls)) guides.Done(Guide.Type.SwitchBalls);
+            if (guides.IsShowing(Guide.Type.TipSwitchBalls)) guides.Done(Guide.Type.TipSwitchBalls);
+        }
         applyUpdate?.Invoke();
     }
 
@@ -281,8 +289,6 @@ public class BallShooter : Component
     {
         isCannonPointerDown = true;
         ExchangeBalls();
-        var guides = GuideController.instance;
-        if (guides.Exists() && guides.IsShowing(Guide.Type.SwitchBalls)) guides.Done(Guide.Type.SwitchBalls);
     }
 
     public void OnCannonPointerUp() => isCannonPointerDown = false;

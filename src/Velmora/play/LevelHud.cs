@@ -5,8 +5,9 @@ using Velmora.Platform;
 namespace Velmora.Play;
 
 /// <summary>
-/// The level's screen overlay: the score top-left, the star bar top-centre and the compliment
-/// banner in the middle, and the booster footer. Only the buttons take the pointer.
+/// The level's screen overlay: the score top-left, the star bar top-centre, the level number and
+/// the pause button top-right, the compliment banner in the middle, and the booster footer, each
+/// in its rectangle of <see cref="HudLayout"/>. Only the buttons take the pointer.
 /// </summary>
 public static class LevelHud
 {
@@ -24,11 +25,15 @@ public static class LevelHud
         public required Compliment compliment;
     }
 
-    public static Parts Build()
+    public static Parts Build(int level)
     {
         var canvas = UIFactory.CreateCanvas("HUD", 5);
         var root = canvas.gameObject;
         var progress = BuildBar(root);
+        var number = UIFactory.CreateText(root, "LevelNumber", "Level " + level, 30, Gold, TextAlign.Right);
+        number.rectTransform.Place(Vector2.Zero, HudLayout.LevelNumber.size, HudLayout.LevelNumber.position);
+        number.shadowColor = Shadow;
+        number.raycastTarget = false;
         LevelDialogs.CreatePauseButton(root);
         FooterBooster.BuildFooter(root);
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
@@ -37,7 +42,8 @@ public static class LevelHud
     private static ScoreNumber BuildScore(GameObject root, CProgress progress)
     {
         var text = UIFactory.CreateText(root, "Score", "0", 40, Gold, TextAlign.Left);
-        text.rectTransform.Place(Vector2.Zero, new Vector2(320, 56), new Vector2(28, 10));
+        text.rectTransform.Place(Vector2.Zero, HudLayout.Score.size, HudLayout.Score.position);
+        text.raycastTarget = false;
         text.shadowColor = Shadow;
         var score = text.gameObject.AddComponent<ScoreNumber>();
         score.label = text;
@@ -49,7 +55,9 @@ public static class LevelHud
     {
         var frame = UIFactory.CreateImage(root, "Progress", SpriteNames.BarFrame);
         frame.raycastTarget = false;
-        frame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(BAR_WIDTH, BAR_HEIGHT), new Vector2(0, 12));
+        // Centred in its kept rectangle, which leaves room for the star targets standing out of it.
+        frame.rectTransform.Place(Vector2.Zero, new Vector2(BAR_WIDTH, BAR_HEIGHT),
+            HudLayout.Progress.center - new Vector2(BAR_WIDTH, BAR_HEIGHT) / 2);
 
         var fill = UIFactory.CreateImage(frame.gameObject, "Fill", SpriteNames.BarFill);
         fill.raycastTarget = false;
