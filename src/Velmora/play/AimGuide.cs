@@ -10,7 +10,7 @@ namespace Velmora.Play;
 public static class LineOfFire
 {
     /// <summary>A shot touches a chain marble when their centres are two radii apart.</summary>
-    public const float CONTACT = 2 * Sphere.RADIUS;
+    public const float CONTACT = SphereController.TWO_RADII;
 
     /// <summary>
     /// How far along <paramref name="dir"/> (unit length) from <paramref name="origin"/> a shot first

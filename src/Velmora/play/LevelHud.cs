@@ -15,8 +15,6 @@ public static class LevelHud
     public const float BAR_HEIGHT = 34;
     public const float STAR_SIZE = 40;
 
-    public static readonly Color Gold = new(1f, 0.86f, 0.42f);
-    private static readonly Color Shadow = new(0.12f, 0.06f, 0.02f, 0.8f);
 
     public sealed class Parts
     {
@@ -30,9 +28,9 @@ public static class LevelHud
         var canvas = UIFactory.CreateCanvas("HUD", 5);
         var root = canvas.gameObject;
         var progress = BuildBar(root);
-        var number = UIFactory.CreateText(root, "LevelNumber", "Level " + level, 30, Gold, TextAlign.Right);
+        var number = UIFactory.CreateText(root, "LevelNumber", "Level " + level, 30, Palette.Gold, TextAlign.Right);
         number.rectTransform.Place(Vector2.Zero, HudLayout.LevelNumber.size, HudLayout.LevelNumber.position);
-        number.shadowColor = Shadow;
+        number.shadowColor = Palette.DeepShadow;
         number.raycastTarget = false;
         LevelDialogs.CreatePauseButton(root);
         FooterBooster.BuildFooter(root);
@@ -41,10 +39,10 @@ public static class LevelHud
 
     private static ScoreNumber BuildScore(GameObject root, CProgress progress)
     {
-        var text = UIFactory.CreateText(root, "Score", "0", 40, Gold, TextAlign.Left);
+        var text = UIFactory.CreateText(root, "Score", "0", 40, Palette.Gold, TextAlign.Left);
         text.rectTransform.Place(Vector2.Zero, HudLayout.Score.size, HudLayout.Score.position);
         text.raycastTarget = false;
-        text.shadowColor = Shadow;
+        text.shadowColor = Palette.DeepShadow;
         var score = text.gameObject.AddComponent<ScoreNumber>();
         score.label = text;
         score.progress = progress;
@@ -95,8 +93,8 @@ public static class LevelHud
         glow.sprite = SpriteNames.Glow;
         glow.color = new Color(1f, 0.7f, 0.25f, 0.6f);
         glow.raycastTarget = false;
-        var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Gold);
-        text.shadowColor = Shadow;
+        var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Palette.Gold);
+        text.shadowColor = Palette.DeepShadow;
         text.shadowOffset = new Vector2(4, 4);
 
         var anim = banner.gameObject.AddComponent<Animator>();

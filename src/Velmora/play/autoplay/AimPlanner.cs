@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Chain;
 
 namespace Velmora.Play.Autoplay;
 
@@ -46,8 +47,6 @@ public readonly record struct AimPlan(bool found, Vector3 aim, BallUse use, floa
 /// </summary>
 public sealed class AimPlanner
 {
-    public const float CONTACT = LineOfFire.CONTACT;
-
     public readonly List<SeenMarble> marbles = new();
 
     /// <summary>Centre of the cannon.</summary>
@@ -126,7 +125,7 @@ public sealed class AimPlanner
         {
             var m = marbles[i];
             if (m.passable) continue;
-            var t = LineOfFire.ContactDistance(origin, dir, m.position, muzzle - CONTACT, CONTACT);
+            var t = LineOfFire.ContactDistance(origin, dir, m.position, muzzle - LineOfFire.CONTACT);
             if (t >= 0 && t < bestT)
             {
                 bestT = t;
