@@ -49,6 +49,8 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Spark] = EffectArt.Spark;
         p[SpriteNames.Glow] = EffectArt.Glow;
         p[SpriteNames.AimDot] = EffectArt.AimDot;
+        p[SpriteNames.Shard] = EffectArt.Shard;
+        p[SpriteNames.Ring] = EffectArt.Ring;
         p[SpriteNames.Cannon] = TempleArt.Cannon;
         p[SpriteNames.Slider] = TempleArt.Slider;
         p[SpriteNames.ScoreToken] = EffectArt.ScoreToken;

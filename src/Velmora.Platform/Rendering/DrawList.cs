@@ -165,7 +165,7 @@ public static class Visuals
         var cam = Camera.Main(world);
         if (cam.Exists())
         {
-            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y);
+            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y) + cam.drawOffset;
             list.CameraHalfHeight = cam.orthographicSize;
             list.Background = cam.backgroundColor;
         }

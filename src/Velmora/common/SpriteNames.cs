@@ -31,6 +31,10 @@ public static class SpriteNames
     public const string Glow = "glow";
     /// <summary>One dot of the aim guide: white, tinted with the ball's colour.</summary>
     public const string AimDot = "aim_dot";
+    /// <summary>A chip of a shattered marble, white, tinted with the marble's colour.</summary>
+    public const string Shard = "shard";
+    /// <summary>A thin bright ring, white, tinted; the shock wave of an explosion.</summary>
+    public const string Ring = "ring";
     public const string Cannon = "cannon";
     public const string Slider = "slider";
     public const string ScoreToken = "token_score";

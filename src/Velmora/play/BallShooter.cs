@@ -170,6 +170,9 @@ public class BallShooter : Component
         isExchanging = true;
         a.transform.position = SlotPosition(slots[1]);
         b.transform.position = SlotPosition(slots[0]);
+        // The slots trade at once; only the pictures travel, on two arcs round the elephant.
+        SwapArc(a, SlotPosition(slots[0]) - SlotPosition(slots[1]), 1);
+        SwapArc(b, SlotPosition(slots[1]) - SlotPosition(slots[0]), -1);
         slots[0].sphere = b;
         slots[1].sphere = a;
         isExchanging = false;
@@ -182,6 +185,23 @@ public class BallShooter : Component
             if (guides.IsShowing(Guide.Type.TipSwitchBalls)) guides.Done(Guide.Type.TipSwitchBalls);
         }
         applyUpdate?.Invoke();
+    }
+
+    public const float SWAP_TIME = 0.16f;
+    public const float SWAP_BULGE = 0.45f;
+
+    // The picture starts where the marble was and runs home along a bow to one side.
+    private static void SwapArc(Sphere ball, Vector3 from, float side)
+    {
+        var go = ball.gameObject;
+        Tweens.Kill(go);
+        var across = Vector3.Normalize(new Vector3(-from.Y, from.X, 0)) * side * SWAP_BULGE;
+        go.visual.offset = from;
+        Tweens.Value(go, 0, 1, SWAP_TIME, t =>
+        {
+            var e = 1 - (1 - t) * (1 - t);
+            go.visual.offset = t >= 1 ? Vector3.Zero : from * (1 - e) + across * MathF.Sin(MathF.PI * e);
+        });
     }
 
     /// <summary>Replaces held marbles of a colour that is no longer on the board; specials stay.</summary>
@@ -244,6 +264,9 @@ public class BallShooter : Component
         var ball = slots[0].sphere;
         if (!ball.Exists() || !GameState.IsNormal()) return;
         flyingBall = ball;
+        // A ball fired in the middle of a swap leaves from where it really is.
+        Tweens.Kill(ball.gameObject);
+        ball.gameObject.visual.offset = Vector3.Zero;
         AimAt(touchPoint);
         ball.flyingDirection = AimDirection;
         if (elephantShoot.Exists()) AnimateShot();

@@ -95,7 +95,9 @@ public static class LevelHud
         glow.raycastTarget = false;
         var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Palette.Gold);
         text.shadowColor = Palette.DeepShadow;
-        text.shadowOffset = new Vector2(4, 4);
+        text.shadowOffset = new Vector2(4, 5);
+        text.outlineColor = new Color(0.32f, 0.13f, 0.03f);
+        text.outlineWidth = 4;
 
         var anim = banner.gameObject.AddComponent<Animator>();
         // Hidden while idle; "show" pops it in, holds it a moment and fades it out.

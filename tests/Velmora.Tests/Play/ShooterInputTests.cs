@@ -244,4 +244,22 @@ public class ShooterInputTests : IDisposable
         Assert.Equal(click == QuickClick.FieldLeft ? 0 : 1, swaps);
         Assert.False(shooter.isCannonPointerDown);
     }
+
+    [Fact]
+    public void ASwapTradesTheSlotsAtOnceWhileThePicturesRunHomeOnAnArc()
+    {
+        f.Start(PlayFixture.Level());
+        var shooter = f.Shooter;
+        var a = shooter.slots[0].sphere!;
+        f.Click(1);
+        Assert.Same(a, shooter.slots[1].sphere);
+        Assert.True(Vector3.Distance(shooter.slots[1].transform!.position, a.transform.position) < 1e-4f);
+        // Part way: drawn off the straight line between the slots, not yet home.
+        var offset = a.gameObject.visual.offset;
+        var between = shooter.slots[0].transform!.position - shooter.slots[1].transform!.position;
+        Assert.NotEqual(Vector3.Zero, offset);
+        Assert.True(MathF.Abs(Vector3.Cross(Vector3.Normalize(between), offset).Z) > 0.05f);
+        f.Step((int)(BallShooter.SWAP_TIME / PlayFixture.Dt) + 2);
+        Assert.Equal(Vector3.Zero, a.gameObject.visual.offset);
+    }
 }
