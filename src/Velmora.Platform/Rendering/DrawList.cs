@@ -171,5 +171,6 @@ public static class Visuals
         }
         world.ForEachRenderable(list);
         list.SortWorld();
+        world.CountDrawnFrame();
     }
 }
