@@ -41,8 +41,10 @@ public sealed class InputFeeder : IDisposable
     private InputState? target;
     private Vector2 pointer;
 
-    /// <summary>Keys the host keeps for itself (the fullscreen toggle), pressed since the last feed.</summary>
+    /// <summary>Keys the host keeps for itself, pressed since the last feed: F11 full screen, F12 a screenshot.</summary>
     public bool FullscreenPressed { get; private set; }
+
+    public bool ScreenshotPressed { get; private set; }
 
     /// <summary>Where the mouse buttons come from, for the log.</summary>
     public string Source => events is null ? "button states per frame" : "X input events";
@@ -70,10 +72,11 @@ public sealed class InputFeeder : IDisposable
             }
             input.WheelRaw += Raylib.GetMouseWheelMove();
         }
-        FullscreenPressed = false;
+        FullscreenPressed = ScreenshotPressed = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (k == KeyboardKey.F11) FullscreenPressed = true;
+            if (k == KeyboardKey.F12) ScreenshotPressed = true;
             foreach (var (raylib, key) in Keys)
                 if (raylib == k) input.PressKey(key);
         }

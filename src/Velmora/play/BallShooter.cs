@@ -166,6 +166,7 @@ public class BallShooter : Component
         var b = slots[1].sphere;
         if (!a.Exists() || !b.Exists()) return;
         PlaySound(Sound.Others.ChangeColor, 0.5f);
+        PlayLog.Write("Balls swapped.");
         if (elephantShoot.Exists()) elephantShoot.SetTrigger("Shake");
         isExchanging = true;
         a.transform.position = SlotPosition(slots[1]);
@@ -274,6 +275,7 @@ public class BallShooter : Component
         ball.Fly();
         slots[0].sphere = null;
         ReplaceBall();
+        PlayLog.Write($"Shot fired towards ({touchPoint.X:0.00}, {touchPoint.Y:0.00}).");
         if (MainController.instance.Exists()) MainController.instance.OnCannonShoot();
         PlaySound(Sound.Others.Shoot, 0.8f);
     }

@@ -13,7 +13,7 @@ public static class LevelDialogTemplates
 
     private static readonly Vector2 ResultSize = new(660, 540);
     private static readonly Vector2 PauseSize = new(640, 500);
-    private const float RowButtonWidth = 180;
+    private const float RowButtonWidth = 168;
 
     public static CompleteDialog BuildComplete()
     {
@@ -105,7 +105,8 @@ public static class LevelDialogTemplates
         LayoutRow(row.gameObject);
 
         var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
-        close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-22, 22));
+        // Inside the panel's gold trim, not across it.
+        close.rectTransform.Place(new Vector2(1, 0), new Vector2(54, 54), new Vector2(-36, 36));
         dialog.closeButton = close;
         return dialog;
     }
