@@ -64,6 +64,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Button] = () => UiArt.Button(Hex(0xF0A845), Hex(0xB8621A));
         p[SpriteNames.ButtonGreen] = () => UiArt.Button(Hex(0x7ED456), Hex(0x2E8A2A));
         p[SpriteNames.ButtonRed] = () => UiArt.Button(Hex(0xF06A50), Hex(0xA82418));
+        p[SpriteNames.ButtonStone] = () => UiArt.Button(Hex(0xA89684), Hex(0x5E5046));
         p[SpriteNames.Dim] = () => UiArt.Solid(new(0, 0, 0));
         p[SpriteNames.White] = () => UiArt.Solid(new(1, 1, 1));
         p[SpriteNames.BarFrame] = UiArt.BarFrame;

@@ -53,6 +53,8 @@ public static class SpriteNames
     public const string Button = "ui_button";
     public const string ButtonGreen = "ui_button_green";
     public const string ButtonRed = "ui_button_red";
+    /// <summary>The plain stone button of a secondary choice.</summary>
+    public const string ButtonStone = "ui_button_stone";
     public const string Dim = "ui_dim";
     public const string BarFrame = "ui_bar_frame";
     public const string BarFill = "ui_bar_fill";
@@ -71,6 +73,8 @@ public static class SpriteNames
     public const string MapNodeLocked = "map_node_locked";
     public const string MapLock = "map_lock";
     public const string MapStep = "map_step";
+    /// <summary>The solid carved band along the top of the map that holds the header.</summary>
+    public const string HeaderBand = "map_header_band";
     public const string MapHalo = "map_halo";
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";

@@ -125,7 +125,16 @@ public class SceneFlowTests : SceneFixture
         Assert.Equal(quitAsked, All<QuitGameDialog>().Count == 1);
         // The open dialog took the key for itself and closed.
         if (open is not null) Assert.False(open.Exists());
+        if (!quitAsked) return;
+        // Staying is the green, first choice; quitting the plain one; the home screen does not show through.
+        var quit = All<QuitGameDialog>().Single();
+        Assert.Equal((SpriteNames.ButtonGreen, "Stay"), Look(quit.noButton!));
+        Assert.Equal((SpriteNames.ButtonStone, "Quit"), Look(quit.yesButton!));
+        Assert.True(quit.transform.Find("Backdrop")!.gameObject.GetComponent<Image>()!.color.A >= 0.95f);
     }
+
+    private static (string sprite, string label) Look(Button b) =>
+        (b.gameObject.GetComponent<Image>()!.sprite, b.GetComponentInChildren<Text>()!.text);
 
     [Theory]
     [InlineData(false, SceneLoader.HOME)]
