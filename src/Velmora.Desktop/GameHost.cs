@@ -111,8 +111,9 @@ public sealed class GameHost
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            // Every press, release and key since the last drawn frame, in order; each fixed step
-            // takes its share (one edge per button). Under autoplay the built-in player has the
+            // The window is polled once per drawn frame (here): every press, release and key
+            // since the last one goes into the world's queue in order, and each fixed step takes
+            // its share of it (one edge per button). Under autoplay the built-in player has the
             // mouse; the keys stay the player's.
             feeder.Feed(world.Input, mouse: !options.App.Autoplay);
             // F11 belongs to the window, not to the game.
