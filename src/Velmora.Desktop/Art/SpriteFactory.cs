@@ -45,6 +45,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.ProtectCover] = EffectArt.Protect;
         p[SpriteNames.Hole] = TempleArt.Hole;
         p[SpriteNames.HoleGlow] = TempleArt.HoleGlow;
+        p[SpriteNames.Mouth] = TempleArt.Mouth;
         p[SpriteNames.Smoke] = EffectArt.Smoke;
         p[SpriteNames.Spark] = EffectArt.Spark;
         p[SpriteNames.Glow] = EffectArt.Glow;

@@ -26,6 +26,8 @@ public static class SpriteNames
     public const string ProtectCover = "protect";
     public const string Hole = "hole";
     public const string HoleGlow = "hole_glow";
+    /// <summary>The carved mouth a chain comes out of, opening towards +x (rotated along its path).</summary>
+    public const string Mouth = "mouth";
     public const string Smoke = "smoke";
     public const string Spark = "spark";
     public const string Glow = "glow";
