@@ -103,9 +103,13 @@ public class GuideController : Component
 
     protected override void Update() => ShowNext();
 
+    // Runs every frame while a hint waits: it looks through the list found when the hint was
+    // asked for rather than searching the scene again.
     private void ShowNext()
     {
-        if (waiting.Count == 0 || IsShowing()) return;
+        if (waiting.Count == 0) return;
+        foreach (var g in guides)
+            if (g.Exists() && g.isShowing) return;
         for (var i = 0; i < waiting.Count; i++)
         {
             var (type, ready) = waiting[i];
