@@ -32,8 +32,10 @@ public static class LineOfFire
     {
         Sphere? best = null;
         distance = float.MaxValue;
-        foreach (var chain in chains)
+        // By index: a foreach over the interface would allocate an enumerator every frame.
+        for (var c = 0; c < chains.Count; c++)
         {
+            var chain = chains[c];
             if (!chain.Exists()) continue;
             foreach (var s in chain.spheres)
             {
@@ -71,6 +73,9 @@ public sealed class AimGuide : Component, IRenderable
     public const float FLOW_SPEED = 0.9f;
     /// <summary>Just behind the marbles (a larger z is farther from the viewer), above the groove.</summary>
     public const float Z = 0.05f;
+    public const float MARK_SIZE = 2 * Sphere.RADIUS * 1.25f;
+    /// <summary>The contact mark sits just in front of the marbles.</summary>
+    public const float MARK_Z = -0.05f;
 
     public BallShooter? shooter;
 
@@ -144,5 +149,8 @@ public sealed class AimGuide : Component, IRenderable
             var p = from + dir * t;
             list.WorldSprite(SpriteNames.AimDot, new Vector3(p.X, p.Y, Z), new Vector2(DOT_SIZE, DOT_SIZE), 0, dot.WithAlpha(0.95f * fade));
         }
+        // Where the ball will touch the marble: a faint ring the size of a marble, in front of it.
+        if (target is not null)
+            list.WorldSprite(SpriteNames.Ring, new Vector3(to.X, to.Y, MARK_Z), new Vector2(MARK_SIZE, MARK_SIZE), 0, dot.WithAlpha(0.55f));
     }
 }
