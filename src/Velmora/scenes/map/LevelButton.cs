@@ -43,6 +43,12 @@ public class LevelButton : Component, IPointerClickHandler
         if (levelText.Exists()) levelText.text = level.ToString(CultureInfo.InvariantCulture);
 
         var unlocked = LevelController.GetUnlockLevel();
+        // Scripted runs click the medallion where it is, whatever the map's layout and scroll.
+        if (PlayLog.Enabled && GetComponent<RectTransform>() is { } rt)
+        {
+            var c = rt.GetScreenRect().center;
+            PlayLog.Write($"Medallion {level.ToString(CultureInfo.InvariantCulture)} at ({c.X.ToString("0", CultureInfo.InvariantCulture)}, {c.Y.ToString("0", CultureInfo.InvariantCulture)}).");
+        }
         var look = GetComponent<CButton>();
         if (lockIcon.Exists()) lockIcon.SetActive(level > unlocked);
         if (level > unlocked)
