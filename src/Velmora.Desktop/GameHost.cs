@@ -26,6 +26,9 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        // What only the window can do for the game: capture a frame, take clipboard text.
+        HostServices.CanCapture = true;
+        HostServices.SetClipboardText = Raylib.SetClipboardText;
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
         InputFeeder? feeder = null;
@@ -126,6 +129,7 @@ public sealed class GameHost
             renderer.Draw(drawList);
             if (feeder.ScreenshotPressed) SaveKeyScreenshot(renderer);
             renderer.Present();
+            HostServices.ServeCaptures(renderer.SaveScreenshot);
             audio?.Update();
 
             frame++;

@@ -28,7 +28,7 @@ public sealed class SpriteFactory : IDisposable
     private static Dictionary<string, Func<PaintedSprite>> BuildPainters()
     {
         var p = new Dictionary<string, Func<PaintedSprite>>(StringComparer.Ordinal);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < Play.LevelTemplates.NUM_COLOURS; i++)
         {
             var colour = i;
             p[SpriteNames.Marble(i)] = () => MarbleArt.Marble(colour);
@@ -74,6 +74,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Badge] = UiArt.Badge;
         p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
+        AdArt.Register(p);
         return p;
     }
 
@@ -89,7 +90,11 @@ public sealed class SpriteFactory : IDisposable
     public SpriteArt Get(string name)
     {
         if (cache.TryGetValue(name, out var art)) return art;
-        if (Painters.TryGetValue(name, out var painter))
+        if (RuntimePictureArt.TryUpload(name) is { } picture)
+        {
+            art = picture;
+        }
+        else if (Painters.TryGetValue(name, out var painter))
         {
             art = Upload(painter());
         }

@@ -111,12 +111,12 @@ public sealed class AimGuide : Component, IRenderable
         if (!enabledSetting || !s.Exists() || !main.Exists() || main.status != MainController.Status.Playing) return;
         var ball = s.slots[0].sphere;
         var cam = Camera.Main(world);
-        if (!ball.Exists() || cam is null) return;
+        if (!ball.Exists() || !cam.Exists()) return;
         var dir = s.AimDirection;
         from = ball.transform.position;
         from.Z = 0;
         target = LineOfFire.FirstMarble(from, dir, main.sphereControllers, out var distance);
-        if (target is null)
+        if (!target.Exists())
         {
             var c = cam.transform.position;
             distance = LineOfFire.ToEdge(from, dir, new Vector2(c.X, c.Y), new Vector2(cam.HalfWidth, cam.orthographicSize));
@@ -150,7 +150,7 @@ public sealed class AimGuide : Component, IRenderable
             list.WorldSprite(SpriteNames.AimDot, new Vector3(p.X, p.Y, Z), new Vector2(DOT_SIZE, DOT_SIZE), 0, dot.WithAlpha(0.95f * fade));
         }
         // Where the ball will touch the marble: a faint ring the size of a marble, in front of it.
-        if (target is not null)
+        if (target.Exists())
             list.WorldSprite(SpriteNames.Ring, new Vector3(to.X, to.Y, MARK_Z), new Vector2(MARK_SIZE, MARK_SIZE), 0, dot.WithAlpha(0.55f));
     }
 }

@@ -351,7 +351,7 @@ public class BallShooter : Component
 
         if (isCannonPointerDown || overUI || dialog || !playing) return;
         var cam = Camera.Main(world);
-        if (cam is null) return;
+        if (!cam.Exists()) return;
         var target = cam.ScreenToWorldPoint(input.Pointer);
         target.Z = 0;
         // The cannon follows the pointer whenever it moves, not only when it fires; a pointer
@@ -369,6 +369,6 @@ public class BallShooter : Component
 
     private static void PlaySound(Sound.Others type, float volume)
     {
-        if (Sound.instance.Exists()) Sound.instance.Play(type, volume);
+        Sound.PlayEffect(type, volume);
     }
 }

@@ -28,7 +28,7 @@ public sealed class ScreenShake : Component
     protected override void LateUpdate()
     {
         var cam = GetComponent<Camera>();
-        if (cam is null) return;
+        if (!cam.Exists()) return;
         if (left <= 0)
         {
             cam.drawOffset = Vector2.Zero;
@@ -80,9 +80,11 @@ public static class MatchFx
         var points = "+" + n * (n + 1) * 13;
         Points(middle, points);
         var shook = n >= SHAKE_RUN || chainReaction;
-        if (shook && Camera.main is { } cam)
+        var cam = Camera.main;
+        if (shook && cam.Exists())
         {
-            var shake = cam.GetComponent<ScreenShake>() ?? cam.gameObject.AddComponent<ScreenShake>();
+            var shake = cam.GetComponent<ScreenShake>();
+            if (!shake.Exists()) shake = cam.gameObject.AddComponent<ScreenShake>();
             shake.Shake(SHAKE_AMOUNT * (n >= SHAKE_RUN + 3 ? 1.6f : 1f), SHAKE_TIME);
         }
         // The second explosion in a row and on: a chime a step higher each time.
@@ -161,6 +163,7 @@ public static class MatchFx
         var registry = MonoUtils.instance;
         if (!registry.Exists() || !registry.bonusText.Exists()) return;
         var go = GameObject.Instantiate(registry.bonusText, at + new Vector3(0, 0.4f, 0), Quaternion.Identity);
-        if (go.GetComponent<BonusText>() is { } bonus) bonus.text = text;
+        var bonus = go.GetComponent<BonusText>();
+        if (bonus.Exists()) bonus.text = text;
     }
 }

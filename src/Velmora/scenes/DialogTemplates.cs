@@ -26,6 +26,7 @@ public static class DialogTemplates
         all[(int)DialogType.QuitGame] = quit;
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }
 
@@ -116,6 +117,7 @@ public static class DialogLayer
         var controller = canvas.gameObject.AddComponent<DialogController>();
         controller.root = root.transform;
         controller.baseDialogs = DialogTemplates.Build();
+        controller.highAdPlane = Ads.AdHighlyRecommented.Create(canvas.gameObject).gameObject;
         CreateToast();
         return controller;
     }

@@ -26,18 +26,18 @@ public class Guide : Component
 
     public void Show()
     {
-        content?.SetActive(true);
+        if (content.Exists()) content.SetActive(true);
         if (autoHideAfterTime != -1) Timer.Schedule(this, autoHideAfterTime, Done);
     }
 
     public void SetMessage(string message)
     {
-        if (messageText is not null) messageText.text = message;
+        if (messageText.Exists()) messageText.text = message;
     }
 
     public void Done()
     {
-        content?.SetActive(false);
+        if (content.Exists()) content.SetActive(false);
         SetDone(type, true);
     }
 
@@ -92,7 +92,8 @@ public class GuideController : Component
     /// <summary>Shows the hint once no other is showing and <paramref name="ready"/> (if given) holds.</summary>
     public void ShowWhen(Guide.Type type, Func<bool>? ready)
     {
-        if (GetGuide(type) is not { } g || g.isShowing) return;
+        var g = GetGuide(type);
+        if (!g.Exists() || g.isShowing) return;
         waiting.RemoveAll(w => w.type == type);
         waiting.Add((type, ready));
         ShowNext();
@@ -115,7 +116,8 @@ public class GuideController : Component
             var (type, ready) = waiting[i];
             if (ready is not null && !ready()) continue;
             waiting.RemoveAt(i);
-            if (GetGuide(type) is not { } g) return;
+            var g = GetGuide(type);
+            if (!g.Exists()) return;
             place?.Invoke(g);
             g.Show();
             return;

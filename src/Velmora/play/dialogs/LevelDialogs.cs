@@ -75,7 +75,7 @@ public static class LevelDialogs
                 if (guides.Exists()) guides.Show(Guide.Type.SwitchBalls);
             });
         if (ChooseTip(level, heartBossLevel) is not { } tip) return;
-        if (tip == Guide.Type.BeatBoss2) guides.GetGuide(tip)?.SetMessage(BOSS_MESSAGE);
+        if (tip == Guide.Type.BeatBoss2 && guides.GetGuide(tip) is var boss && boss.Exists()) boss.SetMessage(BOSS_MESSAGE);
         // Skipping a ball past the chain means nothing before there is a chain to see.
         guides.ShowWhen(tip, tip == Guide.Type.TipSkipBall ? chainInView ?? ChainOnScreen : null);
     }
@@ -85,7 +85,7 @@ public static class LevelDialogs
     {
         var main = MainController.instance;
         var cam = Camera.main;
-        if (!main.Exists() || cam is null) return false;
+        if (!main.Exists() || !cam.Exists()) return false;
         var c = cam.transform.position;
         foreach (var chain in main.sphereControllers)
         {
@@ -106,9 +106,10 @@ public static class LevelDialogs
         var shooter = BallShooter.instance;
         var cam = Camera.main;
         var rt = guide.content.Exists() ? guide.content.GetComponent<RectTransform>() : null;
-        if (!shooter.Exists() || cam is null || rt is null) return;
+        if (!shooter.Exists() || !cam.Exists() || !rt.Exists()) return;
         var path = new List<Vector2>();
-        if (Velmora.Chain.Paths.instance is { } paths)
+        var paths = Velmora.Chain.Paths.instance;
+        if (paths.Exists())
             foreach (var list in paths.waypoints)
                 foreach (var p in list)
                     path.Add(cam.WorldToScreenPoint(p));

@@ -33,7 +33,7 @@ public class LevelButton : Component, IPointerClickHandler
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     protected override void Start()
@@ -44,7 +44,8 @@ public class LevelButton : Component, IPointerClickHandler
 
         var unlocked = LevelController.GetUnlockLevel();
         // Scripted runs click the medallion where it is, whatever the map's layout and scroll.
-        if (PlayLog.Enabled && GetComponent<RectTransform>() is { } rt)
+        var rt = GetComponent<RectTransform>();
+        if (PlayLog.Enabled && rt.Exists())
         {
             var c = rt.GetScreenRect().center;
             PlayLog.Write($"Medallion {level.ToString(CultureInfo.InvariantCulture)} at ({c.X.ToString("0", CultureInfo.InvariantCulture)}, {c.Y.ToString("0", CultureInfo.InvariantCulture)}).");
@@ -108,7 +109,7 @@ public class GotId : Component
     {
         var next = 0;
         foreach (var child in transform.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } button) button.id = next++;
+            if (child.gameObject.GetComponent<LevelButton>() is var button && button.Exists()) button.id = next++;
     }
 }
 
