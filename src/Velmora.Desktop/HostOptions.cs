@@ -17,6 +17,9 @@ public sealed class HostOptions
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>True when --windowed or --fullscreen was given; otherwise the window opens as it was left.</summary>
+    public bool WindowModeGiven { get; private set; }
+
     /// <summary>Show every generated sprite instead of the game (art work).</summary>
     public bool ArtPreview { get; private set; }
 
@@ -38,11 +41,12 @@ public sealed class HostOptions
                                  Japanese or Portuguese (or a locale such as ja, zh_TW,
                                  pt_BR) instead of the system language
           --autoplay             the built-in player aims and fires
+          --log-play             log every shot, swap and dialog (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
-          --windowed             window mode (default)
+          --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
           --help                 this text
         """;
@@ -98,6 +102,10 @@ public sealed class HostOptions
                 case "--language":
                     o.App.Language = Language(arg, Value());
                     break;
+                case "--log-play":
+                    NoValue();
+                    o.App.LogPlay = true;
+                    break;
                 case "--autoplay":
                     NoValue();
                     o.App.Autoplay = true;
@@ -124,10 +132,12 @@ public sealed class HostOptions
                 case "--windowed":
                     NoValue();
                     o.Fullscreen = false;
+                    o.WindowModeGiven = true;
                     break;
                 case "--fullscreen":
                     NoValue();
                     o.Fullscreen = true;
+                    o.WindowModeGiven = true;
                     break;
                 case "--art-preview":
                     NoValue();

@@ -19,7 +19,12 @@ public static class DialogTemplates
         var all = new Dialog?[Enum.GetValues<DialogType>().Length];
         all[(int)DialogType.Ok] = BuildOk();
         all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "BUTTON_YES", "BUTTON_NO");
-        all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "QUIT_TITLE", "QUIT_MESSAGE", "BUTTON_QUIT", "QUIT_STAY");
+        // Staying is what the player most likely wants: it is the green one, quitting the plain one;
+        // the backdrop is nearly solid so the home screen's title does not show round the panel.
+        var quit = BuildYesNo<QuitGameDialog>("QuitGameDialog", "QUIT_TITLE", "QUIT_MESSAGE", "BUTTON_QUIT", "QUIT_STAY",
+            SpriteNames.ButtonStone, SpriteNames.ButtonGreen);
+        quit.transform.Find("Backdrop")!.gameObject.GetComponent<Image>()!.color = Color.White.WithAlpha(SolidBackdropAlpha);
+        all[(int)DialogType.QuitGame] = quit;
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
         all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
@@ -33,14 +38,18 @@ public static class DialogTemplates
         return dialog;
     }
 
+    /// <summary>Backdrop of a dialog that should hide the screen behind it almost completely.</summary>
+    public const float SolidBackdropAlpha = 0.95f;
+
     /// <summary>A yes/no dialog; title and message are terms (empty: set when shown), as are the button labels.</summary>
-    public static T BuildYesNo<T>(string name, string title, string message, string yes, string no) where T : YesNoDialog, new()
+    public static T BuildYesNo<T>(string name, string title, string message, string yes, string no,
+        string yesSprite = SpriteNames.ButtonGreen, string noSprite = SpriteNames.ButtonRed) where T : YesNoDialog, new()
     {
         var dialog = Shell<T>(name, new Vector2(620, 380), out var panel);
         if (title.Length > 0) dialog.title!.Localize(title);
         if (message.Length > 0) dialog.message!.Localize(message);
-        dialog.yesButton = AddButton(panel, "YesButton", SpriteNames.ButtonGreen, yes, new Vector2(-130, -34));
-        dialog.noButton = AddButton(panel, "NoButton", SpriteNames.ButtonRed, no, new Vector2(130, -34));
+        dialog.yesButton = AddButton(panel, "YesButton", yesSprite, yes, new Vector2(-130, -34));
+        dialog.noButton = AddButton(panel, "NoButton", noSprite, no, new Vector2(130, -34));
         return dialog;
     }
 
