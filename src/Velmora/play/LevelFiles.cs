@@ -45,6 +45,8 @@ public static class LevelFiles
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         WriteIndented = true,
+        // A misspelt field would otherwise be dropped in silence (a boss level without its boss).
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(), new Vector3Converter() },
     };
 
@@ -66,7 +68,7 @@ public static class LevelFiles
         }
         catch (JsonException e)
         {
-            return LevelLoadResult.Failed($"{file}: not a valid level definition{Where(e)}: {e.Message}");
+            return LevelLoadResult.Failed($"{file}: not a valid level definition{Where(e)}{Field(e)}: {e.Message}");
         }
         if (level is null) return LevelLoadResult.Failed($"{file}: the file holds no level definition.");
 
@@ -82,6 +84,8 @@ public static class LevelFiles
             if (!string.IsNullOrEmpty(wave.listBalls) && !WaveString.TryParse(wave.listBalls, tokens, out var waveError))
                 return LevelLoadResult.Failed($"{file}: wave {i + 1}: {waveError}.");
         }
+
+        if (LevelChecks.Creatures(level) is { } creatureError) return LevelLoadResult.Failed($"{file}: {creatureError}");
 
         if (!LevelTemplates.TryCreateBackdrop(level.quad, out level.quadTemplate, out var quadError))
             return LevelLoadResult.Failed($"{file}: {quadError}");
@@ -138,6 +142,9 @@ public static class LevelFiles
         }
         return false;
     }
+
+    private static string Field(JsonException e) =>
+        string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $", field {e.Path.TrimStart('$', '.')}";
 
     private static string Where(JsonException e) =>
         e.LineNumber is { } line ? $" (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})" : "";
