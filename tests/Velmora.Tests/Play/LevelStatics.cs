@@ -37,5 +37,9 @@ internal static class LevelStatics
         Velmora.Scenes.DialogController.instance = null;
         Velmora.Scenes.Toast.instance = null;
         GuideController.instance = null;
+        Boss2.instance = null;
+        HoaBooter.instance = null;
+        Flowerboster.instance = null;
+        Flowerdan.instance = null;
     }
 }
