@@ -117,6 +117,19 @@ public class LevelFileTests : IDisposable
         { "decoration of unknown look", """{ "paths": "p", "movingPlatforms": [ { "look": "boat", "pos1": [0, 0], "pos2": [1, 0] } ] }""", GoodPath, new[] { "movingPlatforms[0].look", "raft" } },
         { "two-point walk heading for point 3", """{ "paths": "p", "movingEmes": [ { "look": "parrot", "haidiem": true, "startPos": 3 } ] }""", GoodPath, new[] { "movingEmes[0].startPos is 3", "1 to 2" } },
         { "elephant with one point", """{ "paths": "p", "elephantMoves": [ { "moveList1": [[8, 4]], "moveList2": [[8, 4], [-8, 4]] } ] }""", GoodPath, new[] { "elephantMoves[0].moveList1" } },
+        // Names that would reach outside the content folder, or that the file system refuses.
+        { "NUL in the path name", "{ \"paths\": \"p\\u0000x\" }", GoodPath, new[] { "levels/Level_7.json", "paths", "u0000" } },
+        { "path name climbs out", """{ "paths": "../levels/Level_7" }""", GoodPath, new[] { "levels/Level_7.json", "paths", "plain name" } },
+        { "absolute path name", """{ "paths": "/etc/passwd" }""", GoodPath, new[] { "levels/Level_7.json", "paths" } },
+        // Counts and coordinates the game could not survive.
+        { "huge wave", """{ "paths": "p", "attacks": [ { "ballFrom": 2147483647, "ballTo": 2147483647 } ] }""", GoodPath, new[] { "wave 1", "ballFrom", "2147483647" } },
+        { "negative wave", """{ "paths": "p", "attacks": [ { "ballFrom": 3, "ballTo": -1 } ] }""", GoodPath, new[] { "wave 1", "ballTo" } },
+        { "too many paths", """{ "paths": "p", "numPaths": 50 }""", GoodPath, new[] { "numPaths is 50" } },
+        { "point far away", """{ "paths": "p" }""", """{ "paths": [ [[0, 0], [1e30, 0]] ] }""", new[] { "paths/p.json", "path 1, node 2" } },
+        { "too many nodes", """{ "paths": "p" }""", "{ \"paths\": [ [" + string.Join(",", Enumerable.Repeat("[0,0]", LevelLimits.MaxNodesPerPath + 1)) + "] ] }", new[] { "paths/p.json", "nodes" } },
+        { "too many path lists", """{ "paths": "p" }""", "{ \"paths\": [" + string.Join(",", Enumerable.Repeat("[[0,0],[1,1]]", LevelLimits.MaxPaths + 1)) + "] }", new[] { "paths/p.json", "paths" } },
+        { "endless delay", """{ "paths": "p", "attacks": [ { "ballFrom": 3, "ballTo": 4, "delay": 1e9 } ] }""", GoodPath, new[] { "wave 1", "delay" } },
+        { "empty file", "", GoodPath, new[] { "levels/Level_7.json", "empty" } },
     };
 
     [Theory]
