@@ -112,8 +112,14 @@ public sealed class Figure : Component
         queuedLoop = loop ?? c.loop;
     }
 
-    protected internal override void Awake()
+    // Parts are gathered at first use, not when the component is added: a figure built in code
+    // gets its parts after its component.
+    private bool gathered;
+
+    private void Gather()
     {
+        if (gathered) return;
+        gathered = true;
         parts = transform.Children.ToArray();
         rest = new PoseKey[parts.Length];
         for (var i = 0; i < parts.Length; i++)
@@ -122,7 +128,6 @@ public sealed class Figure : Component
             var s = t.localScale;
             rest[i] = new PoseKey(0, t.localPosition, Mathx.ZAngle(t.localRotation), new Vector2(s.X, s.Y));
         }
-        Pose();
     }
 
     protected internal override void Update()
@@ -147,6 +152,7 @@ public sealed class Figure : Component
     /// <summary>Writes every part's pose for the current time (after a change of <see cref="mirror"/> too).</summary>
     public void Pose()
     {
+        Gather();
         for (var i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
@@ -177,6 +183,7 @@ public sealed class Figure : Component
     /// <summary>The local pose of a part as last written (for tests and for effects that attach to a limb).</summary>
     public Transform? Part(string name)
     {
+        Gather();
         foreach (var p in parts)
             if (p.gameObject.name == name) return p;
         return null;

@@ -98,7 +98,7 @@ public sealed class MovingPlacement
 {
     /// <summary>Its picture: a name from the decoration looks.</summary>
     public string look = "";
-    /// <summary>Where it stands at the start; omitted, it starts on <see cref="pos1"/>.</summary>
+    /// <summary>Where it stands at the start; omitted, on the point before <see cref="startPos"/> in its round.</summary>
     public Vector3? position;
     public Vector3 pos1, pos2, pos3;
     /// <summary>The point it heads for first: 1, 2 or 3.</summary>

@@ -119,7 +119,9 @@ public static class LevelCreatures
             point.transform.position = Z(p);
             return point.transform;
         }).ToArray();
-        go.transform.position = Z(m.position ?? m.pos1);
+        // By default it stands on the point before the one it heads for, as it would on its round.
+        var before = m.startPos == 1 ? (m.haidiem ? 2 : 3) : m.startPos - 1;
+        go.transform.position = Z(m.position ?? points[before - 1].position);
         var mover = go.AddComponent<T>();
         mover.pos1 = points[0];
         mover.pos2 = points[1];
