@@ -24,6 +24,12 @@ public static class SpriteNames
     public const string Shadow = "shadow";
     public const string IceCover = "ice";
     public const string ProtectCover = "protect";
+
+    /// <summary>Ice cover with that many layers left (1 to 9): each count has its own picture.</summary>
+    public static string IceCoverOf(int layers) => layers <= 1 ? IceCover : IceCover + "_" + layers;
+
+    /// <summary>Protect cover with that many layers left (1 to 9).</summary>
+    public static string ProtectCoverOf(int layers) => layers <= 1 ? ProtectCover : ProtectCover + "_" + layers;
     public const string Hole = "hole";
     public const string HoleGlow = "hole_glow";
     public const string Smoke = "smoke";
