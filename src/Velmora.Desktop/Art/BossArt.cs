@@ -86,28 +86,29 @@ public static class BossArt
 
     private static PaintedSprite FrogArm()
     {
-        // The shoulder is the middle of the picture; the arm hangs down and out to a webbed hand.
-        var hand = new Vector2(0.28f, -0.4f);
-        float Arm(Vector2 p) => Segment(p, new Vector2(0, 0), hand * 0.8f, 0.11f);
+        // The shoulder is the middle of the picture; the arm hangs down and out to a webbed hand
+        // with a pale palm, darker than the body so it reads against it.
+        var hand = new Vector2(0.36f, -0.46f);
+        var skin = Stone(Hex(0x1E5028), Hex(0x4E8A40), 5, 7);
+        float Arm(Vector2 p) => Segment(p, new Vector2(0, 0), hand * 0.8f, 0.13f);
         float Hand(Vector2 p)
         {
-            var d = Circle(p - hand, 0.13f);
-            foreach (var f in new[] { new Vector2(-0.13f, -0.1f), new Vector2(0.0f, -0.16f), new Vector2(0.13f, -0.1f) })
-                d = MathF.Min(d, Circle(p - hand - f, 0.055f));
+            var d = Circle(p - hand, 0.15f);
+            foreach (var f in new[] { new Vector2(-0.15f, -0.12f), new Vector2(0.0f, -0.19f), new Vector2(0.15f, -0.12f) })
+                d = MathF.Min(d, Circle(p - hand - f, 0.07f));
             return d;
         }
         var layers = new[]
         {
-            new Relief { D = Arm, Width = 0.08f, Top = 0.15f, Albedo = Jade },
-            new Relief { D = Hand, Width = 0.08f, Top = 0.18f, Albedo = Jade },
+            new Relief { D = Arm, Width = 0.1f, Top = 0.18f, Albedo = skin },
+            new Relief { D = Hand, Width = 0.1f, Top = 0.22f, Albedo = p => Mix(skin(p), Hex(0xC8D890), Smooth(0.12f, 0f, (p - hand - new Vector2(0, -0.03f)).Length()) * 0.7f) },
         };
-        return Carve(1.1f, 1.1f, layers, (p, aa, col) =>
+        return Carve(1.3f, 1.3f, layers, (p, aa, col) =>
         {
-            var band = MathF.Abs(Segment(p, new Vector2(0, 0), hand * 0.8f, 0.0f) - 0.0f);
-            var bracelet = MathF.Abs(Vector2.Dot(p - hand * 0.55f, Vector2.Normalize(hand))) - 0.025f;
-            if (Arm(p) < 0 && band < 0.09f) col = Over(col, Light.Relief(Gold, Vector3.UnitZ, 0.6f, 0.5f), Cover(bracelet, aa));
+            var bracelet = MathF.Abs(Vector2.Dot(p - hand * 0.5f, Vector2.Normalize(hand))) - 0.03f;
+            if (Arm(p) < 0 && Hand(p) > 0) col = Over(col, Light.Relief(Gold, Vector3.UnitZ, 0.6f, 0.5f), Cover(bracelet, aa));
             return col;
-        });
+        }, shadow: 0.55f);
     }
 
     // ---- the heart boss: a stone idol -----------------------------------------------------------

@@ -66,4 +66,25 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(main.score, ScoreNumber.instance.Number);
         Assert.Equal(main.score, main.progress.Current);
     }
+
+    [Fact]
+    public void TheAutoplayerWinsAShippedHeartBossLevelByEmptyingTheBossHearts()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var level = Enumerable.Range(1, Velmora.Scenes.MapScene.CountLevels(content))
+            .FirstOrDefault(n => LevelFiles.Load(content, "Level_" + n).Level is { boss2: true });
+        Assert.True(level > 0, "no shipped level has a heart boss");
+        var main = f.StartLevel(level, autoplay: true);
+        var boss = Boss2.instance!;
+        var killedAt = -1f;
+        Assert.True(f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
+        {
+            ChainInvariants.Check(main.sphereControllers);
+            if (killedAt < 0 && boss.isDead) killedAt = Time.time;
+        }));
+        output.WriteLine($"level {level}: heart boss killed at {killedAt:0.0} s, result at {Time.time:0.0} s");
+        Assert.True(main.isWin, $"the autoplayer lost heart-boss level {level}");
+        Assert.True(killedAt > 0, "the level was won without emptying the hearts");
+        Assert.Equal(0, boss.heartRemain);
+    }
 }

@@ -107,11 +107,11 @@ public static class BossTemplates
         var go = GameObject.CreateTemplate("Boss1");
         var fig = BossFigures.Make(go);
         // The arms are drawn from the shoulder, which is the middle of their picture: they turn about it.
-        BossFigures.Part(fig, "ArmL", SpriteNames.Boss1Arm, new Vector2(1.1f, 1.1f), -0.62f, 0f, ORDER - 1, sx: -1);
+        BossFigures.Part(fig, "ArmL", SpriteNames.Boss1Arm, new Vector2(1.3f, 1.3f), -0.62f, 0f, ORDER - 1, sx: -1);
         BossFigures.Part(fig, "Body", SpriteNames.Boss1Body, new Vector2(1.9f, 1.7f), 0, 0, ORDER);
-        BossFigures.Part(fig, "ArmR", SpriteNames.Boss1Arm, new Vector2(1.1f, 1.1f), 0.62f, 0f, ORDER + 1);
+        BossFigures.Part(fig, "ArmR", SpriteNames.Boss1Arm, new Vector2(1.3f, 1.3f), 0.62f, 0f, ORDER + 1);
         // A glow in the hand while it winds up; at rest it is scaled away.
-        BossFigures.Part(fig, "Held", SpriteNames.Glow, new Vector2(0.5f, 0.5f), 0.9f, -0.4f, ORDER + 2, color: new Color(1f, 0.9f, 0.6f, 0.9f))
+        BossFigures.Part(fig, "Held", SpriteNames.Glow, new Vector2(0.55f, 0.55f), 0.98f, -0.46f, ORDER + 2, color: new Color(1f, 0.9f, 0.6f, 0.9f))
             .transform.localScale = Vector3.Zero;
         var K = BossFigures.K;
         fig.AddClip(new FigureClip { name = BossFigures.IDLE, length = 2.2f, loop = true }
@@ -123,10 +123,10 @@ public static class BossTemplates
         fig.AddClip(new FigureClip { name = Boss1.FIRE_TRIGGER, length = 0.9f }
             .Track("Body", K(0, 0, 0), K(0.35f, 0, -0.1f, 4, 1.06f, 0.9f), K(0.55f, 0, 0.05f, -3, 0.96f, 1.06f), K(0.9f, 0, 0))
             .Track("ArmR", K(0, 0.62f, 0), K(0.35f, 0.64f, 0.05f, 120), K(0.5f, 0.62f, 0, -20), K(0.9f, 0.62f, 0))
-            .Track("Held", new PoseKey(0, new Vector3(0.9f, -0.4f, 0), 0, none), new PoseKey(0.12f, new Vector3(0.92f, -0.15f, 0), 0, Vector2.One),
-                new PoseKey(0.35f, new Vector3(0.85f, 0.48f, 0), 0, Vector2.One * 1.2f), new PoseKey(0.5f, new Vector3(0.75f, -0.47f, 0), 0, Vector2.One * 1.4f),
-                new PoseKey(0.56f, new Vector3(0.75f, -0.5f, 0), 0, none)));
-        BossFigures.Point(go, "FireTr", 0.75f, -0.5f);
+            .Track("Held", new PoseKey(0, new Vector3(0.98f, -0.46f, 0), 0, none), new PoseKey(0.12f, new Vector3(1.0f, -0.2f, 0), 0, Vector2.One),
+                new PoseKey(0.35f, new Vector3(0.84f, 0.59f, 0), 0, Vector2.One * 1.2f), new PoseKey(0.5f, new Vector3(0.8f, -0.55f, 0), 0, Vector2.One * 1.4f),
+                new PoseKey(0.56f, new Vector3(0.8f, -0.58f, 0), 0, none)));
+        BossFigures.Point(go, "FireTr", 0.8f, -0.58f);
         var boss = go.AddComponent<Boss1>();
         boss.fireTr = go.transform.Find("FireTr");
         boss.figure = fig;
