@@ -46,15 +46,16 @@ public sealed class Boss2 : Component
     protected override void Start()
     {
         cannonTr = GameObject.FindWithTag(CannonRig.TAG)?.transform;
-        heartCount = HUD.Exists() ? HUD.transform.childCount : 0;
+        // A heart is a child of the HUD with its fill as its own first child; anything else is no heart.
+        var hearts = new List<SpriteRenderer>();
+        if (HUD.Exists())
+            foreach (var heart in HUD.transform.Children)
+                if (heart.childCount > 0 && heart.GetChild(0).gameObject.GetComponent<SpriteRenderer>() is { } fill)
+                    hearts.Add(fill);
+        masks = hearts.ToArray();
+        heartCount = masks.Length;
         heartRemain = heartStrength * heartCount;
-        masks = new SpriteRenderer[heartCount];
-        for (var i = 0; i < heartCount; i++)
-        {
-            var heart = HUD!.transform.GetChild(i);
-            masks[i] = heart.childCount > 0 ? heart.GetChild(0).gameObject.GetComponent<SpriteRenderer>()! : null!;
-        }
-        maxWidth = heartCount > 0 && masks[0] is not null ? masks[0].size.X : 0;
+        maxWidth = heartCount > 0 ? masks[0].size.X : 0;
         UpdatePosition();
         InvokeRepeating(nameof(UpdatePosition), Const.BOSS2_CHANGE_POSITION_INTERVAL, Const.BOSS2_CHANGE_POSITION_INTERVAL);
         InvokeRepeating(nameof(Fire), fireInterval, fireInterval);
@@ -104,7 +105,7 @@ public sealed class Boss2 : Component
         heartRemain--;
         var q = heartRemain / heartStrength;
         var r = heartRemain % heartStrength;
-        if (q < masks.Length && masks[q] is not null) SetMaskWidth(q, (float)r / heartStrength * maxWidth);
+        if (q < masks.Length) SetMaskWidth(q, (float)r / heartStrength * maxWidth);
         if (heartRemain != 0)
         {
             BossFigures.Act(figure, HIT_TRIGGER);
