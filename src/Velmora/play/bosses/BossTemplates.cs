@@ -243,13 +243,13 @@ public static class BossTemplates
         go.transform.localPosition = new Vector3(0, 0, FIELD_Z);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteNames.Missile;
-        sr.size = new Vector2(0.55f, 0.55f);
+        sr.size = new Vector2(0.75f, 0.75f);
         sr.sortingOrder = ORDER + 7;
         go.AddComponent<Animator>().AddState(new AnimatorState
         {
             name = Animator.IdleState, length = 0.25f, loop = true, pingPong = true, scaleFrom = 0.85f, scaleTo = 1.15f, next = null,
         });
-        BossFigures.Trail(go, Spirit, 0.3f, 60, ORDER + 6);
+        BossFigures.Trail(go, Spirit, 0.4f, 70, ORDER + 6);
         return go;
     }
 
