@@ -116,6 +116,9 @@ public class LevelFileTests : IDisposable
         { "flower creature field misspelt", """{ "paths": "p", "hoaBooters": [ { "positon": [5, 2] } ] }""", GoodPath, new[] { "field hoaBooters[0].positon" } },
         { "decoration of unknown look", """{ "paths": "p", "movingPlatforms": [ { "look": "boat", "pos1": [0, 0], "pos2": [1, 0] } ] }""", GoodPath, new[] { "movingPlatforms[0].look", "raft" } },
         { "two-point walk heading for point 3", """{ "paths": "p", "movingEmes": [ { "look": "parrot", "haidiem": true, "startPos": 3 } ] }""", GoodPath, new[] { "movingEmes[0].startPos is 3", "1 to 2" } },
+        { "heart boss far away", """{ "paths": "p", "boss2": true, "boss2_Positions": [[0, 2], [1e9, 0]] }""", GoodPath, new[] { "boss2_Positions[1]" } },
+        { "elephant striding past its turn", """{ "paths": "p", "elephantMoves": [ { "speed": 0.5, "moveList1": [[8, 4], [-8, 4]], "moveList2": [[8, 3], [-8, 3]], "Elephant1": [0, 4], "Elephant2": [0, 3] } ] }""", GoodPath, new[] { "elephantMoves[0].speed is 0.5" } },
+        { "elephant turning on its right", """{ "paths": "p", "elephantMoves": [ { "moveList1": [[-8, 4], [8, 4]], "moveList2": [[8, 3], [-8, 3]], "Elephant1": [0, 4], "Elephant2": [0, 3] } ] }""", GoodPath, new[] { "elephantMoves[0].moveList1", "left" } },
         { "elephant with one point", """{ "paths": "p", "elephantMoves": [ { "moveList1": [[8, 4]], "moveList2": [[8, 4], [-8, 4]] } ] }""", GoodPath, new[] { "elephantMoves[0].moveList1" } },
         // Names that would reach outside the content folder, or that the file system refuses.
         { "NUL in the path name", "{ \"paths\": \"p\\u0000x\" }", GoodPath, new[] { "levels/Level_7.json", "paths", "u0000" } },
