@@ -65,6 +65,8 @@ public sealed class Figure : Component
     /// <summary>Drawn flipped left to right (the parts' poses are mirrored about the figure's own y axis).</summary>
     public bool mirror;
     public float speed = 1;
+    /// <summary>Looped from the first frame when nothing else was asked to play (a creature's idle).</summary>
+    public string? startClip;
 
     private Transform[] parts = Array.Empty<Transform>();
     private PoseKey[] rest = Array.Empty<PoseKey>();
@@ -128,6 +130,11 @@ public sealed class Figure : Component
             var s = t.localScale;
             rest[i] = new PoseKey(0, t.localPosition, Mathx.ZAngle(t.localRotation), new Vector2(s.X, s.Y));
         }
+    }
+
+    protected internal override void Start()
+    {
+        if (current is null && startClip is not null) Play(startClip, true);
     }
 
     protected internal override void Update()

@@ -77,6 +77,19 @@ public class FigureTests : IDisposable
     }
 
     [Fact]
+    public void AFigureStartsItsStartClipByItselfUnlessAClipWasAskedFor()
+    {
+        var idle = Build();
+        idle.startClip = "swing";
+        var busy = Build();
+        busy.startClip = "swing";
+        busy.Play("wave", loop: false);
+        world.StepFrames(2, Dt);
+        Assert.Equal("swing", idle.Current);
+        Assert.Equal("wave", busy.Current);
+    }
+
+    [Fact]
     public void AMirroredFigureFlipsEveryPartAboutItsOwnUpright()
     {
         var figure = Build();

@@ -193,6 +193,7 @@ public class BossTests : IDisposable
         f.Start(level);
         var boss = Boss2.instance!;
         Assert.Equal(new Vector3(4, 1.5f, -1), boss.transform.position);
+        Assert.Equal(BossFigures.IDLE, boss.figure!.Current);
 
         Assert.True(f.RunUntil(() => boss.fire.Exists(), 5.5f));
         var fire = boss.fire!;
@@ -201,6 +202,8 @@ public class BossTests : IDisposable
         Assert.True(f.RunUntil(() => f.Shooter.slomotion, 2), "the fireball never reached the cannon");
         var slowFrom = Time.time;
         Assert.True(f.RunUntil(() => !fire.Exists(), 1));
+        // It spat the fireball and goes back to idling.
+        Assert.True(f.RunUntil(() => boss.figure.Current == BossFigures.IDLE, 1));
         Assert.True(f.RunUntil(() => !f.Shooter.slomotion, 3));
         Assert.InRange(Time.time - slowFrom, level.boss2_EffectTime - PlayFixture.Dt, level.boss2_EffectTime + 2 * PlayFixture.Dt);
 

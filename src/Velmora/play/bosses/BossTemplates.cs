@@ -25,7 +25,9 @@ public static class BossFigures
     public static Figure Make(GameObject parent, string name = "Figure")
     {
         var go = GameObject.CreateChild(parent, name);
-        return go.AddComponent<Figure>();
+        var figure = go.AddComponent<Figure>();
+        figure.startClip = IDLE;
+        return figure;
     }
 
     public static SpriteRenderer Part(Figure figure, string name, string sprite, Vector2 size, float x, float y, int order,
