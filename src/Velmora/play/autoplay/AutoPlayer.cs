@@ -38,7 +38,7 @@ public sealed class AutoPlayer : Component
         var shooter = BallShooter.instance;
         var main = MainController.instance;
         var cam = Camera.Main(world);
-        if (!shooter.Exists() || !main.Exists() || cam is null || main.status != MainController.Status.Playing)
+        if (!shooter.Exists() || !main.Exists() || !cam.Exists() || main.status != MainController.Status.Playing)
         {
             input.SetButton(0, false);
             return;
@@ -89,7 +89,7 @@ public sealed class AutoPlayer : Component
         var origin = new Vector3(c.X, c.Y, 0);
         if (len < clear) return origin + dir * clear;
         var ui = EventSystem.Of(world);
-        if (ui is null) return aim;
+        if (!ui.Exists()) return aim;
         for (var along = len; along >= clear; along -= POINTER_STEP)
         {
             var p = origin + dir * along;

@@ -45,13 +45,16 @@ public sealed class Boss2 : Component
 
     protected override void Start()
     {
-        cannonTr = GameObject.FindWithTag(CannonRig.TAG)?.transform;
+        var cannon = GameObject.FindWithTag(CannonRig.TAG);
+        cannonTr = cannon.Exists() ? cannon.transform : null;
         // A heart is a child of the HUD with its fill as its own first child; anything else is no heart.
         var hearts = new List<SpriteRenderer>();
         if (HUD.Exists())
             foreach (var heart in HUD.transform.Children)
-                if (heart.childCount > 0 && heart.GetChild(0).gameObject.GetComponent<SpriteRenderer>() is { } fill)
-                    hearts.Add(fill);
+            {
+                var fill = heart.childCount > 0 ? heart.GetChild(0).gameObject.GetComponent<SpriteRenderer>() : null;
+                if (fill.Exists()) hearts.Add(fill);
+            }
         masks = hearts.ToArray();
         heartCount = masks.Length;
         heartRemain = heartStrength * heartCount;

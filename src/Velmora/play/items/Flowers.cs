@@ -70,7 +70,7 @@ public sealed class HoaBooter : Component
         {
             var flower = GameObject.Instantiate(BosterBullet, BosterSpawnPos, Quaternion.Identity);
             var key = flower.GetComponent<KeyFlower>();
-            if (key is not null) key.creature = this;
+            if (key.Exists()) key.creature = this;
             released++;
         }
         Invoke(nameof(Ready), delayBeforeFiring);
