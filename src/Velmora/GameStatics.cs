@@ -31,6 +31,10 @@ public static class GameStatics
         BallShooter.instance = null;
         ScoreNumber.instance = null;
         GuideController.instance = null;
+        Boss2.instance = null;
+        HoaBooter.instance = null;
+        Flowerboster.instance = null;
+        Flowerdan.instance = null;
         DialogController.instance = null;
         Toast.instance = null;
         MapController.instance = null;
@@ -59,7 +63,6 @@ public static class GameStatics
         SaveProblemNotice.ResetStatics();
         CurrencyController.ResetStatics();
         Tarrow.Utils.ResetStatics();
-        Sphere.keyTargetArmed = null;
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
         Ads.AdIronSourcesManager.instance = null;
