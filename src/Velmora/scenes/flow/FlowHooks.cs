@@ -9,9 +9,6 @@ public static class FlowHooks
     /// <summary>Picks the language from the system language (sets <see cref="LoadingOnces.currentGameLanguage"/>).</summary>
     public static Action<LoadingOnces> ChooseLanguage = _ => { };
 
-    /// <summary>Copies and opens the game database.</summary>
-    public static Action<LoadingOnces> LoadGameData = _ => { };
-
     /// <summary>Hides the banner ad when an ad manager exists (the home screen shows none).</summary>
     public static Action HideBanner = () => { };
 
@@ -22,7 +19,6 @@ public static class FlowHooks
     public static void Reset()
     {
         ChooseLanguage = _ => { };
-        LoadGameData = _ => { };
         HideBanner = () => { };
         SelectShopTab = (_, _) => { };
     }

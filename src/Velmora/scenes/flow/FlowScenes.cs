@@ -39,7 +39,11 @@ public static class LoadingScene
         if (LoadingOnces.Instance.Exists()) return LoadingOnces.Instance;
         var go = new GameObject("LoadingOnces");
         go.DontDestroyOnLoad();
-        return go.AddComponent<LoadingOnces>();
+        go.SetActive(false);
+        var once = go.AddComponent<LoadingOnces>();
+        once.dbManager = go.AddComponent<Progress.DbManager>();
+        go.SetActive(true);
+        return once;
     }
 }
 
