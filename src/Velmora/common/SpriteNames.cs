@@ -64,4 +64,26 @@ public static class SpriteNames
     public const string MapHalo = "map_halo";
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";
+
+    // The shop and the lucky draw.
+    /// <summary>An unselected tab: the button in muted stone.</summary>
+    public const string TabIdle = "ui_tab_idle";
+    public const string ShopCard = "shop_card";
+    /// <summary>The wheel's disc of eight sectors (the prize icons and amounts are drawn over it).</summary>
+    public const string WheelDisc = "luck_disc";
+    public const string WheelRim = "luck_rim";
+    public const string WheelPointer = "luck_pointer";
+    public const string WheelHub = "luck_hub";
+    public const string WheelLight = "luck_light";
+    public const string WheelLightOff = "luck_light_off";
+    /// <summary>Rays behind a prize being shown.</summary>
+    public const string PrizeRays = "luck_rays";
+
+    /// <summary>A prize kind's picture: "LuckDraw/" and the kind's name ("LuckDraw/Coin", "LuckDraw/Item1" ...).</summary>
+    public static string LuckDrawIcon(string kindName) => "LuckDraw/" + kindName;
+
+    /// <summary>The picture of booster 0 to 4, the same as the lucky draw's prize of that booster.</summary>
+    public static string BoosterIcon(int boosterID) => LuckDrawIcon("Item" + (boosterID + 1));
+
+    public static readonly string CoinIcon = LuckDrawIcon("Coin");
 }

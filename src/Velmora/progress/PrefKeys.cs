@@ -31,6 +31,8 @@ public static class PrefKeys
     public const string SELF_NAME = "SelfName";
     public const string SELF_COUNTRY_CODE = "SelfCountryCode";
     public const string LUCK_DRAW_SERVER_COIN_CONVERT_DATE = "LuckDrawServerCoinConvertDate";
+    /// <summary>Transaction ids of the store purchases granted last (PurchaseGrants).</summary>
+    public const string GRANTED_PURCHASES = "granted_purchases";
 
     public static string NumStarLevel(int level) => "num_star_level_" + Text(level);
 

@@ -26,6 +26,8 @@ public static class DialogTemplates
             "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
+        all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
         return all;
     }
 

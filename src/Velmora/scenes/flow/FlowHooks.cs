@@ -12,14 +12,10 @@ public static class FlowHooks
     /// <summary>Hides the banner ad when an ad manager exists (the home screen shows none).</summary>
     public static Action HideBanner = () => { };
 
-    /// <summary>Selects a tab of a shop dialog about to be shown.</summary>
-    public static Action<Dialog, int> SelectShopTab = (_, _) => { };
-
     /// <summary>Puts every hook back to doing nothing.</summary>
     public static void Reset()
     {
         ChooseLanguage = _ => { };
         HideBanner = () => { };
-        SelectShopTab = (_, _) => { };
     }
 }
