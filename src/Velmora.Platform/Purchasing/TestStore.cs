@@ -48,6 +48,13 @@ public sealed class TestStore : IPurchaseService, IStoreController, IExtensionPr
     public IReadOnlyList<(string transactionId, string productId, bool complete)> Books =>
         _books.Select(e => (e.transactionId, e.productId, e.complete)).ToList();
 
+    /// <summary>The books as the ledger file holds them now, without starting the store.</summary>
+    public IReadOnlyList<(string transactionId, string productId, bool complete)> BooksOnDisk()
+    {
+        if (!LoadLedger()) throw new InvalidDataException($"The ledger {LedgerPath} is unreadable.");
+        return Books;
+    }
+
     public void Initialize(IStoreListener listener, IReadOnlyList<ProductDefinition> definitions)
     {
         ArgumentNullException.ThrowIfNull(listener);
