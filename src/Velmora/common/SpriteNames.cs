@@ -76,6 +76,8 @@ public static class SpriteNames
     public const string WheelHub = "luck_hub";
     public const string WheelLight = "luck_light";
     public const string WheelLightOff = "luck_light_off";
+    /// <summary>A glowing sector at the pointer: the winning one, once the wheel has stopped.</summary>
+    public const string WheelHighlight = "luck_highlight";
     /// <summary>Rays behind a prize being shown.</summary>
     public const string PrizeRays = "luck_rays";
 

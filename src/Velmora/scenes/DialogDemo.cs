@@ -10,10 +10,15 @@ public static class DialogDemo
     /// <summary>What to show: null for the framework showcase; "result", "failed", "pause" or "hints".</summary>
     public static string? Variant { get; set; }
 
-    public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
+    public static readonly string[] Variants = new[] { "result", "failed", "pause", "hints" }.Concat(EconomyDemo.Variants).ToArray();
 
     public static void Build(World world, AppOptions options)
     {
+        if (EconomyDemo.Handles(Variant))
+        {
+            EconomyDemo.Build(world, Variant!);
+            return;
+        }
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
         if (Variant is not null)

@@ -28,6 +28,7 @@ public static class DialogTemplates
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
         all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
         all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
+        all[(int)DialogType.LuckPlane] = LuckyDraw.LuckDrawTemplates.Build();
         return all;
     }
 

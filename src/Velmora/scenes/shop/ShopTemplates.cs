@@ -8,7 +8,7 @@ namespace Velmora.Scenes;
 /// <summary>The shop and the store confirmation templates, built in code.</summary>
 public static class ShopTemplates
 {
-    public static readonly Vector2 PanelSize = new(1120, 640);
+    public static readonly Vector2 PanelSize = new(1120, 620);
     private static readonly Vector2 CardSize = new(196, 372);
     private const float CardGap = 14;
     private const float PageTop = 170;
@@ -111,7 +111,7 @@ public static class ShopTemplates
             dialog.packButtons[k] = (buy, packs[k]);
         }
         var note = UIFactory.CreateText(page, "TestStoreNote", ShopTexts.StoreTitle, 20, DialogTemplates.MessageColor.WithAlpha(0.7f));
-        note.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 30), new Vector2(0, -14));
+        note.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 30), new Vector2(0, PageTop + CardSize.Y + 8));
     }
 
     /// <summary>Card <paramref name="k"/> of <paramref name="count"/>, in a centred row.</summary>
