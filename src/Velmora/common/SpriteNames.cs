@@ -69,8 +69,6 @@ public static class SpriteNames
     /// <summary>An unselected tab: the button in muted stone.</summary>
     public const string TabIdle = "ui_tab_idle";
     public const string ShopCard = "shop_card";
-    /// <summary>The wheel's disc of eight sectors (the prize icons and amounts are drawn over it).</summary>
-    public const string WheelDisc = "luck_disc";
     public const string WheelRim = "luck_rim";
     public const string WheelPointer = "luck_pointer";
     public const string WheelHub = "luck_hub";

@@ -1,3 +1,4 @@
+using Velmora.Common;
 using System.Globalization;
 using Velmora.Platform;
 using Velmora.Progress;
@@ -25,6 +26,9 @@ public sealed class GameUtility : Component
         go.DontDestroyOnLoad();
         return _instance = go.AddComponent<GameUtility>();
     }
+
+    /// <summary>As a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => _instance = null;
 
     protected override void OnDestroy()
     {

@@ -1,3 +1,4 @@
+using Velmora.Common;
 namespace Velmora.LuckyDraw;
 
 /// <summary>The two wheels; the value is the "sort" column of the prize table.</summary>

@@ -23,7 +23,7 @@ public static class LuckDrawTemplates
 
         Tab(panel, "Button_Daily", LuckDrawTexts.DailyTab, 0);
         Tab(panel, "Button_LittleSpent", LuckDrawTexts.LittleSpentTab, 1);
-        var quit = UIFactory.CreateButton(panel, "Button_Quit", SpriteNames.ButtonRed, "X", 30, DialogTemplates.LabelColor);
+        var quit = UIFactory.CreateButton(panel, "Button_Quit", SpriteNames.ButtonRed, "X", 30, Palette.Label);
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-30, 30));
 
         Wheel(panel, "DailyLuckDraw", LuckDrawType.DailyLuckDraw);
@@ -41,8 +41,8 @@ public static class LuckDrawTemplates
         var shade = UIFactory.CreateImage(image.gameObject, "Shade", SpriteNames.TabIdle);
         shade.raycastTarget = false;
         var face = UIFactory.CreateRect(image.gameObject, "Face");
-        var text = UIFactory.CreateText(face.gameObject, "Label", label, 28, DialogTemplates.LabelColor);
-        text.shadowColor = DialogTemplates.ShadowColor;
+        var text = UIFactory.CreateText(face.gameObject, "Label", label, 28, Palette.Label);
+        text.shadowColor = Palette.Shadow;
     }
 
     private static Vector2 AtWheel(Vector2 offset) => WheelCentre + offset;
@@ -108,16 +108,16 @@ public static class LuckDrawTemplates
 
         // The column of controls.
         var title = SceneBuild.Label(root, "Image_Title", daily ? LuckDrawTexts.DailyTitle : LuckDrawTexts.LittleSpentTitle, 40,
-            DialogTemplates.TitleColor, new Vector2(0.5f, 0), new Vector2(330, 56), new Vector2(ColumnX, 150));
+            Palette.Gold, new Vector2(0.5f, 0), new Vector2(330, 56), new Vector2(ColumnX, 150));
         title.raycastTarget = false;
         var stars = UIFactory.CreateImage(root, "OwnStars", SpriteNames.Toast);
         stars.raycastTarget = false;
         Centred(stars.rectTransform, new Vector2(ColumnX, 256), new Vector2(170, 58));
         var starIcon = UIFactory.CreateImage(stars.gameObject, "Icon", SpriteNames.Star);
         starIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(8, 0));
-        var own = UIFactory.CreateText(stars.gameObject, "_ownStars", "0", 30, SceneBuild.Cream);
+        var own = UIFactory.CreateText(stars.gameObject, "_ownStars", "0", 30, Palette.Cream);
         own.rectTransform.Stretch(58, 0, 10, 0);
-        own.shadowColor = DialogTemplates.ShadowColor;
+        own.shadowColor = Palette.Shadow;
         stars.gameObject.SetActive(daily);
 
         var spin = UIFactory.CreateImage(root, "Button_LuckDraw", SpriteNames.ButtonGreen);
@@ -126,12 +126,12 @@ public static class LuckDrawTemplates
         spinButton.targetGraphic = spin;
         var price = PurchaseCatalogue.Listing.TryGetValue(PurchaseCatalogue.LUCK_DRAW, out var listed) ? listed.price : "";
         var spinText = UIFactory.CreateText(spin.gameObject, "_spinText", daily ? LuckDrawTexts.FreeSpin : LuckDrawTexts.PaidSpin + "  " + price, 36,
-            DialogTemplates.LabelColor);
-        spinText.shadowColor = DialogTemplates.ShadowColor;
+            Palette.Label);
+        spinText.shadowColor = Palette.Shadow;
         var forStars = UIFactory.CreateRect(spin.gameObject, "_spinForStar").gameObject;
-        var starText = UIFactory.CreateText(forStars, "Label", LuckDrawTexts.StarSpin, 36, DialogTemplates.LabelColor);
+        var starText = UIFactory.CreateText(forStars, "Label", LuckDrawTexts.StarSpin, 36, Palette.Label);
         starText.rectTransform.Stretch(0, 0, 46, 0);
-        starText.shadowColor = DialogTemplates.ShadowColor;
+        starText.shadowColor = Palette.Shadow;
         var starMark = UIFactory.CreateImage(forStars, "Star", SpriteNames.Star);
         starMark.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-34, 0));
         forStars.SetActive(false);
@@ -139,13 +139,13 @@ public static class LuckDrawTemplates
 
         var resultRoot = UIFactory.CreateRect(root, "LuckDrawResult").gameObject;
         var result = resultRoot.AddComponent<LuckDrawResult>();
-        var tips = UIFactory.CreateText(resultRoot, "Tips", "", 24, DialogTemplates.MessageColor);
+        var tips = UIFactory.CreateText(resultRoot, "Tips", "", 24, Palette.Cream);
         tips.wrap = true;
-        tips.shadowColor = DialogTemplates.ShadowColor.WithAlpha(0.6f);
+        tips.shadowColor = Palette.Shadow.WithAlpha(0.6f);
         Centred(tips.rectTransform, new Vector2(ColumnX, 478), new Vector2(300, 90));
-        var video = UIFactory.CreateButton(resultRoot, "Button_WatchVideo", SpriteNames.Button, LuckDrawTexts.WatchVideo, 22, DialogTemplates.LabelColor);
+        var video = UIFactory.CreateButton(resultRoot, "Button_WatchVideo", SpriteNames.Button, LuckDrawTexts.WatchVideo, 22, Palette.Label);
         Centred(video.rectTransform, new Vector2(ColumnX, 478), new Vector2(290, 70));
-        video.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        video.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 
         var display = UIFactory.CreateRect(resultRoot, "PrizeDisplay").gameObject;
         var back = UIFactory.CreateImage(display, "Background", SpriteNames.Glow, new Color(0.1f, 0.05f, 0.02f, 0.9f));
@@ -158,11 +158,11 @@ public static class LuckDrawTemplates
         var icon = UIFactory.CreateImage(display, "Icon", SpriteNames.CoinIcon);
         icon.raycastTarget = false;
         Centred(icon.rectTransform, WheelCentre, new Vector2(190, 190));
-        var congratulation = SceneBuild.Label(display, "Congratulation", LuckDrawTexts.Congratulation, 52, DialogTemplates.TitleColor,
+        var congratulation = SceneBuild.Label(display, "Congratulation", LuckDrawTexts.Congratulation, 52, Palette.Gold,
             new Vector2(0.5f, 0), new Vector2(560, 70), AtWheel(new Vector2(0, -175 - 35)));
-        var amount = SceneBuild.Label(display, "Amount", "", 44, DialogTemplates.LabelColor, new Vector2(0.5f, 0), new Vector2(560, 60),
+        var amount = SceneBuild.Label(display, "Amount", "", 44, Palette.Label, new Vector2(0.5f, 0), new Vector2(560, 60),
             AtWheel(new Vector2(0, 140 - 30)));
-        var receive = UIFactory.CreateButton(display, "Button_Recieve", SpriteNames.ButtonGreen, LuckDrawTexts.Receive, 30, DialogTemplates.LabelColor);
+        var receive = UIFactory.CreateButton(display, "Button_Recieve", SpriteNames.ButtonGreen, LuckDrawTexts.Receive, 30, Palette.Label);
         Centred(receive.rectTransform, AtWheel(new Vector2(0, 210)), new Vector2(200, 70));
         display.SetActive(false);
 

@@ -1,3 +1,4 @@
+using Velmora.Common;
 namespace Velmora.LuckyDraw;
 
 /// <summary>Every text the lucky draw shows, in one place.</summary>

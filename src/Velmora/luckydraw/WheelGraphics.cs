@@ -1,3 +1,4 @@
+using Velmora.Common;
 using System.Numerics;
 using Velmora.Platform;
 

@@ -14,8 +14,8 @@ public sealed partial class GamePlayData
 
     public static GamePlayData Instance => _instance ??= new GamePlayData();
 
-    /// <summary>Forgets the loaded data (a fresh process, for tests).</summary>
-    internal static void Reset()
+    /// <summary>Forgets the loaded data, as a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
     {
         _instance?.dbLoadManager?.Close();
         _instance = null;

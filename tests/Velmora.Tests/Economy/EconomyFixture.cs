@@ -29,7 +29,6 @@ public abstract class EconomyFixture : PrefsFixture
 
     protected EconomyFixture()
     {
-        ResetStatics();
         World = World.CreateCurrent();
         Dialogs = DialogLayer.Create();
         Purchaser.createService = () => NewStore();
@@ -44,7 +43,6 @@ public abstract class EconomyFixture : PrefsFixture
         CurrencyController.onBalanceChanged -= OnBalanceChanged;
         CurrencyController.onBallanceIncreased -= OnBalanceIncreased;
         Tarrow.Utils.onBoosterNumberChanged -= OnBooster;
-        ResetStatics();
         StoreFolder.Dispose();
         base.Dispose();
     }
@@ -54,18 +52,6 @@ public abstract class EconomyFixture : PrefsFixture
     private void OnBalanceIncreased(int value) => Events.Add($"balance increased {value}");
 
     private void OnBooster(int id) => Events.Add($"booster {id}");
-
-    private static void ResetStatics()
-    {
-        DialogController.instance = null;
-        Toast.instance = null;
-        EventDispatcher.Reset();
-        Purchaser.instance = null;
-        Purchaser.ResetService();
-        Purchaser.createService = Purchaser.DesktopTestStore;
-        LevelCompletion.UploadCloudSave = null;
-        GameState.pauseGame = false;
-    }
 
     public TestStore? TestStore { get; private set; }
 

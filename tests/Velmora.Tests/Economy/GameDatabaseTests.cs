@@ -17,7 +17,7 @@ public sealed class GameDatabaseTests : IDisposable
 
     public GameDatabaseTests()
     {
-        GamePlayData.Reset();
+        GameStatics.Reset();
         World.CreateCurrent();
         AppPaths.PackagedDataPath = _packaged.Path;
         AppPaths.PersistentDataPath = _data.Path;
@@ -25,7 +25,7 @@ public sealed class GameDatabaseTests : IDisposable
 
     public void Dispose()
     {
-        GamePlayData.Reset();
+        GameStatics.Reset();
         AppPaths.PackagedDataPath = _oldPackaged;
         AppPaths.PersistentDataPath = _oldData;
         _packaged.Dispose();
@@ -99,7 +99,7 @@ public sealed class GameDatabaseTests : IDisposable
         Start().sqlDbManager!.Close();
         // A working copy changed between starts (or left broken) is overwritten by the next start.
         File.WriteAllText(WorkingCopy, "edited by hand");
-        GamePlayData.Reset();
+        GameStatics.Reset();
 
         Start();
 

@@ -12,21 +12,7 @@ public sealed class LuckyDrawTests : EconomyFixture
 {
     private static readonly DateTime Day10 = new(2026, 3, 10, 0, 0, 0);
 
-    public LuckyDrawTests()
-    {
-        GamePlayData.Reset();
-        ProgressClock.Now = () => Day10.AddHours(12);
-        LuckDrawResult.videoSource = null;
-    }
-
-    public override void Dispose()
-    {
-        ProgressClock.Now = () => DateTime.Now;
-        LuckDrawResult.videoSource = null;
-        LuckDrawPlane.instacne = null;
-        GamePlayData.Reset();
-        base.Dispose();
-    }
+    public LuckyDrawTests() => ProgressClock.Now = () => Day10.AddHours(12);
 
     private static LuckDrawInfo Prize(LuckDrawRewrdType kind, int num, int weight, LuckDrawType wheel = LuckDrawType.DailyLuckDraw) =>
         new() { _itemType = kind, num = num, weight = weight, _drawType = wheel };

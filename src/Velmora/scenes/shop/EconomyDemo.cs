@@ -1,3 +1,4 @@
+using Velmora.Common;
 using System.Collections;
 using Velmora.Platform;
 

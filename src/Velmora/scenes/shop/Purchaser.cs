@@ -1,3 +1,4 @@
+using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Purchasing;
 using Velmora.Platform.Stores;
@@ -138,11 +139,19 @@ public class Purchaser : Component, IStoreListener
             EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnGooglePlayPurchaseFailed, product.definition.id);
     }
 
-    /// <summary>Forgets the service (a fresh process, for tests and tools).</summary>
+    /// <summary>Forgets the service (a new start of it, for tests and tools).</summary>
     internal static void ResetService()
     {
         m_StoreController = null;
         m_StoreExtensionProvider = null;
+    }
+
+    /// <summary>As a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        ResetService();
+        createService = DesktopTestStore;
     }
 }
 

@@ -25,12 +25,12 @@ public static class ShopTemplates
         var coin = UIFactory.CreateImage(balance.gameObject, "Icon", SpriteNames.CoinIcon);
         coin.raycastTarget = false;
         coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(6, 0));
-        var value = UIFactory.CreateText(balance.gameObject, "Value", "", 28, SceneBuild.Cream);
+        var value = UIFactory.CreateText(balance.gameObject, "Value", "", 28, Palette.Cream);
         value.rectTransform.Stretch(56, 0, 10, 0);
-        value.shadowColor = DialogTemplates.ShadowColor;
+        value.shadowColor = Palette.Shadow;
         value.gameObject.AddComponent<CoinLabel>().text = value;
 
-        var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, DialogTemplates.LabelColor);
+        var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-30, 30));
         dialog.closeButton = close;
 
@@ -40,9 +40,9 @@ public static class ShopTemplates
         for (var t = 0; t < tabs.Length; t++)
         {
             var tab = UIFactory.CreateButton(panel, "Tab" + t, t == 0 ? SpriteNames.Button : SpriteNames.TabIdle, tabs[t], 28,
-                DialogTemplates.LabelColor);
+                Palette.Label);
             tab.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2((t - 0.5f) * 244, 96));
-            tab.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+            tab.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
             dialog.tabButtons[t] = tab;
             var page = UIFactory.CreateRect(panel, t == 0 ? "BoosterPage" : "CoinPage");
             page.gameObject.SetActive(t == 0);
@@ -64,18 +64,18 @@ public static class ShopTemplates
         {
             var card = Card(page, "Booster" + id, id, count);
             Icon(card, SpriteNames.BoosterIcon(id), 116);
-            CardText(card, "Name", ShopTexts.BoosterNames[id], 25, DialogTemplates.TitleColor, 146, 34);
-            var hint = CardText(card, "Hint", ShopTexts.BoosterHints[id], 19, DialogTemplates.MessageColor.WithAlpha(0.85f), 180, 52);
+            CardText(card, "Name", ShopTexts.BoosterNames[id], 25, Palette.Gold, 146, 34);
+            var hint = CardText(card, "Hint", ShopTexts.BoosterHints[id], 19, Palette.Cream.WithAlpha(0.85f), 180, 52);
             hint.wrap = true;
-            dialog.boosterAmounts[id] = CardText(card, "Amount", "", 38, DialogTemplates.LabelColor, 236, 48);
-            var buy = UIFactory.CreateButton(card, "Buy", SpriteNames.ButtonGreen, "", 30, DialogTemplates.LabelColor);
+            dialog.boosterAmounts[id] = CardText(card, "Amount", "", 38, Palette.Label, 236, 48);
+            var buy = UIFactory.CreateButton(card, "Buy", SpriteNames.ButtonGreen, "", 30, Palette.Label);
             buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(156, 62), new Vector2(0, -20));
             var icon = UIFactory.CreateImage(buy.gameObject, "Coin", SpriteNames.CoinIcon);
             icon.raycastTarget = false;
             icon.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(38, 38), new Vector2(-28, -2));
             var price = buy.GetComponentInChildren<Text>()!;
             price.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 50), new Vector2(22, -2));
-            price.shadowColor = DialogTemplates.ShadowColor;
+            price.shadowColor = Palette.Shadow;
             dialog.boosterButtons[id] = buy;
             dialog.boosterPrices[id] = price;
         }
@@ -101,16 +101,16 @@ public static class ShopTemplates
                 coin.raycastTarget = false;
                 coin.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(84, 84), new Vector2(x, y));
             }
-            CardText(card, "Amount", item.value.ToString("N0", CultureInfo.InvariantCulture), 42, DialogTemplates.TitleColor, 160, 52);
-            CardText(card, "Unit", "rubies", 24, DialogTemplates.MessageColor, 206, 32);
+            CardText(card, "Amount", item.value.ToString("N0", CultureInfo.InvariantCulture), 42, Palette.Gold, 160, 52);
+            CardText(card, "Unit", "rubies", 24, Palette.Cream, 206, 32);
             var title = PurchaseCatalogue.Listing.TryGetValue(item.productID, out var listed) ? listed : (item.productID, "");
-            CardText(card, "Title", title.Item1, 18, DialogTemplates.MessageColor.WithAlpha(0.75f), 240, 44).wrap = true;
-            var buy = UIFactory.CreateButton(card, "Buy", SpriteNames.Button, title.Item2, 30, DialogTemplates.LabelColor);
+            CardText(card, "Title", title.Item1, 18, Palette.Cream.WithAlpha(0.75f), 240, 44).wrap = true;
+            var buy = UIFactory.CreateButton(card, "Buy", SpriteNames.Button, title.Item2, 30, Palette.Label);
             buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(156, 62), new Vector2(0, -20));
-            buy.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+            buy.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
             dialog.packButtons[k] = (buy, packs[k]);
         }
-        var note = UIFactory.CreateText(page, "TestStoreNote", ShopTexts.StoreTitle, 20, DialogTemplates.MessageColor.WithAlpha(0.7f));
+        var note = UIFactory.CreateText(page, "TestStoreNote", ShopTexts.StoreTitle, 20, Palette.Cream.WithAlpha(0.7f));
         note.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 30), new Vector2(0, PageTop + CardSize.Y + 8));
     }
 
@@ -135,7 +135,7 @@ public static class ShopTemplates
     {
         var t = UIFactory.CreateText(card, name, text, size, color);
         t.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(CardSize.X - 20, height), new Vector2(0, y));
-        t.shadowColor = DialogTemplates.ShadowColor.WithAlpha(0.6f);
+        t.shadowColor = Palette.Shadow.WithAlpha(0.6f);
         return t;
     }
 
@@ -146,12 +146,12 @@ public static class ShopTemplates
         var panel = dialog.transform.Find("Panel")!.gameObject;
         dialog.title!.fontSize = 32;
         dialog.message!.gameObject.SetActive(false);
-        dialog.productName = UIFactory.CreateText(panel, "Product", "", 32, DialogTemplates.LabelColor);
+        dialog.productName = UIFactory.CreateText(panel, "Product", "", 32, Palette.Label);
         dialog.productName.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 44), new Vector2(0, 120));
-        dialog.productName.shadowColor = DialogTemplates.ShadowColor;
-        dialog.price = UIFactory.CreateText(panel, "Price", "", 28, DialogTemplates.TitleColor);
+        dialog.productName.shadowColor = Palette.Shadow;
+        dialog.price = UIFactory.CreateText(panel, "Price", "", 28, Palette.Gold);
         dialog.price.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 40), new Vector2(0, 172));
-        dialog.price.shadowColor = DialogTemplates.ShadowColor;
+        dialog.price.shadowColor = Palette.Shadow;
         return dialog;
     }
 }

@@ -1,3 +1,4 @@
+using Velmora.Common;
 namespace Velmora.Scenes;
 
 /// <summary>Every text the shop, the purchaser and the store confirmation show, in one place.</summary>

@@ -1,3 +1,4 @@
+using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Purchasing;
 
