@@ -27,6 +27,8 @@ public static class LuckArt
         p[SpriteNames.WheelLightOff] = () => Bulb(false);
         p[SpriteNames.PrizeRays] = Rays;
         p[SpriteNames.WheelHighlight] = Highlight;
+        p[SpriteNames.PrizeBackdrop] = Backdrop;
+        p[SpriteNames.WheelStand] = Stand;
         // Sector frames by wheel and parity: warm reds and golds for the daily wheel, jewel
         // purples and teals for the paid one.
         p["LuckDraw/Frame_DailyLuckDraw0"] = () => Sector(Hex(0xC8322A), Hex(0x8E1A16));
@@ -100,6 +102,45 @@ public static class LuckArt
             return new Vector4(Hex(0xFFF0B0), alpha);
         });
         return new PaintedSprite { Main = c, Additive = true };
+    }
+
+    /// <summary>A dark, soft-edged disc with a warm glow in its middle, for a prize to stand out on.</summary>
+    public static PaintedSprite Backdrop()
+    {
+        var c = new Canvas(256, 256);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var alpha = (1 - Smooth(0.78f, 1f, r)) * 0.92f;
+            var col = Mix(Hex(0x5A2C0C), Hex(0x140A04), Smooth(0f, 0.8f, r));
+            return new Vector4(col, alpha);
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>The wheel's stand: a stepped plinth of carved sandstone with a gold band.</summary>
+    public static PaintedSprite Stand()
+    {
+        const int w = 256, h = 128;
+        var c = new Canvas(w, h);
+        c.PaintPixels((x, y) =>
+        {
+            var u = (x + 0.5f) / w * 2 - 1;
+            var v = (y + 0.5f) / h;
+            // Narrow at the top where the wheel meets it, wide at the foot.
+            var half = 0.42f + 0.5f * Smooth(0.1f, 0.95f, v);
+            var d = (MathF.Abs(u) - half) * w / 2;
+            var cover = Cover(d, 1.5f) * (v < 0.97f ? 1 : 0);
+            if (cover <= 0) return default;
+            var col = Mix(Hex(0xA27C52), Hex(0x5A4028), v);
+            var step = MathF.Abs(v - 0.55f) < 0.04f || MathF.Abs(v - 0.8f) < 0.03f;
+            if (step) col *= 0.7f;
+            col = Mix(col, Gold, 1 - Smooth(0.015f, 0.04f, MathF.Abs(v - 0.3f)));
+            col *= 1 - 0.35f * Smooth(-6, 0, d);
+            col *= 0.92f + 0.08f * Noise.Value(x * 0.2f, y * 0.2f, 77);
+            return new Vector4(col, cover);
+        });
+        return new PaintedSprite { Main = c };
     }
 
     /// <summary>The gold rim round the sectors, with sockets for the bulbs.</summary>

@@ -76,6 +76,10 @@ public static class SpriteNames
     public const string WheelLightOff = "luck_light_off";
     /// <summary>A glowing sector at the pointer: the winning one, once the wheel has stopped.</summary>
     public const string WheelHighlight = "luck_highlight";
+    /// <summary>The dark disc a prize is shown on, over the wheel.</summary>
+    public const string PrizeBackdrop = "luck_backdrop";
+    /// <summary>The carved stand the wheel sits on.</summary>
+    public const string WheelStand = "luck_stand";
     /// <summary>Rays behind a prize being shown.</summary>
     public const string PrizeRays = "luck_rays";
 

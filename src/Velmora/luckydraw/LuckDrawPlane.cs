@@ -94,7 +94,10 @@ public class LuckDrawPlane : Dialog
         GameUtility.GetInstance().DelayTime(0.3f, () =>
         {
             var wheel = type == LuckDrawType.DailyLuckDraw ? plane.dailyPlane : plane.littleSpentPlane;
-            if (wheel.Exists()) wheel.ToStartLuckDraw();
+            if (!wheel.Exists()) return;
+            // The daily wheel's free spin goes through its button, as a player's would.
+            if (type == LuckDrawType.DailyLuckDraw) wheel.OnClickLuckDrawBtn();
+            else wheel.ToStartLuckDraw();
         }, false);
     }
 }

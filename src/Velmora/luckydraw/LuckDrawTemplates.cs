@@ -57,9 +57,9 @@ public static class LuckDrawTemplates
         var daily = type == LuckDrawType.DailyLuckDraw;
 
         // The stand behind the wheel, and the columns of bulbs either side.
-        var stand = UIFactory.CreateImage(root, "DrawMiddle", SpriteNames.ShopCard);
+        var stand = UIFactory.CreateImage(root, "DrawMiddle", SpriteNames.WheelStand);
         stand.raycastTarget = false;
-        Centred(stand.rectTransform, AtWheel(new Vector2(0, 250)), new Vector2(330, 60));
+        Centred(stand.rectTransform, AtWheel(new Vector2(0, WheelSize / 2 - 8)), new Vector2(270, 104));
         for (var side = 0; side < 2; side++)
         {
             var column = UIFactory.CreateRect(root, side == 0 ? "LeftLineLight" : "RightLineLight").gameObject;
@@ -148,7 +148,7 @@ public static class LuckDrawTemplates
         video.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 
         var display = UIFactory.CreateRect(resultRoot, "PrizeDisplay").gameObject;
-        var back = UIFactory.CreateImage(display, "Background", SpriteNames.Glow, new Color(0.1f, 0.05f, 0.02f, 0.9f));
+        var back = UIFactory.CreateImage(display, "Background", SpriteNames.PrizeBackdrop);
         Centred(back.rectTransform, WheelCentre, new Vector2(WheelSize * 1.2f, WheelSize * 1.2f));
         var raysObject = UIFactory.CreateRect(display, "Light");
         Centred(raysObject, WheelCentre, new Vector2(WheelSize * 1.1f, WheelSize * 1.1f));

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Common;
@@ -65,8 +64,8 @@ public class LuckDrawTypePlane : Component
 
     private Callback<string>? onPurchaseSuccess;
     private Callback<string>? onPurchaseFailed;
-    private Routine? lineLightRoutine;
-    private Routine? pointLightRoutine;
+    private bool lightsOn;
+    private float lightClock;
     private float titleBaseY;
 
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
@@ -111,8 +110,7 @@ public class LuckDrawTypePlane : Component
 
     protected override void OnDisable()
     {
-        lineLightRoutine?.Stop();
-        pointLightRoutine?.Stop();
+        lightsOn = false;
         var bus = EventDispatcher.GetInstance();
         if (onPurchaseSuccess is not null) bus.RemoveEventListener(EventStringEnum.OnGooglePlayPurchaseSuccess, onPurchaseSuccess);
         if (onPurchaseFailed is not null) bus.RemoveEventListener(EventStringEnum.OnGooglePlayPurchaseFailed, onPurchaseFailed);
@@ -129,7 +127,9 @@ public class LuckDrawTypePlane : Component
             if (!this.Exists()) return;
             gameObject.SetActive(true);
             if (!_isInitItem) CreateItems();
-            gameObject.SetActive(isShow);
+            // A tab changed again within the wait leaves this wheel hidden.
+            var plane = LuckDrawPlane.instacne;
+            gameObject.SetActive(isShow && (!plane.Exists() || plane.nowDrawType == _luckDrawType));
         }, false);
     }
 
@@ -168,10 +168,8 @@ public class LuckDrawTypePlane : Component
         if (starParticle.Exists()) starParticle.gameObject.SetActive(false);
         if (completeImage.Exists()) completeImage.gameObject.SetActive(false);
         allLightsFlash = false;
-        lineLightRoutine?.Stop();
-        pointLightRoutine?.Stop();
-        lineLightRoutine = StartCoroutine(LineLights());
-        pointLightRoutine = StartCoroutine(PointLights());
+        lightsOn = true;
+        lightClock = 0;
         PopIn();
     }
 
@@ -194,31 +192,26 @@ public class LuckDrawTypePlane : Component
         }
     }
 
-    private IEnumerator LineLights()
+    /// <summary>
+    /// The decorative lights, from one clock so they keep in step: the side columns light one
+    /// pair at a time, climbing every 0.2 s; the rim's two sets take turns every 0.4 s; during a
+    /// spin everything flashes together.
+    /// </summary>
+    private void StepLights()
     {
+        lightClock += Time.deltaTime;
+        if (allLightsFlash)
+        {
+            var on = (int)(lightClock / FLASH_STEP) % 2 == 0;
+            SetAll(lineLights, on);
+            SetAll(pointLights, on);
+            return;
+        }
         var pairs = Math.Max(1, (lineLights.Count + 1) / 2);
-        for (var step = 0; ; step++)
-        {
-            if (allLightsFlash) SetAll(lineLights, step % 2 == 0);
-            else
-            {
-                // One pair lit at a time, climbing.
-                var lit = step % pairs;
-                for (var i = 0; i < lineLights.Count; i++) SetLight(lineLights[i], i % pairs == lit);
-            }
-            yield return new WaitForSeconds(allLightsFlash ? FLASH_STEP : LINE_LIGHT_STEP);
-        }
-    }
-
-    private IEnumerator PointLights()
-    {
-        for (var step = 0; ; step++)
-        {
-            if (allLightsFlash) SetAll(pointLights, step % 2 == 0);
-            else
-                for (var i = 0; i < pointLights.Count; i++) SetLight(pointLights[i], (i + step) % 2 == 0);
-            yield return new WaitForSeconds(allLightsFlash ? FLASH_STEP : POINT_LIGHT_STEP);
-        }
+        var lit = (int)(lightClock / LINE_LIGHT_STEP) % pairs;
+        for (var i = 0; i < lineLights.Count; i++) SetLight(lineLights[i], i % pairs == lit);
+        var turn = (int)(lightClock / POINT_LIGHT_STEP);
+        for (var i = 0; i < pointLights.Count; i++) SetLight(pointLights[i], (i + turn) % 2 == 0);
     }
 
     private static void SetAll(List<Image> lights, bool on)
@@ -328,6 +321,7 @@ public class LuckDrawTypePlane : Component
 
     protected override void Update()
     {
+        if (lightsOn) StepLights();
         if (_isStartLuckDraw)
         {
             var v = new Vector3(velocity, 0, 0);
@@ -336,6 +330,7 @@ public class LuckDrawTypePlane : Component
             velocity = v.X;
             SetHolderAngle(HolderAngle() - _middleValue * Time.deltaTime);
         }
+        if (Face is { } face) face.motionBlur = _isStartLuckDraw ? _middleValue * Time.deltaTime * 1.5f : 0;
         if (_isToTargetValue && IsInStopWindow(HolderAngle(), _targetValue)) Stop();
     }
 
@@ -413,6 +408,8 @@ public class LuckDrawTypePlane : Component
     }
 
     // ---- the holder's angle ----------------------------------------------------------------
+
+    private WheelFace? Face => HolderExists() ? itemParent!.gameObject.GetComponent<WheelFace>() : null;
 
     private bool HolderExists() => itemParent is not null && itemParent.gameObject.Exists();
 

@@ -18,6 +18,8 @@ public sealed class WheelFace : Graphic
     public float labelSize = 0.13f;
     public Color labelColor = Color.White;
     public Color labelShadow = new(0.2f, 0.08f, 0.02f, 0.85f);
+    /// <summary>How far back (degrees) the fading trail of a fast-turning wheel reaches; 0 when still.</summary>
+    public float motionBlur;
 
     public override void DrawUI(DrawList list, in UIDrawContext ctx)
     {
@@ -27,6 +29,17 @@ public sealed class WheelFace : Graphic
         var radius = MathF.Min(rect.width, rect.height) / 2;
         var holder = Mathx.ZAngle(transform.localRotation);
         var tint = ctx.Final(color);
+        DrawSectors(list, ctx, centre, radius, holder, tint, false);
+        // Faint copies trailing behind the turn, over the sharp one, so a fast spin reads as motion.
+        const int ghosts = 3;
+        for (var g = 1; g <= ghosts && motionBlur > 0.5f; g++)
+            DrawSectors(list, ctx, centre, radius, holder + motionBlur * g / ghosts, tint.WithAlpha(tint.A * 0.28f), false);
+        DrawSectors(list, ctx, centre, radius, holder, tint, true);
+    }
+
+    /// <summary>The frames and pictures of every sector, or (with <paramref name="labels"/>) only their amounts.</summary>
+    private void DrawSectors(DrawList list, in UIDrawContext ctx, Vector2 centre, float radius, float holder, Color tint, bool labels)
+    {
         foreach (var child in transform.Children)
         {
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<LuckDrawItem>() is not { } item) continue;
@@ -34,13 +47,13 @@ public sealed class WheelFace : Graphic
             var rad = angle * Mathx.Deg2Rad;
             // Straight up on screen, turned counter-clockwise.
             var dir = new Vector2(-MathF.Sin(rad), -MathF.Cos(rad));
-            if (item.frame.Length > 0) list.ScreenSprite(item.frame, centre - new Vector2(radius), new Vector2(radius * 2), tint, angle);
-            if (item.icon.Length > 0)
+            if (!labels && item.frame.Length > 0) list.ScreenSprite(item.frame, centre - new Vector2(radius), new Vector2(radius * 2), tint, angle);
+            if (!labels && item.icon.Length > 0)
             {
                 var s = radius * iconSize;
                 list.ScreenSprite(item.icon, centre + dir * radius * iconRadius - new Vector2(s / 2), new Vector2(s), tint, angle);
             }
-            if (item.label.Length > 0)
+            if (labels && item.label.Length > 0)
             {
                 var size = radius * labelSize;
                 var box = new Vector2(radius * 0.6f, size * 1.3f);
