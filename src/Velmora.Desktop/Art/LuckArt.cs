@@ -28,6 +28,10 @@ public static class LuckArt
         p[SpriteNames.PrizeRays] = Rays;
         p[SpriteNames.WheelHighlight] = Highlight;
         p[SpriteNames.PrizeBackdrop] = Backdrop;
+        p[SpriteNames.MusicOn] = () => Switch(music: true, on: true);
+        p[SpriteNames.MusicOff] = () => Switch(music: true, on: false);
+        p[SpriteNames.SoundOn] = () => Switch(music: false, on: true);
+        p[SpriteNames.SoundOff] = () => Switch(music: false, on: false);
         p[SpriteNames.WheelStand] = Stand;
         // Sector frames by wheel and parity: warm reds and golds for the daily wheel, jewel
         // purples and teals for the paid one.
@@ -102,6 +106,51 @@ public static class LuckArt
             return new Vector4(Hex(0xFFF0B0), alpha);
         });
         return new PaintedSprite { Main = c, Additive = true };
+    }
+
+    /// <summary>A round gold switch with a note (music) or a speaker (sound); off is dimmed and struck through.</summary>
+    public static PaintedSprite Switch(bool music, bool on)
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var cover = Cover(r - 0.92f, aa);
+            var shadow = new Vector4(0, 0, 0, 0.45f * (1 - Smooth(0.85f, 1f, (p + new Vector2(0, 0.06f)).Length())));
+            if (cover <= 0) return shadow;
+            var ring = MathF.Abs(r - 0.84f) - 0.08f;
+            var n = Vector3.Normalize(new Vector3(p * (r > 0.76f ? 0.9f : 0.2f), 1));
+            var face = Light.Relief(Mix(Hex(0xF0A845), Hex(0xB8621A), 0.5f - p.Y * 0.5f), n, 0.5f, 0.5f, 16);
+            var col = Mix(face, Light.Relief(Gold, n, 0.5f, 0.9f, 20), Cover(ring, aa));
+            float glyph;
+            if (music)
+            {
+                var heads = MathF.Min(Sdf.Ellipse(p - new Vector2(-0.22f, -0.3f), new Vector2(0.17f, 0.13f)),
+                    Sdf.Ellipse(p - new Vector2(0.26f, -0.2f), new Vector2(0.17f, 0.13f)));
+                var stems = MathF.Min(Box(p - new Vector2(-0.07f, 0.05f), new Vector2(0.035f, 0.35f)),
+                    Box(p - new Vector2(0.41f, 0.15f), new Vector2(0.035f, 0.35f)));
+                var beam = Segment(p, new Vector2(-0.07f, 0.38f), new Vector2(0.41f, 0.48f), 0.06f);
+                glyph = MathF.Min(heads, MathF.Min(stems, beam));
+            }
+            else
+            {
+                var box = Box(p - new Vector2(-0.34f, 0), new Vector2(0.1f, 0.13f));
+                var cone = MathF.Max(Box(p - new Vector2(-0.14f, 0), new Vector2(0.14f, 0.34f)), MathF.Abs(p.Y) - (0.12f + (p.X + 0.28f) * 0.8f));
+                var waves = MathF.Min(MathF.Abs(Circle(p - new Vector2(0.02f, 0), 0.3f)) - 0.035f, MathF.Abs(Circle(p - new Vector2(0.02f, 0), 0.48f)) - 0.035f);
+                waves = MathF.Max(waves, 0.12f - p.X);
+                waves = MathF.Max(waves, MathF.Abs(p.Y) - p.X * 1.2f);
+                glyph = MathF.Min(MathF.Min(box, cone), waves);
+            }
+            col = Mix(col, Hex(0xFFF6E0), Cover(glyph, aa));
+            if (!on)
+            {
+                col = Mix(col, new Vector3(Vector3.Dot(col, new Vector3(0.3f, 0.59f, 0.11f))), 0.6f) * 0.75f;
+                var slash = Segment(p, new Vector2(-0.5f, 0.5f), new Vector2(0.5f, -0.5f), 0.07f);
+                col = Mix(col, Hex(0xD83020), Cover(slash, aa));
+            }
+            return Canvas.Over(shadow, new Vector4(col, cover));
+        });
+        return new PaintedSprite { Main = c };
     }
 
     /// <summary>A dark, soft-edged disc with a warm glow in its middle, for a prize to stand out on.</summary>

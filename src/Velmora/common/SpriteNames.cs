@@ -83,6 +83,12 @@ public static class SpriteNames
     /// <summary>Rays behind a prize being shown.</summary>
     public const string PrizeRays = "luck_rays";
 
+    /// <summary>Round switch buttons of the home screen: music and sound, on and off.</summary>
+    public const string MusicOn = "ui_music_on";
+    public const string MusicOff = "ui_music_off";
+    public const string SoundOn = "ui_sound_on";
+    public const string SoundOff = "ui_sound_off";
+
     /// <summary>A prize kind's picture: "LuckDraw/" and the kind's name ("LuckDraw/Coin", "LuckDraw/Item1" ...).</summary>
     public static string LuckDrawIcon(string kindName) => "LuckDraw/" + kindName;
 
