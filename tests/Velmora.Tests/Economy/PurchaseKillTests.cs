@@ -47,24 +47,26 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
         for (var run = 0; run < 400; run++)
         {
             using var child = StartChild(tool, data.Path);
-            var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEndAsync();
-            var exited = child.WaitForExit(random.Next(30, 170));
-            if (!exited)
+            // The child says what it found once it is up; the kill comes at a random moment after that, while it buys.
+            var first = await child.StandardOutput.ReadLineAsync() ?? "";
+            var rest = child.StandardOutput.ReadToEndAsync();
+            if (first.StartsWith("start ", StringComparison.Ordinal))
             {
-                child.Kill(entireProcessTree: true);
-                child.WaitForExit();
-                kills++;
-            }
-            restarts++;
-            foreach (var line in (await stdout).Split('\n'))
-            {
-                if (!line.StartsWith("start ", StringComparison.Ordinal)) continue;
-                var pending = Field(line, "pending");
-                var granted = Field(line, "granted-before-crash");
+                var pending = Field(first, "pending");
+                var granted = Field(first, "granted-before-crash");
                 pendingGranted += granted;
                 pendingNotGranted += pending - granted;
             }
+            var exited = child.WaitForExit(random.Next(0, 150));
+            if (!exited)
+            {
+                child.Kill(entireProcessTree: true);
+                await child.WaitForExitAsync();
+                kills++;
+            }
+            restarts++;
+            await rest;
             if (exited)
             {
                 Assert.True(child.ExitCode == 0, await stderr);
