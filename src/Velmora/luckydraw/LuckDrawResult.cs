@@ -137,7 +137,10 @@ public class LuckDrawResult : Component
         lightTurn?.Kill();
         SetTips(true);
         if (prizeDisplay.Exists()) prizeDisplay.SetActive(false);
+        // A treasure spin stops being owed in the very save that credits its prize.
+        if (wheel.Exists() && wheel._luckDrawType == LuckDrawType.LowerSpentLuckDraw) PurchaseGrants.StageOwedSpins(-1);
         Credit(prize);
+        CPlayerPrefs.Save();
         var plane = LuckDrawPlane.instacne;
         if (plane.Exists() && plane.isShowing && plane.nowDrawType != LuckDrawType.LowerSpentLuckDraw)
             plane.ChangeLuckDrawPlane(LuckDrawType.LowerSpentLuckDraw);

@@ -13,6 +13,8 @@ public static class LuckDrawTexts
     public const string DailyTips = "Get back once a day for free Fortunate chance";
     public const string FreeSpin = "FREE SPIN";
     public const string PaidSpin = "SPIN";
+    /// <summary>A treasure spin paid for and not yet taken.</summary>
+    public const string OwedSpin = "SPIN  (paid)";
     public const string StarSpin = "SPIN  5";
     public const string WatchVideo = "Watch a video: free spin";
     public const string Congratulation = "Congratulations!";

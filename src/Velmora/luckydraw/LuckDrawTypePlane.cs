@@ -64,6 +64,7 @@ public class LuckDrawTypePlane : Component
 
     private Callback<string>? onPurchaseSuccess;
     private Callback<string>? onPurchaseFailed;
+    private string paidSpinLabel = "";
     private bool lightsOn;
     private float lightClock;
     private float titleBaseY;
@@ -161,6 +162,7 @@ public class LuckDrawTypePlane : Component
         _isCanLuckDrawByStars = CurrencyController.GetStar() >= STAR_SPIN_PRICE;
         if (spinText.Exists()) spinText.SetActive(true);
         if (spinForStar.Exists()) spinForStar.SetActive(false);
+        ShowPaidSpinLabel();
         SetSpinButtonGrey(false);
         // After the labels are reset, so a used-up free spin shows its star price, never "free".
         if (luckDrawResult.Exists()) luckDrawResult.OnEnabled(this);
@@ -221,6 +223,14 @@ public class LuckDrawTypePlane : Component
 
     private static void SetLight(Image light, bool on) => light.sprite = on ? SpriteNames.WheelLight : SpriteNames.WheelLightOff;
 
+    /// <summary>The treasure wheel's label: its price, or that a spin is already paid for.</summary>
+    private void ShowPaidSpinLabel()
+    {
+        if (isDailyLuckDrawPlane || !spinText.Exists() || spinText.GetComponent<Text>() is not { } label) return;
+        if (paidSpinLabel.Length == 0) paidSpinLabel = label.text;
+        label.text = PurchaseGrants.OwedSpins() > 0 ? LuckDrawTexts.OwedSpin : paidSpinLabel;
+    }
+
     public void ShowOwnStars()
     {
         if (ownStars.Exists()) ownStars.text = CurrencyController.GetStar().ToString(CultureInfo.InvariantCulture);
@@ -252,7 +262,13 @@ public class LuckDrawTypePlane : Component
         }
         if (!isDailyLuckDrawPlane)
         {
-            if (Purchaser.instance.Exists()) Purchaser.instance.BuyProduct(PurchaseCatalogue.LUCK_DRAW_INDEX);
+            // A spin paid for earlier whose prize never came (the game was closed mid-spin) goes first.
+            if (PurchaseGrants.OwedSpins() > 0)
+            {
+                ToStartLuckDraw();
+                SetSpinButtonGrey(true);
+            }
+            else if (Purchaser.instance.Exists()) Purchaser.instance.BuyProduct(PurchaseCatalogue.LUCK_DRAW_INDEX);
             return;
         }
         if (_isCanLuckDrawing) ToStartLuckDraw();
@@ -403,6 +419,7 @@ public class LuckDrawTypePlane : Component
         }
         _isLuckDrawing = false;
         if (!isDailyLuckDrawPlane) SetSpinButtonGrey(false);
+        ShowPaidSpinLabel();
         if (Music.instance.Exists()) Music.instance.Play();
         LevelCompletion.UploadCloudSave?.Invoke();
     }

@@ -30,6 +30,16 @@ public static class PurchaseGrants
         Prefs.SetString(PrefKeys.GRANTED_PURCHASES, string.Join(Separator, ids));
     }
 
+    /// <summary>
+    /// Treasure-wheel spins paid for and not yet paid out. A spin takes seconds, and a paid one
+    /// must survive the game being closed or killed while it turns: it is owed from the save that
+    /// records its purchase until the save that credits its prize.
+    /// </summary>
+    public static int OwedSpins() => Prefs.GetInt(PrefKeys.OWED_LUCK_DRAWS, 0);
+
+    /// <summary>Stages one more owed spin (or one fewer); the caller's next save writes it.</summary>
+    public static void StageOwedSpins(int change) => Prefs.SetInt(PrefKeys.OWED_LUCK_DRAWS, Math.Max(0, OwedSpins() + change));
+
     private static List<string> Ids() =>
         Prefs.GetString(PrefKeys.GRANTED_PURCHASES, "").Split(Separator, StringSplitOptions.RemoveEmptyEntries).ToList();
 }

@@ -230,6 +230,36 @@ public sealed class LuckyDrawTests : EconomyFixture
         Assert.Equal(0, ArchiveData.GetInstance().GetIsCostMoney());
     }
 
+    [Fact]
+    public void ATreasureSpinCutOffMidTurnIsOwedAndTakenLaterWithoutPayingAgain()
+    {
+        FillWheels();
+        StartPurchaser();
+        ArchiveData.GetInstance().SetLuckDrawServerCoinConvertDate();
+        var plane = Open();
+        Shown(plane).spinButton!.onClick.Invoke();
+        Run(1);
+        // The game goes away while the wheel turns; what is on disk is what the next start finds.
+        GameObject.DestroyImmediate(plane.gameObject);
+        Reopen();
+        Assert.Equal(1, PurchaseGrants.OwedSpins());
+
+        plane = Open();
+        var wheel = Shown(plane);
+        Assert.Equal(LuckDrawTexts.OwedSpin, wheel.spinText!.GetComponent<Text>()!.text);
+        var balance = CurrencyController.GetBalance();
+        var boosters = Enumerable.Range(0, 5).Sum(Utils.GetBoosterNumber);
+        wheel.spinButton!.onClick.Invoke();
+        Assert.True(wheel._isLuckDrawing);
+        SpinToTheEnd(wheel);
+
+        Assert.Single(TestStore!.Books);
+        Assert.Equal(0, PurchaseGrants.OwedSpins());
+        Assert.True(CurrencyController.GetBalance() > balance || Enumerable.Range(0, 5).Sum(Utils.GetBoosterNumber) > boosters);
+        Reopen();
+        Assert.Equal(0, PurchaseGrants.OwedSpins());
+    }
+
     private sealed class FakeVideos(AdsState answer) : IRewardedVideoSource
     {
         public int shown;

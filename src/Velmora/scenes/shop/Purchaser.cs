@@ -124,7 +124,9 @@ public class Purchaser : Component, IStoreListener
         }
         else
         {
+            // The spin is owed in the same save as the transaction, until its prize is credited.
             if (transaction is not null) PurchaseGrants.Stage(transaction);
+            PurchaseGrants.StageOwedSpins(1);
             if (!Prefs.Save()) return PurchaseProcessingResult.Pending;
             EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnGooglePlayPurchaseSuccess, id);
         }
