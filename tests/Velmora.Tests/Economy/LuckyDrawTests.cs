@@ -100,6 +100,20 @@ public sealed class LuckyDrawTests : EconomyFixture
         Assert.True(GameUtility.GetInstance().GetNowTimeHourIsOver6ColockCanLuckDraw());
     }
 
+    [Fact]
+    public void FindDeepChildPrefersADirectChildThenSearchesInOrder()
+    {
+        var root = new GameObject("Root");
+        var a = GameObject.CreateChild(root, "A");
+        var deep = GameObject.CreateChild(GameObject.CreateChild(a, "A1"), "Target");
+        var direct = GameObject.CreateChild(root, "Target");
+        var later = GameObject.CreateChild(GameObject.CreateChild(root, "B"), "Only");
+        Assert.Same(direct.transform, GameUtility.FindDeepChild(root.transform, "Target"));
+        Assert.Same(deep.transform, GameUtility.FindDeepChild(a.transform, "Target"));
+        Assert.Same(later.transform, GameUtility.FindDeepChild(root.transform, "Only"));
+        Assert.Null(GameUtility.FindDeepChild(root.transform, "Missing"));
+    }
+
     public static TheoryData<int[], int[]> Choices => new()
     {
         // weights, the only indexes that may come up

@@ -88,6 +88,24 @@ public sealed class ShopTests : EconomyFixture
     }
 
     [Fact]
+    public void AnEmptyFooterBoosterOpensTheShopAndSpendsNothing()
+    {
+        var footer = Velmora.Play.FooterBooster.BuildFooter(UIFactory.CreateCanvas("HUD", 5).gameObject);
+        Utils.SetBoosterNumber(3, 0);
+        Step();
+        footer[3].OnClick();
+        Step();
+        var shop = Assert.IsType<ShopDialog>(Dialogs.current);
+        Assert.Equal(ShopDialog.BOOSTER_TAB, shop.currentTab);
+        Assert.Equal(0, Utils.GetBoosterNumber(3));
+
+        // Bought there, the footer shows the new stock at once.
+        shop.OnBuyBoosterClick(3);
+        Step();
+        Assert.Equal("5", footer[3].label!.text);
+    }
+
+    [Fact]
     public void EveryWayInOpensTheFirstTab()
     {
         var shop = OpenShop();
