@@ -1,4 +1,3 @@
-using Velmora.Common;
 using System.Globalization;
 using Velmora.Platform;
 using Velmora.Progress;

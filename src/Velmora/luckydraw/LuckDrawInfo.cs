@@ -1,4 +1,3 @@
-using Velmora.Common;
 namespace Velmora.LuckyDraw;
 
 /// <summary>The two wheels; the value is the "sort" column of the prize table.</summary>

@@ -1,4 +1,3 @@
-using Velmora.Common;
 namespace Velmora.LuckyDraw;
 
 /// <summary>Every text the lucky draw shows, in one place.</summary>

@@ -1,4 +1,3 @@
-using Velmora.Common;
 using System.Numerics;
 using Velmora.Platform;
 

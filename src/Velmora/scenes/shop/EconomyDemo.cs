@@ -1,4 +1,3 @@
-using Velmora.Common;
 using System.Collections;
 using Velmora.Platform;
 

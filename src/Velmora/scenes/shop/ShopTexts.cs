@@ -1,4 +1,3 @@
-using Velmora.Common;
 namespace Velmora.Scenes;
 
 /// <summary>Every text the shop, the purchaser and the store confirmation show, in one place.</summary>
