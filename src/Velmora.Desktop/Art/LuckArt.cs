@@ -340,7 +340,7 @@ public static class LuckArt
     public static PaintedSprite BombRain()
     {
         var c = new Canvas(128, 128);
-        var bombs = new[] { (new Vector2(-0.5f, 0.3f), 0.3f), (new Vector2(0.42f, 0.45f), 0.27f), (new Vector2(0.02f, -0.38f), 0.4f) };
+        var bombs = new[] { (new Vector2(-0.42f, 0.12f), 0.3f), (new Vector2(0.5f, 0.3f), 0.27f), (new Vector2(0.08f, -0.5f), 0.38f) };
         var trailDir = Vector2.Normalize(new Vector2(-0.55f, 0.85f));
         c.Paint((p, aa) =>
         {
@@ -351,12 +351,13 @@ public static class LuckArt
                 var rel = p - at;
                 var along = Vector2.Dot(rel, trailDir);
                 var across = MathF.Abs(rel.X * trailDir.Y - rel.Y * trailDir.X);
-                var length = radius * 2.2f;
+                var length = radius * 3.2f;
                 if (along < 0 || along > length) continue;
                 var t = along / length;
-                var width = radius * (1 - t) * 0.9f;
-                var streak = (1 - Smooth(width * 0.5f, width, across)) * (1 - t);
-                result = Canvas.Over(result, new Vector4(Mix(Hex(0xFFE060), Hex(0xE83A10), t), streak * 0.9f));
+                var width = radius * (1 - t * 0.8f) * 1.05f;
+                var streak = (1 - Smooth(width * 0.35f, width, across)) * MathF.Pow(1 - t, 0.7f);
+                var core = (1 - Smooth(0f, width * 0.4f, across)) * (1 - t);
+                result = Canvas.Over(result, new Vector4(Mix(Mix(Hex(0xFFB030), Hex(0xD02808), t), Hex(0xFFF4C0), core), streak));
             }
             foreach (var (at, radius) in bombs)
             {
