@@ -40,8 +40,11 @@ public class LuckDrawResult : Component
 {
     public const float SHOW_TIME = 3f;
 
-    /// <summary>The rewarded-video source; null while the game has no ad manager.</summary>
+    /// <summary>Where rewarded videos come from when set; otherwise the ad manager, when there is one.</summary>
     public static IRewardedVideoSource? videoSource;
+
+    private static IRewardedVideoSource? Videos =>
+        videoSource ?? (Ads.AdIronSourcesManager.instance.Exists() ? AdManagerVideos.Shared : null);
 
     public Text? tips;
     public Button? videoButton;
@@ -165,13 +168,13 @@ public class LuckDrawResult : Component
 
     public void OnClickWatchVideoBtn()
     {
-        if (videoSource is null)
+        if (Videos is not { } videos)
         {
             ShopDialog.ShowToast(LuckDrawTexts.CheckNetwork, 1.5f);
             return;
         }
-        SendEvent(Analytics.watchRewardVideoAds + "_LuckDraw");
-        videoSource.ShowRewardVideo(ShowRewardVideoResult);
+        Ads.Analytics.Send(Ads.Analytics.watchRewardVideoAds + Ads.Analytics.LuckDrawSuffix);
+        videos.ShowRewardVideo(ShowRewardVideoResult);
     }
 
     public void ShowRewardVideoResult(AdsState adsState)
@@ -181,7 +184,7 @@ public class LuckDrawResult : Component
             ShopDialog.ShowToast(LuckDrawTexts.CheckNetwork, 1.5f);
             return;
         }
-        SendEvent(Analytics.watchVideoAdsSuccess + "_LuckDraw");
+        Ads.Analytics.Send(Ads.Analytics.watchVideoAdsSuccess + Ads.Analytics.LuckDrawSuffix);
         if (!wheel.Exists()) return;
         wheel._isCanLuckDrawing = true;
         wheel.OnClickLuckDrawBtn();
@@ -208,9 +211,21 @@ public class LuckDrawResult : Component
     {
         if (videoButton.Exists()) videoButton.gameObject.SetActive(show);
     }
+}
 
-    private static void SendEvent(string name)
+/// <summary>The ad manager's rewarded videos, as the lucky draw asks for them.</summary>
+internal sealed class AdManagerVideos : IRewardedVideoSource
+{
+    public static readonly AdManagerVideos Shared = new();
+
+    public void ShowRewardVideo(Action<AdsState> onResult)
     {
-        if (BackendClient.PlayFabManager.instance.Exists()) BackendClient.PlayFabManager.instance.TriggerCustomEvent(name);
+        var ads = Ads.AdIronSourcesManager.instance;
+        if (!ads.Exists())
+        {
+            onResult(AdsState.Failed);
+            return;
+        }
+        ads.ShowRewardVedio(granted => onResult(granted ? AdsState.Finished : AdsState.Failed));
     }
 }

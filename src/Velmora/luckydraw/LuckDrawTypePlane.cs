@@ -290,7 +290,7 @@ public class LuckDrawTypePlane : Component
         Log.Info("OnMoneyPurchasedSuccess     " + productId);
         ToStartLuckDraw();
         SetSpinButtonGrey(true);
-        if (BackendClient.PlayFabManager.instance.Exists()) BackendClient.PlayFabManager.instance.TriggerCustomEvent(Analytics.littleSpendLuckDraw);
+        Ads.Analytics.Send(Ads.Analytics.littleSpendLuckDraw);
     }
 
     private void OnMoneyPurchasedFailed(string productId)

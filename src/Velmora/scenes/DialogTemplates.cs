@@ -25,6 +25,7 @@ public static class DialogTemplates
         all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
         all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
         all[(int)DialogType.LuckPlane] = LuckyDraw.LuckDrawTemplates.Build();
+        all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }
 
@@ -111,6 +112,7 @@ public static class DialogLayer
         var controller = canvas.gameObject.AddComponent<DialogController>();
         controller.root = root.transform;
         controller.baseDialogs = DialogTemplates.Build();
+        controller.highAdPlane = Ads.AdHighlyRecommented.Create(canvas.gameObject).gameObject;
         CreateToast();
         return controller;
     }

@@ -52,6 +52,7 @@ public static class PersistentHolder
         BuildFps(root);
         var purchaser = GameObject.CreateChild(root, "Purchaser").AddComponent<Purchaser>();
         purchaser.iapItems = PurchaseCatalogue.Items();
+        Ads.AdsSetup.AddToHolder(root);
         return root;
     }
 

@@ -21,6 +21,6 @@ public static class FlowHooks
     internal static void ResetStatics()
     {
         ChooseLanguage = _ => { };
-        HideBanner = () => { };
+        HideBanner = Ads.AdsSetup.HideBanner;
     }
 }
