@@ -313,6 +313,32 @@ public sealed class LuckyDrawTests : EconomyFixture
     }
 
     [Fact]
+    public void TheVideoOfferGoesThroughTheAdManager()
+    {
+        FillWheels();
+        ArchiveData.GetInstance().SetLuckDrawServerCoinConvertDate();
+        var network = new Ads.ScriptedNetwork();
+        var manager = new GameObject("Ads").AddComponent<Velmora.Ads.AdIronSourcesManager>();
+        manager.network = network;
+        var plane = Open();
+        plane.ChangeLuckDrawPlane(LuckDrawType.DailyLuckDraw);
+        Run(0.2f);
+        var wheel = Shown(plane);
+        var video = wheel.luckDrawResult!.videoButton!;
+
+        // No video ready: the manager says so at once and nothing is granted.
+        Assert.Equal([LuckDrawTexts.CheckNetwork], ToastsWhile(() => video.onClick.Invoke()));
+        Assert.False(wheel._isLuckDrawing);
+
+        network.videoAvailable = true;
+        video.onClick.Invoke();
+        Assert.Contains("show video", network.calls);
+        Assert.False(wheel._isLuckDrawing);
+        network.RaiseRewarded();
+        Assert.True(wheel._isLuckDrawing);
+    }
+
+    [Fact]
     public void ACoinPrizeRaisesBothBalanceEventsOnce()
     {
         LuckDrawResult.Credit(Prize(LuckDrawRewrdType.Coin, 50, 1));
