@@ -21,6 +21,7 @@ public static class GameStatics
     /// </summary>
     public static void Reset()
     {
+        Platform.EngineStatics.Reset();
         ResetScene();
 
         // Singletons. Each one also clears itself when its object is destroyed.

@@ -28,7 +28,7 @@ public sealed class SpriteFactory : IDisposable
     private static Dictionary<string, Func<PaintedSprite>> BuildPainters()
     {
         var p = new Dictionary<string, Func<PaintedSprite>>(StringComparer.Ordinal);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < Play.LevelTemplates.NUM_COLOURS; i++)
         {
             var colour = i;
             p[SpriteNames.Marble(i)] = () => MarbleArt.Marble(colour);

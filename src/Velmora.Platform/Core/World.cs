@@ -40,6 +40,7 @@ public sealed class World
     }
 
     /// <summary>What <see cref="Strict"/> starts as in new worlds; the test suites set it.</summary>
+    [field: NotReset("a setting of the whole process: the test suites turn it on once")]
     public static bool StrictByDefault { get; set; }
 
     /// <summary>

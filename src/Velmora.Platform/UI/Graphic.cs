@@ -68,6 +68,7 @@ public sealed class Image : Graphic
 public static class TextMetrics
 {
     /// <summary>Width in pixels of a line of text at a font size; null uses the estimate.</summary>
+    [field: NotReset("the host installs its font's measure once")]
     public static Func<string, float, float>? Measurer { get; set; }
 
     public static float Measure(string text, float fontSize) =>

@@ -64,9 +64,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A click (press and release over it) runs <see cref="onClick"/>'s listeners in order.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    private ListenerSlot<UIEvent> click;
+    public UIEvent onClick { get; private set; } = new();
 
-    public UIEvent onClick => click.Get(this);
+    // A copy answers to its own listeners, not to its template's.
+    protected internal override void OnAfterClone() => onClick = new UIEvent();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -80,9 +81,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     public Graphic? graphic;
     private bool _isOn;
-    private ListenerSlot<UIEvent<bool>> changed;
+    public UIEvent<bool> onValueChanged { get; private set; } = new();
 
-    public UIEvent<bool> onValueChanged => changed.Get(this);
+    protected internal override void OnAfterClone() => onValueChanged = new UIEvent<bool>();
 
     public bool isOn
     {

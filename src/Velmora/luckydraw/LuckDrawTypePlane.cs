@@ -226,7 +226,8 @@ public class LuckDrawTypePlane : Component
     /// <summary>The treasure wheel's label: its price, or that a spin is already paid for.</summary>
     private void ShowPaidSpinLabel()
     {
-        if (isDailyLuckDrawPlane || !spinText.Exists() || spinText.GetComponent<Text>() is not { } label) return;
+        var label = spinText.Exists() ? spinText.GetComponent<Text>() : null;
+        if (isDailyLuckDrawPlane || !label.Exists()) return;
         if (paidSpinLabel.Length == 0) paidSpinLabel = label.text;
         label.text = PurchaseGrants.OwedSpins() > 0 ? LuckDrawTexts.OwedSpin : paidSpinLabel;
     }
@@ -346,7 +347,8 @@ public class LuckDrawTypePlane : Component
             velocity = v.X;
             SetHolderAngle(HolderAngle() - _middleValue * Time.deltaTime);
         }
-        if (Face is { } face) face.motionBlur = _isStartLuckDraw ? _middleValue * Time.deltaTime * 1.5f : 0;
+        var face = Face;
+        if (face.Exists()) face.motionBlur = _isStartLuckDraw ? _middleValue * Time.deltaTime * 1.5f : 0;
         if (_isToTargetValue && IsInStopWindow(HolderAngle(), _targetValue)) Stop();
     }
 

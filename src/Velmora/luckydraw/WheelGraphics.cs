@@ -41,7 +41,8 @@ public sealed class WheelFace : Graphic
     {
         foreach (var child in transform.Children)
         {
-            if (!child.gameObject.activeSelf || child.gameObject.GetComponent<LuckDrawItem>() is not { } item) continue;
+            var item = child.gameObject.GetComponent<LuckDrawItem>();
+            if (!child.gameObject.activeSelf || !item.Exists()) continue;
             var angle = holder + Mathx.ZAngle(child.localRotation);
             var rad = angle * Mathx.Deg2Rad;
             // Straight up on screen, turned counter-clockwise.

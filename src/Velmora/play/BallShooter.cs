@@ -313,7 +313,7 @@ public class BallShooter : Component
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.numDroppingBomb != 0) return;
         var cam = Camera.Main(world);
-        if (cam is null) return;
+        if (!cam.Exists()) return;
         var target = cam.ScreenToWorldPoint(input.Pointer);
         target.Z = 0;
         Shoot(target);
@@ -321,6 +321,6 @@ public class BallShooter : Component
 
     private static void PlaySound(Sound.Others type, float volume)
     {
-        if (Sound.instance.Exists()) Sound.instance.Play(type, volume);
+        Sound.PlayEffect(type, volume);
     }
 }

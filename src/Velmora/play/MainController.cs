@@ -164,12 +164,12 @@ public class MainController : Component
         LevelDialogs.ShowResult(stars, total, isWin);
         if (!isWin)
         {
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Fail, 0.8f);
+            Sound.PlayEffect(Sound.Others.Fail, 0.8f);
             return;
         }
         numStars = stars;
         Progress.LevelCompletion.RecordWin(level, numStars);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Win, 0.8f);
+        Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
@@ -202,7 +202,7 @@ public class MainController : Component
         var b = CUtils.GetMiddlePoint(beginPosition, target, -0.5f);
         var middle = a.Length() <= b.Length() ? a : b;
         var flight = GetComponent<SpawnAndMoveObjects>();
-        if (flight is not null)
+        if (flight.Exists())
         {
             flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
             StartCoroutine(flight.DoTask());
@@ -211,7 +211,7 @@ public class MainController : Component
         if (registry.Exists() && registry.bonusText.Exists())
         {
             var text = GameObject.Instantiate(registry.bonusText, beginPosition, Quaternion.Identity).GetComponent<BonusText>();
-            if (text is not null) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (text.Exists()) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

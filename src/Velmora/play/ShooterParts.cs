@@ -55,7 +55,7 @@ public sealed class SliderRail : Component
         var p = transform.position;
         if (p.Y == laidAtY) return;
         var line = GetComponent<LineRenderer>();
-        if (line is null) return;
+        if (!line.Exists()) return;
         laidAtY = p.Y;
         line.z = p.Z;
         line.points = new List<System.Numerics.Vector3>

@@ -70,7 +70,7 @@ public static class DialogDemo
     // Side by side rather than exactly on top of each other, so both show in one picture.
     private static void MovePanel(Dialog dialog, Vector2 offset)
     {
-        if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = offset;
+        if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is var rt && rt.Exists()) rt.anchoredPosition = offset;
     }
 
     /// <summary>A glimpse of a level: the jungle backdrop, a carved groove and a chain of marbles on it.</summary>

@@ -38,7 +38,7 @@ public sealed class AutoPlayer : Component
         var shooter = BallShooter.instance;
         var main = MainController.instance;
         var cam = Camera.Main(world);
-        if (!shooter.Exists() || !main.Exists() || cam is null || main.status != MainController.Status.Playing)
+        if (!shooter.Exists() || !main.Exists() || !cam.Exists() || main.status != MainController.Status.Playing)
         {
             input.SetButton(0, false);
             return;

@@ -26,18 +26,18 @@ public class Guide : Component
 
     public void Show()
     {
-        content?.SetActive(true);
+        if (content.Exists()) content.SetActive(true);
         if (autoHideAfterTime != -1) Timer.Schedule(this, autoHideAfterTime, Done);
     }
 
     public void SetMessage(string message)
     {
-        if (messageText is not null) messageText.text = message;
+        if (messageText.Exists()) messageText.text = message;
     }
 
     public void Done()
     {
-        content?.SetActive(false);
+        if (content.Exists()) content.SetActive(false);
         SetDone(type, true);
     }
 
@@ -79,7 +79,11 @@ public class GuideController : Component
         return guides.FirstOrDefault(g => g.type == type);
     }
 
-    public void Show(Guide.Type type) => GetGuide(type)?.Show();
+    public void Show(Guide.Type type)
+    {
+        var guide = GetGuide(type);
+        if (guide.Exists()) guide.Show();
+    }
 
     public bool IsShowing()
     {

@@ -116,7 +116,7 @@ public static class LevelDialogTemplates
         for (var i = 0; i < row.transform.childCount; i++)
         {
             var child = row.transform.GetChild(i).gameObject;
-            if (child.activeSelf && child.GetComponent<RectTransform>() is { } rt) shown.Add(rt);
+            if (child.activeSelf && child.GetComponent<RectTransform>() is var rt && rt.Exists()) shown.Add(rt);
         }
         const float gap = RowButtonWidth + 24;
         for (var i = 0; i < shown.Count; i++)
@@ -223,6 +223,6 @@ public class ToggleStateText : Component
 
     protected override void Update()
     {
-        if (toggle is not null && text is not null) text.text = toggle.isOn ? "On" : "Off";
+        if (toggle.Exists() && text.Exists()) text.text = toggle.isOn ? "On" : "Off";
     }
 }

@@ -71,7 +71,7 @@ public static class LevelDialogs
                 if (guides.Exists()) guides.Show(Guide.Type.SwitchBalls);
             });
         if (ChooseTip(level, heartBossLevel) is not { } tip) return;
-        if (tip == Guide.Type.BeatBoss2) guides.GetGuide(tip)?.SetMessage(BOSS_MESSAGE);
+        if (tip == Guide.Type.BeatBoss2 && guides.GetGuide(tip) is var boss && boss.Exists()) boss.SetMessage(BOSS_MESSAGE);
         guides.Show(tip);
     }
 

@@ -29,7 +29,7 @@ public sealed class FooterBooster : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     protected override void OnEnable()

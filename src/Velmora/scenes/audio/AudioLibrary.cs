@@ -1,4 +1,5 @@
 using Velmora.Platform;
+using Velmora.Platform.Dsp;
 
 namespace Velmora.Scenes.Audio;
 

@@ -1,3 +1,5 @@
+using Velmora.Platform.Dsp;
+
 namespace Velmora.Scenes.Audio;
 
 /// <summary>The short sounds of play, the dialogs and the prize wheel.</summary>

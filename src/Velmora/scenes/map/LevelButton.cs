@@ -28,7 +28,7 @@ public class LevelButton : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     protected override void Start()
@@ -85,7 +85,7 @@ public class GotId : Component
     {
         var next = 0;
         foreach (var child in transform.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } button) button.id = next++;
+            if (child.gameObject.GetComponent<LevelButton>() is var button && button.Exists()) button.id = next++;
     }
 }
 

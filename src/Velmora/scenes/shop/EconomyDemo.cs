@@ -42,11 +42,12 @@ public static class EconomyDemo
                 case "shop-coins":
                 case "store":
                     ShopDialog.Open();
-                    if (DialogController.instance?.current is ShopDialog shop) shop.SelectTab(ShopDialog.COIN_TAB);
+                    if (DialogController.instance.Exists() && DialogController.instance.current is ShopDialog shop && shop.Exists())
+                        shop.SelectTab(ShopDialog.COIN_TAB);
                     if (variant == "store")
                     {
                         yield return new WaitForSeconds(0.4f);
-                        Purchaser.instance?.BuyProduct(1);
+                        if (Purchaser.instance.Exists()) Purchaser.instance.BuyProduct(1);
                     }
                     break;
                 case "wheel":

@@ -65,7 +65,10 @@ public class ShopDialog : Dialog
     }
 
     /// <summary>Opens the shop on its first tab, replacing any dialog on screen.</summary>
-    public static void Open() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => (d as ShopDialog)?.SelectTab(BOOSTER_TAB));
+    public static void Open() => DialogShortcuts.ShowReplacing(DialogType.Shop, d =>
+    {
+        if (d is ShopDialog shop && shop.Exists()) shop.SelectTab(BOOSTER_TAB);
+    });
 
     /// <summary>Shows one tab's page and marks its button.</summary>
     public void SelectTab(int tab)
