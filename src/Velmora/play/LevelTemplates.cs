@@ -72,6 +72,9 @@ public static class LevelTemplates
         var scoreTarget = GameObject.CreateChild(host, "ScoreTarget");
         scoreTarget.transform.position = new Vector3(-7.6f, 4.4f, 0);
         m.scoreMoveTarget = scoreTarget.transform;
+        var coinTarget = GameObject.CreateChild(host, "CoinTarget");
+        coinTarget.transform.position = LevelHud.CoinCounterWorld;
+        m.coinMoveTarget = coinTarget.transform;
         return m;
     }
 
