@@ -64,9 +64,20 @@ public class GameStaticsTests : IDisposable
             null when Nullable.GetUnderlyingType(t) is { IsEnum: true } u => Enum.GetValues(u).GetValue(0),
             null when typeof(Delegate).IsAssignableFrom(t) => DoNothing(t),
             null when !t.IsAbstract && !t.IsValueType => RuntimeHelpers.GetUninitializedObject(t),
+            null when t.IsInterface => StandIn(t),
             not null when !t.IsValueType => null,
             _ => throw new NotSupportedException($"{f.DeclaringType!.FullName}.{f.Name}: no dirty value for a {t.Name}; add one here."),
         };
+    }
+
+    /// <summary>An object of an interface type, for a static that holds a service.</summary>
+    private static object StandIn(Type interfaceType) =>
+        typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, Type.EmptyTypes)!
+            .MakeGenericMethod(interfaceType, typeof(InertProxy)).Invoke(null, null)!;
+
+    public class InertProxy : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => null;
     }
 
     private static Delegate DoNothing(Type delegateType)

@@ -8,23 +8,15 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class FlowHooks
 {
-    /// <summary>Copies and opens the game database.</summary>
-    public static Action<LoadingOnces> LoadGameData;
-
     /// <summary>Hides the banner ad when an ad manager exists (the home screen shows none).</summary>
     public static Action HideBanner;
-
-    /// <summary>Selects a tab of a shop dialog about to be shown.</summary>
-    public static Action<Dialog, int> SelectShopTab = (_, _) => { };
 
     static FlowHooks() => ResetStatics();
 
     /// <summary>The defaults: every hook does nothing. Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(LoadGameData), nameof(HideBanner), nameof(SelectShopTab))]
+    [MemberNotNull(nameof(HideBanner))]
     internal static void ResetStatics()
     {
-        LoadGameData = _ => { };
         HideBanner = Ads.AdsSetup.HideBanner;
-        SelectShopTab = (_, _) => { };
     }
 }

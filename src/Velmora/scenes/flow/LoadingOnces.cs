@@ -11,8 +11,8 @@ public class LoadingOnces : Component
 {
     public static LoadingOnces? Instance;
 
-    /// <summary>The game database loader; its work goes through <see cref="FlowHooks.LoadGameData"/> for now.</summary>
-    public GameObject? dbManager;
+    /// <summary>The game database loader.</summary>
+    public Progress.DbManager? dbManager;
     public bool isLogEnabled = true;
     public GameLanguage currentGameLanguage = GameLanguage.English;
     /// <summary>Set by the backend when promotion data arrives; the map consumes it.</summary>
@@ -40,6 +40,6 @@ public class LoadingOnces : Component
         gameObject.DontDestroyOnLoad();
         // The desktop host always runs at GameConfig.targetFrameRate; there is nothing to ask for.
         LanguageChoice.Choose(this);
-        FlowHooks.LoadGameData(this);
+        if (dbManager.Exists()) dbManager.LoadGameData();
     }
 }
