@@ -26,6 +26,9 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        // What only the window can do for the game: capture a frame, take clipboard text.
+        HostServices.CanCapture = true;
+        HostServices.SetClipboardText = Raylib.SetClipboardText;
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
         try
@@ -121,6 +124,7 @@ public sealed class GameHost
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
             renderer.Present();
+            HostServices.ServeCaptures(renderer.SaveScreenshot);
             audio?.Update();
 
             frame++;

@@ -67,6 +67,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
         MapArt.Register(p);
+        AdArt.Register(p);
         return p;
     }
 
@@ -82,7 +83,11 @@ public sealed class SpriteFactory : IDisposable
     public SpriteArt Get(string name)
     {
         if (cache.TryGetValue(name, out var art)) return art;
-        if (Painters.TryGetValue(name, out var painter))
+        if (RuntimePictureArt.TryUpload(name) is { } picture)
+        {
+            art = picture;
+        }
+        else if (Painters.TryGetValue(name, out var painter))
         {
             art = Upload(painter());
         }

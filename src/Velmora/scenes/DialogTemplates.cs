@@ -22,6 +22,7 @@ public static class DialogTemplates
             "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }
 
@@ -108,6 +109,7 @@ public static class DialogLayer
         var controller = canvas.gameObject.AddComponent<DialogController>();
         controller.root = root.transform;
         controller.baseDialogs = DialogTemplates.Build();
+        controller.highAdPlane = Ads.AdHighlyRecommented.Create(canvas.gameObject).gameObject;
         CreateToast();
         return controller;
     }
