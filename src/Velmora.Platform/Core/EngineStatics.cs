@@ -15,6 +15,7 @@ public static class EngineStatics
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
+        UrlOpener.ResetStatics();
     }
 }
 

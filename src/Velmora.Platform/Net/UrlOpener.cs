@@ -10,7 +10,13 @@ namespace Velmora.Platform;
 public static class UrlOpener
 {
     /// <summary>What starts the system's opener with one argument; tests put a recorder here.</summary>
-    public static Func<string, bool> Launcher = Launch;
+    public static Func<string, bool> Launcher;
+
+    static UrlOpener() => ResetStatics();
+
+    /// <summary>The system's opener. Only <see cref="EngineStatics"/> calls this.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Launcher))]
+    internal static void ResetStatics() => Launcher = Launch;
 
     public static bool IsAllowed(string? url)
     {

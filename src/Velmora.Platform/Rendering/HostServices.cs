@@ -11,9 +11,11 @@ public static class HostServices
     private static readonly List<(string Path, Action<bool> Done)> PendingCaptures = new();
 
     /// <summary>Copies text to the system clipboard; set by the host.</summary>
+    [NotReset("the window host installs it once at start-up")]
     public static Action<string>? SetClipboardText;
 
     /// <summary>True while the host captures frames; headless there is nothing to capture.</summary>
+    [field: NotReset("the window host switches it on once at start-up")]
     public static bool CanCapture { get; set; }
 
     /// <summary>Asks for the next drawn frame as a PNG file; <paramref name="done"/> runs on the main thread once written (or failed).</summary>

@@ -46,7 +46,8 @@ public sealed class AdsDemo : Component
             case "ads-stars":
                 var popup = World.Current!.FindObjectOfType<UIRatingPopup>();
                 if (popup.Exists()) Finish(() => popup.OnStarClick(popup._stars[3]));
-                else if (World.Current.Objects.FirstOrDefault(o => o.name == "RateUs" && !o.IsDestroyed)?.GetComponent<Button>() is { } open)
+                else if (World.Current.Objects.FirstOrDefault(o => o.name == "RateUs" && o.Exists()) is var rateUs && rateUs.Exists()
+                         && rateUs.GetComponent<Button>() is var open && open.Exists())
                     open.onClick.Invoke();
                 break;
             case "ads-share":

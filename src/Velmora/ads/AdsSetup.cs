@@ -126,7 +126,7 @@ public static class AdsSetup
     public static void CheckHighRecommendation(bool firstLaunch)
     {
         if (DialogController.instance.Exists() && DialogController.instance.highAdPlane.Exists()
-            && DialogController.instance.highAdPlane.GetComponent<AdHighlyRecommented>() is { } popup)
+            && DialogController.instance.highAdPlane.GetComponent<AdHighlyRecommented>() is var popup && popup.Exists())
             popup.CheckIsShowAdHighlyRecommented(firstLaunch);
     }
 }
