@@ -16,6 +16,7 @@ public static class EngineStatics
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
         UrlOpener.ResetStatics();
+        HostServices.ResetStatics();
     }
 }
 

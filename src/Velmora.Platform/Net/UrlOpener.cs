@@ -10,12 +10,9 @@ namespace Velmora.Platform;
 public static class UrlOpener
 {
     /// <summary>What starts the system's opener with one argument; tests put a recorder here.</summary>
-    public static Func<string, bool> Launcher;
+    public static Func<string, bool> Launcher = Launch;
 
-    static UrlOpener() => ResetStatics();
-
-    /// <summary>The system's opener. Only <see cref="EngineStatics"/> calls this.</summary>
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Launcher))]
+    /// <summary>The system's opener again. Only <see cref="EngineStatics"/> calls this.</summary>
     internal static void ResetStatics() => Launcher = Launch;
 
     public static bool IsAllowed(string? url)

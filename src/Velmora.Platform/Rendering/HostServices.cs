@@ -11,11 +11,9 @@ public static class HostServices
     private static readonly List<(string Path, Action<bool> Done)> PendingCaptures = new();
 
     /// <summary>Copies text to the system clipboard; set by the host.</summary>
-    [NotReset("the window host installs it once at start-up")]
     public static Action<string>? SetClipboardText;
 
     /// <summary>True while the host captures frames; headless there is nothing to capture.</summary>
-    [field: NotReset("the window host switches it on once at start-up")]
     public static bool CanCapture { get; set; }
 
     /// <summary>Asks for the next drawn frame as a PNG file; <paramref name="done"/> runs on the main thread once written (or failed).</summary>
@@ -42,5 +40,11 @@ public static class HostServices
         }
     }
 
-    internal static void ResetForTests() => PendingCaptures.Clear();
+    /// <summary>Headless again: no window to capture or copy with. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        PendingCaptures.Clear();
+        SetClipboardText = null;
+        CanCapture = false;
+    }
 }
