@@ -65,6 +65,7 @@ public static class GameStatics
         Ads.AdIronSourcesManager.instance = null;
         Ads.PromotionGameManager.instance = null;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
+        Common.PlayLog.Enabled = false;
     }
 
     /// <summary>

@@ -45,9 +45,13 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.ProtectCover] = EffectArt.Protect;
         p[SpriteNames.Hole] = TempleArt.Hole;
         p[SpriteNames.HoleGlow] = TempleArt.HoleGlow;
+        p[SpriteNames.Mouth] = TempleArt.Mouth;
         p[SpriteNames.Smoke] = EffectArt.Smoke;
         p[SpriteNames.Spark] = EffectArt.Spark;
         p[SpriteNames.Glow] = EffectArt.Glow;
+        p[SpriteNames.AimDot] = EffectArt.AimDot;
+        p[SpriteNames.Shard] = EffectArt.Shard;
+        p[SpriteNames.Ring] = EffectArt.Ring;
         p[SpriteNames.Cannon] = TempleArt.Cannon;
         p[SpriteNames.Slider] = TempleArt.Slider;
         p[SpriteNames.ScoreToken] = EffectArt.ScoreToken;
@@ -61,11 +65,14 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Button] = () => UiArt.Button(Hex(0xF0A845), Hex(0xB8621A));
         p[SpriteNames.ButtonGreen] = () => UiArt.Button(Hex(0x7ED456), Hex(0x2E8A2A));
         p[SpriteNames.ButtonRed] = () => UiArt.Button(Hex(0xF06A50), Hex(0xA82418));
+        p[SpriteNames.ButtonStone] = () => UiArt.Button(Hex(0xA89684), Hex(0x5E5046));
         p[SpriteNames.Dim] = () => UiArt.Solid(new(0, 0, 0));
         p[SpriteNames.White] = () => UiArt.Solid(new(1, 1, 1));
         p[SpriteNames.BarFrame] = UiArt.BarFrame;
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
+        p[SpriteNames.Badge] = UiArt.Badge;
+        p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
         AdArt.Register(p);
         return p;

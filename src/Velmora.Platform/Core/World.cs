@@ -92,6 +92,11 @@ public sealed class World
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
 
+    /// <summary>Pictures drawn of this world (<see cref="Visuals.Collect"/> counts them): the frame rate a player sees, which the fixed steps are not.</summary>
+    public long DrawnFrames { get; private set; }
+
+    internal void CountDrawnFrame() => DrawnFrames++;
+
     /// <summary>True while the world is inside <see cref="Step"/>.</summary>
     public bool InFrame { get; private set; }
 

@@ -221,6 +221,12 @@ public class MainController : Component
     // ---- explosion rewards, called by a chain after a run explodes, in this order ------------------
 
     /// <summary>A run of 4 or more gets the big explosion at its middle.</summary>
+    /// <summary>Explosions since the last shot: a second one is a chain reaction.</summary>
+    public int explosionsSinceShot;
+
+    /// <summary>What the last explosion showed (effects only).</summary>
+    public MatchFx.Shown lastMatchFx;
+
     public void BigExplode(List<Sphere> explodedBalls)
     {
         var n = explodedBalls.Count;
@@ -244,6 +250,8 @@ public class MainController : Component
     {
         lastSuccessShootTime = Time.time;
         numContinuousExplode++;
+        explosionsSinceShot++;
+        lastMatchFx = MatchFx.Play(explodedBalls, numContinuousExplode, chainReaction: explosionsSinceShot > 1);
         var n = explodedBalls.Count;
         var (type, bonus) = Reward(n, numContinuousExplode);
         if (type is { } t && compliment.Exists()) compliment.DoTask(t);
@@ -274,6 +282,7 @@ public class MainController : Component
     {
         if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
         lastShootTime = Time.time;
+        explosionsSinceShot = 0;
     }
 
     /// <summary>The level track: Main1 twice as often as Main3.</summary>

@@ -27,6 +27,8 @@ public sealed class Bound : Component
         if (!sphere.Exists() || sphere.status != Sphere.Status.Flying) return;
         sphere.MyDestroy();
         GameState.EndFlying();
+        var guides = GuideController.instance;
+        if (guides.Exists() && guides.IsShowing(Guide.Type.TipSkipBall)) guides.Done(Guide.Type.TipSkipBall);
     }
 }
 

@@ -94,6 +94,7 @@ public class DialogController : Component
         dialog.transform.localPosition = System.Numerics.Vector3.Zero;
         dialog.transform.localScale = System.Numerics.Vector3.One;
         dialog.Show();
+        Common.PlayLog.Write($"Dialog {dialog.name} shown.");
         if (showBlack) onDialogsOpened?.Invoke();
     }
 

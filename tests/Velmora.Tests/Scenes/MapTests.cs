@@ -104,12 +104,14 @@ public class MapTests : SceneFixture
     }
 
     [Fact]
-    public void ALockedMedallionTakesNoClick()
+    public void ALockedMedallionOpensNothingButShakesAndSaysWhy()
     {
         LevelController.SetUnlockLevel(2);
         LevelController.SetCurrentLevel(1);
         var buttons = OpenMap();
         Click(buttons[2]);
+        Assert.Equal(LevelButton.SHAKE_STATE, buttons[2].shake!.CurrentState);
+        Assert.Equal("Level 3 is locked: finish level 2 first", Toast.instance!.text!.text);
         Run(1f);
         Assert.Equal(1, LevelController.GetCurrentLevel());
         Assert.Equal(SceneLoader.MAP, SceneLoader.ActiveSceneIndex);

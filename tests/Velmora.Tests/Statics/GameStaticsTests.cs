@@ -56,8 +56,9 @@ public class GameStaticsTests : IDisposable
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
             .SelectMany(t => t.GetFields(AnyStatic))
-            .Where(f => f.IsInitOnly && !f.FieldType.IsArray && !f.IsDefined(typeof(Platform.NotResetAttribute)))
-            .Where(f => f.GetValue(null) is ICollection { Count: > 0 })
+            .Where(f => f.IsInitOnly && !f.IsDefined(typeof(Platform.NotResetAttribute)))
+            // An array cannot grow, so it holds a table or a scratch buffer, never an accumulation.
+            .Where(f => f.GetValue(null) is ICollection { Count: > 0 } and not Array)
             .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToList();
         Assert.True(left.Count == 0, "Still holding items after GameStatics.Reset: " + string.Join(", ", left));
     }

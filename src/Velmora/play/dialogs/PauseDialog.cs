@@ -16,6 +16,8 @@ public class PauseDialog : YesNoDialog
 
     public Toggle? music;
     public Toggle? sound;
+    /// <summary>The aim guide's switch; unlike music and sound it applies at once.</summary>
+    public Toggle? aimGuide;
     public Button? replayButton;
     public Button? closeButton;
 
@@ -28,6 +30,12 @@ public class PauseDialog : YesNoDialog
         if (closeButton.Exists()) closeButton.onClick.AddListener(OnCloseButton);
         if (music.Exists()) music.onValueChanged.AddListener(_ => OnToggleChanged());
         if (sound.Exists()) sound.onValueChanged.AddListener(_ => OnToggleChanged());
+        if (aimGuide.Exists())
+            aimGuide.onValueChanged.AddListener(on =>
+            {
+                AimGuide.SetEnabled(on);
+                OnToggleChanged();
+            });
     }
 
     protected override void Start()
@@ -37,6 +45,7 @@ public class PauseDialog : YesNoDialog
         onNoClick = ContinueClick;
         if (music.Exists()) music.SetIsOnWithoutNotify(Music.IsEnabled());
         if (sound.Exists()) sound.SetIsOnWithoutNotify(Sound.IsEnabled());
+        if (aimGuide.Exists()) aimGuide.SetIsOnWithoutNotify(AimGuide.IsEnabled());
         pauseTimer = Timer.Schedule(this, PAUSE_DELAY, () => GameState.pauseGame = true);
     }
 

@@ -105,6 +105,8 @@ public static class LevelSceneEntry
         // Entered straight from the command line there was no earlier scene to make the holder.
         DonotDestroyOnLoad.Ensure(PersistentHolder.BuildTemplate());
         if (LoadingOnces.Instance.Exists()) LoadingOnces.Instance.hasPlayed = true;
+        // The map's banner would lie over the top of the play field.
+        Ads.AdsSetup.HideBanner();
         Play.LevelScene.Build(world, options);
     }
 }

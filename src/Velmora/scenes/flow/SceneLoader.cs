@@ -124,6 +124,7 @@ public static class SceneLoader
                 GameStatics.ResetScene();
                 active = index;
                 Build(index, world, sceneOptions);
+                Log.Info($"Scene {Names[index]} loaded.");
                 loaded?.Invoke(index);
             }
             finally
