@@ -22,6 +22,7 @@ public static class Languages
 
     public const string EnglishKitName = "English";
 
+    [Velmora.Platform.NotReset("a fixed table")]
     public static readonly IReadOnlyList<Row> Table =
     [
         new("Chinese", GameLanguage.ChineseSimplified, "Chinese"),
