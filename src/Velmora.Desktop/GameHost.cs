@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
+using Velmora.Desktop.Online;
 using Velmora.Desktop.Preview;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform;
@@ -30,6 +31,7 @@ public sealed class GameHost
         }
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
+        GameSession? session = null;
         try
         {
             Raylib.SetWindowMinSize(320, 180);
@@ -52,10 +54,18 @@ public sealed class GameHost
             renderer = new Renderer(sprites);
             sprites.Prewarm(SpriteFactory.KnownNames);
 
-            var world = new World();
-            World.Current = world;
-            if (options.ArtPreview) ArtPreview.Build(world);
-            else VelmoraApp.Boot(world, options.App);
+            World world;
+            if (options.ArtPreview)
+            {
+                world = new World();
+                World.Current = world;
+                ArtPreview.Build(world);
+            }
+            else
+            {
+                session = GameSession.Start(options.App);
+                world = session.World;
+            }
 
             var drawList = new DrawList();
             var frame = 0;
@@ -106,6 +116,7 @@ public sealed class GameHost
         }
         finally
         {
+            session?.Dispose();
             renderer?.Dispose();
             audio?.Dispose();
             Velmora.Platform.Audio.Device = new NullAudioDevice();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.BackendClient;
 
 namespace Velmora.Desktop;
 
@@ -32,8 +33,9 @@ public sealed class HostOptions
           --seed N               seed the random source
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
-          --backend URL          backend server address (default: VELMORA_BACKEND_URL,
-                                 else http://127.0.0.1:5080)
+          --backend URL|offline  the backend server to use, or none at all (default:
+                                 VELMORA_BACKEND_URL, else the game's own server,
+                                 started inside the game)
           --autoplay             the built-in player aims and fires
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
@@ -154,9 +156,10 @@ public sealed class HostOptions
 
     private static string Url(string option, string text)
     {
-        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return text.Trim().TrimEnd('/');
-        throw new OptionException($"{option} expects an http or https address, not '{text}'.");
+        var value = text.Trim();
+        if (string.Equals(value, BackendChoice.OfflineWord, StringComparison.OrdinalIgnoreCase)) return BackendChoice.OfflineWord;
+        if (BackendChoice.IsHttpAddress(value)) return value.TrimEnd('/');
+        throw new OptionException($"{option} expects an http or https address or '{BackendChoice.OfflineWord}', not '{text}'.");
     }
 
     private static int Int(string option, string text, int min)

@@ -22,8 +22,13 @@ public static class VelmoraApp
             return;
         }
         var first = FirstScene(options);
-        // Started past the loading scene, the start-up object it would have made is made here.
-        if (first != SceneLoader.LOADING) LoadingScene.StartupObject();
+        // Started past the loading scene, what it would have made is made here: every entry
+        // point logs in the same way.
+        if (first != SceneLoader.LOADING)
+        {
+            LoadingScene.StartupObject();
+            LoadingScene.BackendObject();
+        }
         SceneLoader.Boot(world, options, first);
     }
 

@@ -30,5 +30,12 @@ public static class DeviceId
         return id;
     }
 
-    private static bool IsWellFormed(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);
+    /// <summary>Drops the plain copy once a keeper of the game's own holds the id sealed.</summary>
+    public static void Forget(PlayerPrefsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        store.RemoveReserved(Key);
+    }
+
+    public static bool IsWellFormed(string id) => id.Length == 32 && id.All(char.IsAsciiHexDigitLower);
 }

@@ -185,6 +185,15 @@ public sealed class PlayerPrefsStore
         Put(key, Entry.OfString(value));
     }
 
+    internal void RemoveReserved(string key)
+    {
+        RequireReserved(key);
+        if (_entries.Remove(key))
+        {
+            _dirty = true;
+        }
+    }
+
     private static void RequireReserved(string key)
     {
         if (!IsReserved(key))

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
@@ -20,6 +22,9 @@ public partial class PlayFabManager : Component
     public const string LEVEL_COMPLETE_EVENT = "Event_PlayMapLevelSuccess";
     /// <summary>Start-up waits on the login, so it gets a short time-out of its own.</summary>
     public static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>Longest wait (wall-clock) for the embedded server to listen before the run goes offline.</summary>
+    public static readonly TimeSpan EmbeddedStartGuard = TimeSpan.FromSeconds(15);
+    public const string OfflineLine = "Playing offline: no backend was chosen.";
 
     public static PlayFabManager? instance;
 
@@ -55,7 +60,7 @@ public partial class PlayFabManager : Component
     /// <summary>For the check that the ticket stays out of the log.</summary>
     internal LoginResult? LastLoginResult => _loginResult;
 
-    public PlayFabClient Client => _client ??= new PlayFabClient(settingsOverride ?? BackendSettings.FromEnvironment());
+    public PlayFabClient Client => _client ??= new PlayFabClient(settingsOverride ?? BackendSettings.ForChoice(BackendSettings.Choice));
 
     public bool IsClientLoggedIn() => _client is not null && _client.IsClientLoggedIn();
 
@@ -84,11 +89,49 @@ public partial class PlayFabManager : Component
                 "the backend is switched off"));
             return;
         }
+        if (settingsOverride is null)
+        {
+            var choice = BackendSettings.Choice;
+            if (choice.Kind == BackendKind.Offline)
+            {
+                // Asked for: not a failure, so no error line.
+                Log.Info(OfflineLine);
+                SetPlayfabCallBack();
+                return;
+            }
+            if (choice.Kind == BackendKind.Embedded && BackendSettings.EmbeddedAddress is { } starting)
+            {
+                StartCoroutine(LoginOnceListening(starting));
+                return;
+            }
+        }
+        SendLogin();
+    }
+
+    /// <summary>The embedded server starts beside the loading scene; the login follows once it listens.</summary>
+    private IEnumerator LoginOnceListening(Task<string> starting)
+    {
+        var clock = Stopwatch.StartNew();
+        yield return new WaitUntil(() => starting.IsCompleted || clock.Elapsed > EmbeddedStartGuard);
+        if (!starting.IsCompletedSuccessfully)
+        {
+            var why = !starting.IsCompleted ? "it did not listen in time"
+                : starting.Exception?.GetBaseException().Message ?? "it was stopped";
+            PlayFabFailedCalllBack(PlayFabError.Local(nameof(PlayFabClient.LoginWithCustomID), PlayFabErrorCode.ConnectionError,
+                "the game's own server could not start: " + why));
+            yield break;
+        }
+        Client.Settings.BaseAddress = starting.Result;
+        SendLogin();
+    }
+
+    private void SendLogin()
+    {
         var client = Client;
         var normal = client.Settings.RequestTimeout;
         // The time-out is read when a call is sent, so only the login gets the short one.
         client.Settings.RequestTimeout = normal < LoginTimeout ? normal : LoginTimeout;
-        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceId.Get(), CreateAccount = true },
+        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceIdentity.Get(), CreateAccount = true },
             OnLoginSuccess, PlayFabFailedCalllBack);
         client.Settings.RequestTimeout = normal;
     }
@@ -276,30 +319,4 @@ public partial class PlayFabManager : Component
     }
 
     private static void RaiseSelfInfoChanged() => EventDispatcher.GetInstance().TriggerEvent(EVENT_SELF_INFO_CHANGED);
-}
-
-/// <summary>The backend address setting: VELMORA_BACKEND_URL or the command line, else the local server.</summary>
-public static class BackendSettings
-{
-    public const string EnvironmentVariable = "VELMORA_BACKEND_URL";
-
-    /// <summary>Set from the command line; wins over the environment.</summary>
-    public static string? BaseAddress { get; set; }
-
-    public static PlayFabClientSettings FromEnvironment()
-    {
-        var settings = new PlayFabClientSettings();
-        var address = BaseAddress ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
-        try
-        {
-            settings.BaseAddress = string.IsNullOrWhiteSpace(address) ? PlayFabClientSettings.LocalServerAddress : address;
-        }
-        catch (ArgumentException e)
-        {
-            // A bad setting must not stop the game: it runs offline against the default.
-            Log.Warning(e.Message);
-            settings.BaseAddress = PlayFabClientSettings.LocalServerAddress;
-        }
-        return settings;
-    }
 }

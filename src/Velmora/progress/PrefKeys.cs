@@ -19,6 +19,8 @@ public static class PrefKeys
     public const string SOUND_ENABLED = "sound_enabled";
     public const string RATE_GAME = "rate_game";
     public const string REMOVE_ADS = "remove_ads";
+    /// <summary>The backend login's custom id, kept sealed like every game value.</summary>
+    public const string DEVICE_ID = "device_custom_id";
 
     // Plain double through CPlayerPrefs.SetDouble.
     public const string ASK_RATE_TIME = "ask_rate_time";
@@ -31,6 +33,8 @@ public static class PrefKeys
     public const string SELF_NAME = "SelfName";
     public const string SELF_COUNTRY_CODE = "SelfCountryCode";
     public const string LUCK_DRAW_SERVER_COIN_CONVERT_DATE = "LuckDrawServerCoinConvertDate";
+    /// <summary>Free text carried in the cloud record's "Booster" field.</summary>
+    public const string WEAPON = "weapon";
 
     public static string NumStarLevel(int level) => "num_star_level_" + Text(level);
 

@@ -31,7 +31,7 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(options);
         CheckIndex(sceneIndex);
         if (world.InFrame) throw new InvalidOperationException("The first scene is built before the first frame, not during one.");
-        if (options.BackendUrl is not null) BackendClient.BackendSettings.BaseAddress = options.BackendUrl;
+        if (options.BackendUrl is not null) BackendClient.BackendSettings.CommandLine = options.BackendUrl;
         var runner = For(world);
         runner.options = options.ForLaterScenes();
         runner.Load(sceneIndex, options);
