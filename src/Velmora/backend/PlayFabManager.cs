@@ -131,7 +131,7 @@ public partial class PlayFabManager : Component
         var normal = client.Settings.RequestTimeout;
         // The time-out is read when a call is sent, so only the login gets the short one.
         client.Settings.RequestTimeout = normal < LoginTimeout ? normal : LoginTimeout;
-        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceIdentity.Get(), CreateAccount = true },
+        client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceId.Get(), CreateAccount = true },
             OnLoginSuccess, PlayFabFailedCalllBack);
         client.Settings.RequestTimeout = normal;
     }

@@ -19,8 +19,6 @@ public static class PrefKeys
     public const string SOUND_ENABLED = "sound_enabled";
     public const string RATE_GAME = "rate_game";
     public const string REMOVE_ADS = "remove_ads";
-    /// <summary>The backend login's custom id, kept sealed like every game value.</summary>
-    public const string DEVICE_ID = "device_custom_id";
 
     // Plain double through CPlayerPrefs.SetDouble.
     public const string ASK_RATE_TIME = "ask_rate_time";

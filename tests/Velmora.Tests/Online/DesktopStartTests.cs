@@ -85,7 +85,7 @@ public sealed class DesktopStartTests : SceneFixture
         // The profile step has run once the generated name is back from the server.
         StepUntil(() => _log.Lines.Any(l => l.Text.StartsWith("Update DisPlayName Success   Player", StringComparison.Ordinal)));
         var ticket = manager.LastLoginResult!.SessionTicket!;
-        var deviceId = DeviceIdentity.Get();
+        var deviceId = DeviceId.Get();
         session.Dispose();
         _session = null;
         Prefs.Current.Save();

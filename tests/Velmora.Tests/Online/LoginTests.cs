@@ -115,7 +115,7 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
         Assert.All(highly, text => Assert.Contains("ShowInterval", text));
 
         var ticket = login.SessionTicket!;
-        var deviceId = DeviceIdentity.Get();
+        var deviceId = DeviceId.Get();
         Assert.DoesNotContain(Lines, l => l.Text.Contains(ticket, StringComparison.Ordinal));
         Assert.DoesNotContain(Lines, l => l.Text.Contains(deviceId, StringComparison.Ordinal));
         Assert.DoesNotContain(Lines, l => l.Level == LogLevel.Error);

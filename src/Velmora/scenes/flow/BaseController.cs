@@ -29,12 +29,14 @@ public class BaseController : Component
     {
         if (!DonotDestroyOnLoad.instance.Exists()) DonotDestroyOnLoad.Ensure(donotDestroyOnLoad);
         CPlayerPrefs.useRijndael(true);
+        SaveProblemNotice.Install();
         numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
     }
 
     protected override void Start()
     {
         CPlayerPrefs.Save();
+        SaveProblemNotice.ShowPending();
         if (music != Music.Type.None && Music.instance.Exists() && !IsAudible(Music.instance, music))
             playMusic(Music.instance, music);
     }
