@@ -67,7 +67,7 @@ public static class BackendSettings
         return settings;
     }
 
-    public static void Reset()
+    public static void ResetStatics()
     {
         CommandLine = null;
         EmbeddedAddress = null;

@@ -41,10 +41,11 @@ public partial class PlayFabManager : Component
     public static Action<string>? commonPromotionReader;
     public static Action<string>? highlyPromotionReader;
 
-    /// <summary>Merges the own publisher data into local progress; set by the cloud save once it exists.</summary>
-    public static Action<GetUserDataResult>? cloudSaveMerge;
+    public const string CS_PLAYER_DATA_KEY = "CSPlayerData";
 
-    public string csPlayerData = "CSPlayerData";
+    public string csPlayerData = CS_PLAYER_DATA_KEY;
+    /// <summary>True once the own publisher data arrived this run; cloud uploads wait for it.</summary>
+    public bool isFirstDownDownData;
     public string selfDisPlayName = "";
 
     private LoginResult? _loginResult;
@@ -69,6 +70,7 @@ public partial class PlayFabManager : Component
         instance = this;
         LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
         LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
+        LevelCompletion.UploadCloudSave = GamePlayData.SaveCloudData;
     }
 
     protected override void OnDestroy()
@@ -77,6 +79,7 @@ public partial class PlayFabManager : Component
         instance = null;
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
+        LevelCompletion.UploadCloudSave = null;
     }
 
     protected override void Start() => LoginPlayFab_Local();
@@ -151,7 +154,9 @@ public partial class PlayFabManager : Component
         GetPlayerProfileInfo(SelfPlayFabId, null);
         ClientGetUserPublisherData(SelfPlayFabId, (ok, data) =>
         {
-            if (ok && data is not null) cloudSaveMerge?.Invoke(data);
+            if (!ok) return;
+            isFirstDownDownData = true;
+            GamePlayData.DealPlayFabSavedData(data);
         });
         LoadTitleData();
         SetPlayfabCallBack();

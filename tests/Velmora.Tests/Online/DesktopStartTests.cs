@@ -36,7 +36,7 @@ public sealed class DesktopStartTests : SceneFixture
         _session?.Dispose();
         _log.Dispose();
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, _oldEnvironment);
-        BackendSettings.Reset();
+        BackendSettings.ResetStatics();
         AppPaths.PersistentDataPath = _oldDataPath;
         base.Dispose();
         _data.Dispose();

@@ -42,7 +42,6 @@ public abstract class OnlineFixture : PrefsFixture
         PlayFabManager.settingsOverride = null;
         PlayFabManager.commonPromotionReader = null;
         PlayFabManager.highlyPromotionReader = null;
-        PlayFabManager.cloudSaveMerge = null;
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
         Splash.instance = null;
@@ -91,10 +90,8 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
     {
         var common = new List<string>();
         var highly = new List<string>();
-        var merged = 0;
         PlayFabManager.commonPromotionReader = common.Add;
         PlayFabManager.highlyPromotionReader = highly.Add;
-        PlayFabManager.cloudSaveMerge = _ => merged++;
         var (splash, manager) = Start(_backend.BaseAddress);
         StepUntil(() => splash.PlayfabCallBack);
 
@@ -111,7 +108,7 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
         Assert.InRange(ArchiveData.GetInstance().GetSelfHeadSpriteIndex(), 1, PlayFabManager.headSpriteCount);
 
         // The promotion texts are fetched twice and the own publisher data goes to the merge once.
-        StepUntil(() => common.Count == 2 && highly.Count == 2 && merged == 1);
+        StepUntil(() => common.Count == 2 && highly.Count == 2 && Count(GamePlayData.NoRecordLine) == 1);
         Assert.All(highly, text => Assert.Contains("ShowInterval", text));
 
         var ticket = login.SessionTicket!;
