@@ -32,7 +32,7 @@ public partial class PlayFabManager : Component
     public static bool loginAtStart = true;
 
     /// <summary>Number of head pictures to pick a random icon from.</summary>
-    public static int headSpriteCount = 12;
+    public static int headSpriteCount = ResourceManager.HeadCount;
 
     /// <summary>Where calls go; null: the backend address setting.</summary>
     public static PlayFabClientSettings? settingsOverride;

@@ -82,16 +82,31 @@ public static class HomeScene
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
 
-        DialogLayer.Create();
+        var leaders = HomeButton(canvas, "LeaderBoardButton", "Leaderboard", 26);
+        var profile = HomeButton(canvas, "ProfileButton", "Profile", 26 + 236);
+
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         EventTriggerListener.OnClickAddListener(quit, first.AskQuit, true);
+        EventTriggerListener.OnClickAddListener(leaders, first.ShowLeaderBoard, false);
+        EventTriggerListener.OnClickAddListener(profile, first.ShowSelfPro, true);
         SceneBuild.Configured<HomeController>("HomeController", c =>
         {
             c.donotDestroyOnLoad = holder;
             c.sceneName = SceneName;
             c.music = Music.Type.Home;
         });
+    }
+
+    /// <summary>A button along the bottom-left edge.</summary>
+    private static Button HomeButton(GameObject canvas, string name, string label, float x)
+    {
+        var button = UIFactory.CreateButton(canvas, name, SpriteNames.Button, label, 28, DialogTemplates.LabelColor);
+        button.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 58), new Vector2(x, -22));
+        button.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        return button;
     }
 }
 

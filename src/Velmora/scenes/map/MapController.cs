@@ -128,6 +128,12 @@ public class MapController : BaseController
         DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
     }
 
+    public void ShowLeaderBoard()
+    {
+        Sound.PlayButtonClick();
+        if (DialogController.instance.Exists()) DialogController.instance.ShowLeaderBoard();
+    }
+
     public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
 
     /// <summary>Refreshes the header: name from the backend, flag of the stored country, the stored avatar.</summary>

@@ -49,7 +49,8 @@ public static class MapScene
 
         var header = BuildHeader(root, levels);
 
-        DialogLayer.Create();
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = BackendClient.LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var controller = root.AddComponent<MapController>();
         controller.donotDestroyOnLoad = holder;
@@ -273,7 +274,12 @@ public static class MapScene
         luckLabel.shadowOffset = new Vector2(2, 2);
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
 
+        var leaders = UIFactory.CreateButton(root, "LeaderBoardButton", SpriteNames.Button, "Leaderboard", 26, DialogTemplates.LabelColor);
+        leaders.rectTransform.Place(new Vector2(0, 1), new Vector2(210, 58), new Vector2(24, -22));
+        leaders.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+
         // The map controller is made last; these reach it through its instance.
+        EventTriggerListener.OnClickAddListener(leaders, () => { if (MapController.instance.Exists()) MapController.instance.ShowLeaderBoard(); }, false);
         EventTriggerListener.OnClickAddListener(plateButton, () => { if (MapController.instance.Exists()) MapController.instance.ShowSelfPro(); }, false);
         EventTriggerListener.OnClickAddListener(coinButton, () => { if (MapController.instance.Exists()) MapController.instance.OpenShop(); }, true);
         return new Header(name, head, flag, luck);
