@@ -59,7 +59,8 @@ public sealed class GameHost
             {
                 world = new World();
                 World.Current = world;
-                ArtPreview.Build(world);
+                if (options.ArtPreviewPlayers) ArtPreview.BuildPlayers(world);
+                else ArtPreview.Build(world);
             }
             else
             {

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>Show every generated sprite instead of the game (art work).</summary>
     public bool ArtPreview { get; private set; }
 
+    /// <summary>With <see cref="ArtPreview"/>: the pictures of players (portraits, medals, flags) instead.</summary>
+    public bool ArtPreviewPlayers { get; private set; }
+
     /// <summary>Check that a saved frame is not blank, then exit.</summary>
     public string? CheckPng { get; private set; }
 
@@ -126,8 +129,12 @@ public sealed class HostOptions
                     o.Fullscreen = true;
                     break;
                 case "--art-preview":
-                    NoValue();
                     o.ArtPreview = true;
+                    // An optional page: "players".
+                    var page = inline;
+                    if (page is null && i + 1 < args.Count && args[i + 1] == "players") page = args[++i];
+                    if (page is not null && page != "players") throw new OptionException($"--art-preview shows the art or 'players', not '{page}'.");
+                    o.ArtPreviewPlayers = page is not null;
                     break;
                 case "--check-png":
                     o.CheckPng = Png(arg, Value(), forWriting: false);

@@ -64,6 +64,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
         MapArt.Register(p);
+        PlayerArt.Register(p);
         return p;
     }
 

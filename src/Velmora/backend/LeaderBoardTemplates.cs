@@ -16,7 +16,8 @@ public static class LeaderBoardTemplates
 
     /// <summary>Medal tints of the top three rows' plates.</summary>
     public static readonly Color[] TopTints = [new(1f, 0.86f, 0.45f), new(0.86f, 0.9f, 0.96f), new(0.95f, 0.7f, 0.5f)];
-    public static readonly Color SelfTint = new(0.55f, 0.9f, 0.75f);
+    public static readonly Color SelfTint = new(0.55f, 0.85f, 0.7f);
+    public static readonly Color OrdinaryTint = new(0.62f, 0.56f, 0.5f);
 
     /// <summary>Builds the screen, inactive, under <paramref name="parent"/> (the dialog canvas).</summary>
     public static LeaderBoard Build(GameObject parent)
@@ -66,7 +67,7 @@ public static class LeaderBoardTemplates
             top.gameObject.SetActive(false);
             board.topThree[i] = top;
         }
-        var template = Row(null, "LeaderBoardItem", Color.White, medal: false);
+        var template = Row(null, "LeaderBoardItem", OrdinaryTint, medal: false);
         board.itemTemplate = template;
 
         BuildSelfRow(p);

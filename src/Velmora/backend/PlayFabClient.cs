@@ -21,7 +21,12 @@ public sealed class PlayFabClient
         MaxDepth = 32,
     };
 
+    private static int _callsInFlight;
+
     private string? _sessionTicket;
+
+    /// <summary>Calls of every client still waiting for their answer to be posted to the game thread.</summary>
+    public static int CallsInFlight => Volatile.Read(ref _callsInFlight);
 
     public PlayFabClient(PlayFabClientSettings? settings = null)
     {
@@ -132,6 +137,7 @@ public sealed class PlayFabClient
             ? new Dictionary<string, string> { [TicketHeader] = ticket! }
             : null;
 
+        Interlocked.Increment(ref _callsInFlight);
         _ = Task.Run(async () =>
         {
             var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
@@ -158,6 +164,7 @@ public sealed class PlayFabClient
                     onError?.Invoke(error);
                 }
             });
+            Interlocked.Decrement(ref _callsInFlight);
         });
     }
 

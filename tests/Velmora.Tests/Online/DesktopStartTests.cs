@@ -25,6 +25,7 @@ public sealed class DesktopStartTests : SceneFixture
 
     public DesktopStartTests()
     {
+        OnlineFixture.Settle();
         PlayFabManager.loginAtStart = true;
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, null);
         // A real run opens its profile in the data folder.
@@ -33,6 +34,7 @@ public sealed class DesktopStartTests : SceneFixture
 
     public override void Dispose()
     {
+        OnlineFixture.Settle();
         _session?.Dispose();
         _log.Dispose();
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, _oldEnvironment);

@@ -25,7 +25,7 @@ public abstract class OnlineFixture : PrefsFixture
 
     protected OnlineFixture()
     {
-        MainThread.RunPending();
+        Settle();
         EventDispatcher.Reset();
         Splash.instance = null;
         PlayFabManager.instance = null;
@@ -37,6 +37,7 @@ public abstract class OnlineFixture : PrefsFixture
 
     public override void Dispose()
     {
+        Settle();
         Log.Sink = _oldSink;
         PlayFabManager.instance = null;
         PlayFabManager.settingsOverride = null;
@@ -73,6 +74,14 @@ public abstract class OnlineFixture : PrefsFixture
     }
 
     protected int Count(string text) => Lines.Count(l => l.Text == text);
+
+    /// <summary>Lets every call still under way answer, so none lands in the next test.</summary>
+    public static void Settle()
+    {
+        var deadline = DateTime.UtcNow + HangGuard;
+        while (PlayFabClient.CallsInFlight > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        MainThread.RunPending();
+    }
 }
 
 [Collection(BackendCollection.Name)]
