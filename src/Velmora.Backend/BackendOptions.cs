@@ -8,7 +8,7 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Velmora.Backend [--urls URL] [--db FILE] [--title-data FILE] [--content DIR]\n" +
-        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]";
+        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--geo FILE] [--quiet]";
 
     /// <summary>Listen address(es), separated by ';'. Port 0 lets the system pick one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
@@ -43,6 +43,9 @@ public sealed class BackendOptions
     /// database of its own, so without this players have no location.
     /// </summary>
     public Func<IPAddress?, string?>? CountryOf { get; set; }
+
+    /// <summary>An address-to-country table (<see cref="GeoTable"/>); used when <see cref="CountryOf"/> is not set.</summary>
+    public string? GeoPath { get; set; }
 
     public static BackendOptions Parse(IReadOnlyList<string> args)
     {
@@ -83,6 +86,9 @@ public sealed class BackendOptions
                     break;
                 case "--ticket-hours":
                     options.TicketLifetime = TimeSpan.FromHours(Positive(name, value));
+                    break;
+                case "--geo":
+                    options.GeoPath = value;
                     break;
                 case "--max-body-bytes":
                     options.MaxBodyBytes = Positive(name, value);
