@@ -21,10 +21,8 @@ public sealed class GameSession : IDisposable
     /// <summary>The server started inside the game, or none when another backend or none was chosen.</summary>
     public EmbeddedBackend? Backend { get; }
 
-    public static GameSession Start(AppOptions options)
+    public static GameSession Start(World world, AppOptions options)
     {
-        var world = new World();
-        World.Current = world;
         VelmoraApp.Boot(world, options);
         // After the boot: it has chosen the data folder. Before the first frame: the login reads the address.
         var backend = options.DialogDemo

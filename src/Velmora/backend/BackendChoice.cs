@@ -67,7 +67,8 @@ public static class BackendSettings
         return settings;
     }
 
-    public static void ResetStatics()
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
     {
         CommandLine = null;
         EmbeddedAddress = null;

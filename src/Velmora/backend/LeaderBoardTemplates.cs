@@ -29,9 +29,9 @@ public static class LeaderBoardTemplates
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), PanelSize);
         var p = panel.gameObject;
 
-        var title = UIFactory.CreateText(p, "Title", "Leaderboard", 44, DialogTemplates.TitleColor);
+        var title = UIFactory.CreateText(p, "Title", "Leaderboard", 44, Palette.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 60), new Vector2(0, 26));
-        title.shadowColor = DialogTemplates.ShadowColor;
+        title.shadowColor = Palette.Shadow;
 
         var close = UIFactory.CreateButton(p, "Button_Close", SpriteNames.CloseIcon, "");
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(64, 64), new Vector2(-26, 24));
@@ -44,9 +44,9 @@ public static class LeaderBoardTemplates
         flag.raycastTarget = false;
         flag.rectTransform.Place(new Vector2(1, 1), new Vector2(36, 24), new Vector2(10, 4));
         flag.enabled = false;
-        var name = UIFactory.CreateText(p, "Text_HeaderName", "", 28, DialogTemplates.MessageColor, TextAlign.Left);
+        var name = UIFactory.CreateText(p, "Text_HeaderName", "", 28, Palette.Cream, TextAlign.Left);
         name.rectTransform.Place(Vector2.Zero, new Vector2(230, 40), new Vector2(132, 40));
-        name.shadowColor = DialogTemplates.ShadowColor;
+        name.shadowColor = Palette.Shadow;
 
         Tab(p, LeaderBoard.HeadShotTabName, "Highest level", -170);
         Tab(p, LeaderBoard.KillShotTabName, "Total stars", 170);
@@ -83,9 +83,9 @@ public static class LeaderBoardTemplates
 
     private static Button Tab(GameObject panel, string name, string label, float x)
     {
-        var tab = UIFactory.CreateButton(panel, name, SpriteNames.Button, label, 30, DialogTemplates.LabelColor);
+        var tab = UIFactory.CreateButton(panel, name, SpriteNames.Button, label, 30, Palette.Label);
         tab.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 62), new Vector2(x, 100));
-        tab.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        tab.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         // The second child is the highlight the screen switches.
         var glow = UIFactory.CreateImage(tab.gameObject, "Selected", SpriteNames.TabGlow);
         glow.raycastTarget = false;
@@ -121,9 +121,9 @@ public static class LeaderBoardTemplates
         }
         else
         {
-            var rank = UIFactory.CreateText(go, "Text_Rank", "", 30, DialogTemplates.MessageColor);
+            var rank = UIFactory.CreateText(go, "Text_Rank", "", 30, Palette.Cream);
             rank.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 50), new Vector2(10, 0));
-            rank.shadowColor = DialogTemplates.ShadowColor;
+            rank.shadowColor = Palette.Shadow;
             item.rankTxt = rank;
         }
         item.headImg = Head(go, out item.flagImg);
@@ -146,17 +146,17 @@ public static class LeaderBoardTemplates
 
     private static Text NameText(GameObject row, string name)
     {
-        var t = UIFactory.CreateText(row, name, "", 28, DialogTemplates.LabelColor, TextAlign.Left);
+        var t = UIFactory.CreateText(row, name, "", 28, Palette.Label, TextAlign.Left);
         t.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(480, 48), new Vector2(210, 0));
-        t.shadowColor = DialogTemplates.ShadowColor;
+        t.shadowColor = Palette.Shadow;
         return t;
     }
 
     private static Text ValueText(GameObject row, string name)
     {
-        var t = UIFactory.CreateText(row, name, "", 32, DialogTemplates.TitleColor, TextAlign.Right);
+        var t = UIFactory.CreateText(row, name, "", 32, Palette.Gold, TextAlign.Right);
         t.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(160, 48), new Vector2(-28, 0));
-        t.shadowColor = DialogTemplates.ShadowColor;
+        t.shadowColor = Palette.Shadow;
         return t;
     }
 
@@ -166,10 +166,10 @@ public static class LeaderBoardTemplates
         self.raycastTarget = false;
         self.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(RowSize.X, 76), new Vector2(0, -30));
         var go = self.gameObject;
-        var rank = UIFactory.CreateText(go, "Text_SelfRank", "", 30, DialogTemplates.MessageColor);
+        var rank = UIFactory.CreateText(go, "Text_SelfRank", "", 30, Palette.Cream);
         rank.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 50), new Vector2(10, 0));
-        rank.shadowColor = DialogTemplates.ShadowColor;
-        var you = UIFactory.CreateText(go, "Caption", "You", 20, DialogTemplates.TitleColor, TextAlign.Left);
+        rank.shadowColor = Palette.Shadow;
+        var you = UIFactory.CreateText(go, "Caption", "You", 20, Palette.Gold, TextAlign.Left);
         you.rectTransform.Place(new Vector2(0, 0), new Vector2(100, 24), new Vector2(210, 4));
         var flag = UIFactory.CreateImage(go, "Image_SelfCountry", SpriteNames.White);
         flag.raycastTarget = false;
@@ -193,10 +193,10 @@ public static class LeaderBoardTemplates
             turn.raycastTarget = false;
             turn.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(0, -40));
         }
-        var label = UIFactory.CreateText(go, "Text", text, 30, DialogTemplates.MessageColor);
+        var label = UIFactory.CreateText(go, "Text", text, 30, Palette.Cream);
         label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 110), new Vector2(0, spinner ? 70 : 0));
         label.wrap = true;
-        label.shadowColor = DialogTemplates.ShadowColor;
+        label.shadowColor = Palette.Shadow;
         go.SetActive(false);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Platform.Net;
@@ -21,12 +22,14 @@ public sealed class PlayFabClient
         MaxDepth = 32,
     };
 
-    private static int _callsInFlight;
+    // A count of live requests, not game state: a reset must never touch it (a call in flight
+    // still counts itself down), so it sits in a read-only holder.
+    private static readonly StrongBox<int> InFlight = new();
 
     private string? _sessionTicket;
 
     /// <summary>Calls of every client still waiting for their answer to be posted to the game thread.</summary>
-    public static int CallsInFlight => Volatile.Read(ref _callsInFlight);
+    public static int CallsInFlight => Volatile.Read(ref InFlight.Value);
 
     public PlayFabClient(PlayFabClientSettings? settings = null)
     {
@@ -137,10 +140,15 @@ public sealed class PlayFabClient
             ? new Dictionary<string, string> { [TicketHeader] = ticket! }
             : null;
 
-        Interlocked.Increment(ref _callsInFlight);
+        Interlocked.Increment(ref InFlight.Value);
         _ = Task.Run(async () =>
         {
             var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
+            if (response.Failure == WebFailure.Connection && IsSafeToRepeat(call))
+            {
+                // A kept-alive connection the server had already closed: one more try on a fresh one.
+                response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
+            }
             TResult? result = null;
             PlayFabError? error;
             try
@@ -164,9 +172,15 @@ public sealed class PlayFabClient
                     onError?.Invoke(error);
                 }
             });
-            Interlocked.Decrement(ref _callsInFlight);
+            Interlocked.Decrement(ref InFlight.Value);
         });
     }
+
+    /// <summary>
+    /// Every call but a title event gives the same outcome when sent twice; an event sent
+    /// twice would be counted twice.
+    /// </summary>
+    internal static bool IsSafeToRepeat(string call) => call != nameof(WriteTitleEvent);
 
     private static void DeliverLater(Action<PlayFabError>? onError, PlayFabError error) =>
         MainThread.Post(() => onError?.Invoke(error));

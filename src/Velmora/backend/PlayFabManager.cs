@@ -29,10 +29,10 @@ public partial class PlayFabManager : Component
     public static PlayFabManager? instance;
 
     /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
-    public static bool loginAtStart = true;
+    public static bool loginAtStart;
 
     /// <summary>Number of head pictures to pick a random icon from.</summary>
-    public static int headSpriteCount = ResourceManager.HeadCount;
+    public static int headSpriteCount;
 
     /// <summary>Where calls go; null: the backend address setting.</summary>
     public static PlayFabClientSettings? settingsOverride;
@@ -42,6 +42,19 @@ public partial class PlayFabManager : Component
     public static Action<string>? highlyPromotionReader;
 
     public const string CS_PLAYER_DATA_KEY = "CSPlayerData";
+
+    static PlayFabManager() => ResetStatics();
+
+    /// <summary>Log in at start, twelve head pictures, no readers. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        loginAtStart = true;
+        headSpriteCount = ResourceManager.HeadCount;
+        settingsOverride = null;
+        commonPromotionReader = null;
+        highlyPromotionReader = null;
+    }
 
     public string csPlayerData = CS_PLAYER_DATA_KEY;
     /// <summary>True once the own publisher data arrived this run; cloud uploads wait for it.</summary>

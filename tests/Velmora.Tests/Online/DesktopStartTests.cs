@@ -46,7 +46,7 @@ public sealed class DesktopStartTests : SceneFixture
 
     private GameSession Start(params string[] args)
     {
-        _session = GameSession.Start(HostOptions.Parse(["--data-dir", _data.Path, .. args]).App);
+        _session = GameSession.Start(World, HostOptions.Parse(["--data-dir", _data.Path, .. args]).App);
         return _session;
     }
 
