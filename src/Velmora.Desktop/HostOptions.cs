@@ -39,6 +39,8 @@ public sealed class HostOptions
           --backend URL|offline  the backend server to use, or none at all (default:
                                  VELMORA_BACKEND_URL, else the game's own server,
                                  started inside the game)
+          --show WHAT            once the menu is up and the login has ended, open
+                                 the leaderboard, the profile or its heads chooser
           --autoplay             the built-in player aims and fires
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
@@ -96,6 +98,12 @@ public sealed class HostOptions
                     break;
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
+                    break;
+                case "--show":
+                    var show = Value().Trim().ToLowerInvariant();
+                    if (!Velmora.Scenes.ScreenOpener.Screens.Contains(show))
+                        throw new OptionException($"--show opens {string.Join(", ", Velmora.Scenes.ScreenOpener.Screens)}, not '{show}'.");
+                    o.App.Show = show;
                     break;
                 case "--autoplay":
                     NoValue();

@@ -53,6 +53,8 @@ public static class GameStatics
         LevelCompletion.ResetStatics();
         PlayFabManager.ResetStatics();
         LeaderBoard.Instance = null;
+        SelfProfile.instance = null;
+        ChangeHeadPlane.instacne = null;
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();

@@ -31,6 +31,7 @@ public static class VelmoraApp
             LoadingScene.BackendObject();
         }
         SceneLoader.Boot(world, options, first);
+        if (options.Show is { } screen) ScreenOpener.Create(screen);
     }
 
     /// <summary>The loading scene, unless the command line named a level or another scene.</summary>

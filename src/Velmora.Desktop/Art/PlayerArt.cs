@@ -37,6 +37,7 @@ public static class PlayerArt
         p[SpriteNames.CloseIcon] = Close;
         p[SpriteNames.HeadFrame] = HeadFrame;
         p[SpriteNames.HeadChosen] = Chosen;
+        p[SpriteNames.Pencil] = Pencil;
     }
 
     // ---- portraits ---------------------------------------------------------------------------
@@ -666,6 +667,30 @@ public static class PlayerArt
             if (cover <= 0) return default;
             var n = Vector3.Normalize(new Vector3(p * ((r - 0.9f) / 0.07f) * 0.8f, 1));
             return new Vector4(Light.Relief(Mix(Gold, Vector3.One, 0.25f), n, 0.6f, 0.9f, 16), cover);
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A pencil tilted to write, for "type your name here".</summary>
+    private static PaintedSprite Pencil()
+    {
+        var c = new Canvas(64, 64);
+        c.Paint((p, aa) =>
+        {
+            var q = TempleArt.Rotate(p, -MathF.PI / 4);
+            var body = Box(q - new Vector2(0.1f, 0), new Vector2(0.5f, 0.16f), 0.04f);
+            var tipCone = MathF.Max(MathF.Abs(q.Y) - (q.X + 0.8f) * 0.4f, MathF.Max(-(q.X + 0.8f), q.X + 0.4f));
+            var eraser = Box(q - new Vector2(0.68f, 0), new Vector2(0.12f, 0.16f), 0.05f);
+            var all = MathF.Min(MathF.Min(body, tipCone), eraser);
+            var cover = Cover(all, aa);
+            if (cover <= 0) return default;
+            var col = Mix(Hex(0xF2C040), Hex(0xC8901E), Math.Clamp(0.5f - q.Y * 2.5f, 0, 1));
+            col = Mix(col, Hex(0xE8C8A0), Cover(tipCone, aa));
+            col = Mix(col, Hex(0x3A2A1E), Cover(MathF.Max(tipCone, -(q.X + 0.62f)), aa));
+            col = Mix(col, Hex(0xB0B0B8), Cover(MathF.Max(body, -(q.X - 0.5f)), aa));
+            col = Mix(col, Hex(0xE07A8A), Cover(eraser, aa));
+            col = Mix(col, col * 0.5f, Smooth(-0.06f, 0, all));
+            return new Vector4(col, cover);
         });
         return new PaintedSprite { Main = c };
     }

@@ -29,6 +29,8 @@ public class LeaderBoard : Component
     public Image? headerHead;
     public Image? headerFlag;
     public Button? closeButton;
+    /// <summary>The player's head in the own row.</summary>
+    public Image? selfRowHead;
 
     internal LeaderBoardType _currentLeaderBoardType = LeaderBoardType.Null;
     internal bool isUpdatingHeadshot;
@@ -227,10 +229,11 @@ public class LeaderBoard : Component
         _selfRankItem.SetActive(true);
         var client = PlayFabManager.instance;
         if (!client.Exists()) return;
+        // The name is known even before the player has a place on the board.
+        if (_selfNameTxt.Exists()) _selfNameTxt.text = client.GetSelfDisPlayName();
         var own = _currentLeaderBoardType == LeaderBoardType.Level ? client.GetSelfLevelLockRankInfo() : client.GetStarGotRankInfo();
         if (own is null) return;
         if (_selfRankTxt.Exists()) _selfRankTxt.text = own._rank.ToString(CultureInfo.InvariantCulture);
-        if (_selfNameTxt.Exists()) _selfNameTxt.text = client.GetSelfDisPlayName();
         if (_selfKillNumTxt.Exists()) _selfKillNumTxt.text = own._maxRankItemCount.ToString(CultureInfo.InvariantCulture);
         ShowFlag(_selfCountryImg, ArchiveData.GetInstance().GetSelfCountryCode());
     }
@@ -294,11 +297,8 @@ public class LeaderBoard : Component
     /// <summary>The header: the cached name, the stored country's flag, the stored head.</summary>
     public void InitSelfInfo()
     {
-        var client = PlayFabManager.instance;
-        if (client.Exists() && headerName.Exists()) headerName.text = client.GetSelfDisPlayName();
-        var archive = ArchiveData.GetInstance();
-        ShowFlag(headerFlag, archive.GetSelfCountryCode());
-        if (headerHead.Exists()) headerHead.sprite = ResourceManager.GetHeadSprite(archive.GetSelfHeadSpriteIndex());
+        SelfInfoView.Show(headerName, headerHead, headerFlag);
+        if (selfRowHead.Exists()) selfRowHead.sprite = ResourceManager.GetHeadSprite(ArchiveData.GetInstance().GetSelfHeadSpriteIndex());
     }
 
     /// <summary>A flag image shows the country's flag, or is hidden for a code without one.</summary>

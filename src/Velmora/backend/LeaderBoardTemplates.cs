@@ -70,7 +70,7 @@ public static class LeaderBoardTemplates
         var template = Row(null, "LeaderBoardItem", OrdinaryTint, medal: false);
         board.itemTemplate = template;
 
-        BuildSelfRow(p);
+        board.selfRowHead = BuildSelfRow(p);
         BuildNotice(p, "NullLeaderboardTips", "No explorers on this board yet.\nWin a level to be the first!", spinner: false);
         BuildNotice(p, "DownLoadLeaderBoardTips", "Fetching the leaderboard...", spinner: true);
 
@@ -160,15 +160,19 @@ public static class LeaderBoardTemplates
         return t;
     }
 
-    private static void BuildSelfRow(GameObject panel)
+    private static Image BuildSelfRow(GameObject panel)
     {
         var self = UIFactory.CreateImage(panel, "SelfRankItem", SpriteNames.Row, SelfTint);
         self.raycastTarget = false;
         self.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(RowSize.X, 76), new Vector2(0, -30));
         var go = self.gameObject;
-        var rank = UIFactory.CreateText(go, "Text_SelfRank", "", 30, Palette.Cream);
+        // No place on the board yet reads as dashes.
+        var rank = UIFactory.CreateText(go, "Text_SelfRank", SelfProfile.NoRank, 30, Palette.Cream);
         rank.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(64, 50), new Vector2(10, 0));
         rank.shadowColor = Palette.Shadow;
+        var head = UIFactory.CreateImage(go, "Image_SelfHead", SpriteNames.HeadUnknown);
+        head.raycastTarget = false;
+        head.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(86, 0));
         var you = UIFactory.CreateText(go, "Caption", "You", 20, Palette.Gold, TextAlign.Left);
         you.rectTransform.Place(new Vector2(0, 0), new Vector2(100, 24), new Vector2(210, 4));
         var flag = UIFactory.CreateImage(go, "Image_SelfCountry", SpriteNames.White);
@@ -177,8 +181,9 @@ public static class LeaderBoardTemplates
         flag.enabled = false;
         var name = NameText(go, "Text_SelfName");
         name.rectTransform.anchoredPosition = new Vector2(210, 8);
-        ValueText(go, "Text_SelfKillNum");
+        ValueText(go, "Text_SelfKillNum").text = SelfProfile.NoRank;
         go.SetActive(false);
+        return head;
     }
 
     private static void BuildNotice(GameObject panel, string name, string text, bool spinner)

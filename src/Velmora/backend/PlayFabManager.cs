@@ -68,6 +68,9 @@ public partial class PlayFabManager : Component
 
     public bool IsLoginedPlayFab => _isLoginedPlayFab;
 
+    /// <summary>True once the login has ended this run: logged in, failed, or offline by choice.</summary>
+    public bool IsLoginFinished { get; private set; }
+
     /// <summary>The own backend id after a successful login, else empty.</summary>
     public string SelfPlayFabId => _loginResult?.PlayFabId ?? "";
 
@@ -175,8 +178,9 @@ public partial class PlayFabManager : Component
         SetPlayfabCallBack();
     }
 
-    private static void SetPlayfabCallBack()
+    private void SetPlayfabCallBack()
     {
+        IsLoginFinished = true;
         if (Splash.instance.Exists()) Splash.instance.PlayfabCallBack = true;
     }
 

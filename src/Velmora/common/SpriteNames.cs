@@ -94,4 +94,6 @@ public static class SpriteNames
     /// <summary>The frame round a portrait in the chooser, and its tick when chosen.</summary>
     public const string HeadFrame = "ui_head_frame";
     public const string HeadChosen = "ui_head_chosen";
+    /// <summary>The blinking hint beside the name field.</summary>
+    public const string Pencil = "ui_pencil";
 }

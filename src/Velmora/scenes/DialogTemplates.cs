@@ -22,6 +22,7 @@ public static class DialogTemplates
             "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.SelfInfo] = BackendClient.SelfProfileTemplates.Build();
         return all;
     }
 

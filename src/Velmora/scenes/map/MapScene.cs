@@ -253,7 +253,7 @@ public static class MapScene
         head.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(4, 0));
         var flag = UIFactory.CreateImage(head.gameObject, "Flag", SpriteNames.White);
         flag.raycastTarget = false;
-        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(24, 16), new Vector2(4, 2));
+        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(30, 20), new Vector2(6, 2));
         flag.enabled = false;
         var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, Palette.Cream, TextAlign.Left);
         name.rectTransform.Stretch(74, 0, 12, 0);
