@@ -71,6 +71,7 @@ game() { # shot extra-args...
 # Win level 1 with the built-in player: the win reports both statistics and saves the cloud record.
 game first --level 1 --autoplay --frames 7000
 game leaderboard --scene home --show leaderboard --frames 240
+game profile --scene home --show profile --frames 150
 game heads --scene home --show heads --frames 150
 game map --scene map --frames 150
 echo "screenshots in $out"

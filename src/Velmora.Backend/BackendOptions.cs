@@ -68,6 +68,9 @@ public sealed class BackendOptions
     /// <summary>No console log at all (tests start many servers).</summary>
     public bool Quiet { get; set; }
 
+    /// <summary>With <see cref="Quiet"/>: warnings and errors (true for an error) go here instead of nowhere.</summary>
+    public Action<bool, string>? LogSink { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>

@@ -80,6 +80,12 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         }
+        else if (options.LogSink is { } sink)
+        {
+            // Embedded in another program: its warnings and errors go to that program's log.
+            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -677,7 +677,8 @@ public static class PlayerArt
         var c = new Canvas(64, 64);
         c.Paint((p, aa) =>
         {
-            var q = TempleArt.Rotate(p, -MathF.PI / 4);
+            // Tilted to write, filling the picture corner to corner.
+            var q = TempleArt.Rotate(p, -MathF.PI / 4) * 0.72f;
             var body = Box(q - new Vector2(0.1f, 0), new Vector2(0.5f, 0.16f), 0.04f);
             var tipCone = MathF.Max(MathF.Abs(q.Y) - (q.X + 0.8f) * 0.4f, MathF.Max(-(q.X + 0.8f), q.X + 0.4f));
             var eraser = Box(q - new Vector2(0.68f, 0), new Vector2(0.12f, 0.16f), 0.05f);
@@ -689,7 +690,7 @@ public static class PlayerArt
             col = Mix(col, Hex(0x3A2A1E), Cover(MathF.Max(tipCone, -(q.X + 0.62f)), aa));
             col = Mix(col, Hex(0xB0B0B8), Cover(MathF.Max(body, -(q.X - 0.5f)), aa));
             col = Mix(col, Hex(0xE07A8A), Cover(eraser, aa));
-            col = Mix(col, col * 0.5f, Smooth(-0.06f, 0, all));
+            col = Mix(col, col * 0.5f, Smooth(-0.04f, 0, all));
             return new Vector4(col, cover);
         });
         return new PaintedSprite { Main = c };

@@ -44,8 +44,14 @@ public sealed class EmbeddedBackend : IDisposable
             DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
             TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
             ContentPath = Path.Combine(packagedFolder, "backend", "files"),
-            // The game's log is the player's console; a failed start reaches it through the login.
+            // No console of its own: its warnings and errors join the game's log, and a failed
+            // start reaches it through the login.
             Quiet = true,
+            LogSink = (error, text) =>
+            {
+                if (error) Log.Error(text);
+                else Log.Warning(text);
+            },
         };
         return new EmbeddedBackend(Task.Run(() => BackendServer.StartAsync(options)));
     }

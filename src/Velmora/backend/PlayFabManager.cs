@@ -242,6 +242,8 @@ public partial class PlayFabManager : Component
     {
         selfDisPlayName = name;
         ArchiveData.GetInstance().SetSelfName(name);
+        // The player's identity is kept at once, like a balance: a closed window must not lose it.
+        Prefs.Save();
         RaiseSelfInfoChanged();
     }
 
@@ -286,6 +288,7 @@ public partial class PlayFabManager : Component
         _headIconIndex = index;
         UpdateUserPublisherData_Client(HEAD_SPRITE_INDEX_KEY, index.ToString(CultureInfo.InvariantCulture));
         ArchiveData.GetInstance().SetSelfHeadSpriteIndex(index);
+        Prefs.Save();
         RaiseSelfInfoChanged();
     }
 

@@ -96,6 +96,7 @@ public class SelfProfile : Dialog
         {
             _nameInputField.text = Manager()?.GetSelfDisPlayName() ?? ArchiveData.GetInstance().GetSelfName();
             if (_inputFieldContentTip.Exists()) _inputFieldContentTip.text = _nameInputField.text;
+            ShowLength(_nameInputField.text);
         }
         Timer.Schedule(this, TIP_SIZE_DELAY, SizeTip);
         StartBlink();
@@ -131,6 +132,11 @@ public class SelfProfile : Dialog
     private void OnNameChanged(string name)
     {
         if (_inputFieldContentTip.Exists()) _inputFieldContentTip.text = "";
+        ShowLength(name);
+    }
+
+    private void ShowLength(string name)
+    {
         var wrong = IsWrongInput(name);
         if (_lengthTipsTxt.Exists())
         {
@@ -174,7 +180,11 @@ public class SelfProfile : Dialog
         if (!_inputFieldContentTip.Exists() || !_nameInputField.Exists()) return;
         var fieldWidth = _nameInputField.rectTransform.sizeDelta.X;
         var rt = _inputFieldContentTip.rectTransform;
-        rt.sizeDelta = rt.sizeDelta with { X = MathF.Min(_inputFieldContentTip.preferredWidth, fieldWidth) };
+        // With no name yet the hint follows the placeholder's words instead.
+        var width = _inputFieldContentTip.text.Length == 0 && _nameInputField.placeholder is Text shown
+            ? shown.preferredWidth
+            : _inputFieldContentTip.preferredWidth;
+        rt.sizeDelta = rt.sizeDelta with { X = MathF.Min(width, fieldWidth) };
     }
 
     private void StartBlink()

@@ -47,7 +47,7 @@ public static class SelfProfileTemplates
         tip.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 44), new Vector2(14, 0));
         var pencil = UIFactory.CreateImage(tip.gameObject, "Image_Tips", SpriteNames.Pencil);
         pencil.raycastTarget = false;
-        pencil.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(46, 0));
+        pencil.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(46, 46), new Vector2(58, 0));
 
         var length = UIFactory.CreateText(plane, "Text_LengthTips", "", 22, Color.White, TextAlign.Right);
         length.rectTransform.Place(Vector2.Zero, new Vector2(110, 30), new Vector2(640, 222));
