@@ -27,6 +27,9 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        // What only the window can do for the game: capture a frame, take clipboard text.
+        HostServices.CanCapture = true;
+        HostServices.SetClipboardText = Raylib.SetClipboardText;
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
         try
@@ -117,8 +120,10 @@ public sealed class GameHost
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            // The input since the last drawn frame; the next step latches it. Under autoplay
-            // the built-in player has the mouse; the keys stay the player's.
+            // The window is polled once per drawn frame (here); the next step latches what it
+            // reported. Whatever must reach the world step by step goes in the hook that Advance
+            // runs before each step. Under autoplay the built-in player has the mouse; the keys
+            // stay the player's.
             InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
             clock.Advance(world, elapsed);
 
@@ -126,6 +131,7 @@ public sealed class GameHost
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
             renderer.Present();
+            HostServices.ServeCaptures(renderer.SaveScreenshot);
             audio?.Update();
 
             frame++;

@@ -64,6 +64,9 @@ public static class GameStatics
         Sphere.keyTargetArmed = null;
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
+        Ads.AdIronSourcesManager.instance = null;
+        Ads.PromotionGameManager.instance = null;
+        Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
     }
 
     /// <summary>

@@ -68,6 +68,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Toast] = UiArt.Toast;
         MapArt.Register(p);
         PlayerArt.Register(p);
+        AdArt.Register(p);
         return p;
     }
 
@@ -83,7 +84,11 @@ public sealed class SpriteFactory : IDisposable
     public SpriteArt Get(string name)
     {
         if (cache.TryGetValue(name, out var art)) return art;
-        if (Painters.TryGetValue(name, out var painter))
+        if (RuntimePictureArt.TryUpload(name) is { } picture)
+        {
+            art = picture;
+        }
+        else if (Painters.TryGetValue(name, out var painter))
         {
             art = Upload(painter());
         }

@@ -96,4 +96,12 @@ public static class SpriteNames
     public const string HeadChosen = "ui_head_chosen";
     /// <summary>The blinking hint beside the name field.</summary>
     public const string Pencil = "ui_pencil";
+    public const string HouseAdCard = "ad_card";
+    public const string HouseAdBanner = "ad_banner";
+    public const string RewardedButton = "ad_rewarded";
+    public const string RateStarOn = "rate_star_on";
+    public const string RateStarOff = "rate_star_off";
+    public const string ShareButton = "share_button";
+    public const string PromoRubyRails = "promo_ruby_rails";
+    public const string PromoLanternIsle = "promo_lantern_isle";
 }

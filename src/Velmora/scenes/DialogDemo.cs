@@ -7,10 +7,15 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
-    public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
+    public static readonly string[] Variants = ["result", "failed", "pause", "hints", .. Ads.AdsDemo.Variants];
 
     public static void Build(World world, AppOptions options)
     {
+        if (options.DialogDemoVariant is { } ads && Ads.AdsDemo.Variants.Contains(ads))
+        {
+            Ads.AdsDemo.Build(world, ads);
+            return;
+        }
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
         if (options.DialogDemoVariant is { } variant)

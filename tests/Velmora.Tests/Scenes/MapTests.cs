@@ -210,6 +210,7 @@ public class MapTests : SceneFixture
     public void WithoutAnAdManagerThePlayedFlagWaitsAndTheFeaturedGameIsCheckedInstead()
     {
         var checks = new List<bool>();
+        MapHooks.AdManagerExists = () => false;
         MapHooks.IsPromotionDataDownloaded = () => true;
         MapHooks.CheckHighRecommendation = checks.Add;
         LoadingScene.StartupObject().hasPlayed = true;

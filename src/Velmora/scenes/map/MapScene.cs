@@ -48,6 +48,7 @@ public static class MapScene
                 new Vector2(600, 60));
 
         var header = BuildHeader(root, levels);
+        Ads.AdsSetup.AddToMap(root);
 
         var dialogs = DialogLayer.Create();
         dialogs.leaderBoard = BackendClient.LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
