@@ -28,8 +28,12 @@ cat > "$work/geo.csv" <<'GEO'
 127.0.0.10,127.0.0.10,NG
 GEO
 
+# The shipped title data, without the featured-game popup on arrival (it would cover the map header).
+jq '.HighlyPromotionMessages.IsStartRecommented = 0' content/backend/title-data.json > "$work/title-data.json"
+
 dotnet build -nologo -v q src/Velmora.Desktop >/dev/null
 dotnet run --no-build --project src/Velmora.Backend -- --urls http://127.0.0.1:0 --db "$work/backend.db" --geo "$work/geo.csv" \
+  --title-data "$work/title-data.json" \
   > "$work/server.log" 2>&1 &
 server_pid=$!
 for _ in $(seq 1 100); do
