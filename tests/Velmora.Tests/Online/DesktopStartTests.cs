@@ -119,5 +119,19 @@ public sealed class DesktopStartTests : SceneFixture
         Assert.False(File.Exists(Path.Combine(_data.Path, EmbeddedBackend.DatabaseFileName)));
     }
 
+    [Fact]
+    public void AServerThatCannotStartLeavesTheRunOfflineWithOneErrorLine()
+    {
+        // The database's place is taken by a folder: the server cannot open it.
+        Directory.CreateDirectory(Path.Combine(_data.Path, EmbeddedBackend.DatabaseFileName));
+        var session = Start();
+        StepUntil(() => HomeController.instance.Exists());
+
+        Assert.False(session.Backend!.Address.IsCompletedSuccessfully);
+        Assert.False(PlayFabManager.instance!.IsLoginedPlayFab);
+        var error = Assert.Single(_log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.StartsWith("PlayFab Error CallBack ConnectionError request Error Des: LoginWithCustomID: the game's own server could not start", error);
+    }
+
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 }
