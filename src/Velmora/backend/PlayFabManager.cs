@@ -147,6 +147,7 @@ public partial class PlayFabManager : Component
             yield break;
         }
         Client.Settings.BaseAddress = starting.Result;
+        Log.Info("The game's own server listens on " + starting.Result);
         SendLogin();
     }
 
