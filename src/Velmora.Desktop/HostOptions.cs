@@ -18,6 +18,9 @@ public sealed class HostOptions
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>True when --windowed or --fullscreen was given; otherwise the window opens as it was left.</summary>
+    public bool WindowModeGiven { get; private set; }
+
     /// <summary>Show every generated sprite instead of the game (art work).</summary>
     public bool ArtPreview { get; private set; }
 
@@ -42,11 +45,15 @@ public sealed class HostOptions
           --show WHAT            once the menu is up and the login has ended, open
                                  the leaderboard, the profile or its heads chooser
           --autoplay             the built-in player aims and fires
+          --log-play             log every shot, swap and dialog (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
-                                 result, failed, pause or hints
+                                 result, failed, pause, hints; the shop (shop,
+                                 shop-coins), the test store's confirmation
+                                 (store) or the lucky draw spinning (wheel,
+                                 wheel-little)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
-          --windowed             window mode (default)
+          --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
           --help                 this text
         """;
@@ -105,6 +112,10 @@ public sealed class HostOptions
                         throw new OptionException($"--show opens {string.Join(", ", Velmora.Scenes.ScreenOpener.Screens)}, not '{show}'.");
                     o.App.Show = show;
                     break;
+                case "--log-play":
+                    NoValue();
+                    o.App.LogPlay = true;
+                    break;
                 case "--autoplay":
                     NoValue();
                     o.App.Autoplay = true;
@@ -131,10 +142,12 @@ public sealed class HostOptions
                 case "--windowed":
                     NoValue();
                     o.Fullscreen = false;
+                    o.WindowModeGiven = true;
                     break;
                 case "--fullscreen":
                     NoValue();
                     o.Fullscreen = true;
+                    o.WindowModeGiven = true;
                     break;
                 case "--art-preview":
                     o.ArtPreview = true;

@@ -12,6 +12,9 @@ public static class UrlOpener
     /// <summary>What starts the system's opener with one argument; tests put a recorder here.</summary>
     public static Func<string, bool> Launcher = Launch;
 
+    /// <summary>The system's opener again. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Launcher = Launch;
+
     public static bool IsAllowed(string? url)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Length > 8192 || url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c is '"' or '<' or '>'))

@@ -40,5 +40,11 @@ public static class HostServices
         }
     }
 
-    internal static void ResetForTests() => PendingCaptures.Clear();
+    /// <summary>Headless again: no window to capture or copy with. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        PendingCaptures.Clear();
+        SetClipboardText = null;
+        CanCapture = false;
+    }
 }

@@ -46,8 +46,12 @@ public sealed class AdsDemo : Component
             case "ads-stars":
                 var popup = World.Current!.FindObjectOfType<UIRatingPopup>();
                 if (popup.Exists()) Finish(() => popup.OnStarClick(popup._stars[3]));
-                else if (World.Current.Objects.FirstOrDefault(o => o.name == "RateUs" && !o.IsDestroyed)?.GetComponent<Button>() is { } open)
-                    open.onClick.Invoke();
+                else
+                {
+                    var open = World.Current.Objects.FirstOrDefault(o => o.Exists() && o.name == "RateUs");
+                    var button = open.Exists() ? open.GetComponent<Button>() : null;
+                    if (button.Exists()) button.onClick.Invoke();
+                }
                 break;
             case "ads-share":
                 var share = World.Current!.FindObjectOfType<AndroidShare>();

@@ -125,8 +125,8 @@ public static class AdsSetup
 
     public static void CheckHighRecommendation(bool firstLaunch)
     {
-        if (DialogController.instance.Exists() && DialogController.instance.highAdPlane.Exists()
-            && DialogController.instance.highAdPlane.GetComponent<AdHighlyRecommented>() is { } popup)
-            popup.CheckIsShowAdHighlyRecommented(firstLaunch);
+        var plane = DialogController.instance.Exists() ? DialogController.instance.highAdPlane : null;
+        var popup = plane.Exists() ? plane.GetComponent<AdHighlyRecommented>() : null;
+        if (popup.Exists()) popup.CheckIsShowAdHighlyRecommented(firstLaunch);
     }
 }

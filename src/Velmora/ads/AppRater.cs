@@ -102,7 +102,8 @@ public sealed class UIRatingPopup : Dialog
         foreach (var star in _stars)
         {
             var s = star;
-            if (s.GetComponent<Button>() is { } b) b.onClick.AddListener(() => OnStarClick(s));
+            var b = s.GetComponent<Button>();
+            if (b.Exists()) b.onClick.AddListener(() => OnStarClick(s));
         }
         if (_btnRate.Exists()) _btnRate.onClick.AddListener(Rate);
         if (_btnWrite.Exists()) _btnWrite.onClick.AddListener(Rate);
@@ -114,7 +115,8 @@ public sealed class UIRatingPopup : Dialog
         if (!int.TryParse(star.name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return;
         for (var i = 0; i < _stars.Count; i++)
         {
-            if (_stars[i].GetComponent<Image>() is { } image) image.sprite = i < n ? SpriteNames.RateStarOn : SpriteNames.RateStarOff;
+            var image = _stars[i].GetComponent<Image>();
+            if (image.Exists()) image.sprite = i < n ? SpriteNames.RateStarOn : SpriteNames.RateStarOff;
         }
         if (n == _selectedStarNum) return;
         _selectedStarNum = n;

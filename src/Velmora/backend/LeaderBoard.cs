@@ -66,16 +66,16 @@ public class LeaderBoard : Component
     protected override void Awake()
     {
         Instance = this;
-        _headShotBtn = Part(HeadShotTabName)?.GetComponent<Button>();
-        _killShotBtn = Part(KillShotTabName)?.GetComponent<Button>();
-        _selfRankTxt = Part("Text_SelfRank")?.GetComponent<Text>();
-        _selfNameTxt = Part("Text_SelfName")?.GetComponent<Text>();
-        _selfKillNumTxt = Part("Text_SelfKillNum")?.GetComponent<Text>();
-        _selfRankItem = Part("SelfRankItem");
-        _nullTips = Part("NullLeaderboardTips");
-        _downloadTips = Part("DownLoadLeaderBoardTips");
-        _content = Part("LeaderBoardItemContent")?.transform;
-        _selfCountryImg = Part("Image_SelfCountry")?.GetComponent<Image>();
+        _headShotBtn = Part<Button>(transform, HeadShotTabName);
+        _killShotBtn = Part<Button>(transform, KillShotTabName);
+        _selfRankTxt = Part<Text>(transform, "Text_SelfRank");
+        _selfNameTxt = Part<Text>(transform, "Text_SelfName");
+        _selfKillNumTxt = Part<Text>(transform, "Text_SelfKillNum");
+        _selfRankItem = FindDeep(transform, "SelfRankItem")?.gameObject;
+        _nullTips = FindDeep(transform, "NullLeaderboardTips")?.gameObject;
+        _downloadTips = FindDeep(transform, "DownLoadLeaderBoardTips")?.gameObject;
+        _content = FindDeep(transform, "LeaderBoardItemContent");
+        _selfCountryImg = Part<Image>(transform, "Image_SelfCountry");
         if (_nullTips.Exists()) _nullTips.SetActive(false);
         if (_downloadTips.Exists()) _downloadTips.SetActive(false);
         if (_headShotBtn.Exists()) _headShotBtn.onClick.AddListener(OnClickHeadShotBtn);
@@ -195,7 +195,8 @@ public class LeaderBoard : Component
     private static void Highlight(Button? tab, bool on)
     {
         if (!tab.Exists() || tab.transform.childCount < 2) return;
-        if (tab.transform.GetChild(1).gameObject.GetComponent<Graphic>() is { } g) g.enabled = on;
+        var g = tab.transform.GetChild(1).gameObject.GetComponent<Graphic>();
+        if (g.Exists()) g.enabled = on;
     }
 
     private void OnLeaderBoardChanged()
@@ -310,7 +311,12 @@ public class LeaderBoard : Component
         if (flag is not null) image.sprite = flag;
     }
 
-    private GameObject? Part(string name) => FindDeep(transform, name)?.gameObject;
+    /// <summary>A component of the first object of that name under <paramref name="root"/>.</summary>
+    public static T? Part<T>(Transform root, string name) where T : class
+    {
+        var found = FindDeep(root, name);
+        return found is null ? null : found.gameObject.GetComponent<T>();
+    }
 
     /// <summary>The first object of that name under <paramref name="root"/>, depth first.</summary>
     public static Transform? FindDeep(Transform root, string name)

@@ -97,7 +97,7 @@ public static class LeaderBoardTemplates
     private static LeaderBoardItem Row(GameObject? parent, string name, Color tint, bool medal)
     {
         GameObject go;
-        if (parent is null)
+        if (!parent.Exists())
         {
             go = GameObject.CreateTemplate(name);
             go.AddComponent<RectTransform>();

@@ -93,6 +93,7 @@ public partial class PlayFabManager : Component
         LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
         LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
         LevelCompletion.UploadCloudSave = GamePlayData.SaveCloudData;
+        Velmora.Play.FooterBooster.customEvent = TriggerCustomEvent;
     }
 
     protected override void OnDestroy()
@@ -102,6 +103,7 @@ public partial class PlayFabManager : Component
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
         LevelCompletion.UploadCloudSave = null;
+        Velmora.Play.FooterBooster.customEvent = null;
     }
 
     protected override void Start() => LoginPlayFab_Local();

@@ -94,7 +94,7 @@ public class SelfProfile : Dialog
         isForced = false;
         if (_nameInputField.Exists())
         {
-            _nameInputField.text = Manager()?.GetSelfDisPlayName() ?? ArchiveData.GetInstance().GetSelfName();
+            _nameInputField.text = PlayFabManager.instance.Exists() ? PlayFabManager.instance.GetSelfDisPlayName() : ArchiveData.GetInstance().GetSelfName();
             if (_inputFieldContentTip.Exists()) _inputFieldContentTip.text = _nameInputField.text;
             ShowLength(_nameInputField.text);
         }
@@ -153,17 +153,16 @@ public class SelfProfile : Dialog
         if (!_nameInputField.Exists()) return;
         var name = _nameInputField.text;
         if (IsWrongInput(name)) return;
-        Manager()?.UpdateDisplayName(name, false);
+        if (PlayFabManager.instance.Exists()) PlayFabManager.instance.UpdateDisplayName(name, false);
     }
 
     /// <summary>Head, both ranks and the coin balance.</summary>
     public void Refresh()
     {
-        var manager = Manager();
-        var head = manager is not null ? manager.GetHeadIconIndex(false) : ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
-        if (_selfHeadImg.Exists()) _selfHeadImg.sprite = ResourceManager.GetHeadSprite(head);
-        var level = manager?.GetSelfLevelLockRankInfo();
-        var stars = manager?.GetStarGotRankInfo();
+        var manager = PlayFabManager.instance;
+        if (_selfHeadImg.Exists()) _selfHeadImg.sprite = ResourceManager.GetHeadSprite(HeadIndex());
+        var level = manager.Exists() ? manager.GetSelfLevelLockRankInfo() : null;
+        var stars = manager.Exists() ? manager.GetStarGotRankInfo() : null;
         SetNumber(_globalHeadShotRankTxt, level?._rank ?? 0);
         SetNumber(_globalHeadShotTxt, level?._maxRankItemCount ?? 0);
         SetNumber(_globalKillNumTxt, stars?._maxRankItemCount ?? 0);
@@ -219,12 +218,14 @@ public class SelfProfile : Dialog
     {
         Sound.PlayButtonClick();
         if (_selfInfoPlane.Exists()) _selfInfoPlane.SetActive(false);
-        if (_changeHeadPlane.Exists()) _changeHeadPlane.Open(Manager()?.GetHeadIconIndex(false) ?? ArchiveData.GetInstance().GetSelfHeadSpriteIndex());
+        if (_changeHeadPlane.Exists()) _changeHeadPlane.Open(HeadIndex());
     }
 
-    private static PlayFabManager? Manager() => PlayFabManager.instance.Exists() ? PlayFabManager.instance : null;
+    /// <summary>The head in use: the manager's (which picks one when none is stored), else the stored one.</summary>
+    private static int HeadIndex() =>
+        PlayFabManager.instance.Exists() ? PlayFabManager.instance.GetHeadIconIndex(false) : ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
 
-    private T? Part<T>(string name) where T : class => LeaderBoard.FindDeep(transform, name)?.gameObject.GetComponent<T>();
+    private T? Part<T>(string name) where T : class => LeaderBoard.Part<T>(transform, name);
 }
 
 /// <summary>The head chooser: one cell per portrait; leaving it with another head picked publishes it and saves the cloud record.</summary>
@@ -244,7 +245,7 @@ public class ChangeHeadPlane : Component
     {
         instacne = this;
         for (var i = 1; i <= ResourceManager.HeadCount; i++) _headSpriteList.Add(ResourceManager.GetHeadSprite(i));
-        _backBtn ??= LeaderBoard.FindDeep(transform, "Button_Back")?.gameObject.GetComponent<Button>();
+        if (!_backBtn.Exists()) _backBtn = LeaderBoard.Part<Button>(transform, "Button_Back");
         _headImageContainer ??= LeaderBoard.FindDeep(transform, "GridLayoutGroup_HeadImageContainer");
         if (_backBtn.Exists()) _backBtn.onClick.AddListener(Back);
     }

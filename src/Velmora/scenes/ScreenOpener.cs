@@ -30,7 +30,7 @@ public class ScreenOpener : Component
             dialogs.ShowLeaderBoard();
             return;
         }
-        if (DialogShortcuts.ShowReplacing(DialogType.SelfInfo) is SelfProfile profile && screen == "heads")
-            profile._changeHeadImgBtn?.onClick.Invoke();
+        if (DialogShortcuts.ShowReplacing(DialogType.SelfInfo) is SelfProfile profile && screen == "heads" && profile._changeHeadImgBtn.Exists())
+            profile._changeHeadImgBtn.onClick.Invoke();
     }
 }

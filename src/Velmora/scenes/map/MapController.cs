@@ -134,7 +134,7 @@ public class MapController : BaseController
         if (DialogController.instance.Exists()) DialogController.instance.ShowLeaderBoard();
     }
 
-    public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
+    public void OpenShop() => ShopDialog.Open();
 
     /// <summary>Refreshes the header: name from the backend, flag of the stored country, the stored avatar.</summary>
     public void InitSelfInfo() => BackendClient.SelfInfoView.Show(selfNameTxt, selfHeadImg, selfCountryImg);
@@ -159,7 +159,7 @@ public class MapController : BaseController
         var list = new List<LevelButton>();
         if (levelButtons is null) return list;
         foreach (var child in levelButtons.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } b) list.Add(b);
+            if (child.gameObject.GetComponent<LevelButton>() is var b && b.Exists()) list.Add(b);
         return list;
     }
 
