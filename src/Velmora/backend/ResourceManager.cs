@@ -1,4 +1,5 @@
 using Velmora.Common;
+using Velmora.Platform;
 
 namespace Velmora.BackendClient;
 
@@ -9,6 +10,7 @@ namespace Velmora.BackendClient;
 public static class ResourceManager
 {
     /// <summary>Every country whose flag the game carries: the most populous countries and a few more.</summary>
+    [NotReset("a fixed table")]
     public static readonly IReadOnlyList<string> CountryCodes =
     [
         "IN", "CN", "US", "ID", "PK", "NG", "BR", "BD", "RU", "ET", "MX", "JP", "EG", "PH", "CD", "VN", "IR", "TR", "DE", "TH",

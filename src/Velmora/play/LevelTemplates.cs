@@ -22,6 +22,7 @@ public static class LevelTemplates
     public static readonly Vector2 BackdropSize = new(17.78f, 10f);
 
     /// <summary>Backdrop names a level may use, and the sprite each one shows.</summary>
+    [NotReset("a fixed table")]
     private static readonly Dictionary<string, string> Backdrops = new()
     {
         ["jungle"] = SpriteNames.Backdrop,

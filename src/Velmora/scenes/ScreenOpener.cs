@@ -9,6 +9,7 @@ namespace Velmora.Scenes;
 /// </summary>
 public class ScreenOpener : Component
 {
+    [NotReset("a fixed table")]
     public static readonly IReadOnlyList<string> Screens = ["leaderboard", "profile", "heads"];
 
     public string screen = "";

@@ -175,6 +175,7 @@ public static class PurchaseCatalogue
     };
 
     /// <summary>Title and shown price per product, as a store page would list them.</summary>
+    [Velmora.Platform.NotReset("a fixed table")]
     public static readonly IReadOnlyDictionary<string, (string title, string price)> Listing =
         new Dictionary<string, (string, string)>
         {
