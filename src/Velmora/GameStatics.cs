@@ -69,6 +69,12 @@ public static class GameStatics
         Ads.PromotionGameManager.instance = null;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
         Common.PlayLog.Enabled = false;
+        // The economy: the prize lists, the purchase service and the lucky draw.
+        GamePlayData.ResetStatics();
+        Purchaser.ResetStatics();
+        LuckyDraw.GameUtility.ResetStatics();
+        LuckyDraw.LuckDrawPlane.instacne = null;
+        LuckyDraw.LuckDrawResult.videoSource = null;
     }
 
     /// <summary>

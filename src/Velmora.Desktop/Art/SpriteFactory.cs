@@ -79,6 +79,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
         BossArt.Register(p);
+        LuckArt.Register(p);
         AdArt.Register(p);
         return p;
     }

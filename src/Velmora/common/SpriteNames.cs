@@ -119,4 +119,36 @@ public static class SpriteNames
     public const string ShareButton = "share_button";
     public const string PromoRubyRails = "promo_ruby_rails";
     public const string PromoLanternIsle = "promo_lantern_isle";
+
+    // The shop and the lucky draw.
+    /// <summary>An unselected tab: the button in muted stone.</summary>
+    public const string TabIdle = "ui_tab_idle";
+    public const string ShopCard = "shop_card";
+    public const string WheelRim = "luck_rim";
+    public const string WheelPointer = "luck_pointer";
+    public const string WheelHub = "luck_hub";
+    public const string WheelLight = "luck_light";
+    public const string WheelLightOff = "luck_light_off";
+    /// <summary>A glowing sector at the pointer: the winning one, once the wheel has stopped.</summary>
+    public const string WheelHighlight = "luck_highlight";
+    /// <summary>The dark disc a prize is shown on, over the wheel.</summary>
+    public const string PrizeBackdrop = "luck_backdrop";
+    /// <summary>The carved stand the wheel sits on.</summary>
+    public const string WheelStand = "luck_stand";
+    /// <summary>Rays behind a prize being shown.</summary>
+    public const string PrizeRays = "luck_rays";
+
+    /// <summary>Round switch buttons of the home screen: music and sound, on and off.</summary>
+    public const string MusicOn = "ui_music_on";
+    public const string MusicOff = "ui_music_off";
+    public const string SoundOn = "ui_sound_on";
+    public const string SoundOff = "ui_sound_off";
+
+    /// <summary>A prize kind's picture: "LuckDraw/" and the kind's name ("LuckDraw/Coin", "LuckDraw/Item1" ...).</summary>
+    public static string LuckDrawIcon(string kindName) => "LuckDraw/" + kindName;
+
+    /// <summary>The picture of booster 0 to 4, the same as the lucky draw's prize of that booster.</summary>
+    public static string BoosterIcon(int boosterID) => LuckDrawIcon("Item" + (boosterID + 1));
+
+    public static readonly string CoinIcon = LuckDrawIcon("Coin");
 }

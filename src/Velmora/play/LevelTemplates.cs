@@ -22,6 +22,7 @@ public static class LevelTemplates
     public static readonly Vector2 BackdropSize = new(17.78f, 10f);
 
     /// <summary>Backdrop names a level may use, and the sprite each one shows.</summary>
+    [NotReset("a fixed table")]
     private static readonly Dictionary<string, string> Backdrops = new()
     {
         ["jungle"] = SpriteNames.Backdrop,
@@ -72,6 +73,9 @@ public static class LevelTemplates
         var scoreTarget = GameObject.CreateChild(host, "ScoreTarget");
         scoreTarget.transform.position = new Vector3(-7.6f, 4.4f, 0);
         m.scoreMoveTarget = scoreTarget.transform;
+        var coinTarget = GameObject.CreateChild(host, "CoinTarget");
+        coinTarget.transform.position = LevelHud.CoinCounterWorld;
+        m.coinMoveTarget = coinTarget.transform;
         return m;
     }
 

@@ -72,7 +72,8 @@ public class MapTests : SceneFixture
     [Fact]
     public void ALevelButtonStoresTheLevelAndTheLevelSceneStartsAfterTheFade()
     {
-        LoadingScene.StartupObject();
+        // The lucky draw that opens on the first visit would sit over the buttons.
+        LoadingScene.StartupObject().firstShowLuck = true;
         LevelController.SetUnlockLevel(3);
         var buttons = OpenMap();
         var map = MapController.instance!;
