@@ -49,6 +49,13 @@ public class MainController : Component
     /// <summary>Points earned so far, kept by the score counter as it shows them.</summary>
     public int score;
 
+    /// <summary>Shots fired and runs exploded so far, for the balance figures.</summary>
+    public int numShots;
+    public int numExplosions;
+
+    /// <summary>Game time at which the first marble fell into a hole; negative while none has.</summary>
+    public float firstFallTime = -1;
+
     /// <summary>Why the level could not start, when it could not.</summary>
     public string? loadError;
 
@@ -135,6 +142,7 @@ public class MainController : Component
     public void IncreaseFallingHole()
     {
         numBallFallHoles++;
+        if (numBallFallHoles == 1) firstFallTime = Time.time;
         if (numBallFallHoles != 1 || isWin) return;
         isWin = false;
         isFail = true;
@@ -229,6 +237,7 @@ public class MainController : Component
     public void GiveCompliment(List<Sphere> explodedBalls)
     {
         lastSuccessShootTime = Time.time;
+        numExplosions++;
         numContinuousExplode++;
         var n = explodedBalls.Count;
         var (type, bonus) = Reward(n, numContinuousExplode);
@@ -258,6 +267,7 @@ public class MainController : Component
     /// <summary>After each shot: a shot that exploded nothing since the previous one ends the combo.</summary>
     public void OnCannonShoot()
     {
+        numShots++;
         if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
         lastShootTime = Time.time;
     }
