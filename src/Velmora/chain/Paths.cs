@@ -23,6 +23,9 @@ public sealed class Paths : Component
 
     public static Paths? instance;
 
+    /// <summary>Tint of the grooves: each world carves them in its own stone.</summary>
+    public Color grooveTint = Color.White;
+
     public List<Vector3>[] waypoints = { new(), new() };
 
     protected override void Awake()
@@ -49,6 +52,7 @@ public sealed class Paths : Component
         line.points = new List<Vector3>(points);
         line.width = GROOVE_WIDTH;
         line.style = SpriteNames.GrooveStyle;
+        line.color = grooveTint;
         line.z = GROOVE_Z;
         groove.transform.position = new Vector3(0, 0, GROOVE_Z);
 

@@ -38,6 +38,9 @@ public static class SpriteNames
     public const string Star = "star";
     public const string StarEmpty = "star_empty";
     public const string Backdrop = "backdrop_jungle";
+    public const string BackdropWater = "backdrop_water";
+    public const string BackdropDesert = "backdrop_desert";
+    public const string BackdropVolcano = "backdrop_volcano";
 
     /// <summary>Path groove style for line renderers.</summary>
     public const string GrooveStyle = "groove";
@@ -62,6 +65,9 @@ public static class SpriteNames
     public const string MapLock = "map_lock";
     public const string MapStep = "map_step";
     public const string MapHalo = "map_halo";
+
+    /// <summary>The map ground of world <paramref name="world"/> (1 to 4), laid under its stretch of the trail.</summary>
+    public static string MapWorldBand(int world) => "map_world_" + world;
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";
 }

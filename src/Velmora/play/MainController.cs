@@ -106,7 +106,7 @@ public class MainController : Component
 
     private void StartLevelMusic()
     {
-        if (Music.instance.Exists()) Music.instance.Play(RandomLevelMusic());
+        if (Music.instance.Exists()) Music.instance.Play(LevelMusic());
     }
 
     private void ShowLoadError(string message)
@@ -272,10 +272,7 @@ public class MainController : Component
         lastShootTime = Time.time;
     }
 
-    /// <summary>The level track: Main1 twice as often as Main3.</summary>
-    public static Music.Type RandomLevelMusic()
-    {
-        Music.Type[] tracks = { Music.Type.Main1, Music.Type.Main1, Music.Type.Main3 };
-        return tracks[Rng.Range(0, tracks.Length)];
-    }
+    /// <summary>The track of the running level's world (the first world's when no level runs).</summary>
+    public static Music.Type LevelMusic() =>
+        instance.Exists() ? Worlds.MusicOf(instance.attacks, instance.level) : Worlds.All[0].music;
 }

@@ -73,7 +73,7 @@ public class LevelFileTests : IDisposable
         { "no paths named", """{ "speed": 0.6 }""", GoodPath, new[] { "levels/Level_7.json", "paths" } },
         { "too few paths", """{ "paths": "p", "numPaths": 2 }""", GoodPath, new[] { "numPaths is 2", "paths/p.json" } },
         { "bad point", """{ "paths": "p" }""", """{ "paths": [ [[1, 2], [3]] ] }""", new[] { "paths/p.json", "x and y" } },
-        { "unknown backdrop", """{ "paths": "p", "quad": "desert" }""", GoodPath, new[] { "levels/Level_7.json", "desert" } },
+        { "unknown backdrop", """{ "paths": "p", "quad": "marsh" }""", GoodPath, new[] { "levels/Level_7.json", "marsh" } },
         { "null file", "null", GoodPath, new[] { "levels/Level_7.json", "no level" } },
         // Names that would reach outside the content folder, or that the file system refuses.
         { "NUL in the path name", "{ \"paths\": \"p\\u0000x\" }", GoodPath, new[] { "levels/Level_7.json", "paths", "u0000" } },
