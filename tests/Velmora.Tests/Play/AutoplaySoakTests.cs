@@ -7,35 +7,34 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Play;
 
-/// <summary>The built-in player plays each shipped level; the chains must stay sound in every frame.</summary>
+/// <summary>
+/// The built-in player plays every shipped level (every file found in content/levels); the chains
+/// must stay sound in every frame. Each level gets a few minutes of game time: enough for most to
+/// end, and for all to go through their waves and specials.
+/// </summary>
 [Collection(ChainCollection.Name)]
-public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
+public class AutoplaySoakTests(ITestOutputHelper output)
 {
-    private const float FIVE_MINUTES = 300;
-    private readonly PlayFixture f = new(seed: 2024);
+    private const float GAME_SECONDS = 150;
 
-    public void Dispose() => f.Dispose();
+    public static TheoryData<int> ShippedLevels => new(
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "Level_*.json")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["Level_".Length..])).Order());
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
+    [MemberData(nameof(ShippedLevels))]
+    public void TheAutoplayerPlaysAShippedLevelWithTheChainsSoundInEveryFrame(int level)
     {
-        var main = f.StartLevel(level, autoplay: true);
-        Assert.Null(main.loadError);
-        var player = f.World.FindObjectOfType<AutoPlayer>();
-        Assert.NotNull(player);
-        var shots = 0;
         Sphere? last = null;
+        var shots = 0;
         // Firing is blocked while the chain state is not normal; in play that lasts well under a second.
         var blockedSince = 0f;
         var longestBlock = 0f;
-
-        var ended = f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
+        var scoreKept = true;
+        var r = LevelRun.Play(level, seed: 2024 + level, GAME_SECONDS, main =>
         {
             ChainInvariants.Check(main.sphereControllers);
-            if (GameState.IsNormal() || main.isFail) blockedSince = Time.time;
+            if (GameState.IsNormal() || main.isFail || main.isWin) blockedSince = Time.time;
             longestBlock = MathF.Max(longestBlock, Time.time - blockedSince);
             var flying = BallShooter.instance!.flyingBall;
             if (flying.Exists() && flying != last)
@@ -43,16 +42,17 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
                 last = flying;
                 shots++;
             }
+            scoreKept &= main.score == ScoreNumber.instance!.Number && main.score == (int)main.progress!.Current;
         });
 
-        var ending = main.isWin ? "won" : main.isFail ? "lost" : "still playing";
-        output.WriteLine($"level {level}: {ending} after {Time.time:0.0} s, score {ScoreNumber.instance!.Number}, " +
-                         $"stars {main.progress!.GetReachedTarget()}, {shots} shots, {player.swaps} swaps");
-        Assert.True(ended, $"level {level} neither won nor lost in five minutes");
-        Assert.True(main.isWin ^ main.isFail);
-        Assert.True(shots > 10, "the autoplayer hardly fired");
+        var ending = r.won ? "won" : r.lost ? "lost" : "still playing";
+        output.WriteLine($"level {level}: {ending} after {r.seconds:0.0} s, score {r.score}, stars {r.stars}, {r.shots} shots, {r.explosions} explosions");
+        Assert.Null(r.error);
+        Assert.False(r.won && r.lost);
+        Assert.Equal(shots, r.shots);
+        Assert.True(r.shots > 10, "the autoplayer hardly fired");
+        Assert.True(r.explosions > 0, "nothing ever exploded");
         Assert.True(longestBlock < 10, $"firing was blocked for {longestBlock:0.0} s of game time in a row");
-        Assert.Equal(main.score, ScoreNumber.instance.Number);
-        Assert.Equal(main.score, main.progress.Current);
+        Assert.True(scoreKept, "the score, the counter and the star bar drifted apart");
     }
 }

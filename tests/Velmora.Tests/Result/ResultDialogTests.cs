@@ -85,7 +85,9 @@ public class ResultDialogTests : ResultFixture
     [Fact]
     public void NextIsOfferedOnlyOnAWinWithALevelAfterThisOneAndStoresItBeforeLoadingTheLevel()
     {
-        LevelController.SetCurrentLevel(3);
+        // The last shipped level has no level after it.
+        var shipped = Velmora.Scenes.MapScene.CountLevels(Velmora.Platform.Stores.AppPaths.PackagedDataPath);
+        LevelController.SetCurrentLevel(shipped);
         var last = Show(3, 900, true);
         Step();
         Assert.False(last.nextButton!.activeSelf);

@@ -49,7 +49,7 @@ public class MapTests : SceneFixture
     [InlineData(1, "", "C L L")]
     [InlineData(2, "1:1", "1 C L")]
     [InlineData(3, "1:3", "3 1 C")] // level 2 never stored: shown with one star
-    [InlineData(4, "1:2 2:0 3:3", "2 0 3")] // everything open: no highlight anywhere
+    [InlineData(4, "1:2 2:0 3:3", "2 0 3")]
     [InlineData(3, "1:7 2:2", "0 2 C")] // a stored value that is no star count lights none
     public void TheMedallionsShowTheStoredLocksAndStars(int unlocked, string stars, string expected)
     {
@@ -60,7 +60,9 @@ public class MapTests : SceneFixture
             CPlayerPrefs.SetInt(PrefKeys.NumStarLevel(int.Parse(parts[0])), int.Parse(parts[1]));
         }
         var buttons = OpenMap();
-        Assert.Equal(expected, string.Join(' ', buttons.Select(Look)));
+        // The first three medallions as described; every one after the newest open level is locked.
+        Assert.Equal(expected, string.Join(' ', buttons.Take(3).Select(Look)));
+        Assert.All(buttons.Skip(Math.Max(3, unlocked)), b => Assert.Equal("L", Look(b)));
         Assert.Equal(Enumerable.Range(1, buttons.Count).Select(i => i.ToString()), buttons.Select(b => b.levelText!.text));
         Assert.Equal(Enumerable.Range(1, buttons.Count), buttons.Select(b => b.level));
     }
@@ -119,8 +121,8 @@ public class MapTests : SceneFixture
     [Theory]
     [InlineData(1, "bottom")]
     [InlineData(2, "at 30%")]
-    [InlineData(3, "top")]
-    [InlineData(9, "top")] // more open than there are buttons: the last one
+    [InlineData(40, "top")]
+    [InlineData(99, "top")] // more open than there are buttons: the last one
     public void TheMapOpensScrolledToTheNewestOpenLevel(int unlocked, string where)
     {
         LevelController.SetUnlockLevel(unlocked);
@@ -218,6 +220,30 @@ public class MapTests : SceneFixture
         Step();
         Assert.True(LoadingOnces.Instance!.hasPlayed);
         Assert.Equal(new[] { false }, checks);
+    }
+
+    [Fact]
+    public void TheShippedTrailClimbsThroughEveryWorldWithASignAndItsOwnGroundWhereEachBegins()
+    {
+        var buttons = OpenMap();
+        var worlds = (buttons.Count + Worlds.LEVELS_PER_WORLD - 1) / Worlds.LEVELS_PER_WORLD;
+        Assert.Equal(Worlds.All.Length, worlds);
+        var signs = World.Find("WorldSigns")!.transform.Children.Select(t => t.gameObject).ToList();
+        Assert.Equal(Worlds.All.Select(w => "World" + w.number), signs.Select(s => s.name));
+        Assert.All(Worlds.All, w => Assert.Contains(signs[w.number - 1].GetComponentsInChildren<Text>(), t => t.text == w.name));
+        // Each sign sits between the last medallion of the world before and the first of its own.
+        for (var w = 1; w < worlds; w++)
+        {
+            var y = Centre(signs[w].GetComponent<Image>()!).Y;
+            var last = Centre(buttons[w * Worlds.LEVELS_PER_WORLD - 1]).Y;
+            var first = Centre(buttons[w * Worlds.LEVELS_PER_WORLD]).Y;
+            Assert.InRange(y, Math.Min(first, last), Math.Max(first, last));
+        }
+        // Every world after the first lays its own ground; a medallion wears its world's tint.
+        var grounds = World.Find("WorldGrounds")!.transform.Children.Select(t => t.gameObject.GetComponent<Image>()!.sprite).ToList();
+        Assert.Equal(Enumerable.Range(2, worlds - 1).Select(SpriteNames.MapWorldBand), grounds);
+        var medallion = buttons[35].gameObject.transform.Children.Single(c => c.gameObject.name == "Medallion").gameObject.GetComponent<Image>()!;
+        Assert.Equal(Worlds.All[3].medallionTint, medallion.color);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public sealed class AutoPlayer : Component
     private Dictionary<Sphere, Vector3> seen = new();
     private Dictionary<Sphere, Vector3> seenBefore = new();
     private bool rightDown;
+    private bool hintPress;
     private float swapAllowedAt;
 
     /// <summary>Swaps pressed so far.</summary>
@@ -43,6 +44,7 @@ public sealed class AutoPlayer : Component
             input.SetButton(0, false);
             return;
         }
+        if (DismissHint(input)) return;
         Look(cam, shooter, main);
         var current = shooter.slots[0].sphere;
         if (!current.Exists() || planner.marbles.Count == 0)
@@ -73,6 +75,31 @@ public sealed class AutoPlayer : Component
         }
         input.PointerRaw = cam.WorldToScreenPoint(PointerFor(plan.aim));
         input.SetButton(0, true);
+    }
+
+    /// <summary>
+    /// A hint over the field takes the presses meant for the marbles: like a player, it clicks the
+    /// hint's button away first (press one frame, release the next).
+    /// </summary>
+    private bool DismissHint(InputState input)
+    {
+        var guides = GuideController.instance;
+        if (!guides.Exists()) return false;
+        if (guides.guides.Length == 0) guides.UpdateList();
+        Guide? showing = null;
+        foreach (var g in guides.guides)
+            if (g.Exists() && g.isShowing) showing = g;
+        if (showing?.content?.GetComponentInChildren<Button>() is not { } button)
+        {
+            if (hintPress) input.SetButton(0, false);
+            hintPress = false;
+            return false;
+        }
+        var r = button.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        input.PointerRaw = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        hintPress = !hintPress;
+        input.SetButton(0, hintPress);
+        return true;
     }
 
     // Keep the pointer off the cannon: a press there would swap instead of firing.
