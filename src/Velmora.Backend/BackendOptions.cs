@@ -7,14 +7,23 @@ namespace Velmora.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Velmora.Backend [--urls URL] [--db FILE] [--title-data FILE] [--content DIR]\n" +
-        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]";
+        "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--content DIR]\n" +
+        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]\n" +
+        "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
+        "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
+        "                       [--max-event-bytes N] [--max-data-bytes N]   (0 turns a limit off)";
 
     /// <summary>Listen address(es), separated by ';'. Port 0 lets the system pick one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
 
     /// <summary>The SQLite database; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = Path.Combine("data", "backend.db");
+
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…;Username=…"): the shared store of
+    /// several instances. Null: the SQLite file of <see cref="DatabasePath"/>.
+    /// </summary>
+    public string? PostgresConnection { get; set; } = Environment.GetEnvironmentVariable("VELMORA_BACKEND_POSTGRES") is { Length: > 0 } pg ? pg : null;
 
     /// <summary>JSON object of title-data keys; a missing file means no title data.</summary>
     public string TitleDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-data.json");
@@ -32,6 +41,35 @@ public sealed class BackendOptions
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
     public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Calls one player (whatever tickets they hold) may make in a minute (0: no limit).</summary>
+    public int CallsPerMinutePerPlayer { get; set; } = 1200;
+
+    /// <summary>Calls one client address may make in a minute (0: no limit).</summary>
+    public int CallsPerMinutePerAddress { get; set; } = 6000;
+
+    /// <summary>New accounts one client address may create in a minute (0: no limit).</summary>
+    public int AccountsPerMinutePerAddress { get; set; } = 20;
+
+    /// <summary>Title events one player may write in a day (0: no limit).</summary>
+    public int EventsPerDayPerPlayer { get; set; } = 5000;
+
+    /// <summary>Largest body of one title event, in bytes of JSON (0: only the request limit).</summary>
+    public int MaxEventBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Publisher data one player may keep, keys and values together, in characters (0: no limit).</summary>
+    public int MaxDataBytesPerPlayer { get; set; } = 256 * 1024;
+
+    /// <summary>Every limit off: for load tests that play thousands of players from one address.</summary>
+    public BackendOptions WithoutLimits()
+    {
+        CallsPerMinutePerPlayer = 0;
+        CallsPerMinutePerAddress = 0;
+        AccountsPerMinutePerAddress = 0;
+        EventsPerDayPerPlayer = 0;
+        MaxDataBytesPerPlayer = 0;
+        return this;
+    }
 
     /// <summary>No console log at all (tests start many servers).</summary>
     public bool Quiet { get; set; }
@@ -67,6 +105,10 @@ public sealed class BackendOptions
                     break;
                 case "--db":
                     options.DatabasePath = value;
+                    options.PostgresConnection = null;
+                    break;
+                case "--postgres":
+                    options.PostgresConnection = value;
                     break;
                 case "--title-data":
                     options.TitleDataPath = value;
@@ -87,12 +129,35 @@ public sealed class BackendOptions
                 case "--max-body-bytes":
                     options.MaxBodyBytes = Positive(name, value);
                     break;
+                case "--calls-per-minute-per-player":
+                    options.CallsPerMinutePerPlayer = NotNegative(name, value);
+                    break;
+                case "--calls-per-minute-per-address":
+                    options.CallsPerMinutePerAddress = NotNegative(name, value);
+                    break;
+                case "--accounts-per-minute-per-address":
+                    options.AccountsPerMinutePerAddress = NotNegative(name, value);
+                    break;
+                case "--events-per-day":
+                    options.EventsPerDayPerPlayer = NotNegative(name, value);
+                    break;
+                case "--max-event-bytes":
+                    options.MaxEventBytes = NotNegative(name, value);
+                    break;
+                case "--max-data-bytes":
+                    options.MaxDataBytesPerPlayer = NotNegative(name, value);
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {name}");
             }
         }
         return options;
     }
+
+    private static int NotNegative(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{name}: '{value}' is not a whole number of 0 or more.");
 
     private static int Positive(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -117,15 +117,22 @@ public sealed class TriggerSystem
         Send(b, a, enter);
     }
 
-    private static void Send(Collider self, Collider other, bool enter)
+    private void Send(Collider self, Collider other, bool enter)
     {
         var comps = self.gameObject.components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.isActiveAndEnabled) continue;
-            if (enter) c.OnTriggerEnter(other);
-            else c.OnTriggerExit(other);
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) when (!world.Strict)
+            {
+                world.Contain(e, FramePhase.Trigger, c);
+            }
             if (!self.Exists() || !other.Exists()) return;
         }
     }

@@ -23,11 +23,21 @@ public static class SaveProblemNotice
     {
         if (installed) return;
         installed = true;
-        PlayerPrefsStore.SaveFailing += folder =>
-        {
-            pending = MessageFor(folder);
-            ShowPending();
-        };
+        PlayerPrefsStore.SaveFailing += OnSaveFailing;
+    }
+
+    /// <summary>Stops listening and forgets a waiting message. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        PlayerPrefsStore.SaveFailing -= OnSaveFailing;
+        installed = false;
+        pending = null;
+    }
+
+    private static void OnSaveFailing(string folder)
+    {
+        pending = MessageFor(folder);
+        ShowPending();
     }
 
     /// <summary>Shows a message that waited for a scene with a toast strip.</summary>

@@ -1,4 +1,3 @@
-using Velmora.Chain;
 using Velmora.Platform;
 
 namespace Velmora.Play.Autoplay;
@@ -78,29 +77,14 @@ public static class LevelRun
     public static World Begin(int seed)
     {
         Rng.Seed(seed);
-        ResetInstances();
-        SphereController.ResetStatics();
-        GameState.Init();
-        GameState.pauseGame = false;
+        GameStatics.Reset();
         return World.CreateCurrent();
     }
 
     public static void End(World world)
     {
         world.Shutdown();
-        ResetInstances();
+        GameStatics.Reset();
         World.Current = null;
-    }
-
-    private static void ResetInstances()
-    {
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        ScoreNumber.instance = null;
-        Scenes.DialogController.instance = null;
-        Scenes.Toast.instance = null;
-        GuideController.instance = null;
     }
 }

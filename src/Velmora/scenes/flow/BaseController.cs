@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
@@ -21,7 +22,13 @@ public class BaseController : Component
     /// How a scene asks the music player for its track. The player is built separately; this is
     /// the one place the request goes through.
     /// </summary>
-    public static Action<Music, Music.Type> playMusic = DefaultPlayMusic;
+    public static Action<Music, Music.Type> playMusic;
+
+    static BaseController() => ResetStatics();
+
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(playMusic))]
+    internal static void ResetStatics() => playMusic = DefaultPlayMusic;
 
     public static void DefaultPlayMusic(Music player, Music.Type type) => player.Play(type);
 
