@@ -82,8 +82,10 @@ internal static class Worker
 {
     public static int Run(BalanceOptions options)
     {
-        // Wins are recorded in a profile of its own that nobody keeps.
-        var profile = Path.Combine(Path.GetTempPath(), "velmora-balance-" + Environment.ProcessId);
+        // Wins are recorded in a profile of its own that nobody keeps; in memory where the system
+        // has a memory file system, since the store flushes every save to disk.
+        var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        var profile = Path.Combine(root, "velmora-balance-" + Environment.ProcessId);
         Directory.CreateDirectory(profile);
         AppPaths.PersistentDataPath = profile;
         Log.Enabled = false;
@@ -94,6 +96,9 @@ internal static class Worker
             {
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (parts.Length != 2) continue;
+                // Every run is a first visit: nothing one run stored (hints seen, stock, progress)
+                // may change the next, so a figure depends only on its level and seed.
+                Prefs.Current.DeleteAll();
                 var r = LevelRun.Play(int.Parse(parts[0]), int.Parse(parts[1]), options.MaxSeconds);
                 Console.Out.WriteLine(RunLine.Write(r));
                 Console.Out.Flush();
