@@ -26,19 +26,17 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        // What only the window can do for the game: capture a frame, take clipboard text.
+        HostServices.CanCapture = true;
+        HostServices.SetClipboardText = Raylib.SetClipboardText;
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
+        InputFeeder? feeder = null;
         try
         {
             Raylib.SetWindowMinSize(320, 180);
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen)
-            {
-                var monitor = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
             // A counted run is a test: as fast as the machine allows, same result every time.
             Raylib.SetTargetFPS(options.Frames is null ? 60 : 0);
 
@@ -57,7 +55,12 @@ public sealed class GameHost
             {
                 if (options.ArtPreview) ArtPreview.Build(world);
                 else VelmoraApp.Boot(world, options.App);
-                return Loop(world, lifecycle, renderer, audio);
+                feeder = new InputFeeder();
+                Log.Info($"Mouse buttons from {feeder.Source}.");
+                // After the boot, which chose the profile the window's last place is kept in.
+                var placement = new WindowPlacement();
+                placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
+                return Loop(world, lifecycle, renderer, audio, feeder, placement);
             }
             catch (Exception e)
             {
@@ -75,13 +78,14 @@ public sealed class GameHost
         {
             renderer?.Dispose();
             audio?.Dispose();
+            feeder?.Dispose();
             Velmora.Platform.Audio.Device = new NullAudioDevice();
             Raylib.CloseWindow();
         }
     }
 
     /// <summary>One drawn frame after another until the run ends; 0 when it ended as asked.</summary>
-    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, RaylibAudioDevice? audio)
+    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, RaylibAudioDevice? audio, InputFeeder feeder, WindowPlacement placement)
     {
         var counted = options.Frames is not null;
         var drawList = new DrawList();
@@ -110,17 +114,22 @@ public sealed class GameHost
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            // The window is polled once per drawn frame (here); the next step latches what it
-            // reported. Whatever must reach the world step by step goes in the hook that Advance
-            // runs before each step. Under autoplay the built-in player has the mouse; the keys
-            // stay the player's.
-            InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
+            // The window is polled once per drawn frame (here): every press, release and key
+            // since the last one goes into the world's queue in order, and each fixed step takes
+            // its share of it (one edge per button). Under autoplay the built-in player has the
+            // mouse; the keys stay the player's.
+            feeder.Feed(world.Input, mouse: !options.App.Autoplay);
+            // F11 belongs to the window, not to the game.
+            if (feeder.FullscreenPressed && !counted) placement.Toggle();
+            if (!counted) placement.Track();
             clock.Advance(world, elapsed);
 
             // 3. Draw the last step, then feed the sound device.
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
+            if (feeder.ScreenshotPressed) SaveKeyScreenshot(renderer);
             renderer.Present();
+            HostServices.ServeCaptures(renderer.SaveScreenshot);
             audio?.Update();
 
             frame++;
@@ -139,6 +148,15 @@ public sealed class GameHost
         counted
             ? new WindowSignals(Focused: true, Minimised: false, CloseRequested: Raylib.WindowShouldClose())
             : new WindowSignals(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.WindowShouldClose());
+
+    // F12: the frame just drawn, as a PNG in the profile folder.
+    private void SaveKeyScreenshot(Renderer renderer)
+    {
+        var folder = options.App.DataDir ?? AppPaths.PersistentDataPath;
+        var file = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (renderer.SaveScreenshot(file)) Log.Info($"Saved screenshot to {file}.");
+        else Log.Warning($"Could not save a screenshot to {file}.");
+    }
 
     private bool SaveScreenshot(Renderer renderer)
     {

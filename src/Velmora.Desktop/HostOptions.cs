@@ -17,6 +17,9 @@ public sealed class HostOptions
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>True when --windowed or --fullscreen was given; otherwise the window opens as it was left.</summary>
+    public bool WindowModeGiven { get; private set; }
+
     /// <summary>Show every generated sprite instead of the game (art work).</summary>
     public bool ArtPreview { get; private set; }
 
@@ -35,11 +38,12 @@ public sealed class HostOptions
           --backend URL          backend server address (default: VELMORA_BACKEND_URL,
                                  else http://127.0.0.1:5080)
           --autoplay             the built-in player aims and fires
+          --log-play             log every shot, swap and dialog (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause or hints
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
-          --windowed             window mode (default)
+          --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
           --help                 this text
         """;
@@ -92,6 +96,10 @@ public sealed class HostOptions
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
                     break;
+                case "--log-play":
+                    NoValue();
+                    o.App.LogPlay = true;
+                    break;
                 case "--autoplay":
                     NoValue();
                     o.App.Autoplay = true;
@@ -118,10 +126,12 @@ public sealed class HostOptions
                 case "--windowed":
                     NoValue();
                     o.Fullscreen = false;
+                    o.WindowModeGiven = true;
                     break;
                 case "--fullscreen":
                     NoValue();
                     o.Fullscreen = true;
+                    o.WindowModeGiven = true;
                     break;
                 case "--art-preview":
                     NoValue();

@@ -27,6 +27,9 @@ public sealed class AppOptions
     /// <summary>Folder of the player profile (preferences, caches).</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>Write a log line for every shot, swap and dialog (scripted runs check them).</summary>
+    public bool LogPlay { get; set; }
+
     /// <summary>Let the built-in player aim and fire.</summary>
     public bool Autoplay { get; set; }
 

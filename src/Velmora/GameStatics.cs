@@ -21,6 +21,7 @@ public static class GameStatics
     /// </summary>
     public static void Reset()
     {
+        Platform.EngineStatics.Reset();
         ResetScene();
 
         // Singletons. Each one also clears itself when its object is destroyed.
@@ -61,6 +62,10 @@ public static class GameStatics
         Sphere.keyTargetArmed = null;
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
+        Ads.AdIronSourcesManager.instance = null;
+        Ads.PromotionGameManager.instance = null;
+        Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
+        Common.PlayLog.Enabled = false;
     }
 
     /// <summary>

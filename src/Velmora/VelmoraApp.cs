@@ -11,6 +11,7 @@ public static class VelmoraApp
     {
         World.Current = world;
         if (options.Seed is { } seed) Rng.Seed(seed);
+        Common.PlayLog.Enabled = options.LogPlay;
         // The profile folder must be chosen before anything opens the preference store.
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;

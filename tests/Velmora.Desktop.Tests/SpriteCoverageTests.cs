@@ -33,7 +33,7 @@ public class SpriteCoverageTests : SceneFixture
         switch (parts[0])
         {
             case "dialogs":
-                DialogDemo.Build(World, new AppOptions { DialogDemoVariant = parts.Length > 1 ? parts[1] : null });
+                DialogDemo.Build(World, new AppOptions { DialogDemo = true, DialogDemoVariant = parts.Length > 1 ? parts[1] : null });
                 break;
             case "level":
                 // The built-in player plays, so explosions, tokens and items get drawn too.

@@ -46,6 +46,50 @@ public static class EffectArt
         return new PaintedSprite { Main = c, Additive = true };
     }
 
+    /// <summary>A round dot with a soft dark rim, so a tinted dot reads on light and dark stone alike.</summary>
+    public static PaintedSprite AimDot()
+    {
+        var c = new Canvas(32, 32);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var body = Cover(r - 0.62f, aa);
+            var rim = Cover(r - 0.95f, aa) * 0.55f;
+            var light = 1 - 0.25f * Smooth(0.2f, 0.62f, r);
+            return Canvas.Over(new Vector4(0.08f, 0.05f, 0.02f, rim), new Vector4(new Vector3(light), body));
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A chip of a marble: an irregular shiny triangle with a lit edge.</summary>
+    public static PaintedSprite Shard()
+    {
+        var c = new Canvas(32, 32);
+        c.Paint((p, aa) =>
+        {
+            var d = Polygon(p * new Vector2(1f, 1.25f), 3, 0.7f, 0.4f);
+            var body = Cover(d, aa * 1.5f);
+            if (body <= 0) return default;
+            var light = 0.7f + 0.3f * Math.Clamp(p.Y + 0.2f - p.X * 0.4f, 0, 1);
+            var edge = 1 - Smooth(0, 0.18f, -d);
+            return new Vector4(new Vector3(light + edge * 0.3f), body);
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A thin ring with a soft glow either side.</summary>
+    public static PaintedSprite Ring()
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((p, _) =>
+        {
+            var r = p.Length();
+            var band = MathF.Exp(-MathF.Pow((r - 0.82f) / 0.05f, 2)) + 0.35f * MathF.Exp(-MathF.Pow((r - 0.78f) / 0.14f, 2));
+            return new Vector4(1, 1, 1, Math.Clamp(band, 0, 1) * (1 - Smooth(0.95f, 1f, r)));
+        });
+        return new PaintedSprite { Main = c, Additive = true };
+    }
+
     public static PaintedSprite Spark()
     {
         var c = new Canvas(64, 64);

@@ -56,9 +56,9 @@ public static class ArtPreview
             var m = new GameObject("Marble");
             var r = m.AddComponent<SpriteRenderer>();
             r.sprite = kinds[i];
-            r.size = new Vector2(0.52f, 0.52f);
+            r.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
             r.showsRoll = true;
-            m.AddComponent<Follower>().Init(path, 1.0f, 0.5f + i * 0.52f, rolls: true);
+            m.AddComponent<Follower>().Init(path, 1.0f, 0.5f + i * Play.LevelTemplates.MARBLE_SIZE, rolls: true);
             if (i == 4 || i == 13) Child(m, SpriteNames.IceCover, new Vector2(0.6f, 0.6f), -0.1f);
             if (i == 7) Child(m, SpriteNames.ProtectCover, new Vector2(0.6f, 0.6f), -0.1f);
         }
@@ -74,7 +74,7 @@ public static class ArtPreview
         loaded.transform.localPosition = new Vector3(0, 0.75f, -0.2f);
         var lr = loaded.AddComponent<SpriteRenderer>();
         lr.sprite = SpriteNames.Marble(3);
-        lr.size = new Vector2(0.52f, 0.52f);
+        lr.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
         lr.showsRoll = true;
         var next = GameObject.CreateChild(cannon, "Next");
         next.transform.localPosition = new Vector3(0, -0.45f, -0.2f);
@@ -95,7 +95,7 @@ public static class ArtPreview
 
         // A flying shot with its shadow, and effects.
         Sprite(SpriteNames.Shadow, new Vector3(-3.9f, -3.1f, 3), new Vector2(0.62f, 0.5f));
-        var shot = Sprite(SpriteNames.Marble(1), new Vector3(-4f, -3f, 2), new Vector2(0.52f, 0.52f));
+        var shot = Sprite(SpriteNames.Marble(1), new Vector3(-4f, -3f, 2), new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE));
         shot.showsRoll = true;
         shot.gameObject.AddComponent<Spinner>();
         Sprite(SpriteNames.Glow, new Vector3(-1.2f, 2.9f, 2), new Vector2(1.4f, 1.4f), new Platform.Color(1f, 0.7f, 0.3f, 0.9f));
@@ -191,7 +191,7 @@ public static class ArtPreview
             // Rolling on the floor behind the ball: axis = floor normal (towards us) × velocity.
             var axis = Vector3.Cross(-Vector3.UnitZ, dir);
             if (axis.LengthSquared() > 1e-6f)
-                roll = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), speed * dt / 0.26f) * roll);
+                roll = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), speed * dt / Chain.Sphere.RADIUS) * roll);
             transform.rotation = roll;
         }
 

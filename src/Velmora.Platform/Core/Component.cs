@@ -82,6 +82,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Runs on a copy made by Instantiate, once the whole hierarchy is copied and its links
+    /// re-pointed, before the copy wakes: make here whatever the copy must not share with its
+    /// template beyond the collections the copy already owns (listener lists, nested state).
+    /// </summary>
+    protected internal virtual void OnAfterClone() { }
+
     internal void CallAwake()
     {
         if (awakened) return;

@@ -3,6 +3,7 @@ namespace Velmora.Platform;
 /// <summary>Base of everything the engine owns: objects and their components.</summary>
 public abstract class EngineObject
 {
+    [NotReset("ids stay unique for the whole process")]
     private static int nextId;
 
     protected EngineObject()

@@ -165,11 +165,12 @@ public static class Visuals
         var cam = Camera.Main(world);
         if (cam.Exists())
         {
-            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y);
+            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y) + cam.drawOffset;
             list.CameraHalfHeight = cam.orthographicSize;
             list.Background = cam.backgroundColor;
         }
         world.ForEachRenderable(list);
         list.SortWorld();
+        world.CountDrawnFrame();
     }
 }

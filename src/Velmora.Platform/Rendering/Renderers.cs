@@ -71,6 +71,8 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.1f, 0.08f, 0.05f);
+    /// <summary>Moves the picture only (a screen shake): aiming, contacts and the UI keep the camera's own place.</summary>
+    public Vector2 drawOffset;
 
     /// <summary>The reference screen the world is drawn into (the host letterboxes it).</summary>
     public static readonly Vector2 ReferenceSize = ReferenceScreen.Size;

@@ -23,6 +23,12 @@ public partial class PlayFabManager : Component
 
     public static PlayFabManager? instance;
 
+    /// <summary>Returns to the map between two showings of the featured popup ("ShowInterval").</summary>
+    public int showInterval = 1;
+
+    /// <summary>The featured promotion list has arrived from the title data.</summary>
+    public bool isHighlyRecommentedDataAlreadyDownload;
+
     /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
     public static bool loginAtStart;
 

@@ -26,9 +26,17 @@ public static class SpriteNames
     public const string ProtectCover = "protect";
     public const string Hole = "hole";
     public const string HoleGlow = "hole_glow";
+    /// <summary>The carved mouth a chain comes out of, opening towards +x (rotated along its path).</summary>
+    public const string Mouth = "mouth";
     public const string Smoke = "smoke";
     public const string Spark = "spark";
     public const string Glow = "glow";
+    /// <summary>One dot of the aim guide: white, tinted with the ball's colour.</summary>
+    public const string AimDot = "aim_dot";
+    /// <summary>A chip of a shattered marble, white, tinted with the marble's colour.</summary>
+    public const string Shard = "shard";
+    /// <summary>A thin bright ring, white, tinted; the shock wave of an explosion.</summary>
+    public const string Ring = "ring";
     public const string Cannon = "cannon";
     public const string Slider = "slider";
     public const string ScoreToken = "token_score";
@@ -50,11 +58,17 @@ public static class SpriteNames
     public const string Button = "ui_button";
     public const string ButtonGreen = "ui_button_green";
     public const string ButtonRed = "ui_button_red";
+    /// <summary>The plain stone button of a secondary choice.</summary>
+    public const string ButtonStone = "ui_button_stone";
     public const string Dim = "ui_dim";
     public const string BarFrame = "ui_bar_frame";
     public const string BarFill = "ui_bar_fill";
     public const string White = "ui_white";
     public const string Toast = "ui_toast";
+    /// <summary>The round stock badge on a booster button.</summary>
+    public const string Badge = "ui_badge";
+    /// <summary>The rain-of-bombs booster's icon.</summary>
+    public const string RainIcon = "ui_icon_rain";
     /// <summary>Dark edges over a menu backdrop, clear in the middle.</summary>
     public const string Vignette = "ui_vignette";
 
@@ -64,10 +78,20 @@ public static class SpriteNames
     public const string MapNodeLocked = "map_node_locked";
     public const string MapLock = "map_lock";
     public const string MapStep = "map_step";
+    /// <summary>The solid carved band along the top of the map that holds the header.</summary>
+    public const string HeaderBand = "map_header_band";
     public const string MapHalo = "map_halo";
 
     /// <summary>The map ground of world <paramref name="world"/> (1 to 4), laid under its stretch of the trail.</summary>
     public static string MapWorldBand(int world) => "map_world_" + world;
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";
+    public const string HouseAdCard = "ad_card";
+    public const string HouseAdBanner = "ad_banner";
+    public const string RewardedButton = "ad_rewarded";
+    public const string RateStarOn = "rate_star_on";
+    public const string RateStarOff = "rate_star_off";
+    public const string ShareButton = "share_button";
+    public const string PromoRubyRails = "promo_ruby_rails";
+    public const string PromoLanternIsle = "promo_lantern_isle";
 }

@@ -63,6 +63,7 @@ public static class CannonRig
         shooter.uiEvent = relay;
         shooter.slots[0].transform = slot0.transform;
         shooter.slots[1].transform = slot1.transform;
+        GameObject.CreateChild(rig, "AimGuide").AddComponent<AimGuide>().shooter = shooter;
         return shooter;
     }
 

@@ -24,7 +24,7 @@ public static class LevelScene
         cam.transform.position = new Vector3(0, 0, -10);
 
         // The overlay comes first: its event system must see the pointer before the cannon does.
-        var hud = LevelHud.Build();
+        var hud = LevelHud.Build(options.Level);
         ItemTemplates.Fill(LevelTemplates.BuildRegistry(new GameObject("MonoUtils")));
         CannonRig.Build(Vector3.Zero);
         CannonRig.BuildBound(new Vector3(cam.transform.position.X, cam.transform.position.Y, 0),

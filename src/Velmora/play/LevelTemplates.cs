@@ -46,7 +46,8 @@ public static class LevelTemplates
         m.pusher = PusherTemplate();
         m.trace = new[] { TraceTemplate("Trace1"), TraceTemplate("Trace2") };
 
-        m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.56f, -1);
+        // A contact shadow a little wider than the marble, so it shows round its foot.
+        m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.66f, -1);
         m.iceCover = SpriteTemplate("IceCover", SpriteNames.IceCover, 0.6f, 2);
         m.protectCover = SpriteTemplate("ProtectCover", SpriteNames.ProtectCover, 0.6f, 2);
         m.iceCoverSprites = Enumerable.Repeat(SpriteNames.IceCover, MAX_LAYERS).ToArray();

@@ -172,12 +172,12 @@ public class MainController : Component
         LevelDialogs.ShowResult(stars, total, isWin);
         if (!isWin)
         {
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Fail, 0.8f);
+            Sound.PlayEffect(Sound.Others.Fail, 0.8f);
             return;
         }
         numStars = stars;
         Progress.LevelCompletion.RecordWin(level, numStars);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Win, 0.8f);
+        Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
@@ -210,7 +210,7 @@ public class MainController : Component
         var b = CUtils.GetMiddlePoint(beginPosition, target, -0.5f);
         var middle = a.Length() <= b.Length() ? a : b;
         var flight = GetComponent<SpawnAndMoveObjects>();
-        if (flight is not null)
+        if (flight.Exists())
         {
             flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
             StartCoroutine(flight.DoTask());
@@ -219,7 +219,7 @@ public class MainController : Component
         if (registry.Exists() && registry.bonusText.Exists())
         {
             var text = GameObject.Instantiate(registry.bonusText, beginPosition, Quaternion.Identity).GetComponent<BonusText>();
-            if (text is not null) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (text.Exists()) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -229,6 +229,12 @@ public class MainController : Component
     // ---- explosion rewards, called by a chain after a run explodes, in this order ------------------
 
     /// <summary>A run of 4 or more gets the big explosion at its middle.</summary>
+    /// <summary>Explosions since the last shot: a second one is a chain reaction.</summary>
+    public int explosionsSinceShot;
+
+    /// <summary>What the last explosion showed (effects only).</summary>
+    public MatchFx.Shown lastMatchFx;
+
     public void BigExplode(List<Sphere> explodedBalls)
     {
         var n = explodedBalls.Count;
@@ -253,6 +259,8 @@ public class MainController : Component
         lastSuccessShootTime = Time.time;
         numExplosions++;
         numContinuousExplode++;
+        explosionsSinceShot++;
+        lastMatchFx = MatchFx.Play(explodedBalls, numContinuousExplode, chainReaction: explosionsSinceShot > 1);
         var n = explodedBalls.Count;
         var (type, bonus) = Reward(n, numContinuousExplode);
         if (type is { } t && compliment.Exists()) compliment.DoTask(t);
@@ -284,6 +292,7 @@ public class MainController : Component
         numShots++;
         if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
         lastShootTime = Time.time;
+        explosionsSinceShot = 0;
     }
 
     /// <summary>The track of the running level's world (the first world's when no level runs).</summary>

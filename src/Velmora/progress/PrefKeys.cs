@@ -17,6 +17,7 @@ public static class PrefKeys
     public const string UNLOCKED_LEVEL = "unlocked_level";
     public const string MUSIC_ENABLED = "music_enabled";
     public const string SOUND_ENABLED = "sound_enabled";
+    public const string AIM_GUIDE_ENABLED = "aim_guide_enabled";
     public const string RATE_GAME = "rate_game";
     public const string REMOVE_ADS = "remove_ads";
 

@@ -106,12 +106,14 @@ public class MapTests : SceneFixture
     }
 
     [Fact]
-    public void ALockedMedallionTakesNoClick()
+    public void ALockedMedallionOpensNothingButShakesAndSaysWhy()
     {
         LevelController.SetUnlockLevel(2);
         LevelController.SetCurrentLevel(1);
         var buttons = OpenMap();
         Click(buttons[2]);
+        Assert.Equal(LevelButton.SHAKE_STATE, buttons[2].shake!.CurrentState);
+        Assert.Equal("Level 3 is locked: finish level 2 first", Toast.instance!.text!.text);
         Run(1f);
         Assert.Equal(1, LevelController.GetCurrentLevel());
         Assert.Equal(SceneLoader.MAP, SceneLoader.ActiveSceneIndex);
@@ -212,6 +214,7 @@ public class MapTests : SceneFixture
     public void WithoutAnAdManagerThePlayedFlagWaitsAndTheFeaturedGameIsCheckedInstead()
     {
         var checks = new List<bool>();
+        MapHooks.AdManagerExists = () => false;
         MapHooks.IsPromotionDataDownloaded = () => true;
         MapHooks.CheckHighRecommendation = checks.Add;
         LoadingScene.StartupObject().hasPlayed = true;

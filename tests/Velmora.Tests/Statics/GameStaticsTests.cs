@@ -7,8 +7,9 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Statics;
 
 /// <summary>
-/// Every writable static of the game, found by reflection, is dirtied and must come back from
-/// <see cref="GameStatics.Reset"/>: a static added without registering it fails here.
+/// Every writable static of the game and the engine, found by reflection, is dirtied and must come
+/// back from <see cref="GameStatics.Reset"/>: a static added without registering it fails here,
+/// unless it says why a reset leaves it alone (<see cref="Platform.NotResetAttribute"/>).
 /// </summary>
 [Collection(GlobalPrefsCollection.Name)]
 public class GameStaticsTests : IDisposable
@@ -18,10 +19,11 @@ public class GameStaticsTests : IDisposable
     public void Dispose() => GameStatics.Reset();
 
     /// <summary>Fields, auto-property backing fields and event fields; not constants, not read-only ones, not compiler caches.</summary>
-    internal static List<FieldInfo> WritableStatics() => typeof(GameStatics).Assembly.GetTypes()
+    internal static List<FieldInfo> WritableStatics() => new[] { typeof(GameStatics).Assembly, typeof(Platform.World).Assembly }
+        .SelectMany(a => a.GetTypes())
         .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
         .SelectMany(t => t.GetFields(AnyStatic))
-        .Where(f => !f.IsLiteral && !f.IsInitOnly)
+        .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(Platform.NotResetAttribute)))
         .ToList();
 
     [Fact]
@@ -29,6 +31,7 @@ public class GameStaticsTests : IDisposable
     {
         var fields = WritableStatics();
         Assert.Contains(fields, f => f.Name == "instance");
+        Assert.Contains(fields, f => f.DeclaringType == typeof(Platform.Application));
         GameStatics.Reset();
         var first = fields.ToDictionary(f => f, f => Snapshot(f.GetValue(null)));
         var dirty = new Dictionary<FieldInfo, object?>();

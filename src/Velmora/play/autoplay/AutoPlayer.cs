@@ -39,7 +39,7 @@ public sealed class AutoPlayer : Component
         var shooter = BallShooter.instance;
         var main = MainController.instance;
         var cam = Camera.Main(world);
-        if (!shooter.Exists() || !main.Exists() || cam is null || main.status != MainController.Status.Playing)
+        if (!shooter.Exists() || !main.Exists() || !cam.Exists() || main.status != MainController.Status.Playing)
         {
             input.SetButton(0, false);
             return;
@@ -89,13 +89,14 @@ public sealed class AutoPlayer : Component
         Guide? showing = null;
         foreach (var g in guides.guides)
             if (g.Exists() && g.isShowing) showing = g;
-        if (showing?.content?.GetComponentInChildren<Button>() is not { } button)
+        var button = showing.Exists() && showing.content.Exists() ? showing.content.GetComponentInChildren<Button>() : null;
+        if (!button.Exists())
         {
             if (hintPress) input.SetButton(0, false);
             hintPress = false;
             return false;
         }
-        var r = button.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var r = button!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
         input.PointerRaw = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
         hintPress = !hintPress;
         input.SetButton(0, hintPress);

@@ -37,7 +37,7 @@ public class Item : Component
     {
         if (!other.gameObject.CompareTag("Sphere")) return;
         var s = other.gameObject.GetComponent<Sphere>();
-        if (s is not null) TryCollect(s);
+        if (s.Exists()) TryCollect(s);
     }
 
     /// <summary>
@@ -57,7 +57,7 @@ public class Item : Component
     public virtual void DoTask()
     {
         var col = GetComponent<Collider>();
-        if (col is not null) col.enabled = false;
+        if (col.Exists()) col.enabled = false;
         GameObject.Destroy(gameObject, 0.1f);
         if (flyingSphere.Exists()) flyingSphere.MyDestroy();
     }
@@ -135,7 +135,7 @@ public class ItemCoin : Item
         var main = MainController.instance;
         var registry = MonoUtils.instance;
         var flight = main.Exists() ? main.GetComponent<SpawnAndMoveObjects>() : null;
-        if (flight is not null && registry.Exists() && registry.coinMoveTarget is not null)
+        if (flight.Exists() && registry.Exists() && registry.coinMoveTarget is not null)
         {
             var target = registry.coinMoveTarget.position;
             var a = CUtils.GetMiddlePoint(from, target, 0.5f);

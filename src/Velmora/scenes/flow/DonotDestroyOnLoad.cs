@@ -50,6 +50,7 @@ public static class PersistentHolder
         root.AddComponent<DonotDestroyOnLoad>();
         BuildFader(root);
         BuildFps(root);
+        Ads.AdsSetup.AddToHolder(root);
         return root;
     }
 

@@ -28,7 +28,7 @@ public static class FlowHooks
     {
         ChooseLanguage = _ => { };
         LoadGameData = _ => { };
-        HideBanner = () => { };
+        HideBanner = Ads.AdsSetup.HideBanner;
         SelectShopTab = (_, _) => { };
     }
 }

@@ -78,6 +78,7 @@ public static class HomeScene
         buttonPlay.useScreenFader = true;
         SceneBuild.Breathe(go, 0.04f, 1.1f);
 
+        Ads.AdsSetup.AddToHome(canvas);
         var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, Palette.Label);
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
@@ -104,6 +105,8 @@ public static class LevelSceneEntry
         // Entered straight from the command line there was no earlier scene to make the holder.
         DonotDestroyOnLoad.Ensure(PersistentHolder.BuildTemplate());
         if (LoadingOnces.Instance.Exists()) LoadingOnces.Instance.hasPlayed = true;
+        // The map's banner would lie over the top of the play field.
+        Ads.AdsSetup.HideBanner();
         Play.LevelScene.Build(world, options);
     }
 }

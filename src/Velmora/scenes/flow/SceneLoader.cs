@@ -123,6 +123,7 @@ public static class SceneLoader
                 GameStatics.ResetScene();
                 active = index;
                 Build(index, world, sceneOptions);
+                Log.Info($"Scene {Names[index]} loaded.");
                 loaded?.Invoke(index);
             }
             finally

@@ -164,7 +164,7 @@ public class MapController : BaseController
         var list = new List<LevelButton>();
         if (levelButtons is null) return list;
         foreach (var child in levelButtons.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } b) list.Add(b);
+            if (child.gameObject.GetComponent<LevelButton>() is var b && b.Exists()) list.Add(b);
         return list;
     }
 

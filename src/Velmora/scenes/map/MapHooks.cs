@@ -53,12 +53,12 @@ public static class MapHooks
         nameof(PlayerDisplayName), nameof(CountryFlagSprite), nameof(HeadSprite))]
     internal static void ResetStatics()
     {
-        AdManagerExists = () => false;
-        ShowBanner = () => { };
-        ShowInterstitial = _ => { };
-        IsPromotionDataDownloaded = () => false;
-        HasHighlyRecommendedGames = () => false;
-        CheckHighRecommendation = _ => { };
+        AdManagerExists = Ads.AdsSetup.AdManagerExists;
+        ShowBanner = Ads.AdsSetup.ShowBanner;
+        ShowInterstitial = Ads.AdsSetup.ShowInterstitial;
+        IsPromotionDataDownloaded = Ads.AdsSetup.IsPromotionDataDownloaded;
+        HasHighlyRecommendedGames = Ads.AdsSetup.HasHighlyRecommendedGames;
+        CheckHighRecommendation = Ads.AdsSetup.CheckHighRecommendation;
         ShowLuckyDraw = DefaultShowLuckyDraw;
         ShowRateDialog = DefaultShowRateDialog;
         PlayerDisplayName = () => null;

@@ -17,7 +17,9 @@ public static class MapScene
     public const float NodeSize = 150;
     public const float LevelSpacing = 210;
     public const float BottomMargin = 190;
-    public const float TopMargin = 330;
+    public const float TopMargin = 360;
+    /// <summary>The solid band the header sits on; the trail scrolls under it.</summary>
+    public const float HeaderHeight = 104;
 
     public static readonly Color ActiveLabel = new(1f, 0.95f, 0.82f);
     public static readonly Color LockedLabel = new(0.62f, 0.64f, 0.6f);
@@ -50,6 +52,7 @@ public static class MapScene
                 new Vector2(600, 60));
 
         var header = BuildHeader(root, levels);
+        Ads.AdsSetup.AddToMap(root);
 
         DialogLayer.Create();
         var holder = PersistentHolder.BuildTemplate();
@@ -146,7 +149,8 @@ public static class MapScene
         // From below the first level, through every level, up to the sign at the top.
         points.Add(new Vector2(NodeCentre(0, contentHeight).X - 60, contentHeight + 40));
         for (var k = 0; k < levels; k++) points.Add(NodeCentre(k, contentHeight));
-        var sign = new Vector2(0, TopMargin * 0.42f);
+        // Below the header band even with the trail scrolled to its top.
+        var sign = new Vector2(0, HeaderHeight + 84);
         points.Add(sign);
 
         var stone = 0;
@@ -282,6 +286,10 @@ public static class MapScene
         lb.starEffect = effect;
         lb.lockIcon = lockIcon.gameObject;
         lb.effectSlot = halo.transform;
+        var shake = go.AddComponent<Animator>();
+        shake.AddState(new AnimatorState { name = LevelButton.SHAKE_STATE, length = 0.4f, shake = 7f, ease = Ease.OutQuad });
+        shake.AddTrigger(LevelButton.SHAKE_STATE);
+        lb.shake = shake;
     }
 
     // ---- header ------------------------------------------------------------------------------
@@ -290,6 +298,11 @@ public static class MapScene
 
     private static Header BuildHeader(GameObject root, int levels)
     {
+        var band = UIFactory.CreateImage(root, "HeaderBand", SpriteNames.HeaderBand);
+        band.rectTransform.Place(Vector2.Zero, new Vector2(Camera.ReferenceSize.X, HeaderHeight + 14));
+        // Solid: a press on it is not a drag of the trail below.
+        band.raycastTarget = true;
+
         var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "Home", 28, Palette.Label);
         home.rectTransform.Place(new Vector2(0, 0), new Vector2(140, 62), new Vector2(24, 22));
         home.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
