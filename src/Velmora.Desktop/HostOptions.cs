@@ -40,7 +40,10 @@ public sealed class HostOptions
           --autoplay             the built-in player aims and fires
           --log-play             log every shot, swap and dialog (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
-                                 result, failed, pause or hints
+                                 result, failed, pause, hints; the shop (shop,
+                                 shop-coins), the test store's confirmation
+                                 (store) or the lucky draw spinning (wheel,
+                                 wheel-little)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --windowed             window mode (default: as the window was left; F11 switches)

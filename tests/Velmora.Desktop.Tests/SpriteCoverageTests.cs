@@ -16,7 +16,8 @@ public class SpriteCoverageTests : SceneFixture
         var names = typeof(SpriteNames).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Style", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .Concat(Enumerable.Range(0, 5).SelectMany(i => new[] { SpriteNames.Marble(i), SpriteNames.Paint(i) }));
+            .Concat(Enumerable.Range(0, 5).SelectMany(i => new[] { SpriteNames.Marble(i), SpriteNames.Paint(i) }))
+            .Concat(Enumerable.Range(1, Velmora.Play.LevelTemplates.MAX_LAYERS).SelectMany(n => new[] { SpriteNames.IceCoverOf(n), SpriteNames.ProtectCoverOf(n) }));
         Assert.Equal(Array.Empty<string>(), names.Where(n => !SpriteFactory.CanPaint(n)).ToArray());
     }
 

@@ -41,8 +41,12 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Pusher] = TempleArt.Pusher;
         p[SpriteNames.Trace] = EffectArt.Trace;
         p[SpriteNames.Shadow] = EffectArt.Shadow;
-        p[SpriteNames.IceCover] = EffectArt.Ice;
-        p[SpriteNames.ProtectCover] = EffectArt.Protect;
+        for (var layers = 1; layers <= Velmora.Play.LevelTemplates.MAX_LAYERS; layers++)
+        {
+            var n = layers;
+            p[SpriteNames.IceCoverOf(n)] = () => EffectArt.Ice(n);
+            p[SpriteNames.ProtectCoverOf(n)] = () => EffectArt.Protect(n);
+        }
         p[SpriteNames.Hole] = TempleArt.Hole;
         p[SpriteNames.HoleGlow] = TempleArt.HoleGlow;
         p[SpriteNames.Mouth] = TempleArt.Mouth;
@@ -77,6 +81,8 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Badge] = UiArt.Badge;
         p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
+        BossArt.Register(p);
+        LuckArt.Register(p);
         AdArt.Register(p);
         return p;
     }

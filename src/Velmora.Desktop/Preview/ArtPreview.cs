@@ -59,8 +59,9 @@ public static class ArtPreview
             r.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
             r.showsRoll = true;
             m.AddComponent<Follower>().Init(path, 1.0f, 0.5f + i * Play.LevelTemplates.MARBLE_SIZE, rolls: true);
-            if (i == 4 || i == 13) Child(m, SpriteNames.IceCover, new Vector2(0.6f, 0.6f), -0.1f);
-            if (i == 7) Child(m, SpriteNames.ProtectCover, new Vector2(0.6f, 0.6f), -0.1f);
+            // One and two layers of each cover side by side, to tell them apart.
+            if (i is 4 or 5) Child(m, SpriteNames.IceCoverOf(i - 3), new Vector2(0.6f, 0.6f), -0.1f);
+            if (i is 12 or 13) Child(m, SpriteNames.ProtectCoverOf(i - 11), new Vector2(0.6f, 0.6f), -0.1f);
         }
 
         // The elephant with its loaded marble, slowly sweeping its aim.

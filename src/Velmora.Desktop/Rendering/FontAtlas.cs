@@ -110,17 +110,22 @@ public sealed class FontAtlas
         Raylib.UnloadImage(image);
 
         var cells = new List<(int cp, int w, int h, float adv, float[] a, float[] o)>();
+        // The built-in font has no em dash ("Test store — ..."): it is made from the hyphen, twice as wide.
+        var sources = new List<(int cp, Rectangle rec, int stretch)>();
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            var rec = font.Recs[i];
-            var cp = font.Glyphs[i].Value;
-            int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width), gh = Math.Max(1, (int)rec.Height);
+            sources.Add((font.Glyphs[i].Value, font.Recs[i], 1));
+            if (font.Glyphs[i].Value == '-') sources.Add(('\u2014', font.Recs[i], 2));
+        }
+        foreach (var (cp, rec, stretch) in sources)
+        {
+            int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width) * stretch, gh = Math.Max(1, (int)rec.Height);
             // Glyph bits with an empty border for the outline.
             int bw = gw + 2 * Pad, bh = gh + 2 * Pad;
             var b = new bool[bw * bh];
             for (var y = 0; y < gh; y++)
             for (var x = 0; x < gw; x++)
-                b[(y + Pad) * bw + x + Pad] = bits[(gy + y) * srcW + gx + x];
+                b[(y + Pad) * bw + x + Pad] = bits[(gy + y) * srcW + gx + x / stretch];
             var up = Scale2X(Scale2X(b, bw, bh), bw * 2, bh * 2); // 4x
             int ow = bw * Scale, oh = bh * Scale;
             // Nearest 2x on top of the 4x gives texel resolution.

@@ -13,8 +13,10 @@ namespace Velmora.Platform;
 /// </summary>
 internal static class Cloner
 {
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<Type, Copier> Copiers = new();
 
     // Copies one generic collection; made once per collection type, so cloning does no reflection per item.

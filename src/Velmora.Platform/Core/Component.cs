@@ -55,6 +55,7 @@ public abstract class Component : EngineObject
         wantsLateUpdate = Overrides(t, nameof(LateUpdate));
     }
 
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
     private static bool Overrides(Type t, string method)
@@ -163,6 +164,7 @@ public abstract class Component : EngineObject
 
     public bool IsInvoking(string methodName) => gameObject.world?.IsInvoking(this, methodName) ?? false;
 
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
 
     private Action ResolveMethod(string methodName)

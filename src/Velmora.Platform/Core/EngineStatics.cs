@@ -17,6 +17,9 @@ public static class EngineStatics
         Stores.PlayerPrefsStore.ResetStatics();
         UrlOpener.ResetStatics();
         HostServices.ResetStatics();
+        Resources.ResetStatics();
+        RuntimePictures.ResetStatics();
+        Net.MainThread.ResetStatics();
     }
 }
 

@@ -26,6 +26,9 @@ public static class RuntimePictures
         return name;
     }
 
+    /// <summary>Forgets every picture. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Pictures.Clear();
+
     public static bool TryGet(string spriteName, out byte[] png) => Pictures.TryGetValue(spriteName, out png!);
 
     /// <summary>Null when the bytes are a PNG of at most <see cref="MaxSide"/> pixels a side; else what is wrong.</summary>

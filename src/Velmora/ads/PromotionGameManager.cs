@@ -59,6 +59,7 @@ public sealed class PromotionGameManager : Component
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Pictures that ship with the game, by name (a texture name without its extension).</summary>
+    [NotReset("a fixed table")]
     public static readonly IReadOnlyDictionary<string, string> BuiltInPictures = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["promo_ruby_rails"] = SpriteNames.PromoRubyRails,

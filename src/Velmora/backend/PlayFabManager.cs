@@ -84,6 +84,7 @@ public partial class PlayFabManager : Component
         instance = this;
         LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
         LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
+        Velmora.Play.FooterBooster.customEvent = TriggerCustomEvent;
     }
 
     protected override void OnDestroy()
@@ -92,6 +93,7 @@ public partial class PlayFabManager : Component
         instance = null;
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
+        Velmora.Play.FooterBooster.customEvent = null;
     }
 
     protected override void Start() => LoginPlayFab_Local();

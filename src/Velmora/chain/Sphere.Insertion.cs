@@ -10,9 +10,10 @@ public partial class Sphere
 {
     /// <summary>
     /// Asked when a flying marble touches a key target: true while a registered key target is armed.
-    /// The items code sets it; without it key targets let marbles pass.
+    /// Only the physics flower registers itself, so a shot through a flying flower flies on.
     /// </summary>
-    public static Func<bool>? keyTargetArmed;
+    public static bool KeyTargetArmed() =>
+        (Flowerboster.instance.Exists() && Flowerboster.instance.nobom) || (Flowerdan.instance.Exists() && Flowerdan.instance.nobom);
 
     private const float JOIN_GAP = 1.014f;
 
@@ -55,7 +56,7 @@ public partial class Sphere
                     if (item.Exists()) item.TryCollect(this);
                     if (status == Status.Flying) EndFlightOnTarget();
                 }
-                else if (go.CompareTag("Key") && keyTargetArmed is { } armed && armed()) EndFlightOnTarget();
+                else if (go.CompareTag(KeyFlower.TAG) && KeyTargetArmed()) EndFlightOnTarget();
                 break;
             case Status.Joining:
                 if (go.CompareTag("Sphere"))

@@ -35,5 +35,6 @@ public partial class SphereController
                 if (c.Exists()) c.EndBackwarding();
             GameState.EndBackwarding();
         });
+        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.MoveBack, 1f);
     }
 }

@@ -24,6 +24,12 @@ public static class SpriteNames
     public const string Shadow = "shadow";
     public const string IceCover = "ice";
     public const string ProtectCover = "protect";
+
+    /// <summary>Ice cover with that many layers left (1 to 9): each count has its own picture.</summary>
+    public static string IceCoverOf(int layers) => layers <= 1 ? IceCover : IceCover + "_" + layers;
+
+    /// <summary>Protect cover with that many layers left (1 to 9).</summary>
+    public static string ProtectCoverOf(int layers) => layers <= 1 ? ProtectCover : ProtectCover + "_" + layers;
     public const string Hole = "hole";
     public const string HoleGlow = "hole_glow";
     /// <summary>The carved mouth a chain comes out of, opening towards +x (rotated along its path).</summary>
@@ -49,6 +55,31 @@ public static class SpriteNames
     public const string BackdropWater = "backdrop_water";
     public const string BackdropDesert = "backdrop_desert";
     public const string BackdropVolcano = "backdrop_volcano";
+
+    // Bosses, creatures and decorations: the parts of their figures and their shots.
+    public const string Boss1Body = "boss1_body";
+    public const string Boss1Arm = "boss1_arm";
+    public const string Boss2Body = "boss2_body";
+    public const string Boss2Jaw = "boss2_jaw";
+    public const string Boss2Hand = "boss2_hand";
+    public const string Boss3Pole = "boss3_pole";
+    public const string Boss3Jaw = "boss3_jaw";
+    public const string Boss3Crest = "boss3_crest";
+    public const string HeartFull = "heart_full";
+    public const string HeartEmpty = "heart_empty";
+    public const string FireRed = "fire_red";
+    public const string FireGold = "fire_gold";
+    public const string Missile = "missile";
+    public const string FlowerStem = "flower_stem";
+    public const string FlowerHead = "flower_head";
+    public const string FlowerLeaf = "flower_leaf";
+    public const string FlowerBud = "flower_bud";
+    public const string Raft = "deco_raft";
+    public const string Lotus = "deco_lotus";
+    public const string ParrotBody = "deco_parrot";
+    public const string ParrotWing = "deco_parrot_wing";
+    public const string Elephant = "deco_elephant";
+    public const string ElephantLeg = "deco_elephant_leg";
 
     /// <summary>Path groove style for line renderers.</summary>
     public const string GrooveStyle = "groove";
@@ -94,4 +125,36 @@ public static class SpriteNames
     public const string ShareButton = "share_button";
     public const string PromoRubyRails = "promo_ruby_rails";
     public const string PromoLanternIsle = "promo_lantern_isle";
+
+    // The shop and the lucky draw.
+    /// <summary>An unselected tab: the button in muted stone.</summary>
+    public const string TabIdle = "ui_tab_idle";
+    public const string ShopCard = "shop_card";
+    public const string WheelRim = "luck_rim";
+    public const string WheelPointer = "luck_pointer";
+    public const string WheelHub = "luck_hub";
+    public const string WheelLight = "luck_light";
+    public const string WheelLightOff = "luck_light_off";
+    /// <summary>A glowing sector at the pointer: the winning one, once the wheel has stopped.</summary>
+    public const string WheelHighlight = "luck_highlight";
+    /// <summary>The dark disc a prize is shown on, over the wheel.</summary>
+    public const string PrizeBackdrop = "luck_backdrop";
+    /// <summary>The carved stand the wheel sits on.</summary>
+    public const string WheelStand = "luck_stand";
+    /// <summary>Rays behind a prize being shown.</summary>
+    public const string PrizeRays = "luck_rays";
+
+    /// <summary>Round switch buttons of the home screen: music and sound, on and off.</summary>
+    public const string MusicOn = "ui_music_on";
+    public const string MusicOff = "ui_music_off";
+    public const string SoundOn = "ui_sound_on";
+    public const string SoundOff = "ui_sound_off";
+
+    /// <summary>A prize kind's picture: "LuckDraw/" and the kind's name ("LuckDraw/Coin", "LuckDraw/Item1" ...).</summary>
+    public static string LuckDrawIcon(string kindName) => "LuckDraw/" + kindName;
+
+    /// <summary>The picture of booster 0 to 4, the same as the lucky draw's prize of that booster.</summary>
+    public static string BoosterIcon(int boosterID) => LuckDrawIcon("Item" + (boosterID + 1));
+
+    public static readonly string CoinIcon = LuckDrawIcon("Coin");
 }

@@ -34,7 +34,25 @@ public static class LevelHud
         number.raycastTarget = false;
         LevelDialogs.CreatePauseButton(root);
         FooterBooster.BuildFooter(root);
+        BuildCoins(root);
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
+    }
+
+    /// <summary>Where the coin counter sits on the play field, for the coin item's flight (top right, beside the pause button).</summary>
+    public static readonly Vector3 CoinCounterWorld = new(6.15f, 4.36f, 0);
+
+    private static void BuildCoins(GameObject root)
+    {
+        var plate = UIFactory.CreateImage(root, "Coins", SpriteNames.Toast);
+        plate.raycastTarget = false;
+        plate.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 52), new Vector2(-100, 20));
+        var icon = UIFactory.CreateImage(plate.gameObject, "Icon", SpriteNames.CoinIcon);
+        icon.raycastTarget = false;
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(6, 0));
+        var text = UIFactory.CreateText(plate.gameObject, "Value", "", 26, Palette.Cream);
+        text.rectTransform.Stretch(50, 0, 8, 0);
+        text.shadowColor = Palette.Shadow;
+        text.gameObject.AddComponent<Scenes.CoinLabel>().text = text;
     }
 
     private static ScoreNumber BuildScore(GameObject root, CProgress progress)

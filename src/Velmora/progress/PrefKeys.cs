@@ -32,6 +32,10 @@ public static class PrefKeys
     public const string SELF_NAME = "SelfName";
     public const string SELF_COUNTRY_CODE = "SelfCountryCode";
     public const string LUCK_DRAW_SERVER_COIN_CONVERT_DATE = "LuckDrawServerCoinConvertDate";
+    /// <summary>Transaction ids of the store purchases granted last (PurchaseGrants).</summary>
+    public const string GRANTED_PURCHASES = "granted_purchases";
+    /// <summary>Treasure-wheel spins paid for whose prize has not been credited yet (PurchaseGrants).</summary>
+    public const string OWED_LUCK_DRAWS = "owed_luck_draws";
 
     public static string NumStarLevel(int level) => "num_star_level_" + Text(level);
 

@@ -7,13 +7,18 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
-    public static readonly string[] Variants = ["result", "failed", "pause", "hints", .. Ads.AdsDemo.Variants];
+    public static readonly string[] Variants = ["result", "failed", "pause", "hints", .. Ads.AdsDemo.Variants, .. EconomyDemo.Variants];
 
     public static void Build(World world, AppOptions options)
     {
         if (options.DialogDemoVariant is { } ads && Ads.AdsDemo.Variants.Contains(ads))
         {
             Ads.AdsDemo.Build(world, ads);
+            return;
+        }
+        if (EconomyDemo.Handles(options.DialogDemoVariant))
+        {
+            EconomyDemo.Build(world, options.DialogDemoVariant!);
             return;
         }
         var cam = new GameObject("Main Camera").AddComponent<Camera>();

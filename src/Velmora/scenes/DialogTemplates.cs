@@ -26,6 +26,9 @@ public static class DialogTemplates
         all[(int)DialogType.QuitGame] = quit;
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
+        all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
+        all[(int)DialogType.LuckPlane] = LuckyDraw.LuckDrawTemplates.Build();
         all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }

@@ -179,18 +179,4 @@ public class AutoPlayerTests : IDisposable
         Assert.Null(f.Shooter.flyingBall);
         Assert.False(f.World.Input.GetButton(0));
     }
-
-    [Fact]
-    public void AHintOverTheFieldIsClickedAwayThroughItsButtonBeforeAnyShot()
-    {
-        Board((5, Sphere.Type.Sphere1), (1, Sphere.Type.Sphere2));
-        var guides = GuideController.instance!;
-        guides.Show(Guide.Type.TipSkipBall);
-        Holding(Sphere.Type.Sphere1, Sphere.Type.Sphere1);
-        f.Step(1);
-        Assert.Null(f.Shooter.flyingBall);
-        Assert.True(f.RunUntil(() => !guides.IsShowing(), 0.5f), "the hint is still up");
-        Assert.True(Guide.IsDone(Guide.Type.TipSkipBall));
-        AimedAt(FirstShot()!, 5);
-    }
 }

@@ -7,34 +7,45 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Play;
 
-/// <summary>
-/// The built-in player plays every shipped level (every file found in content/levels); the chains
-/// must stay sound in every frame. Each level gets a few minutes of game time: enough for most to
-/// end, and for all to go through their waves and specials.
-/// </summary>
+/// <summary>The built-in player plays each shipped level; the chains must stay sound in every frame.</summary>
 [Collection(ChainCollection.Name)]
-public class AutoplaySoakTests(ITestOutputHelper output)
+public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
 {
-    private const float GAME_SECONDS = 150;
+    private const float FIVE_MINUTES = 300;
+    private readonly PlayFixture f = new(seed: 2024);
 
-    public static TheoryData<int> ShippedLevels => new(
-        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "Level_*.json")
-            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)["Level_".Length..])).Order());
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Every level file shipped in content/levels.</summary>
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        var count = Velmora.Scenes.MapScene.CountLevels(Path.Combine(AppContext.BaseDirectory, "content"));
+        for (var level = 1; level <= count; level++) data.Add(level);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void TheAutoplayerPlaysAShippedLevelWithTheChainsSoundInEveryFrame(int level)
+    public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
     {
-        Sphere? last = null;
+        var main = f.StartLevel(level, autoplay: true);
+        Assert.Null(main.loadError);
+        var heartBoss = main.attacks!.boss2;
+        var heartsAtStart = 0;
+        var player = f.World.FindObjectOfType<AutoPlayer>();
+        Assert.NotNull(player);
         var shots = 0;
+        Sphere? last = null;
         // Firing is blocked while the chain state is not normal; in play that lasts well under a second.
         var blockedSince = 0f;
         var longestBlock = 0f;
-        var scoreKept = true;
-        var r = LevelRun.Play(level, seed: 2024 + level, GAME_SECONDS, main =>
+
+        var ended = f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
         {
             ChainInvariants.Check(main.sphereControllers);
-            if (GameState.IsNormal() || main.isFail || main.isWin) blockedSince = Time.time;
+            if (Boss2.instance.Exists()) heartsAtStart = Math.Max(heartsAtStart, Boss2.instance.heartRemain);
+            if (GameState.IsNormal() || main.isFail) blockedSince = Time.time;
             longestBlock = MathF.Max(longestBlock, Time.time - blockedSince);
             var flying = BallShooter.instance!.flyingBall;
             if (flying.Exists() && flying != last)
@@ -42,17 +53,38 @@ public class AutoplaySoakTests(ITestOutputHelper output)
                 last = flying;
                 shots++;
             }
-            scoreKept &= main.score == ScoreNumber.instance!.Number && main.score == (int)main.progress!.Current;
         });
 
-        var ending = r.won ? "won" : r.lost ? "lost" : "still playing";
-        output.WriteLine($"level {level}: {ending} after {r.seconds:0.0} s, score {r.score}, stars {r.stars}, {r.shots} shots, {r.explosions} explosions");
-        Assert.Null(r.error);
-        Assert.False(r.won && r.lost);
-        Assert.Equal(shots, r.shots);
-        Assert.True(r.shots > 10, "the autoplayer hardly fired");
-        Assert.True(r.explosions > 0, "nothing ever exploded");
+        var ending = main.isWin ? "won" : main.isFail ? "lost" : "still playing";
+        if (heartBoss) ending += $", heart boss {(Boss2.instance.Exists() ? Boss2.instance.heartRemain : 0)} of {heartsAtStart} hits left";
+        output.WriteLine($"level {level}: {ending} after {Time.time:0.0} s, score {ScoreNumber.instance!.Number}, " +
+                         $"stars {main.progress!.GetReachedTarget()}, {shots} shots, {player.swaps} swaps");
+        Assert.True(ended, $"level {level} neither won nor lost in five minutes");
+        Assert.True(main.isWin ^ main.isFail);
+        Assert.True(shots > 10, "the autoplayer hardly fired");
         Assert.True(longestBlock < 10, $"firing was blocked for {longestBlock:0.0} s of game time in a row");
-        Assert.True(scoreKept, "the score, the counter and the star bar drifted apart");
+        Assert.Equal(main.score, ScoreNumber.instance.Number);
+        Assert.Equal(main.score, main.progress.Current);
+    }
+
+    [Fact]
+    public void TheAutoplayerWinsAShippedHeartBossLevelByEmptyingTheBossHearts()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var level = Enumerable.Range(1, Velmora.Scenes.MapScene.CountLevels(content))
+            .FirstOrDefault(n => LevelFiles.Load(content, "Level_" + n).Level is { boss2: true });
+        Assert.True(level > 0, "no shipped level has a heart boss");
+        var main = f.StartLevel(level, autoplay: true);
+        var boss = Boss2.instance!;
+        var killedAt = -1f;
+        Assert.True(f.RunUntil(() => main.status == MainController.Status.Completed, FIVE_MINUTES, () =>
+        {
+            ChainInvariants.Check(main.sphereControllers);
+            if (killedAt < 0 && boss.isDead) killedAt = Time.time;
+        }));
+        output.WriteLine($"level {level}: heart boss killed at {killedAt:0.0} s, result at {Time.time:0.0} s");
+        Assert.True(main.isWin, $"the autoplayer lost heart-boss level {level}");
+        Assert.True(killedAt > 0, "the level was won without emptying the hearts");
+        Assert.Equal(0, boss.heartRemain);
     }
 }

@@ -85,9 +85,8 @@ public class ResultDialogTests : ResultFixture
     [Fact]
     public void NextIsOfferedOnlyOnAWinWithALevelAfterThisOneAndStoresItBeforeLoadingTheLevel()
     {
-        // The last shipped level has no level after it.
-        var shipped = Velmora.Scenes.MapScene.CountLevels(Velmora.Platform.Stores.AppPaths.PackagedDataPath);
-        LevelController.SetCurrentLevel(shipped);
+        var lastLevel = Velmora.Scenes.MapScene.CountLevels(Platform.Stores.AppPaths.PackagedDataPath);
+        LevelController.SetCurrentLevel(lastLevel);
         var last = Show(3, 900, true);
         Step();
         Assert.False(last.nextButton!.activeSelf);

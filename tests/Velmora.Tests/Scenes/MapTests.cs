@@ -49,7 +49,7 @@ public class MapTests : SceneFixture
     [InlineData(1, "", "C L L")]
     [InlineData(2, "1:1", "1 C L")]
     [InlineData(3, "1:3", "3 1 C")] // level 2 never stored: shown with one star
-    [InlineData(4, "1:2 2:0 3:3", "2 0 3")]
+    [InlineData(4, "1:2 2:0 3:3", "2 0 3")] // the first three open, none of them highlighted
     [InlineData(3, "1:7 2:2", "0 2 C")] // a stored value that is no star count lights none
     public void TheMedallionsShowTheStoredLocksAndStars(int unlocked, string stars, string expected)
     {
@@ -60,9 +60,11 @@ public class MapTests : SceneFixture
             CPlayerPrefs.SetInt(PrefKeys.NumStarLevel(int.Parse(parts[0])), int.Parse(parts[1]));
         }
         var buttons = OpenMap();
-        // The first three medallions as described; every one after the newest open level is locked.
-        Assert.Equal(expected, string.Join(' ', buttons.Take(3).Select(Look)));
-        Assert.All(buttons.Skip(Math.Max(3, unlocked)), b => Assert.Equal("L", Look(b)));
+        // The levels after those named: the newest open one highlighted, later ones locked.
+        var shown = expected.Split(' ').ToList();
+        for (var level = shown.Count + 1; level <= buttons.Count; level++)
+            shown.Add(level == unlocked ? "C" : level > unlocked ? "L" : "1");
+        Assert.Equal(string.Join(' ', shown.Take(buttons.Count)), string.Join(' ', buttons.Select(Look)));
         Assert.Equal(Enumerable.Range(1, buttons.Count).Select(i => i.ToString()), buttons.Select(b => b.levelText!.text));
         Assert.Equal(Enumerable.Range(1, buttons.Count), buttons.Select(b => b.level));
     }
@@ -70,7 +72,8 @@ public class MapTests : SceneFixture
     [Fact]
     public void ALevelButtonStoresTheLevelAndTheLevelSceneStartsAfterTheFade()
     {
-        LoadingScene.StartupObject();
+        // The lucky draw that opens on the first visit would sit over the buttons.
+        LoadingScene.StartupObject().firstShowLuck = true;
         LevelController.SetUnlockLevel(3);
         var buttons = OpenMap();
         var map = MapController.instance!;
@@ -123,10 +126,11 @@ public class MapTests : SceneFixture
     [Theory]
     [InlineData(1, "bottom")]
     [InlineData(2, "at 30%")]
-    [InlineData(40, "top")]
-    [InlineData(99, "top")] // more open than there are buttons: the last one
+    [InlineData(0, "top")] // 0: the last level
+    [InlineData(999, "top")] // more open than there are buttons: the last one
     public void TheMapOpensScrolledToTheNewestOpenLevel(int unlocked, string where)
     {
+        if (unlocked == 0) unlocked = MapScene.CountLevels(Platform.Stores.AppPaths.PackagedDataPath);
         LevelController.SetUnlockLevel(unlocked);
         var buttons = OpenMap();
         var scroll = All<ScrollView>().Single();

@@ -48,6 +48,21 @@ public class GameStaticsTests : IDisposable
         Assert.True(missed.Count == 0, "Not put back by GameStatics.Reset: " + string.Join(", ", missed));
     }
 
+    [Fact]
+    public void ResetEmptiesEveryReadOnlyStaticCollectionThatIsNotATableOrACache()
+    {
+        GameStatics.Reset();
+        var left = new[] { typeof(GameStatics).Assembly, typeof(Platform.World).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+            .SelectMany(t => t.GetFields(AnyStatic))
+            .Where(f => f.IsInitOnly && !f.IsDefined(typeof(Platform.NotResetAttribute)))
+            // An array cannot grow, so it holds a table or a scratch buffer, never an accumulation.
+            .Where(f => f.GetValue(null) is ICollection { Count: > 0 } and not Array)
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToList();
+        Assert.True(left.Count == 0, "Still holding items after GameStatics.Reset: " + string.Join(", ", left));
+    }
+
     private static object? Snapshot(object? value) => value is ICollection c and not Array ? c.Cast<object?>().ToList() : value;
 
     private static object? Dirty(FieldInfo f, object? value)
@@ -63,9 +78,20 @@ public class GameStaticsTests : IDisposable
             null when t == typeof(string) => "~",
             null when typeof(Delegate).IsAssignableFrom(t) => DoNothing(t),
             null when !t.IsAbstract && !t.IsValueType => RuntimeHelpers.GetUninitializedObject(t),
+            null when t.IsInterface => StandIn(t),
             not null when !t.IsValueType => null,
             _ => throw new NotSupportedException($"{f.DeclaringType!.FullName}.{f.Name}: no dirty value for a {t.Name}; add one here."),
         };
+    }
+
+    /// <summary>An object of an interface type, for a static that holds a service.</summary>
+    private static object StandIn(Type interfaceType) =>
+        typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, Type.EmptyTypes)!
+            .MakeGenericMethod(interfaceType, typeof(InertProxy)).Invoke(null, null)!;
+
+    public class InertProxy : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => null;
     }
 
     private static Delegate DoNothing(Type delegateType)

@@ -21,7 +21,6 @@ public sealed class AutoPlayer : Component
     private Dictionary<Sphere, Vector3> seen = new();
     private Dictionary<Sphere, Vector3> seenBefore = new();
     private bool rightDown;
-    private bool hintPress;
     private float swapAllowedAt;
 
     /// <summary>Swaps pressed so far.</summary>
@@ -44,7 +43,6 @@ public sealed class AutoPlayer : Component
             input.SetButton(0, false);
             return;
         }
-        if (DismissHint(input)) return;
         Look(cam, shooter, main);
         var current = shooter.slots[0].sphere;
         if (!current.Exists() || planner.marbles.Count == 0)
@@ -68,53 +66,39 @@ public sealed class AutoPlayer : Component
                 return;
             }
         }
-        if (!plan.found)
+        // A press that began on a hint or a button belongs to it until the button comes up: lift it.
+        if (!plan.found || UIInput.PointerCaptured)
         {
             input.SetButton(0, false);
             return;
         }
-        input.PointerRaw = cam.WorldToScreenPoint(PointerFor(plan.aim));
+        input.PointerRaw = cam.WorldToScreenPoint(PointerFor(plan.aim, cam));
         input.SetButton(0, true);
     }
 
-    /// <summary>
-    /// A hint over the field takes the presses meant for the marbles: like a player, it clicks the
-    /// hint's button away first (press one frame, release the next).
-    /// </summary>
-    private bool DismissHint(InputState input)
-    {
-        var guides = GuideController.instance;
-        if (!guides.Exists()) return false;
-        if (guides.guides.Length == 0) guides.UpdateList();
-        Guide? showing = null;
-        foreach (var g in guides.guides)
-            if (g.Exists() && g.isShowing) showing = g;
-        var button = showing.Exists() && showing.content.Exists() ? showing.content.GetComponentInChildren<Button>() : null;
-        if (!button.Exists())
-        {
-            if (hintPress) input.SetButton(0, false);
-            hintPress = false;
-            return false;
-        }
-        var r = button!.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
-        input.PointerRaw = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        hintPress = !hintPress;
-        input.SetButton(0, hintPress);
-        return true;
-    }
-
-    // Keep the pointer off the cannon: a press there would swap instead of firing.
-    private Vector3 PointerFor(Vector3 aim)
+    // Keep the pointer off the cannon: a press there would swap instead of firing. Any point on the
+    // line of fire aims the same, so where a hint or a button covers the aim it points nearer in.
+    private Vector3 PointerFor(Vector3 aim, Camera cam)
     {
         var c = planner.cannon;
         var clear = CannonRig.RADIUS + 0.6f;
         if (planner.slides) return new Vector3(aim.X, MathF.Max(aim.Y, c.Y + clear), 0);
         var d = new Vector3(aim.X - c.X, aim.Y - c.Y, 0);
         var len = d.Length();
-        if (len >= clear) return aim;
         var dir = len > 1e-4f ? d / len : Vector3.UnitY;
-        return new Vector3(c.X, c.Y, 0) + dir * clear;
+        var origin = new Vector3(c.X, c.Y, 0);
+        if (len < clear) return origin + dir * clear;
+        var ui = EventSystem.Of(world);
+        if (!ui.Exists()) return aim;
+        for (var along = len; along >= clear; along -= POINTER_STEP)
+        {
+            var p = origin + dir * along;
+            if (!ui.IsOverUI(cam.WorldToScreenPoint(p))) return p;
+        }
+        return aim;
     }
+
+    private const float POINTER_STEP = 0.25f;
 
     /// <summary>What the ball in the cannon looks like to a player.</summary>
     private static int BallOf(Sphere s) => s.type switch

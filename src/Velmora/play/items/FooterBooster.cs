@@ -110,20 +110,7 @@ public sealed class FooterBooster : Component
         }
     }
 
-    private static void OpenShop()
-    {
-        var dialogs = DialogController.instance;
-        if (!dialogs.Exists()) return;
-        try
-        {
-            dialogs.ShowDialog(dialogs.GetDialog(DialogType.Shop), DialogShow.REPLACE_CURRENT, true);
-        }
-        catch (ArgumentException e)
-        {
-            // Scenes without a shop template.
-            Log.Warning("No shop to open: " + e.Message);
-        }
-    }
+    private static void OpenShop() => ShopDialog.Open();
 
     /// <summary>Captions and icons of the footer buttons, in id order.</summary>
     public static readonly string[] Captions = { "Rain", "Bomb", "Multi", "Paint", "Back" };

@@ -70,6 +70,8 @@ public sealed class RainBombBall : Component
         var t = other.gameObject.GetComponent<Sphere>();
         if (!t.Exists() || t.status != Sphere.Status.Moving || !t.controller.Exists() || t.type == Sphere.Type.Pusher) return;
         done = true;
+        // Like any bomb that touches a marble: the ice on it cracks first.
+        if (t.iceLayer != 0) t.BreakIce();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.bombExplosion.Exists())
             GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);

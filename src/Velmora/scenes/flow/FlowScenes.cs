@@ -39,7 +39,11 @@ public static class LoadingScene
         if (LoadingOnces.Instance.Exists()) return LoadingOnces.Instance;
         var go = new GameObject("LoadingOnces");
         go.DontDestroyOnLoad();
-        return go.AddComponent<LoadingOnces>();
+        go.SetActive(false);
+        var once = go.AddComponent<LoadingOnces>();
+        once.dbManager = go.AddComponent<Progress.DbManager>();
+        go.SetActive(true);
+        return once;
     }
 }
 
@@ -83,16 +87,43 @@ public static class HomeScene
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 
+        // The shop at the top left; the music and sound switches beside the quit button.
+        var shop = UIFactory.CreateButton(canvas, "ShopButton", SpriteNames.Button, "Shop", 30, Palette.Label);
+        shop.rectTransform.Place(new Vector2(0, 0), new Vector2(180, 62), new Vector2(26, 20));
+        var shopLabel = shop.GetComponentInChildren<Text>()!;
+        shopLabel.shadowColor = Palette.Shadow;
+        shopLabel.rectTransform.Stretch(50, 0, 8, 0);
+        var coin = UIFactory.CreateImage(shop.gameObject, "Coin", SpriteNames.CoinIcon);
+        coin.raycastTarget = false;
+        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(12, 0));
+        SwitchButton<ButtonMusicToggle>(canvas, "MusicButton", SpriteNames.MusicOn, SpriteNames.MusicOff, new Vector2(-268, 16));
+        SwitchButton<ButtonSoundToggle>(canvas, "SoundButton", SpriteNames.SoundOn, SpriteNames.SoundOff, new Vector2(-194, 16));
+
         DialogLayer.Create();
         var holder = PersistentHolder.BuildTemplate();
         var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         EventTriggerListener.OnClickAddListener(quit, first.AskQuit, true);
+        EventTriggerListener.OnClickAddListener(shop, first.OpenShop, true);
         SceneBuild.Configured<HomeController>("HomeController", c =>
         {
             c.donotDestroyOnLoad = holder;
             c.sceneName = SceneName;
             c.music = Music.Type.Home;
         });
+    }
+
+    /// <summary>A round switch at the top right whose picture follows its state.</summary>
+    private static void SwitchButton<T>(GameObject canvas, string name, string on, string off, Vector2 position) where T : TButton, new()
+    {
+        var image = UIFactory.CreateImage(canvas, name, on);
+        image.rectTransform.Place(new Vector2(1, 0), new Vector2(66, 66), position);
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var toggle = image.gameObject.AddComponent<T>();
+        toggle.on = on;
+        toggle.off = off;
+        toggle.onSpriteChanged = sprite => image.sprite = sprite;
+        button.onClick.AddListener(toggle.OnClick);
     }
 }
 

@@ -128,7 +128,7 @@ public class MapController : BaseController
         DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
     }
 
-    public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
+    public void OpenShop() => ShopDialog.Open();
 
     /// <summary>Refreshes the header: name from the backend, flag of the stored country, the stored avatar.</summary>
     public void InitSelfInfo()

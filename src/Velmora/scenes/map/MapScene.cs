@@ -327,7 +327,7 @@ public static class MapScene
         name.rectTransform.Stretch(74, 0, 12, 0);
         name.shadowColor = Palette.Shadow;
 
-        var coins = Counter(root, "Coins", SpriteNames.CoinToken, new Vector2(-24, 20));
+        var coins = Counter(root, "Coins", SpriteNames.CoinIcon, new Vector2(-24, 20));
         coins.gameObject.AddComponent<CoinLabel>().text = coins;
         var coinButton = coins.transform.parent!.gameObject.AddComponent<Button>();
         var stars = Counter(root, "Stars", SpriteNames.Star, new Vector2(-224, 20));
