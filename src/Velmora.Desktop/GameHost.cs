@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
+using Velmora.Desktop.Online;
 using Velmora.Desktop.Preview;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform;
@@ -51,10 +52,12 @@ public sealed class GameHost
             World.Current = world;
             var lifecycle = new HostLifecycle(world);
             using var signals = new TerminationSignals(lifecycle);
+            GameSession? session = null;
             try
             {
-                if (options.ArtPreview) ArtPreview.Build(world);
-                else VelmoraApp.Boot(world, options.App);
+                if (options.ArtPreviewPlayers) ArtPreview.BuildPlayers(world);
+                else if (options.ArtPreview) ArtPreview.Build(world);
+                else session = GameSession.Start(world, options.App);
                 feeder = new InputFeeder();
                 Log.Info($"Mouse buttons from {feeder.Source}.");
                 // After the boot, which chose the profile the window's last place is kept in.
@@ -67,6 +70,10 @@ public sealed class GameHost
                 // Handlers' faults are contained in the frame; what arrives here is the game itself
                 // failing (a scene that cannot be built).
                 return Stopped(e, renderer, log.Path, lifecycle);
+            }
+            finally
+            {
+                session?.Dispose();
             }
         }
         catch (Exception e)

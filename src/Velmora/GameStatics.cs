@@ -57,6 +57,9 @@ public static class GameStatics
         BaseController.ResetStatics();
         LevelCompletion.ResetStatics();
         PlayFabManager.ResetStatics();
+        LeaderBoard.Instance = null;
+        SelfProfile.instance = null;
+        ChangeHeadPlane.instacne = null;
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();

@@ -81,6 +81,7 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Badge] = UiArt.Badge;
         p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
+        PlayerArt.Register(p);
         BossArt.Register(p);
         LuckArt.Register(p);
         AdArt.Register(p);

@@ -11,6 +11,36 @@ namespace Velmora.Desktop.Preview;
 /// </summary>
 public static class ArtPreview
 {
+    /// <summary>Every player picture on one screen: portraits, placeholder, medals, flags and the leaderboard's pieces.</summary>
+    public static void BuildPlayers(World world)
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        var canvas = UIFactory.CreateCanvas("Players").gameObject;
+        UIFactory.CreateImage(canvas, "Backdrop", SpriteNames.Backdrop).raycastTarget = false;
+        var x = 20f;
+        for (var i = 1; i <= SpriteNames.HeadCount; i++, x += 96)
+            UIFactory.CreateImage(canvas, "Head", SpriteNames.Head(i)).rectTransform.Place(Vector2.Zero, new Vector2(90, 90), new Vector2(x, 20));
+        UIFactory.CreateImage(canvas, "Unknown", SpriteNames.HeadUnknown).rectTransform.Place(Vector2.Zero, new Vector2(90, 90), new Vector2(20, 130));
+        x = 130;
+        for (var r = 1; r <= SpriteNames.MedalCount; r++, x += 96)
+            UIFactory.CreateImage(canvas, "Medal", SpriteNames.Medal(r)).rectTransform.Place(Vector2.Zero, new Vector2(80, 80), new Vector2(x, 135));
+        x = 430;
+        foreach (var piece in new[] { SpriteNames.Spinner, SpriteNames.CloseIcon, SpriteNames.HeadFrame, SpriteNames.HeadChosen })
+        {
+            UIFactory.CreateImage(canvas, piece, piece).rectTransform.Place(Vector2.Zero, new Vector2(80, 80), new Vector2(x, 135));
+            x += 96;
+        }
+        UIFactory.CreateImage(canvas, "Row", SpriteNames.Row).rectTransform.Place(Vector2.Zero, new Vector2(300, 66), new Vector2(830, 140));
+        var codes = Velmora.BackendClient.ResourceManager.CountryCodes;
+        for (var k = 0; k < codes.Count; k++)
+        {
+            var at = new Vector2(20 + k % 10 * 124, 250 + k / 10 * 112);
+            UIFactory.CreateImage(canvas, codes[k], SpriteNames.Flag(codes[k])).rectTransform.Place(Vector2.Zero, new Vector2(96, 64), at);
+            UIFactory.CreateText(canvas, "Code", codes[k], 20).rectTransform.Place(Vector2.Zero, new Vector2(96, 26), at + new Vector2(0, 68));
+        }
+    }
+
     public static void Build(World world)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();

@@ -60,7 +60,8 @@ public sealed class Image : Graphic
     {
         var c = ctx.Final(StateColor);
         if (c.A <= 0.001f || ctx.rect.IsEmpty) return;
-        list.ScreenSprite(sprite.Length == 0 ? "ui_white" : sprite, ctx.rect.position, ctx.rect.size, c);
+        // Turned about its centre by the element's own rotation (a spinner), never its parents'.
+        list.ScreenSprite(sprite.Length == 0 ? "ui_white" : sprite, ctx.rect.position, ctx.rect.size, c, transform.localRotation.IsIdentity ? 0 : Mathx.ZAngle(transform.localRotation));
     }
 }
 

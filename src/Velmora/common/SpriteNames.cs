@@ -117,6 +117,38 @@ public static class SpriteNames
     public static string MapWorldBand(int world) => "map_world_" + world;
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";
+
+    // Players: explorer portraits, the placeholder, rank medals, country flags.
+    /// <summary>Number of explorer portraits a player can choose from.</summary>
+    public const int HeadCount = 12;
+    public const int MedalCount = 3;
+
+    /// <summary>Portrait 1 to <see cref="HeadCount"/>.</summary>
+    public static string Head(int index) => HeadNames[index - 1];
+
+    public const string HeadUnknown = "head_unknown";
+
+    /// <summary>Medal of rank 1 to <see cref="MedalCount"/>.</summary>
+    public static string Medal(int rank) => MedalNames[rank - 1];
+
+    /// <summary>Flag of a two-letter country code (upper case).</summary>
+    public static string Flag(string code) => "flag_" + code;
+
+    private static readonly string[] HeadNames = Enumerable.Range(1, HeadCount).Select(i => "head_" + i).ToArray();
+    private static readonly string[] MedalNames = Enumerable.Range(1, MedalCount).Select(i => "rank_" + i).ToArray();
+
+    /// <summary>A ring of dashes that turns while something downloads.</summary>
+    public const string Spinner = "ui_spinner";
+    /// <summary>A leaderboard row's plate.</summary>
+    public const string Row = "ui_row";
+    /// <summary>The glow under the selected tab.</summary>
+    public const string TabGlow = "ui_tab_glow";
+    public const string CloseIcon = "ui_close";
+    /// <summary>The frame round a portrait in the chooser, and its tick when chosen.</summary>
+    public const string HeadFrame = "ui_head_frame";
+    public const string HeadChosen = "ui_head_chosen";
+    /// <summary>The blinking hint beside the name field.</summary>
+    public const string Pencil = "ui_pencil";
     public const string HouseAdCard = "ad_card";
     public const string HouseAdBanner = "ad_banner";
     public const string RewardedButton = "ad_rewarded";

@@ -228,33 +228,28 @@ public class BallShooter : Component
         return false;
     }
 
-    public void CreateMultiColors()
-    {
-        applyUpdate = CreateMultiColors;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.MultiColor, null));
-    }
+    // A shot spent on an item hands its flight over (spentShot): the flight ends only when the new
+    // ball is in the cannon, so the old one cannot be fired first. Any other caller (a booster, a
+    // flower touched by a marble that ended its own flight or flies on) has no flight to end:
+    // ending one anyway frees a shot that is still in the air, and a second shot joins beside it.
 
-    public void CreateBomb()
-    {
-        applyUpdate = CreateBomb;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Bomb, 1));
-    }
+    public void CreateMultiColors(bool spentShot = false) => Convert(Sphere.Type.MultiColor, null, spentShot);
 
-    public void CreateColor()
-    {
-        applyUpdate = CreateColor;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Color, 1));
-    }
+    public void CreateBomb(bool spentShot = false) => Convert(Sphere.Type.Bomb, 1, spentShot);
 
-    // The usual cause is a fired marble that hit an item and was destroyed in flight.
-    private void Convert(Sphere.Type kind, int? number)
+    public void CreateColor(bool spentShot = false) => Convert(Sphere.Type.Color, 1, spentShot);
+
+    /// <summary>Converts held balls on the next frame, or once the current swap or reload is over.</summary>
+    private void Convert(Sphere.Type kind, int? number, bool spentShot)
     {
-        SpawnBalls(kind, number);
-        applyUpdate = null;
-        GameState.EndFlying();
+        applyUpdate = () => Convert(kind, number, spentShot);
+        if (isReplacing || isExchanging) return;
+        Timer.Schedule(this, 0, () =>
+        {
+            SpawnBalls(kind, number);
+            applyUpdate = null;
+            if (spentShot) GameState.EndFlying();
+        });
     }
 
     // ---- firing -------------------------------------------------------------------------------------

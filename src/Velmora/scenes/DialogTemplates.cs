@@ -26,6 +26,7 @@ public static class DialogTemplates
         all[(int)DialogType.QuitGame] = quit;
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.SelfInfo] = BackendClient.SelfProfileTemplates.Build();
         all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
         all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
         all[(int)DialogType.LuckPlane] = LuckyDraw.LuckDrawTemplates.Build();

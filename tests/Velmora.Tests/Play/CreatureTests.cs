@@ -14,9 +14,9 @@ public class CreatureTests : IDisposable
     public void Dispose() => f.Dispose();
 
     /// <summary>A flower creature straight above the cannon whose flower comes to rest at (0, 2.2).</summary>
-    private static Attacks FlowerLevel(FlowerKind kind, float delay = 0.5f)
+    private static Attacks FlowerLevel(FlowerKind kind, float delay = 0.5f, float pathY = -4.3f)
     {
-        var level = PlayFixture.Level();
+        var level = PlayFixture.Level(new[] { PlayFixture.Straight(-8, 8, 12, pathY) });
         level.hoaBooters.Add(new FlowerCreature
         {
             position = new Vector3(0, 3, 0),
@@ -56,6 +56,48 @@ public class CreatureTests : IDisposable
         Assert.True(f.RunUntil(() => f.Shooter.slots[0].sphere is { type: Sphere.Type.Bomb }, 1), "the current ball did not become a bomb");
         Assert.True(f.RunUntil(GameState.IsNormal, 2));
         Assert.NotEqual(Sphere.Type.Bomb, f.Shooter.slots[1].sphere!.type);
+    }
+
+    [Theory]
+    [InlineData(FlowerKind.Physics)]
+    [InlineData(FlowerKind.Flying)]
+    public void HoldingTheButtonThroughTheFlowersBombFiresOneShotAtATimeAndTheChainStaysSound(FlowerKind kind)
+    {
+        // A standing chain beyond the flower whose front marble sits on the line of fire, so every
+        // shot that gets past the flower lands at the front: two at once there break the links.
+        f.Start(FlowerLevel(kind, pathY: 4));
+        var chain = f.Chain();
+        var types = new[] { Sphere.Type.Sphere1, Sphere.Type.Sphere2, Sphere.Type.Sphere3, Sphere.Type.Sphere4 };
+        const float FRONT_X = 0.2f;
+        var laid = new List<Sphere>();
+        for (var k = 0; k < 16; k++)
+        {
+            var s = chain.Spawn(k == 0, types[k % types.Length]);
+            ChainFixture.Put(s, FRONT_X - 2 * Sphere.RADIUS * k);
+            laid.Add(s);
+        }
+        f.Step();
+        foreach (var s in laid)
+        {
+            s.tweeningTo = null;
+            s.SetSpeedAtOnce(0);
+        }
+        Assert.True(f.RunUntil(() => Flower() is { nobom: true }, 5), "the flower never came to rest");
+        var flower = Flower()!;
+
+        // The player keeps the button down: the cannon fires whenever it is allowed to.
+        f.PointAt(new Vector3(0, 4, 0));
+        f.Hold();
+        var mostInTheAir = 0;
+        Assert.True(f.RunUntil(() => !flower.Exists(), 1), "no shot reached the flower");
+        f.RunUntil(() => false, 3, () =>
+        {
+            ChainInvariants.Check(f.Main.sphereControllers);
+            mostInTheAir = Math.Max(mostInTheAir, f.Flying().Count);
+        });
+        f.Release();
+
+        Assert.Equal(1, mostInTheAir);
     }
 
     [Fact]

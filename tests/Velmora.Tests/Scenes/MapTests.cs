@@ -269,17 +269,16 @@ public class MapTests : SceneFixture
     [Fact]
     public void TheHeaderShowsTheBackendNameAndTheStoredCountryAndFollowsChanges()
     {
-        MapHooks.PlayerDisplayName = () => "Amara";
-        MapHooks.CountryFlagSprite = code => code == "PE" ? "flag_pe" : null;
-        MapHooks.HeadSprite = index => index == 4 ? "head_4" : null;
-        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfName("Amara");
+        ArchiveData.GetInstance().SetSelfCountryCode("KE");
         ArchiveData.GetInstance().SetSelfHeadSpriteIndex(4);
+        LoadingScene.BackendObject();
         OpenMap();
         var map = MapController.instance!;
         Assert.Equal("Amara", map.selfNameTxt!.text);
         Assert.True(map.selfCountryImg!.enabled);
-        Assert.Equal("flag_pe", map.selfCountryImg.sprite);
-        Assert.Equal("head_4", map.selfHeadImg!.sprite);
+        Assert.Equal(SpriteNames.Flag("KE"), map.selfCountryImg.sprite);
+        Assert.Equal(SpriteNames.Head(4), map.selfHeadImg!.sprite);
 
         ArchiveData.GetInstance().SetSelfCountryCode("ZZ");
         EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
@@ -287,7 +286,7 @@ public class MapTests : SceneFixture
 
         // Gone with its scene, the map no longer listens.
         Enter(SceneLoader.HOME);
-        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfCountryCode("KE");
         EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
         Assert.False(map.selfCountryImg.enabled);
     }

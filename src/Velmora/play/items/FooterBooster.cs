@@ -68,8 +68,7 @@ public sealed class FooterBooster : Component
     }
 
     /// <summary>
-    /// Nothing is started while a shot, join, pull-back or backward run is going on: the shooter
-    /// conversions end a flight state when they run, which would free a shot still in the air.
+    /// Nothing is started while a shot, join, pull-back or backward run is going on.
     /// </summary>
     public static bool CanUse(int id)
     {

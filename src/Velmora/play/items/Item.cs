@@ -83,13 +83,13 @@ public class ItemPause : Item
     }
 }
 
-/// <summary>The shooter conversions end the flight themselves when they run.</summary>
+/// <summary>The spent shot hands its flight to the shooter conversion, which ends it once the new ball is in.</summary>
 public class ItemBomb : Item
 {
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateBomb();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateBomb(spentShot: true);
         else GameState.EndFlying();
     }
 }
@@ -99,7 +99,7 @@ public class ItemColor : Item
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateColor();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateColor(spentShot: true);
         else GameState.EndFlying();
     }
 }
@@ -109,7 +109,7 @@ public class ItemMultiColor : Item
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateMultiColors();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateMultiColors(spentShot: true);
         else GameState.EndFlying();
     }
 }

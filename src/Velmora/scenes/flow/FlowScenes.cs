@@ -99,17 +99,32 @@ public static class HomeScene
         SwitchButton<ButtonMusicToggle>(canvas, "MusicButton", SpriteNames.MusicOn, SpriteNames.MusicOff, new Vector2(-268, 16));
         SwitchButton<ButtonSoundToggle>(canvas, "SoundButton", SpriteNames.SoundOn, SpriteNames.SoundOff, new Vector2(-194, 16));
 
-        DialogLayer.Create();
+        var leaders = HomeButton(canvas, "LeaderBoardButton", "Leaderboard", 26);
+        var profile = HomeButton(canvas, "ProfileButton", "Profile", 26 + 236);
+
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         EventTriggerListener.OnClickAddListener(quit, first.AskQuit, true);
         EventTriggerListener.OnClickAddListener(shop, first.OpenShop, true);
+        EventTriggerListener.OnClickAddListener(leaders, first.ShowLeaderBoard, false);
+        EventTriggerListener.OnClickAddListener(profile, first.ShowSelfPro, true);
         SceneBuild.Configured<HomeController>("HomeController", c =>
         {
             c.donotDestroyOnLoad = holder;
             c.sceneName = SceneName;
             c.music = Music.Type.Home;
         });
+    }
+
+    /// <summary>A button along the bottom-left edge.</summary>
+    private static Button HomeButton(GameObject canvas, string name, string label, float x)
+    {
+        var button = UIFactory.CreateButton(canvas, name, SpriteNames.Button, label, 28, Palette.Label);
+        button.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 58), new Vector2(x, -22));
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+        return button;
     }
 
     /// <summary>A round switch at the top right whose picture follows its state.</summary>

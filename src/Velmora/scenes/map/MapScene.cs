@@ -54,7 +54,8 @@ public static class MapScene
         var header = BuildHeader(root, levels);
         Ads.AdsSetup.AddToMap(root);
 
-        DialogLayer.Create();
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = BackendClient.LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var controller = root.AddComponent<MapController>();
         controller.donotDestroyOnLoad = holder;
@@ -321,7 +322,7 @@ public static class MapScene
         head.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(4, 0));
         var flag = UIFactory.CreateImage(head.gameObject, "Flag", SpriteNames.White);
         flag.raycastTarget = false;
-        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(24, 16), new Vector2(4, 2));
+        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(30, 20), new Vector2(6, 2));
         flag.enabled = false;
         var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, Palette.Cream, TextAlign.Left);
         name.rectTransform.Stretch(74, 0, 12, 0);
@@ -342,7 +343,12 @@ public static class MapScene
         luckLabel.shadowOffset = new Vector2(2, 2);
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
 
+        var leaders = UIFactory.CreateButton(root, "LeaderBoardButton", SpriteNames.Button, "Leaderboard", 26, Palette.Label);
+        leaders.rectTransform.Place(new Vector2(0, 1), new Vector2(210, 58), new Vector2(24, -22));
+        leaders.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+
         // The map controller is made last; these reach it through its instance.
+        EventTriggerListener.OnClickAddListener(leaders, () => { if (MapController.instance.Exists()) MapController.instance.ShowLeaderBoard(); }, false);
         EventTriggerListener.OnClickAddListener(plateButton, () => { if (MapController.instance.Exists()) MapController.instance.ShowSelfPro(); }, false);
         EventTriggerListener.OnClickAddListener(coinButton, () => { if (MapController.instance.Exists()) MapController.instance.OpenShop(); }, true);
         return new Header(name, head, flag, luck);
