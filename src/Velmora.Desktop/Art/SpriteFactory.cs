@@ -65,6 +65,9 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Star] = () => EffectArt.Star(true);
         p[SpriteNames.StarEmpty] = () => EffectArt.Star(false);
         p[SpriteNames.Backdrop] = TempleArt.Backdrop;
+        p[SpriteNames.BackdropWater] = WorldArt.Water;
+        p[SpriteNames.BackdropDesert] = WorldArt.Desert;
+        p[SpriteNames.BackdropVolcano] = WorldArt.Volcano;
         p[SpriteNames.Panel] = UiArt.Panel;
         p[SpriteNames.Button] = () => UiArt.Button(Hex(0xF0A845), Hex(0xB8621A));
         p[SpriteNames.ButtonGreen] = () => UiArt.Button(Hex(0x7ED456), Hex(0x2E8A2A));

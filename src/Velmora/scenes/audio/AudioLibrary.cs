@@ -53,6 +53,7 @@ public sealed class AudioLibrary
             (Scenes.Music.Type.Main2, MusicTracks.Main2),
             (Scenes.Music.Type.Main3, MusicTracks.Main3),
             (Scenes.Music.Type.HurryUp, MusicTracks.HurryUp),
+            (Scenes.Music.Type.Volcano, MusicTracks.Volcano),
         };
         var effects = new (Sound.Others type, Func<float[]> make)[]
         {
