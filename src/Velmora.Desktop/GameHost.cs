@@ -14,9 +14,17 @@ public sealed class GameHost
     /// <summary>Most game time one drawn frame may cover; a longer stall just slows the game.</summary>
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>Frames of the floor run before the game: enough for a steady median.</summary>
+    private const int FloorFrames = 300;
+
     private readonly HostOptions options;
 
     public GameHost(HostOptions options) => this.options = options;
+
+    private static string Title(HostOptions o) =>
+        o.App.LevelGiven ? $"level {o.App.Level}{(o.App.Autoplay ? " autoplay" : "")}"
+        : o.App.DialogDemo ? "dialog demo"
+        : $"scene {o.App.StartScene ?? "loading"}";
 
     public int Run()
     {
@@ -48,6 +56,9 @@ public sealed class GameHost
             audio = RaylibAudioDevice.TryOpen();
             Velmora.Platform.Audio.Device = audio is null ? new NullAudioDevice() : audio;
 
+            var perf = options.PerfReport || options.PerfFloor ? new PerfReport() : null;
+            if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
+
             var sprites = new SpriteFactory();
             renderer = new Renderer(sprites);
             sprites.Prewarm(SpriteFactory.KnownNames);
@@ -64,6 +75,7 @@ public sealed class GameHost
             long allocatedAtWarm = 0;
             while (!Raylib.WindowShouldClose())
             {
+                perf?.BeginFrame();
                 var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 if (dt <= 0) dt = Step;
                 // Under autoplay the built-in player has the mouse; the keys stay the player's.
@@ -74,9 +86,12 @@ public sealed class GameHost
                 var sub = dt / steps;
                 for (var i = 0; i < steps; i++) world.Step(sub);
 
+                perf?.Simulated();
                 Visuals.Collect(world, drawList);
                 renderer.Draw(drawList);
+                perf?.Drawn();
                 renderer.Present();
+                perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
                 audio?.Update();
 
                 frame++;
@@ -97,6 +112,7 @@ public sealed class GameHost
                     break;
                 }
             }
+            if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
             return 0;
         }
         catch (Exception e)

@@ -25,6 +25,12 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print frame-time, draw, GC and memory figures at exit.</summary>
+    public bool PerfReport { get; private set; }
+
+    /// <summary>Measure the window's floor first: frames that draw only one full-screen picture.</summary>
+    public bool PerfFloor { get; private set; }
+
     public const string Usage =
         """
         Usage: Velmora.Desktop [options]
@@ -39,6 +45,9 @@ public sealed class HostOptions
                                  result, failed, pause or hints
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
+          --perf-report          print frame times, draw calls, GC and memory figures at exit
+          --perf-floor           first draw frames of one full-screen picture only, and report
+                                 the game's frame time against them
           --windowed             window mode (default)
           --fullscreen           full-screen mode
           --help                 this text
@@ -122,6 +131,14 @@ public sealed class HostOptions
                 case "--fullscreen":
                     NoValue();
                     o.Fullscreen = true;
+                    break;
+                case "--perf-report":
+                    NoValue();
+                    o.PerfReport = true;
+                    break;
+                case "--perf-floor":
+                    NoValue();
+                    o.PerfFloor = true;
                     break;
                 case "--art-preview":
                     NoValue();

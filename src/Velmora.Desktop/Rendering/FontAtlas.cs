@@ -94,6 +94,7 @@ public sealed class FontAtlas
     {
         var padPx = Pad * Scale * texel;
         var dest = new Rectangle(topLeft.X - padPx, topLeft.Y - padPx, src.Width * texel, src.Height * texel);
+        DrawStats.Use(Texture.Id);
         Raylib.DrawTexturePro(Texture, src, dest, Vector2.Zero, 0, tint);
     }
 

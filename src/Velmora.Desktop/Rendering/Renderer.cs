@@ -40,6 +40,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        DrawStats.Reset();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
@@ -190,11 +191,13 @@ public sealed class Renderer : IDisposable
                 Left = art.Slice, Top = art.Slice, Right = art.Slice, Bottom = art.Slice,
                 Layout = NPatchLayout.NinePatch,
             };
+            DrawStats.Use(tex.Id);
             Raylib.DrawTextureNPatch(tex, info, dest, origin, rotation, tint);
             return;
         }
         // A negative size mirrors the picture.
         var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
+        DrawStats.Use(tex.Id);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 

@@ -25,6 +25,7 @@ public static class SphereDrawer
         var origin = new Vector2(w / 2, h / 2);
         var tex = art.Texture;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        DrawStats.Use(tex.Id);
         Raylib.DrawTexturePro(tex, src, dest, origin, 0, tint);
 
         // Without a full rotation the ball still turns with its 2-D angle.
@@ -35,10 +36,16 @@ public static class SphereDrawer
         if (art.Band.A > 0 && radius >= 3) Band(center, radius, q, art.BandHalfAngle, Multiply(art.Band, tint));
 
         if (art.Symbol is { } symbol)
+        {
+            DrawStats.Use(symbol.Id);
             Raylib.DrawTexturePro(symbol, new Rectangle(0, 0, symbol.Width, symbol.Height), dest, origin, 0, tint);
+        }
         if (art.Shading is { } shading)
+        {
+            DrawStats.Use(shading.Id);
             Raylib.DrawTexturePro(shading, new Rectangle(0, 0, shading.Width, shading.Height), dest, origin, 0,
                 new RColor((byte)255, (byte)255, (byte)255, tint.A));
+        }
     }
 
     private static void Band(Vector2 c, float r, Quaternion q, float halfAngle, RColor colour)
@@ -52,6 +59,7 @@ public static class SphereDrawer
         Span<float> lat = stackalloc float[] { -halfAngle - fringe, -halfAngle + fringe * 0.5f, halfAngle - fringe * 0.5f, halfAngle + fringe };
         Span<float> edgeAlpha = stackalloc float[] { 0, 1, 1, 0 };
 
+        DrawStats.Use(DrawStats.Untextured);
         Rlgl.CheckRenderBatchLimit(Segments * 18);
         Rlgl.Begin((int)DrawMode.Triangles);
         for (var k = 0; k < 3; k++)
