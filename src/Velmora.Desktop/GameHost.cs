@@ -4,6 +4,7 @@ using Velmora.Desktop.Audio;
 using Velmora.Desktop.Preview;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Desktop;
 
@@ -59,9 +60,9 @@ public sealed class GameHost
             var perf = options.PerfReport || options.PerfFloor ? new PerfReport() : null;
             if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
 
-            var sprites = new SpriteFactory();
+            // Pictures painted before are read back; the rest is painted when first drawn or in the background.
+            var sprites = new SpriteFactory(new ArtCache(Path.Combine(options.App.DataDir ?? AppPaths.PersistentDataPath, "art-cache")));
             renderer = new Renderer(sprites);
-            sprites.Prewarm(SpriteFactory.KnownNames);
 
             var world = new World();
             World.Current = world;
@@ -92,6 +93,8 @@ public sealed class GameHost
                 perf?.Drawn();
                 renderer.Present();
                 perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
+                // The first scene is on screen: now paint everything else.
+                if (frame == 0) sprites.StartBackground();
                 audio?.Update();
 
                 frame++;

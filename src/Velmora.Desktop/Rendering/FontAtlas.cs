@@ -110,11 +110,19 @@ public sealed class FontAtlas
         var srcW = image.Width;
         Raylib.UnloadImage(image);
 
-        var cells = new List<(int cp, int w, int h, float adv, float[] a, float[] o)>();
+        // Glyphs are independent: smooth them side by side.
+        var cells = new (int cp, int w, int h, float adv, float[] a, float[] o)[font.GlyphCount];
+        var recs = new Rectangle[font.GlyphCount];
+        var codepoints = new int[font.GlyphCount];
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            var rec = font.Recs[i];
-            var cp = font.Glyphs[i].Value;
+            recs[i] = font.Recs[i];
+            codepoints[i] = font.Glyphs[i].Value;
+        }
+        Parallel.For(0, cells.Length, i =>
+        {
+            var rec = recs[i];
+            var cp = codepoints[i];
             int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width), gh = Math.Max(1, (int)rec.Height);
             // Glyph bits with an empty border for the outline.
             int bw = gw + 2 * Pad, bh = gh + 2 * Pad;
@@ -139,8 +147,8 @@ public sealed class FontAtlas
                 o[k] = Sdf.Smooth(0.03f, 0.3f, wide[k]) * 0.9f;
             }
             var advance = cp == ' ' ? 4f : gw + 1f;
-            cells.Add((cp, ow, oh, advance, a, o));
-        }
+            cells[i] = (cp, ow, oh, advance, a, o);
+        });
 
         // Shelf packing: fill cell then its outline beside it.
         const int atlasW = 2048;
@@ -159,23 +167,27 @@ public sealed class FontAtlas
             px += need;
             rowH = Math.Max(rowH, c.h);
         }
-        var atlasH = 1;
-        while (atlasH < py + rowH + 2) atlasH *= 2;
-        var canvas = new Canvas(atlasW, atlasH);
+        // Rounded up to whole mip steps only: a power of two would leave a third of it empty.
+        var atlasH = (py + rowH + 2 + 15) / 16 * 16;
+        // White everywhere, so only coverage is stored: two bytes a texel instead of four.
+        var texels = new byte[atlasW * atlasH * 2];
+        for (var i = 0; i < atlasW * atlasH; i++) texels[i * 2] = 255;
         var glyphs = new Dictionary<int, Glyph>();
         foreach (var c in placed)
         {
             for (var y = 0; y < c.h; y++)
             for (var x = 0; x < c.w; x++)
             {
-                canvas[c.x + x, c.y + y] = new Vector4(1, 1, 1, c.a[y * c.w + x]);
-                canvas[c.x + c.w + 2 + x, c.y + y] = new Vector4(1, 1, 1, c.o[y * c.w + x]);
+                texels[((c.y + y) * atlasW + c.x + x) * 2 + 1] = Coverage(c.a[y * c.w + x]);
+                texels[((c.y + y) * atlasW + c.x + c.w + 2 + x) * 2 + 1] = Coverage(c.o[y * c.w + x]);
             }
             glyphs[c.cp] = new Glyph(new Rectangle(c.x, c.y, c.w, c.h), new Rectangle(c.x + c.w + 2, c.y, c.w, c.h), c.adv);
         }
-        var tex = TextureUpload.Upload(canvas, mipmaps: true, bleed: false);
+        var tex = TextureUpload.Upload(texels, atlasW, atlasH, PixelFormat.UncompressedGrayAlpha, mipmaps: true);
         return new FontAtlas(tex, glyphs);
     }
+
+    private static byte Coverage(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>The classic edge-preserving pixel-art doubling.</summary>
     private static bool[] Scale2X(bool[] src, int w, int h)

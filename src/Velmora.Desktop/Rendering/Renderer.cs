@@ -40,6 +40,9 @@ public sealed class Renderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        sprites.Prewarm(list);
+        // Pictures finished in the background go up one per frame, before anyone waits for them.
+        sprites.UploadReady(1);
         DrawStats.Reset();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
