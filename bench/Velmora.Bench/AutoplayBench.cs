@@ -33,12 +33,7 @@ public class AutoplayBench
     public static float Play(int level)
     {
         Rng.Seed(SEED);
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        ScoreNumber.instance = null;
-        GameState.pauseGame = false;
+        GameStatics.Reset();
         var world = World.CreateCurrent();
         var main = LevelScene.Build(world, new AppOptions { Level = level, Autoplay = true });
         var frames = (int)(MAX_SECONDS / Dt);

@@ -45,7 +45,9 @@ public class BackendLoadBench
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { FindServer(), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_folder, "bench.db"), "--quiet" })
+        foreach (var argument in new[] { FindServer(), "--urls", "http://127.0.0.1:0", "--db", Path.Combine(_folder, "bench.db"), "--quiet",
+            // Hundreds of players from one address: the abuse limits would stop the measurement.
+            "--calls-per-minute-per-player", "0", "--calls-per-minute-per-address", "0", "--accounts-per-minute-per-address", "0" })
         {
             start.ArgumentList.Add(argument);
         }

@@ -23,8 +23,7 @@ public class ChainFrameBench
     public void Setup()
     {
         Rng.Seed(5);
-        SphereController.ResetStatics();
-        GameState.Init();
+        GameStatics.Reset();
         world = World.CreateCurrent();
         LevelTemplates.BuildRegistry(new GameObject("MonoUtils"));
         // Two long zig-zags, 398 nodes each: (398 + 2) × 5 = 2000 waypoints per path.

@@ -8,7 +8,10 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Velmora.Backend [--urls URL] [--db FILE] [--title-data FILE] [--content DIR]\n" +
-        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]";
+        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]\n" +
+        "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
+        "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
+        "                       [--max-event-bytes N] [--max-data-bytes N]   (0 turns a limit off)";
 
     /// <summary>Listen address(es), separated by ';'. Port 0 lets the system pick one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
@@ -32,6 +35,35 @@ public sealed class BackendOptions
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
 
     public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Calls one player (whatever tickets they hold) may make in a minute (0: no limit).</summary>
+    public int CallsPerMinutePerPlayer { get; set; } = 1200;
+
+    /// <summary>Calls one client address may make in a minute (0: no limit).</summary>
+    public int CallsPerMinutePerAddress { get; set; } = 6000;
+
+    /// <summary>New accounts one client address may create in a minute (0: no limit).</summary>
+    public int AccountsPerMinutePerAddress { get; set; } = 20;
+
+    /// <summary>Title events one player may write in a day (0: no limit).</summary>
+    public int EventsPerDayPerPlayer { get; set; } = 5000;
+
+    /// <summary>Largest body of one title event, in bytes of JSON (0: only the request limit).</summary>
+    public int MaxEventBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Publisher data one player may keep, keys and values together, in characters (0: no limit).</summary>
+    public int MaxDataBytesPerPlayer { get; set; } = 256 * 1024;
+
+    /// <summary>Every limit off: for load tests that play thousands of players from one address.</summary>
+    public BackendOptions WithoutLimits()
+    {
+        CallsPerMinutePerPlayer = 0;
+        CallsPerMinutePerAddress = 0;
+        AccountsPerMinutePerAddress = 0;
+        EventsPerDayPerPlayer = 0;
+        MaxDataBytesPerPlayer = 0;
+        return this;
+    }
 
     /// <summary>No console log at all (tests start many servers).</summary>
     public bool Quiet { get; set; }
@@ -87,12 +119,35 @@ public sealed class BackendOptions
                 case "--max-body-bytes":
                     options.MaxBodyBytes = Positive(name, value);
                     break;
+                case "--calls-per-minute-per-player":
+                    options.CallsPerMinutePerPlayer = NotNegative(name, value);
+                    break;
+                case "--calls-per-minute-per-address":
+                    options.CallsPerMinutePerAddress = NotNegative(name, value);
+                    break;
+                case "--accounts-per-minute-per-address":
+                    options.AccountsPerMinutePerAddress = NotNegative(name, value);
+                    break;
+                case "--events-per-day":
+                    options.EventsPerDayPerPlayer = NotNegative(name, value);
+                    break;
+                case "--max-event-bytes":
+                    options.MaxEventBytes = NotNegative(name, value);
+                    break;
+                case "--max-data-bytes":
+                    options.MaxDataBytesPerPlayer = NotNegative(name, value);
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {name}");
             }
         }
         return options;
     }
+
+    private static int NotNegative(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{name}: '{value}' is not a whole number of 0 or more.");
 
     private static int Positive(string name, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

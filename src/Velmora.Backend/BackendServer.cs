@@ -23,6 +23,9 @@ namespace Velmora.Backend;
 public sealed class BackendServer : IAsyncDisposable
 {
     private const string TicketHeader = "X-Authorization";
+    private const int MaxRequestTarget = 8 * 1024;
+    private const int MaxHeaderBytes = 32 * 1024;
+    private const int MaxHeaderCount = 100;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -39,6 +42,7 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ClientCalls _calls;
     private readonly ContentFolder _content;
     private readonly ILogger _log;
+    private readonly RateLimiter _rates;
     private int _disposed;
 
     private BackendServer(WebApplication app, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
@@ -47,6 +51,7 @@ public sealed class BackendServer : IAsyncDisposable
         _store = store;
         _options = options;
         _log = log;
+        _rates = new RateLimiter(options.Clock);
         _content = new ContentFolder(options.ContentPath);
         _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
         Address = new Uri("http://127.0.0.1/");
@@ -79,6 +84,11 @@ public sealed class BackendServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            // The web server's own refusals carry no body; its limits sit well above ours, so
+            // our check (with the error shape) is the one a caller meets.
+            kestrel.Limits.MaxRequestLineSize = 8 * MaxRequestTarget;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * MaxHeaderBytes;
+            kestrel.Limits.MaxRequestHeaderCount = 8 * MaxHeaderCount;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
@@ -127,6 +137,16 @@ public sealed class BackendServer : IAsyncDisposable
 
     private void MapRoutes()
     {
+        _app.Use(async (context, next) =>
+        {
+            if (RefusedHead(context) is { } refusal)
+            {
+                context.Response.Headers.Connection = "close";
+                await WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status).ConfigureAwait(false);
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+        });
         _app.Map("/Client/{call}", HandleCallAsync);
         _app.MapGet("/Content/{**key}", ServeContentAsync);
         // The default fallback skips paths that look like file names; this one takes everything.
@@ -146,7 +166,16 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 throw new ApiException(ApiError.APINotFound, "There is no such call.");
             }
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if (!_rates.Allow("address:" + address, _options.CallsPerMinutePerAddress))
+            {
+                throw new ApiException(ApiError.RateLimited, "Too many calls from this address; try again in a minute.");
+            }
             var player = entry.NeedsTicket ? Authenticate(context) : null;
+            if (player is not null && !_rates.Allow("player:" + player, _options.CallsPerMinutePerPlayer))
+            {
+                throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
+            }
             using var body = await ReadBodyAsync(context).ConfigureAwait(false);
             var data = await entry.Run(new Call(new Fields(body.RootElement), player, context)).ConfigureAwait(false);
             await WriteJsonAsync(context, HttpStatusCode.OK, new Success(200, "OK", data)).ConfigureAwait(false);
@@ -227,7 +256,34 @@ public sealed class BackendServer : IAsyncDisposable
             document.Dispose();
             throw ApiException.InvalidParams("The request body must be a JSON object.");
         }
+        if (Fields.FirstBrokenText(document.RootElement) is { } broken)
+        {
+            document.Dispose();
+            throw ApiException.InvalidParams($"{broken} is not valid Unicode text.");
+        }
         return document;
+    }
+
+    /// <summary>A request line or header block over our limits: 414 or 431, in the error shape.</summary>
+    private static (HttpStatusCode Status, string Message)? RefusedHead(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.Path.Value?.Length + request.QueryString.Value?.Length > MaxRequestTarget)
+        {
+            return (HttpStatusCode.RequestUriTooLong, $"The address is longer than {MaxRequestTarget} characters.");
+        }
+        var bytes = 0;
+        foreach (var (name, values) in request.Headers)
+        {
+            bytes += name.Length + 4;
+            foreach (var value in values)
+            {
+                bytes += value?.Length ?? 0;
+            }
+        }
+        return request.Headers.Count > MaxHeaderCount || bytes > MaxHeaderBytes
+            ? (HttpStatusCode.RequestHeaderFieldsTooLarge, $"The request headers are larger than {MaxHeaderBytes} bytes or more than {MaxHeaderCount}.")
+            : null;
     }
 
     private static ApiException TooLarge(int limit) =>
@@ -270,13 +326,22 @@ public sealed class BackendServer : IAsyncDisposable
         return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
     }
 
-    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message)
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null)
     {
         if (context.Response.HasStarted)
         {
             return Task.CompletedTask;
         }
-        var status = ApiException.StatusOf(error);
+        if (error == ApiError.RequestTooLarge)
+        {
+            // The rest of the body was never read, so this connection cannot carry another call.
+            context.Response.Headers.Connection = "close";
+        }
+        if (error is ApiError.RateLimited or ApiError.QuotaExceeded)
+        {
+            context.Response.Headers.RetryAfter = "60";
+        }
+        var status = statusOverride ?? ApiException.StatusOf(error);
         return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
     }
 

@@ -27,7 +27,7 @@ internal enum TicketState
 /// </summary>
 internal sealed class BackendStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
@@ -109,14 +109,29 @@ internal sealed class BackendStore : IDisposable
                 name TEXT NOT NULL,
                 body TEXT,
                 at INTEGER NOT NULL);
-            PRAGMA user_version = 1;
             """);
+        if (version < 2)
+        {
+            // Quotas: who created an account from where and when, and a player's recent events.
+            Execute(connection, """
+                ALTER TABLE players ADD COLUMN created_from BLOB;
+                CREATE INDEX IF NOT EXISTS players_created_from ON players(created_from, created);
+                CREATE INDEX IF NOT EXISTS events_player_at ON events(player_id, at);
+                """);
+        }
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
         transaction.Commit();
     }
 
     // ---- sessions -------------------------------------------------------------------------
 
-    public async Task<LoginRow?> LoginAsync(string customId, bool createAccount, string? countryCode, byte[] ticketHash, long now, long expires)
+    /// <summary>
+    /// Logs in (creating the account when asked). <paramref name="addressHash"/> is where the call
+    /// came from; at most <paramref name="accountsPerMinute"/> accounts (0: any number) are made
+    /// from one address in a minute.
+    /// </summary>
+    public async Task<LoginRow?> LoginAsync(string customId, bool createAccount, string? countryCode, byte[] ticketHash, long now, long expires,
+        byte[]? addressHash = null, int accountsPerMinute = 0)
     {
         var customHash = Hash(customId);
         return await WriteAsync(connection =>
@@ -140,9 +155,15 @@ internal sealed class BackendStore : IDisposable
                 {
                     return null;
                 }
+                if (accountsPerMinute > 0 && addressHash is not null
+                    && Count(connection, "SELECT COUNT(*) FROM players WHERE created_from = $a AND created > $since",
+                        ("$a", addressHash), ("$since", now - 60_000)) >= accountsPerMinute)
+                {
+                    throw new ApiException(ApiError.RateLimited, "Too many new accounts from this address; try again in a minute.");
+                }
                 id = NewPlayerId(connection);
-                Execute(connection, "INSERT INTO players(id, custom_id_hash, created) VALUES($id, $h, $now)",
-                    ("$id", id), ("$h", customHash), ("$now", now));
+                Execute(connection, "INSERT INTO players(id, custom_id_hash, created, created_from) VALUES($id, $h, $now, $a)",
+                    ("$id", id), ("$h", customHash), ("$now", now), ("$a", addressHash));
                 created = true;
             }
 
@@ -220,7 +241,9 @@ internal sealed class BackendStore : IDisposable
         return rows;
     }
 
-    public Task<long> WriteDataAsync(string playerId, IReadOnlyList<KeyValuePair<string, string?>> data, IReadOnlyList<string> remove, bool isPublic, long now) =>
+    /// <summary>Writes the data; refused whole when the player would then keep more than <paramref name="maxChars"/> (0: no limit).</summary>
+    public Task<long> WriteDataAsync(string playerId, IReadOnlyList<KeyValuePair<string, string?>> data, IReadOnlyList<string> remove, bool isPublic, long now,
+        int maxChars = 0) =>
         WriteAsync(connection =>
         {
             foreach (var (key, value) in data)
@@ -241,6 +264,12 @@ internal sealed class BackendStore : IDisposable
             foreach (var key in remove)
             {
                 Execute(connection, "DELETE FROM publisher_data WHERE player_id = $id AND key = $k", ("$id", playerId), ("$k", key));
+            }
+            if (maxChars > 0 && Count(connection, "SELECT COALESCE(SUM(length(key) + length(value)), 0) FROM publisher_data WHERE player_id = $id",
+                    ("$id", playerId)) > maxChars)
+            {
+                // Thrown inside the transaction: nothing of this write is kept.
+                throw new ApiException(ApiError.QuotaExceeded, $"A player keeps at most {maxChars} characters of data.");
             }
             return Convert.ToInt64(
                 Scalar(connection, "UPDATE players SET data_version = data_version + 1 WHERE id = $id RETURNING data_version", ("$id", playerId)),
@@ -324,11 +353,17 @@ internal sealed class BackendStore : IDisposable
 
     // ---- events ---------------------------------------------------------------------------
 
-    public Task<string> WriteEventAsync(string playerId, string name, string? body, long now)
+    /// <summary>Writes the event; refused when the player wrote <paramref name="maxPerDay"/> in the last day (0: no limit).</summary>
+    public Task<string> WriteEventAsync(string playerId, string name, string? body, long now, int maxPerDay = 0)
     {
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         return WriteAsync(connection =>
         {
+            if (maxPerDay > 0 && Count(connection, "SELECT COUNT(*) FROM events WHERE player_id = $p AND at > $since",
+                    ("$p", playerId), ("$since", now - 86_400_000)) >= maxPerDay)
+            {
+                throw new ApiException(ApiError.QuotaExceeded, $"A player writes at most {maxPerDay} events a day.");
+            }
             Execute(connection, "INSERT INTO events(id, player_id, name, body, at) VALUES($id, $p, $n, $b, $now)",
                 ("$id", id), ("$p", playerId), ("$n", name), ("$b", body), ("$now", now));
             return id;
@@ -405,6 +440,9 @@ internal sealed class BackendStore : IDisposable
         using var command = Command(connection, sql, parameters);
         return command.ExecuteScalar();
     }
+
+    private static long Count(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
+        Convert.ToInt64(Scalar(connection, sql, parameters), System.Globalization.CultureInfo.InvariantCulture);
 
     private static string? NullableString(SqliteDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
 }

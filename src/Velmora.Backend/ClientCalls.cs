@@ -58,8 +58,9 @@ internal sealed class ClientCalls
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = Now;
         var country = Country(call.Http);
+        var address = BackendStore.Hash("address:" + (call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown"));
         var login = await _store.LoginAsync(customId, create, country, BackendStore.Hash(ticket), now,
-            now + (long)_options.TicketLifetime.TotalMilliseconds).ConfigureAwait(false);
+            now + (long)_options.TicketLifetime.TotalMilliseconds, address, _options.AccountsPerMinutePerAddress).ConfigureAwait(false);
         if (login is null)
         {
             throw new ApiException(ApiError.AccountNotFound, "No account has this custom id (and CreateAccount was not set).");
@@ -83,7 +84,11 @@ internal sealed class ClientCalls
     private async Task<object> UpdateUserTitleDisplayName(Call call)
     {
         OwnDataOnly(call);
-        var name = call.Body.String("DisplayName", 25, required: true, allowed: NotControl)!;
+        var name = call.Body.String("DisplayName", 25, required: true, allowed: IsVisibleNameChar)!;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            throw ApiException.InvalidParams("DisplayName must hold something besides spaces.");
+        }
         await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
         return new { DisplayName = name };
     }
@@ -117,7 +122,7 @@ internal sealed class ClientCalls
             "Public" => true,
             _ => throw ApiException.InvalidParams("Permission must be \"Public\" or \"Private\"."),
         };
-        var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now).ConfigureAwait(false);
+        var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now, _options.MaxDataBytesPerPlayer).ConfigureAwait(false);
         return new { DataVersion = version };
     }
 
@@ -181,7 +186,11 @@ internal sealed class ClientCalls
     {
         var name = call.Body.String("EventName", 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
         var body = call.Body.RawObject("Body");
-        var id = await _store.WriteEventAsync(call.Self, name, body, Now).ConfigureAwait(false);
+        if (_options.MaxEventBytes > 0 && body is not null && body.Length > _options.MaxEventBytes)
+        {
+            throw ApiException.InvalidParams($"Body is larger than {_options.MaxEventBytes} characters.");
+        }
+        var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
         return new { EventId = id };
     }
 
@@ -243,6 +252,17 @@ internal sealed class ClientCalls
         unixMilliseconds is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : null;
 
     private static bool NotControl(char c) => !char.IsControl(c);
+
+    /// <summary>
+    /// A name shows on every leaderboard: no invisible, format or direction-override characters
+    /// (U+202E, U+200B, U+FEFF and the like), and no spacing other than a plain space.
+    /// </summary>
+    private static bool IsVisibleNameChar(char c) =>
+        c == ' ' || (!char.IsWhiteSpace(c) && char.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.Format
+            or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned
+            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+            && c is not ('\u115F' or '\u1160' or '\u3164' or '\uFFA0'));
 
     private static bool IsKeyChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
 

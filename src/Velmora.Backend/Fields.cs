@@ -192,6 +192,76 @@ internal sealed class Fields
         return value.EnumerateArray().ToList();
     }
 
+    /// <summary>
+    /// The first string or property name of the body that is not whole Unicode text (bytes that
+    /// are not UTF-8, an escaped lone surrogate), as a field path; null when all are sound.
+    /// Such text cannot be stored or answered, and it is the caller's fault, not the server's.
+    /// </summary>
+    public static string? FirstBrokenText(JsonElement element, string path = "")
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return IsWholeText(element, e => e.GetString()) ? null : Named(path);
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (FirstBrokenText(item, $"{path}[{i++}]") is { } broken) return broken;
+                }
+                return null;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return Named(path) + " (a field name)";
+                    }
+                    var here = path.Length == 0 ? name : $"{path}.{name}";
+                    if (!IsWhole(name)) return here + " (its name)";
+                    if (FirstBrokenText(property.Value, here) is { } broken) return broken;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static string Named(string path) => path.Length == 0 ? "the body" : path;
+
+    private static bool IsWholeText(JsonElement element, Func<JsonElement, string?> read)
+    {
+        try
+        {
+            return IsWhole(read(element) ?? "");
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsWhole(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private bool TryGet(string name, out JsonElement value) =>
         _object.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
 

@@ -11,10 +11,6 @@ namespace Velmora.Desktop;
 /// <summary>The window, the frame loop and the hand-over between world, renderer and sound.</summary>
 public sealed class GameHost
 {
-    private const float Step = 1f / 60f;
-    /// <summary>Most game time one drawn frame may cover; a longer stall just slows the game.</summary>
-    private const float MaxFrameTime = 0.1f;
-
     /// <summary>Frames of the floor run before the game: enough for a steady median.</summary>
     private const int FloorFrames = 300;
 
@@ -29,6 +25,7 @@ public sealed class GameHost
 
     public int Run()
     {
+        using var log = HostLog.Open(options.App.DataDir ?? AppPaths.PersistentDataPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
@@ -50,9 +47,8 @@ public sealed class GameHost
                 Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 Raylib.ToggleFullscreen();
             }
-            var fixedFrames = options.Frames is not null;
             // A counted run is a test: as fast as the machine allows, same result every time.
-            Raylib.SetTargetFPS(fixedFrames ? 0 : 60);
+            Raylib.SetTargetFPS(options.Frames is null ? 60 : 0);
 
             audio = RaylibAudioDevice.TryOpen();
             Velmora.Platform.Audio.Device = audio is null ? new NullAudioDevice() : audio;
@@ -66,57 +62,22 @@ public sealed class GameHost
 
             var world = new World();
             World.Current = world;
-            if (options.ArtPreview) ArtPreview.Build(world);
-            else VelmoraApp.Boot(world, options.App);
-
-            var drawList = new DrawList();
-            var frame = 0;
-            // Counted runs report what the steady frames allocate (the first second warms caches).
-            const int warmFrames = 60;
-            long allocatedAtWarm = 0;
-            while (!Raylib.WindowShouldClose())
+            var lifecycle = new HostLifecycle(world);
+            using var signals = new TerminationSignals(lifecycle);
+            try
             {
-                perf?.BeginFrame();
-                var dt = fixedFrames ? Step : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                if (dt <= 0) dt = Step;
-                // Under autoplay the built-in player has the mouse; the keys stay the player's.
-                InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
-                // Sub-steps of at most 1/60 s, so a fast marble never skips past a contact.
-                // Input edges land in the first sub-step only: the world latches them once.
-                var steps = Math.Max(1, (int)MathF.Ceiling(dt / Step - 1e-3f));
-                var sub = dt / steps;
-                for (var i = 0; i < steps; i++) world.Step(sub);
-
-                perf?.Simulated();
-                Visuals.Collect(world, drawList);
-                renderer.Draw(drawList);
-                perf?.Drawn();
-                renderer.Present();
-                perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
-                // The first scene is on screen: now paint everything else.
-                if (frame == 0) sprites.StartBackground();
-                audio?.Update();
-
-                frame++;
-                if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-                if (fixedFrames && frame >= options.Frames)
-                {
-                    if (frame > warmFrames)
-                        Log.Info($"Frames {warmFrames}-{frame}: {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)} bytes allocated per frame.");
-                    if (options.Screenshot is { } shot)
-                    {
-                        if (!renderer.SaveScreenshot(shot))
-                        {
-                            Console.Error.WriteLine($"velmora: could not save the frame to {shot}.");
-                            return 1;
-                        }
-                        Log.Info($"Saved frame {frame} to {shot}.");
-                    }
-                    break;
-                }
+                if (options.ArtPreview) ArtPreview.Build(world);
+                else VelmoraApp.Boot(world, options.App);
+                var code = Loop(world, lifecycle, renderer, sprites, audio, perf);
+                if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
+                return code;
             }
-            if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
-            return 0;
+            catch (Exception e)
+            {
+                // Handlers' faults are contained in the frame; what arrives here is the game itself
+                // failing (a scene that cannot be built).
+                return Stopped(e, renderer, log.Path, lifecycle);
+            }
         }
         catch (Exception e)
         {
@@ -130,5 +91,107 @@ public sealed class GameHost
             Velmora.Platform.Audio.Device = new NullAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>One drawn frame after another until the run ends; 0 when it ended as asked.</summary>
+    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, SpriteFactory sprites, RaylibAudioDevice? audio, PerfReport? perf)
+    {
+        var counted = options.Frames is not null;
+        var drawList = new DrawList();
+        var clock = new FrameClock();
+        var frame = 0;
+        var lastTime = Raylib.GetTime();
+        // Counted runs report what the steady frames allocate (the first second warms caches).
+        const int warmFrames = 60;
+        long allocatedAtWarm = 0;
+        while (true)
+        {
+            perf?.BeginFrame();
+            // 1. The window's own events: focus, minimise, close; signals and Application.Quit.
+            lifecycle.Observe(ReadWindow(counted));
+            if (lifecycle.ShouldExit) return 0;
+
+            // 2. Whole fixed steps for the time since the last drawn frame; a counted run is a
+            //    test and takes one step per frame, whatever the machine's speed.
+            var now = Raylib.GetTime();
+            var elapsed = counted ? FrameClock.Step : now - lastTime;
+            lastTime = now;
+            if (lifecycle.Idle)
+            {
+                // Minimised: nothing steps and nothing is drawn; the window still takes events.
+                renderer.Present();
+                audio?.Update();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            // The input since the last drawn frame; the next step latches it. Under autoplay
+            // the built-in player has the mouse; the keys stay the player's.
+            InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
+            clock.Advance(world, elapsed);
+            perf?.Simulated();
+
+            // 3. Draw the last step, then feed the sound device.
+            Visuals.Collect(world, drawList);
+            renderer.Draw(drawList);
+            perf?.Drawn();
+            renderer.Present();
+            perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
+            // The first scene is on screen: now paint everything else.
+            if (frame == 0) sprites.StartBackground();
+            audio?.Update();
+
+            frame++;
+            if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            if (counted && frame >= options.Frames)
+            {
+                if (frame > warmFrames)
+                    Log.Info($"Frames {warmFrames}-{frame}: {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)} bytes allocated per frame.");
+                return SaveScreenshot(renderer) ? 0 : 1;
+            }
+        }
+    }
+
+    // A counted run is watched by nobody: focus and minimising do not apply to it.
+    private static WindowSignals ReadWindow(bool counted) =>
+        counted
+            ? new WindowSignals(Focused: true, Minimised: false, CloseRequested: Raylib.WindowShouldClose())
+            : new WindowSignals(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.WindowShouldClose());
+
+    private bool SaveScreenshot(Renderer renderer)
+    {
+        if (options.Screenshot is not { } shot) return true;
+        if (!renderer.SaveScreenshot(shot))
+        {
+            Console.Error.WriteLine($"velmora: could not save the frame to {shot}.");
+            return false;
+        }
+        Log.Info($"Saved frame {options.Frames} to {shot}.");
+        return true;
+    }
+
+    /// <summary>
+    /// The game cannot go on: save the preferences, then say so on screen with the log's place
+    /// until the player closes the window or presses a key (a counted run draws it once). Exit 1.
+    /// </summary>
+    private int Stopped(Exception error, Renderer renderer, string logPath, HostLifecycle lifecycle)
+    {
+        Log.Error($"The game cannot go on: {error}");
+        var saved = HostLifecycle.SavePreferences();
+        var list = new DrawList();
+        ErrorScreen.Compose(list, error, logPath, saved);
+        renderer.Draw(list);
+        renderer.Present();
+        if (options.Frames is not null)
+        {
+            SaveScreenshot(renderer);
+            return 1;
+        }
+        Raylib.SetTargetFPS(30);
+        while (!Raylib.WindowShouldClose() && !lifecycle.StopRequested && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            renderer.Draw(list);
+            renderer.Present();
+        }
+        return 1;
     }
 }

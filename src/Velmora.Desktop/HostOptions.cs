@@ -115,7 +115,7 @@ public sealed class HostOptions
                         var v = variant.Trim().ToLowerInvariant();
                         if (!Scenes.DialogDemo.Variants.Contains(v))
                             throw new OptionException($"--dialog-demo shows {string.Join(", ", Scenes.DialogDemo.Variants)}, not '{variant}'.");
-                        Scenes.DialogDemo.Variant = v;
+                        o.App.DialogDemoVariant = v;
                     }
                     break;
                 case "--frames":

@@ -33,6 +33,9 @@ public sealed class AppOptions
     /// <summary>Open the dialog showcase instead of a level.</summary>
     public bool DialogDemo { get; set; }
 
+    /// <summary>With <see cref="DialogDemo"/>: one level dialog to show (see <see cref="Scenes.DialogDemo.Variants"/>); null: the framework showcase.</summary>
+    public string? DialogDemoVariant { get; set; }
+
     /// <summary>Folder with the shipped data files (levels, texts); defaults to content/ beside the program.</summary>
     public string? ContentDir { get; set; }
 

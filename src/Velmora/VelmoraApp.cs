@@ -14,6 +14,7 @@ public static class VelmoraApp
         // The profile folder must be chosen before anything opens the preference store.
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
+        if (options.BackendUrl is { } url) BackendClient.BackendSettings.BaseAddress = url;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);
         if (options.DialogDemo)

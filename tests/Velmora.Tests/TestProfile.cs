@@ -1,11 +1,13 @@
 using System.Runtime.CompilerServices;
+using Velmora.Platform;
 using Velmora.Platform.Stores;
 
 namespace Velmora.Tests;
 
 /// <summary>
 /// Every test run gets a profile folder of its own, so no test reads or writes the player's real
-/// preferences, whatever code path opens the store.
+/// preferences, whatever code path opens the store. Worlds run strict: a handler's exception
+/// fails the test instead of being contained.
 /// </summary>
 internal static class TestProfile
 {
@@ -16,5 +18,6 @@ internal static class TestProfile
     {
         Directory.CreateDirectory(Folder);
         AppPaths.PersistentDataPath = Folder;
+        World.StrictByDefault = true;
     }
 }

@@ -42,7 +42,7 @@ public static class MapArt
     /// <summary>A jungle clearing: mossy earth, sunken flagstones of an old causeway, ferns and leaves all round.</summary>
     public static PaintedSprite Backdrop()
     {
-        const int w = 1280, h = 720;
+        const int w = Platform.ReferenceScreen.Width, h = Platform.ReferenceScreen.Height;
         var c = new Canvas(w, h);
         c.PaintPixels((x, y) =>
         {

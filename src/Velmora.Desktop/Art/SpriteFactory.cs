@@ -8,8 +8,9 @@ using static Velmora.Desktop.Art.Sdf;
 namespace Velmora.Desktop.Art;
 
 /// <summary>
-/// Turns sprite names into textures painted by our own code, once per name. Unknown names
-/// get a grey tile and one warning, never an error.
+/// Turns sprite names into textures painted by our own code, once per name. A name without a
+/// painter is a fault of ours: it is logged as an error once and drawn as a grey tile, so the
+/// game goes on; <see cref="CanPaint"/> lets the tests find such names before a player does.
 /// </summary>
 public sealed class SpriteFactory : IDisposable
 {
@@ -21,6 +22,8 @@ public sealed class SpriteFactory : IDisposable
 
     /// <summary>Every name this factory can paint.</summary>
     public static IEnumerable<string> KnownNames => Painters.Keys;
+
+    public static bool CanPaint(string name) => Painters.ContainsKey(name);
 
     private static Dictionary<string, Func<PaintedSprite>> BuildPainters()
     {
@@ -152,7 +155,7 @@ public sealed class SpriteFactory : IDisposable
         }
         else
         {
-            if (warned.Add(name)) Log.Warning($"No art for sprite '{name}'; drawing a grey tile.");
+            if (warned.Add(name)) Log.Error($"No art for sprite '{name}'; drawing a grey tile. Every sprite name needs a painter in {nameof(SpriteFactory)}.");
             art = unknown ??= Upload(Bled(UiArt.Unknown()));
         }
         cache[name] = art;

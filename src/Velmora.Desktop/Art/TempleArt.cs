@@ -13,7 +13,7 @@ public static class TempleArt
 
     public static PaintedSprite Backdrop()
     {
-        const int w = 1280, h = 720;
+        const int w = Platform.ReferenceScreen.Width, h = Platform.ReferenceScreen.Height;
         const float tile = 118f;
         var c = new Canvas(w, h);
         c.PaintPixels((x, y) =>

@@ -8,12 +8,12 @@ using VColor = Velmora.Platform.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> into a 1280×720 picture and letterboxes that into
+/// Draws a frame's <see cref="DrawList"/> into the reference picture and letterboxes that into
 /// the window. Everything it needs per frame lives in reused buffers.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    public const int Width = 1280, Height = 720;
+    public const int Width = ReferenceScreen.Width, Height = ReferenceScreen.Height;
 
     // GL blend factors and equation.
     private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;

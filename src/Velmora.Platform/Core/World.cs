@@ -6,7 +6,8 @@ namespace Velmora.Platform;
 /// <summary>
 /// The running scene: every live object and component, time, routines, delayed calls, tweens
 /// and trigger contacts, advanced one frame at a time by <see cref="Step"/> — the same way in
-/// the window and in tests.
+/// the window and in tests. Each handler call runs in its own guard: a component that throws
+/// is logged once and disabled, and the frame goes on (see <see cref="Strict"/>).
 /// </summary>
 public sealed class World
 {
@@ -26,12 +27,28 @@ public sealed class World
     private readonly List<DelayedCall> invokes = new();
     private readonly List<(EngineObject target, double at)> destroyQueue = new();
     private bool componentsDirty;
+    private readonly List<Action> latchedHandlers = new();
+    private Action[] latchedScratch = Array.Empty<Action>();
+    private readonly List<Fault> faults = new();
+    private readonly Action<Exception> postedFault;
 
     public World()
     {
         Triggers = new TriggerSystem(this);
         Tweens = new TweenRunner(this);
+        postedFault = e => Contain(e, FramePhase.PostedWork, null, "posted work", "it was dropped");
     }
+
+    /// <summary>What <see cref="Strict"/> starts as in new worlds; the test suites set it.</summary>
+    public static bool StrictByDefault { get; set; }
+
+    /// <summary>
+    /// Rethrow a handler's exception instead of containing it, so a fault never hides in a test.
+    /// </summary>
+    public bool Strict { get; set; } = StrictByDefault;
+
+    /// <summary>Faults contained so far, oldest first.</summary>
+    public IReadOnlyList<Fault> Faults => faults;
 
     /// <summary>Creates a world and makes it current.</summary>
     public static World CreateCurrent()
@@ -51,7 +68,17 @@ public sealed class World
     /// Raised each frame right after input is latched, before any component runs: the UI's
     /// event system takes the pointer here, so the play field only sees what the UI left it.
     /// </summary>
-    public event Action? InputLatched;
+    public event Action? InputLatched
+    {
+        add
+        {
+            if (value is not null) latchedHandlers.Add(value);
+        }
+        remove
+        {
+            if (value is not null) latchedHandlers.Remove(value);
+        }
+    }
 
     // ---- time --------------------------------------------------------------------------
 
@@ -92,9 +119,9 @@ public sealed class World
 
             // 1. Work posted from other threads (web answers) and this frame's input; the UI
             //    takes the pointer first.
-            MainThread.RunPending();
+            MainThread.RunPending(Strict ? null : postedFault);
             Input.BeginFrame();
-            InputLatched?.Invoke();
+            RaiseInputLatched();
 
             // 2. Trigger contacts.
             Triggers.Step();
@@ -108,7 +135,15 @@ public sealed class World
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c.wantsUpdate && c.started && c.isActiveAndEnabled) c.Update();
+                if (!c.wantsUpdate || !c.started || !c.isActiveAndEnabled) continue;
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e) when (!Strict)
+                {
+                    Contain(e, FramePhase.Update, c);
+                }
             }
 
             // 5. Routines, delayed calls and tweens.
@@ -121,7 +156,15 @@ public sealed class World
             for (var i = 0; i < n; i++)
             {
                 var c = components[i];
-                if (c.wantsLateUpdate && c.started && c.isActiveAndEnabled) c.LateUpdate();
+                if (!c.wantsLateUpdate || !c.started || !c.isActiveAndEnabled) continue;
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception e) when (!Strict)
+                {
+                    Contain(e, FramePhase.LateUpdate, c);
+                }
             }
 
             // 7. Routines waiting for the end of the frame, then deferred destruction.
@@ -137,7 +180,7 @@ public sealed class World
     }
 
     /// <summary>Steps fixed frames for the given game time (tests).</summary>
-    public void Run(float seconds, float step = 1f / 60f, Action? afterEachFrame = null)
+    public void Run(float seconds, float step = FrameClock.Step, Action? afterEachFrame = null)
     {
         var frames = (int)MathF.Round(seconds / step);
         for (var i = 0; i < frames; i++)
@@ -148,7 +191,7 @@ public sealed class World
     }
 
     /// <summary>Steps a number of fixed frames (tests).</summary>
-    public void StepFrames(int frames, float step = 1f / 60f, Action? afterEachFrame = null)
+    public void StepFrames(int frames, float step = FrameClock.Step, Action? afterEachFrame = null)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -158,7 +201,7 @@ public sealed class World
     }
 
     /// <summary>Steps fixed frames until the condition holds; false when it did not within the given game seconds.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds, float step = 1f / 60f, Action? afterEachFrame = null)
+    public bool RunUntil(Func<bool> condition, float seconds, float step = FrameClock.Step, Action? afterEachFrame = null)
     {
         var frames = (int)(seconds / step);
         for (var i = 0; i < frames; i++)
@@ -181,7 +224,82 @@ public sealed class World
             if (c.IsDestroyed || c.started) continue;
             if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
             c.started = true;
-            c.Start();
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e) when (!Strict)
+            {
+                Contain(e, FramePhase.Start, c);
+            }
+        }
+    }
+
+    // Handlers that belong to a component are contained like its other calls; the engine's own
+    // (the scene loader) are not: a scene that cannot be built is a fault the game cannot survive.
+    private void RaiseInputLatched()
+    {
+        var n = latchedHandlers.Count;
+        if (n == 0) return;
+        if (latchedScratch.Length < n) latchedScratch = new Action[Math.Max(n, 2 * latchedScratch.Length)];
+        latchedHandlers.CopyTo(latchedScratch);
+        for (var i = 0; i < n; i++)
+        {
+            var handler = latchedScratch[i];
+            latchedScratch[i] = null!;
+            if (handler.Target is not Component owner)
+            {
+                handler();
+                continue;
+            }
+            if (!owner.isActiveAndEnabled) continue;
+            try
+            {
+                handler();
+            }
+            catch (Exception e) when (!Strict)
+            {
+                Contain(e, FramePhase.InputLatched, owner);
+            }
+        }
+    }
+
+    // ---- faults ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Logs a handler's exception once with the object, the component type, the phase and the
+    /// stack, and disables the component (its routines and delayed calls stop with it).
+    /// </summary>
+    internal void Contain(Exception e, FramePhase phase, Component? c) =>
+        Contain(e, phase, c, c is null ? "?" : NameOf(c), c is null ? "it was skipped" : "it was disabled");
+
+    internal void Contain(Exception e, FramePhase phase, Component? c, string objectName, string outcome)
+    {
+        var fault = new Fault(objectName, c?.GetType().Name ?? phase.ToString(), phase, e, outcome);
+        faults.Add(fault);
+        Log.Error(fault.Describe());
+        if (c is null || c.IsDestroyed) return;
+        StopRoutinesOf(c);
+        CancelInvokesOf(c);
+        try
+        {
+            c.enabled = false;
+        }
+        catch (Exception again)
+        {
+            Log.Error($"{c.GetType().Name} on '{objectName}' threw again while being disabled: {again.Message}");
+        }
+    }
+
+    private static string NameOf(Component c)
+    {
+        try
+        {
+            return c.name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "(detached)";
         }
     }
 
@@ -357,14 +475,43 @@ public sealed class World
     {
         var n = components.Count;
         for (var i = 0; i < n; i++)
-            if (components[i] is IRenderable r && components[i].isActiveAndEnabled) r.Render(list);
+        {
+            if (components[i] is not IRenderable r || !components[i].isActiveAndEnabled) continue;
+            try
+            {
+                r.Render(list);
+            }
+            catch (Exception e) when (!Strict)
+            {
+                Contain(e, FramePhase.Render, components[i]);
+            }
+        }
     }
 
     /// <summary>Tells every live component the application was paused or resumed.</summary>
     public void SendApplicationPause(bool paused)
     {
-        foreach (var c in components.ToArray())
-            if (c.isActiveAndEnabled) c.OnApplicationPause(paused);
+        var previous = Current;
+        Current = this;
+        try
+        {
+            foreach (var c in components.ToArray())
+            {
+                if (!c.isActiveAndEnabled) continue;
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception e) when (!Strict)
+                {
+                    Contain(e, FramePhase.ApplicationPause, c);
+                }
+            }
+        }
+        finally
+        {
+            Current = previous ?? this;
+        }
     }
 
     // ---- routines and delayed calls -----------------------------------------------------
@@ -387,7 +534,15 @@ public sealed class World
             var r = routines[i];
             if (r.IsDone) { finished = true; continue; }
             if (endOfFrame && !r.AtEndOfFrame) continue;
-            if (!r.Tick(this, endOfFrame)) finished = true;
+            try
+            {
+                if (!r.Tick(this, endOfFrame)) finished = true;
+            }
+            catch (Exception e) when (!Strict)
+            {
+                finished = true;
+                Contain(e, FramePhase.Routine, r.Owner);
+            }
         }
         if (finished) routines.RemoveAll(r => r.IsDone);
     }
@@ -424,7 +579,14 @@ public sealed class World
             if (d.At > TimeExact + 1e-9) continue;
             if (d.Rate > 0) d.At += d.Rate;
             else d.Cancelled = true;
-            d.Call();
+            try
+            {
+                d.Call();
+            }
+            catch (Exception e) when (!Strict)
+            {
+                Contain(e, FramePhase.DelayedCall, d.Owner);
+            }
         }
         invokes.RemoveAll(d => d.Cancelled);
     }

@@ -38,7 +38,7 @@ public sealed class InputState
     public string Typed { get; private set; } = "";
 
     /// <summary>Screen size in pixels, set by the host; UI scaling and the camera read it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize { get; set; } = ReferenceScreen.Size;
 
     public void SetButton(int button, bool down) => buttonsRaw[button] = down;
 

@@ -17,14 +17,29 @@ public static class MainThread
         Pending.Enqueue(action);
     }
 
-    /// <summary>Runs everything posted so far; returns how many ran.</summary>
-    public static int RunPending()
+    /// <summary>
+    /// Runs everything posted so far; returns how many ran. With <paramref name="onFault"/>, an
+    /// action that throws is handed to it and the rest still run.
+    /// </summary>
+    public static int RunPending(Action<Exception>? onFault = null)
     {
         var ran = 0;
         while (Pending.TryDequeue(out var action))
         {
-            action();
             ran++;
+            if (onFault is null)
+            {
+                action();
+                continue;
+            }
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                onFault(e);
+            }
         }
         return ran;
     }

@@ -16,6 +16,7 @@ public sealed class TriggerSystem
     /// <summary>Volumes wider than this many cells go to the list tested against all.</summary>
     private const float LargeCells = 4f;
 
+    private readonly World world;
     private readonly List<Collider> colliders = new();
     private Entry[] entries = new Entry[64];
     private Item[] items = new Item[256];
@@ -92,9 +93,7 @@ public sealed class TriggerSystem
         }
     }
 
-    internal TriggerSystem(World world)
-    {
-    }
+    internal TriggerSystem(World world) => this.world = world;
 
     public int Count => colliders.Count;
 
@@ -308,15 +307,22 @@ public sealed class TriggerSystem
         Send(b, a, enter);
     }
 
-    private static void Send(Collider self, Collider other, bool enter)
+    private void Send(Collider self, Collider other, bool enter)
     {
         var comps = self.gameObject.components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.isActiveAndEnabled) continue;
-            if (enter) c.OnTriggerEnter(other);
-            else c.OnTriggerExit(other);
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e) when (!world.Strict)
+            {
+                world.Contain(e, FramePhase.Trigger, c);
+            }
             if (!self.Exists() || !other.Exists()) return;
         }
     }

@@ -73,7 +73,7 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.1f, 0.08f, 0.05f);
 
     /// <summary>The reference screen the world is drawn into (the host letterboxes it).</summary>
-    public static readonly Vector2 ReferenceSize = new(1280, 720);
+    public static readonly Vector2 ReferenceSize = ReferenceScreen.Size;
 
     public static Camera? main => World.Current is { } w ? Main(w) : null;
 

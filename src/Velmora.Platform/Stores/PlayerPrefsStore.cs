@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Velmora.Platform.Stores;
 
@@ -44,11 +45,19 @@ public sealed class PlayerPrefsStore
     internal const int FormatVersion = 1;
     internal const string TempSuffix = ".tmp";
     internal const string BrokenSuffix = ".broken-";
+    internal const string BackupSuffix = ".bak";
+
+    /// <summary>A preference file is a few kilobytes; anything far larger is not one of ours.</summary>
+    internal const long MaxFileBytes = 4 << 20;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
+
+    // True while the file on disk is known whole (read or written by us), so it may become the backup.
+    private bool _fileIsGood;
+    private bool _saveFailureReported;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, loading it when present.</summary>
     public PlayerPrefsStore(string filePath)
@@ -59,6 +68,15 @@ public sealed class PlayerPrefsStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>The copy of the last good file, read when the main file is damaged.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>
+    /// Raised once (until a save succeeds again) when a save fails, with the folder that could
+    /// not be written, so the game can tell the player that progress is not being kept.
+    /// </summary>
+    public static event Action<string>? SaveFailing;
 
     /// <summary>Where the file of a profile lives inside a data folder.</summary>
     public static string FilePathFor(string dataFolder, string profile = DefaultProfile)
@@ -143,29 +161,67 @@ public sealed class PlayerPrefsStore
         {
             return true;
         }
-        var temp = FilePath + TempSuffix;
+        var folder = Path.GetDirectoryName(FilePath) ?? ".";
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+            // The file being replaced was good: it becomes the backup before the new one lands.
+            if (_fileIsGood && File.Exists(FilePath))
             {
-                Directory.CreateDirectory(folder);
+                TryWriteBackup(File.ReadAllBytes(FilePath));
             }
-            var bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            WriteAtomically(FilePath, Serialize());
             _dirty = false;
+            _fileIsGood = true;
+            _saveFailureReported = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
-            TryDelete(temp);
+            if (!_saveFailureReported)
+            {
+                _saveFailureReported = true;
+                SaveFailing?.Invoke(folder);
+            }
             return false;
+        }
+    }
+
+    private void TryWriteBackup(byte[] bytes)
+    {
+        try
+        {
+            WriteAtomically(BackupPath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the preference backup {BackupPath}: {e.Message}");
+        }
+    }
+
+    /// <summary>Temp file, flushed to disk, renamed over the target: a crash leaves the old file or the new one.</summary>
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + TempSuffix;
+        if (Directory.Exists(temp))
+        {
+            // Something made a folder where our temp file goes; write beside it instead of failing for ever.
+            temp = $"{path}{TempSuffix}-{Environment.ProcessId}";
+        }
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
     }
 
@@ -282,19 +338,93 @@ public sealed class PlayerPrefsStore
             Log.Warning($"Removed unfinished preference file {temp}.");
             TryDelete(temp);
         }
-        if (!File.Exists(FilePath))
+        var main = ReadFile(FilePath);
+        string? problem = null;
+        if (main.Exists && main.Problem is null && TryParse(main.Bytes!, out var parsed, out problem))
+        {
+            Fill(parsed);
+            _fileIsGood = true;
+            return;
+        }
+        if (!main.Exists)
         {
             return;
         }
-        string problem;
+        problem = main.Problem ?? problem;
+        var aside = SetAside(problem!);
+
+        // The main file is damaged: start from the backup (the save before), then lay over it
+        // every entry of the damaged file that still reads whole, which is newer.
+        var backup = ReadFile(BackupPath);
+        var backupWhole = false;
+        if (backup.Exists && backup.Problem is null)
+        {
+            backupWhole = TryParse(backup.Bytes!, out var fromBackup, out _);
+            Fill(backupWhole ? fromBackup : Salvage(backup.Bytes!));
+        }
+        var rescued = main.Bytes is null ? [] : Salvage(main.Bytes);
+        Fill(rescued);
+        _dirty = _entries.Count > 0;
+        var from = backupWhole ? $"the backup {BackupPath}" : backup.Exists ? $"what could be read of the backup {BackupPath}" : "no backup";
+        Log.Warning($"Preference file {FilePath} is unusable ({problem}); moved it to {aside ?? "(could not move it)"}; "
+            + $"recovered {_entries.Count} entries from {from} and {rescued.Count} whole entries of the damaged file.");
+    }
+
+    private void Fill(List<KeyValuePair<string, Entry>> entries)
+    {
+        foreach (var (key, entry) in entries)
+        {
+            _entries[key] = entry;
+        }
+    }
+
+    private readonly record struct FileRead(bool Exists, byte[]? Bytes, string? Problem);
+
+    /// <summary>
+    /// Reads a preference file only when it is a regular file of sane size: a FIFO would block
+    /// for ever and a link to a device would never end. Special files report a length of 0.
+    /// </summary>
+    private static FileRead ReadFile(string path)
+    {
         try
         {
-            var parsed = Parse(File.ReadAllBytes(FilePath));
-            foreach (var (key, entry) in parsed)
+            FileSystemInfo info = new FileInfo(path);
+            if (!info.Exists)
             {
-                _entries[key] = entry;
+                return new(Directory.Exists(path), null, Directory.Exists(path) ? "it is a folder" : null);
             }
-            return;
+            if (info.LinkTarget is not null)
+            {
+                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+                if (!info.Exists || info is not FileInfo)
+                {
+                    return new(true, null, "it is a link to something that is not a file");
+                }
+            }
+            var length = ((FileInfo)info).Length;
+            if (length == 0)
+            {
+                return new(true, null, "it is empty or not a regular file");
+            }
+            if (length > MaxFileBytes)
+            {
+                return new(true, null, $"it is {length} bytes, far more than a preference file holds");
+            }
+            return new(true, File.ReadAllBytes(path), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(true, null, "could not be read: " + e.Message);
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, out List<KeyValuePair<string, Entry>> entries, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            entries = Parse(bytes);
+            return true;
         }
         catch (FormatException e)
         {
@@ -304,14 +434,11 @@ public sealed class PlayerPrefsStore
         {
             problem = "not valid JSON: " + e.Message;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "could not be read: " + e.Message;
-        }
-        SetAside(problem);
+        entries = [];
+        return false;
     }
 
-    private void SetAside(string problem)
+    private string? SetAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + BrokenSuffix + stamp;
@@ -322,19 +449,59 @@ public sealed class PlayerPrefsStore
         try
         {
             File.Move(FilePath, target);
-            Log.Warning($"Preference file {FilePath} is unusable ({problem}); moved it to {target} and starting from defaults.");
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preference file {FilePath} is unusable ({problem}) and could not be moved aside ({e.Message}); starting from defaults.");
+            Log.Error($"Preference file {FilePath} is unusable ({problem}) and could not be moved aside ({e.Message}).");
+            return null;
         }
+    }
+
+    // One entry as the writer lays it out; matched on its own so damage elsewhere cannot hide it.
+    private static readonly Regex EntryPattern = new(
+        @"""(?<k>(?:[^""\\\x00-\x1f]|\\.)*)""\s*:\s*\{\s*""t""\s*:\s*""(?<t>int|float|string)""\s*,\s*""v""\s*:\s*(?<v>""(?:[^""\\\x00-\x1f]|\\.)*""|-?[0-9]+)\s*\}",
+        RegexOptions.CultureInvariant);
+
+    private static readonly Regex VersionPattern = new(@"""version""\s*:\s*(?<n>[0-9]+)", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Every entry of a damaged file that still reads whole, later ones winning as in the store.
+    /// A file that says it has another version is not guessed at.
+    /// </summary>
+    internal static List<KeyValuePair<string, Entry>> Salvage(byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes);
+        var version = VersionPattern.Match(text);
+        if (version.Success && version.Groups["n"].Value != FormatVersion.ToString(CultureInfo.InvariantCulture))
+        {
+            return [];
+        }
+        var found = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (Match m in EntryPattern.Matches(text))
+        {
+            try
+            {
+                var one = Encoding.UTF8.GetBytes(
+                    $"{{\"format\":\"{FormatName}\",\"version\":{FormatVersion},\"entries\":{{\"{m.Groups["k"].Value}\":{{\"t\":\"{m.Groups["t"].Value}\",\"v\":{m.Groups["v"].Value}}}}}}}");
+                foreach (var (key, entry) in Parse(one))
+                {
+                    found[key] = entry;
+                }
+            }
+            catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
+            {
+                // This entry is damaged; the others stand on their own.
+            }
+        }
+        return [.. found];
     }
 
     /// <summary>Reads a whole file or throws; a file is trusted entirely or not at all.</summary>
     internal static List<KeyValuePair<string, Entry>> Parse(byte[] bytes)
     {
         var options = new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 8 };
-        using var doc = JsonDocument.Parse(bytes, options);
+        using var doc = JsonDocument.Parse(Trimmed(bytes), options);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -378,6 +545,19 @@ public sealed class PlayerPrefsStore
             }));
         }
         return result;
+    }
+
+    // An editor's byte-order mark, and the NULs or blank space a crash can leave at the end,
+    // are not damage.
+    private static ReadOnlyMemory<byte> Trimmed(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var end = bytes.Length;
+        while (end > start && bytes[end - 1] is 0 or (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            end--;
+        }
+        return bytes.AsMemory(start, end - start);
     }
 
     private static Dictionary<string, JsonElement> Properties(JsonElement obj, string where)

@@ -137,45 +137,59 @@ public sealed class TweenRunner
         {
             var t = running[i];
             if (t.IsDone) { any = true; continue; }
-            if (t.target is not null && t.target.IsDestroyed) { t.IsDone = true; any = true; continue; }
-            var step = t.realTime ? realDt : dt;
-            if (t.delay > 0)
+            try
             {
-                t.delay -= step;
-                if (t.delay > 0) continue;
-                step = -t.delay;
-                t.delay = 0;
+                if (Advance(t, dt, realDt)) any = true;
             }
-            if (!t.started) { t.started = true; t.onStart?.Invoke(); }
-            t.elapsed += step;
-            var done = false;
-            float p;
-            if (t.duration <= 0) { p = 1; done = t.loop == LoopType.None; }
-            else
+            catch (Exception e) when (!world.Strict)
             {
-                p = t.elapsed / t.duration;
-                if (p >= 1)
-                {
-                    switch (t.loop)
-                    {
-                        case LoopType.None: p = 1; done = true; break;
-                        case LoopType.Loop: t.elapsed %= t.duration; p = t.elapsed / t.duration; break;
-                        case LoopType.PingPong: t.elapsed %= t.duration; t.forward = !t.forward; p = t.elapsed / t.duration; break;
-                    }
-                }
-            }
-            var k = t.forward ? p : 1 - p;
-            var v = Easing.Apply(t.ease, k);
-            t.apply?.Invoke(v);
-            t.onUpdate?.Invoke(v);
-            if (done)
-            {
+                // The tween's callbacks are closures of whoever made it; the tween is what stops.
                 t.IsDone = true;
                 any = true;
-                t.onComplete?.Invoke();
+                world.Contain(e, FramePhase.Tween, null, t.target?.name ?? "(no object)", "the tween was stopped");
             }
         }
         if (any) running.RemoveAll(t => t.IsDone);
+    }
+
+    /// <summary>One frame of one tween; true when it finished.</summary>
+    private static bool Advance(Tween t, float dt, float realDt)
+    {
+        if (t.target is not null && t.target.IsDestroyed) { t.IsDone = true; return true; }
+        var step = t.realTime ? realDt : dt;
+        if (t.delay > 0)
+        {
+            t.delay -= step;
+            if (t.delay > 0) return false;
+            step = -t.delay;
+            t.delay = 0;
+        }
+        if (!t.started) { t.started = true; t.onStart?.Invoke(); }
+        t.elapsed += step;
+        var done = false;
+        float p;
+        if (t.duration <= 0) { p = 1; done = t.loop == LoopType.None; }
+        else
+        {
+            p = t.elapsed / t.duration;
+            if (p >= 1)
+            {
+                switch (t.loop)
+                {
+                    case LoopType.None: p = 1; done = true; break;
+                    case LoopType.Loop: t.elapsed %= t.duration; p = t.elapsed / t.duration; break;
+                    case LoopType.PingPong: t.elapsed %= t.duration; t.forward = !t.forward; p = t.elapsed / t.duration; break;
+                }
+            }
+        }
+        var k = t.forward ? p : 1 - p;
+        var v = Easing.Apply(t.ease, k);
+        t.apply?.Invoke(v);
+        t.onUpdate?.Invoke(v);
+        if (!done) return false;
+        t.IsDone = true;
+        t.onComplete?.Invoke();
+        return true;
     }
 }
 

@@ -3,7 +3,7 @@ namespace Velmora.Platform;
 /// <summary>The running program as the game sees it: a request to quit, which the host acts on.</summary>
 public static class Application
 {
-    /// <summary>Set once the game asked to quit; the host closes the window at the end of the frame.</summary>
+    /// <summary>Set once the game asked to quit; the host saves and closes the window before the next frame.</summary>
     public static bool quitRequested { get; private set; }
 
     /// <summary>Raised when the game asks to quit.</summary>
@@ -14,4 +14,7 @@ public static class Application
         quitRequested = true;
         Quitting?.Invoke();
     }
+
+    /// <summary>Forgets an earlier request: the host starts every run with none.</summary>
+    public static void ClearQuitRequest() => quitRequested = false;
 }

@@ -4,7 +4,7 @@ namespace Velmora.Platform;
 
 /// <summary>
 /// The root of a screen-space UI tree. Its children are laid out in canvas units: the screen
-/// (1280×720 reference pixels) divided by a scale that fits <see cref="referenceResolution"/>,
+/// (<see cref="ReferenceScreen"/> pixels) divided by a scale that fits <see cref="referenceResolution"/>,
 /// matching its width (0), its height (1) or a blend. The host letterboxes to 16:9, so with
 /// the default reference the scale is 1. Canvases draw in <see cref="sortingOrder"/> (later
 /// above), ties in creation order; a canvas nested in another draws as part of its parent.
@@ -12,7 +12,7 @@ namespace Velmora.Platform;
 public sealed class Canvas : Component
 {
     public int sortingOrder;
-    public Vector2 referenceResolution = new(1280, 720);
+    public Vector2 referenceResolution = ReferenceScreen.Size;
     /// <summary>0: scale to match the width, 1: the height; in between, a blend of the two.</summary>
     public float matchWidthOrHeight;
 

@@ -118,7 +118,17 @@ public sealed class EventSystem : Component, IRenderable
         if (focused is not null)
         {
             if (!focused.isActiveAndEnabled) focused = null;
-            else focused.ProcessKeyboard(input);
+            else
+            {
+                try
+                {
+                    focused.ProcessKeyboard(input);
+                }
+                catch (Exception e) when (!world.Strict)
+                {
+                    world.Contain(e, FramePhase.UIEvent, focused);
+                }
+            }
         }
         lastPointer = p;
     }
@@ -226,7 +236,18 @@ public sealed class EventSystem : Component, IRenderable
         try
         {
             foreach (var c in snapshot)
-                if (Takes<T>(c, type)) call((T)(object)c, data);
+            {
+                if (!Takes<T>(c, type)) continue;
+                // Each handler in its own guard: a click handler that throws loses its button, not the UI.
+                try
+                {
+                    call((T)(object)c, data);
+                }
+                catch (Exception e) when (!world.Strict)
+                {
+                    world.Contain(e, FramePhase.UIEvent, c);
+                }
+            }
         }
         finally
         {

@@ -135,6 +135,11 @@ public sealed class PlayFabClient
         _ = Task.Run(async () =>
         {
             var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
+            if (response.Failure == WebFailure.Connection && IsSafeToRepeat(call))
+            {
+                // A kept-alive connection the server had already closed: one more try on a fresh one.
+                response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
+            }
             TResult? result = null;
             PlayFabError? error;
             try
@@ -160,6 +165,12 @@ public sealed class PlayFabClient
             });
         });
     }
+
+    /// <summary>
+    /// Every call but a title event gives the same outcome when sent twice; an event sent
+    /// twice would be counted twice.
+    /// </summary>
+    internal static bool IsSafeToRepeat(string call) => call != nameof(WriteTitleEvent);
 
     private static void DeliverLater(Action<PlayFabError>? onError, PlayFabError error) =>
         MainThread.Post(() => onError?.Invoke(error));

@@ -1,10 +1,11 @@
 using Velmora.Platform;
+using Velmora.Protocol;
 
 namespace Velmora.BackendClient;
 
 /// <summary>
-/// Error codes the game can meet. Values above 999 are the server's numbers; the small ones
-/// are produced by the client itself when no usable answer arrived.
+/// Error codes the game can meet. Values above 999 are the protocol's numbers (<see cref="ApiError"/>);
+/// the small ones are produced by the client itself when no usable answer arrived.
 /// </summary>
 public enum PlayFabErrorCode
 {
@@ -13,14 +14,16 @@ public enum PlayFabErrorCode
     RequestTimeout = 3,
     MalformedResponse = 4,
 
-    InvalidParams = 1000,
-    AccountNotFound = 1001,
-    NotAuthenticated = 1074,
-    NotAuthorized = 1089,
-    InternalServerError = 1110,
-    APINotFound = 1123,
-    RequestTooLarge = 1130,
-    ContentNotFound = 1131,
+    InvalidParams = ApiError.InvalidParams,
+    AccountNotFound = ApiError.AccountNotFound,
+    NotAuthenticated = ApiError.NotAuthenticated,
+    NotAuthorized = ApiError.NotAuthorized,
+    InternalServerError = ApiError.InternalServerError,
+    APINotFound = ApiError.APINotFound,
+    RequestTooLarge = ApiError.RequestTooLarge,
+    ContentNotFound = ApiError.ContentNotFound,
+    RateLimited = ApiError.RateLimited,
+    QuotaExceeded = ApiError.QuotaExceeded,
 }
 
 /// <summary>One failed call: what went wrong, as a code and as a readable report.</summary>

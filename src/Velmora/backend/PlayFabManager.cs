@@ -24,10 +24,10 @@ public partial class PlayFabManager : Component
     public static PlayFabManager? instance;
 
     /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
-    public static bool loginAtStart = true;
+    public static bool loginAtStart;
 
     /// <summary>Number of head pictures to pick a random icon from.</summary>
-    public static int headSpriteCount = 12;
+    public static int headSpriteCount;
 
     /// <summary>Where calls go; null: the backend address setting.</summary>
     public static PlayFabClientSettings? settingsOverride;
@@ -38,6 +38,20 @@ public partial class PlayFabManager : Component
 
     /// <summary>Merges the own publisher data into local progress; set by the cloud save once it exists.</summary>
     public static Action<GetUserDataResult>? cloudSaveMerge;
+
+    static PlayFabManager() => ResetStatics();
+
+    /// <summary>Log in at start, twelve head pictures, no readers. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        loginAtStart = true;
+        headSpriteCount = 12;
+        settingsOverride = null;
+        commonPromotionReader = null;
+        highlyPromotionReader = null;
+        cloudSaveMerge = null;
+    }
 
     public string csPlayerData = "CSPlayerData";
     public string selfDisPlayName = "";
@@ -283,8 +297,11 @@ public static class BackendSettings
 {
     public const string EnvironmentVariable = "VELMORA_BACKEND_URL";
 
-    /// <summary>Set from the command line; wins over the environment.</summary>
+    /// <summary>Set from the command line at start-up; wins over the environment.</summary>
     public static string? BaseAddress { get; set; }
+
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => BaseAddress = null;
 
     public static PlayFabClientSettings FromEnvironment()
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmora.Chain;
 
 /// <summary>
@@ -16,12 +18,24 @@ public static class GameState
         Backwarding = 5,
     }
 
-    public static List<State> states = new() { State.Normal };
+    public static List<State> states;
 
     /// <summary>Set while the pause or shop dialog is open: every chain head but the guide marble stands still.</summary>
     public static bool pauseGame;
 
+    static GameState() => ResetStatics();
+
+    /// <summary>A level starts with the stack holding only <see cref="State.Normal"/>.</summary>
+    [MemberNotNull(nameof(states))]
     public static void Init() => states = new List<State> { State.Normal };
+
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(states))]
+    internal static void ResetStatics()
+    {
+        Init();
+        pauseGame = false;
+    }
 
     public static void BeginFlying() => states.Add(State.Flying);
     public static void BeginJoining() => states.Add(State.Joining);

@@ -7,7 +7,7 @@ namespace Velmora.Chain;
 /// <summary>
 /// One marble: in a chain, in the shooter, or in flight. Inside a chain, touching marbles form a
 /// segment through <see cref="leader"/> (ahead) and <see cref="follower"/> (behind); only the head
-/// of a segment moves on its own, the others are placed 0.52 behind their leader every frame.
+/// of a segment moves on its own, the others are placed two radii behind their leader every frame.
 /// </summary>
 public partial class Sphere : Component
 {
@@ -460,7 +460,7 @@ public partial class Sphere : Component
                 transform.Rotate(new Vector3(0, 0, 1) * (Time.deltaTime * -200f));
                 break;
             case Status.Flying:
-                transform.position += flyingDirection * (Time.deltaTime * (slomotion ? 3.6f : FLYING_SPEED));
+                transform.position += flyingDirection * (Time.deltaTime * (slomotion ? BallShooter.SLOW_FLYING_SPEED : FLYING_SPEED));
                 UpdateRotation(AimDirection(), 200);
                 break;
         }

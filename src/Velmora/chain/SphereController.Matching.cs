@@ -211,7 +211,7 @@ public partial class SphereController
         var registry = MonoUtils.instance;
         var sr = sphere.GetComponent<SpriteRenderer>();
         if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
-        sphere.type = sphere.hiddenType;
+        ChangeSphereType(sphere, sphere.hiddenType);
         if (!registry.Exists() || !registry.hiddenExplosion.Exists()) return;
         var offset = new Vector3(0, 0, -1);
         var fx = GameObject.Instantiate(registry.hiddenExplosion, sphere.transform.position + offset, Quaternion.Identity);

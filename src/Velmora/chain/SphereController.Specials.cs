@@ -18,8 +18,6 @@ public partial class SphereController
         var registry = MonoUtils.instance;
         foreach (var m in sphere.GetAroundSpheres(SPECIAL_RADIUS))
         {
-            // A repainted multi-colour marble is an ordinary one from now on.
-            if (m.type == Sphere.Type.MultiColor) listMultiColors.Remove(m);
             var sr = m.GetComponent<SpriteRenderer>();
             if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
             ChangeSphereType(m, (Sphere.Type)colour);

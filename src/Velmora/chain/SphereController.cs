@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Velmora.Common;
@@ -13,8 +14,8 @@ namespace Velmora.Chain;
 /// </summary>
 public partial class SphereController : Component
 {
-    public const float TWO_RADII = 0.52f;
-    public const float FOUR_RADII = 1.04f;
+    public const float TWO_RADII = 2 * Sphere.RADIUS;
+    public const float FOUR_RADII = 2 * TWO_RADII;
     public const float SMOKE_DISTANCE = 5f;
 
     public float failSpeed = 10f;
@@ -30,8 +31,8 @@ public partial class SphereController : Component
 
     public static int lastSphere;
     public static int sameSpheres;
-    public static List<SphereType> currentTypes = new();
-    public static Attacks attacks = new();
+    public static List<SphereType> currentTypes;
+    public static Attacks attacks;
     public static float endPausedTime;
     public static float beginDelayTime;
     public static bool isPausing;
@@ -39,13 +40,16 @@ public partial class SphereController : Component
     // Made once so spawning does not allocate a fresh delegate per marble.
     private Action<Sphere>? sphereDestroyedHandler;
 
-    private static readonly float[] ColourWeights = new float[5];
+    private static readonly float[] ColourWeights = new float[LevelTemplates.NUM_COLOURS];
 
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
 
-    /// <summary>Clears the statics a level shares between its chains (a new level, or a test).</summary>
-    public static void ResetStatics()
+    static SphereController() => ResetStatics();
+
+    /// <summary>Clears the statics a level shares between its chains. Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(currentTypes), nameof(attacks))]
+    internal static void ResetStatics()
     {
         lastSphere = 0;
         sameSpheres = 0;
@@ -165,38 +169,59 @@ public partial class SphereController : Component
         return null;
     }
 
+    /// <summary>Gives a chain marble another kind; its chain's lists follow (a painted multi-colour marble leaves its list).</summary>
     public static void ChangeSphereType(Sphere sphere, Sphere.Type newType)
     {
-        RemoveFromListTypes(sphere.type == Sphere.Type.Hidden ? sphere.hiddenType : sphere.type);
+        var chain = sphere.controller;
+        Unlist(sphere, chain);
         sphere.type = newType;
-        if (Sphere.IsNormalBall(newType)) Add2ListTypes(newType);
+        List(sphere, chain);
     }
 
     // ---- list maintenance ----------------------------------------------------------------------------
+    // Every marble enters the chain through Register and leaves it through Unregister, so the census,
+    // the pusher list and the multi-colour list always agree with the marbles on the path.
 
-    public void Insert(Sphere sphere, int index)
-    {
-        spheres.Insert(index, sphere);
-        if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
-        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Add(sphere);
-        // A thrown hidden marble leaves the census by its concealed colour, so it must enter by it too.
-        else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
-        sphere.onDestroyed += sphereDestroyedHandler;
-    }
+    public void Insert(Sphere sphere, int index) => Register(sphere, index);
 
     public void OnSphereDestroyed(Sphere sphere)
     {
-        spheres.Remove(sphere);
-        if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
-        else if (sphere.type == Sphere.Type.Pusher) listPushers.Remove(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) listMultiColors.Remove(sphere);
-        else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
-
+        Unregister(sphere);
         if (spheres.Count == 0 && completeSpawning && !(MainController.instance.Exists() && MainController.instance.isFail))
         {
             GiveComplimentOnComplete(sphere);
             if (MainController.instance.Exists()) MainController.instance.OnCompletePath(index);
         }
+    }
+
+    private void Register(Sphere sphere, int index)
+    {
+        spheres.Insert(index, sphere);
+        List(sphere, this);
+        sphere.onDestroyed += sphereDestroyedHandler;
+    }
+
+    private void Unregister(Sphere sphere)
+    {
+        if (spheres.Remove(sphere)) Unlist(sphere, this);
+    }
+
+    // The census is shared by all paths; the pusher and multi-colour lists are the marble's own chain's.
+    // A hidden marble counts as its concealed colour from the start, so showing it changes no count.
+    private static void List(Sphere sphere, SphereController? chain)
+    {
+        if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
+        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Add(sphere);
+        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Add(sphere);
+    }
+
+    private static void Unlist(Sphere sphere, SphereController? chain)
+    {
+        if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
+        else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
+        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Remove(sphere);
+        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Remove(sphere);
     }
 
     /// <summary>The end-of-path bonus: a burst every 2 units from the last marble to the hole.</summary>
@@ -331,7 +356,7 @@ public partial class SphereController : Component
         for (var j = 0; j < tokens.Length; j++)
         {
             var token = tokens[j];
-            Sphere.Type? type = token.randomColour ? (Sphere.Type)Rng.Range(0, 5) : token.type;
+            Sphere.Type? type = token.randomColour ? (Sphere.Type)Rng.Range(0, LevelTemplates.NUM_COLOURS) : token.type;
             Sphere s;
             if (j == 0)
             {
@@ -432,12 +457,8 @@ public partial class SphereController : Component
         s.transform.SetParent(transform);
         s.Init(this);
         if (!isLeader && spheres.Count > 0) s.leader = spheres[^1];
-        s.onDestroyed += sphereDestroyedHandler;
         s.status = Sphere.Status.Moving;
-        spheres.Add(s);
-        if (s.type == Sphere.Type.Pusher) listPushers.Add(s);
-        else if (s.IsNormalBall()) Add2ListTypes(s.type);
-        else if (s.type == Sphere.Type.Hidden) Add2ListTypes(s.hiddenType);
+        Register(s, spheres.Count);
         return s;
     }
 

@@ -57,6 +57,7 @@ public static class LevelFiles
 
     public static LevelLoadResult Load(string contentDir, string name)
     {
+        if (LevelLimits.CheckName("the level name", name) is { } nameError) return LevelLoadResult.Failed(nameError);
         var file = Path.Combine("levels", name + ".json");
         if (!TryRead(contentDir, file, out var text, out var error)) return LevelLoadResult.Failed(error);
         Attacks? level;
@@ -82,11 +83,13 @@ public static class LevelFiles
             if (!string.IsNullOrEmpty(wave.listBalls) && !WaveString.TryParse(wave.listBalls, tokens, out var waveError))
                 return LevelLoadResult.Failed($"{file}: wave {i + 1}: {waveError}.");
         }
+        if (LevelLimits.Check(level) is { } limitError) return LevelLoadResult.Failed($"{file}: {limitError}");
 
         if (!LevelTemplates.TryCreateBackdrop(level.quad, out level.quadTemplate, out var quadError))
             return LevelLoadResult.Failed($"{file}: {quadError}");
 
         if (string.IsNullOrWhiteSpace(level.paths)) return LevelLoadResult.Failed($"{file}: names no paths.");
+        if (LevelLimits.CheckName("paths", level.paths) is { } pathsNameError) return LevelLoadResult.Failed($"{file}: {pathsNameError}");
         var pathResult = LoadPaths(contentDir, level.paths);
         if (pathResult.error is not null) return LevelLoadResult.Failed($"{file}: {pathResult.error}");
         var nodeLists = pathResult.nodes!;
@@ -100,6 +103,7 @@ public static class LevelFiles
     /// <summary>The node lists of paths/NAME.json, or what is wrong with them.</summary>
     public static (List<List<Vector3>>? nodes, string? error) LoadPaths(string contentDir, string name)
     {
+        if (LevelLimits.CheckName("the path name", name) is { } nameError) return (null, nameError);
         var file = Path.Combine("paths", name + ".json");
         if (!TryRead(contentDir, file, out var text, out var error)) return (null, error);
         PathFile? data;
@@ -115,6 +119,7 @@ public static class LevelFiles
         for (var i = 0; i < data.paths.Count; i++)
             if (data.paths[i] is null || data.paths[i].Count == 0)
                 return (null, $"{file}: path {i + 1} has no nodes.");
+        if (LevelLimits.CheckPaths(data.paths) is { } limitError) return (null, $"{file}: {limitError}");
         return (data.paths, null);
     }
 
@@ -125,6 +130,15 @@ public static class LevelFiles
         var full = Path.Combine(contentDir, file);
         try
         {
+            // Only a regular file of sane size: a FIFO or device would block or never end.
+            var info = new FileInfo(full);
+            if (info.Exists && (info.Length == 0 || info.Length > LevelLimits.MaxFileBytes))
+            {
+                error = info.Length == 0
+                    ? $"{file}: the file is empty or not a regular file."
+                    : $"{file}: the file is {info.Length} bytes; at most {LevelLimits.MaxFileBytes} are allowed.";
+                return false;
+            }
             text = File.ReadAllText(full);
             return true;
         }

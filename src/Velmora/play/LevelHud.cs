@@ -14,8 +14,6 @@ public static class LevelHud
     public const float BAR_HEIGHT = 34;
     public const float STAR_SIZE = 40;
 
-    public static readonly Color Gold = new(1f, 0.86f, 0.42f);
-    private static readonly Color Shadow = new(0.12f, 0.06f, 0.02f, 0.8f);
 
     public sealed class Parts
     {
@@ -36,9 +34,9 @@ public static class LevelHud
 
     private static ScoreNumber BuildScore(GameObject root, CProgress progress)
     {
-        var text = UIFactory.CreateText(root, "Score", "0", 40, Gold, TextAlign.Left);
+        var text = UIFactory.CreateText(root, "Score", "0", 40, Palette.Gold, TextAlign.Left);
         text.rectTransform.Place(Vector2.Zero, new Vector2(320, 56), new Vector2(28, 10));
-        text.shadowColor = Shadow;
+        text.shadowColor = Palette.DeepShadow;
         var score = text.gameObject.AddComponent<ScoreNumber>();
         score.label = text;
         score.progress = progress;
@@ -87,8 +85,8 @@ public static class LevelHud
         glow.sprite = SpriteNames.Glow;
         glow.color = new Color(1f, 0.7f, 0.25f, 0.6f);
         glow.raycastTarget = false;
-        var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Gold);
-        text.shadowColor = Shadow;
+        var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Palette.Gold);
+        text.shadowColor = Palette.DeepShadow;
         text.shadowOffset = new Vector2(4, 4);
 
         var anim = banner.gameObject.AddComponent<Animator>();

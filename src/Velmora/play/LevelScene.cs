@@ -17,8 +17,7 @@ public static class LevelScene
         if (options.LevelGiven) Progress.LevelController.SetCurrentLevel(options.Level);
         options.Level = Progress.LevelController.GetCurrentLevel();
         World.Current = world;
-        SphereController.ResetStatics();
-        GameState.Init();
+        GameStatics.ResetScene();
 
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;

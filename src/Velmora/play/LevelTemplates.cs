@@ -11,7 +11,7 @@ namespace Velmora.Play;
 /// </summary>
 public static class LevelTemplates
 {
-    public const float MARBLE_SIZE = 0.52f;
+    public const float MARBLE_SIZE = SphereController.TWO_RADII;
     public const int NUM_COLOURS = 5;
     public const float TRACE_SPEED = 6f;
     /// <summary>Most cover layers a wave token can give (one digit).</summary>

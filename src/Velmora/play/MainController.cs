@@ -175,8 +175,22 @@ public class MainController : Component
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
     protected override void Update()
     {
-        if (status == Status.Playing && Input.GetKeyDown(Key.Escape) && !DialogShortcuts.IsDialogShowing())
-            LevelDialogs.ShowPause();
+        if (Input.GetKeyDown(Key.Escape)) PauseIfPlaying();
+    }
+
+    /// <summary>
+    /// The window lost the player (minimised, out of focus, closing): the level waits behind its
+    /// pause dialog, and the store is flushed like every scene controller does.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseIfPlaying();
+        Progress.CPlayerPrefs.Save();
+    }
+
+    private void PauseIfPlaying()
+    {
+        if (status == Status.Playing && !DialogShortcuts.IsDialogShowing()) LevelDialogs.ShowPause();
     }
 
     /// <summary>Bonus points fly from <paramref name="beginPosition"/> to the score and are added when they arrive.</summary>

@@ -13,6 +13,9 @@ public sealed class ArchiveData
 
     public static ArchiveData GetInstance() => _instance ??= new ArchiveData();
 
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => _instance = null;
+
     public int GetIsCostMoney() => Prefs.GetInt(PrefKeys.IS_COST_MONEY, 0);
 
     public void SetIsCostMoney(int value) => Prefs.SetInt(PrefKeys.IS_COST_MONEY, value);

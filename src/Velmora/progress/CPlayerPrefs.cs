@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -23,8 +24,19 @@ public static class CPlayerPrefs
     private static readonly MD5 Md5 = MD5.Create();
     private static readonly Dictionary<string, Cipher> Ciphers = new(StringComparer.Ordinal);
 
-    private static PrefsCipherSettings _settings = PrefsCipherSettings.Default;
-    private static bool _useRijndael = true;
+    private static PrefsCipherSettings _settings;
+    private static bool _useRijndael;
+
+    static CPlayerPrefs() => ResetStatics();
+
+    /// <summary>The shipped salts, cipher on. Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(_settings))]
+    internal static void ResetStatics()
+    {
+        _settings = PrefsCipherSettings.Default;
+        _useRijndael = true;
+        ClearCiphers();
+    }
 
     /// <summary>The salts in use. Replacing them drops every cached cipher.</summary>
     public static PrefsCipherSettings Settings

@@ -11,6 +11,13 @@ public static class CurrencyController
     /// <summary>Coins were credited; carries the amount.</summary>
     public static event Action<int>? onBallanceIncreased;
 
+    /// <summary>Drops every subscriber. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        onBalanceChanged = null;
+        onBallanceIncreased = null;
+    }
+
     public static int GetBalance() => CPlayerPrefs.GetInt(PrefKeys.CURRENCY, DEFAULT_CURRENCY);
 
     public static void SetBalance(int value)

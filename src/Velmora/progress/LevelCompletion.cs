@@ -26,6 +26,14 @@ public static class LevelCompletion
     /// <summary>Uploads the cloud save record.</summary>
     public static Action? UploadCloudSave { get; set; }
 
+    /// <summary>The offline defaults. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        ReportLeaderboard = null!;
+        SendLevelCompleteEvent = null;
+        UploadCloudSave = null;
+    }
+
     /// <summary>Stores a won level's result; a lost level stores nothing and never comes here.</summary>
     public static void RecordWin(int level, int stars)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmora.Progress;
 
 /// <summary>The local clock the stores read; tests pin it.</summary>
@@ -5,7 +7,13 @@ internal static class ProgressClock
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    internal static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> Now { get; set; }
+
+    static ProgressClock() => ResetStatics();
+
+    /// <summary>The system clock. Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(Now))]
+    internal static void ResetStatics() => Now = () => DateTime.Now;
 
     /// <summary>Local date and time minus 1970-01-01 00:00, in seconds.</summary>
     internal static double CurrentTime() => (DateTime.SpecifyKind(Now(), DateTimeKind.Unspecified) - Epoch).TotalSeconds;

@@ -10,6 +10,9 @@ public static class Utils
     /// <summary>The stock of a booster changed; carries the booster id.</summary>
     public static event Action<int>? onBoosterNumberChanged;
 
+    /// <summary>Drops every subscriber. Only <see cref="Velmora.GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => onBoosterNumberChanged = null;
+
     public static int GetBoosterNumber(int boosterID) =>
         CPlayerPrefs.GetInt(PrefKeys.BoosterNumber(boosterID), DEFAULT_BOOSTER_NUMBER);
 

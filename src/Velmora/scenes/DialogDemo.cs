@@ -7,18 +7,15 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
-    /// <summary>What to show: null for the framework showcase; "result", "failed", "pause" or "hints".</summary>
-    public static string? Variant { get; set; }
-
     public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
 
     public static void Build(World world, AppOptions options)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
-        if (Variant is not null)
+        if (options.DialogDemoVariant is { } variant)
         {
-            BuildLevelVariant(world, Variant);
+            BuildLevelVariant(world, variant);
             return;
         }
 
@@ -91,8 +88,8 @@ public static class DialogDemo
         {
             var p = points[2 + i * 2];
             var marble = new GameObject("Marble" + i).AddComponent<SpriteRenderer>();
-            marble.sprite = SpriteNames.Marble(i * 7 / 3 % 5);
-            marble.size = new Vector2(0.52f, 0.52f);
+            marble.sprite = SpriteNames.Marble(i * 7 / 3 % Play.LevelTemplates.NUM_COLOURS);
+            marble.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
             marble.transform.position = p with { Z = 1 };
         }
     }

@@ -10,10 +10,6 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class DialogTemplates
 {
-    public static readonly Color TitleColor = new(1f, 0.84f, 0.42f);
-    public static readonly Color MessageColor = new(0.97f, 0.91f, 0.78f);
-    public static readonly Color LabelColor = new(1f, 0.98f, 0.92f);
-    public static readonly Color ShadowColor = new(0.14f, 0.07f, 0.02f, 0.75f);
     public const float BackdropAlpha = 0.6f;
 
     /// <summary>Templates indexed by <see cref="DialogType"/>; types not built yet are null.</summary>
@@ -72,13 +68,13 @@ public static class DialogTemplates
         grow.AddState(new AnimatorState { name = "hide", length = 0.2f, scaleFrom = 1, scaleTo = 0.85f, ease = Ease.InQuad, next = null });
         grow.AddTrigger("show").AddTrigger("hide");
 
-        var title = UIFactory.CreateText(panel, "Title", "", 40, TitleColor);
+        var title = UIFactory.CreateText(panel, "Title", "", 40, Palette.Gold);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(panelSize.X - 100, 56), new Vector2(0, 34));
-        title.shadowColor = ShadowColor;
-        var message = UIFactory.CreateText(panel, "Message", "", 27, MessageColor);
+        title.shadowColor = Palette.Shadow;
+        var message = UIFactory.CreateText(panel, "Message", "", 27, Palette.Cream);
         message.rectTransform.Stretch(64, 100, 64, 124);
         message.wrap = true;
-        message.shadowColor = ShadowColor.WithAlpha(0.5f);
+        message.shadowColor = Palette.Shadow.WithAlpha(0.5f);
 
         var dialog = root.AddComponent<T>();
         dialog.anim = fade;
@@ -91,9 +87,9 @@ public static class DialogTemplates
 
     public static Button AddButton(GameObject panel, string name, string sprite, string label, Vector2 position)
     {
-        var button = UIFactory.CreateButton(panel, name, sprite, label, 30, LabelColor);
+        var button = UIFactory.CreateButton(panel, name, sprite, label, 30, Palette.Label);
         button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 72), position);
-        button.GetComponentInChildren<Text>()!.shadowColor = ShadowColor;
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         return button;
     }
 }
@@ -136,8 +132,8 @@ public static class DialogLayer
         var strip = UIFactory.CreateImage(root, "Background", SpriteNames.Toast);
         strip.raycastTarget = false;
         strip.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(200, 62), new Vector2(0, -110));
-        var text = UIFactory.CreateText(strip.gameObject, "Text", "", 26, DialogTemplates.MessageColor);
-        text.shadowColor = DialogTemplates.ShadowColor;
+        var text = UIFactory.CreateText(strip.gameObject, "Text", "", 26, Palette.Cream);
+        text.shadowColor = Palette.Shadow;
         strip.gameObject.SetActive(false);
 
         var toast = root.AddComponent<Toast>();

@@ -152,6 +152,6 @@ public sealed class EventDispatcher
     public void TriggerEvent<T, U, V, X>(string eventCode, T arg1, U arg2, V arg3, X arg4) =>
         GetEventManagerInstance.TriggerEvent(eventCode, arg1, arg2, arg3, arg4);
 
-    /// <summary>Forgets the bus (tests start from an empty one).</summary>
-    internal static void Reset() => instance = null;
+    /// <summary>Forgets the bus. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => instance = null;
 }

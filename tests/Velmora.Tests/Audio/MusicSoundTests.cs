@@ -44,8 +44,6 @@ public abstract class AudioPlayersFixture : PrefsFixture
     protected AudioPlayersFixture()
     {
         Velmora.Platform.Audio.Device = device;
-        Music.instance = null;
-        Sound.instance = null;
         world = World.CreateCurrent();
     }
 
@@ -68,8 +66,6 @@ public abstract class AudioPlayersFixture : PrefsFixture
 
     public override void Dispose()
     {
-        Music.instance = null;
-        Sound.instance = null;
         Velmora.Platform.Audio.Device = previousDevice;
         base.Dispose();
     }

@@ -131,6 +131,8 @@ internal sealed class TestBackend : IAsyncDisposable
             Clock = clock,
             CountryOf = address => address is not null && IPAddress.IsLoopback(address) ? "de" : null,
         };
+        // Tests play many players from one address; the tests of the limits set their own.
+        options.WithoutLimits();
         configure?.Invoke(options);
         return new TestBackend(await BackendServer.StartAsync(options), folder, clock);
     }
@@ -148,12 +150,25 @@ internal sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>A call sent by hand, for bodies and tickets the real client never sends.</summary>
-    public async Task<(HttpStatusCode Status, JsonElement Body, string Text)> RawAsync(string path, string body, string? ticket = null, string method = "POST")
+    public Task<(HttpStatusCode Status, JsonElement Body, string Text)> RawAsync(string path, string body, string? ticket = null, string method = "POST") =>
+        RawAsync(path, Encoding.UTF8.GetBytes(body), ticket, method);
+
+    public async Task<(HttpStatusCode Status, JsonElement Body, string Text)> RawAsync(string path, byte[] body, string? ticket = null, string method = "POST")
+    {
+        var (status, _, text) = await SendRawAsync(path, body, ticket, method);
+        using var document = JsonDocument.Parse(text);
+        return (status, document.RootElement.Clone(), text);
+    }
+
+    /// <summary>The whole answer, headers too; the body need not be JSON.</summary>
+    public async Task<(HttpStatusCode Status, System.Net.Http.Headers.HttpResponseHeaders Headers, string Text)> SendRawAsync(
+        string path, byte[] body, string? ticket = null, string method = "POST")
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), BaseAddress + path);
         if (method == "POST")
         {
-            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         }
         if (ticket is not null)
         {
@@ -161,8 +176,7 @@ internal sealed class TestBackend : IAsyncDisposable
         }
         using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        using var document = JsonDocument.Parse(text);
-        return (response.StatusCode, document.RootElement.Clone(), text);
+        return (response.StatusCode, response.Headers, text);
     }
 
     public async ValueTask DisposeAsync()

@@ -11,6 +11,16 @@ namespace Velmora.Tests.Backend;
 public sealed class ClientFailureTests
 {
     [Fact]
+    public void TheClientKnowsEveryProtocolErrorUnderItsNameAndNumber()
+    {
+        foreach (var error in Enum.GetValues<Velmora.Protocol.ApiError>())
+        {
+            Assert.True(Enum.TryParse<PlayFabErrorCode>(error.ToString(), out var code), $"the client has no code for {error}");
+            Assert.Equal((int)error, (int)code);
+        }
+    }
+
+    [Fact]
     public void AnUnreachableServerGivesANetworkErrorAndTheLogLine()
     {
         // A port that was just free: nothing listens there.

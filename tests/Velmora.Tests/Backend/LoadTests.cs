@@ -17,7 +17,8 @@ public sealed class LoadTests
     [Fact]
     public async Task FiftyClientsEachMakingTwoHundredCallsLoseNothing()
     {
-        await using var backend = await TestBackend.StartAsync();
+        // Fifty players from one address: the abuse limits are for strangers, not for this.
+        await using var backend = await TestBackend.StartAsync(o => o.WithoutLimits());
         var run = new LoadRun(backend.BaseAddress, "load", clients: 50, callsPerClient: 200);
         run.Run();
 
@@ -131,7 +132,8 @@ internal sealed class BackendProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", database, "--quiet" })
+        foreach (var argument in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", database, "--quiet",
+            "--calls-per-minute-per-player", "0", "--calls-per-minute-per-address", "0", "--accounts-per-minute-per-address", "0" })
         {
             start.ArgumentList.Add(argument);
         }

@@ -76,4 +76,37 @@ public class CensusAndQueriesTests : IDisposable
         Assert.Empty(SphereController.currentTypes);
         Assert.Empty(c.spheres);
     }
+
+    [Theory]
+    [InlineData(Sphere.Type.Pusher, false)]
+    [InlineData(Sphere.Type.Pusher, true)]
+    [InlineData(Sphere.Type.MultiColor, false)]
+    [InlineData(Sphere.Type.MultiColor, true)]
+    [InlineData(Sphere.Type.Hidden, false)]
+    [InlineData(Sphere.Type.Hidden, true)]
+    public void SpawnedAndInsertedMarblesOfEveryKindEnterAndLeaveTheSameLists(Sphere.Type kind, bool inserted)
+    {
+        f.Start(ChainFixture.Level(new[] { ChainFixture.Straight(-8, 8, 30) }));
+        var c = f.Chain();
+        var head = c.Spawn(true, Sphere.Type.Sphere1);
+        Sphere marble;
+        if (inserted)
+        {
+            marble = SphereController.Spawn(kind);
+            marble.Init(c);
+            c.Insert(marble, 0);
+        }
+        else marble = c.Spawn(false, kind);
+        ChainInvariants.Check(f.Main.sphereControllers);
+
+        // Painting turns it into a plain marble: it leaves its special list and joins the census.
+        SphereController.ChangeSphereType(marble, Sphere.Type.Sphere3);
+        ChainInvariants.Check(f.Main.sphereControllers);
+        marble.MyDestroy();
+        head.MyDestroy();
+        ChainInvariants.Check(f.Main.sphereControllers);
+        Assert.Empty(c.listPushers);
+        Assert.Empty(c.listMultiColors);
+        Assert.Empty(SphereController.currentTypes);
+    }
 }

@@ -192,28 +192,21 @@ public class InsertionTests() : ChainTestBase(seed: 7)
     {
         Level();
         Sphere.keyTargetArmed = () => armed;
-        try
-        {
-            var target = new GameObject("target") { tag = tag };
-            target.transform.position = new Vector3(0, 2, 0);
-            target.AddComponent<CircleCollider>().radius = 0.4f;
-            var fired = ChainFixture.Fire(S1, new Vector3(0, 0.8f, 0), new Vector3(0, 1, 0));
-            f.Step(2, Check);
-            var shadow = fired.shadow;
-            Assert.True(shadow.Exists());
-            Assert.False(GameState.IsNormal());
+        var target = new GameObject("target") { tag = tag };
+        target.transform.position = new Vector3(0, 2, 0);
+        target.AddComponent<CircleCollider>().radius = 0.4f;
+        var fired = ChainFixture.Fire(S1, new Vector3(0, 0.8f, 0), new Vector3(0, 1, 0));
+        f.Step(2, Check);
+        var shadow = fired.shadow;
+        Assert.True(shadow.Exists());
+        Assert.False(GameState.IsNormal());
 
-            f.Step(4, Check);
+        f.Step(4, Check);
 
-            Assert.Equal(ends, GameState.IsNormal());
-            Assert.Equal(ends ? Sphere.Status.Destroyed : Sphere.Status.Flying, fired.status);
-            if (ends) Assert.False(shadow.Exists());
-            Assert.True(target.Exists());
-        }
-        finally
-        {
-            Sphere.keyTargetArmed = null;
-        }
+        Assert.Equal(ends, GameState.IsNormal());
+        Assert.Equal(ends ? Sphere.Status.Destroyed : Sphere.Status.Flying, fired.status);
+        if (ends) Assert.False(shadow.Exists());
+        Assert.True(target.Exists());
     }
 
     [Theory]

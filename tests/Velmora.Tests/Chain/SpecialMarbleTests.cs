@@ -222,7 +222,6 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
     {
         Level();
         var seg = ChainFixture.Segment(c, 2, S1, S2, H, S3, Multi, S5, S4, P);
-        c.listMultiColors.Add(seg[4]);
         f.Go(0.5f, seg);
         var hidden = seg[2];
         var hiddenColour = hidden.hiddenType;

@@ -22,9 +22,7 @@ internal sealed class DialogScene
 
     public DialogScene()
     {
-        DialogController.instance = null;
-        Toast.instance = null;
-        EventDispatcher.Reset();
+        GameStatics.Reset();
         World = World.CreateCurrent();
         Controller = DialogLayer.Create();
         Controller.onDialogsOpened += () => opened++;

@@ -8,7 +8,7 @@ public class EventBusTests
 {
     private static EventDispatcher FreshBus()
     {
-        EventDispatcher.Reset();
+        GameStatics.Reset();
         return EventDispatcher.GetInstance();
     }
 

@@ -17,7 +17,6 @@ public class FooterBoosterTests : IDisposable
 
     public void Dispose()
     {
-        FooterBooster.customEvent = null;
         for (var id = 0; id <= 4; id++) Tarrow.Utils.SetBoosterNumber(id, Tarrow.Utils.DEFAULT_BOOSTER_NUMBER);
         f.Dispose();
     }

@@ -75,6 +75,19 @@ public class LevelFileTests : IDisposable
         { "bad point", """{ "paths": "p" }""", """{ "paths": [ [[1, 2], [3]] ] }""", new[] { "paths/p.json", "x and y" } },
         { "unknown backdrop", """{ "paths": "p", "quad": "desert" }""", GoodPath, new[] { "levels/Level_7.json", "desert" } },
         { "null file", "null", GoodPath, new[] { "levels/Level_7.json", "no level" } },
+        // Names that would reach outside the content folder, or that the file system refuses.
+        { "NUL in the path name", "{ \"paths\": \"p\\u0000x\" }", GoodPath, new[] { "levels/Level_7.json", "paths", "u0000" } },
+        { "path name climbs out", """{ "paths": "../levels/Level_7" }""", GoodPath, new[] { "levels/Level_7.json", "paths", "plain name" } },
+        { "absolute path name", """{ "paths": "/etc/passwd" }""", GoodPath, new[] { "levels/Level_7.json", "paths" } },
+        // Counts and coordinates the game could not survive.
+        { "huge wave", """{ "paths": "p", "attacks": [ { "ballFrom": 2147483647, "ballTo": 2147483647 } ] }""", GoodPath, new[] { "wave 1", "ballFrom", "2147483647" } },
+        { "negative wave", """{ "paths": "p", "attacks": [ { "ballFrom": 3, "ballTo": -1 } ] }""", GoodPath, new[] { "wave 1", "ballTo" } },
+        { "too many paths", """{ "paths": "p", "numPaths": 50 }""", GoodPath, new[] { "numPaths is 50" } },
+        { "point far away", """{ "paths": "p" }""", """{ "paths": [ [[0, 0], [1e30, 0]] ] }""", new[] { "paths/p.json", "path 1, node 2" } },
+        { "too many nodes", """{ "paths": "p" }""", "{ \"paths\": [ [" + string.Join(",", Enumerable.Repeat("[0,0]", LevelLimits.MaxNodesPerPath + 1)) + "] ] }", new[] { "paths/p.json", "nodes" } },
+        { "too many path lists", """{ "paths": "p" }""", "{ \"paths\": [" + string.Join(",", Enumerable.Repeat("[[0,0],[1,1]]", LevelLimits.MaxPaths + 1)) + "] }", new[] { "paths/p.json", "paths" } },
+        { "endless delay", """{ "paths": "p", "attacks": [ { "ballFrom": 3, "ballTo": 4, "delay": 1e9 } ] }""", GoodPath, new[] { "wave 1", "delay" } },
+        { "empty file", "", GoodPath, new[] { "levels/Level_7.json", "empty" } },
     };
 
     [Theory]

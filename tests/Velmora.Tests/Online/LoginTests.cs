@@ -26,10 +26,6 @@ public abstract class OnlineFixture : PrefsFixture
     protected OnlineFixture()
     {
         MainThread.RunPending();
-        EventDispatcher.Reset();
-        Splash.instance = null;
-        PlayFabManager.instance = null;
-        PlayFabManager.loginAtStart = true;
         World = World.CreateCurrent();
         _oldSink = Log.Sink;
         Log.Sink = (level, text) => Lines.Add((level, text));
@@ -38,15 +34,6 @@ public abstract class OnlineFixture : PrefsFixture
     public override void Dispose()
     {
         Log.Sink = _oldSink;
-        PlayFabManager.instance = null;
-        PlayFabManager.settingsOverride = null;
-        PlayFabManager.commonPromotionReader = null;
-        PlayFabManager.highlyPromotionReader = null;
-        PlayFabManager.cloudSaveMerge = null;
-        LevelCompletion.ReportLeaderboard = null!;
-        LevelCompletion.SendLevelCompleteEvent = null;
-        Splash.instance = null;
-        EventDispatcher.Reset();
         base.Dispose();
     }
 

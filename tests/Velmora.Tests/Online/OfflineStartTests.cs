@@ -12,12 +12,6 @@ namespace Velmora.Tests.Online;
 [Collection(BackendCollection.Name)]
 public sealed class OfflineStartTests : SceneFixture
 {
-    public override void Dispose()
-    {
-        PlayFabManager.settingsOverride = null;
-        base.Dispose();
-    }
-
     [Fact]
     public void StartUpReachesHomeWhenNoServerAnswers()
     {

@@ -13,29 +13,14 @@ internal static class LevelStatics
     public static World Begin(int seed)
     {
         Rng.Seed(seed);
-        ResetInstances();
-        SphereController.ResetStatics();
-        GameState.Init();
-        GameState.pauseGame = false;
+        GameStatics.Reset();
         return World.CreateCurrent();
     }
 
     public static void End(World world)
     {
         world.Shutdown();
-        ResetInstances();
+        GameStatics.Reset();
         World.Current = null;
-    }
-
-    private static void ResetInstances()
-    {
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        ScoreNumber.instance = null;
-        Velmora.Scenes.DialogController.instance = null;
-        Velmora.Scenes.Toast.instance = null;
-        GuideController.instance = null;
     }
 }

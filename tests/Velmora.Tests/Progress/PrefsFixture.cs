@@ -5,8 +5,8 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Progress;
 
 /// <summary>
-/// Gives each test its own store as the current one, with the cipher on and the default
-/// salts. Classes deriving from this belong in the global-state collection.
+/// Gives each test its own store as the current one and every game static at its first value
+/// (the cipher on, the default salts). Classes deriving from this belong in the global-state collection.
 /// </summary>
 public abstract class PrefsFixture : IDisposable
 {
@@ -14,8 +14,7 @@ public abstract class PrefsFixture : IDisposable
 
     protected PrefsFixture()
     {
-        CPlayerPrefs.Settings = PrefsCipherSettings.Default;
-        CPlayerPrefs.useRijndael(true);
+        GameStatics.Reset();
         Prefs.Current = PlayerPrefsStore.OpenProfile(_dir.Path);
     }
 
@@ -26,8 +25,7 @@ public abstract class PrefsFixture : IDisposable
 
     public virtual void Dispose()
     {
-        CPlayerPrefs.Settings = PrefsCipherSettings.Default;
-        CPlayerPrefs.useRijndael(true);
+        GameStatics.Reset();
         _dir.Dispose();
     }
 }

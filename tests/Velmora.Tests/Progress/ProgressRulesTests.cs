@@ -22,9 +22,6 @@ public sealed class ProgressRulesTests : PrefsFixture
         CurrencyController.onBalanceChanged -= OnBalanceChanged;
         CurrencyController.onBallanceIncreased -= OnBallanceIncreased;
         Utils.onBoosterNumberChanged -= OnBoosterNumberChanged;
-        LevelCompletion.ReportLeaderboard = null!;
-        LevelCompletion.SendLevelCompleteEvent = null;
-        LevelCompletion.UploadCloudSave = null;
         base.Dispose();
     }
 

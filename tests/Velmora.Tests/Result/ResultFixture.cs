@@ -5,22 +5,9 @@ using Velmora.Tests.Scenes;
 
 namespace Velmora.Tests.Result;
 
-/// <summary>The scene fixture with the level dialogs' own statics put back as well.</summary>
+/// <summary>The scene fixture with a way to watch a level dialog frame by frame.</summary>
 public abstract class ResultFixture : SceneFixture
 {
-    protected ResultFixture()
-    {
-        GuideController.instance = null;
-        GameState.pauseGame = false;
-    }
-
-    public override void Dispose()
-    {
-        GuideController.instance = null;
-        GameState.pauseGame = false;
-        base.Dispose();
-    }
-
     /// <summary>Steps frame by frame for <paramref name="seconds"/> of game time, calling <paramref name="each"/> after every frame.</summary>
     protected void Watch(float seconds, Action<float> each)
     {

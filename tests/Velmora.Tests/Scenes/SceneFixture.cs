@@ -34,28 +34,9 @@ public abstract class SceneFixture : PrefsFixture
 
     private static void ResetStatics()
     {
-        DialogController.instance = null;
-        Toast.instance = null;
-        EventDispatcher.Reset();
-        DonotDestroyOnLoad.instance = null;
-        ScreenFader.instance = null;
-        LoadingOnces.Instance = null;
-        Splash.instance = null;
-        MapController.instance = null;
-        HomeController.instance = null;
-        FirstSceneController.instance = null;
-        MainController.instance = null;
-        UIAdaptation.defaultManager = null;
-        Music.instance = null;
-        Sound.instance = null;
-        MapHooks.Reset();
-        FlowHooks.Reset();
-        BaseController.playMusic = BaseController.DefaultPlayMusic;
+        GameStatics.Reset();
         // Scene tests run without a backend: the login takes its offline path at once.
-        PlayFabManager.instance = null;
         PlayFabManager.loginAtStart = false;
-        LevelCompletion.ReportLeaderboard = null!;
-        LevelCompletion.SendLevelCompleteEvent = null;
     }
 
     protected void Boot(int scene) => SceneLoader.Boot(World, new AppOptions(), scene);

@@ -29,9 +29,9 @@ public sealed class StoreFileFaultTests : IDisposable
         return File.ReadAllBytes(PrefsFile);
     }
 
+    // Damage that leaves no entry whole: the store starts from defaults.
     public static TheoryData<string> Damages => new()
     {
-        "truncated",
         "random bytes",
         "empty",
         "json of another shape",
@@ -40,8 +40,6 @@ public sealed class StoreFileFaultTests : IDisposable
         "int held as text",
         "int out of range",
         "float not a number",
-        "key named twice",
-        "trailing garbage",
     };
 
     private byte[] Damaged(string damage)
@@ -75,7 +73,7 @@ public sealed class StoreFileFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void AnUnreadableFileIsSetAsideAndTheStoreStartsFromDefaults(string damage)
+    public void AFileWithNothingWholeIsSetAsideAndTheStoreStartsFromDefaults(string damage)
     {
         var bytes = Damaged(damage);
         File.WriteAllBytes(PrefsFile, bytes);
@@ -94,6 +92,202 @@ public sealed class StoreFileFaultTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal(11, new PlayerPrefsStore(PrefsFile).GetInt("coins"));
         Assert.Equal(bytes, File.ReadAllBytes(aside));
+    }
+
+    // Damage around some entries: every entry that still reads whole comes back.
+    [Theory]
+    [InlineData("trailing garbage", new[] { "coins", "Star_got", "volume" })]
+    [InlineData("key named twice", new[] { "coins" })]
+    [InlineData("cut after the second entry", new[] { "coins", "Star_got" })]
+    [InlineData("a flipped byte in the first entry", new[] { "coins", "volume" })]
+    public void WholeEntriesOfADamagedFileAreKept(string damage, string[] kept)
+    {
+        var valid = ValidFile();
+        var text = Encoding.UTF8.GetString(valid);
+        var bytes = damage switch
+        {
+            "trailing garbage" => [.. valid, .. "}x"u8.ToArray()],
+            "key named twice" => Encoding.UTF8.GetBytes(
+                "{\"format\":\"velmora-prefs\",\"version\":1,\"entries\":{\"coins\":{\"t\":\"int\",\"v\":1},\"coins\":{\"t\":\"int\",\"v\":25}}}"),
+            "cut after the second entry" => valid[..(text.IndexOf("\"volume\"", StringComparison.Ordinal) + 4)],
+            "a flipped byte in the first entry" => Flip(valid, text.IndexOf("\"t\"", StringComparison.Ordinal) + 1),
+            _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+        };
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var store = new PlayerPrefsStore(PrefsFile);
+
+        string[] all = ["coins", "Star_got", "volume"];
+        foreach (var key in all)
+        {
+            Assert.Equal(kept.Contains(key), store.HasKey(key));
+        }
+        if (kept.Contains("coins"))
+        {
+            Assert.Equal(25, store.GetInt("coins"));
+        }
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.broken-*"));
+        Assert.True(store.Save());
+        Assert.Equal(kept.Length, kept.Count(new PlayerPrefsStore(PrefsFile).HasKey));
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = bytes.ToArray();
+        copy[at] ^= 0x40;
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("byte-order mark")]
+    [InlineData("trailing NULs")]
+    [InlineData("trailing blanks")]
+    public void HarmlessBytesAroundAGoodFileAreNotDamage(string extra)
+    {
+        var valid = ValidFile();
+        File.WriteAllBytes(PrefsFile, extra switch
+        {
+            "byte-order mark" => [0xEF, 0xBB, 0xBF, .. valid],
+            "trailing NULs" => [.. valid, 0, 0, 0, 0],
+            _ => [.. valid, .. " \r\n\t\n"u8.ToArray()],
+        });
+
+        var store = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(25, store.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void ADamagedFileFallsBackToTheBackupOfTheSaveBefore()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 25);
+        store.SetString("Star_got", "3_2");
+        store.Save();
+        store.SetInt("coins", 40);
+        store.Save();
+        Assert.Equal(25, new PlayerPrefsStore(PrefsFile + ".bak").GetInt("coins"));
+
+        File.WriteAllBytes(PrefsFile, RandomBytes());
+        var reopened = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(25, reopened.GetInt("coins"));
+        Assert.Equal("3_2", reopened.GetString("Star_got"));
+        Assert.Contains(_log.Lines, l => l.Text.Contains("the backup", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void EntriesStillWholeInTheDamagedFileOverrideTheOlderBackup()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 25);
+        store.Save();
+        store.SetInt("coins", 40);
+        store.SetInt("level", 7);
+        store.Save();
+        var valid = File.ReadAllBytes(PrefsFile);
+        File.WriteAllBytes(PrefsFile, [.. valid, .. "garbage"u8.ToArray()]);
+
+        var reopened = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(40, reopened.GetInt("coins"));
+        Assert.Equal(7, reopened.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    public void ASpecialFileInPlaceOfThePreferencesIsNeverRead(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", PrefsFile)!.WaitForExit();
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(PrefsFile, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(PrefsFile);
+                break;
+            default:
+                File.WriteAllBytes(PrefsFile, new byte[(4 << 20) + 1]);
+                break;
+        }
+
+        var store = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(10, store.GetInt("coins", 10));
+        Assert.Contains(_log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains(PrefsFile, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFolderWhereTheTempFileGoesDoesNotStopSaves()
+    {
+        Directory.CreateDirectory(PrefsFile + ".tmp");
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 3);
+
+        Assert.True(store.Save());
+        Assert.Equal(3, new PlayerPrefsStore(PrefsFile).GetInt("coins"));
+    }
+
+    [Fact]
+    public void FailingSavesAreReportedOnceUntilASaveSucceeds()
+    {
+        var folders = new List<string>();
+        void OnFailing(string folder) => folders.Add(folder);
+        PlayerPrefsStore.SaveFailing += OnFailing;
+        try
+        {
+            var blocked = _dir.File("blocked");
+            File.WriteAllText(blocked, "a file where the data folder should be");
+            var store = new PlayerPrefsStore(Path.Combine(blocked, "prefs.json"));
+            store.SetInt("coins", 1);
+            Assert.False(store.Save());
+            store.SetInt("coins", 2);
+            Assert.False(store.Save());
+
+            Assert.Equal([blocked], folders);
+        }
+        finally
+        {
+            PlayerPrefsStore.SaveFailing -= OnFailing;
+        }
+    }
+
+    [Fact]
+    public void TheDeviceIdOutlivesADamagedProfile()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        var id = DeviceId.Get(store);
+        store.SetInt("coins", 25);
+        store.Save();
+        File.WriteAllBytes(PrefsFile, RandomBytes());
+        File.Delete(PrefsFile + ".bak");
+
+        Assert.Equal(id, DeviceId.Get(new PlayerPrefsStore(PrefsFile)));
+
+        // Its own file damaged too: the backup of the id file still holds it.
+        File.WriteAllText(DeviceId.FileFor(store), "garbage");
+        File.WriteAllBytes(PrefsFile, RandomBytes());
+        Assert.Equal(id, DeviceId.Get(new PlayerPrefsStore(PrefsFile)));
+    }
+
+    [Fact]
+    public void AnOlderProfileKeepsItsDeviceId()
+    {
+        // Older builds kept the id only inside the preference file.
+        var store = new PlayerPrefsStore(PrefsFile);
+        var old = new string('a', 32);
+        store.SetReservedString(DeviceId.Key, old);
+        store.Save();
+
+        Assert.Equal(old, DeviceId.Get(new PlayerPrefsStore(PrefsFile)));
+        Assert.Equal(old, File.ReadAllText(DeviceId.FileFor(store)));
     }
 
     [Fact]

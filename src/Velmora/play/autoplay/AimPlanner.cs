@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Chain;
 
 namespace Velmora.Play.Autoplay;
 
@@ -46,8 +47,6 @@ public readonly record struct AimPlan(bool found, Vector3 aim, BallUse use, floa
 /// </summary>
 public sealed class AimPlanner
 {
-    public const float CONTACT = 0.52f;
-
     public readonly List<SeenMarble> marbles = new();
 
     /// <summary>Centre of the cannon.</summary>
@@ -128,10 +127,10 @@ public sealed class AimPlanner
             if (m.passable) continue;
             var rel = new Vector3(m.position.X, m.position.Y, 0) - origin;
             var along = Vector3.Dot(rel, dir);
-            if (along <= muzzle - CONTACT) continue;
+            if (along <= muzzle - SphereController.TWO_RADII) continue;
             var side2 = rel.LengthSquared() - along * along;
-            if (side2 >= CONTACT * CONTACT) continue;
-            var t = along - MathF.Sqrt(CONTACT * CONTACT - side2);
+            if (side2 >= SphereController.TWO_RADII * SphereController.TWO_RADII) continue;
+            var t = along - MathF.Sqrt(SphereController.TWO_RADII * SphereController.TWO_RADII - side2);
             if (t < bestT)
             {
                 bestT = t;

@@ -143,7 +143,7 @@ public sealed class AutoPlayer : Component
                 // Touching marbles of one colour make a run, as far as the eye can tell.
                 var k = planner.marbles.Count;
                 var continues = k > chainStart && m.colour >= 0 && planner.marbles[k - 1].colour == m.colour
-                                && Vector3.Distance(planner.marbles[k - 1].position, p) < AimPlanner.CONTACT * 1.15f;
+                                && Vector3.Distance(planner.marbles[k - 1].position, p) < SphereController.TWO_RADII * 1.15f;
                 if (!continues) runFrom = k;
                 planner.marbles.Add(m);
                 for (var j = runFrom; j <= k; j++)

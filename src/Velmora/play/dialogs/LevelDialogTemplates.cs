@@ -20,12 +20,12 @@ public static class LevelDialogTemplates
         var dialog = DialogTemplates.Shell<CompleteDialog>("CompleteDialog", ResultSize, out var panel);
 
         var complete = UIFactory.CreateRect(panel, "Complete").gameObject;
-        Heading(complete, "Level Complete!", DialogTemplates.TitleColor);
+        Heading(complete, "Level Complete!", Palette.Gold);
         var fail = UIFactory.CreateRect(panel, "Fail").gameObject;
         Heading(fail, "Level Failed", FailColor);
-        var sub = UIFactory.CreateText(fail, "Reason", "The marbles reached the hole.", 24, DialogTemplates.MessageColor);
+        var sub = UIFactory.CreateText(fail, "Reason", "The marbles reached the hole.", 24, Palette.Cream);
         sub.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 34), new Vector2(0, 94));
-        sub.shadowColor = DialogTemplates.ShadowColor.WithAlpha(0.5f);
+        sub.shadowColor = Palette.Shadow.WithAlpha(0.5f);
 
         var stars = UIFactory.CreateRect(panel, "Stars");
         stars.Place(new Vector2(0.5f, 0), new Vector2(420, 150), new Vector2(0, 118));
@@ -54,11 +54,11 @@ public static class LevelDialogTemplates
             lights.litStars[i] = lit.gameObject;
         }
 
-        var caption = UIFactory.CreateText(panel, "ScoreCaption", "SCORE", 24, DialogTemplates.MessageColor.WithAlpha(0.8f));
+        var caption = UIFactory.CreateText(panel, "ScoreCaption", "SCORE", 24, Palette.Cream.WithAlpha(0.8f));
         caption.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 30), new Vector2(0, 290));
-        var score = UIFactory.CreateText(panel, "Score", "0", 58, DialogTemplates.LabelColor);
+        var score = UIFactory.CreateText(panel, "Score", "0", 58, Palette.Label);
         score.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(400, 70), new Vector2(0, 320));
-        score.shadowColor = DialogTemplates.ShadowColor;
+        score.shadowColor = Palette.Shadow;
         score.shadowOffset = new Vector2(3, 3);
         var scoreAnim = score.gameObject.AddComponent<Animator>();
         scoreAnim.AddState(new AnimatorState { name = "animate", length = 0.45f, scaleFrom = 1.35f, scaleTo = 1, ease = Ease.OutBack });
@@ -103,7 +103,7 @@ public static class LevelDialogTemplates
         dialog.noButton = RowButton(row.gameObject, "ContinueButton", SpriteNames.ButtonGreen, "Continue");
         LayoutRow(row.gameObject);
 
-        var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, DialogTemplates.LabelColor);
+        var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-22, 22));
         dialog.closeButton = close;
         return dialog;
@@ -126,9 +126,9 @@ public static class LevelDialogTemplates
     public static Button BuildPauseButton(GameObject canvasObject)
     {
         ArgumentNullException.ThrowIfNull(canvasObject);
-        var button = UIFactory.CreateButton(canvasObject, "PauseButton", SpriteNames.Button, "II", 30, DialogTemplates.LabelColor);
+        var button = UIFactory.CreateButton(canvasObject, "PauseButton", SpriteNames.Button, "II", 30, Palette.Label);
         button.rectTransform.Place(new Vector2(1, 0), new Vector2(68, 68), new Vector2(-18, 18));
-        button.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         button.gameObject.AddComponent<ButtonPause>();
         return button;
     }
@@ -163,13 +163,13 @@ public static class LevelDialogTemplates
             name = Animator.IdleState, length = 0.35f, scaleFrom = 0.8f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
             offsetFrom = new Vector3(0, 18, 0), offsetTo = Vector3.Zero, ease = Ease.OutBack, next = null,
         });
-        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 22, DialogTemplates.MessageColor, TextAlign.Left);
+        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 22, Palette.Cream, TextAlign.Left);
         text.rectTransform.Stretch(30, 10, 150, 10);
         text.wrap = true;
-        text.shadowColor = DialogTemplates.ShadowColor;
-        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 22, DialogTemplates.LabelColor);
+        text.shadowColor = Palette.Shadow;
+        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 22, Palette.Label);
         gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(112, 46), new Vector2(-22, 0));
-        gotIt.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        gotIt.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         EventTriggerListener.OnClickAddListener(gotIt, guide.Done, true);
 
         guide.content = panel.gameObject;
@@ -182,7 +182,7 @@ public static class LevelDialogTemplates
     {
         var title = UIFactory.CreateText(parent, "Title", text, 44, color);
         title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(ResultSize.X - 100, 60), new Vector2(0, 34));
-        title.shadowColor = DialogTemplates.ShadowColor;
+        title.shadowColor = Palette.Shadow;
         title.shadowOffset = new Vector2(3, 3);
     }
 
@@ -190,13 +190,13 @@ public static class LevelDialogTemplates
     {
         var row = UIFactory.CreateRect(panel, label + "Row");
         row.Place(new Vector2(0.5f, 0), new Vector2(380, 64), new Vector2(0, top));
-        var name = UIFactory.CreateText(row.gameObject, "Label", label, 32, DialogTemplates.MessageColor, TextAlign.Left);
+        var name = UIFactory.CreateText(row.gameObject, "Label", label, 32, Palette.Cream, TextAlign.Left);
         name.rectTransform.Stretch(0, 0, 160, 0);
-        name.shadowColor = DialogTemplates.ShadowColor;
+        name.shadowColor = Palette.Shadow;
         var toggle = UIFactory.CreateToggle(row.gameObject, label + "Toggle", SpriteNames.Button, SpriteNames.ButtonGreen, true);
         toggle.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(140, 60));
-        var state = UIFactory.CreateText(toggle.gameObject, "State", "", 26, DialogTemplates.LabelColor);
-        state.shadowColor = DialogTemplates.ShadowColor;
+        var state = UIFactory.CreateText(toggle.gameObject, "State", "", 26, Palette.Label);
+        state.shadowColor = Palette.Shadow;
         state.raycastTarget = false;
         var shows = toggle.gameObject.AddComponent<ToggleStateText>();
         shows.toggle = toggle;
@@ -206,9 +206,9 @@ public static class LevelDialogTemplates
 
     private static Button RowButton(GameObject row, string name, string sprite, string label)
     {
-        var button = UIFactory.CreateButton(row, name, sprite, label, 30, DialogTemplates.LabelColor);
+        var button = UIFactory.CreateButton(row, name, sprite, label, 30, Palette.Label);
         button.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(RowButtonWidth, 72));
-        button.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         return button;
     }
 

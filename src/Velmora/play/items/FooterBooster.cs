@@ -136,7 +136,7 @@ public sealed class FooterBooster : Component
             button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 64), new Vector2((id - 2) * 108, -14));
             // The caption moves up to leave the stock its own line.
             button.GetComponentInChildren<Text>()!.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 36), new Vector2(0, 4));
-            var count = UIFactory.CreateText(button.gameObject, "Number", "", 22, LevelHud.Gold);
+            var count = UIFactory.CreateText(button.gameObject, "Number", "", 22, Palette.Gold);
             count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 28), new Vector2(0, -4));
             var booster = button.gameObject.AddComponent<FooterBooster>();
             booster.boosterID = id;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
@@ -21,7 +22,13 @@ public class BaseController : Component
     /// How a scene asks the music player for its track. The player is built separately; this is
     /// the one place the request goes through.
     /// </summary>
-    public static Action<Music, Music.Type> playMusic = DefaultPlayMusic;
+    public static Action<Music, Music.Type> playMusic;
+
+    static BaseController() => ResetStatics();
+
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(playMusic))]
+    internal static void ResetStatics() => playMusic = DefaultPlayMusic;
 
     public static void DefaultPlayMusic(Music player, Music.Type type) => player.Play(type);
 
@@ -29,12 +36,14 @@ public class BaseController : Component
     {
         if (!DonotDestroyOnLoad.instance.Exists()) DonotDestroyOnLoad.Ensure(donotDestroyOnLoad);
         CPlayerPrefs.useRijndael(true);
+        SaveProblemNotice.Install();
         numofEnterScene = CUtils.IncreaseNumofEnterScene(sceneName);
     }
 
     protected override void Start()
     {
         CPlayerPrefs.Save();
+        SaveProblemNotice.ShowPending();
         if (music != Music.Type.None && Music.instance.Exists() && !IsAudible(Music.instance, music))
             playMusic(Music.instance, music);
     }

@@ -15,8 +15,8 @@ public static class LoadingScene
         var canvas = SceneBuild.Canvas("LoadingCanvas").gameObject;
         SceneBuild.Backdrop(canvas, SpriteNames.Backdrop, 1f);
         UIFactory.CreateImage(canvas, "Shade", SpriteNames.Dim, Color.White.WithAlpha(0.35f)).raycastTarget = false;
-        SceneBuild.Label(canvas, "Title", "Velmora", 96, SceneBuild.Gold, new Vector2(0.5f, 0.5f), new Vector2(900, 130), new Vector2(0, -30));
-        SceneBuild.Label(canvas, "Loading", "Loading...", 30, SceneBuild.Cream, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 70));
+        SceneBuild.Label(canvas, "Title", "Velmora", 96, Palette.Gold, new Vector2(0.5f, 0.5f), new Vector2(900, 130), new Vector2(0, -30));
+        SceneBuild.Label(canvas, "Loading", "Loading...", 30, Palette.Cream, new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 70));
 
         StartupObject();
         var splash = new GameObject("Splash");
@@ -64,23 +64,23 @@ public static class HomeScene
         var plaque = UIFactory.CreateImage(canvas, "TitlePlaque", SpriteNames.Panel);
         plaque.raycastTarget = false;
         plaque.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 270), new Vector2(0, -130));
-        SceneBuild.Label(plaque.gameObject, "Title", "Velmora", 124, SceneBuild.Gold, new Vector2(0.5f, 0), new Vector2(700, 150),
+        SceneBuild.Label(plaque.gameObject, "Title", "Velmora", 124, Palette.Gold, new Vector2(0.5f, 0), new Vector2(700, 150),
             new Vector2(0, 32));
-        SceneBuild.Label(plaque.gameObject, "Tagline", "Match three. Guard the temple.", 30, SceneBuild.Cream, new Vector2(0.5f, 0),
+        SceneBuild.Label(plaque.gameObject, "Tagline", "Match three. Guard the temple.", 30, Palette.Cream, new Vector2(0.5f, 0),
             new Vector2(700, 44), new Vector2(0, 180));
 
-        var play = UIFactory.CreateButton(canvas, "PlayButton", SpriteNames.ButtonGreen, "Play", 58, DialogTemplates.LabelColor);
+        var play = UIFactory.CreateButton(canvas, "PlayButton", SpriteNames.ButtonGreen, "Play", 58, Palette.Label);
         play.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(340, 116), new Vector2(0, 95));
-        play.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        play.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         var go = play.gameObject;
         var buttonPlay = go.AddComponent<ButtonPlay>();
         buttonPlay.gotoIndex = SceneLoader.MAP;
         buttonPlay.useScreenFader = true;
         SceneBuild.Breathe(go, 0.04f, 1.1f);
 
-        var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, DialogTemplates.LabelColor);
+        var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, Palette.Label);
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
-        quit.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 
         DialogLayer.Create();
         var holder = PersistentHolder.BuildTemplate();

@@ -1,19 +1,19 @@
 using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Play;
 
 namespace Velmora.Scenes;
 
 /// <summary>A chain of marbles rolling without end along a groove: the home screen's moving decoration.</summary>
 public class MarbleParade : Component
 {
-    public const float MarbleSize = 0.52f;
 
     public List<Vector3> path = new();
     public float speed = 0.7f;
     public List<Transform> marbles = new();
     /// <summary>Centre to centre; the marbles share the whole groove evenly so the chain has no seam.</summary>
-    public float spacing = MarbleSize;
+    public float spacing = LevelTemplates.MARBLE_SIZE;
 
     private float travelled;
     private float length;
@@ -34,7 +34,7 @@ public class MarbleParade : Component
     private void Place()
     {
         if (length <= 0) return;
-        var angle = speed * Time.deltaTime / (MarbleSize / 2);
+        var angle = speed * Time.deltaTime / (LevelTemplates.MARBLE_SIZE / 2);
         for (var i = 0; i < marbles.Count; i++)
         {
             var m = marbles[i];
@@ -82,7 +82,7 @@ public class MarbleParade : Component
         parade.path = points.Select(p => p with { Z = 1 }).ToList();
         var length = 0f;
         for (var i = 0; i + 1 < points.Count; i++) length += Vector3.Distance(points[i], points[i + 1]);
-        var count = (int)(length / MarbleSize);
+        var count = (int)(length / LevelTemplates.MARBLE_SIZE);
         parade.spacing = length / count;
         // Runs of two and three of a colour, as a chain in play looks.
         int[] pattern = { 0, 0, 1, 1, 1, 2, 2, 3, 3, 3, 4, 4, 1, 1, 0, 0, 0, 2, 2, 4, 4, 4, 3, 3 };
@@ -91,7 +91,7 @@ public class MarbleParade : Component
             var m = GameObject.CreateChild(go, "Marble" + i);
             var sr = m.AddComponent<SpriteRenderer>();
             sr.sprite = SpriteNames.Marble(pattern[i % pattern.Length]);
-            sr.size = new Vector2(MarbleSize, MarbleSize);
+            sr.size = new Vector2(LevelTemplates.MARBLE_SIZE, LevelTemplates.MARBLE_SIZE);
             sr.showsRoll = true;
             parade.marbles.Add(m.transform);
         }

@@ -7,10 +7,6 @@ namespace Velmora.Scenes;
 /// <summary>Pieces the scene builders share.</summary>
 public static class SceneBuild
 {
-    public static readonly Color Gold = new(1f, 0.84f, 0.42f);
-    public static readonly Color Cream = new(0.97f, 0.91f, 0.78f);
-    public static readonly Color DeepShadow = new(0.12f, 0.06f, 0.02f, 0.85f);
-
     /// <summary>
     /// A component on a new object whose fields are filled in before it wakes, as scene data
     /// would be: the object stays inactive while <paramref name="configure"/> runs.
@@ -53,7 +49,7 @@ public static class SceneBuild
     {
         var t = UIFactory.CreateText(parent, name, text, size, color, align);
         t.rectTransform.Place(anchor, boxSize, position);
-        t.shadowColor = DeepShadow;
+        t.shadowColor = Palette.DeepShadow;
         t.shadowOffset = new Vector2(3, 3);
         return t;
     }

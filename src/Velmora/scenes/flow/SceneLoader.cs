@@ -31,7 +31,6 @@ public static class SceneLoader
         ArgumentNullException.ThrowIfNull(options);
         CheckIndex(sceneIndex);
         if (world.InFrame) throw new InvalidOperationException("The first scene is built before the first frame, not during one.");
-        if (options.BackendUrl is not null) BackendClient.BackendSettings.BaseAddress = options.BackendUrl;
         var runner = For(world);
         runner.options = options.ForLaterScenes();
         runner.Load(sceneIndex, options);
@@ -121,6 +120,7 @@ public static class SceneLoader
             try
             {
                 world.UnloadScene();
+                GameStatics.ResetScene();
                 active = index;
                 Build(index, world, sceneOptions);
                 loaded?.Invoke(index);

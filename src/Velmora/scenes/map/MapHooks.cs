@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Velmora.Scenes;
 
 /// <summary>
@@ -7,44 +9,49 @@ namespace Velmora.Scenes;
 public static class MapHooks
 {
     /// <summary>True when an ad manager exists.</summary>
-    public static Func<bool> AdManagerExists = () => false;
+    public static Func<bool> AdManagerExists;
 
     /// <summary>Shows the banner ad.</summary>
-    public static Action ShowBanner = () => { };
+    public static Action ShowBanner;
 
     /// <summary>Shows an interstitial ad and calls back when it closes.</summary>
-    public static Action<Action> ShowInterstitial = _ => { };
+    public static Action<Action> ShowInterstitial;
 
     /// <summary>True when the backend reports the promotion data as downloaded.</summary>
-    public static Func<bool> IsPromotionDataDownloaded = () => false;
+    public static Func<bool> IsPromotionDataDownloaded;
 
     /// <summary>True when the promotion manager lists at least one highly recommended game.</summary>
-    public static Func<bool> HasHighlyRecommendedGames = () => false;
+    public static Func<bool> HasHighlyRecommendedGames;
 
     /// <summary>Asks the featured-game panel to check whether to show itself (true: as first launch).</summary>
-    public static Action<bool> CheckHighRecommendation = _ => { };
+    public static Action<bool> CheckHighRecommendation;
 
     /// <summary>Opens the lucky draw; by default its dialog, once a template for it exists.</summary>
-    public static Action ShowLuckyDraw = DefaultShowLuckyDraw;
+    public static Action ShowLuckyDraw;
 
     /// <summary>Opens the rating prompt; by default its dialog, once a template for it exists.</summary>
-    public static Action ShowRateDialog = DefaultShowRateDialog;
+    public static Action ShowRateDialog;
 
     /// <summary>The player's display name from the backend; null when there is no backend.</summary>
-    public static Func<string?> PlayerDisplayName = () => null;
+    public static Func<string?> PlayerDisplayName;
 
     /// <summary>Sprite of a country's flag; null when the code is not a known country.</summary>
-    public static Func<string, string?> CountryFlagSprite = _ => null;
+    public static Func<string, string?> CountryFlagSprite;
 
     /// <summary>Sprite of an avatar picture; null keeps the default picture.</summary>
-    public static Func<int, string?> HeadSprite = _ => null;
+    public static Func<int, string?> HeadSprite;
 
     public static void DefaultShowLuckyDraw() => DialogShortcuts.ShowReplacing(DialogType.LuckPlane);
 
     public static void DefaultShowRateDialog() => DialogShortcuts.ShowReplacing(DialogType.Rate);
 
-    /// <summary>Puts every hook back to its default.</summary>
-    public static void Reset()
+    static MapHooks() => ResetStatics();
+
+    /// <summary>The defaults: every hook does nothing or answers "not there". Only <see cref="GameStatics"/> calls this.</summary>
+    [MemberNotNull(nameof(AdManagerExists), nameof(ShowBanner), nameof(ShowInterstitial), nameof(IsPromotionDataDownloaded),
+        nameof(HasHighlyRecommendedGames), nameof(CheckHighRecommendation), nameof(ShowLuckyDraw), nameof(ShowRateDialog),
+        nameof(PlayerDisplayName), nameof(CountryFlagSprite), nameof(HeadSprite))]
+    internal static void ResetStatics()
     {
         AdManagerExists = () => false;
         ShowBanner = () => { };

@@ -44,7 +44,7 @@ public static class MapScene
         var effect = HighlightTemplate();
         for (var k = 0; k < levels; k++) BuildLevelButton(buttons.gameObject, k, NodeCentre(k, contentHeight), effect);
         if (levels == 0)
-            SceneBuild.Label(content.gameObject, "NoLevels", "No levels found", 36, SceneBuild.Cream, new Vector2(0.5f, 0.5f),
+            SceneBuild.Label(content.gameObject, "NoLevels", "No levels found", 36, Palette.Cream, new Vector2(0.5f, 0.5f),
                 new Vector2(600, 60));
 
         var header = BuildHeader(root, levels);
@@ -129,7 +129,7 @@ public static class MapScene
         plate.raycastTarget = false;
         plate.color = new Color(0.9f, 0.88f, 0.84f);
         Centre(plate.rectTransform, sign, new Vector2(440, 112));
-        SceneBuild.Label(plate.gameObject, "Text", "More levels are being carved...", 26, SceneBuild.Cream, new Vector2(0.5f, 0.5f),
+        SceneBuild.Label(plate.gameObject, "Text", "More levels are being carved...", 26, Palette.Cream, new Vector2(0.5f, 0.5f),
             new Vector2(400, 60));
     }
 
@@ -187,7 +187,7 @@ public static class MapScene
 
         var label = UIFactory.CreateText(go, "Label", "", 56, ActiveLabel);
         label.rectTransform.Stretch(0, 0, 0, 8);
-        label.shadowColor = SceneBuild.DeepShadow;
+        label.shadowColor = Palette.DeepShadow;
         label.shadowOffset = new Vector2(3, 3);
 
         var stars = UIFactory.CreateRect(go, "Stars");
@@ -234,9 +234,9 @@ public static class MapScene
 
     private static Header BuildHeader(GameObject root, int levels)
     {
-        var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "Home", 28, DialogTemplates.LabelColor);
+        var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "Home", 28, Palette.Label);
         home.rectTransform.Place(new Vector2(0, 0), new Vector2(140, 62), new Vector2(24, 22));
-        home.GetComponentInChildren<Text>()!.shadowColor = DialogTemplates.ShadowColor;
+        home.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         var back = home.gameObject.AddComponent<ButtonGotoScene>();
         back.sceneIndex = SceneLoader.HOME;
         back.useScreenFader = true;
@@ -254,9 +254,9 @@ public static class MapScene
         flag.raycastTarget = false;
         flag.rectTransform.Place(new Vector2(1, 1), new Vector2(24, 16), new Vector2(4, 2));
         flag.enabled = false;
-        var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, SceneBuild.Cream, TextAlign.Left);
+        var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, Palette.Cream, TextAlign.Left);
         name.rectTransform.Stretch(74, 0, 12, 0);
-        name.shadowColor = DialogTemplates.ShadowColor;
+        name.shadowColor = Palette.Shadow;
 
         var coins = Counter(root, "Coins", SpriteNames.CoinToken, new Vector2(-24, 20));
         coins.gameObject.AddComponent<CoinLabel>().text = coins;
@@ -268,7 +268,7 @@ public static class MapScene
 
         var luck = UIFactory.CreateButton(root, "LuckButton", SpriteNames.LuckyWheel, "", 24);
         luck.rectTransform.Place(new Vector2(1, 1), new Vector2(124, 124), new Vector2(-30, -58));
-        var luckLabel = SceneBuild.Label(luck.gameObject, "Caption", "Lucky Draw", 24, SceneBuild.Gold, new Vector2(0.5f, 1),
+        var luckLabel = SceneBuild.Label(luck.gameObject, "Caption", "Lucky Draw", 24, Palette.Gold, new Vector2(0.5f, 1),
             new Vector2(200, 34), new Vector2(0, 36));
         luckLabel.shadowOffset = new Vector2(2, 2);
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
@@ -287,9 +287,9 @@ public static class MapScene
         var img = UIFactory.CreateImage(plate.gameObject, "Icon", icon);
         img.raycastTarget = false;
         img.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(8, 0));
-        var text = UIFactory.CreateText(plate.gameObject, "Value", "", 28, SceneBuild.Cream, TextAlign.Center);
+        var text = UIFactory.CreateText(plate.gameObject, "Value", "", 28, Palette.Cream, TextAlign.Center);
         text.rectTransform.Stretch(58, 0, 10, 0);
-        text.shadowColor = DialogTemplates.ShadowColor;
+        text.shadowColor = Palette.Shadow;
         return text;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Desktop.Art;
 
-namespace Velmora.Tests.Desktop;
+namespace Velmora.Desktop.Tests;
 
 /// <summary>Painted sprites kept between runs: what comes back is what was stored, and nothing stale or broken is ever served.</summary>
 public sealed class ArtCacheTests : IDisposable

@@ -1,0 +1,47 @@
+using Velmora.Fuzz;
+using Velmora.Platform;
+
+// dotnet run -c Release --project bench/Velmora.Fuzz -- [--inputs N] [--seed S] [--only NAME]
+//   or  -- --kill-rounds N   (the save path killed N times with SIGKILL)
+if (args is ["--save-loop", var saveFolder]) return KillTest.SaveLoop(saveFolder);
+if (args is ["--kill-rounds", var roundsText])
+{
+    Log.Sink = (_, _) => { };
+    var rounds = int.Parse(roundsText, System.Globalization.CultureInfo.InvariantCulture);
+    var result = KillTest.Run(rounds, seed: 1, typeof(KillTest).Assembly.Location, r => Console.Error.Write($"\rround {r + 1}/{rounds}   "));
+    Console.Error.WriteLine();
+    Console.WriteLine($"kill test: {result.Rounds} kills, {result.Failures} profiles that lost a completed save or the device id, reached level {result.HighestLevel}");
+    foreach (var p in result.Problems.Take(10)) Console.WriteLine("    " + p);
+    return result.Failures == 0 ? 0 : 1;
+}
+
+var inputs = 100_000;
+var seed = 1;
+string? only = null;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--inputs": inputs = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--only": only = args[i + 1]; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+// The game's own log lines would drown the report.
+Log.Sink = (_, _) => { };
+var content = Path.Combine(AppContext.BaseDirectory, "content");
+var failed = false;
+foreach (var make in Targets.All(content))
+{
+    using var target = make();
+    if (only is not null && !target.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+    var report = FuzzRunner.Run(target, inputs, seed, TimeSpan.FromSeconds(5),
+        done => Console.Error.Write($"\r{target.Name}: {done}/{inputs}   "));
+    Console.Error.Write("\r" + new string(' ', 60) + "\r");
+    Console.WriteLine(report);
+    foreach (var line in report.Crashes.Take(5).Concat(report.Hangs.Take(5))) Console.WriteLine("    " + line);
+    failed |= report.Crashes.Count > 0 || report.Hangs.Count > 0;
+}
+return failed ? 1 : 0;

@@ -1,0 +1,282 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Velmora.Backend;
+using Velmora.Chain;
+using Velmora.Platform.Stores;
+using Velmora.Play;
+using Velmora.Progress;
+
+namespace Velmora.Fuzz;
+
+/// <summary>What one input did: accepted, or refused with a message a person reads.</summary>
+public readonly record struct Verdict(bool Accepted, string? Message)
+{
+    public static Verdict Ok => new(true, null);
+
+    public static Verdict Refused(string message) => new(false, message);
+}
+
+/// <summary>A parser under fuzzing: valid inputs to start from, and one run of one input.</summary>
+public interface IFuzzTarget : IDisposable
+{
+    string Name { get; }
+
+    IReadOnlyList<byte[]> Seeds { get; }
+
+    /// <summary>Runs one input. An exception that escapes is a crash.</summary>
+    Verdict Run(byte[] input);
+}
+
+/// <summary>A folder of shipped content whose one file the fuzzer replaces for each input.</summary>
+public abstract class ContentTarget : IFuzzTarget
+{
+    protected ContentTarget(string shippedContent)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
+        foreach (var sub in new[] { "levels", "paths" })
+        {
+            Directory.CreateDirectory(Path.Combine(Folder, sub));
+            foreach (var file in Directory.GetFiles(Path.Combine(shippedContent, sub)))
+                File.Copy(file, Path.Combine(Folder, sub, Path.GetFileName(file)));
+        }
+    }
+
+    protected string Folder { get; }
+
+    public abstract string Name { get; }
+
+    public abstract IReadOnlyList<byte[]> Seeds { get; }
+
+    public abstract Verdict Run(byte[] input);
+
+    /// <summary>What the game does with a level once loaded: sample every path it names.</summary>
+    protected static Verdict Use(LevelLoadResult result)
+    {
+        if (!result.Ok) return Verdict.Refused(result.Error!);
+        var nodes = new List<PathNodes>();
+        result.Level!.pathsTemplate!.GetComponents(nodes);
+        foreach (var n in nodes) _ = Paths.Sample(n.nodes);
+        return Verdict.Ok;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class LevelFileTarget(string shippedContent) : ContentTarget(shippedContent)
+{
+    public override string Name => "level files";
+
+    public override IReadOnlyList<byte[]> Seeds =>
+        Directory.GetFiles(Path.Combine(Folder, "levels")).Select(File.ReadAllBytes).ToList();
+
+    public override Verdict Run(byte[] input)
+    {
+        File.WriteAllBytes(Path.Combine(Folder, "levels", "Level_F.json"), input);
+        return Use(LevelFiles.Load(Folder, "Level_F"));
+    }
+}
+
+public sealed class PathFileTarget(string shippedContent) : ContentTarget(shippedContent)
+{
+    public override string Name => "path files";
+
+    public override IReadOnlyList<byte[]> Seeds =>
+        Directory.GetFiles(Path.Combine(Folder, "paths")).Where(f => !f.EndsWith("fz.json", StringComparison.Ordinal))
+            .Select(File.ReadAllBytes).ToList();
+
+    public override Verdict Run(byte[] input)
+    {
+        File.WriteAllText(Path.Combine(Folder, "levels", "Level_P.json"), """{ "paths": "fz", "attacks": [ { "ballFrom": 3, "ballTo": 4 } ] }""");
+        File.WriteAllBytes(Path.Combine(Folder, "paths", "fz.json"), input);
+        return Use(LevelFiles.Load(Folder, "Level_P"));
+    }
+}
+
+public sealed class WaveStringTarget : IFuzzTarget
+{
+    private readonly List<WaveToken> _tokens = new();
+
+    public string Name => "wave strings";
+
+    public IReadOnlyList<byte[]> Seeds { get; } =
+        new[] { "1 1 2 2 3 3 n n 4 4 5 5 h", "2 2 i1 3 3 p1 n n", "i2p1 b h m c 1", "5" }.Select(Encoding.UTF8.GetBytes).ToList();
+
+    public Verdict Run(byte[] input) =>
+        WaveString.TryParse(Encoding.UTF8.GetString(input), _tokens, out var error) ? Verdict.Ok : Verdict.Refused(error);
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>The preference file as the game opens it, then every value read the way the game reads it.</summary>
+public sealed class PreferenceFileTarget : IFuzzTarget
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
+    private readonly Velmora.Platform.Stores.PlayerPrefsStore _previous;
+
+    public PreferenceFileTarget()
+    {
+        Directory.CreateDirectory(_folder);
+        _previous = Prefs.Current;
+        var store = new PlayerPrefsStore(File);
+        Prefs.Current = store;
+        CPlayerPrefs.SetInt("coins", 25);
+        CPlayerPrefs.SetString("Star_got", "3_2_1");
+        CPlayerPrefs.SetFloat("volume", 0.5f);
+        CPlayerPrefs.SetLong("stamp", 1_700_000_000);
+        CPlayerPrefs.SetDouble("ratio", 0.25);
+        CPlayerPrefs.SetBool("music", true);
+        store.SetInt("plain", 7);
+        _ = DeviceId.Get(store);
+        store.Save();
+        Seeds = [System.IO.File.ReadAllBytes(File)];
+    }
+
+    private string File => Path.Combine(_folder, "prefs.json");
+
+    public string Name => "preference file";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    public Verdict Run(byte[] input)
+    {
+        foreach (var leftover in Directory.GetFiles(_folder)) System.IO.File.Delete(leftover);
+        System.IO.File.WriteAllBytes(File, input);
+        var store = new PlayerPrefsStore(File);
+        Prefs.Current = store;
+        _ = (CPlayerPrefs.GetInt("coins"), CPlayerPrefs.GetString("Star_got"), CPlayerPrefs.GetFloat("volume"),
+            CPlayerPrefs.GetLong("stamp"), CPlayerPrefs.GetDouble("ratio"), CPlayerPrefs.GetBool("music", false));
+        return Directory.GetFiles(_folder, "prefs.json.broken-*").Length > 0 ? Verdict.Refused("set aside") : Verdict.Ok;
+    }
+
+    public void Dispose()
+    {
+        Prefs.Current = _previous;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Request bodies for every call, sent to a real server on loopback.</summary>
+public sealed class ServerBodyTarget : IFuzzTarget
+{
+    private static readonly (string Call, string Body)[] Calls =
+    [
+        ("LoginWithCustomID", """{"CustomId":"fuzz-device-1","CreateAccount":true}"""),
+        ("GetPlayerProfile", """{"ProfileConstraints":{"ShowDisplayName":true,"ShowLocations":true}}"""),
+        ("UpdateUserTitleDisplayName", """{"DisplayName":"Fuzzy"}"""),
+        ("GetUserPublisherData", """{"Keys":["CSPlayerData"]}"""),
+        ("UpdateUserPublisherData", """{"Data":{"CSPlayerData":"{\"v\":1}"},"Permission":"Public"}"""),
+        ("UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"Stars","Value":12}]}"""),
+        ("GetLeaderboard", """{"StatisticName":"Stars","StartPosition":0,"MaxResultsCount":10,"ProfileConstraints":{"ShowAvatarUrl":true}}"""),
+        ("GetLeaderboardAroundPlayer", """{"StatisticName":"Stars","MaxResultsCount":1}"""),
+        ("GetTitleData", """{"Keys":["CommonPromotionMessages","HighlyPromotionMessages"]}"""),
+        ("GetContentDownloadUrl", """{"Key":"icon.png","HttpMethod":"GET","ThruCDN":true}"""),
+        ("WriteTitleEvent", """{"EventName":"Event_Fuzz","Body":{"level":3}}"""),
+    ];
+
+    private readonly BackendServer _server;
+    private readonly HttpClient _http = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
+    private readonly string _ticket;
+    private int _next;
+
+    public ServerBodyTarget()
+    {
+        Directory.CreateDirectory(_folder);
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DatabasePath = Path.Combine(_folder, "fuzz.db"),
+            Quiet = true,
+        }.WithoutLimits();
+        _server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
+        var (_, login) = Send("LoginWithCustomID", Encoding.UTF8.GetBytes(Calls[0].Body), null);
+        using var doc = JsonDocument.Parse(login);
+        _ticket = doc.RootElement.GetProperty("data").GetProperty("SessionTicket").GetString()!;
+        Seeds = Calls.Select(c => Encoding.UTF8.GetBytes(c.Call + "\n" + c.Body)).ToList();
+    }
+
+    public string Name => "server request bodies";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    public Verdict Run(byte[] input)
+    {
+        // The seed names its call on the first line; a mutant whose first line broke goes to a call in turn.
+        var text = input.AsSpan();
+        var newline = text.IndexOf((byte)'\n');
+        var call = newline > 0 ? Encoding.UTF8.GetString(text[..newline]) : "";
+        if (!Calls.Any(c => c.Call == call)) call = Calls[_next++ % Calls.Length].Call;
+        var body = newline >= 0 ? text[(newline + 1)..].ToArray() : input;
+        var (status, answer) = Send(call, body, _ticket);
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw new InvalidOperationException($"{call}: HTTP {status} answer is not JSON: {answer[..Math.Min(answer.Length, 200)]}");
+        }
+        if (status >= 500) throw new InvalidOperationException($"{call}: HTTP {status} for client input: {answer}");
+        return status == 200 ? Verdict.Ok : Verdict.Refused($"{call}: {root.GetProperty("error").GetString()}: {root.GetProperty("errorMessage").GetString()}");
+    }
+
+    private (int Status, string Text) Send(string call, byte[] body, string? ticket)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _server.Address.GetLeftPart(UriPartial.Authority) + "/Client/" + call)
+        {
+            Content = new ByteArrayContent(body),
+        };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.TryAddWithoutValidation("X-Authorization", ticket);
+        using var response = _http.Send(request);
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        return ((int)response.StatusCode, reader.ReadToEnd());
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public static class Targets
+{
+    /// <summary>Every parser of outside input, each made fresh for a run.</summary>
+    public static IEnumerable<Func<IFuzzTarget>> All(string shippedContent) =>
+    [
+        () => new LevelFileTarget(shippedContent),
+        () => new PathFileTarget(shippedContent),
+        () => new WaveStringTarget(),
+        () => new PreferenceFileTarget(),
+        () => new ServerBodyTarget(),
+    ];
+}

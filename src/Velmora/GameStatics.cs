@@ -1,0 +1,75 @@
+using Velmora.BackendClient;
+using Velmora.Chain;
+using Velmora.Play;
+using Velmora.Progress;
+using Velmora.Scenes;
+
+namespace Velmora;
+
+/// <summary>
+/// The one owner of every static the game keeps. A static field, property or event added
+/// anywhere in the game is registered here (or in the ResetStatics of its class, which is
+/// called from here) and nowhere else resets it; the statics test fails for one that is not.
+/// Values that belong to one world stay per world (<see cref="Platform.EventSystem"/>,
+/// <see cref="SceneLoader"/>) and need no entry.
+/// </summary>
+public static class GameStatics
+{
+    /// <summary>
+    /// Everything back to its first value: what a fresh process starts with. Every test fixture
+    /// calls this before it builds a world and after it tears it down.
+    /// </summary>
+    public static void Reset()
+    {
+        ResetScene();
+
+        // Singletons. Each one also clears itself when its object is destroyed.
+        MainController.instance = null;
+        MonoUtils.instance = null;
+        Paths.instance = null;
+        BallShooter.instance = null;
+        ScoreNumber.instance = null;
+        GuideController.instance = null;
+        DialogController.instance = null;
+        Toast.instance = null;
+        MapController.instance = null;
+        HomeController.instance = null;
+        FirstSceneController.instance = null;
+        Splash.instance = null;
+        UIAdaptation.defaultManager = null;
+        // On persistent objects: they outlive a scene, so only this full reset clears them.
+        DonotDestroyOnLoad.instance = null;
+        ScreenFader.instance = null;
+        LoadingOnces.Instance = null;
+        Music.instance = null;
+        Sound.instance = null;
+        EventDispatcher.ResetStatics();
+        ArchiveData.ResetStatics();
+
+        // Hooks and settings, each class holding its own defaults.
+        MapHooks.ResetStatics();
+        FlowHooks.ResetStatics();
+        BaseController.ResetStatics();
+        LevelCompletion.ResetStatics();
+        PlayFabManager.ResetStatics();
+        BackendSettings.ResetStatics();
+        CPlayerPrefs.ResetStatics();
+        ProgressClock.ResetStatics();
+        SaveProblemNotice.ResetStatics();
+        CurrencyController.ResetStatics();
+        Tarrow.Utils.ResetStatics();
+        Sphere.keyTargetArmed = null;
+        FooterBooster.customEvent = null;
+        CompleteDialog.adsadmob = 0;
+    }
+
+    /// <summary>
+    /// The statics one scene's play owns and no object clears: the chains' shared census and
+    /// settings and the chain state stack. Every scene build starts with this.
+    /// </summary>
+    public static void ResetScene()
+    {
+        SphereController.ResetStatics();
+        GameState.ResetStatics();
+    }
+}

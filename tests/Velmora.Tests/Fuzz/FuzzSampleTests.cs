@@ -1,0 +1,52 @@
+using Velmora.Fuzz;
+using Velmora.Tests.Backend;
+using Velmora.Tests.Stores;
+
+namespace Velmora.Tests.Fuzz;
+
+/// <summary>
+/// A seeded sample of the fuzz runner's inputs for every parser of outside input: none may
+/// crash or hang. The full run (10⁵ inputs each) is `dotnet run -c Release --project bench/Velmora.Fuzz`.
+/// </summary>
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class FuzzSampleTests : IDisposable
+{
+    private const int Inputs = 400;
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(10);
+
+    private readonly LogCapture _log = new();
+
+    public void Dispose() => _log.Dispose();
+
+    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4 };
+
+    [Theory]
+    [MemberData(nameof(TargetIndexes))]
+    public void NoParserCrashesOrHangsOnDamagedInput(int index)
+    {
+        using var target = Targets.All(Path.Combine(AppContext.BaseDirectory, "content")).ElementAt(index)();
+
+        var report = FuzzRunner.Run(target, Inputs, seed: 20261224 + index, HangLimit);
+
+        Assert.Empty(report.Crashes);
+        Assert.Empty(report.Hangs);
+        // The mutants must reach past the first parse, or the sample tests nothing.
+        Assert.InRange(report.DistinctMessages, 1, Inputs);
+    }
+}
+
+/// <summary>The save path killed with SIGKILL at random moments: a sample of the full run.</summary>
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class SaveKillTests
+{
+    [Fact]
+    public void AKilledGameNeverLosesACompletedSaveOrItsDeviceId()
+    {
+        var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");
+
+        var result = KillTest.Run(rounds: 12, seed: 7, fuzzDll);
+
+        Assert.Empty(result.Problems);
+        Assert.True(result.HighestLevel > 1, "the child never completed a save");
+    }
+}

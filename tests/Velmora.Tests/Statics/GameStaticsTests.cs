@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Velmora.Tests.Stores;
+
+namespace Velmora.Tests.Statics;
+
+/// <summary>
+/// Every writable static of the game, found by reflection, is dirtied and must come back from
+/// <see cref="GameStatics.Reset"/>: a static added without registering it fails here.
+/// </summary>
+[Collection(GlobalPrefsCollection.Name)]
+public class GameStaticsTests : IDisposable
+{
+    private const BindingFlags AnyStatic = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    public void Dispose() => GameStatics.Reset();
+
+    /// <summary>Fields, auto-property backing fields and event fields; not constants, not read-only ones, not compiler caches.</summary>
+    internal static List<FieldInfo> WritableStatics() => typeof(GameStatics).Assembly.GetTypes()
+        .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+        .SelectMany(t => t.GetFields(AnyStatic))
+        .Where(f => !f.IsLiteral && !f.IsInitOnly)
+        .ToList();
+
+    [Fact]
+    public void ResetPutsEveryWritableStaticBackToItsFirstValue()
+    {
+        var fields = WritableStatics();
+        Assert.Contains(fields, f => f.Name == "instance");
+        GameStatics.Reset();
+        var first = fields.ToDictionary(f => f, f => Snapshot(f.GetValue(null)));
+        var dirty = new Dictionary<FieldInfo, object?>();
+        foreach (var f in fields)
+        {
+            dirty[f] = Dirty(f, f.GetValue(null));
+            f.SetValue(null, dirty[f]);
+        }
+
+        GameStatics.Reset();
+
+        var missed = fields.Where(f => !Restored(first[f], dirty[f], f.GetValue(null)))
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToList();
+        Assert.True(missed.Count == 0, "Not put back by GameStatics.Reset: " + string.Join(", ", missed));
+    }
+
+    private static object? Snapshot(object? value) => value is ICollection c and not Array ? c.Cast<object?>().ToList() : value;
+
+    private static object? Dirty(FieldInfo f, object? value)
+    {
+        var t = f.FieldType;
+        return value switch
+        {
+            bool b => !b,
+            int i => i + 1,
+            float x => x + 1,
+            Enum e => Enum.ToObject(t, Convert.ToInt64(e) + 1),
+            string s => s + "~",
+            null when t == typeof(string) => "~",
+            null when typeof(Delegate).IsAssignableFrom(t) => DoNothing(t),
+            null when !t.IsAbstract && !t.IsValueType => RuntimeHelpers.GetUninitializedObject(t),
+            not null when !t.IsValueType => null,
+            _ => throw new NotSupportedException($"{f.DeclaringType!.FullName}.{f.Name}: no dirty value for a {t.Name}; add one here."),
+        };
+    }
+
+    private static Delegate DoNothing(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+        return Expression.Lambda(delegateType, Expression.Default(invoke.ReturnType), parameters).Compile();
+    }
+
+    private static bool Restored(object? first, object? dirty, object? now)
+    {
+        if (first is List<object?> items) return now is ICollection c && !ReferenceEquals(now, dirty) && c.Cast<object?>().SequenceEqual(items);
+        if (first is null || first is ValueType || first is string || first is Delegate) return Equals(first, now);
+        // A fresh object of the same kind (a new, empty definition) counts as put back.
+        return now is not null && !ReferenceEquals(now, dirty) && now.GetType() == first.GetType();
+    }
+}
