@@ -8,8 +8,10 @@ using VColor = Velmora.Platform.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> into the reference picture and letterboxes that into
-/// the window. Everything it needs per frame lives in reused buffers.
+/// Draws a frame's <see cref="DrawList"/>: straight into the window when it has the reference
+/// size, else into the reference picture, which is then letterboxed into the window. The back
+/// layers that stay the same from frame to frame are drawn once into a picture of their own
+/// (<see cref="StaticLayers"/>). Everything it needs per frame lives in reused buffers.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -19,6 +21,13 @@ public sealed class Renderer : IDisposable
     private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly RenderTexture2D target;
+    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
+    private readonly RenderTexture2D baked;
+    private readonly StaticLayers layers = new();
+    private DrawList? lastList;
+    /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
+    private bool direct;
+    private bool frameOpen;
     private readonly SpriteFactory sprites;
     private readonly FontAtlas font;
     private readonly LineDrawer lines = new();
@@ -33,40 +42,87 @@ public sealed class Renderer : IDisposable
         this.sprites = sprites;
         target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        baked = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
         font = FontAtlas.Create();
     }
 
     public SpriteFactory Sprites => sprites;
 
-    public void Draw(DrawList list)
+    /// <summary>Bakes of the back layers so far.</summary>
+    public int Bakes => layers.Bakes;
+
+    public void Draw(DrawList list) => Draw(list, offscreen: false);
+
+    private void Draw(DrawList list, bool offscreen)
     {
         sprites.Prewarm(list);
         // Pictures finished in the background go up one per frame, before anyone waits for them.
         sprites.UploadReady(1);
         DrawStats.Reset();
-        Raylib.BeginTextureMode(target);
+        lastList = list;
+        var from = layers.Plan(list, out var rebake);
+        if (rebake)
+        {
+            Raylib.BeginTextureMode(baked);
+            Begin(list);
+            DrawRange(list, 0, from);
+            End();
+            Raylib.EndTextureMode();
+        }
+
+        direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
+        if (direct) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(target);
+        Begin(list);
+        if (from > 0)
+        {
+            // Render textures are stored upside down.
+            DrawStats.Use(baked.Texture.Id);
+            Raylib.DrawTexturePro(baked.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        }
+        DrawRange(list, from, list.WorldCommands.Count + list.ScreenCommands.Count);
+        End();
+        if (direct) frameOpen = true;
+        else Raylib.EndTextureMode();
+    }
+
+    private void Begin(DrawList list)
+    {
         Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         additive = true; // force the first switch
         SetAdditive(false);
-
         cameraPos = list.CameraPosition;
         ppu = Height / (2 * MathF.Max(0.01f, list.CameraHalfHeight));
-        var world = list.WorldCommands;
-        for (var i = 0; i < world.Count; i++) DrawWorld(world[i], list);
-
         clip = default;
-        var screen = list.ScreenCommands;
-        for (var i = 0; i < screen.Count; i++) DrawScreen(screen[i]);
-        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
-
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the last drawn picture in the window, keeping 16:9 with black bars.</summary>
+    private void End()
+    {
+        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+        clip = default;
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Commands [from, to) of the frame: the world's, sorted, then the screen's.</summary>
+    private void DrawRange(DrawList list, int from, int to)
+    {
+        var world = list.WorldCommands;
+        for (var i = from; i < Math.Min(to, world.Count); i++) DrawWorld(world[i], list);
+        var screen = list.ScreenCommands;
+        for (var i = Math.Max(from, world.Count); i < to; i++) DrawScreen(screen[i - world.Count]);
+    }
+
+    /// <summary>Shows the frame: ends a frame drawn straight into the window, else letterboxes the reference picture into it.</summary>
     public void Present()
     {
+        if (frameOpen)
+        {
+            frameOpen = false;
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var dest = Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -86,6 +142,8 @@ public sealed class Renderer : IDisposable
     /// <summary>Saves the last drawn picture (full reference size) as PNG.</summary>
     public unsafe bool SaveScreenshot(string path)
     {
+        // A frame drawn straight into the window is gone once shown: draw it again off screen.
+        if (direct && lastList is { } list) Draw(list, offscreen: true);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
@@ -328,6 +386,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadRenderTexture(baked);
         Raylib.UnloadTexture(font.Texture);
         sprites.Dispose();
     }
