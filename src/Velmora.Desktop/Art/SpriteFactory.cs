@@ -80,6 +80,7 @@ public sealed class SpriteFactory : IDisposable
     private readonly ConcurrentQueue<string> ready = new();
     private readonly List<string> missing = new();
     private readonly ArtCache? disk;
+    private SphereAtlas? atlas;
     private readonly CancellationTokenSource stop = new();
     private Task? background;
 
@@ -186,25 +187,49 @@ public sealed class SpriteFactory : IDisposable
         return p;
     }
 
-    private static SpriteArt Upload(PaintedSprite p)
+    private SpriteArt Upload(PaintedSprite p)
     {
-        var art = new SpriteArt
-        {
-            Texture = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8, bleed: false),
-            Slice = p.Slice,
-            Additive = p.Additive,
-        };
         if (p.Sphere is { } s)
         {
-            art.IsSphere = true;
-            art.Shading = TextureUpload.Upload(s.Shading, bleed: false);
-            if (s.Symbol is not null) art.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
-            art.Band = new Raylib_cs.Color(
-                (byte)(Math.Clamp(s.Band.X, 0, 1) * 255), (byte)(Math.Clamp(s.Band.Y, 0, 1) * 255),
-                (byte)(Math.Clamp(s.Band.Z, 0, 1) * 255), (byte)(Math.Clamp(s.Band.W, 0, 1) * 255));
-            art.BandHalfAngle = s.BandHalfAngle;
-            art.Radius = s.Radius;
+            atlas ??= new SphereAtlas();
+            // All layers of a ball in the atlas, or none: the drawer takes them from one texture.
+            if (atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out var shading))
+            {
+                var symbol = default(Rectangle);
+                if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
+                {
+                    atlas.Refresh();
+                    return Ball(new SpriteArt
+                    {
+                        Texture = atlas.Texture, Source = body,
+                        Shading = atlas.Texture, ShadingSource = shading,
+                        Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
+                        WhiteTexel = atlas.WhiteTexel,
+                    }, s);
+                }
+            }
+            atlas.Refresh();
+            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
+            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
+            own.Source = Whole(own.Texture);
+            own.ShadingSource = Whole(own.Shading.Value);
+            if (own.Symbol is { } sy) own.SymbolSource = Whole(sy);
+            return Ball(own, s);
         }
+        var tex = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8, bleed: false);
+        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive };
+    }
+
+    private static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);
+
+    private static SpriteArt Ball(SpriteArt art, SphereLayers s)
+    {
+        art.IsSphere = true;
+        art.Band = new Raylib_cs.Color(
+            (byte)(Math.Clamp(s.Band.X, 0, 1) * 255), (byte)(Math.Clamp(s.Band.Y, 0, 1) * 255),
+            (byte)(Math.Clamp(s.Band.Z, 0, 1) * 255), (byte)(Math.Clamp(s.Band.W, 0, 1) * 255));
+        art.BandHalfAngle = s.BandHalfAngle;
+        art.Radius = s.Radius;
         return art;
     }
 
@@ -220,6 +245,8 @@ public sealed class SpriteFactory : IDisposable
             // A painter that failed in the background already failed for good; nothing to keep.
         }
         var seen = new HashSet<uint>();
+        // The atlas goes once, below, not once per ball in it.
+        if (atlas is not null) seen.Add(atlas.Texture.Id);
         foreach (var art in cache.Values)
         {
             Unload(art.Texture, seen);
@@ -227,6 +254,8 @@ public sealed class SpriteFactory : IDisposable
             if (art.Symbol is { } sy) Unload(sy, seen);
         }
         cache.Clear();
+        atlas?.Dispose();
+        atlas = null;
     }
 
     private static void Unload(Texture2D t, HashSet<uint> seen)
