@@ -25,6 +25,8 @@ public sealed class PerfReport
     private readonly int[] switches = new int[Capacity];
     private int frames;
     private long frameStart, simEnd, drawEnd;
+    // Bytes this thread allocated in each part of the steady frames.
+    private long allocStart, allocSim, allocDraw, simBytes, drawBytes, presentBytes;
     private long allocatedAtWarm;
     private int gen0AtWarm, gen1AtWarm, gen2AtWarm;
     private TimeSpan pauseAtWarm;
@@ -36,16 +38,35 @@ public sealed class PerfReport
 
     public int Frames => frames;
 
-    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+    public void BeginFrame()
+    {
+        frameStart = Stopwatch.GetTimestamp();
+        allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    public void Simulated() => simEnd = Stopwatch.GetTimestamp();
+    public void Simulated()
+    {
+        simEnd = Stopwatch.GetTimestamp();
+        allocSim = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    public void Drawn() => drawEnd = Stopwatch.GetTimestamp();
+    public void Drawn()
+    {
+        drawEnd = Stopwatch.GetTimestamp();
+        allocDraw = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Closes the frame after present; <paramref name="drawCalls"/> and <paramref name="textureSwitches"/> are the renderer's counts.</summary>
     public void EndFrame(int drawCalls, int textureSwitches)
     {
         var end = Stopwatch.GetTimestamp();
+        if (frames >= WarmFrames)
+        {
+            var allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            simBytes += allocSim - allocStart;
+            drawBytes += allocDraw - allocSim;
+            presentBytes += allocEnd - allocDraw;
+        }
         if (frames == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         // A very long run keeps the figures of its first frames.
         if (frames < Capacity)
@@ -104,7 +125,7 @@ public sealed class PerfReport
         {
             var steady = frames - WarmFrames;
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarm;
-            s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame; GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
+            s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
         }
         s.AppendLine(inv, $"perf: GC over the whole run gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms");
         s.AppendLine(inv, $"perf: peak working set {PeakWorkingSetMb():0} MB");

@@ -80,18 +80,15 @@ public sealed class TriggerSystem
     }
 
     /// <summary>Delivers in the order of the pairs' left edges, as a sweep along x would find them.</summary>
-    private readonly struct ByLeftEdge : IComparer<Found>
+    private static readonly Comparison<Found> ByLeftEdge = (a, b) =>
     {
-        public int Compare(Found a, Found b)
-        {
-            var c = a.First.CompareTo(b.First);
-            if (c != 0) return c;
-            c = a.Second.CompareTo(b.Second);
-            if (c != 0) return c;
-            c = a.Key.A.CompareTo(b.Key.A);
-            return c != 0 ? c : a.Key.B.CompareTo(b.Key.B);
-        }
-    }
+        var c = a.First.CompareTo(b.First);
+        if (c != 0) return c;
+        c = a.Second.CompareTo(b.Second);
+        if (c != 0) return c;
+        c = a.Key.A.CompareTo(b.Key.A);
+        return c != 0 ? c : a.Key.B.CompareTo(b.Key.B);
+    };
 
     internal TriggerSystem(World world) => this.world = world;
 
@@ -294,7 +291,7 @@ public sealed class TriggerSystem
     private void DeliverAll(bool enter)
     {
         if (scratch.Count == 0) return;
-        CollectionsMarshal.AsSpan(scratch).Sort(new ByLeftEdge());
+        CollectionsMarshal.AsSpan(scratch).Sort(ByLeftEdge);
         foreach (var f in scratch) Deliver(f.Key, enter);
     }
 
