@@ -57,7 +57,9 @@ public sealed class GameHost
             if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
 
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
-            var sprites = new SpriteFactory(new ArtCache(Path.Combine(options.App.DataDir ?? AppPaths.PersistentDataPath, "art-cache")));
+            var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
+            var sprites = new SpriteFactory(new ArtCache(Path.Combine(dataDir, "art-cache")));
+            Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
             renderer = new Renderer(sprites);
 
             var world = new World();

@@ -128,7 +128,8 @@ public sealed class PerfReport
             s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
         }
         s.AppendLine(inv, $"perf: GC over the whole run gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms");
-        s.AppendLine(inv, $"perf: peak working set {PeakWorkingSetMb():0} MB");
+        var gc = GC.GetGCMemoryInfo();
+        s.AppendLine(inv, $"perf: peak working set {PeakWorkingSetMb():0} MB; managed heap now {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
         if (floorMedianMs > 0)
             s.AppendLine(inv, $"perf: floor frame ms p50 {floorMedianMs:0.00}; game p50 / floor = {P(0.5) / floorMedianMs:0.00}");
         return s.ToString();

@@ -61,6 +61,7 @@ public static class GameStatics
         Sphere.keyTargetArmed = null;
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
+        Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
     /// <summary>
