@@ -3,6 +3,8 @@ using Velmora.Platform;
 
 // dotnet run -c Release --project bench/Velmora.Fuzz -- [--inputs N] [--seed S] [--only NAME]
 //   or  -- --kill-rounds N   (the save path killed N times with SIGKILL)
+//   or  -- --damage-probe    (a profile damaged a hundred ways, opened as the game opens it)
+//   or  -- --pressure [N]    (2000 connections at once, bodies at the limit, slow senders, memory over N calls)
 if (args is ["--save-loop", var saveFolder]) return KillTest.SaveLoop(saveFolder);
 if (args is ["--kill-rounds", var roundsText])
 {
@@ -13,6 +15,25 @@ if (args is ["--kill-rounds", var roundsText])
     Console.WriteLine($"kill test: {result.Rounds} kills, {result.Failures} profiles that lost a completed save or the device id, reached level {result.HighestLevel}");
     foreach (var p in result.Problems.Take(10)) Console.WriteLine("    " + p);
     return result.Failures == 0 ? 0 : 1;
+}
+
+if (args is ["--damage-probe"])
+{
+    Log.Sink = (_, _) => { };
+    var d = DamageProbe.Run(seed: 1);
+    Console.WriteLine($"damage probe: {d.Copies} damaged copies of a profile of {d.Entries} entries");
+    Console.WriteLine($"  without a backup: {d.EntriesKeptWithoutBackup} of {d.Copies * d.Entries} entries kept; copies that lost an entry still whole in the file: {d.LostReadable}");
+    Console.WriteLine($"  with the backup a second save leaves: copies that lost an entry of the backup: {d.LostWithBackup}");
+    Console.WriteLine($"  device ids changed: {d.DeviceIdsChanged}");
+    return d.LostReadable + d.LostWithBackup + d.DeviceIdsChanged == 0 ? 0 : 1;
+}
+
+if (args is ["--pressure", ..])
+{
+    var count = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000;
+    var problems = await Pressure.RunAsync(count, Console.Out);
+    Console.WriteLine($"pressure: {problems} problems");
+    return problems == 0 ? 0 : 1;
 }
 
 var inputs = 100_000;

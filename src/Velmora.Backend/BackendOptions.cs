@@ -7,7 +7,7 @@ namespace Velmora.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Velmora.Backend [--urls URL] [--db FILE] [--title-data FILE] [--content DIR]\n" +
+        "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--content DIR]\n" +
         "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]\n" +
         "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
         "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
@@ -18,6 +18,12 @@ public sealed class BackendOptions
 
     /// <summary>The SQLite database; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = Path.Combine("data", "backend.db");
+
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…;Username=…"): the shared store of
+    /// several instances. Null: the SQLite file of <see cref="DatabasePath"/>.
+    /// </summary>
+    public string? PostgresConnection { get; set; } = Environment.GetEnvironmentVariable("VELMORA_BACKEND_POSTGRES") is { Length: > 0 } pg ? pg : null;
 
     /// <summary>JSON object of title-data keys; a missing file means no title data.</summary>
     public string TitleDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-data.json");
@@ -99,6 +105,10 @@ public sealed class BackendOptions
                     break;
                 case "--db":
                     options.DatabasePath = value;
+                    options.PostgresConnection = null;
+                    break;
+                case "--postgres":
+                    options.PostgresConnection = value;
                     break;
                 case "--title-data":
                     options.TitleDataPath = value;

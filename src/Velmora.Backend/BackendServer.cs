@@ -42,7 +42,6 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ClientCalls _calls;
     private readonly ContentFolder _content;
     private readonly ILogger _log;
-    private readonly RateLimiter _rates;
     private int _disposed;
 
     private BackendServer(WebApplication app, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
@@ -51,7 +50,6 @@ public sealed class BackendServer : IAsyncDisposable
         _store = store;
         _options = options;
         _log = log;
-        _rates = new RateLimiter(options.Clock);
         _content = new ContentFolder(options.ContentPath);
         _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
         Address = new Uri("http://127.0.0.1/");
@@ -94,7 +92,9 @@ public sealed class BackendServer : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Backend");
-        var store = new BackendStore(options.DatabasePath);
+        var store = options.PostgresConnection is { } postgres
+            ? BackendStore.OpenPostgres(postgres)
+            : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
         try
         {
@@ -167,12 +167,13 @@ public sealed class BackendServer : IAsyncDisposable
                 throw new ApiException(ApiError.APINotFound, "There is no such call.");
             }
             var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (!_rates.Allow("address:" + address, _options.CallsPerMinutePerAddress))
+            var now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (!await _store.AllowCallAsync("address:" + address, _options.CallsPerMinutePerAddress, now).ConfigureAwait(false))
             {
                 throw new ApiException(ApiError.RateLimited, "Too many calls from this address; try again in a minute.");
             }
             var player = entry.NeedsTicket ? Authenticate(context) : null;
-            if (player is not null && !_rates.Allow("player:" + player, _options.CallsPerMinutePerPlayer))
+            if (player is not null && !await _store.AllowCallAsync("player:" + player, _options.CallsPerMinutePerPlayer, now).ConfigureAwait(false))
             {
                 throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
             }

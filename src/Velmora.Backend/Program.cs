@@ -22,7 +22,7 @@ public static class Program
             server = await BackendServer.StartAsync(options);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException
-                                       or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                                       or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             Console.Error.WriteLine($"The backend could not start: {e.Message}");
             return 1;

@@ -126,8 +126,10 @@ public sealed class GameHost
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            // The input since the last drawn frame; the next step latches it. Under autoplay
-            // the built-in player has the mouse; the keys stay the player's.
+            // The window is polled once per drawn frame (here); the next step latches what it
+            // reported. Whatever must reach the world step by step goes in the hook that Advance
+            // runs before each step. Under autoplay the built-in player has the mouse; the keys
+            // stay the player's.
             InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
             clock.Advance(world, elapsed);
             perf?.Simulated();

@@ -54,7 +54,9 @@ public sealed class HostLifecycle
         }
         // A window is not focused until the desktop hands it focus; only a loss after that counts.
         everFocused |= window.Focused;
-        SetPaused(window.Minimised || (everFocused && !window.Focused));
+        var away = window.Minimised || (everFocused && !window.Focused);
+        if (away != paused) Log.Info(away ? $"The game pauses: the window was {(window.Minimised ? "minimised" : "left")}." : "The game resumes.");
+        SetPaused(away);
         Idle = window.Minimised;
     }
 
@@ -72,7 +74,6 @@ public sealed class HostLifecycle
     {
         if (value == paused) return;
         paused = value;
-        Log.Info(value ? "The game pauses: the window is out of sight." : "The game resumes.");
         world.SendApplicationPause(value);
     }
 

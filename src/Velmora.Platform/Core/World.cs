@@ -38,7 +38,7 @@ public sealed class World
     {
         Triggers = new TriggerSystem(this);
         Tweens = new TweenRunner(this);
-        postedFault = e => Contain(e, FramePhase.PostedWork, null, "posted work", "it was dropped");
+        postedFault = e => Contain(e, FramePhase.PostedWork, null, "(none)", "it was dropped");
     }
 
     /// <summary>What <see cref="Strict"/> starts as in new worlds; the test suites set it.</summary>
@@ -285,7 +285,7 @@ public sealed class World
 
     internal void Contain(Exception e, FramePhase phase, Component? c, string objectName, string outcome)
     {
-        var fault = new Fault(objectName, c?.GetType().Name ?? phase.ToString(), phase, e, outcome);
+        var fault = new Fault(objectName, c?.GetType().Name ?? (phase == FramePhase.Tween ? "Tween" : "Callback"), phase, e, outcome);
         faults.Add(fault);
         Log.Error(fault.Describe());
         if (c is null || c.IsDestroyed) return;

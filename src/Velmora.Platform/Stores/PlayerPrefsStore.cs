@@ -45,7 +45,13 @@ public sealed class PlayerPrefsStore
     internal const int FormatVersion = 1;
     internal const string TempSuffix = ".tmp";
     internal const string BrokenSuffix = ".broken-";
-    internal const string BackupSuffix = ".bak";
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>
+    /// A checksum of every other entry, kept as an ordinary engine entry so older builds still
+    /// read the file: it tells a damaged entry (a flipped bit in a key or value) from a good one.
+    /// </summary>
+    internal const string SumsKey = ReservedPrefix + "sums";
 
     /// <summary>A preference file is a few kilobytes; anything far larger is not one of ours.</summary>
     internal const long MaxFileBytes = 4 << 20;
@@ -68,6 +74,9 @@ public sealed class PlayerPrefsStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>Every key held, the engine's own included.</summary>
+    public IReadOnlyCollection<string> Keys => _entries.Keys;
 
     /// <summary>The copy of the last good file, read when the main file is damaged.</summary>
     public string BackupPath => FilePath + BackupSuffix;
@@ -302,7 +311,8 @@ public sealed class PlayerPrefsStore
             writer.WriteString("format", FormatName);
             writer.WriteNumber("version", FormatVersion);
             writer.WriteStartObject("entries");
-            foreach (var (key, entry) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var all = _entries.Where(p => p.Key != SumsKey).Append(new(SumsKey, Entry.OfString(Sums(_entries))));
+            foreach (var (key, entry) in all.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 writer.WriteStartObject(key);
                 switch (entry.Kind)
@@ -342,9 +352,14 @@ public sealed class PlayerPrefsStore
         string? problem = null;
         if (main.Exists && main.Problem is null && TryParse(main.Bytes!, out var parsed, out problem))
         {
-            Fill(parsed);
-            _fileIsGood = true;
-            return;
+            var (sound, allSound) = Checked(parsed);
+            if (allSound)
+            {
+                Fill(sound);
+                _fileIsGood = true;
+                return;
+            }
+            problem = "an entry does not match its checksum";
         }
         if (!main.Exists)
         {
@@ -360,14 +375,72 @@ public sealed class PlayerPrefsStore
         if (backup.Exists && backup.Problem is null)
         {
             backupWhole = TryParse(backup.Bytes!, out var fromBackup, out _);
-            Fill(backupWhole ? fromBackup : Salvage(backup.Bytes!));
+            var (sound, allSound) = Checked(backupWhole ? fromBackup : Salvage(backup.Bytes!));
+            backupWhole &= allSound;
+            Fill(sound);
         }
-        var rescued = main.Bytes is null ? [] : Salvage(main.Bytes);
+        var whole = main.Bytes is null ? [] : Salvage(main.Bytes);
+        var rescued = Checked(whole).Sound;
         Fill(rescued);
+        // An entry that reads whole but fails its checksum (or whose checksum was hit) is still
+        // better than nothing where no sound copy of that key exists.
+        foreach (var (key, entry) in whole)
+        {
+            if (key != SumsKey) _entries.TryAdd(key, entry);
+        }
         _dirty = _entries.Count > 0;
         var from = backupWhole ? $"the backup {BackupPath}" : backup.Exists ? $"what could be read of the backup {BackupPath}" : "no backup";
         Log.Warning($"Preference file {FilePath} is unusable ({problem}); moved it to {aside ?? "(could not move it)"}; "
             + $"recovered {_entries.Count} entries from {from} and {rescued.Count} whole entries of the damaged file.");
+    }
+
+    private static string Sums(IEnumerable<KeyValuePair<string, Entry>> entries)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, entry) in entries.Where(p => p.Key != SumsKey).OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            text.Append(Fnv(key).ToString("x8", CultureInfo.InvariantCulture)).Append(SumOf(key, entry).ToString("x8", CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    private static uint SumOf(string key, Entry entry) => Fnv(entry.Kind switch
+    {
+        PrefKind.Int => $"{key}\0i\0{entry.IntValue.ToString(CultureInfo.InvariantCulture)}",
+        PrefKind.Float => $"{key}\0f\0{BitConverter.SingleToInt32Bits(entry.FloatValue).ToString(CultureInfo.InvariantCulture)}",
+        _ => $"{key}\0s\0{entry.StringValue}",
+    });
+
+    private static uint Fnv(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+        return hash;
+    }
+
+    /// <summary>
+    /// The entries that match the file's checksums, and whether all of them do. A file of an
+    /// older build (no checksums) or one whose checksum entry is itself damaged is taken as read.
+    /// </summary>
+    private static (List<KeyValuePair<string, Entry>> Sound, bool AllSound) Checked(List<KeyValuePair<string, Entry>> entries)
+    {
+        var listed = entries.FirstOrDefault(p => p.Key == SumsKey).Value.StringValue;
+        var rest = entries.Where(p => p.Key != SumsKey).ToList();
+        var sums = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (listed is null || listed.Length % 16 != 0 || !listed.All(char.IsAsciiHexDigitLower))
+        {
+            return (rest, listed is null);
+        }
+        for (var i = 0; i < listed.Length; i += 16)
+        {
+            sums[listed.Substring(i, 8)] = listed.Substring(i + 8, 8);
+        }
+        var sound = rest.Where(p => sums.TryGetValue(Fnv(p.Key).ToString("x8", CultureInfo.InvariantCulture), out var sum)
+            && sum == SumOf(p.Key, p.Value).ToString("x8", CultureInfo.InvariantCulture)).ToList();
+        return (sound, sound.Count == rest.Count && sound.Count == sums.Count);
     }
 
     private void Fill(List<KeyValuePair<string, Entry>> entries)

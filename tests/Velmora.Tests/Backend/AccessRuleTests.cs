@@ -4,17 +4,18 @@ using Velmora.BackendClient;
 namespace Velmora.Tests.Backend;
 
 /// <summary>Tickets, whose data a player may touch, and what hostile bodies get back.</summary>
-[Collection(BackendCollection.Name)]
-public sealed class AccessRuleTests : IClassFixture<BackendFixture>
+public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
 {
     private readonly TestBackend _backend;
 
-    public AccessRuleTests(BackendFixture fixture)
+    protected AccessRuleTests(StoreFixture<TStore> fixture)
     {
+        StoreKind.Require<TStore>();
         _backend = fixture.Backend;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("not-a-ticket")]
@@ -26,7 +27,7 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnExpiredTicketIsRefusedAndNeverLogged()
     {
         var (client, login) = _backend.LogIn("device-expiry");
@@ -50,7 +51,7 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("UpdateUserPublisherData", """{"PlayFabId":"{other}","Data":{"HeadSpriteIndex":"1"},"Permission":"Public"}""")]
     [InlineData("UpdatePlayerStatistics", """{"PlayFabId":"{other}","Statistics":[{"StatisticName":"Stars","Value":999}]}""")]
     [InlineData("UpdateUserTitleDisplayName", """{"PlayFabId":"{other}","DisplayName":"Intruder"}""")]
@@ -76,7 +77,7 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         Assert.Empty(stats.Leaderboard!);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AnotherPlayersPublicDataIsReadableAndPrivateDataIsNot()
     {
         var (owner, ownerLogin) = _backend.LogIn("device-owner");
@@ -133,7 +134,7 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(HostileBodies))]
     public async Task BadRequestsGetTheErrorShape(string path, string body, HttpStatusCode status, string error)
     {
@@ -144,7 +145,7 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail)).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OnlyPostReachesACallAndContentStaysInsideItsFolder()
     {
         var (_, login) = _backend.LogIn("device-paths");
@@ -154,3 +155,9 @@ public sealed class AccessRuleTests : IClassFixture<BackendFixture>
         ErrorShape.Check(await _backend.RawAsync("/Content/..%2fbackend.db", "", null, "GET"), HttpStatusCode.NotFound, "ContentNotFound");
     }
 }
+
+[Collection(BackendCollection.Name)]
+public sealed class AccessRuleTestsOnSqlite(StoreFixture<OnSqlite> fixture) : AccessRuleTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class AccessRuleTestsOnPostgres(StoreFixture<OnPostgres> fixture) : AccessRuleTests<OnPostgres>(fixture);

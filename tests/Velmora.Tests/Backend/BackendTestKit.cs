@@ -94,21 +94,25 @@ internal sealed class TestBackend : IAsyncDisposable
 {
     private static readonly HttpClient Http = new();
 
-    private TestBackend(BackendServer server, string folder, ManualClock clock)
+    private TestBackend(BackendServer server, string folder, ManualClock clock, string? postgresConnection)
     {
+        PostgresConnection = postgresConnection;
         Server = server;
         Folder = folder;
         Clock = clock;
     }
 
     public BackendServer Server { get; }
+
+    /// <summary>The PostgreSQL database this server runs on; null on SQLite.</summary>
+    public string? PostgresConnection { get; }
     public string Folder { get; }
     public ManualClock Clock { get; }
     public string ContentFolder => Path.Combine(Folder, "files");
     public string DatabasePath => Path.Combine(Folder, "backend.db");
     public string BaseAddress => Server.Address.GetLeftPart(UriPartial.Authority);
 
-    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null)
+    public static async Task<TestBackend> StartAsync(Action<BackendOptions>? configure = null, bool postgres = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "files"));
@@ -125,6 +129,7 @@ internal sealed class TestBackend : IAsyncDisposable
         {
             Urls = "http://127.0.0.1:0",
             DatabasePath = Path.Combine(folder, "backend.db"),
+            PostgresConnection = postgres ? PostgresCluster.Instance.NewDatabase() : null,
             TitleDataPath = Path.Combine(folder, "title-data.json"),
             ContentPath = Path.Combine(folder, "files"),
             Quiet = true,
@@ -134,7 +139,7 @@ internal sealed class TestBackend : IAsyncDisposable
         // Tests play many players from one address; the tests of the limits set their own.
         options.WithoutLimits();
         configure?.Invoke(options);
-        return new TestBackend(await BackendServer.StartAsync(options), folder, clock);
+        return new TestBackend(await BackendServer.StartAsync(options), folder, clock, options.PostgresConnection);
     }
 
     public PlayFabClient NewClient(TimeSpan? timeout = null) =>
@@ -179,6 +184,35 @@ internal sealed class TestBackend : IAsyncDisposable
         return (response.StatusCode, response.Headers, text);
     }
 
+    /// <summary>Everything the store holds, as text: the SQLite files as they are on disk, or every row of the PostgreSQL tables.</summary>
+    public string StoredText()
+    {
+        if (PostgresConnection is { } postgres)
+        {
+            using var connection = new Npgsql.NpgsqlConnection(postgres);
+            connection.Open();
+            var rows = new StringBuilder();
+            foreach (var table in new[] { "players", "tickets", "publisher_data", "statistics", "events" })
+            {
+                using var command = new Npgsql.NpgsqlCommand($"SELECT t::text FROM {table} t", connection);
+                using var reader = command.ExecuteReader();
+                while (reader.Read()) rows.AppendLine(reader.GetString(0));
+            }
+            return rows.ToString();
+        }
+        // Reading the files while the server runs: the WAL holds the fresh writes.
+        Assert.True(File.Exists(DatabasePath + "-wal"));
+        var bytes = new List<byte>();
+        foreach (var file in Directory.GetFiles(Folder, "backend.db*"))
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            bytes.AddRange(copy.ToArray());
+        }
+        return Encoding.Latin1.GetString(bytes.ToArray());
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
@@ -191,6 +225,53 @@ internal sealed class TestBackend : IAsyncDisposable
             // A leftover temp folder is not worth failing a test over.
         }
     }
+}
+
+/// <summary>Which store a backend test runs on; the tests of both engines are the same code.</summary>
+public abstract class StoreKind
+{
+    internal abstract bool Postgres { get; }
+
+    /// <summary>Skips the calling test, with the reason, when its engine is not on this machine.</summary>
+    public static void Require<TStore>() where TStore : StoreKind, new()
+    {
+        if (new TStore().Postgres) Skip.If(PostgresCluster.Instance.Missing is not null, PostgresCluster.Instance.Missing);
+    }
+
+    internal static Task<TestBackend> StartAsync<TStore>(Action<BackendOptions>? configure = null) where TStore : StoreKind, new() =>
+        TestBackend.StartAsync(configure, new TStore().Postgres);
+}
+
+public sealed class OnSqlite : StoreKind
+{
+    internal override bool Postgres => false;
+}
+
+public sealed class OnPostgres : StoreKind
+{
+    internal override bool Postgres => true;
+}
+
+/// <summary>One server per test class, on the engine the class names.</summary>
+public class StoreFixture<TStore> : IAsyncLifetime where TStore : StoreKind, new()
+{
+    internal TestBackend Backend { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (new TStore().Postgres && PostgresCluster.Instance.Missing is not null) return;
+        Backend = await StoreKind.StartAsync<TStore>();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Backend is not null) await Backend.DisposeAsync();
+    }
+}
+
+/// <summary>The SQLite server most client-side tests talk to.</summary>
+public sealed class BackendFixture : StoreFixture<OnSqlite>
+{
 }
 
 internal static class ErrorShape

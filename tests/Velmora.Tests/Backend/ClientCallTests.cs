@@ -3,27 +3,19 @@ using Velmora.BackendClient;
 
 namespace Velmora.Tests.Backend;
 
-public sealed class BackendFixture : IAsyncLifetime
-{
-    internal TestBackend Backend { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Backend = await TestBackend.StartAsync();
-
-    public async Task DisposeAsync() => await Backend.DisposeAsync();
-}
-
 /// <summary>Each call's success path, through the real client against the real server.</summary>
-[Collection(BackendCollection.Name)]
-public sealed class ClientCallTests : IClassFixture<BackendFixture>
+public abstract class ClientCallTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
 {
     private readonly TestBackend _backend;
 
-    public ClientCallTests(BackendFixture fixture)
+    protected ClientCallTests(StoreFixture<TStore> fixture)
     {
+        StoreKind.Require<TStore>();
         _backend = fixture.Backend;
     }
 
-    [Fact]
+    [SkippableFact]
     public void LoginCreatesThePlayerOnceAndMarksTheClientLoggedIn()
     {
         var client = _backend.NewClient();
@@ -47,7 +39,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.False(unknown.IsClientLoggedIn());
     }
 
-    [Fact]
+    [SkippableFact]
     public void ProfileAndDisplayName()
     {
         var (client, login) = _backend.LogIn("device-profile");
@@ -67,7 +59,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.NotNull(profile.Created);
     }
 
-    [Fact]
+    [SkippableFact]
     public void PublisherDataRoundTripsWithItsPermission()
     {
         var (client, _) = _backend.LogIn("device-data");
@@ -98,7 +90,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.Equal(new[] { "HeadSpriteIndex" }, data.Data!.Keys);
     }
 
-    [Fact]
+    [SkippableFact]
     public void StatisticsReachTheLeaderboards()
     {
         var (client, login) = _backend.LogIn("device-stats");
@@ -135,7 +127,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.Empty(none);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TitleDataContentAndEvents()
     {
         var (client, login) = _backend.LogIn("device-title");
@@ -171,7 +163,7 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.Equal(1, _backend.Server.Store.CountEvents(login.PlayFabId!, "Event_PlayMapLevelSuccess12"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void CallsWithoutALoginFailLocallyAndLater()
     {
         var client = _backend.NewClient();
@@ -182,26 +174,23 @@ public sealed class ClientCallTests : IClassFixture<BackendFixture>
         Assert.Equal(PlayFabErrorCode.InvalidParams, noRequest.Error!.Error);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TicketsAndCustomIdsAreNotStoredInTheClear()
     {
         var (_, login) = _backend.LogIn("device-secret-7f3a9c");
-        // Reading the files while the server runs: the WAL holds the fresh writes.
-        Assert.True(File.Exists(_backend.DatabasePath + "-wal"));
-        var bytes = new List<byte>();
-        foreach (var file in Directory.GetFiles(_backend.Folder, "backend.db*"))
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            bytes.AddRange(copy.ToArray());
-        }
-        var text = System.Text.Encoding.Latin1.GetString(bytes.ToArray());
+        var text = _backend.StoredText();
         Assert.Contains(login.PlayFabId!, text);
         Assert.DoesNotContain(login.SessionTicket!, text);
         Assert.DoesNotContain("device-secret-7f3a9c", text);
     }
 }
+
+
+[Collection(BackendCollection.Name)]
+public sealed class ClientCallTestsOnSqlite(StoreFixture<OnSqlite> fixture) : ClientCallTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class ClientCallTestsOnPostgres(StoreFixture<OnPostgres> fixture) : ClientCallTests<OnPostgres>(fixture);
 
 [Collection(BackendCollection.Name)]
 public sealed class WebRequestTests : IClassFixture<BackendFixture>

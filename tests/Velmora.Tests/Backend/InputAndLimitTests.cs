@@ -6,13 +6,14 @@ using Velmora.BackendClient;
 namespace Velmora.Tests.Backend;
 
 /// <summary>Text that is not text, names that hide themselves, and callers who ask too much.</summary>
-[Collection(BackendCollection.Name)]
-public sealed class InputAndLimitTests : IClassFixture<BackendFixture>
+public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
 {
     private readonly TestBackend _backend;
 
-    public InputAndLimitTests(BackendFixture fixture)
+    protected InputAndLimitTests(StoreFixture<TStore> fixture)
     {
+        StoreKind.Require<TStore>();
         _backend = fixture.Backend;
     }
 
@@ -32,7 +33,7 @@ public sealed class InputAndLimitTests : IClassFixture<BackendFixture>
         { "WriteTitleEvent", """{"EventName":"Event_x","Body":{"note":"#"}}""" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(EveryCall))]
     public async Task TextThatIsNotUnicodeIsTheCallersFaultNamingTheField(string call, string template)
     {
@@ -54,7 +55,7 @@ public sealed class InputAndLimitTests : IClassFixture<BackendFixture>
         return [.. bytes[..at], .. with, .. bytes[(at + 1)..]];
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("evil\u202Eeman", false)]
     [InlineData("zero\u200Bwidth", false)]
     [InlineData("\uFEFFbom", false)]
@@ -77,7 +78,7 @@ public sealed class InputAndLimitTests : IClassFixture<BackendFixture>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ABodyOverTheLimitClosesTheConnectionAndTheNextCallStillWorks()
     {
         var (client, login) = _backend.LogIn("device-large");
@@ -93,10 +94,12 @@ public sealed class InputAndLimitTests : IClassFixture<BackendFixture>
 }
 
 /// <summary>Each limit with a small setting, on a server of its own.</summary>
-[Collection(BackendCollection.Name)]
-public sealed class QuotaTests
+public abstract class QuotaTests<TStore>
+    where TStore : StoreKind, new()
 {
-    private static Task<TestBackend> Start(Action<BackendOptions> limits) => TestBackend.StartAsync(limits);
+    protected QuotaTests() => StoreKind.Require<TStore>();
+
+    private static Task<TestBackend> Start(Action<BackendOptions> limits) => StoreKind.StartAsync<TStore>(limits);
 
     private static void Refused<T>(Outcome<T> outcome, PlayFabErrorCode code)
     {
@@ -105,7 +108,7 @@ public sealed class QuotaTests
         Assert.Equal(429, outcome.Error.HttpCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task APlayerMakingTooManyCallsIsToldToWait()
     {
         await using var backend = await Start(o => o.CallsPerMinutePerPlayer = 3);
@@ -125,7 +128,7 @@ public sealed class QuotaTests
         Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail)).Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OneAddressCreatesOnlySoManyAccountsAMinuteButOldOnesStillLogIn()
     {
         await using var backend = await Start(o => o.AccountsPerMinutePerAddress = 2);
@@ -141,7 +144,7 @@ public sealed class QuotaTests
         backend.LogIn("device-c");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EventsAreCappedPerDayAndInSize()
     {
         await using var backend = await Start(o =>
@@ -163,7 +166,7 @@ public sealed class QuotaTests
         Write("next day").Ok();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PublisherDataOverTheQuotaIsRefusedWhole()
     {
         await using var backend = await Start(o => o.MaxDataBytesPerPlayer = 50);
@@ -183,17 +186,18 @@ public sealed class QuotaTests
 }
 
 /// <summary>Requests the web server itself would refuse with an empty answer.</summary>
-[Collection(BackendCollection.Name)]
-public sealed class OversizeRequestTests : IClassFixture<BackendFixture>
+public abstract class OversizeRequestTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
 {
     private readonly TestBackend _backend;
 
-    public OversizeRequestTests(BackendFixture fixture)
+    protected OversizeRequestTests(StoreFixture<TStore> fixture)
     {
+        StoreKind.Require<TStore>();
         _backend = fixture.Backend;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("long address", HttpStatusCode.RequestUriTooLong)]
     [InlineData("huge header", HttpStatusCode.RequestHeaderFieldsTooLarge)]
     [InlineData("many headers", HttpStatusCode.RequestHeaderFieldsTooLarge)]
@@ -216,3 +220,21 @@ public sealed class OversizeRequestTests : IClassFixture<BackendFixture>
         Assert.True(response.Headers.ConnectionClose);
     }
 }
+
+[Collection(BackendCollection.Name)]
+public sealed class InputAndLimitTestsOnSqlite(StoreFixture<OnSqlite> fixture) : InputAndLimitTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class InputAndLimitTestsOnPostgres(StoreFixture<OnPostgres> fixture) : InputAndLimitTests<OnPostgres>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class OversizeRequestTestsOnSqlite(StoreFixture<OnSqlite> fixture) : OversizeRequestTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class OversizeRequestTestsOnPostgres(StoreFixture<OnPostgres> fixture) : OversizeRequestTests<OnPostgres>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class QuotaTestsOnSqlite : QuotaTests<OnSqlite>;
+
+[Collection(BackendCollection.Name)]
+public sealed class QuotaTestsOnPostgres : QuotaTests<OnPostgres>;

@@ -2,19 +2,20 @@ using Velmora.BackendClient;
 
 namespace Velmora.Tests.Backend;
 
-[Collection(BackendCollection.Name)]
-public sealed class LeaderboardTests : IClassFixture<BackendFixture>
+public abstract class LeaderboardTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
 {
     private const string Stat = "GlobalLevelLockLeaderboard_MaxNum";
 
     private readonly TestBackend _backend;
 
-    public LeaderboardTests(BackendFixture fixture)
+    protected LeaderboardTests(StoreFixture<TStore> fixture)
     {
+        StoreKind.Require<TStore>();
         _backend = fixture.Backend;
     }
 
-    [Fact]
+    [SkippableFact]
     public void HigherValuesFirstAndTiesGoToTheEarlierUpdate()
     {
         var a = Player("tie-a", "Anna");
@@ -82,3 +83,9 @@ public sealed class LeaderboardTests : IClassFixture<BackendFixture>
             Statistics = new List<StatisticUpdate> { new() { StatisticName = Stat, Value = value } },
         }, ok, fail)).Ok();
 }
+
+[Collection(BackendCollection.Name)]
+public sealed class LeaderboardTestsOnSqlite(StoreFixture<OnSqlite> fixture) : LeaderboardTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class LeaderboardTestsOnPostgres(StoreFixture<OnPostgres> fixture) : LeaderboardTests<OnPostgres>(fixture);

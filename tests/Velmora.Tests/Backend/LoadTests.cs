@@ -4,21 +4,22 @@ using Xunit.Abstractions;
 
 namespace Velmora.Tests.Backend;
 
-[Collection(BackendCollection.Name)]
-public sealed class LoadTests
+public abstract class LoadTests<TStore>
+    where TStore : StoreKind, new()
 {
     private readonly ITestOutputHelper _output;
 
-    public LoadTests(ITestOutputHelper output)
+    protected LoadTests(ITestOutputHelper output)
     {
+        StoreKind.Require<TStore>();
         _output = output;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FiftyClientsEachMakingTwoHundredCallsLoseNothing()
     {
         // Fifty players from one address: the abuse limits are for strangers, not for this.
-        await using var backend = await TestBackend.StartAsync(o => o.WithoutLimits());
+        await using var backend = await StoreKind.StartAsync<TStore>(o => o.WithoutLimits());
         var run = new LoadRun(backend.BaseAddress, "load", clients: 50, callsPerClient: 200);
         run.Run();
 
@@ -45,16 +46,19 @@ public sealed class LoadTests
             board.Select(e => (e.PlayFabId, e.StatValue)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AcknowledgedWritesSurviveTheServerBeingKilledMidLoad()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var database = Path.Combine(folder, "backend.db");
+        // Both runs of the server use one store: the same file, or the same PostgreSQL database.
+        string[] store = new TStore() is OnPostgres
+            ? ["--postgres", PostgresCluster.Instance.NewDatabase()]
+            : ["--db", Path.Combine(folder, "backend.db")];
         try
         {
             LoadRun run;
-            using (var first = BackendProcess.Start(database))
+            using (var first = BackendProcess.Start(store))
             {
                 run = new LoadRun(first.BaseAddress, "kill", clients: 20, callsPerClient: 100_000);
                 run.AfterAnswer = () =>
@@ -71,7 +75,7 @@ public sealed class LoadTests
             Assert.Equal(20, run.Errors.Count);
             _output.WriteLine($"{run.AcknowledgedWrites} writes acknowledged before the kill");
 
-            using var second = BackendProcess.Start(database);
+            using var second = BackendProcess.Start(store);
             var client = new PlayFabClient(new PlayFabClientSettings { BaseAddress = second.BaseAddress });
             foreach (var player in run.Players)
             {
@@ -123,7 +127,7 @@ internal sealed class BackendProcess : IDisposable
 
     public string BaseAddress { get; }
 
-    public static BackendProcess Start(string database)
+    public static BackendProcess Start(IReadOnlyList<string> store)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.Backend.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -132,8 +136,8 @@ internal sealed class BackendProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { dll, "--urls", "http://127.0.0.1:0", "--db", database, "--quiet",
-            "--calls-per-minute-per-player", "0", "--calls-per-minute-per-address", "0", "--accounts-per-minute-per-address", "0" })
+        foreach (var argument in (string[])[dll, "--urls", "http://127.0.0.1:0", .. store, "--quiet",
+            "--calls-per-minute-per-player", "0", "--calls-per-minute-per-address", "0", "--accounts-per-minute-per-address", "0"])
         {
             start.ArgumentList.Add(argument);
         }
@@ -180,3 +184,9 @@ internal sealed class BackendProcess : IDisposable
         _process.Dispose();
     }
 }
+
+[Collection(BackendCollection.Name)]
+public sealed class LoadTestsOnSqlite(ITestOutputHelper output) : LoadTests<OnSqlite>(output);
+
+[Collection(BackendCollection.Name)]
+public sealed class LoadTestsOnPostgres(ITestOutputHelper output) : LoadTests<OnPostgres>(output);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Platform.Net;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Engine;
@@ -165,6 +166,28 @@ public class FaultGuardTests : IDisposable
 
         var e = Assert.Throws<InvalidOperationException>(() => w.Step(FrameClock.Step));
         Assert.Equal("broken on purpose", e.Message);
+        Assert.Empty(w.Faults);
+    }
+
+    [Fact]
+    public void WorkPostedFromAnotherThreadThatThrowsIsDroppedAndTheRestRuns()
+    {
+        var ran = false;
+        MainThread.Post(() => throw new InvalidOperationException("broken on purpose"));
+        MainThread.Post(() => ran = true);
+
+        w.Step(FrameClock.Step);
+
+        Assert.True(ran);
+        Assert.Equal(FramePhase.PostedWork, Assert.Single(w.Faults).Phase);
+    }
+
+    [Fact]
+    public void AFaultOutsideAnyComponentIsNotContained()
+    {
+        // The scene loader's hook is the engine's own: a scene that cannot be built ends the game.
+        w.InputLatched += () => throw new InvalidOperationException("scene cannot be built");
+        Assert.Throws<InvalidOperationException>(() => w.Step(FrameClock.Step));
         Assert.Empty(w.Faults);
     }
 

@@ -35,6 +35,21 @@ public sealed class FuzzSampleTests : IDisposable
     }
 }
 
+/// <summary>A real profile damaged a hundred ways never loses what still reads whole, nor its device id.</summary>
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class DamageProbeTests
+{
+    [Fact]
+    public void ADamagedProfileKeepsEveryReadableEntryAndItsDeviceId()
+    {
+        using var log = new LogCapture();
+
+        var result = DamageProbe.Run(seed: 3);
+
+        Assert.Equal((0, 0, 0), (result.LostReadable, result.LostWithBackup, result.DeviceIdsChanged));
+    }
+}
+
 /// <summary>The save path killed with SIGKILL at random moments: a sample of the full run.</summary>
 [Collection(GlobalPrefsCollection.Name)]
 public sealed class SaveKillTests

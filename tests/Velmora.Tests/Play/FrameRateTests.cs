@@ -2,16 +2,18 @@ using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
+using Velmora.Tests.Scenes;
+using Velmora.Tests.Stores;
 using Xunit.Abstractions;
 
 namespace Velmora.Tests.Play;
 
 /// <summary>
-/// The window draws at whatever rate the screen has; the game under it must not notice. The same
-/// seed and the same input give the same game at 60 Hz, at 144 Hz and at an uneven rate.
+/// The window draws at whatever rate the screen has; the game under it must not notice. Booted as
+/// the host boots and stepped through the host's clock, the same seed and the same input give the
+/// same game at 60 Hz, at 144 Hz and at an uneven rate.
 /// </summary>
-[Collection(ChainCollection.Name)]
+[Collection(GlobalPrefsCollection.Name)]
 public class FrameRateTests(ITestOutputHelper output)
 {
     private const int SEED = 7;
@@ -51,14 +53,25 @@ public class FrameRateTests(ITestOutputHelper output)
 
     private sealed record Outcome(int Score, long Steps, int Shots, List<Vector3> Marbles);
 
+    /// <summary>Level 1 booted exactly as the host boots it (music player, start-up object and all), with a fresh profile.</summary>
+    private sealed class HostBoot : SceneFixture
+    {
+        public MainController Start(bool autoplay)
+        {
+            // A hint takes the first presses; the recorded hand is not there to dismiss it.
+            foreach (var hint in Enum.GetValues<Guide.Type>()) Guide.SetDone(hint, true);
+            VelmoraApp.Boot(World, new AppOptions { Level = 1, Seed = SEED, Autoplay = autoplay });
+            return MainController.instance!;
+        }
+
+        public World Stepped => World;
+    }
+
     private static Outcome Play(string rate, bool autoplay)
     {
-        // Every run starts from the same profile, with the hints seen: a hint takes the first presses.
-        Velmora.Platform.Stores.Prefs.DeleteAll();
-        foreach (var hint in Enum.GetValues<Guide.Type>()) Guide.SetDone(hint, true);
-        using var f = new PlayFixture(SEED);
-        var main = f.StartLevel(1, autoplay);
-        Assert.Null(main.loadError);
+        using var boot = new HostBoot();
+        var main = boot.Start(autoplay);
+        var world = boot.Stepped;
         var recording = autoplay ? new Dictionary<long, InputEvent>() : Recording();
         var clock = new FrameClock();
         Outcome? atEnd = null;
@@ -67,14 +80,14 @@ public class FrameRateTests(ITestOutputHelper output)
         // The host's hand-over: before each step, the input that arrived for it.
         void BeforeStep()
         {
-            if (f.World.FrameCount == STEPS) atEnd ??= Snapshot(f, main.score, shots);
-            if (recording.TryGetValue(f.World.FrameCount + 1, out var e))
+            if (world.FrameCount == STEPS) atEnd ??= Snapshot(world, main.score, shots);
+            if (recording.TryGetValue(world.FrameCount + 1, out var e))
             {
-                f.PointAt(e.Aim);
-                f.World.Input.SetButton(0, e.Left);
-                f.World.Input.SetButton(1, e.Right);
+                world.Input.PointerRaw = Camera.Main(world)!.WorldToScreenPoint(e.Aim);
+                world.Input.SetButton(0, e.Left);
+                world.Input.SetButton(1, e.Right);
             }
-            var flying = f.Shooter.flyingBall;
+            var flying = BallShooter.instance?.flyingBall;
             if (flying.Exists() && flying != lastFlying)
             {
                 lastFlying = flying;
@@ -82,13 +95,14 @@ public class FrameRateTests(ITestOutputHelper output)
             }
         }
         using var frames = Display(rate).GetEnumerator();
-        while (f.World.FrameCount < STEPS && frames.MoveNext()) clock.Advance(f.World, frames.Current, BeforeStep);
-        return atEnd ?? Snapshot(f, main.score, shots);
+        while (world.FrameCount < STEPS && frames.MoveNext()) clock.Advance(world, frames.Current, BeforeStep);
+        Assert.Null(main.loadError);
+        return atEnd ?? Snapshot(world, main.score, shots);
     }
 
-    private static Outcome Snapshot(PlayFixture f, int score, int shots) =>
-        new(score, f.World.FrameCount, shots,
-            f.World.Objects.Select(o => o.GetComponent<Sphere>()).Where(s => s.Exists()).Select(s => s!.transform.position).ToList());
+    private static Outcome Snapshot(World world, int score, int shots) =>
+        new(score, world.FrameCount, shots,
+            world.Objects.Select(o => o.GetComponent<Sphere>()).Where(s => s.Exists()).Select(s => s!.transform.position).ToList());
 
     [Theory]
     [InlineData(false)]

@@ -178,6 +178,25 @@ public sealed class StoreFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void AFlipThatLeavesValidJsonIsCaughtByTheChecksumAndTheBackupAnswers()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 25);
+        store.Save();
+        store.SetInt("level", 3);
+        store.Save();
+        // 25 becomes 85: still a whole, valid file, but not what was saved.
+        var text = File.ReadAllText(PrefsFile);
+        File.WriteAllText(PrefsFile, text.Replace("\"v\": 25", "\"v\": 85", StringComparison.Ordinal));
+
+        var reopened = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(25, reopened.GetInt("coins"));
+        Assert.Equal(3, reopened.GetInt("level"));
+        Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.broken-*"));
+    }
+
+    [Fact]
     public void EntriesStillWholeInTheDamagedFileOverrideTheOlderBackup()
     {
         var store = new PlayerPrefsStore(PrefsFile);

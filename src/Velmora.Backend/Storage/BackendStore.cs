@@ -1,0 +1,507 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Velmora.Backend;
+
+internal sealed record PlayerRow(string Id, string? DisplayName, string? CountryCode, string? AvatarUrl, long Created, long? LastLogin, long DataVersion);
+
+internal sealed record LoginRow(string PlayerId, bool NewlyCreated, long? PreviousLogin);
+
+internal sealed record DataRow(string Key, string Value, bool IsPublic, long Updated);
+
+internal sealed record LeaderRow(string PlayerId, string? DisplayName, string? CountryCode, string? AvatarUrl, int Value, int Position);
+
+internal enum TicketState
+{
+    Unknown,
+    Expired,
+    Valid,
+}
+
+/// <summary>
+/// The server's data: players, hashed custom ids and tickets, publisher data with permissions,
+/// statistics, title events and call counters. The same statements run on SQLite (one server
+/// process, the embedded default) and on PostgreSQL (any number of instances); what differs is
+/// in <see cref="IStoreEngine"/>. Every statement takes its values as parameters; a call that
+/// writes more than one row does it in one transaction. Nothing a call needs lives only in
+/// this process's memory, except the call counters of the single-process SQLite engine.
+/// </summary>
+internal sealed class BackendStore : IDisposable
+{
+    private const int WriteAttempts = 5;
+
+    private readonly IStoreEngine _engine;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly RateLimiter _localCounts = new();
+    private int _countWrites;
+
+    private BackendStore(IStoreEngine engine)
+    {
+        _engine = engine;
+        try
+        {
+            Migrate();
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    public string EngineName => _engine.Name;
+
+    public static BackendStore OpenSqlite(string path) => new(new SqliteEngine(path));
+
+    public static BackendStore OpenPostgres(string connectionString) => new(new PostgresEngine(connectionString));
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _writeLock.Dispose();
+    }
+
+    // ---- schema ---------------------------------------------------------------------------
+
+    /// <summary>The engine's versioned scripts (NNN_name.sql), in order.</summary>
+    internal IReadOnlyList<(int Version, string Sql)> Scripts()
+    {
+        var assembly = typeof(BackendStore).Assembly;
+        var prefix = $"Velmora.Backend.Storage.Schema.{_engine.SchemaFolder}.";
+        return assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
+            .Select(n => (Version: int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), Sql: Read(assembly, n)))
+            .OrderBy(s => s.Version)
+            .ToList();
+    }
+
+    private static string Read(Assembly assembly, string name)
+    {
+        using var stream = assembly.GetManifestResourceStream(name)!;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Brings the schema up to the newest script, all in one transaction; running it again changes nothing.</summary>
+    private void Migrate()
+    {
+        var scripts = Scripts();
+        var newest = scripts[^1].Version;
+        using var connection = _engine.Open();
+        using var transaction = _engine.BeginWrite(connection);
+        var version = _engine.LockAndReadVersion(connection, transaction);
+        if (version > newest)
+        {
+            throw new InvalidOperationException($"the database was made by a newer server (schema {version}, this server knows {newest})");
+        }
+        foreach (var (v, sql) in scripts.Where(s => s.Version > version))
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        if (version < newest)
+        {
+            _engine.WriteVersion(connection, transaction, newest);
+        }
+        transaction.Commit();
+    }
+
+    internal int SchemaVersion()
+    {
+        using var connection = _engine.Open();
+        using var transaction = _engine.BeginWrite(connection);
+        var version = _engine.LockAndReadVersion(connection, transaction);
+        transaction.Commit();
+        return version;
+    }
+
+    // ---- sessions -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Logs in (creating the account when asked). <paramref name="addressHash"/> is where the call
+    /// came from; at most <paramref name="accountsPerMinute"/> accounts (0: any number) are made
+    /// from one address in a minute.
+    /// </summary>
+    public async Task<LoginRow?> LoginAsync(string customId, bool createAccount, string? countryCode, byte[] ticketHash, long now, long expires,
+        byte[]? addressHash = null, int accountsPerMinute = 0)
+    {
+        var customHash = Hash(customId);
+        return await WriteAsync(db =>
+        {
+            string? id = null;
+            long? previous = null;
+            using (var find = db.Command("SELECT id, last_login FROM players WHERE custom_id_hash = @h", ("@h", customHash)))
+            using (var reader = find.ExecuteReader())
+            {
+                if (reader.Read())
+                {
+                    id = reader.GetString(0);
+                    previous = reader.IsDBNull(1) ? null : Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture);
+                }
+            }
+
+            var created = false;
+            if (id is null)
+            {
+                if (!createAccount)
+                {
+                    return null;
+                }
+                if (accountsPerMinute > 0 && addressHash is not null
+                    && db.Count("SELECT COUNT(*) FROM players WHERE created_from = @a AND created > @since",
+                        ("@a", addressHash), ("@since", now - 60_000)) >= accountsPerMinute)
+                {
+                    throw new ApiException(ApiError.RateLimited, "Too many new accounts from this address; try again in a minute.");
+                }
+                // A clash on the id or on the custom id (another instance made it just now) is retried.
+                id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+                db.Execute("INSERT INTO players(id, custom_id_hash, created, created_from) VALUES(@id, @h, @now, @a)",
+                    ("@id", id), ("@h", customHash), ("@now", now), ("@a", addressHash));
+                created = true;
+            }
+
+            db.Execute("UPDATE players SET last_login = @now, country_code = COALESCE(@c, country_code) WHERE id = @id",
+                ("@now", now), ("@c", countryCode), ("@id", id));
+            db.Execute("INSERT INTO tickets(hash, player_id, expires) VALUES(@t, @id, @e)",
+                ("@t", ticketHash), ("@id", id), ("@e", expires));
+            // Logins are rare next to other calls: a good moment to drop dead tickets.
+            db.Execute("DELETE FROM tickets WHERE expires <= @now", ("@now", now));
+            return new LoginRow(id, created, previous);
+        }).ConfigureAwait(false);
+    }
+
+    public (TicketState State, string? PlayerId) FindTicket(byte[] ticketHash, long now)
+    {
+        using var db = Read();
+        using var command = db.Command("SELECT player_id, expires FROM tickets WHERE hash = @t", ("@t", ticketHash));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return (TicketState.Unknown, null);
+        }
+        return Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) > now ? (TicketState.Valid, reader.GetString(0)) : (TicketState.Expired, null);
+    }
+
+    // ---- call counters --------------------------------------------------------------------
+
+    /// <summary>Counts one call under the key in this minute; false when the key is over its limit (0: no limit).</summary>
+    public async Task<bool> AllowCallAsync(string key, int limit, long now)
+    {
+        if (limit <= 0)
+        {
+            return true;
+        }
+        var minute = now / 60_000;
+        if (_engine.SingleProcess)
+        {
+            return _localCounts.Allow(key, limit, minute);
+        }
+        var count = await WriteAsync(db =>
+        {
+            // Now and then, drop the counters of minutes gone by.
+            if (Interlocked.Increment(ref _countWrites) % 1000 == 0)
+            {
+                db.Execute("DELETE FROM call_counts WHERE minute < @m", ("@m", minute - 1));
+            }
+            return db.Count("""
+                INSERT INTO call_counts(key, minute, count) VALUES(@k, @m, 1)
+                ON CONFLICT(key, minute) DO UPDATE SET count = call_counts.count + 1
+                RETURNING count
+                """, ("@k", key), ("@m", minute));
+        }, serialise: false).ConfigureAwait(false);
+        return count <= limit;
+    }
+
+    // ---- players --------------------------------------------------------------------------
+
+    public PlayerRow? FindPlayer(string playerId)
+    {
+        using var db = Read();
+        using var command = db.Command(
+            "SELECT id, display_name, country_code, avatar_url, created, last_login, data_version FROM players WHERE id = @id",
+            ("@id", playerId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return new PlayerRow(
+            reader.GetString(0),
+            NullableString(reader, 1),
+            NullableString(reader, 2),
+            NullableString(reader, 3),
+            Long(reader, 4),
+            reader.IsDBNull(5) ? null : Long(reader, 5),
+            Long(reader, 6));
+    }
+
+    public Task SetDisplayNameAsync(string playerId, string name) =>
+        WriteAsync(db =>
+        {
+            db.Execute("UPDATE players SET display_name = @n WHERE id = @id", ("@n", name), ("@id", playerId));
+            return true;
+        });
+
+    // ---- publisher data -------------------------------------------------------------------
+
+    public List<DataRow> ReadData(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly)
+    {
+        using var db = Read();
+        using var command = db.Command(
+            "SELECT key, value, public, updated FROM publisher_data WHERE player_id = @id AND (@pub = 0 OR public = 1) ORDER BY key",
+            ("@id", playerId), ("@pub", publicOnly ? 1 : 0));
+        using var reader = command.ExecuteReader();
+        var wanted = keys is null ? null : new HashSet<string>(keys, StringComparer.Ordinal);
+        var rows = new List<DataRow>();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            if (wanted is null || wanted.Contains(key))
+            {
+                rows.Add(new DataRow(key, reader.GetString(1), Long(reader, 2) != 0, Long(reader, 3)));
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>Writes the data; refused whole when the player would then keep more than <paramref name="maxChars"/> (0: no limit).</summary>
+    public Task<long> WriteDataAsync(string playerId, IReadOnlyList<KeyValuePair<string, string?>> data, IReadOnlyList<string> remove, bool isPublic, long now,
+        int maxChars = 0) =>
+        WriteAsync(db =>
+        {
+            foreach (var (key, value) in data)
+            {
+                if (value is null)
+                {
+                    db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+                }
+                else
+                {
+                    db.Execute("""
+                        INSERT INTO publisher_data(player_id, key, value, public, updated) VALUES(@id, @k, @v, @pub, @now)
+                        ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
+                        """,
+                        ("@id", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@now", now));
+                }
+            }
+            foreach (var key in remove)
+            {
+                db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+            }
+            if (maxChars > 0 && db.Count("SELECT COALESCE(SUM(length(key) + length(value)), 0) FROM publisher_data WHERE player_id = @id",
+                    ("@id", playerId)) > maxChars)
+            {
+                // Thrown inside the transaction: nothing of this write is kept.
+                throw new ApiException(ApiError.QuotaExceeded, $"A player keeps at most {maxChars} characters of data.");
+            }
+            return db.Count("UPDATE players SET data_version = data_version + 1 WHERE id = @id RETURNING data_version", ("@id", playerId));
+        });
+
+    // ---- statistics -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Stores the values. The tie-break order comes from the database and moves only when a
+    /// value changes, so sending the same value again does not push a player behind others who
+    /// share it, whichever instance takes the call.
+    /// </summary>
+    public Task WriteStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long now) =>
+        WriteAsync(db =>
+        {
+            foreach (var (name, value) in values)
+            {
+                db.Execute($"""
+                    INSERT INTO statistics(player_id, name, value, seq, updated)
+                    VALUES(@id, @n, @v, {_engine.NextOrder}, @now)
+                    ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated = excluded.updated
+                    WHERE statistics.value <> excluded.value
+                    """,
+                    ("@id", playerId), ("@n", name), ("@v", value), ("@now", now));
+            }
+            return true;
+        });
+
+    public List<LeaderRow> ReadLeaderboard(string statistic, int start, int count)
+    {
+        using var db = Read();
+        return ReadBoard(db, statistic, start, count);
+    }
+
+    /// <summary>The window of <paramref name="count"/> entries around the player; empty when they have no value.</summary>
+    public List<LeaderRow> ReadAroundPlayer(string statistic, string playerId, int count)
+    {
+        using var db = Read(snapshot: true);
+        long value, seq;
+        using (var own = db.Command("SELECT value, seq FROM statistics WHERE name = @n AND player_id = @id", ("@n", statistic), ("@id", playerId)))
+        using (var reader = own.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                return new List<LeaderRow>();
+            }
+            value = Long(reader, 0);
+            seq = Long(reader, 1);
+        }
+        var position = (int)db.Count("SELECT COUNT(*) FROM statistics WHERE name = @n AND (value > @v OR (value = @v AND seq < @s))",
+            ("@n", statistic), ("@v", (int)value), ("@s", seq));
+        var total = (int)db.Count("SELECT COUNT(*) FROM statistics WHERE name = @n", ("@n", statistic));
+        var start = Math.Max(0, Math.Min(position - (count - 1) / 2, total - count));
+        var rows = ReadBoard(db, statistic, start, count);
+        db.Commit();
+        return rows;
+    }
+
+    private static List<LeaderRow> ReadBoard(Db db, string statistic, int start, int count)
+    {
+        using var command = db.Command("""
+            SELECT s.player_id, p.display_name, p.country_code, p.avatar_url, s.value
+            FROM statistics s JOIN players p ON p.id = s.player_id
+            WHERE s.name = @n
+            ORDER BY s.value DESC, s.seq ASC
+            LIMIT @count OFFSET @start
+            """,
+            ("@n", statistic), ("@count", count), ("@start", start));
+        using var reader = command.ExecuteReader();
+        var rows = new List<LeaderRow>();
+        while (reader.Read())
+        {
+            rows.Add(new LeaderRow(reader.GetString(0), NullableString(reader, 1), NullableString(reader, 2), NullableString(reader, 3),
+                (int)Long(reader, 4), start + rows.Count));
+        }
+        return rows;
+    }
+
+    // ---- events ---------------------------------------------------------------------------
+
+    /// <summary>Writes the event; refused when the player wrote <paramref name="maxPerDay"/> in the last day (0: no limit).</summary>
+    public Task<string> WriteEventAsync(string playerId, string name, string? body, long now, int maxPerDay = 0)
+    {
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+        return WriteAsync(db =>
+        {
+            if (maxPerDay > 0 && db.Count("SELECT COUNT(*) FROM events WHERE player_id = @p AND at > @since",
+                    ("@p", playerId), ("@since", now - 86_400_000)) >= maxPerDay)
+            {
+                throw new ApiException(ApiError.QuotaExceeded, $"A player writes at most {maxPerDay} events a day.");
+            }
+            db.Execute("INSERT INTO events(id, player_id, name, body, at) VALUES(@id, @p, @n, @b, @now)",
+                ("@id", id), ("@p", playerId), ("@n", name), ("@b", body), ("@now", now));
+            return id;
+        });
+    }
+
+    public int CountEvents(string playerId, string name)
+    {
+        using var db = Read();
+        return (int)db.Count("SELECT COUNT(*) FROM events WHERE player_id = @p AND name = @n", ("@p", playerId), ("@n", name));
+    }
+
+    // ---- plumbing -------------------------------------------------------------------------
+
+    public static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    /// <summary>
+    /// Runs the work in one write transaction. On SQLite writes queue in process (one writer);
+    /// on PostgreSQL a transaction that lost a race with another instance runs again.
+    /// </summary>
+    private async Task<T> WriteAsync<T>(Func<Db, T> work, bool serialise = true)
+    {
+        var queue = serialise && _engine.SingleProcess;
+        if (queue)
+        {
+            await _writeLock.WaitAsync().ConfigureAwait(false);
+        }
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var connection = _engine.Open();
+                    using var transaction = _engine.BeginWrite(connection);
+                    var result = work(new Db(connection, transaction));
+                    transaction.Commit();
+                    return result;
+                }
+                catch (Exception e) when (attempt < WriteAttempts && _engine.IsRetryable(e))
+                {
+                    await Task.Delay(Random.Shared.Next(1, 10 * attempt)).ConfigureAwait(false);
+                }
+            }
+        }
+        finally
+        {
+            if (queue)
+            {
+                _writeLock.Release();
+            }
+        }
+    }
+
+    private Db Read(bool snapshot = false)
+    {
+        var connection = _engine.Open();
+        return new Db(connection, snapshot ? _engine.BeginSnapshot(connection) : null, owns: true);
+    }
+
+    private static long Long(DbDataReader reader, int column) => Convert.ToInt64(reader.GetValue(column), CultureInfo.InvariantCulture);
+
+    private static string? NullableString(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetString(column);
+
+    /// <summary>A connection (and its transaction, if any) that statements run on.</summary>
+    private readonly struct Db : IDisposable
+    {
+        private readonly DbConnection _connection;
+        private readonly DbTransaction? _transaction;
+        private readonly bool _owns;
+
+        public Db(DbConnection connection, DbTransaction? transaction, bool owns = false)
+        {
+            _connection = connection;
+            _transaction = transaction;
+            _owns = owns;
+        }
+
+        public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+        {
+            var command = _connection.CreateCommand();
+            command.Transaction = _transaction;
+            command.CommandText = sql;
+            foreach (var (name, value) in parameters)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value ?? DBNull.Value;
+                command.Parameters.Add(parameter);
+            }
+            return command;
+        }
+
+        public void Execute(string sql, params (string Name, object? Value)[] parameters)
+        {
+            using var command = Command(sql, parameters);
+            command.ExecuteNonQuery();
+        }
+
+        public long Count(string sql, params (string Name, object? Value)[] parameters)
+        {
+            using var command = Command(sql, parameters);
+            return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        public void Commit() => _transaction?.Commit();
+
+        public void Dispose()
+        {
+            if (_owns)
+            {
+                _transaction?.Dispose();
+                _connection.Dispose();
+            }
+        }
+    }
+}

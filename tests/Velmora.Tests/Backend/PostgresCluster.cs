@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Velmora.Tests.Backend;
+
+/// <summary>
+/// A throw-away PostgreSQL cluster for the test run: initdb into a temporary folder, a free
+/// port on loopback, run as an unprivileged user when the tests run as root, stopped and
+/// removed when the test process ends. Each caller gets a database of its own. When the server
+/// binaries are not installed, <see cref="Missing"/> says so and the tests that need it skip.
+/// </summary>
+internal sealed class PostgresCluster
+{
+    private static readonly Lazy<PostgresCluster> Shared = new(() => new PostgresCluster());
+
+    private readonly string _folder;
+    private readonly Process? _server;
+    private readonly int _port;
+    private int _databases;
+
+    private PostgresCluster()
+    {
+        var bin = FindBinaries();
+        if (bin is null)
+        {
+            Missing = "PostgreSQL's server binaries (initdb, postgres) are not installed; Debian package postgresql";
+            _folder = "";
+            return;
+        }
+        _folder = Path.Combine(Path.GetTempPath(), "velmora-pg", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(_folder);
+        var user = Environment.UserName == "root" ? UnprivilegedUser() : null;
+        if (user is not null)
+        {
+            Run(null, "chown", "-R", user, _folder);
+        }
+        Run(user, Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "velmora", "-E", "UTF8", "--no-sync", "--no-instructions");
+        _port = FreePort();
+        _server = Start(user, Path.Combine(bin, "postgres"), "-D", data, "-p", _port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-k", _folder, "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "max_connections=300");
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        WaitUntilReady();
+    }
+
+    public static PostgresCluster Instance => Shared.Value;
+
+    /// <summary>Why there is no cluster; null when there is one.</summary>
+    public string? Missing { get; }
+
+    /// <summary>A fresh, empty database on the cluster.</summary>
+    public string NewDatabase()
+    {
+        if (Missing is not null) throw new InvalidOperationException(Missing);
+        var name = $"velmora_test_{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}";
+        using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            command.ExecuteNonQuery();
+        }
+        return ConnectionString(name);
+    }
+
+    private string ConnectionString(string database) =>
+        $"Host=127.0.0.1;Port={_port};Database={database};Username=velmora;Pooling=true;Maximum Pool Size=40";
+
+    private void WaitUntilReady()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            try
+            {
+                using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+                connection.Open();
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or SocketException && DateTime.UtcNow < deadline)
+            {
+                if (_server is { HasExited: true }) throw new InvalidOperationException("the test PostgreSQL server stopped at start-up");
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            if (_server is { HasExited: false })
+            {
+                _server.Kill(entireProcessTree: true);
+                _server.WaitForExit(10_000);
+            }
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+        }
+    }
+
+    private static string? FindBinaries()
+    {
+        if (Environment.GetEnvironmentVariable("VELMORA_PG_BIN") is { Length: > 0 } given)
+            return File.Exists(Path.Combine(given, "initdb")) ? given : null;
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root)
+            .Select(d => Path.Combine(d, "bin"))
+            .Where(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "postgres")))
+            .OrderByDescending(b => b, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    // PostgreSQL refuses to run as root.
+    private static string UnprivilegedUser() =>
+        File.ReadAllLines("/etc/passwd").Any(l => l.StartsWith("postgres:", StringComparison.Ordinal)) ? "postgres" : "nobody";
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static void Run(string? user, string file, params string[] args)
+    {
+        using var process = Start(user, file, args);
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} failed: {error}");
+    }
+
+    private static Process Start(string? user, string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(user is null ? file : "runuser")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (user is not null)
+        {
+            foreach (var a in new[] { "-u", user, "--", file }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+}
