@@ -58,9 +58,10 @@ public sealed class GameHost
 
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
             var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
-            var sprites = new SpriteFactory(new ArtCache(Path.Combine(dataDir, "art-cache")));
+            var artFolder = Path.Combine(dataDir, "art-cache");
+            var sprites = new SpriteFactory(new ArtCache(artFolder));
             Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
-            renderer = new Renderer(sprites);
+            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
 
             var world = new World();
             World.Current = world;

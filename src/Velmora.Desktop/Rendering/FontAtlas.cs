@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Desktop.Rendering;
 
@@ -98,8 +99,77 @@ public sealed class FontAtlas
         Raylib.DrawTexturePro(Texture, src, dest, Vector2.Zero, 0, tint);
     }
 
-    /// <summary>Builds the atlas from the built-in font (needs the window's GL context).</summary>
-    public static unsafe FontAtlas Create()
+    /// <summary>The atlas's texels (white, two bytes each: grey and coverage) and where each glyph sits.</summary>
+    private sealed class Texels(int width, int height, byte[] data, Dictionary<int, Glyph> glyphs)
+    {
+        public readonly int Width = width, Height = height;
+        public readonly byte[] Data = data;
+        public readonly Dictionary<int, Glyph> Glyphs = glyphs;
+    }
+
+    private const uint Magic = 0x544E4656; // "VFNT"
+
+    /// <summary>
+    /// Builds the atlas from the built-in font, or reads back the one built by this build before
+    /// (smoothing every glyph is the slowest part of a start). Needs the window's GL context.
+    /// </summary>
+    public static FontAtlas Create(BuildCache? cache = null)
+    {
+        var texels = cache?.TryRead("font", Read);
+        if (texels is null)
+        {
+            texels = Build();
+            cache?.Write("font", w => Write(w, texels));
+            // A new build of this code: the atlases of older ones are of no more use.
+            cache?.DropOtherVersions();
+        }
+        var tex = TextureUpload.Upload(texels.Data, texels.Width, texels.Height, PixelFormat.UncompressedGrayAlpha, mipmaps: true);
+        return new FontAtlas(tex, texels.Glyphs);
+    }
+
+    private static void Write(BinaryWriter w, Texels t)
+    {
+        w.Write(Magic);
+        w.Write(t.Width);
+        w.Write(t.Height);
+        w.Write(t.Data);
+        w.Write(t.Glyphs.Count);
+        foreach (var (cp, g) in t.Glyphs)
+        {
+            w.Write(cp);
+            foreach (var r in new[] { g.Fill, g.Outline })
+            {
+                w.Write(r.X);
+                w.Write(r.Y);
+                w.Write(r.Width);
+                w.Write(r.Height);
+            }
+            w.Write(g.Advance);
+        }
+    }
+
+    private static Texels Read(BinaryReader r)
+    {
+        if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a font atlas");
+        int width = r.ReadInt32(), height = r.ReadInt32();
+        if (width is <= 0 or > 8192 || height is <= 0 or > 8192) throw new InvalidDataException($"atlas size {width}×{height}");
+        var data = new byte[width * height * 2];
+        r.BaseStream.ReadExactly(data);
+        var count = r.ReadInt32();
+        if (count is <= 0 or > 65536) throw new InvalidDataException($"{count} glyphs");
+        var glyphs = new Dictionary<int, Glyph>(count);
+        Rectangle Rect() => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        for (var i = 0; i < count; i++)
+        {
+            var cp = r.ReadInt32();
+            var fill = Rect();
+            var outline = Rect();
+            glyphs[cp] = new Glyph(fill, outline, r.ReadSingle());
+        }
+        return new Texels(width, height, data, glyphs);
+    }
+
+    private static unsafe Texels Build()
     {
         var font = Raylib.GetFontDefault();
         var image = Raylib.LoadImageFromTexture(font.Texture);
@@ -183,8 +253,7 @@ public sealed class FontAtlas
             }
             glyphs[c.cp] = new Glyph(new Rectangle(c.x, c.y, c.w, c.h), new Rectangle(c.x + c.w + 2, c.y, c.w, c.h), c.adv);
         }
-        var tex = TextureUpload.Upload(texels, atlasW, atlasH, PixelFormat.UncompressedGrayAlpha, mipmaps: true);
-        return new FontAtlas(tex, glyphs);
+        return new Texels(atlasW, atlasH, texels, glyphs);
     }
 
     private static byte Coverage(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

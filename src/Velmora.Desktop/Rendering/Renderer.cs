@@ -37,14 +37,15 @@ public sealed class Renderer : IDisposable
     private bool additive;
     private Vector4 clip;
 
-    public Renderer(SpriteFactory sprites)
+    /// <param name="fontCache">Where the smoothed font is kept between runs; null builds it every time.</param>
+    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
     {
         this.sprites = sprites;
         target = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         baked = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
-        font = FontAtlas.Create();
+        font = FontAtlas.Create(fontCache);
     }
 
     public SpriteFactory Sprites => sprites;
