@@ -20,7 +20,8 @@ public sealed class Renderer : IDisposable
     // GL blend factors and equation.
     private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private readonly RenderTexture2D target;
+    /// <summary>The reference picture, made only once a frame needs it (another window size, a saved frame).</summary>
+    private RenderTexture2D target;
     /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
     private readonly RenderTexture2D baked;
     private readonly StaticLayers layers = new();
@@ -41,8 +42,6 @@ public sealed class Renderer : IDisposable
     public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
     {
         this.sprites = sprites;
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         baked = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
         font = FontAtlas.Create(fontCache);
@@ -74,7 +73,7 @@ public sealed class Renderer : IDisposable
 
         direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
         if (direct) Raylib.BeginDrawing();
-        else Raylib.BeginTextureMode(target);
+        else Raylib.BeginTextureMode(Target());
         Begin(list);
         if (from > 0)
         {
@@ -86,6 +85,14 @@ public sealed class Renderer : IDisposable
         End();
         if (direct) frameOpen = true;
         else Raylib.EndTextureMode();
+    }
+
+    private RenderTexture2D Target()
+    {
+        if (target.Id != 0) return target;
+        target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
     }
 
     private void Begin(DrawList list)
@@ -128,7 +135,7 @@ public sealed class Renderer : IDisposable
         Raylib.ClearBackground(RColor.Black);
         var dest = Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // Render textures are stored upside down.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(Target().Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
     }
 
@@ -145,7 +152,7 @@ public sealed class Renderer : IDisposable
     {
         // A frame drawn straight into the window is gone once shown: draw it again off screen.
         if (direct && lastList is { } list) Draw(list, offscreen: true);
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(Target().Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         // The picture is opaque; make sure no stray alpha leaks into the file.
@@ -386,7 +393,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(target);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(baked);
         Raylib.UnloadTexture(font.Texture);
         sprites.Dispose();
