@@ -30,6 +30,9 @@ public sealed class PerfReport
     private long allocatedAtWarm;
     private int gen0AtWarm, gen1AtWarm, gen2AtWarm;
     private TimeSpan pauseAtWarm;
+    // Processor time of all the process's threads (the software rasteriser's included): unlike
+    // wall time it hardly moves when other programs load the machine.
+    private TimeSpan cpuAtWarm;
     private double firstFrameMs = -1;
     private float floorMedianMs = -1;
 
@@ -86,11 +89,14 @@ public sealed class PerfReport
             gen1AtWarm = GC.CollectionCount(1);
             gen2AtWarm = GC.CollectionCount(2);
             pauseAtWarm = GC.GetTotalPauseDuration();
+            cpuAtWarm = ProcessorTime();
         }
     }
 
     /// <summary>The median frame time of a floor run, to report the game's frames against.</summary>
-    public void SetFloor(float medianMs) => floorMedianMs = medianMs;
+    public void SetFloor((float medianMs, double cpuMs) floor) => (floorMedianMs, floorCpuMs) = floor;
+
+    private double floorCpuMs = -1;
 
     /// <summary>The median of the frames recorded so far (all of them, warm-up included).</summary>
     public float MedianOfAll()
@@ -124,6 +130,11 @@ public sealed class PerfReport
         if (frames >= WarmFrames)
         {
             var steady = frames - WarmFrames;
+            if (steady > 0)
+            {
+                var cpu = (ProcessorTime() - cpuAtWarm).TotalMilliseconds / steady;
+                s.AppendLine(inv, $"perf: processor time per frame, all threads {cpu:0.00} ms{(floorCpuMs > 0 ? $" (floor {floorCpuMs:0.00} ms, ratio {cpu / floorCpuMs:0.00})" : "")}");
+            }
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarm;
             s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
         }
@@ -139,12 +150,14 @@ public sealed class PerfReport
     /// The renderer's physical floor on this machine: frames that draw nothing but one
     /// full-screen picture straight into the window. Returns their median frame time.
     /// </summary>
-    public static float MeasureFloor(int frameCount)
+    public static (float medianMs, double cpuMs) MeasureFloor(int frameCount)
     {
         var image = Raylib.GenImageGradientLinear(Renderer.Width, Renderer.Height, 45, new Color(60, 40, 20, 255), new Color(200, 160, 90, 255));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         var floor = new PerfReport();
+        var cpu = ProcessorTime();
+        var drawn = 0;
         for (var i = 0; i < frameCount && !Raylib.WindowShouldClose(); i++)
         {
             floor.BeginFrame();
@@ -155,9 +168,17 @@ public sealed class PerfReport
             floor.Drawn();
             Raylib.EndDrawing();
             floor.EndFrame(1, 1);
+            drawn++;
         }
+        var cpuMs = drawn > 0 ? (ProcessorTime() - cpu).TotalMilliseconds / drawn : 0;
         Raylib.UnloadTexture(texture);
-        return floor.MedianOfAll();
+        return (floor.MedianOfAll(), cpuMs);
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
     }
 
     public static double PeakWorkingSetMb()
