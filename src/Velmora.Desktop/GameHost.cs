@@ -151,9 +151,25 @@ public sealed class GameHost
             {
                 if (frame > warmFrames)
                     Log.Info($"Frames {warmFrames}-{frame}: {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)} bytes allocated per frame.");
+                if (options.CheckBake && !BakeLooksTheSame(renderer)) return 1;
                 return SaveScreenshot(renderer) ? 0 : 1;
             }
         }
+    }
+
+    private static bool BakeLooksTheSame(Renderer renderer)
+    {
+        // Both pictures are blended in the same framebuffer format, so they should agree exactly.
+        const int tolerance = 2;
+        var (baked, max, over) = renderer.CompareBake(tolerance);
+        var line = $"check-bake: {baked} commands baked; largest difference {max}, {over} pixels beyond {tolerance}";
+        if (baked > 0 && over == 0)
+        {
+            Console.WriteLine(line + ": ok");
+            return true;
+        }
+        Console.Error.WriteLine(line + (baked == 0 ? ": nothing was baked" : ": the bake differs"));
+        return false;
     }
 
     // A counted run is watched by nobody: focus and minimising do not apply to it.

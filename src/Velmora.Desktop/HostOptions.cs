@@ -25,6 +25,9 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>With --frames: at the last frame, check that the baked back layers look exactly like the layers drawn one by one.</summary>
+    public bool CheckBake { get; private set; }
+
     /// <summary>Print frame-time, draw, GC and memory figures at exit.</summary>
     public bool PerfReport { get; private set; }
 
@@ -143,6 +146,10 @@ public sealed class HostOptions
                 case "--art-preview":
                     NoValue();
                     o.ArtPreview = true;
+                    break;
+                case "--check-bake":
+                    NoValue();
+                    o.CheckBake = true;
                     break;
                 case "--check-png":
                     o.CheckPng = Png(arg, Value(), forWriting: false);

@@ -29,6 +29,8 @@ public sealed class Renderer : IDisposable
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
     private bool frameOpen;
+    /// <summary>Commands the bake stood for in the last frame drawn.</summary>
+    private int lastFrom;
     private readonly SpriteFactory sprites;
     private readonly FontAtlas font;
     private readonly LineDrawer lines = new();
@@ -54,14 +56,16 @@ public sealed class Renderer : IDisposable
 
     public void Draw(DrawList list) => Draw(list, offscreen: false);
 
-    private void Draw(DrawList list, bool offscreen)
+    private void Draw(DrawList list, bool offscreen, bool withoutBake = false)
     {
         sprites.Prewarm(list);
         // Pictures finished in the background go up one per frame, before anyone waits for them.
         sprites.UploadReady(1);
         DrawStats.Reset();
         lastList = list;
-        var from = layers.Plan(list, out var rebake);
+        var rebake = false;
+        var from = withoutBake ? 0 : layers.Plan(list, out rebake);
+        lastFrom = from;
         if (rebake)
         {
             Raylib.BeginTextureMode(baked);
@@ -137,6 +141,36 @@ public sealed class Renderer : IDisposable
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(Target().Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the last frame again off screen twice, from the bake and wholly command by command,
+    /// and compares the pictures: the bake must look exactly like what it stands for.
+    /// Returns the commands the bake held, the largest channel difference and the pixels differing by more than <paramref name="tolerance"/>.
+    /// </summary>
+    public unsafe (int baked, int maxDiff, int overTolerance) CompareBake(int tolerance)
+    {
+        if (lastList is not { } list) return (0, 0, 0);
+        Draw(list, offscreen: true);
+        var baked = lastFrom;
+        var a = Raylib.LoadImageFromTexture(Target().Texture);
+        Draw(list, offscreen: true, withoutBake: true);
+        var b = Raylib.LoadImageFromTexture(Target().Texture);
+        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
+        int max = 0, over = 0;
+        var pa = (byte*)a.Data;
+        var pb = (byte*)b.Data;
+        for (var i = 0; i < Width * Height; i++)
+        {
+            var d = 0;
+            for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+            max = Math.Max(max, d);
+            if (d > tolerance) over++;
+        }
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        return (baked, max, over);
     }
 
     public static Rectangle Letterbox(int windowW, int windowH)
