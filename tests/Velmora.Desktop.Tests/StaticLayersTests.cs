@@ -89,4 +89,18 @@ public class StaticLayersTests
         Run(layers, 400, i => Frame(1, holeColour: i / 5 % 2 == 0 ? Color.White : new Color(1, 0.8f, 0.8f)));
         Assert.True(layers.Bakes <= 4, $"{layers.Bakes} bakes");
     }
+
+    [Fact]
+    public void ScreenLayersInFrontOfAMovingWorldAreBakedWhateverTheCameraDoes()
+    {
+        var layers = new StaticLayers();
+        var used = new int[10];
+        for (var i = 0; i < used.Length; i++)
+        {
+            var list = Frame(i * 0.1f);
+            list.CameraPosition = new Vector2(i * 0.01f, 0);
+            used[i] = layers.Plan(list, screenOnly: true, out _);
+        }
+        Assert.Equal(1, used[^1]); // the score label
+    }
 }

@@ -25,6 +25,9 @@ public sealed class Renderer : IDisposable
     /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
     private readonly RenderTexture2D baked;
     private readonly StaticLayers layers = new();
+    /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
+    private RenderTexture2D overlay;
+    private readonly StaticLayers overlayLayers = new();
     private DrawList? lastList;
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
@@ -65,12 +68,26 @@ public sealed class Renderer : IDisposable
         lastList = list;
         var rebake = false;
         var from = withoutBake ? 0 : layers.Plan(list, out rebake);
-        lastFrom = from;
+        var worldCount = list.WorldCommands.Count;
+        // In front of a world that moves, the screen's own unchanging layers get a bake of their own.
+        var rebakeOverlay = false;
+        var front = withoutBake || from >= worldCount ? 0 : overlayLayers.Plan(list, screenOnly: true, out rebakeOverlay);
+        lastFrom = from + front;
         if (rebake)
         {
             Raylib.BeginTextureMode(baked);
             Begin(list);
             DrawRange(list, 0, from);
+            End();
+            Raylib.EndTextureMode();
+        }
+        if (rebakeOverlay)
+        {
+            Raylib.BeginTextureMode(Overlay());
+            Begin(list);
+            // Drawn on a clear picture, the usual blending leaves colours premultiplied by their cover.
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            DrawRange(list, worldCount, worldCount + front);
             End();
             Raylib.EndTextureMode();
         }
@@ -85,10 +102,32 @@ public sealed class Renderer : IDisposable
             DrawStats.Use(baked.Texture.Id);
             Raylib.DrawTexturePro(baked.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
         }
-        DrawRange(list, from, list.WorldCommands.Count + list.ScreenCommands.Count);
+        if (front > 0)
+        {
+            DrawRange(list, from, worldCount);
+            if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+            clip = default;
+            // Premultiplied over: the picture's colours already carry their cover.
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawStats.Use(overlay.Texture.Id);
+            Raylib.DrawTexturePro(overlay.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+            additive = true; // back to the usual blending on the next piece
+            SetAdditive(false);
+            DrawRange(list, worldCount + front, worldCount + list.ScreenCommands.Count);
+        }
+        else DrawRange(list, from, worldCount + list.ScreenCommands.Count);
         End();
         if (direct) frameOpen = true;
         else Raylib.EndTextureMode();
+    }
+
+    private RenderTexture2D Overlay()
+    {
+        if (overlay.Id != 0) return overlay;
+        overlay = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
+        return overlay;
     }
 
     private RenderTexture2D Target()
@@ -428,6 +467,7 @@ public sealed class Renderer : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
         Raylib.UnloadRenderTexture(baked);
         Raylib.UnloadTexture(font.Texture);
         sprites.Dispose();

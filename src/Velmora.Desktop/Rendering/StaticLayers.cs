@@ -45,11 +45,19 @@ public sealed class StaticLayers
     /// frame (0: draw everything); <paramref name="rebake"/> says the bake must first be redrawn
     /// from those commands.
     /// </summary>
-    public int Plan(DrawList list, out bool rebake)
+    public int Plan(DrawList list, out bool rebake) => Plan(list, screenOnly: false, out rebake);
+
+    /// <summary>
+    /// As <see cref="Plan(DrawList, out bool)"/>, over the screen commands alone when
+    /// <paramref name="screenOnly"/> (the layers in front of a moving world: a menu's dimming,
+    /// panels and titles), which do not depend on the camera.
+    /// </summary>
+    public int Plan(DrawList list, bool screenOnly, out bool rebake)
     {
         var world = list.WorldCommands;
         var screen = list.ScreenCommands;
-        var total = world.Count + screen.Count;
+        var worldCount = screenOnly ? 0 : world.Count;
+        var total = worldCount + screen.Count;
         if (running.Length < total + 1)
         {
             running = new ulong[Math.Max(total + 1, running.Length * 2)];
@@ -57,10 +65,10 @@ public sealed class StaticLayers
             Array.Copy(previous, grown, Math.Min(previous.Length, grown.Length));
             previous = grown;
         }
-        var h = Seed(list);
+        var h = screenOnly ? 0x9E3779B97F4A7C15UL : Seed(list);
         running[0] = h;
-        for (var i = 0; i < world.Count; i++) running[i + 1] = h = Mix(h, Hash(world[i], list));
-        for (var i = 0; i < screen.Count; i++) running[world.Count + i + 1] = h = Mix(h, Hash(screen[i], list));
+        for (var i = 0; i < worldCount; i++) running[i + 1] = h = Mix(h, Hash(world[i], list));
+        for (var i = 0; i < screen.Count; i++) running[worldCount + i + 1] = h = Mix(h, Hash(screen[i], list));
 
         // The longest run of commands from the back that is the same as in the last frame.
         var stable = 0;
