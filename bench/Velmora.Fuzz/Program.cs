@@ -4,6 +4,8 @@ using Velmora.Platform;
 // dotnet run -c Release --project bench/Velmora.Fuzz -- [--inputs N] [--seed S] [--only NAME]
 //   or  -- --kill-rounds N   (the save path killed N times with SIGKILL)
 //   or  -- --damage-probe    (a profile damaged a hundred ways, opened as the game opens it)
+//   or  -- --scale [CLIENTS] [SECONDS]   (one SQLite instance, one and three PostgreSQL instances, under the game's mix)
+//   or  -- --scale-kill      (three PostgreSQL instances under load, one killed with SIGKILL and restarted)
 //   or  -- --pressure [N]    (2000 connections at once, bodies at the limit, slow senders, memory over N calls)
 if (args is ["--save-loop", var saveFolder]) return KillTest.SaveLoop(saveFolder);
 if (args is ["--kill-rounds", var roundsText])
@@ -34,6 +36,28 @@ if (args is ["--pressure", ..])
     var problems = await Pressure.RunAsync(count, Console.Out);
     Console.WriteLine($"pressure: {problems} problems");
     return problems == 0 ? 0 : 1;
+}
+
+if (args is ["--scale", ..])
+{
+    var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+    var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+    return await Scale.RunAsync(Path.Combine(AppContext.BaseDirectory, "Velmora.Backend.dll"), clients, seconds, Console.Out);
+}
+
+if (args is ["--scale-kill", ..])
+{
+    using var cluster = PostgresCluster.StartDurable();
+    if (cluster.Missing is not null)
+    {
+        Console.WriteLine($"skipped: {cluster.Missing}");
+        return 0;
+    }
+    var k = await ScaleKill.RunAsync(Path.Combine(AppContext.BaseDirectory, "Velmora.Backend.dll"), cluster.NewDatabase(), clients: 200, seconds: 30);
+    Console.WriteLine($"3 instances, one killed and restarted: {k.Calls} calls, {k.Retries} sent again to another instance, "
+        + $"{k.AcknowledgedData} data writes and {k.AcknowledgedEvents} events acknowledged, {k.Problems.Count} problems");
+    foreach (var p in k.Problems.Take(10)) Console.WriteLine("    " + p);
+    return k.Problems.Count == 0 ? 0 : 1;
 }
 
 var inputs = 100_000;

@@ -1,3 +1,4 @@
+using Velmora.Fuzz;
 using System.Net;
 using System.Text;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using Velmora.Fuzz;
 using System.Diagnostics;
 using Velmora.BackendClient;
 using Xunit.Abstractions;

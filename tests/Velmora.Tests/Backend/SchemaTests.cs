@@ -1,3 +1,4 @@
+using Velmora.Fuzz;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Velmora.Backend;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Velmora.Tests.Backend;
+namespace Velmora.Fuzz;
 
 /// <summary>
 /// A throw-away PostgreSQL cluster for the test run: initdb into a temporary folder, a free
@@ -11,16 +11,16 @@ namespace Velmora.Tests.Backend;
 /// removed when the test process ends. Each caller gets a database of its own. When the server
 /// binaries are not installed, <see cref="Missing"/> says so and the tests that need it skip.
 /// </summary>
-internal sealed class PostgresCluster
+public sealed class PostgresCluster : IDisposable
 {
-    private static readonly Lazy<PostgresCluster> Shared = new(() => new PostgresCluster());
+    private static readonly Lazy<PostgresCluster> Shared = new(() => new PostgresCluster(durable: false));
 
     private readonly string _folder;
     private readonly Process? _server;
     private readonly int _port;
     private int _databases;
 
-    private PostgresCluster()
+    private PostgresCluster(bool durable)
     {
         var bin = FindBinaries();
         if (bin is null)
@@ -40,14 +40,29 @@ internal sealed class PostgresCluster
         Run(user, Path.Combine(bin, "initdb"), "-D", data, "-A", "trust", "-U", "velmora", "-E", "UTF8", "--no-sync", "--no-instructions");
         _port = FreePort();
         _server = Start(user, Path.Combine(bin, "postgres"), "-D", data, "-p", _port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-k", _folder, "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "max_connections=300");
+            "-k", _folder, "-c", "listen_addresses=127.0.0.1", "-c", durable ? "fsync=on" : "fsync=off", "-c", "max_connections=300");
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         WaitUntilReady();
     }
 
+    /// <summary>The test run's cluster: fsync off, since tests never kill PostgreSQL itself.</summary>
     public static PostgresCluster Instance => Shared.Value;
+
+    /// <summary>A cluster of its own that writes to disk as a deployment would, for measurements.</summary>
+    public static PostgresCluster StartDurable() => new(durable: true);
+
+    /// <summary>Bytes the database takes on disk.</summary>
+    public long DatabaseSize(string connectionString)
+    {
+        using var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        using var command = new NpgsqlCommand("SELECT pg_database_size(current_database())", connection);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public void Dispose() => Stop();
 
     /// <summary>Why there is no cluster; null when there is one.</summary>
     public string? Missing { get; }
