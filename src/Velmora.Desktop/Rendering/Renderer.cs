@@ -28,6 +28,7 @@ public sealed class Renderer : IDisposable
     /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
     private RenderTexture2D overlay;
     private readonly StaticLayers overlayLayers = new();
+    private readonly CoverTiles overlayTiles = new(Width, Height);
     private DrawList? lastList;
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
@@ -90,6 +91,7 @@ public sealed class Renderer : IDisposable
             DrawRange(list, worldCount, worldCount + front);
             End();
             Raylib.EndTextureMode();
+            overlayTiles.Cover(list.ScreenCommands, front);
         }
 
         direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
@@ -110,8 +112,10 @@ public sealed class Renderer : IDisposable
             // Premultiplied over: the picture's colours already carry their cover.
             Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            // Only where the layers put anything: a footer and a title bar need not cost a whole screen.
             DrawStats.Use(overlay.Texture.Id);
-            Raylib.DrawTexturePro(overlay.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+            foreach (var r in overlayTiles.Runs)
+                Raylib.DrawTexturePro(overlay.Texture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
             additive = true; // back to the usual blending on the next piece
             SetAdditive(false);
             DrawRange(list, worldCount + front, worldCount + list.ScreenCommands.Count);
