@@ -16,7 +16,7 @@ public class CoverTilesTests
         list.ScreenText("A title that is longer than its box", new Vector2(500, 300), new Vector2(120, 40), 30, Color.White);
         list.ScreenSprite("ui_dim", new Vector2(1250, 700), new Vector2(100, 100), Color.White); // runs off the screen
         var tiles = new CoverTiles(1280, 720);
-        tiles.Cover(list.ScreenCommands, list.ScreenCommands.Count);
+        tiles.Cover(list.ScreenCommands, 0, list.ScreenCommands.Count);
 
         var hits = new int[1280 * 720];
         foreach (var r in tiles.Runs)

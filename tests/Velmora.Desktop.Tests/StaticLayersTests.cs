@@ -53,6 +53,8 @@ public class StaticLayersTests
         var (used, _) = Run(layers, 10, i => Frame(i * 0.1f));
         Assert.Equal(3, used[^1]); // floor, groove, hole
         Assert.Equal(1, layers.Bakes);
+        // In front of the marble the score label stayed put: the screen's own bake starts there.
+        Assert.Equal(4, layers.FirstUnchangedFrom(3));
     }
 
     public static TheoryData<string> Changes => new() { "hole colour", "groove point", "camera" };
@@ -99,7 +101,7 @@ public class StaticLayersTests
         {
             var list = Frame(i * 0.1f);
             list.CameraPosition = new Vector2(i * 0.01f, 0);
-            used[i] = layers.Plan(list, screenOnly: true, out _);
+            used[i] = layers.PlanScreen(list, 0, out _);
         }
         Assert.Equal(1, used[^1]); // the score label
     }

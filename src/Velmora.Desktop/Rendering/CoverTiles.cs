@@ -32,11 +32,11 @@ public sealed class CoverTiles
 
     public IReadOnlyList<Rectangle> Runs => runs;
 
-    /// <summary>Marks what the first <paramref name="count"/> commands cover and rebuilds the runs.</summary>
-    public void Cover(List<DrawCommand> commands, int count)
+    /// <summary>Marks what <paramref name="count"/> commands from <paramref name="first"/> on cover and rebuilds the runs.</summary>
+    public void Cover(List<DrawCommand> commands, int first, int count)
     {
         Array.Clear(covered);
-        for (var i = 0; i < count; i++)
+        for (var i = first; i < first + count; i++)
         {
             var c = commands[i];
             var size = Vector2.Abs(c.Size);

@@ -33,8 +33,11 @@ public sealed class Renderer : IDisposable
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
     private bool frameOpen;
-    /// <summary>Commands the bake stood for in the last frame drawn.</summary>
-    private int lastFrom;
+    /// <summary>How the last frame used the bakes: the back ones, where the screen's ones started, and how many they held.</summary>
+    private (int from, int start, int front) lastPlan;
+
+    /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
+    private enum BakeUse { Plan, Replay, None }
     private readonly SpriteFactory sprites;
     private readonly FontAtlas font;
     private readonly LineDrawer lines = new();
@@ -60,7 +63,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(DrawList list) => Draw(list, offscreen: false);
 
-    private void Draw(DrawList list, bool offscreen, bool withoutBake = false)
+    private void Draw(DrawList list, bool offscreen, BakeUse bakes = BakeUse.Plan)
     {
         sprites.Prewarm(list);
         // Pictures finished in the background go up one per frame, before anyone waits for them.
@@ -68,12 +71,26 @@ public sealed class Renderer : IDisposable
         DrawStats.Reset();
         lastList = list;
         var rebake = false;
-        var from = withoutBake ? 0 : layers.Plan(list, out rebake);
+        var from = bakes switch
+        {
+            BakeUse.Plan => layers.Plan(list, out rebake),
+            BakeUse.Replay => lastPlan.from,
+            _ => 0,
+        };
         var worldCount = list.WorldCommands.Count;
         // In front of a world that moves, the screen's own unchanging layers get a bake of their own.
+        // In front of what moves, the screen's next unchanging layers get a bake of their own.
+        var total = worldCount + list.ScreenCommands.Count;
         var rebakeOverlay = false;
-        var front = withoutBake || from >= worldCount ? 0 : overlayLayers.Plan(list, screenOnly: true, out rebakeOverlay);
-        lastFrom = from + front;
+        int start, front;
+        if (bakes == BakeUse.Plan)
+        {
+            start = layers.FirstUnchangedFrom(Math.Max(from, worldCount));
+            front = start < total ? overlayLayers.PlanScreen(list, start - worldCount, out rebakeOverlay) : 0;
+            lastPlan = (from, start, front);
+        }
+        else if (bakes == BakeUse.Replay) (_, start, front) = lastPlan;
+        else (start, front) = (total, 0);
         if (rebake)
         {
             Raylib.BeginTextureMode(baked);
@@ -88,10 +105,10 @@ public sealed class Renderer : IDisposable
             Begin(list);
             // Drawn on a clear picture, the usual blending leaves colours premultiplied by their cover.
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            DrawRange(list, worldCount, worldCount + front);
+            DrawRange(list, start, start + front);
             End();
             Raylib.EndTextureMode();
-            overlayTiles.Cover(list.ScreenCommands, front);
+            overlayTiles.Cover(list.ScreenCommands, start - worldCount, front);
         }
 
         direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
@@ -106,7 +123,7 @@ public sealed class Renderer : IDisposable
         }
         if (front > 0)
         {
-            DrawRange(list, from, worldCount);
+            DrawRange(list, from, start);
             if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
             clip = default;
             // Premultiplied over: the picture's colours already carry their cover.
@@ -118,9 +135,9 @@ public sealed class Renderer : IDisposable
                 Raylib.DrawTexturePro(overlay.Texture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
             additive = true; // back to the usual blending on the next piece
             SetAdditive(false);
-            DrawRange(list, worldCount + front, worldCount + list.ScreenCommands.Count);
+            DrawRange(list, start + front, total);
         }
-        else DrawRange(list, from, worldCount + list.ScreenCommands.Count);
+        else DrawRange(list, from, total);
         End();
         if (direct) frameOpen = true;
         else Raylib.EndTextureMode();
@@ -194,10 +211,10 @@ public sealed class Renderer : IDisposable
     public unsafe (int baked, int maxDiff, int overTolerance) CompareBake(int tolerance)
     {
         if (lastList is not { } list) return (0, 0, 0);
-        Draw(list, offscreen: true);
-        var baked = lastFrom;
+        Draw(list, offscreen: true, BakeUse.Replay);
+        var baked = lastPlan.from + lastPlan.front;
         var a = Raylib.LoadImageFromTexture(Target().Texture);
-        Draw(list, offscreen: true, withoutBake: true);
+        Draw(list, offscreen: true, BakeUse.None);
         var b = Raylib.LoadImageFromTexture(Target().Texture);
         Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
@@ -228,7 +245,7 @@ public sealed class Renderer : IDisposable
     public unsafe bool SaveScreenshot(string path)
     {
         // A frame drawn straight into the window is gone once shown: draw it again off screen.
-        if (direct && lastList is { } list) Draw(list, offscreen: true);
+        if (direct && lastList is { } list) Draw(list, offscreen: true, BakeUse.Replay);
         var image = Raylib.LoadImageFromTexture(Target().Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

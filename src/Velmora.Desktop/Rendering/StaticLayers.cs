@@ -45,19 +45,36 @@ public sealed class StaticLayers
     /// frame (0: draw everything); <paramref name="rebake"/> says the bake must first be redrawn
     /// from those commands.
     /// </summary>
-    public int Plan(DrawList list, out bool rebake) => Plan(list, screenOnly: false, out rebake);
+    public int Plan(DrawList list, out bool rebake) => Plan(list, 0, out rebake);
 
     /// <summary>
-    /// As <see cref="Plan(DrawList, out bool)"/>, over the screen commands alone when
-    /// <paramref name="screenOnly"/> (the layers in front of a moving world: a menu's dimming,
-    /// panels and titles), which do not depend on the camera.
+    /// As <see cref="Plan(DrawList, out bool)"/>, over the screen commands from
+    /// <paramref name="firstScreen"/> on (the layers in front of something that moves: a menu's
+    /// dimming, panels and titles; a level's footer), which do not depend on the camera.
     /// </summary>
-    public int Plan(DrawList list, bool screenOnly, out bool rebake)
+    public int PlanScreen(DrawList list, int firstScreen, out bool rebake) => Plan(list, list.WorldCommands.Count + firstScreen, out rebake);
+
+    /// <summary>The first command from <paramref name="index"/> on (world first, then screen) that is the same as at its place last frame.</summary>
+    public int FirstUnchangedFrom(int index)
+    {
+        var n = Math.Min(commandCount, previousCommandCount);
+        for (var i = index; i < n; i++)
+            if (commands[i] == previousCommands[i]) return i;
+        return commandCount;
+    }
+
+    private ulong[] commands = new ulong[256];
+    private ulong[] previousCommands = new ulong[256];
+    private int commandCount, previousCommandCount;
+
+    /// <summary>Plans the commands from <paramref name="start"/> (world first, then screen) on.</summary>
+    private int Plan(DrawList list, int start, out bool rebake)
     {
         var world = list.WorldCommands;
         var screen = list.ScreenCommands;
-        var worldCount = screenOnly ? 0 : world.Count;
-        var total = worldCount + screen.Count;
+        var all = world.Count + screen.Count;
+        start = Math.Min(start, all);
+        var total = all - start;
         if (running.Length < total + 1)
         {
             running = new ulong[Math.Max(total + 1, running.Length * 2)];
@@ -65,10 +82,24 @@ public sealed class StaticLayers
             Array.Copy(previous, grown, Math.Min(previous.Length, grown.Length));
             previous = grown;
         }
-        var h = screenOnly ? 0x9E3779B97F4A7C15UL : Seed(list);
+        if (commands.Length < all)
+        {
+            commands = new ulong[Math.Max(all, commands.Length * 2)];
+            var grown = new ulong[commands.Length];
+            Array.Copy(previousCommands, grown, Math.Min(previousCommands.Length, grown.Length));
+            previousCommands = grown;
+        }
+        (commands, previousCommands) = (previousCommands, commands);
+        previousCommandCount = commandCount;
+        commandCount = all;
+        // Screen commands do not depend on the camera; where they start is part of what is baked.
+        var h = Mix(start < world.Count ? Seed(list) : 0x9E3779B97F4A7C15UL, (ulong)start);
         running[0] = h;
-        for (var i = 0; i < worldCount; i++) running[i + 1] = h = Mix(h, Hash(world[i], list));
-        for (var i = 0; i < screen.Count; i++) running[worldCount + i + 1] = h = Mix(h, Hash(screen[i], list));
+        for (var i = start; i < all; i++)
+        {
+            var c = commands[i] = i < world.Count ? Hash(world[i], list) : Hash(screen[i - world.Count], list);
+            running[i - start + 1] = h = Mix(h, c);
+        }
 
         // The longest run of commands from the back that is the same as in the last frame.
         var stable = 0;
