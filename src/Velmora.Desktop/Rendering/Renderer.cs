@@ -131,8 +131,12 @@ public sealed class Renderer : IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             // Only where the layers put anything: a footer and a title bar need not cost a whole screen.
             DrawStats.Use(overlay.Texture.Id);
-            foreach (var r in overlayTiles.Runs)
+            var runs = overlayTiles.Runs;
+            for (var i = 0; i < runs.Count; i++)
+            {
+                var r = runs[i];
                 Raylib.DrawTexturePro(overlay.Texture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+            }
             additive = true; // back to the usual blending on the next piece
             SetAdditive(false);
             DrawRange(list, start + front, total);
