@@ -57,11 +57,12 @@ public class StaticLayersTests
         Assert.Equal(4, layers.FirstUnchangedFrom(3));
     }
 
-    public static TheoryData<string> Changes => new() { "hole colour", "groove point", "camera" };
+    /// <summary>What changes, and how many layers behind it stay the same (the floor is first, then the groove, then the hole).</summary>
+    public static TheoryData<string, int> Changes => new() { { "hole colour", 2 }, { "groove point", 1 }, { "camera", 0 } };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void ABakedLayerThatChangesIsDrawnAfreshThatVeryFrameAndBakedAgainLater(string change)
+    public void ABakedLayerThatChangesIsDrawnAfreshThatVeryFrameAndBakedAgainLater(string change, int behind)
     {
         var layers = new StaticLayers();
         DrawList Changed()
@@ -77,10 +78,10 @@ public class StaticLayersTests
         }
         var (used, rebaked) = Run(layers, 20, i => i < 8 ? Frame(1) : Changed());
         Assert.Equal(5, used[7]);
-        Assert.Equal(0, used[8]);
-        Assert.False(rebaked[8]);
+        // The changed layer is never taken from the old picture; what lay behind it, long unchanged, is baked again at once.
+        Assert.Equal(behind, used[8]);
+        Assert.Equal(behind > 0, rebaked[8]);
         Assert.Equal(5, used[^1]);
-        Assert.Equal(2, layers.Bakes);
     }
 
     [Fact]

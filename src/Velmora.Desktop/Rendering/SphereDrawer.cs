@@ -13,23 +13,43 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 public static class SphereDrawer
 {
-    private const int Segments = 40;
+    /// <summary>Pieces round the band for the largest balls; smaller ones take fewer (see <see cref="SegmentsFor"/>).</summary>
+    private const int MaxSegments = 40;
+    private const int MinSegments = 16;
+    /// <summary>Most a piece's straight edge may stray from the true circle, in pixels: far below what shows.</summary>
+    private const float MaxChordError = 0.2f;
 
     /// <summary>The band's axis in the ball's own frame: tilted, so a ball at rest still shows a stripe.</summary>
     private static readonly Vector3 BandAxis = Vector3.Normalize(new Vector3(0.42f, 0.78f, -0.46f));
 
-    /// <summary>Cosine and sine round the band, once for all balls.</summary>
-    private static readonly Vector2[] Around = BuildAround();
+    /// <summary>Cosine and sine round the band for each piece count, once for all balls.</summary>
+    private static readonly Vector2[][] Around = BuildAround();
 
-    private static Vector2[] BuildAround()
+    private static Vector2[][] BuildAround()
     {
-        var a = new Vector2[Segments + 1];
-        for (var s = 0; s <= Segments; s++)
+        var all = new Vector2[MaxSegments + 1][];
+        for (var n = MinSegments; n <= MaxSegments; n++)
         {
-            var t = s * (2 * MathF.PI / Segments);
-            a[s] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+            var a = all[n] = new Vector2[n + 1];
+            for (var s = 0; s <= n; s++)
+            {
+                var t = s * (2 * MathF.PI / n);
+                a[s] = new Vector2(MathF.Cos(t), MathF.Sin(t));
+            }
         }
-        return a;
+        return all;
+    }
+
+    /// <summary>
+    /// Pieces round a band of radius <paramref name="r"/> pixels so no straight edge strays more
+    /// than <see cref="MaxChordError"/> from the circle: a long chain's balls need about half the
+    /// pieces of a big one, and every piece costs the software rasteriser its set-up.
+    /// </summary>
+    public static int SegmentsFor(float r)
+    {
+        // Chord error r(1 - cos(π/n)) ≈ r π² / (2 n²).
+        var n = (int)MathF.Ceiling(MathF.PI * MathF.Sqrt(r / (2 * MaxChordError)));
+        return Math.Clamp(n, MinSegments, MaxSegments);
     }
 
     public static void Draw(SpriteArt art, Vector2 center, Vector2 size, Quaternion rotation, float angle, RColor tint)
@@ -81,18 +101,20 @@ public static class SphereDrawer
             Rlgl.SetTexture(art.Texture.Id);
         }
         else DrawStats.Use(DrawStats.Untextured);
-        Rlgl.CheckRenderBatchLimit(Segments * 12);
+        var segments = SegmentsFor(r);
+        var around = Around[segments];
+        Rlgl.CheckRenderBatchLimit(segments * 12);
         Rlgl.Begin((int)DrawMode.Quads);
         var texel = art.WhiteTexel ?? Vector2.Zero;
         Rlgl.TexCoord2f(texel.X, texel.Y);
         for (var k = 0; k < 3; k++)
         {
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                var p00 = Point(u, v, n, Around[s], ring[k]);
-                var p01 = Point(u, v, n, Around[s], ring[k + 1]);
-                var p10 = Point(u, v, n, Around[s + 1], ring[k]);
-                var p11 = Point(u, v, n, Around[s + 1], ring[k + 1]);
+                var p00 = Point(u, v, n, around[s], ring[k]);
+                var p01 = Point(u, v, n, around[s], ring[k + 1]);
+                var p10 = Point(u, v, n, around[s + 1], ring[k]);
+                var p11 = Point(u, v, n, around[s + 1], ring[k + 1]);
                 // Skip pieces wholly on the far side.
                 if (p00.Z > 0 && p01.Z > 0 && p10.Z > 0 && p11.Z > 0) continue;
                 // Corner order keeps the split along p01–p10, as two triangles drew it.

@@ -19,7 +19,7 @@ public sealed class StaticLayers
     public const int StableFrames = 3;
     /// <summary>Longest wait when bakes keep going stale soon after they are made.</summary>
     private const int MaxStableFrames = 120;
-    /// <summary>A bake used this long proves the scene settled: back to the short wait.</summary>
+    /// <summary>A bake that holds all that stays put this long proves the scene settled: back to the short wait.</summary>
     private const int SettledFrames = 60;
     /// <summary>A bake that went stale within this many frames was not worth making.</summary>
     private const int WastedFrames = 30;
@@ -27,10 +27,11 @@ public sealed class StaticLayers
     private ulong[] running = new ulong[256];
     private ulong[] previous = new ulong[256];
     private int previousTotal = -1;
-    private ulong candidateKey;
-    private int candidateFrames;
+    /// <summary>Frames each prefix length has stayed unchanged.</summary>
+    private int[] age = new int[256];
     private int threshold = StableFrames;
     private int usedSinceBake;
+    private int settledFrames;
 
     /// <summary>How many commands (world first, then screen) the current bake holds; 0: none.</summary>
     public int BakedCount { get; private set; }
@@ -92,8 +93,9 @@ public sealed class StaticLayers
         (commands, previousCommands) = (previousCommands, commands);
         previousCommandCount = commandCount;
         commandCount = all;
-        // Screen commands do not depend on the camera; where they start is part of what is baked.
-        var h = Mix(start < world.Count ? Seed(list) : 0x9E3779B97F4A7C15UL, (ulong)start);
+        // Screen commands do not depend on the camera, nor on how many world commands came before
+        // them; where they start among the screen's commands is part of what is baked.
+        var h = start < world.Count ? Mix(Seed(list), (ulong)start) : Mix(0x9E3779B97F4A7C15UL, (ulong)(uint)(start - world.Count) | 1UL << 40);
         running[0] = h;
         for (var i = start; i < all; i++)
         {
@@ -108,17 +110,19 @@ public sealed class StaticLayers
             var n = Math.Min(total, previousTotal);
             while (stable < n && running[stable + 1] == previous[stable + 1]) stable++;
         }
-        var key = running[stable];
         (running, previous) = (previous, running);
         previousTotal = total;
         var now = previous; // this frame's hashes, after the swap
 
-        if (stable > 0 && key == candidateKey) candidateFrames++;
-        else
-        {
-            candidateKey = key;
-            candidateFrames = stable > 0 ? 1 : 0;
-        }
+        // How many frames each prefix has stayed the same: a longer prefix never longer than a
+        // shorter one. The bake takes the longest that has waited long enough, so marbles that
+        // stop for a moment cannot keep the floor behind them from being baked.
+        if (age.Length < total + 1) Array.Resize(ref age, Math.Max(total + 1, age.Length * 2));
+        for (var k = 1; k <= stable; k++) age[k]++;
+        Array.Clear(age, stable + 1, age.Length - stable - 1);
+        var ready = stable;
+        while (ready > 0 && age[ready] < threshold) ready--;
+        var key = now[ready];
 
         var valid = BakedCount > 0 && BakedCount <= total && now[BakedCount] == bakedKey;
         if (!valid && BakedCount > 0)
@@ -127,17 +131,21 @@ public sealed class StaticLayers
             if (usedSinceBake < WastedFrames) threshold = Math.Min(MaxStableFrames, threshold * 2);
             BakedCount = 0;
         }
-        rebake = stable > 0 && candidateFrames >= threshold && (!valid || key != bakedKey);
+        rebake = ready > 0 && (!valid || key != bakedKey);
         if (rebake)
         {
             bakedKey = key;
-            BakedCount = stable;
+            BakedCount = ready;
             usedSinceBake = 0;
             Bakes++;
             valid = true;
         }
         if (!valid) return 0;
-        if (++usedSinceBake >= SettledFrames) threshold = StableFrames;
+        usedSinceBake++;
+        // Settled: the bake holds everything that stays put, and has for a while; a new scene
+        // then gets the short wait again. (A bake that keeps a longer prefix waiting is not settled.)
+        settledFrames = stable == BakedCount ? settledFrames + 1 : 0;
+        if (settledFrames >= SettledFrames) threshold = StableFrames;
         return BakedCount;
     }
 
