@@ -25,7 +25,11 @@ public sealed class GameHost
 
     public int Run()
     {
-        using var log = HostLog.Open(options.App.DataDir ?? AppPaths.PersistentDataPath);
+        var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
+        using var log = HostLog.Open(dataDir);
+        // The clips are read back or synthesised while the window and the font come up.
+        Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
+        Velmora.Scenes.Audio.AudioLibrary.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
@@ -57,10 +61,8 @@ public sealed class GameHost
             if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
 
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
-            var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
             var artFolder = Path.Combine(dataDir, "art-cache");
             var sprites = new SpriteFactory(new ArtCache(artFolder));
-            Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
             renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
 
             var world = new World();

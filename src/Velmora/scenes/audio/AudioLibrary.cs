@@ -26,6 +26,19 @@ public sealed class AudioLibrary
         ButtonClips = buttons;
     }
 
+    /// <summary>Starts making the shared set on a worker, so whoever first needs it waits less (or not at all).</summary>
+    public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            _ = SharedSet.Value;
+        }
+        catch (Exception)
+        {
+            // The same failure meets the first caller of Shared, on the game thread, as before.
+        }
+    });
+
     /// <summary>The process-wide set.</summary>
     public static AudioLibrary Shared => SharedSet.Value;
 
