@@ -23,7 +23,7 @@ public class AutoplayBench
     private const float Dt = 1f / 60f;
     private const float MAX_SECONDS = 300;
 
-    [Params(1, 2, 3)]
+    [Params(1, 2, 3, 4, 5, 6)]
     public int Level { get; set; }
 
     [Benchmark]

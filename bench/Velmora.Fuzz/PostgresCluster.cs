@@ -82,7 +82,7 @@ public sealed class PostgresCluster : IDisposable
     }
 
     private string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={_port};Database={database};Username=velmora;Pooling=true;Maximum Pool Size=40";
+        $"Host=127.0.0.1;Port={_port};Database={database};Username=velmora;Pooling=true;Maximum Pool Size=60;Timeout=60;Command Timeout=60";
 
     private void WaitUntilReady()
     {

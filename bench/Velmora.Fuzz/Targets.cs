@@ -268,6 +268,65 @@ public sealed class ServerBodyTarget : IFuzzTarget
     }
 }
 
+/// <summary>The promotion lists as the title data brings them: settings, entries, picture names.</summary>
+public sealed class PromotionJsonTarget : IFuzzTarget
+{
+    private readonly Velmora.Platform.World _world;
+    private readonly Velmora.Ads.PromotionGameManager _manager;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
+    private readonly string _previousData = AppPaths.PersistentDataPath;
+
+    public PromotionJsonTarget(string shippedContent)
+    {
+        Directory.CreateDirectory(_folder);
+        AppPaths.PersistentDataPath = _folder;
+        Velmora.GameStatics.Reset();
+        _world = Velmora.Platform.World.CreateCurrent();
+        _manager = new Velmora.Platform.GameObject("Promotion").AddComponent<Velmora.Ads.PromotionGameManager>();
+        Seeds =
+        [
+            File.ReadAllBytes(Path.Combine(shippedContent, "backend", "title-data.json")),
+            File.ReadAllBytes(Path.Combine(shippedContent, "promotion", "CommmonPromotionLocalJson.json")),
+            File.ReadAllBytes(Path.Combine(shippedContent, "promotion", "HighlyPromotionLocalJson.json")),
+        ];
+    }
+
+    public string Name => "promotion lists";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    public Verdict Run(byte[] input)
+    {
+        var text = Encoding.UTF8.GetString(input);
+        _ = Velmora.Ads.PromotionGameManager.ReadFeaturedSettings(text);
+        _manager.DealPromotionMessages(Velmora.Ads.PromotionType.Common, text);
+        _manager.DealPromotionMessages(Velmora.Ads.PromotionType.Highly, text);
+        var names = _manager.commonList.Select(c => c.textureName).Concat(_manager.highlyList.Select(h => h.textureName));
+        foreach (var name in names)
+        {
+            var path = Velmora.Ads.PromotionFiles.PathIn(_folder, name);
+            if (path is null || !path.StartsWith(_folder, StringComparison.Ordinal))
+                throw new InvalidOperationException($"the picture name {name} leads outside the cache");
+        }
+        return _manager.commonList.Count + _manager.highlyList.Count > 0 ? Verdict.Ok : Verdict.Refused("no entries");
+    }
+
+    public void Dispose()
+    {
+        _world.UnloadScene();
+        Velmora.Platform.World.Current = null;
+        Velmora.GameStatics.Reset();
+        AppPaths.PersistentDataPath = _previousData;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 public static class Targets
 {
     /// <summary>Every parser of outside input, each made fresh for a run.</summary>
@@ -278,5 +337,6 @@ public static class Targets
         () => new WaveStringTarget(),
         () => new PreferenceFileTarget(),
         () => new ServerBodyTarget(),
+        () => new PromotionJsonTarget(shippedContent),
     ];
 }

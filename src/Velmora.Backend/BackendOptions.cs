@@ -8,7 +8,7 @@ public sealed class BackendOptions
 {
     public const string Usage =
         "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--content DIR]\n" +
-        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--quiet]\n" +
+        "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--geo FILE] [--quiet]\n" +
         "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
         "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
         "                       [--max-event-bytes N] [--max-data-bytes N]   (0 turns a limit off)";
@@ -74,6 +74,9 @@ public sealed class BackendOptions
     /// <summary>No console log at all (tests start many servers).</summary>
     public bool Quiet { get; set; }
 
+    /// <summary>With <see cref="Quiet"/>: warnings and errors (true for an error) go here instead of nowhere.</summary>
+    public Action<bool, string>? LogSink { get; set; }
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>
@@ -81,6 +84,9 @@ public sealed class BackendOptions
     /// database of its own, so without this players have no location.
     /// </summary>
     public Func<IPAddress?, string?>? CountryOf { get; set; }
+
+    /// <summary>An address-to-country table (<see cref="GeoTable"/>); used when <see cref="CountryOf"/> is not set.</summary>
+    public string? GeoPath { get; set; }
 
     public static BackendOptions Parse(IReadOnlyList<string> args)
     {
@@ -125,6 +131,9 @@ public sealed class BackendOptions
                     break;
                 case "--ticket-hours":
                     options.TicketLifetime = TimeSpan.FromHours(Positive(name, value));
+                    break;
+                case "--geo":
+                    options.GeoPath = value;
                     break;
                 case "--max-body-bytes":
                     options.MaxBodyBytes = Positive(name, value);

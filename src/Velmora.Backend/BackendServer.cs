@@ -63,6 +63,7 @@ public sealed class BackendServer : IAsyncDisposable
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.CountryOf is null && options.GeoPath is { } geo) options.CountryOf = GeoTable.Load(geo).CountryOf;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = Array.Empty<string>(),
@@ -76,6 +77,12 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
+        else if (options.LogSink is { } sink)
+        {
+            // Embedded in another program: its warnings and errors go to that program's log.
+            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>

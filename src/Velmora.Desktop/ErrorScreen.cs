@@ -18,7 +18,7 @@ public static class ErrorScreen
         list.Clear();
         list.Background = new Color(0.07f, 0.05f, 0.035f);
         var panel = new Vector2(1000, 520);
-        var at = (new Vector2(1280, 720) - panel) / 2;
+        var at = (ReferenceScreen.Size - panel) / 2;
         list.ScreenSprite(SpriteNames.Panel, at, panel, Color.White);
         var inner = at + new Vector2(60, 50);
         var width = panel.X - 120;

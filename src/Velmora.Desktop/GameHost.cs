@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Desktop.Audio;
+using Velmora.Desktop.Online;
 using Velmora.Desktop.Preview;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform;
@@ -38,19 +39,17 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        // What only the window can do for the game: capture a frame, take clipboard text.
+        HostServices.CanCapture = true;
+        HostServices.SetClipboardText = Raylib.SetClipboardText;
         RaylibAudioDevice? audio = null;
         Renderer? renderer = null;
+        InputFeeder? feeder = null;
         try
         {
             Raylib.SetWindowMinSize(320, 180);
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (options.Fullscreen)
-            {
-                var monitor = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
             // A counted run is a test: as fast as the machine allows, same result every time.
             Raylib.SetTargetFPS(options.Frames is null ? 60 : 0);
 
@@ -69,11 +68,18 @@ public sealed class GameHost
             World.Current = world;
             var lifecycle = new HostLifecycle(world);
             using var signals = new TerminationSignals(lifecycle);
+            GameSession? session = null;
             try
             {
-                if (options.ArtPreview) ArtPreview.Build(world);
-                else VelmoraApp.Boot(world, options.App);
-                var code = Loop(world, lifecycle, renderer, sprites, audio, perf);
+                if (options.ArtPreviewPlayers) ArtPreview.BuildPlayers(world);
+                else if (options.ArtPreview) ArtPreview.Build(world);
+                else session = GameSession.Start(world, options.App);
+                feeder = new InputFeeder();
+                Log.Info($"Mouse buttons from {feeder.Source}.");
+                // After the boot, which chose the profile the window's last place is kept in.
+                var placement = new WindowPlacement();
+                placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
+                var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf);
                 if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
                 return code;
             }
@@ -82,6 +88,10 @@ public sealed class GameHost
                 // Handlers' faults are contained in the frame; what arrives here is the game itself
                 // failing (a scene that cannot be built).
                 return Stopped(e, renderer, log.Path, lifecycle);
+            }
+            finally
+            {
+                session?.Dispose();
             }
         }
         catch (Exception e)
@@ -93,13 +103,15 @@ public sealed class GameHost
         {
             renderer?.Dispose();
             audio?.Dispose();
+            feeder?.Dispose();
             Velmora.Platform.Audio.Device = new NullAudioDevice();
             Raylib.CloseWindow();
         }
     }
 
     /// <summary>One drawn frame after another until the run ends; 0 when it ended as asked.</summary>
-    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, SpriteFactory sprites, RaylibAudioDevice? audio, PerfReport? perf)
+    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, SpriteFactory sprites, RaylibAudioDevice? audio, InputFeeder feeder,
+        WindowPlacement placement, PerfReport? perf)
     {
         var counted = options.Frames is not null;
         var drawList = new DrawList();
@@ -129,11 +141,14 @@ public sealed class GameHost
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            // The window is polled once per drawn frame (here); the next step latches what it
-            // reported. Whatever must reach the world step by step goes in the hook that Advance
-            // runs before each step. Under autoplay the built-in player has the mouse; the keys
-            // stay the player's.
-            InputFeeder.Feed(world.Input, mouse: !options.App.Autoplay);
+            // The window is polled once per drawn frame (here): every press, release and key
+            // since the last one goes into the world's queue in order, and each fixed step takes
+            // its share of it (one edge per button). Under autoplay the built-in player has the
+            // mouse; the keys stay the player's.
+            feeder.Feed(world.Input, mouse: !options.App.Autoplay);
+            // F11 belongs to the window, not to the game.
+            if (feeder.FullscreenPressed && !counted) placement.Toggle();
+            if (!counted) placement.Track();
             clock.Advance(world, elapsed);
             perf?.Simulated();
 
@@ -141,8 +156,10 @@ public sealed class GameHost
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
             perf?.Drawn();
+            if (feeder.ScreenshotPressed) SaveKeyScreenshot(renderer);
             renderer.Present();
             perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
+            HostServices.ServeCaptures(renderer.SaveScreenshot);
             // The first scene is on screen: now paint everything else.
             if (frame == 0) sprites.StartBackground();
             audio?.Update();
@@ -179,6 +196,15 @@ public sealed class GameHost
         counted
             ? new WindowSignals(Focused: true, Minimised: false, CloseRequested: Raylib.WindowShouldClose())
             : new WindowSignals(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.WindowShouldClose());
+
+    // F12: the frame just drawn, as a PNG in the profile folder.
+    private void SaveKeyScreenshot(Renderer renderer)
+    {
+        var folder = options.App.DataDir ?? AppPaths.PersistentDataPath;
+        var file = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (renderer.SaveScreenshot(file)) Log.Info($"Saved screenshot to {file}.");
+        else Log.Warning($"Could not save a screenshot to {file}.");
+    }
 
     private bool SaveScreenshot(Renderer renderer)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.BackendClient;
 
 namespace Velmora.Desktop;
 
@@ -17,8 +18,14 @@ public sealed class HostOptions
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>True when --windowed or --fullscreen was given; otherwise the window opens as it was left.</summary>
+    public bool WindowModeGiven { get; private set; }
+
     /// <summary>Show every generated sprite instead of the game (art work).</summary>
     public bool ArtPreview { get; private set; }
+
+    /// <summary>With <see cref="ArtPreview"/>: the pictures of players (portraits, medals, flags) instead.</summary>
+    public bool ArtPreviewPlayers { get; private set; }
 
     /// <summary>Check that a saved frame is not blank, then exit.</summary>
     public string? CheckPng { get; private set; }
@@ -41,17 +48,24 @@ public sealed class HostOptions
           --seed N               seed the random source
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
-          --backend URL          backend server address (default: VELMORA_BACKEND_URL,
-                                 else http://127.0.0.1:5080)
+          --backend URL|offline  the backend server to use, or none at all (default:
+                                 VELMORA_BACKEND_URL, else the game's own server,
+                                 started inside the game)
+          --show WHAT            once the menu is up and the login has ended, open
+                                 the leaderboard, the profile or its heads chooser
           --autoplay             the built-in player aims and fires
+          --log-play             log every shot, swap and dialog (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
-                                 result, failed, pause or hints
+                                 result, failed, pause, hints; the shop (shop,
+                                 shop-coins), the test store's confirmation
+                                 (store) or the lucky draw spinning (wheel,
+                                 wheel-little)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --perf-report          print frame times, draw calls, GC and memory figures at exit
           --perf-floor           first draw frames of one full-screen picture only, and report
                                  the game's frame time against them
-          --windowed             window mode (default)
+          --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
           --help                 this text
         """;
@@ -104,6 +118,16 @@ public sealed class HostOptions
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
                     break;
+                case "--show":
+                    var show = Value().Trim().ToLowerInvariant();
+                    if (!Velmora.Scenes.ScreenOpener.Screens.Contains(show))
+                        throw new OptionException($"--show opens {string.Join(", ", Velmora.Scenes.ScreenOpener.Screens)}, not '{show}'.");
+                    o.App.Show = show;
+                    break;
+                case "--log-play":
+                    NoValue();
+                    o.App.LogPlay = true;
+                    break;
                 case "--autoplay":
                     NoValue();
                     o.App.Autoplay = true;
@@ -130,10 +154,12 @@ public sealed class HostOptions
                 case "--windowed":
                     NoValue();
                     o.Fullscreen = false;
+                    o.WindowModeGiven = true;
                     break;
                 case "--fullscreen":
                     NoValue();
                     o.Fullscreen = true;
+                    o.WindowModeGiven = true;
                     break;
                 case "--perf-report":
                     NoValue();
@@ -144,8 +170,12 @@ public sealed class HostOptions
                     o.PerfFloor = true;
                     break;
                 case "--art-preview":
-                    NoValue();
                     o.ArtPreview = true;
+                    // An optional page: "players".
+                    var page = inline;
+                    if (page is null && i + 1 < args.Count && args[i + 1] == "players") page = args[++i];
+                    if (page is not null && page != "players") throw new OptionException($"--art-preview shows the art or 'players', not '{page}'.");
+                    o.ArtPreviewPlayers = page is not null;
                     break;
                 case "--check-bake":
                     NoValue();
@@ -178,9 +208,10 @@ public sealed class HostOptions
 
     private static string Url(string option, string text)
     {
-        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return text.Trim().TrimEnd('/');
-        throw new OptionException($"{option} expects an http or https address, not '{text}'.");
+        var value = text.Trim();
+        if (string.Equals(value, BackendChoice.OfflineWord, StringComparison.OrdinalIgnoreCase)) return BackendChoice.OfflineWord;
+        if (BackendChoice.IsHttpAddress(value)) return value.TrimEnd('/');
+        throw new OptionException($"{option} expects an http or https address or '{BackendChoice.OfflineWord}', not '{text}'.");
     }
 
     private static int Int(string option, string text, int min)

@@ -5,44 +5,104 @@ using Velmora.Platform;
 
 namespace Velmora.Desktop;
 
-/// <summary>Copies the window's mouse and keyboard into the world's raw input.</summary>
-public static class InputFeeder
+/// <summary>
+/// Hands the window's mouse and keyboard to the world's input queue, every press and release in
+/// the order it happened. Mouse buttons come from the X server's own event stream where there is
+/// one (see <see cref="X11Buttons"/>), else from the button states of each poll; keys come from the
+/// window library's queue of presses, which keeps a short tap too.
+/// </summary>
+public sealed class InputFeeder : IDisposable
 {
-    private static readonly (KeyboardKey raylib, Key key, bool repeats)[] Keys =
+    private static readonly (KeyboardKey raylib, Key key)[] Keys =
     {
-        (KeyboardKey.Escape, Key.Escape, false),
-        (KeyboardKey.Space, Key.Space, false),
-        (KeyboardKey.Enter, Key.Enter, false),
-        (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Backspace, Key.Backspace, true),
-        (KeyboardKey.Left, Key.Left, true),
-        (KeyboardKey.Right, Key.Right, true),
-        (KeyboardKey.Up, Key.Up, true),
-        (KeyboardKey.Down, Key.Down, true),
-        (KeyboardKey.Tab, Key.Tab, false),
-        (KeyboardKey.F1, Key.F1, false),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.F1, Key.F1),
     };
 
-    public static void Feed(InputState input, bool mouse = true)
+    /// <summary>Keys that repeat while held (text editing).</summary>
+    private static readonly KeyboardKey[] Repeating =
+        { KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down };
+
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private readonly X11Buttons? events = X11Buttons.TryOpen();
+    // A press made outside the window is not ours, and neither is its release.
+    private readonly bool[] foreign = new bool[InputState.BUTTONS];
+    private Action<int, bool>? onButton;
+    private InputState? target;
+    private Vector2 pointer;
+
+    /// <summary>Keys the host keeps for itself, pressed since the last feed: F11 full screen, F12 a screenshot.</summary>
+    public bool FullscreenPressed { get; private set; }
+
+    public bool ScreenshotPressed { get; private set; }
+
+    /// <summary>Where the mouse buttons come from, for the log.</summary>
+    public string Source => events is null ? "button states per frame" : "X input events";
+
+    public void Feed(InputState input, bool mouse = true)
     {
         input.ScreenSize = new Vector2(Renderer.Width, Renderer.Height);
-        // The pointer in reference pixels, through the letterbox.
         if (mouse)
         {
+            // The pointer in reference pixels, through the letterbox.
             var box = Renderer.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var m = Raylib.GetMousePosition();
             if (box.Width > 0 && box.Height > 0)
-                input.PointerRaw = new Vector2((m.X - box.X) * Renderer.Width / box.Width, (m.Y - box.Y) * Renderer.Height / box.Height);
-            input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-            input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            input.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+                pointer = new Vector2((m.X - box.X) * Renderer.Width / box.Width, (m.Y - box.Y) * Renderer.Height / box.Height);
+            input.MovePointer(pointer);
+            if (events is not null)
+            {
+                target = input;
+                events.Drain(onButton ??= OnButton);
+                target = null;
+            }
+            else
+            {
+                for (var b = 0; b < Buttons.Length; b++) input.SetButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+            }
             input.WheelRaw += Raylib.GetMouseWheelMove();
         }
-        foreach (var (raylib, key, repeats) in Keys)
-            if (Raylib.IsKeyPressed(raylib) || (repeats && Raylib.IsKeyPressedRepeat(raylib)))
-                input.PressKey(key);
+        FullscreenPressed = ScreenshotPressed = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F11) FullscreenPressed = true;
+            if (k == KeyboardKey.F12) ScreenshotPressed = true;
+            foreach (var (raylib, key) in Keys)
+                if (raylib == k) input.PressKey(key);
+        }
+        foreach (var raylib in Repeating)
+            if (Raylib.IsKeyPressedRepeat(raylib))
+                foreach (var (r, key) in Keys)
+                    if (r == raylib) input.PressKey(key);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0xFFFF && c is < 0xD800 or > 0xDFFF && c != 127)
                 input.TypeChar((char)c);
     }
+
+    private void OnButton(int button, bool down)
+    {
+        if (down && !Raylib.IsCursorOnScreen())
+        {
+            foreign[button] = true;
+            return;
+        }
+        if (!down && foreign[button])
+        {
+            foreign[button] = false;
+            return;
+        }
+        target!.ButtonEvent(button, down, pointer);
+    }
+
+    public void Dispose() => events?.Dispose();
 }

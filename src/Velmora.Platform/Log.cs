@@ -13,9 +13,16 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
+    [NotReset("the host chooses where the log goes; a test that swaps it puts it back")]
     private static Action<LogLevel, string> _sink = WriteToConsole;
 
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Off when the game silences its log; on at the start of a run.</summary>
+    public static bool Enabled { get; set; }
+
+    static Log() => ResetStatics();
+
+    /// <summary>Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Enabled = true;
 
     public static Action<LogLevel, string> Sink
     {

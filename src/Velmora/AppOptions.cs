@@ -27,6 +27,9 @@ public sealed class AppOptions
     /// <summary>Folder of the player profile (preferences, caches).</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>Write a log line for every shot, swap and dialog (scripted runs check them).</summary>
+    public bool LogPlay { get; set; }
+
     /// <summary>Let the built-in player aim and fire.</summary>
     public bool Autoplay { get; set; }
 
@@ -39,8 +42,11 @@ public sealed class AppOptions
     /// <summary>Folder with the shipped data files (levels, texts); defaults to content/ beside the program.</summary>
     public string? ContentDir { get; set; }
 
-    /// <summary>Address of the backend server; null: VELMORA_BACKEND_URL, else the local server.</summary>
+    /// <summary>Address of the backend server, or "offline"; null: VELMORA_BACKEND_URL, else the embedded server.</summary>
     public string? BackendUrl { get; set; }
+
+    /// <summary>A screen to open once the first menu scene is up and the login has ended: "leaderboard", "profile" or "heads".</summary>
+    public string? Show { get; set; }
 
     /// <summary>A copy for scenes loaded later: they open the level the player chose, not the command line's.</summary>
     public AppOptions ForLaterScenes() => new()

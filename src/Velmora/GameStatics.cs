@@ -21,6 +21,7 @@ public static class GameStatics
     /// </summary>
     public static void Reset()
     {
+        Platform.EngineStatics.Reset();
         ResetScene();
 
         // Singletons. Each one also clears itself when its object is destroyed.
@@ -30,6 +31,10 @@ public static class GameStatics
         BallShooter.instance = null;
         ScoreNumber.instance = null;
         GuideController.instance = null;
+        Boss2.instance = null;
+        HoaBooter.instance = null;
+        Flowerboster.instance = null;
+        Flowerdan.instance = null;
         DialogController.instance = null;
         Toast.instance = null;
         MapController.instance = null;
@@ -52,15 +57,27 @@ public static class GameStatics
         BaseController.ResetStatics();
         LevelCompletion.ResetStatics();
         PlayFabManager.ResetStatics();
+        LeaderBoard.Instance = null;
+        SelfProfile.instance = null;
+        ChangeHeadPlane.instacne = null;
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();
         SaveProblemNotice.ResetStatics();
         CurrencyController.ResetStatics();
         Tarrow.Utils.ResetStatics();
-        Sphere.keyTargetArmed = null;
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
+        Ads.AdIronSourcesManager.instance = null;
+        Ads.PromotionGameManager.instance = null;
+        Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
+        Common.PlayLog.Enabled = false;
+        // The economy: the prize lists, the purchase service and the lucky draw.
+        GamePlayData.ResetStatics();
+        Purchaser.ResetStatics();
+        LuckyDraw.GameUtility.ResetStatics();
+        LuckyDraw.LuckDrawPlane.instacne = null;
+        LuckyDraw.LuckDrawResult.videoSource = null;
         Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 

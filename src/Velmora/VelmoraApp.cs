@@ -11,10 +11,11 @@ public static class VelmoraApp
     {
         World.Current = world;
         if (options.Seed is { } seed) Rng.Seed(seed);
+        Common.PlayLog.Enabled = options.LogPlay;
         // The profile folder must be chosen before anything opens the preference store.
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
-        if (options.BackendUrl is { } url) BackendClient.BackendSettings.BaseAddress = url;
+        if (options.BackendUrl is { } url) BackendClient.BackendSettings.CommandLine = url;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);
         if (options.DialogDemo)
@@ -23,9 +24,15 @@ public static class VelmoraApp
             return;
         }
         var first = FirstScene(options);
-        // Started past the loading scene, the start-up object it would have made is made here.
-        if (first != SceneLoader.LOADING) LoadingScene.StartupObject();
+        // Started past the loading scene, what it would have made is made here: every entry
+        // point logs in the same way.
+        if (first != SceneLoader.LOADING)
+        {
+            LoadingScene.StartupObject();
+            LoadingScene.BackendObject();
+        }
         SceneLoader.Boot(world, options, first);
+        if (options.Show is { } screen) ScreenOpener.Create(screen);
     }
 
     /// <summary>The loading scene, unless the command line named a level or another scene.</summary>

@@ -16,7 +16,8 @@ public class SpriteCoverageTests : SceneFixture
         var names = typeof(SpriteNames).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string) && !f.Name.EndsWith("Style", StringComparison.Ordinal))
             .Select(f => (string)f.GetRawConstantValue()!)
-            .Concat(Enumerable.Range(0, 5).SelectMany(i => new[] { SpriteNames.Marble(i), SpriteNames.Paint(i) }));
+            .Concat(Enumerable.Range(0, 5).SelectMany(i => new[] { SpriteNames.Marble(i), SpriteNames.Paint(i) }))
+            .Concat(Enumerable.Range(1, Velmora.Play.LevelTemplates.MAX_LAYERS).SelectMany(n => new[] { SpriteNames.IceCoverOf(n), SpriteNames.ProtectCoverOf(n) }));
         Assert.Equal(Array.Empty<string>(), names.Where(n => !SpriteFactory.CanPaint(n)).ToArray());
     }
 
@@ -33,7 +34,7 @@ public class SpriteCoverageTests : SceneFixture
         switch (parts[0])
         {
             case "dialogs":
-                DialogDemo.Build(World, new AppOptions { DialogDemoVariant = parts.Length > 1 ? parts[1] : null });
+                DialogDemo.Build(World, new AppOptions { DialogDemo = true, DialogDemoVariant = parts.Length > 1 ? parts[1] : null });
                 break;
             case "level":
                 // The built-in player plays, so explosions, tokens and items get drawn too.

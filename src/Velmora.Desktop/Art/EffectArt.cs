@@ -46,6 +46,50 @@ public static class EffectArt
         return new PaintedSprite { Main = c, Additive = true };
     }
 
+    /// <summary>A round dot with a soft dark rim, so a tinted dot reads on light and dark stone alike.</summary>
+    public static PaintedSprite AimDot()
+    {
+        var c = new Canvas(32, 32);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var body = Cover(r - 0.62f, aa);
+            var rim = Cover(r - 0.95f, aa) * 0.55f;
+            var light = 1 - 0.25f * Smooth(0.2f, 0.62f, r);
+            return Canvas.Over(new Vector4(0.08f, 0.05f, 0.02f, rim), new Vector4(new Vector3(light), body));
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A chip of a marble: an irregular shiny triangle with a lit edge.</summary>
+    public static PaintedSprite Shard()
+    {
+        var c = new Canvas(32, 32);
+        c.Paint((p, aa) =>
+        {
+            var d = Polygon(p * new Vector2(1f, 1.25f), 3, 0.7f, 0.4f);
+            var body = Cover(d, aa * 1.5f);
+            if (body <= 0) return default;
+            var light = 0.7f + 0.3f * Math.Clamp(p.Y + 0.2f - p.X * 0.4f, 0, 1);
+            var edge = 1 - Smooth(0, 0.18f, -d);
+            return new Vector4(new Vector3(light + edge * 0.3f), body);
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A thin ring with a soft glow either side.</summary>
+    public static PaintedSprite Ring()
+    {
+        var c = new Canvas(128, 128);
+        c.Paint((p, _) =>
+        {
+            var r = p.Length();
+            var band = MathF.Exp(-MathF.Pow((r - 0.82f) / 0.05f, 2)) + 0.35f * MathF.Exp(-MathF.Pow((r - 0.78f) / 0.14f, 2));
+            return new Vector4(1, 1, 1, Math.Clamp(band, 0, 1) * (1 - Smooth(0.95f, 1f, r)));
+        });
+        return new PaintedSprite { Main = c, Additive = true };
+    }
+
     public static PaintedSprite Spark()
     {
         var c = new Canvas(64, 64);
@@ -77,9 +121,14 @@ public static class EffectArt
         return new PaintedSprite { Main = c };
     }
 
-    public static PaintedSprite Ice()
+    /// <summary>
+    /// Frost round a marble. More layers: a thicker, bluer shell with a second ring inside, and one
+    /// crystal pip per layer along the top, so one layer and two are told apart at a glance.
+    /// </summary>
+    public static PaintedSprite Ice(int layers = 1)
     {
         var c = new Canvas(128, 128);
+        var thick = Math.Clamp((layers - 1) / 2f, 0, 1);
         c.Paint((p, aa) =>
         {
             var r = p.Length();
@@ -90,13 +139,31 @@ public static class EffectArt
             var n = new Vector3(q, nz);
             // Frozen facets: cell borders of a coarse grid of jittered points.
             var cell = Facets(p * 3.2f, out var cellShade);
-            var rim = Smooth(0.7f, 1f, r);
+            var rim = Smooth(0.7f - 0.2f * thick, 1f, r);
+            var inner = layers > 1 ? 1 - Smooth(0.02f, 0.06f, MathF.Abs(r - 0.62f)) : 0;
             var specular = Light.Specular(n, 30);
-            var a = 0.22f + 0.5f * rim + 0.35f * (1 - Smooth(0f, 0.05f, cell)) + specular * 0.6f + cellShade * 0.12f;
-            var col = Mix(Hex(0xA8DCF5), Vector3.One, Math.Clamp(rim * 0.6f + specular + (1 - Smooth(0f, 0.05f, cell)) * 0.5f, 0, 1));
-            return new Vector4(col, Math.Clamp(a, 0, 0.95f) * cover);
+            var a = 0.22f + (layers > 1 ? 0.18f : 0) + 0.2f * thick + 0.5f * rim + 0.35f * (1 - Smooth(0f, 0.05f, cell)) + specular * 0.6f + cellShade * 0.12f + 0.5f * inner;
+            var ice = Mix(Hex(0xA8DCF5), Hex(0x5AA8E8), thick);
+            var col = Mix(ice, Vector3.One, Math.Clamp(rim * 0.6f + specular + (1 - Smooth(0f, 0.05f, cell)) * 0.5f + inner * 0.6f, 0, 1));
+            var frost = new Vector4(col, Math.Clamp(a, 0, 0.95f) * cover);
+            return layers > 1 ? LayerPips(frost, p, layers, Vector3.One, Hex(0x1A4A8A)) : frost;
         });
         return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>One outlined diamond per layer on an arc across the top of a cover, laid over <paramref name="under"/>.</summary>
+    private static Vector4 LayerPips(Vector4 under, Vector2 p, int layers, Vector3 fill, Vector3 outline)
+    {
+        const float step = 0.5f, radius = 0.58f;
+        for (var i = 0; i < layers; i++)
+        {
+            var a = MathF.PI / 2 + (i - (layers - 1) / 2f) * step;
+            var q = p - new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            var d = Polygon(q, 4, 0.12f);
+            under = Canvas.Over(under, new Vector4(outline, Cover(d - 0.05f, 0.03f)));
+            under = Canvas.Over(under, new Vector4(fill, Cover(d, 0.03f)));
+        }
+        return under;
     }
 
     private static float Facets(Vector2 p, out float shade)
@@ -122,14 +189,17 @@ public static class EffectArt
     }
 
     /// <summary>A golden cage: a ring with meridians and an equator, rivets where they cross.</summary>
-    public static PaintedSprite Protect()
+    /// <summary>The cage; with more layers its ring doubles and darkens, with one pip per layer along the top.</summary>
+    public static PaintedSprite Protect(int layers = 1)
     {
         var c = new Canvas(128, 128);
+        var metal = layers > 1 ? Mix(Gold, Hex(0xC06A18), Math.Clamp((layers - 1) / 3f, 0, 1)) : Gold;
         c.Paint((p, aa) =>
         {
             var r = p.Length();
             const float rr = 0.9f;
-            var ring = MathF.Abs(r - rr) - 0.06f;
+            var ring = MathF.Abs(r - rr) - (layers > 1 ? 0.085f : 0.06f);
+            if (layers > 1) ring = MathF.Min(ring, MathF.Abs(r - 0.7f) - 0.03f);
             var meridian = MathF.Min(MathF.Abs(Ellipse(p, new Vector2(rr * 0.45f, rr))) - 0.035f, MathF.Abs(p.X) - 0.035f);
             var equator = MathF.Abs(Ellipse(p, new Vector2(rr, rr * 0.4f))) - 0.035f;
             var inside = r < rr ? 0f : 10f;
@@ -140,12 +210,13 @@ public static class EffectArt
             var d = MathF.Min(bars, rivets);
             var cover = Cover(d, aa);
             var shadow = Cover(MathF.Min(bars, rivets) - 0.03f, aa * 4) * 0.5f;
-            if (cover <= 0 && shadow <= 0) return default;
+            if (cover <= 0 && shadow <= 0) return layers > 1 ? LayerPips(default, p, layers, Hex(0xFFF4C8), Hex(0x5A2A08)) : default;
             var q = p / rr;
             var n = new Vector3(q * 0.7f, MathF.Sqrt(MathF.Max(0.05f, 1 - q.LengthSquared() * 0.49f)));
-            var col = Light.Relief(Gold, Vector3.Normalize(n + new Vector3(0, 0, 0.3f)), 0.5f, 0.8f, 16);
+            var col = Light.Relief(metal, Vector3.Normalize(n + new Vector3(0, 0, 0.3f)), 0.5f, 0.8f, 16);
             col *= 0.85f + 0.3f * Smooth(0.05f, -0.03f, d);
-            return Canvas.Over(new Vector4(0.2f, 0.1f, 0, shadow), new Vector4(col, cover));
+            var cage = Canvas.Over(new Vector4(0.2f, 0.1f, 0, shadow), new Vector4(col, cover));
+            return layers > 1 ? LayerPips(cage, p, layers, Hex(0xFFF4C8), Hex(0x5A2A08)) : cage;
         });
         return new PaintedSprite { Main = c };
     }

@@ -21,6 +21,30 @@ public static class MapArt
         p[SpriteNames.MapHalo] = Halo;
         p[SpriteNames.Avatar] = Avatar;
         p[SpriteNames.LuckyWheel] = Wheel;
+        p[SpriteNames.HeaderBand] = HeaderBand;
+    }
+
+    /// <summary>
+    /// The band behind the map's header: dark carved wood over the jungle, a gold trim along its
+    /// foot and a soft shadow below (the last 14 pixels of the picture's height).
+    /// </summary>
+    public static PaintedSprite HeaderBand()
+    {
+        const int w = 64, h = 118, body = 104;
+        var c = new Canvas(w, h);
+        c.PaintPixels((x, y) =>
+        {
+            if (y >= body) return new Vector4(0, 0, 0, 0.45f * (1 - (y - body) / (float)(h - body)));
+            var t = y / (float)body;
+            var grain = Noise.Value(x * 0.15f, y * 0.9f, 77) * 0.06f;
+            var col = Mix(Hex(0x3A2A1C), Hex(0x22170F), t) * (1 + grain);
+            var trim = 1 - Smooth(0.8f, 2.2f, MathF.Abs(y - (body - 5f)));
+            col = Mix(col, Hex(0xE0A93A), trim * 0.9f);
+            var lip = 1 - Smooth(0f, 3f, y);
+            col = Mix(col, Hex(0x6E5438), lip * 0.6f);
+            return new Vector4(col, 1);
+        });
+        return new PaintedSprite { Main = c };
     }
 
     /// <summary>Clear in the middle, dark towards the edges; stretched over a whole screen.</summary>

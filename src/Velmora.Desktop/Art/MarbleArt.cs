@@ -8,11 +8,9 @@ public static class MarbleArt
 {
     private const int Size = 128;
 
-    /// <summary>Blue, green, purple, red, yellow.</summary>
+    /// <summary>Blue, green, purple, red, yellow: the game's palette, so effects match the marbles.</summary>
     public static readonly Vector3[] Colours =
-    {
-        Hex(0x2F7BEA), Hex(0x35B84A), Hex(0x9B4FD8), Hex(0xE2382E), Hex(0xF6C623),
-    };
+        Velmora.Common.MarblePalette.Colours.Select(c => new Vector3(c.R, c.G, c.B)).ToArray();
 
     private static readonly Vector3[] SymbolFill =
     {

@@ -28,7 +28,7 @@ public sealed class SpriteFactory : IDisposable
     private static Dictionary<string, Func<PaintedSprite>> BuildPainters()
     {
         var p = new Dictionary<string, Func<PaintedSprite>>(StringComparer.Ordinal);
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < Play.LevelTemplates.NUM_COLOURS; i++)
         {
             var colour = i;
             p[SpriteNames.Marble(i)] = () => MarbleArt.Marble(colour);
@@ -41,13 +41,21 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Pusher] = TempleArt.Pusher;
         p[SpriteNames.Trace] = EffectArt.Trace;
         p[SpriteNames.Shadow] = EffectArt.Shadow;
-        p[SpriteNames.IceCover] = EffectArt.Ice;
-        p[SpriteNames.ProtectCover] = EffectArt.Protect;
+        for (var layers = 1; layers <= Velmora.Play.LevelTemplates.MAX_LAYERS; layers++)
+        {
+            var n = layers;
+            p[SpriteNames.IceCoverOf(n)] = () => EffectArt.Ice(n);
+            p[SpriteNames.ProtectCoverOf(n)] = () => EffectArt.Protect(n);
+        }
         p[SpriteNames.Hole] = TempleArt.Hole;
         p[SpriteNames.HoleGlow] = TempleArt.HoleGlow;
+        p[SpriteNames.Mouth] = TempleArt.Mouth;
         p[SpriteNames.Smoke] = EffectArt.Smoke;
         p[SpriteNames.Spark] = EffectArt.Spark;
         p[SpriteNames.Glow] = EffectArt.Glow;
+        p[SpriteNames.AimDot] = EffectArt.AimDot;
+        p[SpriteNames.Shard] = EffectArt.Shard;
+        p[SpriteNames.Ring] = EffectArt.Ring;
         p[SpriteNames.Cannon] = TempleArt.Cannon;
         p[SpriteNames.Slider] = TempleArt.Slider;
         p[SpriteNames.ScoreToken] = EffectArt.ScoreToken;
@@ -61,12 +69,19 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Button] = () => UiArt.Button(Hex(0xF0A845), Hex(0xB8621A));
         p[SpriteNames.ButtonGreen] = () => UiArt.Button(Hex(0x7ED456), Hex(0x2E8A2A));
         p[SpriteNames.ButtonRed] = () => UiArt.Button(Hex(0xF06A50), Hex(0xA82418));
+        p[SpriteNames.ButtonStone] = () => UiArt.Button(Hex(0xA89684), Hex(0x5E5046));
         p[SpriteNames.Dim] = () => UiArt.Solid(new(0, 0, 0));
         p[SpriteNames.White] = () => UiArt.Solid(new(1, 1, 1));
         p[SpriteNames.BarFrame] = UiArt.BarFrame;
         p[SpriteNames.BarFill] = UiArt.BarFill;
         p[SpriteNames.Toast] = UiArt.Toast;
+        p[SpriteNames.Badge] = UiArt.Badge;
+        p[SpriteNames.RainIcon] = UiArt.RainIcon;
         MapArt.Register(p);
+        PlayerArt.Register(p);
+        BossArt.Register(p);
+        LuckArt.Register(p);
+        AdArt.Register(p);
         return p;
     }
 
@@ -147,7 +162,11 @@ public sealed class SpriteFactory : IDisposable
     public SpriteArt Get(string name)
     {
         if (cache.TryGetValue(name, out var art)) return art;
-        if (Painters.ContainsKey(name))
+        if (RuntimePictureArt.TryUpload(name) is { } picture)
+        {
+            art = picture;
+        }
+        else if (Painters.ContainsKey(name))
         {
             var holder = prepared.GetOrAdd(name, Lazily).Value;
             // Painted here when nobody has yet; the pixels are let go once uploaded.

@@ -168,6 +168,38 @@ public static class TempleArt
         return new PaintedSprite { Main = c };
     }
 
+    /// <summary>
+    /// The carved mouth at a path's start: a dark tunnel going back into the stone (towards −x),
+    /// framed by a stone arch open on the +x side where the groove leaves it.
+    /// </summary>
+    public static PaintedSprite Mouth()
+    {
+        var c = new Canvas(128, 128);
+        float Height(Vector2 p)
+        {
+            var r = p.Length();
+            var arch = Smooth(0.5f, 0.6f, r) * (1 - Smooth(0.86f, 0.96f, r)) * Smooth(0.15f, -0.35f, p.X);
+            return arch * 0.16f - (1 - Smooth(0.2f, 0.55f, r)) * 0.2f;
+        }
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            // The tunnel: darkest at its back, opening into the groove's floor towards +x.
+            var tunnel = Cover(Ellipse(p - new Vector2(-0.08f, 0), new Vector2(0.62f, 0.5f)), aa);
+            var depth = Smooth(-0.65f, 0.55f, p.X);
+            var dark = new Vector4(Mix(Hex(0x040201), Hex(0x2A1E14), depth * depth), tunnel * (1 - Smooth(0.3f, 0.62f, p.X)));
+            // The arch round the back and sides, lit from the upper left.
+            var archCover = Cover(r - 0.95f, aa) * (1 - Cover(r - 0.52f, aa)) * Smooth(0.42f, 0.1f, p.X);
+            var n = Light.Normal(Height, p, 0.02f);
+            var noise = Noise.Fbm(p.X * 5, p.Y * 5, 3, 91);
+            var stone = Light.Relief(Mix(Hex(0x6E5A42), Hex(0x9A8260), noise), n, 0.45f);
+            var inlay = 1 - Smooth(0.01f, 0.025f, MathF.Abs(r - 0.74f));
+            stone = Mix(stone, Light.Relief(Gold, n, 0.5f, 0.6f), inlay * 0.8f);
+            return Canvas.Over(dark, new Vector4(stone, archCover));
+        });
+        return new PaintedSprite { Main = c };
+    }
+
     public static PaintedSprite HoleGlow()
     {
         var c = new Canvas(256, 256);

@@ -157,4 +157,52 @@ public static class UiArt
         });
         return new PaintedSprite { Main = c };
     }
+
+    /// <summary>The round stock badge on a booster button: deep red with a gold rim.</summary>
+    public static PaintedSprite Badge()
+    {
+        var c = new Canvas(64, 64);
+        c.Paint((p, aa) =>
+        {
+            var r = p.Length();
+            var shadow = Cover(Circle(p + new Vector2(-0.04f, 0.08f), 0.9f), 0.2f) * 0.5f;
+            var rim = Cover(r - 0.92f, aa);
+            var body = Cover(r - 0.76f, aa);
+            if (rim <= 0) return new Vector4(0, 0, 0, shadow);
+            var gold = Mix(Hex(0xFFE08A), Hex(0xB07A1E), Math.Clamp(0.5f - p.Y * 0.6f, 0, 1));
+            var red = Mix(Hex(0xE0453A), Hex(0x7E1610), Math.Clamp(0.45f - p.Y * 0.7f, 0, 1));
+            var col = Mix(gold, red, body);
+            return Canvas.Over(new Vector4(0, 0, 0, shadow), new Vector4(col, rim));
+        });
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>The rain-of-bombs booster: three small bombs falling, with streaks above them.</summary>
+    public static PaintedSprite RainIcon()
+    {
+        var c = new Canvas(96, 96);
+        var bombs = new[] { new Vector2(-0.5f, 0.05f), new Vector2(0.08f, -0.42f), new Vector2(0.55f, 0.2f) };
+        c.Paint((p, aa) =>
+        {
+            var result = Vector4.Zero;
+            foreach (var b in bombs)
+            {
+                // The streak fades upwards behind each bomb.
+                var q = p - b;
+                var streak = Cover(MathF.Abs(q.X) - 0.07f * (1 - q.Y), aa) * Smooth(0.75f, 0.15f, q.Y) * (q.Y > 0 ? 1 : 0);
+                result = Canvas.Over(result, new Vector4(Hex(0xFFD27A), streak * 0.8f));
+                var d = Circle(q, 0.27f);
+                var body = Cover(d, aa);
+                var edge = Cover(d - 0.06f, aa);
+                var shade = Mix(Hex(0x4A4E58), Hex(0x14161C), Math.Clamp(0.5f - (q.X * -0.5f + q.Y) * 1.6f, 0, 1));
+                var hi = MathF.Exp(-(q + new Vector2(0.09f, -0.1f)).LengthSquared() / 0.006f);
+                result = Canvas.Over(result, new Vector4(Hex(0x2A1608), edge));
+                result = Canvas.Over(result, new Vector4(Mix(shade, Vector3.One, hi * 0.8f), body));
+                var fuse = Cover(Circle(q - new Vector2(0.16f, 0.22f), 0.07f), aa);
+                result = Canvas.Over(result, new Vector4(Hex(0xFF9A2E), fuse));
+            }
+            return result;
+        });
+        return new PaintedSprite { Main = c };
+    }
 }

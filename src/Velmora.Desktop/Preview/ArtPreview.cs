@@ -11,6 +11,36 @@ namespace Velmora.Desktop.Preview;
 /// </summary>
 public static class ArtPreview
 {
+    /// <summary>Every player picture on one screen: portraits, placeholder, medals, flags and the leaderboard's pieces.</summary>
+    public static void BuildPlayers(World world)
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        var canvas = UIFactory.CreateCanvas("Players").gameObject;
+        UIFactory.CreateImage(canvas, "Backdrop", SpriteNames.Backdrop).raycastTarget = false;
+        var x = 20f;
+        for (var i = 1; i <= SpriteNames.HeadCount; i++, x += 96)
+            UIFactory.CreateImage(canvas, "Head", SpriteNames.Head(i)).rectTransform.Place(Vector2.Zero, new Vector2(90, 90), new Vector2(x, 20));
+        UIFactory.CreateImage(canvas, "Unknown", SpriteNames.HeadUnknown).rectTransform.Place(Vector2.Zero, new Vector2(90, 90), new Vector2(20, 130));
+        x = 130;
+        for (var r = 1; r <= SpriteNames.MedalCount; r++, x += 96)
+            UIFactory.CreateImage(canvas, "Medal", SpriteNames.Medal(r)).rectTransform.Place(Vector2.Zero, new Vector2(80, 80), new Vector2(x, 135));
+        x = 430;
+        foreach (var piece in new[] { SpriteNames.Spinner, SpriteNames.CloseIcon, SpriteNames.HeadFrame, SpriteNames.HeadChosen })
+        {
+            UIFactory.CreateImage(canvas, piece, piece).rectTransform.Place(Vector2.Zero, new Vector2(80, 80), new Vector2(x, 135));
+            x += 96;
+        }
+        UIFactory.CreateImage(canvas, "Row", SpriteNames.Row).rectTransform.Place(Vector2.Zero, new Vector2(300, 66), new Vector2(830, 140));
+        var codes = Velmora.BackendClient.ResourceManager.CountryCodes;
+        for (var k = 0; k < codes.Count; k++)
+        {
+            var at = new Vector2(20 + k % 10 * 124, 250 + k / 10 * 112);
+            UIFactory.CreateImage(canvas, codes[k], SpriteNames.Flag(codes[k])).rectTransform.Place(Vector2.Zero, new Vector2(96, 64), at);
+            UIFactory.CreateText(canvas, "Code", codes[k], 20).rectTransform.Place(Vector2.Zero, new Vector2(96, 26), at + new Vector2(0, 68));
+        }
+    }
+
     public static void Build(World world)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
@@ -56,11 +86,12 @@ public static class ArtPreview
             var m = new GameObject("Marble");
             var r = m.AddComponent<SpriteRenderer>();
             r.sprite = kinds[i];
-            r.size = new Vector2(0.52f, 0.52f);
+            r.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
             r.showsRoll = true;
-            m.AddComponent<Follower>().Init(path, 1.0f, 0.5f + i * 0.52f, rolls: true);
-            if (i == 4 || i == 13) Child(m, SpriteNames.IceCover, new Vector2(0.6f, 0.6f), -0.1f);
-            if (i == 7) Child(m, SpriteNames.ProtectCover, new Vector2(0.6f, 0.6f), -0.1f);
+            m.AddComponent<Follower>().Init(path, 1.0f, 0.5f + i * Play.LevelTemplates.MARBLE_SIZE, rolls: true);
+            // One and two layers of each cover side by side, to tell them apart.
+            if (i is 4 or 5) Child(m, SpriteNames.IceCoverOf(i - 3), new Vector2(0.6f, 0.6f), -0.1f);
+            if (i is 12 or 13) Child(m, SpriteNames.ProtectCoverOf(i - 11), new Vector2(0.6f, 0.6f), -0.1f);
         }
 
         // The elephant with its loaded marble, slowly sweeping its aim.
@@ -74,7 +105,7 @@ public static class ArtPreview
         loaded.transform.localPosition = new Vector3(0, 0.75f, -0.2f);
         var lr = loaded.AddComponent<SpriteRenderer>();
         lr.sprite = SpriteNames.Marble(3);
-        lr.size = new Vector2(0.52f, 0.52f);
+        lr.size = new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE);
         lr.showsRoll = true;
         var next = GameObject.CreateChild(cannon, "Next");
         next.transform.localPosition = new Vector3(0, -0.45f, -0.2f);
@@ -95,7 +126,7 @@ public static class ArtPreview
 
         // A flying shot with its shadow, and effects.
         Sprite(SpriteNames.Shadow, new Vector3(-3.9f, -3.1f, 3), new Vector2(0.62f, 0.5f));
-        var shot = Sprite(SpriteNames.Marble(1), new Vector3(-4f, -3f, 2), new Vector2(0.52f, 0.52f));
+        var shot = Sprite(SpriteNames.Marble(1), new Vector3(-4f, -3f, 2), new Vector2(Play.LevelTemplates.MARBLE_SIZE, Play.LevelTemplates.MARBLE_SIZE));
         shot.showsRoll = true;
         shot.gameObject.AddComponent<Spinner>();
         Sprite(SpriteNames.Glow, new Vector3(-1.2f, 2.9f, 2), new Vector2(1.4f, 1.4f), new Platform.Color(1f, 0.7f, 0.3f, 0.9f));
@@ -191,7 +222,7 @@ public static class ArtPreview
             // Rolling on the floor behind the ball: axis = floor normal (towards us) × velocity.
             var axis = Vector3.Cross(-Vector3.UnitZ, dir);
             if (axis.LengthSquared() > 1e-6f)
-                roll = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), speed * dt / 0.26f) * roll);
+                roll = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), speed * dt / Chain.Sphere.RADIUS) * roll);
             transform.rotation = roll;
         }
 

@@ -180,26 +180,25 @@ public sealed class FontAtlas
         var srcW = image.Width;
         Raylib.UnloadImage(image);
 
-        // Glyphs are independent: smooth them side by side.
-        var cells = new (int cp, int w, int h, float adv, float[] a, float[] o)[font.GlyphCount];
-        var recs = new Rectangle[font.GlyphCount];
-        var codepoints = new int[font.GlyphCount];
+        // The built-in font has no em dash ("Test store — ..."): it is made from the hyphen, twice as wide.
+        var sources = new List<(int cp, Rectangle rec, int stretch)>();
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            recs[i] = font.Recs[i];
-            codepoints[i] = font.Glyphs[i].Value;
+            sources.Add((font.Glyphs[i].Value, font.Recs[i], 1));
+            if (font.Glyphs[i].Value == '-') sources.Add(('\u2014', font.Recs[i], 2));
         }
+        // Glyphs are independent: smooth them side by side.
+        var cells = new (int cp, int w, int h, float adv, float[] a, float[] o)[sources.Count];
         Parallel.For(0, cells.Length, i =>
         {
-            var rec = recs[i];
-            var cp = codepoints[i];
-            int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width), gh = Math.Max(1, (int)rec.Height);
+            var (cp, rec, stretch) = sources[i];
+            int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width) * stretch, gh = Math.Max(1, (int)rec.Height);
             // Glyph bits with an empty border for the outline.
             int bw = gw + 2 * Pad, bh = gh + 2 * Pad;
             var b = new bool[bw * bh];
             for (var y = 0; y < gh; y++)
             for (var x = 0; x < gw; x++)
-                b[(y + Pad) * bw + x + Pad] = bits[(gy + y) * srcW + gx + x];
+                b[(y + Pad) * bw + x + Pad] = bits[(gy + y) * srcW + gx + x / stretch];
             var up = Scale2X(Scale2X(b, bw, bh), bw * 2, bh * 2); // 4x
             int ow = bw * Scale, oh = bh * Scale;
             // Nearest 2x on top of the 4x gives texel resolution.

@@ -119,10 +119,38 @@ public sealed class LineDrawer
         Band(0.35f * w - 1.2f, 0.35f * w, C(0.7f, 0.58f, 0.42f, 0), C(0.7f, 0.58f, 0.42f), 0.3f, 1);
         Band(-0.25f * w, -0.25f * w + 1.2f, C(0.3f, 0.22f, 0.15f), C(0.3f, 0.22f, 0.15f, 0), 0.55f, 1);
         Band(0.25f * w - 1.2f, 0.25f * w, C(0.3f, 0.22f, 0.15f, 0), C(0.3f, 0.22f, 0.15f), 0.55f, -1);
+        // Inner shadow: the lip on the light's side shades the wall and floor below it.
+        FacingBand(-0.35f * w, -0.02f * w, C(0.04f, 0.02f, 0.01f, 0.62f), C(0.04f, 0.02f, 0.01f, 0), 1);
+        FacingBand(0.02f * w, 0.35f * w, C(0.04f, 0.02f, 0.01f, 0), C(0.04f, 0.02f, 0.01f, 0.62f), -1);
         // A bright edge along the lip where the wall starts.
         var e = MathF.Max(1f, 0.025f * w);
         HighlightEdge(-0.35f * w - e, -0.35f * w + e, C(1f, 0.92f, 0.75f, 0.55f), -1);
         HighlightEdge(0.35f * w - e, 0.35f * w + e, C(1f, 0.92f, 0.75f, 0.55f), 1);
+        // The lit lip: its outer rim catches the light on the side that faces it.
+        var rim = MathF.Max(1.2f, 0.035f * w);
+        HighlightEdge(-0.47f * w - rim, -0.47f * w + rim, C(1f, 0.95f, 0.8f, 0.8f), 1);
+        HighlightEdge(0.47f * w - rim, 0.47f * w + rim, C(1f, 0.95f, 0.8f, 0.8f), -1);
+    }
+
+    /// <summary>A strip whose alpha follows how much the wall on <paramref name="side"/> faces the light: a cast shadow.</summary>
+    private void FacingBand(float a, float b, RColor ca, RColor cb, float side)
+    {
+        var segments = loop ? count : count - 1;
+        const int chunk = 256;
+        for (var s0 = 0; s0 < segments; s0 += chunk)
+        {
+            var s1 = Math.Min(segments, s0 + chunk);
+            Rlgl.CheckRenderBatchLimit((s1 - s0) * 6);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (var s = s0; s < s1; s++)
+            {
+                var i = s;
+                var j = (s + 1) % count;
+                Quad(pts[i] + miter[i] * a, pts[i] + miter[i] * b, pts[j] + miter[j] * a, pts[j] + miter[j] * b,
+                    Facing(ca, i, side), Facing(cb, i, side), Facing(ca, j, side), Facing(cb, j, side));
+            }
+            Rlgl.End();
+        }
     }
 
     /// <summary>

@@ -281,6 +281,11 @@ public sealed class Renderer : IDisposable
                     break;
                 }
                 var pivot = new Vector2(c.Pivot.X, 1 - c.Pivot.Y) * Vector2.Abs(size);
+                if (c.Crop > 0)
+                {
+                    DrawCropped(art, center, size, pivot, -c.Angle, ToRaylib(c.Color), 1 - c.Crop);
+                    break;
+                }
                 DrawSprite(art, center, size, pivot, -c.Angle, ToRaylib(c.Color));
                 break;
             }
@@ -365,6 +370,18 @@ public sealed class Renderer : IDisposable
         // A negative size mirrors the picture.
         var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
         DrawStats.Use(tex.Id);
+        Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+    }
+
+    // The kept part stays where it was in the whole picture: the pivot is still the whole picture's.
+    private void DrawCropped(SpriteArt art, Vector2 at, Vector2 size, Vector2 origin, float rotation, RColor tint, float keep)
+    {
+        if (tint.A == 0 || size.X <= 0 || size.Y == 0) return;
+        SetAdditive(art.Additive);
+        var tex = art.Texture;
+        var h = MathF.Abs(size.Y);
+        var dest = new Rectangle(at.X, at.Y, size.X * keep, h);
+        var src = new Rectangle(0, 0, tex.Width * keep, size.Y < 0 ? -tex.Height : tex.Height);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 

@@ -21,6 +21,8 @@ public sealed class AnimatorState
     public float shake;
     /// <summary>For loops that should return to the start value, run forward then back.</summary>
     public bool pingPong;
+
+    internal AnimatorState Copy() => (AnimatorState)MemberwiseClone();
 }
 
 /// <summary>
@@ -45,6 +47,12 @@ public sealed class Animator : Component
     public float StateTime => stateTime;
 
     public bool IsIdle => current == IdleState;
+
+    // The copied table still holds the template's states; a copy gets states of its own to tune.
+    protected internal override void OnAfterClone()
+    {
+        foreach (var name in states.Keys.ToArray()) states[name] = states[name].Copy();
+    }
 
     public Animator AddState(AnimatorState s)
     {

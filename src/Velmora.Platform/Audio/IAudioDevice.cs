@@ -21,6 +21,7 @@ public interface IAudioDevice
 /// <summary>The audio device of the running program.</summary>
 public static class Audio
 {
+    [NotReset("the host opens the sound device once")]
     private static IAudioDevice device = new NullAudioDevice();
 
     public static IAudioDevice Device

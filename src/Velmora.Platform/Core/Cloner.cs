@@ -5,40 +5,49 @@ namespace Velmora.Platform;
 
 /// <summary>
 /// Deep copy of an object hierarchy. Components are copied field by field; references to
-/// objects inside the copied hierarchy are re-pointed at their copies, lists and arrays are
-/// copied (so instances never share a mutable list with their template), and delegates are
-/// dropped (subscriptions belong to the original).
+/// objects inside the copied hierarchy are re-pointed at their copies; arrays, lists,
+/// dictionaries and sets are copied, nested ones too (so instances never share a mutable
+/// collection with their template); and delegates are dropped (subscriptions belong to the
+/// original). Anything else a copy must own, a component makes in <see cref="Component.OnAfterClone"/>,
+/// which runs on every copy once the whole hierarchy is copied and re-pointed.
 /// </summary>
 internal static class Cloner
 {
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    [NotReset("a cache of what never changes")]
+    private static readonly Dictionary<Type, Copier> Copiers = new();
+
+    // Copies one generic collection; made once per collection type, so cloning does no reflection per item.
+    private delegate object Copier(object source, CloneMap map);
 
     public static GameObject Clone(GameObject original, World world)
     {
-        var objects = new Dictionary<GameObject, GameObject>();
-        var comps = new Dictionary<Component, Component>();
-        var root = CloneTree(original, world, objects, comps);
-        foreach (var (_, copy) in comps)
-            Remap(copy, objects, comps);
+        var map = new CloneMap();
+        var root = CloneTree(original, world, map);
+        foreach (var (_, copy) in map.comps)
+            Remap(copy, map);
+        foreach (var (_, copy) in map.comps)
+            copy.OnAfterClone();
         return root;
     }
 
-    private static GameObject CloneTree(GameObject src, World world, Dictionary<GameObject, GameObject> objects,
-        Dictionary<Component, Component> comps)
+    private static GameObject CloneTree(GameObject src, World world, CloneMap map)
     {
         var copy = GameObject.CloneShell(src, world);
-        objects[src] = copy;
+        map.objects[src] = copy;
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
             var cc = c.CloneForInstance();
             copy.AddClonedComponent(cc);
-            comps[c] = cc;
+            map.comps[c] = cc;
         }
         foreach (var child in src.transform.Children)
         {
             if (child.gameObject.IsDestroyed) continue;
-            var childCopy = CloneTree(child.gameObject, world, objects, comps);
+            var childCopy = CloneTree(child.gameObject, world, map);
             childCopy.transform.SetParent(copy.transform, false);
         }
         return copy;
@@ -58,51 +67,115 @@ internal static class Cloner
         }
     }
 
-    private static void Remap(Component copy, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
+    private static void Remap(Component copy, CloneMap map)
     {
         foreach (var field in FieldsOf(copy.GetType()))
         {
-            if (field.IsInitOnly && !field.FieldType.IsArray && !IsList(field.FieldType)) continue;
+            var ft = field.FieldType;
+            if (field.IsInitOnly && !IsCollection(ft)) continue;
             var value = field.GetValue(copy);
             if (value is null) continue;
-            var ft = field.FieldType;
-            if (typeof(Delegate).IsAssignableFrom(ft))
-            {
-                field.SetValue(copy, null);
-            }
-            else if (value is EngineObject or Transform)
-            {
-                field.SetValue(copy, MapRef(value, objects, comps));
-            }
-            else if (value is Array arr && ft.IsArray)
-            {
-                var na = (Array)arr.Clone();
-                if (IsRefType(ft.GetElementType()!))
-                    for (var i = 0; i < na.Length; i++)
-                        na.SetValue(MapRef(na.GetValue(i), objects, comps), i);
-                field.SetValue(copy, na);
-            }
-            else if (IsList(ft) && value is IList list)
-            {
-                var nl = (IList)Activator.CreateInstance(value.GetType())!;
-                var map = IsRefType(value.GetType().GetGenericArguments()[0]);
-                foreach (var item in list) nl.Add(map ? MapRef(item, objects, comps) : item);
-                field.SetValue(copy, nl);
-            }
+            if (typeof(Delegate).IsAssignableFrom(ft)) field.SetValue(copy, null);
+            else if (value is EngineObject or Transform) field.SetValue(copy, map.Link(value));
+            else if (IsCollection(value.GetType())) field.SetValue(copy, map.Copy(value));
         }
     }
 
-    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+    private static Copier CopierFor(Type t)
+    {
+        lock (Copiers)
+        {
+            if (Copiers.TryGetValue(t, out var c)) return c;
+            var def = t.GetGenericTypeDefinition();
+            var name = def == typeof(List<>) ? nameof(CopyList) : def == typeof(Dictionary<,>) ? nameof(CopyDictionary) : nameof(CopySet);
+            c = typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Copier>();
+            Copiers[t] = c;
+            return c;
+        }
+    }
 
-    private static bool IsRefType(Type t) =>
-        typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform);
+    private static object CopyList<T>(object source, CloneMap map)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        if (!Items<T>.Copied) copy.AddRange(list);
+        else foreach (var item in list) copy.Add((T)map.Copy(item)!);
+        return copy;
+    }
 
-    private static object? MapRef(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps) =>
-        value switch
+    // The copy keeps the template's comparer: an ordinal or case-blind table stays one.
+    private static object CopyDictionary<TKey, TValue>(object source, CloneMap map)
+        where TKey : notnull
+    {
+        var table = (Dictionary<TKey, TValue>)source;
+        var copy = new Dictionary<TKey, TValue>(table.Count, table.Comparer);
+        foreach (var (key, value) in table)
+            copy[Items<TKey>.Copied ? (TKey)map.Copy(key)! : key] = Items<TValue>.Copied ? (TValue)map.Copy(value)! : value;
+        return copy;
+    }
+
+    private static object CopySet<T>(object source, CloneMap map)
+    {
+        var set = (HashSet<T>)source;
+        var copy = new HashSet<T>(set.Count, set.Comparer);
+        foreach (var item in set) copy.Add(Items<T>.Copied ? (T)map.Copy(item)! : item);
+        return copy;
+    }
+
+    private static bool IsCollection(Type t)
+    {
+        if (t.IsArray) return true;
+        if (!t.IsGenericType) return false;
+        var def = t.GetGenericTypeDefinition();
+        return def == typeof(List<>) || def == typeof(Dictionary<,>) || def == typeof(HashSet<>);
+    }
+
+    // Items that are links, delegates or collections themselves are copied one by one; plain values as they are.
+    private static bool NeedsItemCopy(Type t) =>
+        typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || typeof(Delegate).IsAssignableFrom(t) || IsCollection(t)
+        || t == typeof(object);
+
+    private static class Items<T>
+    {
+        public static readonly bool Copied = NeedsItemCopy(typeof(T));
+    }
+
+    /// <summary>The originals of one clone and their copies.</summary>
+    private sealed class CloneMap
+    {
+        public readonly Dictionary<GameObject, GameObject> objects = new();
+        public readonly Dictionary<Component, Component> comps = new();
+
+        /// <summary>A link into the copied hierarchy, pointed at the copy; a link outside it, as it is.</summary>
+        public object? Link(object? value) => value switch
         {
             GameObject g when objects.TryGetValue(g, out var gc) => gc,
             Component c when comps.TryGetValue(c, out var cc) => cc,
             Transform t when objects.TryGetValue(t.gameObject, out var tg) => tg.transform,
             _ => value,
         };
+
+        /// <summary>A copy of a value held in a field or a collection: collections copied (and their items), links re-pointed, delegates dropped.</summary>
+        public object? Copy(object? value)
+        {
+            switch (value)
+            {
+                case null:
+                case Delegate:
+                    return null;
+                case EngineObject or Transform:
+                    return Link(value);
+                case Array arr:
+                {
+                    var na = (Array)arr.Clone();
+                    if (NeedsItemCopy(arr.GetType().GetElementType()!))
+                        for (var i = 0; i < na.Length; i++) na.SetValue(Copy(na.GetValue(i)), i);
+                    return na;
+                }
+            }
+            var t = value.GetType();
+            return IsCollection(t) ? CopierFor(t)(value, this) : value;
+        }
+    }
 }

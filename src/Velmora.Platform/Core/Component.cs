@@ -55,6 +55,7 @@ public abstract class Component : EngineObject
         wantsLateUpdate = Overrides(t, nameof(LateUpdate));
     }
 
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
     private static bool Overrides(Type t, string method)
@@ -81,6 +82,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Runs on a copy made by Instantiate, once the whole hierarchy is copied and its links
+    /// re-pointed, before the copy wakes: make here whatever the copy must not share with its
+    /// template beyond the collections the copy already owns (listener lists, nested state).
+    /// </summary>
+    protected internal virtual void OnAfterClone() { }
 
     internal void CallAwake()
     {
@@ -156,6 +164,7 @@ public abstract class Component : EngineObject
 
     public bool IsInvoking(string methodName) => gameObject.world?.IsInvoking(this, methodName) ?? false;
 
+    [NotReset("a cache of what never changes")]
     private static readonly Dictionary<(Type, string), MethodInfo> MethodCache = new();
 
     private Action ResolveMethod(string methodName)

@@ -3,6 +3,7 @@ namespace Velmora.Platform;
 /// <summary>Base of everything the engine owns: objects and their components.</summary>
 public abstract class EngineObject
 {
+    [NotReset("ids stay unique for the whole process")]
     private static int nextId;
 
     protected EngineObject()
@@ -26,4 +27,8 @@ public static class EngineObjectExtensions
     /// </summary>
     public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this EngineObject? obj)
         => obj is not null && !obj.IsDestroyed;
+
+    /// <summary>A transform is usable while its object is.</summary>
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] this Transform? t)
+        => t is not null && !t.gameObject.IsDestroyed;
 }

@@ -7,6 +7,7 @@ namespace Velmora.Platform;
 public static class Resources
 {
     private static readonly Dictionary<string, object> Assets = new();
+    [NotReset("loaders are installed once at start-up")]
     private static readonly List<Func<string, Type, object?>> Loaders = new();
 
     public static void Register(string name, object asset)
@@ -29,6 +30,12 @@ public static class Resources
         foreach (var loader in Loaders.ToArray())
             if (loader(name, typeof(T)) is T loaded) return loaded;
         return null;
+    }
+
+    /// <summary>Forgets every registered asset; the loaders stay. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        lock (Assets) Assets.Clear();
     }
 
     public static void Clear()

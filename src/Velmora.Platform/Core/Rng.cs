@@ -6,7 +6,9 @@ namespace Velmora.Platform;
 /// </summary>
 public static class Rng
 {
-    [ThreadStatic] private static Random? source;
+    [ThreadStatic]
+    [NotReset("seeded by whoever starts a run (the host's --seed, each test fixture), before or after a reset")]
+    private static Random? source;
 
     private static Random Source => source ??= new Random();
 

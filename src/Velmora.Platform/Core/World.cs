@@ -42,6 +42,7 @@ public sealed class World
     }
 
     /// <summary>What <see cref="Strict"/> starts as in new worlds; the test suites set it.</summary>
+    [field: NotReset("a setting of the whole process: the test suites turn it on once")]
     public static bool StrictByDefault { get; set; }
 
     /// <summary>
@@ -92,6 +93,11 @@ public sealed class World
     public float RealTime => (float)RealTimeExact;
     public float TimeScale { get; set; } = 1f;
     public long FrameCount { get; private set; }
+
+    /// <summary>Pictures drawn of this world (<see cref="Visuals.Collect"/> counts them): the frame rate a player sees, which the fixed steps are not.</summary>
+    public long DrawnFrames { get; private set; }
+
+    internal void CountDrawnFrame() => DrawnFrames++;
 
     /// <summary>True while the world is inside <see cref="Step"/>.</summary>
     public bool InFrame { get; private set; }

@@ -17,20 +17,40 @@ public enum Key
 }
 
 /// <summary>
-/// The pointer and keys as the host reports them. The host (window or test) writes the raw
-/// state; the world latches it once per frame so "down" and "up" edges last exactly one frame.
-/// Pointer positions are in screen pixels, origin top-left.
+/// The pointer and keys as the host reports them. The host (window or test) queues every press,
+/// release, move, key and character in the order they happened. Each frame the world takes events
+/// from the front of the queue: at most one button press or release (and no move after it), and
+/// each key once; the rest waits for the next frame. So "down" and "up" edges last exactly one
+/// frame, and a press and release that both fall between two frames still make one click, one
+/// frame apart, at the place it happened. Pointer positions are in screen pixels, origin top-left.
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] buttonsRaw = new bool[3];
-    private readonly bool[] buttons = new bool[3];
-    private readonly bool[] buttonsPrev = new bool[3];
-    private readonly HashSet<Key> keysPressedRaw = new();
-    private readonly HashSet<Key> keysDown = new();
-    private readonly List<char> typedRaw = new();
+    public const int BUTTONS = 3;
 
-    public Vector2 PointerRaw { get; set; }
+    private enum Kind : byte { Move, Button, Key, Char }
+
+    private readonly record struct Event(Kind Kind, Vector2 At, int Code, bool Down);
+
+    // Taken from the front by BeginFrame; emptied whenever it has all been taken.
+    private readonly List<Event> queue = new();
+    private int head;
+    private readonly bool[] buttons = new bool[BUTTONS];
+    private readonly bool[] buttonsPrev = new bool[BUTTONS];
+    // What the queue leaves the buttons and the pointer at, so level-style writes queue only changes.
+    private readonly bool[] buttonsQueued = new bool[BUTTONS];
+    private Vector2 pointerQueued;
+    private readonly HashSet<Key> keysDown = new();
+    private readonly List<char> typed = new();
+
+    /// <summary>The newest pointer position handed in; setting it queues a move.</summary>
+    public Vector2 PointerRaw
+    {
+        get => pointerQueued;
+        set => MovePointer(value);
+    }
+
+    /// <summary>Wheel movement since the last frame; not ordered against the other events.</summary>
     public float WheelRaw { get; set; }
 
     public Vector2 Pointer { get; private set; }
@@ -40,28 +60,71 @@ public sealed class InputState
     /// <summary>Screen size in pixels, set by the host; UI scaling and the camera read it.</summary>
     public Vector2 ScreenSize { get; set; } = ReferenceScreen.Size;
 
-    public void SetButton(int button, bool down) => buttonsRaw[button] = down;
+    /// <summary>Events waiting for a later frame.</summary>
+    public int Pending => queue.Count - head;
 
-    /// <summary>A key pressed since the last frame (edges are kept even if released again).</summary>
-    public void PressKey(Key key) => keysPressedRaw.Add(key);
+    public void MovePointer(Vector2 at)
+    {
+        if (at == pointerQueued) return;
+        pointerQueued = at;
+        // Moves in a row collapse into the last, so a world that is not stepping holds a short queue.
+        if (Pending > 0 && queue[^1].Kind == Kind.Move) queue[^1] = new Event(Kind.Move, at, 0, false);
+        else queue.Add(new Event(Kind.Move, at, 0, false));
+    }
 
-    public void TypeChar(char c) => typedRaw.Add(c);
+    /// <summary>A press or release of <paramref name="button"/> at <paramref name="at"/> (0 left, 1 right, 2 middle).</summary>
+    public void ButtonEvent(int button, bool down, Vector2 at)
+    {
+        pointerQueued = at;
+        buttonsQueued[button] = down;
+        queue.Add(new Event(Kind.Button, at, button, down));
+    }
+
+    /// <summary>The button's state now; queues a press or release when it changed (tests and the built-in player).</summary>
+    public void SetButton(int button, bool down)
+    {
+        if (buttonsQueued[button] != down) ButtonEvent(button, down, pointerQueued);
+    }
+
+    public void PressKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, true));
+
+    public void TypeChar(char c) => queue.Add(new Event(Kind.Char, default, c, false));
 
     internal void BeginFrame()
     {
-        for (var i = 0; i < buttons.Length; i++)
+        for (var i = 0; i < BUTTONS; i++) buttonsPrev[i] = buttons[i];
+        keysDown.Clear();
+        typed.Clear();
+        var edged = false;
+        for (; head < queue.Count; head++)
         {
-            buttonsPrev[i] = buttons[i];
-            buttons[i] = buttonsRaw[i];
+            var e = queue[head];
+            // After a button edge the pointer stays where it happened, so the frame hit-tests that spot.
+            if (edged && e.Kind is Kind.Move or Kind.Button) break;
+            if (e.Kind == Kind.Button)
+            {
+                if (buttons[e.Code] != e.Down)
+                {
+                    buttons[e.Code] = e.Down;
+                    edged = true;
+                }
+                Pointer = e.At;
+            }
+            else if (e.Kind == Kind.Key)
+            {
+                if (!keysDown.Add((Key)e.Code)) break;
+            }
+            else if (e.Kind == Kind.Char) typed.Add((char)e.Code);
+            else Pointer = e.At;
         }
-        Pointer = PointerRaw;
+        if (head == queue.Count)
+        {
+            queue.Clear();
+            head = 0;
+        }
         Wheel = WheelRaw;
         WheelRaw = 0;
-        keysDown.Clear();
-        foreach (var k in keysPressedRaw) keysDown.Add(k);
-        keysPressedRaw.Clear();
-        Typed = typedRaw.Count == 0 ? "" : new string(typedRaw.ToArray());
-        typedRaw.Clear();
+        Typed = typed.Count == 0 ? "" : new string(typed.ToArray());
     }
 
     public bool GetButton(int b) => buttons[b];

@@ -11,6 +11,9 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Pending = new();
 
+    /// <summary>Drops work nobody drained. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Pending.Clear();
+
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -64,6 +64,44 @@ public static class WebRequests
     }
 
     /// <summary>
+    /// Fetches the bytes at <paramref name="url"/> (a picture, say); <paramref name="onDone"/> runs
+    /// exactly once, later, on the game thread, with the bytes or null and why not. Answers over
+    /// <paramref name="maxBytes"/> are not read further.
+    /// </summary>
+    public static void GetBytes(Uri url, int maxBytes, TimeSpan timeout, Action<byte[]?, string?> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        _ = Task.Run(async () =>
+        {
+            var (bytes, error) = await GetBytesAsync(url, maxBytes, timeout).ConfigureAwait(false);
+            MainThread.Post(() => onDone(bytes, error));
+        });
+    }
+
+    public static async Task<(byte[]? Bytes, string? Error)> GetBytesAsync(Uri url, int maxBytes, TimeSpan timeout)
+    {
+        if (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps) return (null, $"not a web address: {url.Scheme}");
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            using var answer = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode) return (null, $"HTTP {(int)answer.StatusCode}");
+            if (answer.Content.Headers.ContentLength > maxBytes) return (null, $"larger than {maxBytes} bytes");
+            await using var stream = await answer.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var body = await ReadLimitedAsync(stream, maxBytes, deadline.Token).ConfigureAwait(false);
+            return body is null ? (null, $"larger than {maxBytes} bytes") : (body, null);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            return (null, $"no answer within {timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or InvalidOperationException)
+        {
+            return (null, Describe(e));
+        }
+    }
+
+    /// <summary>
     /// Posts a JSON body and completes on a pool thread. Never throws: every failure comes back
     /// as a <see cref="WebReply"/> with a <see cref="WebFailure"/>.
     /// </summary>

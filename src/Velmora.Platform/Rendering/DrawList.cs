@@ -34,6 +34,8 @@ public struct DrawCommand
     public Quaternion Rotation;
     public Vector2 Size;
     public Vector2 Pivot;
+    /// <summary>Sprites: the fraction cut off the picture's right edge (0: the whole picture).</summary>
+    public float Crop;
     public Color Color;
     public string? Text;
     public float FontSize;
@@ -71,13 +73,13 @@ public sealed class DrawList
     }
 
     public void WorldSprite(string sprite, Vector3 position, Vector2 size, float angle, Color color, int order = 0,
-        Quaternion? rotation = null)
+        Quaternion? rotation = null, float crop = 0)
     {
         WorldCommands.Add(new DrawCommand
         {
             Kind = DrawKind.Sprite, Sprite = sprite, Position = new Vector2(position.X, position.Y), Z = position.Z,
             Size = size, Angle = angle, Color = color, Order = order, Sequence = sequence++,
-            Rotation = rotation ?? Quaternion.Identity, Pivot = new Vector2(0.5f, 0.5f),
+            Rotation = rotation ?? Quaternion.Identity, Pivot = new Vector2(0.5f, 0.5f), Crop = crop,
         });
     }
 
@@ -165,11 +167,12 @@ public static class Visuals
         var cam = Camera.Main(world);
         if (cam.Exists())
         {
-            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y);
+            list.CameraPosition = new Vector2(cam.transform.position.X, cam.transform.position.Y) + cam.drawOffset;
             list.CameraHalfHeight = cam.orthographicSize;
             list.Background = cam.backgroundColor;
         }
         world.ForEachRenderable(list);
         list.SortWorld();
+        world.CountDrawnFrame();
     }
 }

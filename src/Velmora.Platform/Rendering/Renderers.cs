@@ -12,6 +12,8 @@ public class SpriteRenderer : Component, IRenderable
     public int sortingOrder;
     /// <summary>Pass the full 3-D rotation so the host can show rolling.</summary>
     public bool showsRoll;
+    /// <summary>Fraction of the picture drawn, from its left edge: a gauge that empties from the right.</summary>
+    public float fill = 1;
 
     public virtual void Render(DrawList list)
     {
@@ -21,8 +23,10 @@ public class SpriteRenderer : Component, IRenderable
         var s = transform.lossyScale;
         var rot = transform.rotation;
         var c = color * tint;
+        var f = Mathx.Clamp01(fill);
+        if (f <= 0) return;
         list.WorldSprite(sprite, transform.position + offset, new Vector2(size.X * s.X, size.Y * s.Y) * vscale,
-            Mathx.ZAngle(rot), c.WithAlpha(c.A * alpha), sortingOrder, showsRoll ? rot : null);
+            Mathx.ZAngle(rot), c.WithAlpha(c.A * alpha), sortingOrder, showsRoll ? rot : null, 1 - f);
     }
 }
 
@@ -71,6 +75,8 @@ public sealed class Camera : Component
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize = 5f;
     public Color backgroundColor = new(0.1f, 0.08f, 0.05f);
+    /// <summary>Moves the picture only (a screen shake): aiming, contacts and the UI keep the camera's own place.</summary>
+    public Vector2 drawOffset;
 
     /// <summary>The reference screen the world is drawn into (the host letterboxes it).</summary>
     public static readonly Vector2 ReferenceSize = ReferenceScreen.Size;

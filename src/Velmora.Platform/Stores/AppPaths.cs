@@ -7,7 +7,10 @@ namespace Velmora.Platform.Stores;
 /// </summary>
 public static class AppPaths
 {
+    [NotReset("the host picks the data folder at start-up, the tests once per process")]
     private static string? _persistentDataPath;
+
+    [NotReset("the host picks the content folder at start-up")]
     private static string? _packagedDataPath;
 
     public static string PersistentDataPath

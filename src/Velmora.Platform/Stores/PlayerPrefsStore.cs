@@ -87,6 +87,9 @@ public sealed class PlayerPrefsStore
     /// </summary>
     public static event Action<string>? SaveFailing;
 
+    /// <summary>Drops every listener. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => SaveFailing = null;
+
     /// <summary>Where the file of a profile lives inside a data folder.</summary>
     public static string FilePathFor(string dataFolder, string profile = DefaultProfile)
     {

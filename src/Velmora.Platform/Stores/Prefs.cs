@@ -7,6 +7,7 @@ namespace Velmora.Platform.Stores;
 /// </summary>
 public static class Prefs
 {
+    [NotReset("the open preference file: the host opens it, each preference fixture swaps in its own")]
     private static PlayerPrefsStore? _current;
 
     public static PlayerPrefsStore Current

@@ -11,6 +11,7 @@ public static class SystemLanguage
 {
     public const string Unknown = "Unknown";
 
+    [NotReset("a fixed table")]
     private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian",

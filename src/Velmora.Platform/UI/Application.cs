@@ -17,4 +17,11 @@ public static class Application
 
     /// <summary>Forgets an earlier request: the host starts every run with none.</summary>
     public static void ClearQuitRequest() => quitRequested = false;
+
+    /// <summary>No request and no listeners. Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        quitRequested = false;
+        Quitting = null;
+    }
 }

@@ -69,6 +69,9 @@ public sealed class EventSystem : Component, IRenderable
 
     public bool isPointerOverUI => pointerCurrentRaycast.Exists();
 
+    /// <summary>Whether a UI element lies under a screen point, by this frame's layout.</summary>
+    public bool IsOverUI(Vector2 screen) => UILayout.Raycast(nodes, screen).Exists();
+
     /// <summary>
     /// True from the frame a press lands on a UI raycast target until the frame it is released,
     /// both included: that whole gesture belongs to the UI, not to the play field.

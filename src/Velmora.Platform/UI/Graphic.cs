@@ -60,7 +60,8 @@ public sealed class Image : Graphic
     {
         var c = ctx.Final(StateColor);
         if (c.A <= 0.001f || ctx.rect.IsEmpty) return;
-        list.ScreenSprite(sprite.Length == 0 ? "ui_white" : sprite, ctx.rect.position, ctx.rect.size, c);
+        // Turned about its centre by the element's own rotation (a spinner), never its parents'.
+        list.ScreenSprite(sprite.Length == 0 ? "ui_white" : sprite, ctx.rect.position, ctx.rect.size, c, transform.localRotation.IsIdentity ? 0 : Mathx.ZAngle(transform.localRotation));
     }
 }
 
@@ -68,6 +69,7 @@ public sealed class Image : Graphic
 public static class TextMetrics
 {
     /// <summary>Width in pixels of a line of text at a font size; null uses the estimate.</summary>
+    [field: NotReset("the host installs its font's measure once")]
     public static Func<string, float, float>? Measurer { get; set; }
 
     public static float Measure(string text, float fontSize) =>
@@ -86,6 +88,15 @@ public sealed class Text : Graphic
     /// <summary>A drop shadow drawn first (clear: none); it lifts light text off carved stone.</summary>
     public Color shadowColor = Color.Clear;
     public Vector2 shadowOffset = new(2, 2);
+    /// <summary>An outline round every letter (clear: none), drawn as copies in eight directions under the text.</summary>
+    public Color outlineColor = Color.Clear;
+    public float outlineWidth = 3;
+
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
 
     // The lines of the last draw, kept while text, size and width stay the same.
     private string? linesFor;
@@ -130,11 +141,15 @@ public sealed class Text : Graphic
         var lineHeight = size * lineSpacing;
         var top = r.y + (r.height - lineHeight * lines.Count) / 2;
         var shadow = ctx.Final(shadowColor);
+        var outline = ctx.Final(outlineColor);
         for (var i = 0; i < lines.Count; i++)
         {
             var box = new Rect(r.x, top + i * lineHeight, r.width, lineHeight);
             if (shadow.A > 0.001f)
                 list.ScreenText(lines[i], box.position + shadowOffset * ctx.scale, box.size, size, shadow, alignment);
+            if (outline.A > 0.001f)
+                foreach (var d in OutlineDirections)
+                    list.ScreenText(lines[i], box.position + d * outlineWidth * ctx.scale, box.size, size, outline, alignment);
             list.ScreenText(lines[i], box.position, box.size, size, c, alignment);
         }
     }

@@ -19,11 +19,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
     private string _text = "";
     private int caret;
     private float focusedAt;
-    private ListenerSlot<UIEvent<string>> changed;
-    private ListenerSlot<UIEvent<string>> endEdit;
+    public UIEvent<string> onValueChanged { get; private set; } = new();
+    public UIEvent<string> onEndEdit { get; private set; } = new();
 
-    public UIEvent<string> onValueChanged => changed.Get(this);
-    public UIEvent<string> onEndEdit => endEdit.Get(this);
+    protected internal override void OnAfterClone()
+    {
+        base.OnAfterClone();
+        onValueChanged = new UIEvent<string>();
+        onEndEdit = new UIEvent<string>();
+    }
 
     public bool isFocused { get; private set; }
 

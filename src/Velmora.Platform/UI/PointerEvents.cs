@@ -69,10 +69,10 @@ public sealed class EventTrigger : Component, IPointerEnterHandler, IPointerExit
         public required Action<PointerEventData> callback;
     }
 
-    private ListenerSlot<List<Entry>> slot;
-
     /// <summary>The entries, called in the order added; a copy of the object starts with none.</summary>
-    public List<Entry> triggers => slot.Get(this);
+    public List<Entry> triggers { get; private set; } = new();
+
+    protected internal override void OnAfterClone() => triggers = new List<Entry>();
 
     public void Add(EventTriggerType type, Action<PointerEventData> callback)
     {

@@ -15,12 +15,17 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Canvas units moved per wheel step.</summary>
     public float scrollSensitivity = 40;
 
-    private ListenerSlot<UIEvent<float>> changed;
     private float dragStartY;
     private Vector2 dragStartPointer;
 
     /// <summary>Raised with <see cref="verticalNormalizedPosition"/> when the content moves.</summary>
-    public UIEvent<float> onValueChanged => changed.Get(this);
+    public UIEvent<float> onValueChanged { get; private set; } = new();
+
+    protected internal override void OnAfterClone()
+    {
+        base.OnAfterClone();
+        onValueChanged = new UIEvent<float>();
+    }
 
     public bool isDragging { get; private set; }
 

@@ -14,6 +14,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.8f);
     /// <summary>The element shrinks to this while held down, so a press is felt.</summary>
     public float pressedScale = 0.95f;
+    /// <summary>Under the pointer, not held; buttons grow a little, so the player sees what a click will hit.</summary>
+    public float highlightedScale = 1f;
 
     private bool pointerInside;
     private bool pointerDown;
@@ -26,7 +28,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     internal Color StateTint => !IsInteractable() ? disabledColor : isPressed ? pressedColor : normalColor;
 
-    internal float LookScale => isPressed ? pressedScale : 1f;
+    /// <summary>Under the pointer and able to take a click.</summary>
+    public bool isHighlighted => pointerInside && !pointerDown && IsInteractable();
+
+    internal float LookScale => isPressed ? pressedScale : isHighlighted ? highlightedScale : 1f;
 
     /// <summary>Interactable itself and not under a canvas group that turns input off.</summary>
     public bool IsInteractable()
@@ -64,9 +69,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 /// <summary>A click (press and release over it) runs <see cref="onClick"/>'s listeners in order.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    private ListenerSlot<UIEvent> click;
+    public UIEvent onClick { get; private set; } = new();
 
-    public UIEvent onClick => click.Get(this);
+    public Button() => highlightedScale = 1.05f;
+
+    // A copy answers to its own listeners, not to its template's.
+    protected internal override void OnAfterClone() => onClick = new UIEvent();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -80,9 +88,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     public Graphic? graphic;
     private bool _isOn;
-    private ListenerSlot<UIEvent<bool>> changed;
+    public UIEvent<bool> onValueChanged { get; private set; } = new();
 
-    public UIEvent<bool> onValueChanged => changed.Get(this);
+    protected internal override void OnAfterClone() => onValueChanged = new UIEvent<bool>();
 
     public bool isOn
     {

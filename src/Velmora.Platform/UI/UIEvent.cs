@@ -46,25 +46,3 @@ public sealed class UIEvent<T>
         foreach (var l in listeners.ToArray()) l(value);
     }
 }
-
-/// <summary>
-/// Holds a component's listener list. Instantiation copies components field by field and
-/// drops subscriptions; keying the list on the owner's instance id gives every copy a fresh,
-/// empty list instead of the template's.
-/// </summary>
-internal struct ListenerSlot<T>
-    where T : class, new()
-{
-    private T? value;
-    private int owner;
-
-    public T Get(EngineObject component)
-    {
-        if (value is null || owner != component.InstanceId)
-        {
-            value = new T();
-            owner = component.InstanceId;
-        }
-        return value;
-    }
-}

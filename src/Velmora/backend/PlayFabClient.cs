@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Platform.Net;
@@ -21,7 +22,14 @@ public sealed class PlayFabClient
         MaxDepth = 32,
     };
 
+    // A count of live requests, not game state: a reset must never touch it (a call in flight
+    // still counts itself down), so it sits in a read-only holder.
+    private static readonly StrongBox<int> InFlight = new();
+
     private string? _sessionTicket;
+
+    /// <summary>Calls of every client still waiting for their answer to be posted to the game thread.</summary>
+    public static int CallsInFlight => Volatile.Read(ref InFlight.Value);
 
     public PlayFabClient(PlayFabClientSettings? settings = null)
     {
@@ -132,6 +140,7 @@ public sealed class PlayFabClient
             ? new Dictionary<string, string> { [TicketHeader] = ticket! }
             : null;
 
+        Interlocked.Increment(ref InFlight.Value);
         _ = Task.Run(async () =>
         {
             var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
@@ -163,6 +172,7 @@ public sealed class PlayFabClient
                     onError?.Invoke(error);
                 }
             });
+            Interlocked.Decrement(ref InFlight.Value);
         });
     }
 

@@ -146,6 +146,8 @@ public partial class PlayFabManager
             }
             var entries = result.Leaderboard!;
             Log.Info(" statistciName   " + statisticName + " Leaderboard Count " + entries.Count);
+            // A fresh answer replaces the board: rows kept from an earlier fetch would never show a new value.
+            board.Clear();
             foreach (var entry in entries)
             {
                 AddRow(entry, board, isLevel);

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
@@ -20,8 +22,17 @@ public partial class PlayFabManager : Component
     public const string LEVEL_COMPLETE_EVENT = "Event_PlayMapLevelSuccess";
     /// <summary>Start-up waits on the login, so it gets a short time-out of its own.</summary>
     public static readonly TimeSpan LoginTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>Longest wait (wall-clock) for the embedded server to listen before the run goes offline.</summary>
+    public static readonly TimeSpan EmbeddedStartGuard = TimeSpan.FromSeconds(15);
+    public const string OfflineLine = "Playing offline: no backend was chosen.";
 
     public static PlayFabManager? instance;
+
+    /// <summary>Returns to the map between two showings of the featured popup ("ShowInterval").</summary>
+    public int showInterval = 1;
+
+    /// <summary>The featured promotion list has arrived from the title data.</summary>
+    public bool isHighlyRecommentedDataAlreadyDownload;
 
     /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
     public static bool loginAtStart;
@@ -36,8 +47,7 @@ public partial class PlayFabManager : Component
     public static Action<string>? commonPromotionReader;
     public static Action<string>? highlyPromotionReader;
 
-    /// <summary>Merges the own publisher data into local progress; set by the cloud save once it exists.</summary>
-    public static Action<GetUserDataResult>? cloudSaveMerge;
+    public const string CS_PLAYER_DATA_KEY = "CSPlayerData";
 
     static PlayFabManager() => ResetStatics();
 
@@ -46,14 +56,15 @@ public partial class PlayFabManager : Component
     {
         instance = null;
         loginAtStart = true;
-        headSpriteCount = 12;
+        headSpriteCount = ResourceManager.HeadCount;
         settingsOverride = null;
         commonPromotionReader = null;
         highlyPromotionReader = null;
-        cloudSaveMerge = null;
     }
 
-    public string csPlayerData = "CSPlayerData";
+    public string csPlayerData = CS_PLAYER_DATA_KEY;
+    /// <summary>True once the own publisher data arrived this run; cloud uploads wait for it.</summary>
+    public bool isFirstDownDownData;
     public string selfDisPlayName = "";
 
     private LoginResult? _loginResult;
@@ -63,13 +74,16 @@ public partial class PlayFabManager : Component
 
     public bool IsLoginedPlayFab => _isLoginedPlayFab;
 
+    /// <summary>True once the login has ended this run: logged in, failed, or offline by choice.</summary>
+    public bool IsLoginFinished { get; private set; }
+
     /// <summary>The own backend id after a successful login, else empty.</summary>
     public string SelfPlayFabId => _loginResult?.PlayFabId ?? "";
 
     /// <summary>For the check that the ticket stays out of the log.</summary>
     internal LoginResult? LastLoginResult => _loginResult;
 
-    public PlayFabClient Client => _client ??= new PlayFabClient(settingsOverride ?? BackendSettings.FromEnvironment());
+    public PlayFabClient Client => _client ??= new PlayFabClient(settingsOverride ?? BackendSettings.ForChoice(BackendSettings.Choice));
 
     public bool IsClientLoggedIn() => _client is not null && _client.IsClientLoggedIn();
 
@@ -78,6 +92,8 @@ public partial class PlayFabManager : Component
         instance = this;
         LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
         LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
+        LevelCompletion.UploadCloudSave = GamePlayData.SaveCloudData;
+        Velmora.Play.FooterBooster.customEvent = TriggerCustomEvent;
     }
 
     protected override void OnDestroy()
@@ -86,6 +102,8 @@ public partial class PlayFabManager : Component
         instance = null;
         LevelCompletion.ReportLeaderboard = null!;
         LevelCompletion.SendLevelCompleteEvent = null;
+        LevelCompletion.UploadCloudSave = null;
+        Velmora.Play.FooterBooster.customEvent = null;
     }
 
     protected override void Start() => LoginPlayFab_Local();
@@ -98,6 +116,45 @@ public partial class PlayFabManager : Component
                 "the backend is switched off"));
             return;
         }
+        if (settingsOverride is null)
+        {
+            var choice = BackendSettings.Choice;
+            if (choice.Kind == BackendKind.Offline)
+            {
+                // Asked for: not a failure, so no error line.
+                Log.Info(OfflineLine);
+                SetPlayfabCallBack();
+                return;
+            }
+            if (choice.Kind == BackendKind.Embedded && BackendSettings.EmbeddedAddress is { } starting)
+            {
+                StartCoroutine(LoginOnceListening(starting));
+                return;
+            }
+        }
+        SendLogin();
+    }
+
+    /// <summary>The embedded server starts beside the loading scene; the login follows once it listens.</summary>
+    private IEnumerator LoginOnceListening(Task<string> starting)
+    {
+        var clock = Stopwatch.StartNew();
+        yield return new WaitUntil(() => starting.IsCompleted || clock.Elapsed > EmbeddedStartGuard);
+        if (!starting.IsCompletedSuccessfully)
+        {
+            var why = !starting.IsCompleted ? "it did not listen in time"
+                : starting.Exception?.GetBaseException().Message ?? "it was stopped";
+            PlayFabFailedCalllBack(PlayFabError.Local(nameof(PlayFabClient.LoginWithCustomID), PlayFabErrorCode.ConnectionError,
+                "the game's own server could not start: " + why));
+            yield break;
+        }
+        Client.Settings.BaseAddress = starting.Result;
+        Log.Info("The game's own server listens on " + starting.Result);
+        SendLogin();
+    }
+
+    private void SendLogin()
+    {
         var client = Client;
         var normal = client.Settings.RequestTimeout;
         // The time-out is read when a call is sent, so only the login gets the short one.
@@ -122,14 +179,17 @@ public partial class PlayFabManager : Component
         GetPlayerProfileInfo(SelfPlayFabId, null);
         ClientGetUserPublisherData(SelfPlayFabId, (ok, data) =>
         {
-            if (ok && data is not null) cloudSaveMerge?.Invoke(data);
+            if (!ok) return;
+            isFirstDownDownData = true;
+            GamePlayData.DealPlayFabSavedData(data);
         });
         LoadTitleData();
         SetPlayfabCallBack();
     }
 
-    private static void SetPlayfabCallBack()
+    private void SetPlayfabCallBack()
     {
+        IsLoginFinished = true;
         if (Splash.instance.Exists()) Splash.instance.PlayfabCallBack = true;
     }
 
@@ -191,6 +251,8 @@ public partial class PlayFabManager : Component
     {
         selfDisPlayName = name;
         ArchiveData.GetInstance().SetSelfName(name);
+        // The player's identity is kept at once, like a balance: a closed window must not lose it.
+        Prefs.Save();
         RaiseSelfInfoChanged();
     }
 
@@ -235,6 +297,7 @@ public partial class PlayFabManager : Component
         _headIconIndex = index;
         UpdateUserPublisherData_Client(HEAD_SPRITE_INDEX_KEY, index.ToString(CultureInfo.InvariantCulture));
         ArchiveData.GetInstance().SetSelfHeadSpriteIndex(index);
+        Prefs.Save();
         RaiseSelfInfoChanged();
     }
 
@@ -290,33 +353,4 @@ public partial class PlayFabManager : Component
     }
 
     private static void RaiseSelfInfoChanged() => EventDispatcher.GetInstance().TriggerEvent(EVENT_SELF_INFO_CHANGED);
-}
-
-/// <summary>The backend address setting: VELMORA_BACKEND_URL or the command line, else the local server.</summary>
-public static class BackendSettings
-{
-    public const string EnvironmentVariable = "VELMORA_BACKEND_URL";
-
-    /// <summary>Set from the command line at start-up; wins over the environment.</summary>
-    public static string? BaseAddress { get; set; }
-
-    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics() => BaseAddress = null;
-
-    public static PlayFabClientSettings FromEnvironment()
-    {
-        var settings = new PlayFabClientSettings();
-        var address = BaseAddress ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
-        try
-        {
-            settings.BaseAddress = string.IsNullOrWhiteSpace(address) ? PlayFabClientSettings.LocalServerAddress : address;
-        }
-        catch (ArgumentException e)
-        {
-            // A bad setting must not stop the game: it runs offline against the default.
-            Log.Warning(e.Message);
-            settings.BaseAddress = PlayFabClientSettings.LocalServerAddress;
-        }
-        return settings;
-    }
 }

@@ -20,6 +20,9 @@ public sealed class Paths : Component
     public const float GROOVE_Z = 0.5f;
     public const float HOLE_Z = 0.45f;
     public const float HOLE_SIZE = 1.0f;
+    /// <summary>Over the groove, under the marbles and the hole.</summary>
+    public const float MOUTH_Z = 0.47f;
+    public const float MOUTH_SIZE = GROOVE_WIDTH * 1.5f;
 
     public static Paths? instance;
 
@@ -33,7 +36,8 @@ public sealed class Paths : Component
         waypoints = new List<Vector3>[Math.Max(2, lists.Count)];
         for (var i = 0; i < waypoints.Length; i++)
             waypoints[i] = i < lists.Count ? Sample(lists[i].nodes) : new List<Vector3>();
-        for (var i = 0; i < lists.Count; i++) BuildLook(i, waypoints[i]);
+        for (var i = 0; i < lists.Count; i++)
+            BuildLook(i, waypoints[i], lists[i].nodes.Count > 2 && lists[i].nodes[0] == lists[i].nodes[^1]);
     }
 
     protected override void OnDestroy()
@@ -41,7 +45,7 @@ public sealed class Paths : Component
         if (instance == this) instance = null;
     }
 
-    private void BuildLook(int i, List<Vector3> points)
+    private void BuildLook(int i, List<Vector3> points, bool closed)
     {
         if (points.Count == 0) return;
         var groove = GameObject.CreateChild(gameObject, "Groove" + i);
@@ -50,7 +54,23 @@ public sealed class Paths : Component
         line.width = GROOVE_WIDTH;
         line.style = SpriteNames.GrooveStyle;
         line.z = GROOVE_Z;
+        // A lap that comes back to its start is one unbroken carving: no cut end beside its hole.
+        line.loop = closed;
         groove.transform.position = new Vector3(0, 0, GROOVE_Z);
+
+        // Where an open path begins, the chain comes out of a carved mouth in the stone; a closed
+        // lap begins at its own hole, and nothing is drawn over a hole.
+        if (!closed && points.Count > 1)
+        {
+            var mouth = GameObject.CreateChild(gameObject, "Mouth" + i);
+            var first = points[0];
+            var ahead = points[Math.Min(points.Count - 1, 3)] - first;
+            mouth.transform.position = new Vector3(first.X, first.Y, MOUTH_Z);
+            mouth.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(ahead.Y, ahead.X));
+            var mr = mouth.AddComponent<SpriteRenderer>();
+            mr.sprite = SpriteNames.Mouth;
+            mr.size = new Vector2(MOUTH_SIZE, MOUTH_SIZE);
+        }
 
         var hole = GameObject.CreateChild(gameObject, "Hole" + i);
         var last = points[^1];

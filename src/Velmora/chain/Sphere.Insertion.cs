@@ -10,9 +10,10 @@ public partial class Sphere
 {
     /// <summary>
     /// Asked when a flying marble touches a key target: true while a registered key target is armed.
-    /// The items code sets it; without it key targets let marbles pass.
+    /// Only the physics flower registers itself, so a shot through a flying flower flies on.
     /// </summary>
-    public static Func<bool>? keyTargetArmed;
+    public static bool KeyTargetArmed() =>
+        (Flowerboster.instance.Exists() && Flowerboster.instance.nobom) || (Flowerdan.instance.Exists() && Flowerdan.instance.nobom);
 
     private const float JOIN_GAP = 1.014f;
 
@@ -46,28 +47,29 @@ public partial class Sphere
                 if (go.CompareTag("Sphere"))
                 {
                     var t = go.GetComponent<Sphere>();
-                    if (t is not null) OnFlyingTouchSphere(t);
+                    if (t.Exists()) OnFlyingTouchSphere(t);
                 }
                 else if (go.CompareTag("Item"))
                 {
                     // The item must see this marble still in flight; collecting it spends the marble.
-                    go.GetComponent<Item>()?.TryCollect(this);
+                    var item = go.GetComponent<Item>();
+                    if (item.Exists()) item.TryCollect(this);
                     if (status == Status.Flying) EndFlightOnTarget();
                 }
-                else if (go.CompareTag("Key") && keyTargetArmed is { } armed && armed()) EndFlightOnTarget();
+                else if (go.CompareTag(KeyFlower.TAG) && KeyTargetArmed()) EndFlightOnTarget();
                 break;
             case Status.Joining:
                 if (go.CompareTag("Sphere"))
                 {
                     var t = go.GetComponent<Sphere>();
-                    if (t is not null) OnJoiningTouchSphere(t);
+                    if (t.Exists()) OnJoiningTouchSphere(t);
                 }
                 break;
             case Status.Moving:
                 if (go.CompareTag("Sphere"))
                 {
                     var t = go.GetComponent<Sphere>();
-                    if (t is not null) OnMovingTouchSphere(t);
+                    if (t.Exists()) OnMovingTouchSphere(t);
                 }
                 else if (go.CompareTag("Boss3Fire")) OnTouchBossFire(other);
                 break;
@@ -78,7 +80,7 @@ public partial class Sphere
     {
         if (status != Status.Flying || !other.gameObject.CompareTag("Sphere")) return;
         var t = other.gameObject.GetComponent<Sphere>();
-        if (t is not null && t.type == Type.Pusher) touchedPusher = null;
+        if (t.Exists() && t.type == Type.Pusher) touchedPusher = null;
     }
 
     /// <summary>A shot spent on an item or an armed key target: it bursts where it is.</summary>
@@ -107,7 +109,7 @@ public partial class Sphere
             return;
         }
 
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Hit, 0.8f);
+        Sound.PlayEffect(Sound.Others.Hit, 0.8f);
         GameState.EndFlying();
         BeginJoining();
 
@@ -170,7 +172,7 @@ public partial class Sphere
             chain.PaintAround(t, colour);
             GameState.EndFlying();
             chain.ArrangeSpheres(false);
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.ChangeColor, 0.8f);
+            Sound.PlayEffect(Sound.Others.ChangeColor, 0.8f);
             return;
         }
         var registry = MonoUtils.instance;
@@ -178,7 +180,7 @@ public partial class Sphere
             GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);
         MyDestroy();
         chain.OnBombTouchSphere(t);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Explosion, 0.8f);
+        Sound.PlayEffect(Sound.Others.Explosion, 0.8f);
     }
 
     /// <summary>Opens the gap: the segment ahead is pushed on and cut off from the marble that will follow the new one.</summary>
@@ -289,17 +291,17 @@ public partial class Sphere
     private void JoinStep()
     {
         // A neighbour that exploded or fell meanwhile is taken as absent.
-        if (jointLeader is not null && !InPlay(jointLeader)) jointLeader = null;
-        if (jointFollower is not null && !InPlay(jointFollower)) jointFollower = null;
+        if (jointLeader.Exists() && !InPlay(jointLeader)) jointLeader = null;
+        if (jointFollower.Exists() && !InPlay(jointFollower)) jointFollower = null;
 
         Vector3? target = null;
         var idx = pathIndex;
-        if (jointFollower is not null) target = GetPosition(jointFollower, jointFollower.direction, 2 * RADIUS, out idx);
-        else if (jointLeader is not null) target = GetPosition(jointLeader, -jointLeader.direction, RADIUS, out idx);
+        if (jointFollower.Exists()) target = GetPosition(jointFollower, jointFollower.direction, 2 * RADIUS, out idx);
+        else if (jointLeader.Exists()) target = GetPosition(jointLeader, -jointLeader.direction, RADIUS, out idx);
         if (target is not { } p)
         {
             // The segment pushed open for this marble would otherwise race on with nothing to take its gap.
-            if (jointLeader is not null)
+            if (jointLeader.Exists())
             {
                 var pushed = GetHead(jointLeader);
                 if (pushed.pushing)
@@ -316,13 +318,13 @@ public partial class Sphere
         transform.position = Mathx.SmoothDamp(transform.position, p, ref velocity, JOIN_TIME, Time.deltaTime);
 
         var oneSidedDone = Time.time - beginJointTime > JOIN_TIME;
-        var done = jointFollower is null || jointLeader is null
+        var done = !jointFollower.Exists() || !jointLeader.Exists()
             ? oneSidedDone
             : GetDistance(jointFollower, jointLeader) > JOIN_GAP;
         if (!done) return;
 
         leader = jointLeader;
-        if (jointLeader is null)
+        if (!jointLeader.Exists())
         {
             var jf = jointFollower!;
             transform.position = p;
@@ -338,11 +340,11 @@ public partial class Sphere
         else
         {
             // The pushed segment gets back its pace from before the push, plus what the rear changed by since.
-            var s = jointLeader.speed - PUSH_SPEED + (jointFollower?.speed ?? 0) - speedBeforePushing;
+            var s = jointLeader.speed - PUSH_SPEED + (jointFollower.Exists() ? jointFollower.speed : 0) - speedBeforePushing;
             var head = GetHead(this);
             for (var m = head; m.Exists(); m = m._follower)
             {
-                if (jointFollower is not null) m.tweeningTo = jointFollower.tweeningTo;
+                if (jointFollower.Exists()) m.tweeningTo = jointFollower.tweeningTo;
                 m.direction = 1;
                 if (m != head)
                 {

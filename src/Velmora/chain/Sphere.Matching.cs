@@ -36,28 +36,28 @@ public partial class Sphere
     {
         var l = newLeader;
         var r = newFollower;
-        if (l is not null && r is not null)
+        if (l.Exists() && r.Exists())
         {
             var run = l.GetTheSames();
             run.Add(this);
             run.AddRange(r.GetTheSames());
             return run;
         }
-        if (r is not null)
+        if (r.Exists())
         {
             var run = new List<Sphere> { this };
             run.AddRange(r.GetTheSames());
             var rr = r.newFollower;
-            if (rr is not null && run.Count < 3) run = new List<Sphere> { this, r, rr };
+            if (rr.Exists() && run.Count < 3) run = new List<Sphere> { this, r, rr };
             return run;
         }
-        if (l is not null)
+        if (l.Exists())
         {
             var run = l.GetTheSames();
             run.Add(this);
             var ll = l.newLeader;
             // Front to rear like every other run, so its ends are the marbles beside the gap.
-            if (ll is not null && run.Count < 3) run = new List<Sphere> { ll, l, this };
+            if (ll.Exists() && run.Count < 3) run = new List<Sphere> { ll, l, this };
             return run;
         }
         return new List<Sphere>();
@@ -123,7 +123,7 @@ public partial class Sphere
     {
         if (!cover.Exists() || sprites is null || layers - 1 >= sprites.Length) return;
         var sr = cover.GetComponent<SpriteRenderer>();
-        if (sr is not null) sr.sprite = sprites[layers - 1];
+        if (sr.Exists()) sr.sprite = sprites[layers - 1];
     }
 
     private void SpawnBreakFx(GameObject[]? effects, int layersLeft)

@@ -142,18 +142,7 @@ public partial class Sphere : Component
     public List<Vector3> waypoints => controller!.waypoints;
 
     /// <summary>The waypoint the marble is heading for.</summary>
-    public Vector3 destination
-    {
-        get
-        {
-            var wp = waypoints;
-            var i = _direction == 1 ? pathIndex + 1 : pathIndex;
-            // A one-waypoint path has nothing beyond its only point.
-            if (i >= wp.Count) i = wp.Count - 1;
-            if (i < 0) i = 0;
-            return wp[i];
-        }
-    }
+    public Vector3 destination => PathCursor.Destination(waypoints, pathIndex, _direction);
 
     public static bool IsNormalBall(Type t) => t >= Type.Sphere1 && t <= Type.Sphere5;
 
@@ -186,19 +175,19 @@ public partial class Sphere : Component
         return s;
     }
 
-    public Sphere? GetNext() => controller is null ? null : GetNext(controller.spheres.IndexOf(this));
+    public Sphere? GetNext() => !controller.Exists() ? null : GetNext(controller.spheres.IndexOf(this));
 
     public Sphere? GetNext(int index)
     {
-        if (controller is null || index <= 0 || index > controller.spheres.Count) return null;
+        if (!controller.Exists() || index <= 0 || index > controller.spheres.Count) return null;
         return controller.spheres[index - 1];
     }
 
-    public Sphere? GetPrevious() => controller is null ? null : GetPrevious(controller.spheres.IndexOf(this));
+    public Sphere? GetPrevious() => !controller.Exists() ? null : GetPrevious(controller.spheres.IndexOf(this));
 
     public Sphere? GetPrevious(int index)
     {
-        if (controller is null || index < 0 || index + 1 >= controller.spheres.Count) return null;
+        if (!controller.Exists() || index < 0 || index + 1 >= controller.spheres.Count) return null;
         return controller.spheres[index + 1];
     }
 
@@ -230,7 +219,7 @@ public partial class Sphere : Component
     public Vector3? GetPosition(Sphere marker, int side, float distance, out int pathIndex)
     {
         pathIndex = 0;
-        return controller is null
+        return !controller.Exists()
             ? null
             : controller.GetPosition(marker.transform.position, marker.pathIndex, side, distance, out pathIndex);
     }
@@ -238,25 +227,13 @@ public partial class Sphere : Component
     public float DistanceToIndex() => Vector3.Distance(transform.position, waypoints[pathIndex]);
 
     /// <summary>Path distance from a (behind) forward to b.</summary>
-    public static float GetDistance(Sphere a, Sphere b)
-    {
-        if (a.pathIndex > b.pathIndex) return -a.DistanceToIndex();
-        var wp = a.waypoints;
-        var sum = 0f;
-        for (var i = a.pathIndex; i < b.pathIndex; i++) sum += Vector3.Distance(wp[i + 1], wp[i]);
-        return sum + b.DistanceToIndex() - a.DistanceToIndex();
-    }
+    public static float GetDistance(Sphere a, Sphere b) =>
+        PathCursor.Distance(a.waypoints, a.pathIndex, a.transform.position, b.pathIndex, b.transform.position);
 
     /// <summary>Length of the path from the waypoint at or behind the marble to the hole.</summary>
-    public float GetDistanceToEnd()
-    {
-        var wp = waypoints;
-        var sum = 0f;
-        for (var i = Math.Max(pathIndex, 0); i + 1 < wp.Count; i++) sum += Vector3.Distance(wp[i + 1], wp[i]);
-        return sum;
-    }
+    public float GetDistanceToEnd() => PathCursor.DistanceToEnd(waypoints, pathIndex);
 
-    public float GetRemainingTime() => controller is null ? 0 : MathF.Max(0, controller.endSlowDownTime - Time.time);
+    public float GetRemainingTime() => !controller.Exists() ? 0 : MathF.Max(0, controller.endSlowDownTime - Time.time);
 
     // ---- speed -------------------------------------------------------------------------------
 
@@ -368,34 +345,14 @@ public partial class Sphere : Component
     /// <summary>Advances a head along the path; false when it passed the last waypoint and fell into the hole.</summary>
     public bool UpdateLeaderPosition(float speed)
     {
-        var wp = waypoints;
-        var count = wp.Count;
-        var frameStep = Time.deltaTime * speed;
-        var step = frameStep - Vector3.Distance(destination, transform.position);
-        if (step > 0)
-        {
-            var i = pathIndex + _direction;
-            pathIndex = i;
-            while (i >= 1 && i < count - 1)
-            {
-                step -= Vector3.Distance(wp[i + _direction], wp[i]);
-                if (step <= 0 || i == count - 2)
-                {
-                    pathIndex = i;
-                    break;
-                }
-                i += _direction;
-            }
-            if (pathIndex >= count - 1)
-            {
-                isFallingHole = true;
-                MyDestroy();
-                return false;
-            }
-            if (pathIndex < 0) pathIndex = 0;
-        }
         var pos = transform.position;
-        transform.position = pos + Mathx.Normalized(destination - pos) * frameStep;
+        if (!PathCursor.Step(waypoints, ref pathIndex, _direction, ref pos, Time.deltaTime * speed))
+        {
+            isFallingHole = true;
+            MyDestroy();
+            return false;
+        }
+        transform.position = pos;
         return true;
     }
 
@@ -442,7 +399,7 @@ public partial class Sphere : Component
         if (!template.Exists()) return null;
         var cover = GameObject.Instantiate(template, CoverPosition(), Quaternion.Identity, parent);
         var sr = cover.GetComponent<SpriteRenderer>();
-        if (sr is not null && layers - 1 < sprites.Length) sr.sprite = sprites[layers - 1];
+        if (sr.Exists() && layers - 1 < sprites.Length) sr.sprite = sprites[layers - 1];
         return cover;
     }
 
@@ -515,7 +472,7 @@ public partial class Sphere : Component
         if (status == Status.Exploding)
         {
             var col = GetComponent<Collider>();
-            if (col is not null) col.enabled = false;
+            if (col.Exists()) col.enabled = false;
             Tweens.ScaleTo(gameObject, Vector3.Zero, EXPLODE_TIME);
             GameObject.Destroy(gameObject, EXPLODE_TIME);
             GameObject.Destroy(shadow, EXPLODE_TIME);

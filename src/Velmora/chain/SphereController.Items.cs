@@ -16,7 +16,7 @@ public partial class SphereController
         // Each use clears the flag five seconds after itself, as a later use does not cancel an earlier timer.
         if (MainController.instance.Exists()) Timer.Schedule(MainController.instance, Const.PAUSE_TIME, () => isPausing = false);
         else isPausing = false;
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Pause, 0.8f);
+        Sound.PlayEffect(Sound.Others.Pause, 0.8f);
     }
 
     /// <summary>Every chain rolls back for a moment; heads pick it up on their next update.</summary>
@@ -35,5 +35,6 @@ public partial class SphereController
                 if (c.Exists()) c.EndBackwarding();
             GameState.EndBackwarding();
         });
+        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.MoveBack, 1f);
     }
 }

@@ -117,7 +117,7 @@ public partial class SphereController
             main.SpawnRandomItem(run);
         }
         onExploded?.Invoke(run);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Match, 0.8f);
+        Sound.PlayEffect(Sound.Others.Match, 0.8f);
     }
 
     /// <summary>For every gap: pull the segment ahead back when the colours beside it match, else stop it.</summary>
@@ -210,7 +210,7 @@ public partial class SphereController
         var colour = (int)sphere.hiddenType;
         var registry = MonoUtils.instance;
         var sr = sphere.GetComponent<SpriteRenderer>();
-        if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
+        if (registry.Exists() && sr.Exists() && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
         ChangeSphereType(sphere, sphere.hiddenType);
         if (!registry.Exists() || !registry.hiddenExplosion.Exists()) return;
         var offset = new Vector3(0, 0, -1);

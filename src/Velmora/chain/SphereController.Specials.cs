@@ -19,7 +19,7 @@ public partial class SphereController
         foreach (var m in sphere.GetAroundSpheres(SPECIAL_RADIUS))
         {
             var sr = m.GetComponent<SpriteRenderer>();
-            if (registry.Exists() && sr is not null && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
+            if (registry.Exists() && sr.Exists() && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
             ChangeSphereType(m, (Sphere.Type)colour);
             if (!registry.Exists() || !registry.colorExplosion.Exists()) continue;
             var fx = GameObject.Instantiate(registry.colorExplosion, m.transform.position + FxOffset, Quaternion.Identity);

@@ -40,8 +40,6 @@ public partial class SphereController : Component
     // Made once so spawning does not allocate a fresh delegate per marble.
     private Action<Sphere>? sphereDestroyedHandler;
 
-    private static readonly float[] ColourWeights = new float[LevelTemplates.NUM_COLOURS];
-
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
 
@@ -105,69 +103,17 @@ public partial class SphereController : Component
     /// the segment after waypoint <paramref name="pathMarker"/>: backwards for side −1, forwards otherwise.
     /// Empty when the walk runs off the path; <paramref name="pathIndex"/> is written only with a point.
     /// </summary>
-    public Vector3? GetPosition(Vector3 marker, int pathMarker, int side, float distance, out int pathIndex)
-    {
-        pathIndex = 0;
-        var wp = waypoints;
-        var count = wp.Count;
-        if (pathMarker < 0 || pathMarker >= count) return null;
-        var sum = 0f;
-        if (side == -1)
-        {
-            for (var i = pathMarker; i >= 0; i--)
-            {
-                sum += i == pathMarker ? Vector3.Distance(wp[i], marker) : Vector3.Distance(wp[i], wp[i + 1]);
-                if (sum >= distance)
-                {
-                    pathIndex = i;
-                    var along = i + 1 < count ? Mathx.Normalized(wp[i + 1] - wp[i]) : Vector3.Zero;
-                    return wp[i] + along * (sum - distance);
-                }
-            }
-            return null;
-        }
-        for (var i = pathMarker; ; i++)
-        {
-            if (i + 1 >= count) return null;
-            sum += i == pathMarker ? Vector3.Distance(wp[i + 1], marker) : Vector3.Distance(wp[i + 1], wp[i]);
-            if (sum >= distance)
-            {
-                pathIndex = i;
-                return wp[i + 1] + Mathx.Normalized(wp[i] - wp[i + 1]) * (sum - distance);
-            }
-        }
-    }
+    public Vector3? GetPosition(Vector3 marker, int pathMarker, int side, float distance, out int pathIndex) =>
+        PathCursor.Position(waypoints, marker, pathMarker, side, distance, out pathIndex);
 
     /// <summary>Straight distance from the path start to the chain's last marble; the chain must not be empty.</summary>
     public float DistanceToLast() => Vector3.Distance(waypoints[0], spheres[^1].transform.position);
 
     // ---- census ------------------------------------------------------------------------------------
 
-    public static void Add2ListTypes(Sphere.Type type)
-    {
-        var entry = FindType(type);
-        if (entry is null)
-        {
-            entry = new SphereType(type);
-            currentTypes.Add(entry);
-        }
-        entry.number++;
-    }
+    public static void Add2ListTypes(Sphere.Type type) => ColourCensus.Add(currentTypes, type);
 
-    public static void RemoveFromListTypes(Sphere.Type type)
-    {
-        var entry = FindType(type);
-        if (entry is null) return;
-        entry.number--;
-        if (entry.number <= 0) currentTypes.Remove(entry);
-    }
-
-    private static SphereType? FindType(Sphere.Type type)
-    {
-        for (var i = 0; i < currentTypes.Count; i++)
-            if (currentTypes[i].type == type) return currentTypes[i];
-        return null;
-    }
+    public static void RemoveFromListTypes(Sphere.Type type) => ColourCensus.Remove(currentTypes, type);
 
     /// <summary>Gives a chain marble another kind; its chain's lists follow (a painted multi-colour marble leaves its list).</summary>
     public static void ChangeSphereType(Sphere sphere, Sphere.Type newType)
@@ -212,17 +158,22 @@ public partial class SphereController : Component
     {
         if (sphere.IsNormalBall()) Add2ListTypes(sphere.type);
         else if (sphere.type == Sphere.Type.Hidden) Add2ListTypes(sphere.hiddenType);
-        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Add(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Add(sphere);
+        else if (chain.Exists() && ListOf(chain, sphere.type) is { } list) list.Add(sphere);
     }
 
     private static void Unlist(Sphere sphere, SphereController? chain)
     {
         if (sphere.IsNormalBall()) RemoveFromListTypes(sphere.type);
         else if (sphere.type == Sphere.Type.Hidden) RemoveFromListTypes(sphere.hiddenType);
-        else if (sphere.type == Sphere.Type.Pusher) chain?.listPushers.Remove(sphere);
-        else if (sphere.type == Sphere.Type.MultiColor) chain?.listMultiColors.Remove(sphere);
+        else if (chain.Exists() && ListOf(chain, sphere.type) is { } list) list.Remove(sphere);
     }
+
+    private static List<Sphere>? ListOf(SphereController chain, Sphere.Type type) => type switch
+    {
+        Sphere.Type.Pusher => chain.listPushers,
+        Sphere.Type.MultiColor => chain.listMultiColors,
+        _ => null,
+    };
 
     /// <summary>The end-of-path bonus: a burst every 2 units from the last marble to the hole.</summary>
     public void GiveComplimentOnComplete(Sphere lastSphere)
@@ -247,7 +198,7 @@ public partial class SphereController : Component
         {
             yield return new WaitForSeconds(0.2f);
             if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, 3000);
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.FireBall, 0.8f);
+            Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
         }
     }
 
@@ -321,7 +272,7 @@ public partial class SphereController : Component
             if (i == 0 && index == 1) yield return new WaitForSeconds(Rng.Range(4, 8));
             while (isPausing && Time.time < endPausedTime)
                 yield return new WaitForSeconds(endPausedTime - Time.time);
-            while (GameState.IsBackwarding() || (spheres.Count > 0 && DistanceToLast() < FOUR_RADII))
+            while (GameState.IsBackwarding() || !WaveScheduler.RoomForWave(Gap()))
                 yield return new WaitForSeconds(1f);
             if (!string.IsNullOrEmpty(wave.listBalls)) yield return SpawnListedWave(wave, i);
             else yield return SpawnRandomWave(wave);
@@ -337,7 +288,7 @@ public partial class SphereController : Component
         var k = Math.Clamp(numPaths - 1, 0, registry.trace.Length - 1);
         if (registry.trace.Length == 0 || !registry.trace[k].Exists()) return;
         var trace = GameObject.Instantiate(registry.trace[k]).GetComponent<Sphere>();
-        if (trace is null) return;
+        if (!trace.Exists()) return;
         trace.transform.SetParent(transform);
         trace.Init(this);
     }
@@ -365,26 +316,9 @@ public partial class SphereController : Component
             }
             else
             {
-                while (true)
-                {
-                    if (spheres.Count == 0)
-                    {
-                        s = Spawn(true, type);
-                        break;
-                    }
-                    var d = DistanceToLast();
-                    if (d >= FOUR_RADII)
-                    {
-                        s = Spawn(true, type);
-                        break;
-                    }
-                    if (d >= TWO_RADII)
-                    {
-                        s = Spawn(false, type);
-                        break;
-                    }
-                    yield return null;
-                }
+                WaveScheduler.Slot slot;
+                while ((slot = WaveScheduler.ListedSlot(Gap())) == WaveScheduler.Slot.Wait) yield return null;
+                s = Spawn(slot == WaveScheduler.Slot.Head, type);
             }
             s.iceLayer = token.iceLayer;
             s.protectLayer = token.protectLayer;
@@ -399,56 +333,36 @@ public partial class SphereController : Component
         var count = Rng.Range(wave.ballFrom, wave.ballTo + 1);
         var numbers = new List<int>();
         for (var k = 2; k <= count; k++) numbers.Add(k);
-        var hidden = GetRandomValues(numbers, wave.numHidden >= 6 ? wave.numHidden - 5 : wave.numHidden);
-        var black = GetRandomValues(numbers, wave.numBlack >= 6 ? wave.numBlack - 5 : wave.numBlack);
+        var hidden = GetRandomValues(numbers, WaveScheduler.SpecialCount(wave.numHidden));
+        var black = GetRandomValues(numbers, WaveScheduler.SpecialCount(wave.numBlack));
         Spawn(true, null);
         endSlowDownTime = Time.time + GetSlowDownTime();
         yield return null;
         while (count > 0)
         {
-            if (spheres.Count == 0)
+            switch (WaveScheduler.RandomSlot(Gap(), count))
             {
-                if (count == 1) count = 0;
-                else
-                {
+                case WaveScheduler.Slot.Skip:
+                    count = 0;
+                    break;
+                case WaveScheduler.Slot.Head:
                     Spawn(true, null);
                     count--;
-                }
-            }
-            else
-            {
-                var d = DistanceToLast();
-                if (d >= FOUR_RADII && count != 1)
-                {
-                    Spawn(true, null);
+                    break;
+                case WaveScheduler.Slot.Follower:
+                    Spawn(false, WaveScheduler.RandomKind(count, hidden, black));
                     count--;
-                }
-                else if (d >= TWO_RADII)
-                {
-                    Sphere.Type? type = count == 1 ? Sphere.Type.Pusher
-                        : hidden.Contains(count) ? Sphere.Type.Hidden
-                        : black.Contains(count) ? Sphere.Type.Black
-                        : null;
-                    Spawn(false, type);
-                    count--;
-                }
+                    break;
             }
             yield return null;
         }
     }
 
+    /// <summary>The free path behind the last marble; infinite on an empty path.</summary>
+    private float Gap() => spheres.Count == 0 ? float.PositiveInfinity : DistanceToLast();
+
     /// <summary>Draws up to <paramref name="num"/> distinct values out of <paramref name="arr"/>.</summary>
-    public List<int> GetRandomValues(List<int> arr, int num)
-    {
-        var result = new List<int>();
-        for (var k = 0; k < num && arr.Count > 0; k++)
-        {
-            var at = Rng.Range(0, arr.Count);
-            result.Add(arr[at]);
-            arr.RemoveAt(at);
-        }
-        return result;
-    }
+    public List<int> GetRandomValues(List<int> arr, int num) => WaveScheduler.TakeRandom(arr, num);
 
     /// <summary>Makes one chain marble at the path start: a new head, or linked behind the last marble.</summary>
     public Sphere Spawn(bool isLeader, Sphere.Type? type)
@@ -465,7 +379,8 @@ public partial class SphereController : Component
     /// <summary>Instantiates one marble; with no type, a colour present in the chains (or any colour when none is).</summary>
     public static Sphere Spawn(Sphere.Type? type)
     {
-        var registry = MonoUtils.instance ?? throw new InvalidOperationException("The level has no template registry.");
+        var registry = MonoUtils.instance;
+        if (!registry.Exists()) throw new InvalidOperationException("The level has no template registry.");
         GameObject template;
         var colorIndex = -1;
         switch (type)
@@ -487,8 +402,8 @@ public partial class SphereController : Component
             case var t when Sphere.IsNormalBall(t.Value): template = registry.spheres[(int)t.Value]; break;
             default: throw new ArgumentOutOfRangeException(nameof(type), type, "No template makes a marble of this kind.");
         }
-        var s = GameObject.Instantiate(template).GetComponent<Sphere>()
-                ?? throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
+        var s = GameObject.Instantiate(template).GetComponent<Sphere>();
+        if (!s.Exists()) throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
         if (colorIndex >= 0) s.colorIndex = colorIndex;
         if (type == Sphere.Type.Hidden) s.hiddenType = (Sphere.Type)GetNormalRandom();
         return s;
@@ -496,24 +411,10 @@ public partial class SphereController : Component
 
     public Sphere SpawnRandom() => Spawn((Sphere.Type)GetNormalRandom());
 
-    /// <summary>
-    /// The colour generator: repeats the last colour with weight sameBallCoef against 100 for each
-    /// other shift, and never lets a run grow past maxSameBalls.
-    /// </summary>
+    /// <summary>The level's next random colour (see <see cref="ColourGenerator"/>), from as many colours as there are marble templates.</summary>
     public static int GetNormalRandom()
     {
-        var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : 5;
-        ColourWeights[0] = attacks.sameBallCoef;
-        for (var i = 1; i < ColourWeights.Length; i++) ColourWeights[i] = 100;
-        var k = CUtils.ChooseRandomWithProbs(ColourWeights);
-        if (k == 0) sameSpheres++;
-        else sameSpheres = 1;
-        if (sameSpheres > attacks.maxSameBalls)
-        {
-            sameSpheres = 1;
-            k = Rng.Range(1, n);
-        }
-        lastSphere = (lastSphere + k) % n;
-        return lastSphere;
+        var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : LevelTemplates.NUM_COLOURS;
+        return ColourGenerator.Next(ref lastSphere, ref sameSpheres, n, attacks.sameBallCoef, attacks.maxSameBalls);
     }
 }

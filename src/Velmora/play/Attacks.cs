@@ -38,6 +38,15 @@ public sealed class Attacks
     public float boss3_FireSpeed = 4;
     public float boss3_FireInterval = 8;
 
+    /// <summary>Flower creatures of the scene: each releases a flower that turns the cannon's ball into a bomb.</summary>
+    public List<FlowerCreature> hoaBooters = new();
+    /// <summary>Decorations gliding between two or three points.</summary>
+    public List<MovingPlacement> movingPlatforms = new();
+    /// <summary>Creatures walking between two or three points, turning to face the way they go.</summary>
+    public List<MovingPlacement> movingEmes = new();
+    /// <summary>Pairs of elephants walking left across the scene, each jumping back to its start at its end.</summary>
+    public List<ElephantPlacement> elephantMoves = new();
+
     /// <summary>The backdrop template named by <see cref="quad"/>, resolved when the level is loaded.</summary>
     [JsonIgnore] public GameObject? quadTemplate;
 
@@ -54,6 +63,65 @@ public sealed class Attack
     public float delay;
     public int numHidden;
     public int numBlack;
+}
+
+/// <summary>Which flower a flower creature releases.</summary>
+public enum FlowerKind
+{
+    /// <summary>Flies to <see cref="FlowerCreature.target"/>; a shot touching it there passes on.</summary>
+    Flying,
+    /// <summary>Drifts by <see cref="FlowerCreature.velocity"/> down to <see cref="FlowerCreature.dixuong"/>; there it spends the shot that touches it.</summary>
+    Physics,
+}
+
+/// <summary>Where a flower creature stands and how its flowers go.</summary>
+public sealed class FlowerCreature
+{
+    public Vector3 position;
+    /// <summary>Seconds between two releases.</summary>
+    public float delayBeforeFiring = 12;
+    public FlowerKind flower = FlowerKind.Physics;
+    /// <summary>Where a flying flower goes (world point).</summary>
+    public Vector3 target;
+    /// <summary>Units per second of a flying flower.</summary>
+    public float speed = 2;
+    /// <summary>The height at which a physics flower stops.</summary>
+    public float dixuong;
+    /// <summary>A physics flower's drift, units per second (its depth is the body's own).</summary>
+    public Vector3 velocity = new(0, -1, 0);
+    /// <summary>The creature faces left instead of right.</summary>
+    public bool mirror;
+}
+
+/// <summary>A decoration that moves between points: <see cref="pos1"/> → <see cref="pos2"/> (→ <see cref="pos3"/>) and round again.</summary>
+public sealed class MovingPlacement
+{
+    /// <summary>Its picture: a name from the decoration looks.</summary>
+    public string look = "";
+    /// <summary>Where it stands at the start; omitted, on the point before <see cref="startPos"/> in its round.</summary>
+    public Vector3? position;
+    public Vector3 pos1, pos2, pos3;
+    /// <summary>The point it heads for first: 1, 2 or 3.</summary>
+    public int startPos = 2;
+    /// <summary>Units per second.</summary>
+    public float speed = 1;
+    /// <summary>Two-point mode: only <see cref="pos1"/> and <see cref="pos2"/>.</summary>
+    public bool haidiem;
+    /// <summary>A walking creature also faces back on its way from pos2 to pos3.</summary>
+    public bool Flix_Pos2;
+}
+
+/// <summary>Two elephants walking left; each jumps back to entry 0 of its list when it nears entry 1.</summary>
+public sealed class ElephantPlacement
+{
+    /// <summary>Units per frame, in each elephant's own axes.</summary>
+    public float speed = 0.1f;
+    public Vector3[]? moveList1;
+    public Vector3[]? moveList2;
+    /// <summary>Where each elephant stands at the start.</summary>
+    public Vector3 Elephant1, Elephant2;
+    /// <summary>Drawn size; the second elephant is drawn at 0.8 of it.</summary>
+    public float size = 1.6f;
 }
 
 /// <summary>When random pick-up items may drop.</summary>

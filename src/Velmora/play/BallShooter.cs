@@ -60,6 +60,7 @@ public class BallShooter : Component
     public GameObject? slider;
 
     private Action? pointerDown, pointerUp;
+    private Vector2 trackedPointer;
 
     /// <summary>The object that is placed, turned and slid to aim.</summary>
     public Transform rig => transform.parent ?? transform;
@@ -86,6 +87,7 @@ public class BallShooter : Component
             uiEvent.onMouseUp = pointerUp;
         }
         SpawnBalls();
+        trackedPointer = world.Input.Pointer;
     }
 
     /// <summary>Called by each chain as it starts; every call does the same.</summary>
@@ -164,14 +166,43 @@ public class BallShooter : Component
         var b = slots[1].sphere;
         if (!a.Exists() || !b.Exists()) return;
         PlaySound(Sound.Others.ChangeColor, 0.5f);
+        PlayLog.Write("Balls swapped.");
         if (elephantShoot.Exists()) elephantShoot.SetTrigger("Shake");
         isExchanging = true;
         a.transform.position = SlotPosition(slots[1]);
         b.transform.position = SlotPosition(slots[0]);
+        // The slots trade at once; only the pictures travel, on two arcs round the elephant.
+        SwapArc(a, SlotPosition(slots[0]) - SlotPosition(slots[1]), 1);
+        SwapArc(b, SlotPosition(slots[1]) - SlotPosition(slots[0]), -1);
         slots[0].sphere = b;
         slots[1].sphere = a;
         isExchanging = false;
+        // However the swap was asked for (a press on the cannon, the right button), the hints
+        // that teach it have done their job.
+        var guides = GuideController.instance;
+        if (guides.Exists())
+        {
+            if (guides.IsShowing(Guide.Type.SwitchBalls)) guides.Done(Guide.Type.SwitchBalls);
+            if (guides.IsShowing(Guide.Type.TipSwitchBalls)) guides.Done(Guide.Type.TipSwitchBalls);
+        }
         applyUpdate?.Invoke();
+    }
+
+    public const float SWAP_TIME = 0.16f;
+    public const float SWAP_BULGE = 0.45f;
+
+    // The picture starts where the marble was and runs home along a bow to one side.
+    private static void SwapArc(Sphere ball, Vector3 from, float side)
+    {
+        var go = ball.gameObject;
+        Tweens.Kill(go);
+        var across = Vector3.Normalize(new Vector3(-from.Y, from.X, 0)) * side * SWAP_BULGE;
+        go.visual.offset = from;
+        Tweens.Value(go, 0, 1, SWAP_TIME, t =>
+        {
+            var e = 1 - (1 - t) * (1 - t);
+            go.visual.offset = t >= 1 ? Vector3.Zero : from * (1 - e) + across * MathF.Sin(MathF.PI * e);
+        });
     }
 
     /// <summary>Replaces held marbles of a colour that is no longer on the board; specials stay.</summary>
@@ -197,33 +228,28 @@ public class BallShooter : Component
         return false;
     }
 
-    public void CreateMultiColors()
-    {
-        applyUpdate = CreateMultiColors;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.MultiColor, null));
-    }
+    // A shot spent on an item hands its flight over (spentShot): the flight ends only when the new
+    // ball is in the cannon, so the old one cannot be fired first. Any other caller (a booster, a
+    // flower touched by a marble that ended its own flight or flies on) has no flight to end:
+    // ending one anyway frees a shot that is still in the air, and a second shot joins beside it.
 
-    public void CreateBomb()
-    {
-        applyUpdate = CreateBomb;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Bomb, 1));
-    }
+    public void CreateMultiColors(bool spentShot = false) => Convert(Sphere.Type.MultiColor, null, spentShot);
 
-    public void CreateColor()
-    {
-        applyUpdate = CreateColor;
-        if (isReplacing || isExchanging) return;
-        Timer.Schedule(this, 0, () => Convert(Sphere.Type.Color, 1));
-    }
+    public void CreateBomb(bool spentShot = false) => Convert(Sphere.Type.Bomb, 1, spentShot);
 
-    // The usual cause is a fired marble that hit an item and was destroyed in flight.
-    private void Convert(Sphere.Type kind, int? number)
+    public void CreateColor(bool spentShot = false) => Convert(Sphere.Type.Color, 1, spentShot);
+
+    /// <summary>Converts held balls on the next frame, or once the current swap or reload is over.</summary>
+    private void Convert(Sphere.Type kind, int? number, bool spentShot)
     {
-        SpawnBalls(kind, number);
-        applyUpdate = null;
-        GameState.EndFlying();
+        applyUpdate = () => Convert(kind, number, spentShot);
+        if (isReplacing || isExchanging) return;
+        Timer.Schedule(this, 0, () =>
+        {
+            SpawnBalls(kind, number);
+            applyUpdate = null;
+            if (spentShot) GameState.EndFlying();
+        });
     }
 
     // ---- firing -------------------------------------------------------------------------------------
@@ -234,35 +260,46 @@ public class BallShooter : Component
         var ball = slots[0].sphere;
         if (!ball.Exists() || !GameState.IsNormal()) return;
         flyingBall = ball;
-        if (type == Type.Rotate)
-        {
-            var d = touchPoint - rig.position;
-            d.Z = 0;
-            // A point on the rig itself gives no direction: keep the last one.
-            if (d.LengthSquared() > 1e-8f) currentDirection = Vector3.Normalize(d);
-            ball.flyingDirection = currentDirection;
-            rig.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-currentDirection.X, currentDirection.Y));
-        }
-        else
-        {
-            var p = rig.position;
-            rig.position = new Vector3(touchPoint.X, p.Y, p.Z);
-            ball.flyingDirection = Vector3.UnitY;
-        }
+        // A ball fired in the middle of a swap leaves from where it really is.
+        Tweens.Kill(ball.gameObject);
+        ball.gameObject.visual.offset = Vector3.Zero;
+        AimAt(touchPoint);
+        ball.flyingDirection = AimDirection;
         if (elephantShoot.Exists()) AnimateShot();
         ball.slomotion = slomotion;
         ball.Fly();
         slots[0].sphere = null;
         ReplaceBall();
+        PlayLog.Write($"Shot fired towards ({touchPoint.X:0.00}, {touchPoint.Y:0.00}).");
         if (MainController.instance.Exists()) MainController.instance.OnCannonShoot();
         PlaySound(Sound.Others.Shoot, 0.8f);
+    }
+
+    /// <summary>Where a shot fired now would fly: the last aim for a turning cannon, straight up for a sliding one.</summary>
+    public Vector3 AimDirection => type == Type.Rotate ? currentDirection : Vector3.UnitY;
+
+    /// <summary>Turns the rig to face <paramref name="point"/>, or slides it under the point.</summary>
+    public void AimAt(Vector3 point)
+    {
+        if (type == Type.Rotate)
+        {
+            var d = point - rig.position;
+            d.Z = 0;
+            // A point on the rig itself gives no direction: keep the last one.
+            if (d.LengthSquared() > 1e-8f) currentDirection = Vector3.Normalize(d);
+            rig.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-currentDirection.X, currentDirection.Y));
+        }
+        else
+        {
+            var p = rig.position;
+            rig.position = new Vector3(point.X, p.Y, p.Z);
+        }
     }
 
     // The recoil runs back along the aim, whichever way the rig is turned.
     private void AnimateShot()
     {
-        var aim = type == Type.Rotate ? currentDirection : Vector3.UnitY;
-        var back = -aim * CannonRig.RECOIL;
+        var back = -AimDirection * CannonRig.RECOIL;
         if (elephantShoot!.states.TryGetValue(CannonRig.ShootState, out var kick)) kick.offsetTo = back;
         if (elephantShoot.states.TryGetValue(CannonRig.ShootReturnState, out var settle)) settle.offsetFrom = back;
         elephantShoot.SetTrigger(CannonRig.ShootState);
@@ -272,8 +309,6 @@ public class BallShooter : Component
     {
         isCannonPointerDown = true;
         ExchangeBalls();
-        var guides = GuideController.instance;
-        if (guides.Exists() && guides.IsShowing(Guide.Type.SwitchBalls)) guides.Done(Guide.Type.SwitchBalls);
     }
 
     public void OnCannonPointerUp() => isCannonPointerDown = false;
@@ -309,18 +344,26 @@ public class BallShooter : Component
         // The right button swaps too: a desktop convenience.
         if (input.GetButtonDown(1) && playing && !dialog && !overUI) ExchangeBalls();
 
-        if (!input.GetButton(0) || isCannonPointerDown || overUI || dialog || !playing) return;
-        var registry = MonoUtils.instance;
-        if (registry.Exists() && registry.numDroppingBomb != 0) return;
+        if (isCannonPointerDown || overUI || dialog || !playing) return;
         var cam = Camera.Main(world);
-        if (cam is null) return;
+        if (!cam.Exists()) return;
         var target = cam.ScreenToWorldPoint(input.Pointer);
         target.Z = 0;
+        // The cannon follows the pointer whenever it moves, not only when it fires; a pointer
+        // that has not moved since the level began leaves the cannon as it was set up.
+        if (input.Pointer != trackedPointer)
+        {
+            trackedPointer = input.Pointer;
+            AimAt(target);
+        }
+        if (!input.GetButton(0)) return;
+        var registry = MonoUtils.instance;
+        if (registry.Exists() && registry.numDroppingBomb != 0) return;
         Shoot(target);
     }
 
     private static void PlaySound(Sound.Others type, float volume)
     {
-        if (Sound.instance.Exists()) Sound.instance.Play(type, volume);
+        Sound.PlayEffect(type, volume);
     }
 }

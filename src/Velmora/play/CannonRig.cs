@@ -16,6 +16,7 @@ public static class CannonRig
     public const float RADIUS = 0.72f;
     public const float RECOIL = 0.14f;
     public const string TAG = "Cannon";
+    public const string OBJECT_NAME = "Cannon";
     public const string ShootState = "Shoot";
     public const string ShootReturnState = "ShootReturn";
     public const string ShakeState = "Shake";
@@ -25,7 +26,7 @@ public static class CannonRig
 
     public static BallShooter Build(Vector3 position)
     {
-        var rig = new GameObject("Cannon");
+        var rig = new GameObject(OBJECT_NAME);
         rig.transform.position = position + new Vector3(0, 0, -0.02f);
 
         var bg = GameObject.CreateChild(rig, "CannonBG");
@@ -63,6 +64,7 @@ public static class CannonRig
         shooter.uiEvent = relay;
         shooter.slots[0].transform = slot0.transform;
         shooter.slots[1].transform = slot1.transform;
+        GameObject.CreateChild(rig, "AimGuide").AddComponent<AimGuide>().shooter = shooter;
         return shooter;
     }
 

@@ -45,6 +45,8 @@ public static class LevelFiles
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         WriteIndented = true,
+        // A misspelt field would otherwise be dropped in silence (a boss level without its boss).
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(), new Vector3Converter() },
     };
 
@@ -67,7 +69,7 @@ public static class LevelFiles
         }
         catch (JsonException e)
         {
-            return LevelLoadResult.Failed($"{file}: not a valid level definition{Where(e)}: {e.Message}");
+            return LevelLoadResult.Failed($"{file}: not a valid level definition{Where(e)}{Field(e)}: {e.Message}");
         }
         if (level is null) return LevelLoadResult.Failed($"{file}: the file holds no level definition.");
 
@@ -84,6 +86,8 @@ public static class LevelFiles
                 return LevelLoadResult.Failed($"{file}: wave {i + 1}: {waveError}.");
         }
         if (LevelLimits.Check(level) is { } limitError) return LevelLoadResult.Failed($"{file}: {limitError}");
+
+        if (LevelChecks.Creatures(level) is { } creatureError) return LevelLoadResult.Failed($"{file}: {creatureError}");
 
         if (!LevelTemplates.TryCreateBackdrop(level.quad, out level.quadTemplate, out var quadError))
             return LevelLoadResult.Failed($"{file}: {quadError}");
@@ -152,6 +156,9 @@ public static class LevelFiles
         }
         return false;
     }
+
+    private static string Field(JsonException e) =>
+        string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $", field {e.Path.TrimStart('$', '.')}";
 
     private static string Where(JsonException e) =>
         e.LineNumber is { } line ? $" (line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1})" : "";

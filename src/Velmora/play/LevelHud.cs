@@ -5,8 +5,9 @@ using Velmora.Platform;
 namespace Velmora.Play;
 
 /// <summary>
-/// The level's screen overlay: the score top-left, the star bar top-centre and the compliment
-/// banner in the middle, and the booster footer. Only the buttons take the pointer.
+/// The level's screen overlay: the score top-left, the star bar top-centre, the level number and
+/// the pause button top-right, the compliment banner in the middle, and the booster footer, each
+/// in its rectangle of <see cref="HudLayout"/>. Only the buttons take the pointer.
 /// </summary>
 public static class LevelHud
 {
@@ -22,20 +23,43 @@ public static class LevelHud
         public required Compliment compliment;
     }
 
-    public static Parts Build()
+    public static Parts Build(int level)
     {
         var canvas = UIFactory.CreateCanvas("HUD", 5);
         var root = canvas.gameObject;
         var progress = BuildBar(root);
+        var number = UIFactory.CreateText(root, "LevelNumber", "Level " + level, 30, Palette.Gold, TextAlign.Right);
+        number.rectTransform.Place(Vector2.Zero, HudLayout.LevelNumber.size, HudLayout.LevelNumber.position);
+        number.shadowColor = Palette.DeepShadow;
+        number.raycastTarget = false;
         LevelDialogs.CreatePauseButton(root);
         FooterBooster.BuildFooter(root);
+        BuildCoins(root);
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
+    }
+
+    /// <summary>Where the coin counter sits on the play field, for the coin item's flight (top right, beside the pause button).</summary>
+    public static readonly Vector3 CoinCounterWorld = new(6.15f, 4.36f, 0);
+
+    private static void BuildCoins(GameObject root)
+    {
+        var plate = UIFactory.CreateImage(root, "Coins", SpriteNames.Toast);
+        plate.raycastTarget = false;
+        plate.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 52), new Vector2(-100, 20));
+        var icon = UIFactory.CreateImage(plate.gameObject, "Icon", SpriteNames.CoinIcon);
+        icon.raycastTarget = false;
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(6, 0));
+        var text = UIFactory.CreateText(plate.gameObject, "Value", "", 26, Palette.Cream);
+        text.rectTransform.Stretch(50, 0, 8, 0);
+        text.shadowColor = Palette.Shadow;
+        text.gameObject.AddComponent<Scenes.CoinLabel>().text = text;
     }
 
     private static ScoreNumber BuildScore(GameObject root, CProgress progress)
     {
         var text = UIFactory.CreateText(root, "Score", "0", 40, Palette.Gold, TextAlign.Left);
-        text.rectTransform.Place(Vector2.Zero, new Vector2(320, 56), new Vector2(28, 10));
+        text.rectTransform.Place(Vector2.Zero, HudLayout.Score.size, HudLayout.Score.position);
+        text.raycastTarget = false;
         text.shadowColor = Palette.DeepShadow;
         var score = text.gameObject.AddComponent<ScoreNumber>();
         score.label = text;
@@ -47,7 +71,9 @@ public static class LevelHud
     {
         var frame = UIFactory.CreateImage(root, "Progress", SpriteNames.BarFrame);
         frame.raycastTarget = false;
-        frame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(BAR_WIDTH, BAR_HEIGHT), new Vector2(0, 12));
+        // Centred in its kept rectangle, which leaves room for the star targets standing out of it.
+        frame.rectTransform.Place(Vector2.Zero, new Vector2(BAR_WIDTH, BAR_HEIGHT),
+            HudLayout.Progress.center - new Vector2(BAR_WIDTH, BAR_HEIGHT) / 2);
 
         var fill = UIFactory.CreateImage(frame.gameObject, "Fill", SpriteNames.BarFill);
         fill.raycastTarget = false;
@@ -87,7 +113,9 @@ public static class LevelHud
         glow.raycastTarget = false;
         var text = UIFactory.CreateText(banner.gameObject, "Picture", "", 84, Palette.Gold);
         text.shadowColor = Palette.DeepShadow;
-        text.shadowOffset = new Vector2(4, 4);
+        text.shadowOffset = new Vector2(4, 5);
+        text.outlineColor = new Color(0.32f, 0.13f, 0.03f);
+        text.outlineWidth = 4;
 
         var anim = banner.gameObject.AddComponent<Animator>();
         // Hidden while idle; "show" pops it in, holds it a moment and fades it out.

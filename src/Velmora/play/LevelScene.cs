@@ -24,8 +24,10 @@ public static class LevelScene
         cam.transform.position = new Vector3(0, 0, -10);
 
         // The overlay comes first: its event system must see the pointer before the cannon does.
-        var hud = LevelHud.Build();
-        ItemTemplates.Fill(LevelTemplates.BuildRegistry(new GameObject("MonoUtils")));
+        var hud = LevelHud.Build(options.Level);
+        var registry = LevelTemplates.BuildRegistry(new GameObject("MonoUtils"));
+        ItemTemplates.Fill(registry);
+        BossTemplates.Fill(registry);
         CannonRig.Build(Vector3.Zero);
         CannonRig.BuildBound(new Vector3(cam.transform.position.X, cam.transform.position.Y, 0),
             new Vector2(2 * cam.HalfWidth, 2 * cam.orthographicSize));

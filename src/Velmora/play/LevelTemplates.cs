@@ -22,6 +22,7 @@ public static class LevelTemplates
     public static readonly Vector2 BackdropSize = new(17.78f, 10f);
 
     /// <summary>Backdrop names a level may use, and the sprite each one shows.</summary>
+    [NotReset("a fixed table")]
     private static readonly Dictionary<string, string> Backdrops = new()
     {
         ["jungle"] = SpriteNames.Backdrop,
@@ -49,11 +50,12 @@ public static class LevelTemplates
         m.pusher = PusherTemplate();
         m.trace = new[] { TraceTemplate("Trace1"), TraceTemplate("Trace2") };
 
-        m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.56f, -1);
+        // A contact shadow a little wider than the marble, so it shows round its foot.
+        m.ballShadow = SpriteTemplate("Shadow", SpriteNames.Shadow, 0.66f, -1);
         m.iceCover = SpriteTemplate("IceCover", SpriteNames.IceCover, 0.6f, 2);
         m.protectCover = SpriteTemplate("ProtectCover", SpriteNames.ProtectCover, 0.6f, 2);
-        m.iceCoverSprites = Enumerable.Repeat(SpriteNames.IceCover, MAX_LAYERS).ToArray();
-        m.protectCoverSprites = Enumerable.Repeat(SpriteNames.ProtectCover, MAX_LAYERS).ToArray();
+        m.iceCoverSprites = Enumerable.Range(1, MAX_LAYERS).Select(SpriteNames.IceCoverOf).ToArray();
+        m.protectCoverSprites = Enumerable.Range(1, MAX_LAYERS).Select(SpriteNames.ProtectCoverOf).ToArray();
         m.breakIceFx = BreakFx("BreakIce", IceShards);
         m.breakProtectFx = BreakFx("BreakProtect", ProtectShards);
         m.hiddenExplosion = Burst("HiddenExplosion", 16, 0.8f, SpriteNames.Glow, new Color(0.85f, 0.75f, 1f), 0.22f);
@@ -71,6 +73,9 @@ public static class LevelTemplates
         var scoreTarget = GameObject.CreateChild(host, "ScoreTarget");
         scoreTarget.transform.position = new Vector3(-7.6f, 4.4f, 0);
         m.scoreMoveTarget = scoreTarget.transform;
+        var coinTarget = GameObject.CreateChild(host, "CoinTarget");
+        coinTarget.transform.position = LevelHud.CoinCounterWorld;
+        m.coinMoveTarget = coinTarget.transform;
         return m;
     }
 

@@ -90,6 +90,8 @@ public class MainController : Component
             sphereControllers[i] = controller;
         }
 
+        SpawnBoss();
+        LevelCreatures.Place(attacks);
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
         LevelDialogs.StartHints(level, attacks.boss2, this);
@@ -164,12 +166,12 @@ public class MainController : Component
         LevelDialogs.ShowResult(stars, total, isWin);
         if (!isWin)
         {
-            if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Fail, 0.8f);
+            Sound.PlayEffect(Sound.Others.Fail, 0.8f);
             return;
         }
         numStars = stars;
         Progress.LevelCompletion.RecordWin(level, numStars);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Win, 0.8f);
+        Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
@@ -202,7 +204,7 @@ public class MainController : Component
         var b = CUtils.GetMiddlePoint(beginPosition, target, -0.5f);
         var middle = a.Length() <= b.Length() ? a : b;
         var flight = GetComponent<SpawnAndMoveObjects>();
-        if (flight is not null)
+        if (flight.Exists())
         {
             flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
             StartCoroutine(flight.DoTask());
@@ -211,7 +213,7 @@ public class MainController : Component
         if (registry.Exists() && registry.bonusText.Exists())
         {
             var text = GameObject.Instantiate(registry.bonusText, beginPosition, Quaternion.Identity).GetComponent<BonusText>();
-            if (text is not null) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (text.Exists()) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -221,29 +223,103 @@ public class MainController : Component
     // ---- explosion rewards, called by a chain after a run explodes, in this order ------------------
 
     /// <summary>A run of 4 or more gets the big explosion at its middle.</summary>
+    /// <summary>Explosions since the last shot: a second one is a chain reaction.</summary>
+    public int explosionsSinceShot;
+
+    /// <summary>What the last explosion showed (effects only).</summary>
+    public MatchFx.Shown lastMatchFx;
+
     public void BigExplode(List<Sphere> explodedBalls)
     {
         var n = explodedBalls.Count;
         if (n < 4) return;
         var registry = MonoUtils.instance;
         if (!registry.Exists() || !registry.longSameExplosion.Exists()) return;
-        var at = n % 2 == 1
-            ? explodedBalls[n / 2].transform.position
-            : (explodedBalls[n / 2 - 1].transform.position + explodedBalls[n / 2].transform.position) / 2;
-        var fx = GameObject.Instantiate(registry.longSameExplosion, at, Quaternion.Identity);
+        var fx = GameObject.Instantiate(registry.longSameExplosion, RunMiddle(explodedBalls), Quaternion.Identity);
         GameObject.Destroy(fx, 3f);
     }
 
-    /// <summary>Heart-boss damage from an explosion.</summary>
+    /// <summary>The bosses the level switches on, in the order thrower, heart boss, fireball boss.</summary>
+    public void SpawnBoss()
+    {
+        var registry = MonoUtils.instance;
+        if (attacks is null || !registry.Exists()) return;
+        if (attacks.boss1 && registry.boss1.Exists())
+        {
+            var boss = GameObject.Instantiate(registry.boss1).GetComponent<Boss1>()!;
+            boss.transform.position = attacks.boss1_Position;
+            boss.fireInterval = attacks.boss1_FireInterval;
+            boss.ballType = attacks.boss1_ballType;
+        }
+        if (attacks.boss2 && registry.boss2.Exists())
+        {
+            var boss = GameObject.Instantiate(registry.boss2).GetComponent<Boss2>()!;
+            boss.fireInterval = attacks.boss2_FireInterval;
+            boss.fireSpeed = attacks.boss2_FireSpeed;
+            boss.heartStrength = attacks.boss2_HeartStrength;
+            boss.positions = attacks.boss2_Positions ?? Array.Empty<Vector3>();
+            // Standing where it starts already, it shows no dust for its first move.
+            if (boss.positions.Length > 0) boss.transform.position = boss.positions[0] - new Vector3(0, 0, 1);
+        }
+        if (attacks.boss3 && registry.boss3.Exists())
+        {
+            var boss = GameObject.Instantiate(registry.boss3).GetComponent<Boss3>()!;
+            boss.fireInterval = attacks.boss3_FireInterval;
+            boss.fireSpeed = attacks.boss3_FireSpeed;
+            boss.transform.position = attacks.boss3_Position;
+            boss.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, attacks.boss3_Rotation * Mathx.Deg2Rad);
+        }
+    }
+
+    /// <summary>A run made only of the heart boss's kind sends one missile from its middle to the boss.</summary>
     public void HitBoss2(List<Sphere> explodedBalls)
     {
+        if (attacks is not { boss2: true } || explodedBalls.Count == 0) return;
+        var boss = Boss2.instance;
+        var registry = MonoUtils.instance;
+        if (!boss.Exists() || !registry.Exists() || !registry.boss2MissileHit.Exists()) return;
+        foreach (var s in explodedBalls)
+            if (s.type != attacks.boss2_ballType) return;
+        var flying = GameObject.Instantiate(registry.boss2MissileHit, RunMiddle(explodedBalls), Quaternion.Identity);
+        missile = flying;
+        var target = boss.fireTr.Exists() ? boss.fireTr.position : boss.transform.position;
+        Tweens.MoveToBySpeed(flying, target, MISSILE_SPEED).OnComplete(() => OnHitBoss2(flying));
     }
+
+    public const float MISSILE_SPEED = 8;
+
+    /// <summary>The middle of a run: its middle marble, or halfway between the two middle ones.</summary>
+    public static Vector3 RunMiddle(List<Sphere> run)
+    {
+        var n = run.Count;
+        return n % 2 == 1 ? run[n / 2].transform.position : (run[n / 2 - 1].transform.position + run[n / 2].transform.position) / 2;
+    }
+
+    /// <summary>A missile reached the heart boss: one hit, and that missile is gone.</summary>
+    public void OnHitBoss2(GameObject? arrived = null)
+    {
+        if (Boss2.instance.Exists()) Boss2.instance.OnHit();
+        GameObject.Destroy(arrived.Exists() ? arrived : missile);
+    }
+
+    /// <summary>The heart boss died: the level is won, unless it was lost already.</summary>
+    public void OnWin()
+    {
+        // A missile still in flight when a marble fell in must not turn the loss into a win.
+        if (isFail || status == Status.Completed) return;
+        isWin = true;
+        Invoke(nameof(OnComplete), WIN_DELAY);
+    }
+
+    public const float WIN_DELAY = 1.5f;
 
     /// <summary>Combo count, compliment banner and bonus for an explosion.</summary>
     public void GiveCompliment(List<Sphere> explodedBalls)
     {
         lastSuccessShootTime = Time.time;
         numContinuousExplode++;
+        explosionsSinceShot++;
+        lastMatchFx = MatchFx.Play(explodedBalls, numContinuousExplode, chainReaction: explosionsSinceShot > 1);
         var n = explodedBalls.Count;
         var (type, bonus) = Reward(n, numContinuousExplode);
         if (type is { } t && compliment.Exists()) compliment.DoTask(t);
@@ -274,6 +350,7 @@ public class MainController : Component
     {
         if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
         lastShootTime = Time.time;
+        explosionsSinceShot = 0;
     }
 
     /// <summary>The level track: Main1 twice as often as Main3.</summary>

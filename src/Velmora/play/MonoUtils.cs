@@ -50,6 +50,8 @@ public sealed partial class MonoUtils : Component
     public GameObject? boss2MissileHit;
     public GameObject? boss3Fire;
     public GameObject? boss3FireHit;
+    /// <summary>The dust where the heart boss leaves and where it appears.</summary>
+    public GameObject? boss2Move;
     public GameObject[] items = Array.Empty<GameObject>();
     public int numDroppingBomb;
 

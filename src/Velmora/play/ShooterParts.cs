@@ -27,6 +27,8 @@ public sealed class Bound : Component
         if (!sphere.Exists() || sphere.status != Sphere.Status.Flying) return;
         sphere.MyDestroy();
         GameState.EndFlying();
+        var guides = GuideController.instance;
+        if (guides.Exists() && guides.IsShowing(Guide.Type.TipSkipBall)) guides.Done(Guide.Type.TipSkipBall);
     }
 }
 
@@ -55,7 +57,7 @@ public sealed class SliderRail : Component
         var p = transform.position;
         if (p.Y == laidAtY) return;
         var line = GetComponent<LineRenderer>();
-        if (line is null) return;
+        if (!line.Exists()) return;
         laidAtY = p.Y;
         line.z = p.Z;
         line.points = new List<System.Numerics.Vector3>

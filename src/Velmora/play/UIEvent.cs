@@ -49,7 +49,7 @@ public sealed class UIEvent : Component
     {
         var circle = GetComponent<CircleCollider>();
         var cam = Camera.Main(world);
-        if (circle is null || cam is null || !circle.isActiveAndEnabled) return false;
+        if (!circle.Exists() || !cam.Exists() || !circle.isActiveAndEnabled) return false;
         var p = cam.ScreenToWorldPoint(screenPoint);
         var s = circle.transform.lossyScale;
         var c = circle.transform.position;

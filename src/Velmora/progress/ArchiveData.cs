@@ -24,6 +24,14 @@ public sealed class ArchiveData
 
     public void SetSavedDataVersion(int value) => Prefs.SetInt(PrefKeys.SAVED_DATA_VERSION, value);
 
+    public string GetWeapon() => Prefs.GetString(PrefKeys.WEAPON, "");
+
+    public void SetWeapon(string value) => Prefs.SetString(PrefKeys.WEAPON, value);
+
+    public int GetCloudSavePending() => Prefs.GetInt(PrefKeys.CLOUD_SAVE_PENDING, 0);
+
+    public void SetCloudSavePending(int value) => Prefs.SetInt(PrefKeys.CLOUD_SAVE_PENDING, value);
+
     public int GetIsNeedDownLoadLeaderboard() => Prefs.GetInt(PrefKeys.IS_NEED_DOWNLOAD_LEADERBOARD, 0);
 
     public void SetIsNeedDownLoadLeaderboard(int value) => Prefs.SetInt(PrefKeys.IS_NEED_DOWNLOAD_LEADERBOARD, value);

@@ -22,6 +22,7 @@ public static class CPlayerPrefs
 
     // Made once: hashing and key derivation are the expensive part of every access.
     private static readonly MD5 Md5 = MD5.Create();
+    [Velmora.Platform.NotReset("a cache, dropped whenever the salts change")]
     private static readonly Dictionary<string, Cipher> Ciphers = new(StringComparer.Ordinal);
 
     private static PrefsCipherSettings _settings;

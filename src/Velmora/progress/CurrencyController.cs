@@ -46,6 +46,26 @@ public static class CurrencyController
         return true;
     }
 
+    /// <summary>
+    /// Takes <paramref name="value"/> coins and writes what <paramref name="stageInSameSave"/>
+    /// stages in the same save, so the two land on disk together or not at all. Raises the
+    /// balance event after the save; false, with nothing changed, when the balance is short.
+    /// </summary>
+    public static bool DebitBalance(int value, Action stageInSameSave)
+    {
+        ArgumentNullException.ThrowIfNull(stageInSameSave);
+        var balance = GetBalance();
+        if (value > balance)
+        {
+            return false;
+        }
+        CPlayerPrefs.SetInt(PrefKeys.CURRENCY, balance - value);
+        stageInSameSave();
+        CPlayerPrefs.Save();
+        onBalanceChanged?.Invoke();
+        return true;
+    }
+
     /// <summary>For a restore from the cloud, which replaces the balance without a credit.</summary>
     public static void NotifyBalanceChanged() => onBalanceChanged?.Invoke();
 

@@ -7,7 +7,8 @@ namespace Velmora.Progress;
 /// </summary>
 public static class LevelCompletion
 {
-    private static Action<int, bool> _reportLeaderboard = UnlockLocally;
+    // Null means the offline default, the local unlock.
+    private static Action<int, bool>? _reportLeaderboard;
 
     /// <summary>
     /// Called with (total stars, false) and then, when the won level was the highest open one,
@@ -16,8 +17,8 @@ public static class LevelCompletion
     /// </summary>
     public static Action<int, bool> ReportLeaderboard
     {
-        get => _reportLeaderboard;
-        set => _reportLeaderboard = value ?? UnlockLocally;
+        get => _reportLeaderboard ?? UnlockLocally;
+        set => _reportLeaderboard = value;
     }
 
     /// <summary>The level-complete title event, given the level number.</summary>
@@ -29,7 +30,7 @@ public static class LevelCompletion
     /// <summary>The offline defaults. Only <see cref="GameStatics"/> calls this.</summary>
     internal static void ResetStatics()
     {
-        ReportLeaderboard = null!;
+        _reportLeaderboard = null;
         SendLevelCompleteEvent = null;
         UploadCloudSave = null;
     }

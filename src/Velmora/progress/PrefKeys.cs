@@ -17,6 +17,7 @@ public static class PrefKeys
     public const string UNLOCKED_LEVEL = "unlocked_level";
     public const string MUSIC_ENABLED = "music_enabled";
     public const string SOUND_ENABLED = "sound_enabled";
+    public const string AIM_GUIDE_ENABLED = "aim_guide_enabled";
     public const string RATE_GAME = "rate_game";
     public const string REMOVE_ADS = "remove_ads";
 
@@ -31,6 +32,14 @@ public static class PrefKeys
     public const string SELF_NAME = "SelfName";
     public const string SELF_COUNTRY_CODE = "SelfCountryCode";
     public const string LUCK_DRAW_SERVER_COIN_CONVERT_DATE = "LuckDrawServerCoinConvertDate";
+    /// <summary>1 while progress made with uploads off has not reached the cloud record yet.</summary>
+    public const string CLOUD_SAVE_PENDING = "CloudSavePending";
+    /// <summary>Free text carried in the cloud record's "Booster" field.</summary>
+    public const string WEAPON = "weapon";
+    /// <summary>Transaction ids of the store purchases granted last (PurchaseGrants).</summary>
+    public const string GRANTED_PURCHASES = "granted_purchases";
+    /// <summary>Treasure-wheel spins paid for whose prize has not been credited yet (PurchaseGrants).</summary>
+    public const string OWED_LUCK_DRAWS = "owed_luck_draws";
 
     public static string NumStarLevel(int level) => "num_star_level_" + Text(level);
 

@@ -29,6 +29,13 @@ public static class Utils
         onBoosterNumberChanged?.Invoke(boosterID);
     }
 
+    /// <summary>Adds to the stock in memory only, for a caller whose own save writes it (a purchase with coins).</summary>
+    public static void StageBoosterNumber(int boosterID, int value) =>
+        CPlayerPrefs.SetInt(PrefKeys.BoosterNumber(boosterID), GetBoosterNumber(boosterID) + value);
+
+    /// <summary>Tells the stock labels about a change staged with <see cref="StageBoosterNumber"/> and saved.</summary>
+    public static void NotifyBoosterNumberChanged(int boosterID) => onBoosterNumberChanged?.Invoke(boosterID);
+
     public static void IncreaseNumAttempts(int level) =>
         CPlayerPrefs.SetInt(PrefKeys.NumAttemptLevel(level), GetNumAttempts(level) + 1);
 

@@ -114,7 +114,7 @@ public class Dialog : Component
 
     private void SetInteractable(bool value)
     {
-        if (GetComponent<CanvasGroup>() is { } group) group.interactable = value;
+        if (GetComponent<CanvasGroup>() is var group && group.Exists()) group.interactable = value;
     }
 }
 

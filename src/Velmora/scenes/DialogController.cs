@@ -46,7 +46,7 @@ public class DialogController : Component
     public Dialog GetDialog(DialogType type)
     {
         var index = (int)type;
-        if (index < 0 || index >= baseDialogs.Length || baseDialogs[index] is not { } template)
+        if (index < 0 || index >= baseDialogs.Length || !(baseDialogs[index] is var template && template.Exists()))
             throw new ArgumentException($"There is no dialog template for {type}.", nameof(type));
         template.dialogType = type;
         return GameObject.Instantiate(template, template.transform.position, transform.rotation);
@@ -94,6 +94,7 @@ public class DialogController : Component
         dialog.transform.localPosition = System.Numerics.Vector3.Zero;
         dialog.transform.localScale = System.Numerics.Vector3.One;
         dialog.Show();
+        Common.PlayLog.Write($"Dialog {dialog.name} shown.");
         if (showBlack) onDialogsOpened?.Invoke();
     }
 

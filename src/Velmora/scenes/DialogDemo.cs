@@ -7,10 +7,20 @@ namespace Velmora.Scenes;
 /// <summary>A showcase of the dialog framework: an OK dialog, a yes/no dialog over it and a toast.</summary>
 public static class DialogDemo
 {
-    public static readonly string[] Variants = { "result", "failed", "pause", "hints" };
+    public static readonly string[] Variants = ["result", "failed", "pause", "hints", .. Ads.AdsDemo.Variants, .. EconomyDemo.Variants];
 
     public static void Build(World world, AppOptions options)
     {
+        if (options.DialogDemoVariant is { } ads && Ads.AdsDemo.Variants.Contains(ads))
+        {
+            Ads.AdsDemo.Build(world, ads);
+            return;
+        }
+        if (EconomyDemo.Handles(options.DialogDemoVariant))
+        {
+            EconomyDemo.Build(world, options.DialogDemoVariant!);
+            return;
+        }
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         BuildBackground(cam);
         if (options.DialogDemoVariant is { } variant)
@@ -60,7 +70,7 @@ public static class DialogDemo
     // Side by side rather than exactly on top of each other, so both show in one picture.
     private static void MovePanel(Dialog dialog, Vector2 offset)
     {
-        if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = offset;
+        if (dialog.transform.Find("Panel")?.gameObject.GetComponent<RectTransform>() is var rt && rt.Exists()) rt.anchoredPosition = offset;
     }
 
     /// <summary>A glimpse of a level: the jungle backdrop, a carved groove and a chain of marbles on it.</summary>

@@ -18,10 +18,19 @@ public static class DialogTemplates
         var all = new Dialog?[Enum.GetValues<DialogType>().Length];
         all[(int)DialogType.Ok] = BuildOk();
         all[(int)DialogType.YesNo] = BuildYesNo<YesNoDialog>("YesNoDialog", "", "", "Yes", "No");
-        all[(int)DialogType.QuitGame] = BuildYesNo<QuitGameDialog>("QuitGameDialog", "Leave the temple?",
-            "Your progress is kept. Do you want to quit the game?", "Quit", "Stay");
+        // Staying is what the player most likely wants: it is the green one, quitting the plain one;
+        // the backdrop is nearly solid so the home screen's title does not show round the panel.
+        var quit = BuildYesNo<QuitGameDialog>("QuitGameDialog", "Leave the temple?",
+            "Your progress is kept. Do you want to quit the game?", "Quit", "Stay", SpriteNames.ButtonStone, SpriteNames.ButtonGreen);
+        quit.transform.Find("Backdrop")!.gameObject.GetComponent<Image>()!.color = Color.White.WithAlpha(SolidBackdropAlpha);
+        all[(int)DialogType.QuitGame] = quit;
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
+        all[(int)DialogType.SelfInfo] = BackendClient.SelfProfileTemplates.Build();
+        all[(int)DialogType.Shop] = ShopTemplates.BuildShop();
+        all[(int)DialogType.StoreConfirm] = ShopTemplates.BuildStoreConfirm();
+        all[(int)DialogType.LuckPlane] = LuckyDraw.LuckDrawTemplates.Build();
+        all[(int)DialogType.Rate] = Ads.AdsSetup.BuildRateDialog();
         return all;
     }
 
@@ -32,13 +41,17 @@ public static class DialogTemplates
         return dialog;
     }
 
-    public static T BuildYesNo<T>(string name, string title, string message, string yes, string no) where T : YesNoDialog, new()
+    /// <summary>Backdrop of a dialog that should hide the screen behind it almost completely.</summary>
+    public const float SolidBackdropAlpha = 0.95f;
+
+    public static T BuildYesNo<T>(string name, string title, string message, string yes, string no,
+        string yesSprite = SpriteNames.ButtonGreen, string noSprite = SpriteNames.ButtonRed) where T : YesNoDialog, new()
     {
         var dialog = Shell<T>(name, new Vector2(620, 380), out var panel);
         dialog.title!.text = title;
         dialog.message!.text = message;
-        dialog.yesButton = AddButton(panel, "YesButton", SpriteNames.ButtonGreen, yes, new Vector2(-130, -34));
-        dialog.noButton = AddButton(panel, "NoButton", SpriteNames.ButtonRed, no, new Vector2(130, -34));
+        dialog.yesButton = AddButton(panel, "YesButton", yesSprite, yes, new Vector2(-130, -34));
+        dialog.noButton = AddButton(panel, "NoButton", noSprite, no, new Vector2(130, -34));
         return dialog;
     }
 
@@ -108,6 +121,7 @@ public static class DialogLayer
         var controller = canvas.gameObject.AddComponent<DialogController>();
         controller.root = root.transform;
         controller.baseDialogs = DialogTemplates.Build();
+        controller.highAdPlane = Ads.AdHighlyRecommented.Create(canvas.gameObject).gameObject;
         CreateToast();
         return controller;
     }

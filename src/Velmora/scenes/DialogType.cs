@@ -15,6 +15,8 @@ public enum DialogType
     Rate = 9,
     SelfInfo = 10,
     LuckPlane = 11,
+    /// <summary>The desktop test store's purchase confirmation.</summary>
+    StoreConfirm = 12,
 }
 
 /// <summary>What showing a dialog does to the one already on screen.</summary>

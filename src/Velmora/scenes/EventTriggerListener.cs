@@ -18,7 +18,8 @@ public sealed class EventTriggerListener : Component, IPointerClickHandler, IPoi
     public static EventTriggerListener Get(GameObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
-        return go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+        var listener = go.GetComponent<EventTriggerListener>();
+        return listener.Exists() ? listener : go.AddComponent<EventTriggerListener>();
     }
 
     // Only events with a callback, so an unused click slot leaves the click to a button above.
@@ -66,7 +67,8 @@ public sealed class EventTriggerListener : Component, IPointerClickHandler, IPoi
     public static void AddEventListener(EventTriggerType type, GameObject go, Action<PointerEventData> listener)
     {
         ArgumentNullException.ThrowIfNull(go);
-        var trigger = go.GetComponent<EventTrigger>() ?? go.AddComponent<EventTrigger>();
+        var trigger = go.GetComponent<EventTrigger>();
+        if (!trigger.Exists()) trigger = go.AddComponent<EventTrigger>();
         trigger.Add(type, listener);
     }
 }

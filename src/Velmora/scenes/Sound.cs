@@ -37,6 +37,8 @@ public class Sound : Component
     public AudioSource? loopAudioSource;
     public AudioClip?[] buttonClips = new AudioClip?[1];
     public AudioClip?[] otherClips = new AudioClip?[12];
+    /// <summary>The explosion chime by combo step, rising; the last repeats for longer combos.</summary>
+    public AudioClip?[] comboClips = Array.Empty<AudioClip?>();
 
     protected override void Awake() => instance = this;
 
@@ -84,6 +86,14 @@ public class Sound : Component
         if (!audioSource.Exists()) return;
         audioSource.volume = volume;
         Play(ClipOf(otherClips, (int)type));
+    }
+
+    /// <summary>The chime of an explosion at combo step <paramref name="step"/> (0 for the first in a row).</summary>
+    public void PlayComboStep(int step, float volume)
+    {
+        if (!audioSource.Exists() || comboClips.Length == 0) return;
+        audioSource.volume = volume;
+        Play(comboClips[Math.Clamp(step, 0, comboClips.Length - 1)]);
     }
 
     public void Play(AudioClip? clip)

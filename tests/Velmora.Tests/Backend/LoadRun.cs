@@ -121,11 +121,14 @@ internal sealed class LoadRun
                 }, Stop);
                 break;
             case 3:
-                var other = Players[(player.Index + 1) % Players.Count];
-                client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = other.Id ?? player.Id }, data =>
+                // Whose data is asked for is decided once: the neighbour may finish logging in
+                // while the call is out, and the answer is still the data that was asked for.
+                var neighbour = Players[(player.Index + 1) % Players.Count];
+                var whose = neighbour.Id is null ? player : neighbour;
+                client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = whose.Id }, data =>
                 {
                     Timed("GetUserPublisherData", started);
-                    CheckData(other.Id is null ? player : other, data);
+                    CheckData(whose, data);
                     Next(player, n + 1);
                 }, Stop);
                 break;

@@ -14,13 +14,14 @@ public class ColourGeneratorTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private static List<int> Runs(int draws)
+    /// <summary>Run lengths of the colours drawn: from the generator on plain values, or through the level's statics.</summary>
+    private static List<int> Runs(int draws, Func<int> next)
     {
         var runs = new List<int>();
         var last = -1;
         for (var i = 0; i < draws; i++)
         {
-            var c = SphereController.GetNormalRandom();
+            var c = next();
             Assert.InRange(c, 0, 4);
             if (c == last) runs[^1]++;
             else runs.Add(1);
@@ -29,11 +30,16 @@ public class ColourGeneratorTests : IDisposable
         return runs;
     }
 
+    private static Func<int> Generator(float sameBallCoef, int maxSameBalls)
+    {
+        int last = 0, same = 0;
+        return () => ColourGenerator.Next(ref last, ref same, 5, sameBallCoef, maxSameBalls);
+    }
+
     [Fact]
     public void WithNoWeightOnRepeatsTheColourAlwaysChanges()
     {
-        SphereController.attacks = new Attacks { sameBallCoef = 0, maxSameBalls = 4 };
-        Assert.All(Runs(3000), r => Assert.Equal(1, r));
+        Assert.All(Runs(3000, Generator(0, 4)), r => Assert.Equal(1, r));
     }
 
     [Theory]
@@ -42,17 +48,16 @@ public class ColourGeneratorTests : IDisposable
     [InlineData(6)]
     public void WithOverwhelmingWeightOnRepeatsEveryRunIsExactlyTheLimit(int maxSameBalls)
     {
-        SphereController.attacks = new Attacks { sameBallCoef = 1_000_000_000, maxSameBalls = maxSameBalls };
-        var runs = Runs(600);
+        var runs = Runs(600, Generator(1_000_000_000, maxSameBalls));
         // The run in progress at the end may be cut short.
         Assert.All(runs.Take(runs.Count - 1), r => Assert.Equal(maxSameBalls, r));
     }
 
     [Fact]
-    public void DefaultWeightsRepeatAboutAsOftenAsTheyShouldAndNeverPastTheLimit()
+    public void TheLevelsDefaultWeightsRepeatAboutAsOftenAsTheyShouldAndNeverPastTheLimit()
     {
         SphereController.attacks = new Attacks { sameBallCoef = 200, maxSameBalls = 4 };
-        var runs = Runs(6000);
+        var runs = Runs(6000, SphereController.GetNormalRandom);
         Assert.All(runs, r => Assert.InRange(r, 1, 4));
         // Repeat chance 200/600 = 1/3 (less the forced changes): mean run length between 1.3 and 1.6.
         Assert.InRange(6000.0 / runs.Count, 1.3, 1.6);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
+using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
@@ -191,7 +192,10 @@ public class InsertionTests() : ChainTestBase(seed: 7)
     public void FlightEndsOnAnItemOrAnArmedKeyTarget(string tag, bool armed, bool ends)
     {
         Level();
-        Sphere.keyTargetArmed = () => armed;
+        // The registered physics flower decides for every key target; without its creature it keeps its flag.
+        var registered = new GameObject("flower").AddComponent<Flowerboster>();
+        registered.transform.position = new Vector3(6, 2, 0);
+        registered.nobom = armed;
         var target = new GameObject("target") { tag = tag };
         target.transform.position = new Vector3(0, 2, 0);
         target.AddComponent<CircleCollider>().radius = 0.4f;

@@ -4,6 +4,8 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Chain;
 
+// One test builds a Paths object, which registers itself as the scene's paths: it runs with the chain tests, not beside them.
+[Collection(ChainCollection.Name)]
 public class PathSamplingTests
 {
     [Theory]
@@ -59,5 +61,32 @@ public class PathSamplingTests
         var node = new Vector3(1, 2, 0);
         Assert.Equal(new[] { node }, Paths.Sample(new[] { node }));
         Assert.Empty(Paths.Sample(Array.Empty<Vector3>()));
+    }
+
+    [Fact]
+    public void AnOpenPathStartsAtACarvedMouthAndAClosedLapIsOneUnbrokenGrooveWithNothingOverItsHole()
+    {
+        var world = World.CreateCurrent();
+        try
+        {
+            var open = ChainFixture.Straight(-3, 3, 5);
+            var lap = new List<Vector3> { new(-2, 0, 0), new(0, 2, 0), new(2, 0, 0), new(0, -2, 0), new(-2, 0, 0) };
+            var go = GameObject.Instantiate(Velmora.Play.LevelTemplates.CreatePaths("look", new[] { open, lap }));
+            world.Step(1 / 60f);
+            var paths = go.GetComponent<Paths>()!;
+
+            var mouth = go.transform.Find("Mouth0")!;
+            Assert.Equal(paths.waypoints[0][0].X, mouth.position.X, 4);
+            // It opens along the path (+x here).
+            Assert.True(Vector3.Transform(Vector3.UnitX, mouth.rotation).X > 0.99f);
+            Assert.False(go.transform.Find("Groove0")!.gameObject.GetComponent<LineRenderer>()!.loop);
+
+            Assert.Null(go.transform.Find("Mouth1"));
+            Assert.True(go.transform.Find("Groove1")!.gameObject.GetComponent<LineRenderer>()!.loop);
+        }
+        finally
+        {
+            world.Shutdown();
+        }
     }
 }

@@ -171,13 +171,16 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         f.Go(0.5f, seg);
         var cover = iced.iceCover;
         Assert.True(cover.Exists());
-        Assert.Equal(SpriteNames.IceCover, cover.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Equal(SpriteNames.IceCoverOf(2), cover.GetComponent<SpriteRenderer>()!.sprite);
         Assert.True(Vector3.Distance(iced.transform.position - new Vector3(0, 0, 0.27f), cover.transform.position) < 0.02f);
 
         // Touch: one layer, and the break burst for one layer left rides on the marble.
         var first = FireAt(iced, S2, ahead: false);
         f.Step(1, Check);
         Assert.Equal(1, iced.iceLayer);
+        // One layer left has a picture of its own.
+        Assert.Equal(SpriteNames.IceCoverOf(1), cover.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.NotEqual(SpriteNames.IceCoverOf(2), SpriteNames.IceCoverOf(1));
         var burst = iced.transform.GetChild(0).gameObject;
         Assert.StartsWith("BreakIce1", burst.name);
         Assert.Equal(new Vector3(0, 0, -0.3f), burst.transform.localPosition);

@@ -241,6 +241,6 @@ public class DialogControllerTests
         var s = new DialogScene();
         var e = Assert.Throws<ArgumentException>(() => s.Controller.ShowDialog(42));
         Assert.Contains("no dialog template for 42", e.Message);
-        Assert.Throws<ArgumentException>(() => s.Controller.ShowDialog(DialogType.Shop, DialogShow.STACK));
+        Assert.Throws<ArgumentException>(() => s.Controller.ShowDialog(DialogType.Settings, DialogShow.STACK));
     }
 }

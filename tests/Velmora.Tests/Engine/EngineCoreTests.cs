@@ -106,6 +106,58 @@ public class EngineCoreTests
         Assert.Contains(":awake", copy.log);
     }
 
+    private sealed class Tables : Component
+    {
+        public readonly Dictionary<string, Component> byName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<int> seen = new();
+        public List<List<int>> rows = new() { new() { 1 } };
+        public Tables? twin;
+        public int afterClone;
+
+        protected internal override void OnAfterClone() => afterClone++;
+    }
+
+    [Fact]
+    public void ACopyOwnsItsTablesStatesAndListenersAndChangingThemLeavesTheTemplateAlone()
+    {
+        var w = World.CreateCurrent();
+        var template = GameObject.CreateTemplate("t");
+        var tables = template.AddComponent<Tables>();
+        var anim = template.AddComponent<Animator>().AddState(new AnimatorState { name = "Show", length = 0.3f });
+        anim.AddTrigger("show", "Show");
+        var button = GameObject.CreateChild(template, "button").AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        tables.byName["Button"] = button;
+        tables.twin = tables;
+        tables.seen.Add(1);
+
+        var copy = GameObject.Instantiate(template);
+        var t2 = copy.GetComponent<Tables>()!;
+        var a2 = copy.GetComponent<Animator>()!;
+        var b2 = copy.transform.GetChild(0).gameObject.GetComponent<Button>()!;
+        Assert.Equal(1, t2.afterClone);
+        Assert.Equal(0, tables.afterClone);
+        Assert.Same(b2, t2.byName["button"]); // re-pointed, and the copy keeps the case-blind comparer
+        Assert.Same(t2, t2.twin);
+
+        t2.byName.Remove("Button");
+        t2.seen.Add(2);
+        t2.rows[0].Add(2);
+        a2.states["Show"].length = 2f;
+        a2.AddTrigger("hide", "Show");
+        b2.onClick.Invoke();
+
+        Assert.Same(button, tables.byName["Button"]);
+        Assert.Equal(new[] { 1 }, tables.seen);
+        Assert.Equal(new[] { 1 }, tables.rows[0]);
+        Assert.Equal(0.3f, anim.states["Show"].length);
+        Assert.False(anim.transitions.ContainsKey("hide"));
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, b2.onClick.Count);
+        Assert.Equal(1, button.onClick.Count);
+    }
+
     [Fact]
     public void RoutinesWaitFramesSecondsAndEndOfFrameAndStopWithTheirComponent()
     {

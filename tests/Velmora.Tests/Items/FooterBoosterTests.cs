@@ -79,6 +79,18 @@ public class FooterBoosterTests : IDisposable
     }
 
     [Fact]
+    public void TheBackwardBoosterPlaysItsSoundAtFullVolume()
+    {
+        StartBoard(Sphere.Type.Sphere2);
+        Velmora.Scenes.Audio.AudioBootstrap.CreatePlayers(f.World);
+        var sound = Velmora.Scenes.Sound.instance!;
+        sound.Play(Velmora.Scenes.Sound.Others.Hit, 0.8f);
+        Button(FooterBooster.BACKWARD).OnClick();
+        Assert.True(GameState.IsBackwarding());
+        Assert.Equal(1f, sound.audioSource!.volume);
+    }
+
+    [Fact]
     public void ARainBoosterWhileARainRunsSpendsNothing()
     {
         StartBoard(Sphere.Type.Sphere2);

@@ -48,7 +48,7 @@ public class ItemCollectTests : IDisposable
 
     public static TheoryData<Type> Kinds => new()
     {
-        typeof(ItemPause), typeof(ItemBackward), typeof(ItemBomb), typeof(ItemColor), typeof(ItemMultiColor), typeof(ItemRainBomb),
+        typeof(ItemPause), typeof(ItemBackward), typeof(ItemBomb), typeof(ItemColor), typeof(ItemMultiColor), typeof(ItemCoin),
     };
 
     private int IndexOf(Type kind) =>
@@ -120,7 +120,7 @@ public class ItemCollectTests : IDisposable
     public void TheRainItemStartsARain()
     {
         StartBoard();
-        Place(IndexOf(typeof(ItemRainBomb)));
+        GameObject.Instantiate(ItemTemplates.RainBombItem(), ItemAt, Quaternion.Identity);
         ShootAt();
         Assert.Equal(1, MonoUtils.instance!.numDroppingBomb);
     }

@@ -68,6 +68,33 @@ public class RainBombTests : IDisposable
     }
 
     [Fact]
+    public void ARainBombCracksTheIceOfTheMarbleItHitsBeforeItBlowsUp()
+    {
+        f.Start(PlayFixture.Level());
+        var marbles = new List<Sphere>();
+        for (var i = 0; i < 9; i++)
+        {
+            var s = f.Chain().Spawn(i == 0, Sphere.Type.Sphere1 + i % 5);
+            s.iceLayer = 2;
+            marbles.Add(s);
+            f.Step(20);
+        }
+        var registry = MonoUtils.instance!;
+        var target = marbles[4].transform.position;
+        var bomb = GameObject.Instantiate(registry.rainBomb!, target + new Vector3(0, 2, -4), Quaternion.Identity);
+        Tweens.MoveTo(bomb, target, 0.2f).OnComplete(() => RainBombBall.Land(bomb));
+        Assert.True(f.RunUntil(() => !bomb.Exists() && GameState.IsNormal(), 2));
+        f.Step(30);
+
+        // Every marble of the blown block loses a layer instead of exploding; the one hit loses its touch layer too.
+        Assert.All(marbles, m => Assert.True(m.Exists() && m.status != Sphere.Status.Exploding));
+        var lost = marbles.Select(m => 2 - m.iceLayer).ToList();
+        Assert.Equal(1, lost.Count(n => n == 2));
+        Assert.True(lost.Count(n => n == 1) >= 2);
+        ChainInvariants.Check(f.Main.sphereControllers);
+    }
+
+    [Fact]
     public void ARainOnAnEmptyBoardEndsWithoutABomb()
     {
         f.Start(PlayFixture.Level());

@@ -60,6 +60,37 @@ public class LevelFileTests : IDisposable
         Assert.Equal("", a.attacks[0].listBalls);
     }
 
+    [Fact]
+    public void BossCreatureAndDecorationFieldsAreRead()
+    {
+        Write("paths/p.json", GoodPath);
+        Write("levels/Level_5.json", """
+            {
+              "paths": "p",
+              "boss1": true, "boss1_Position": [-6, 3], "boss1_FireInterval": 6, "boss1_ballType": "Black",
+              "boss2": true, "boss2_Positions": [[0, 2], [3, 2.5]], "boss2_HeartStrength": 2, "boss2_ballType": "Sphere3",
+              "boss3": true, "boss3_Position": [6, 3], "boss3_Rotation": -30, "boss3_FireInterval": 5,
+              "hoaBooters": [ { "position": [5, -2], "flower": "Flying", "target": [4, 0], "delayBeforeFiring": 9, "mirror": true } ],
+              "movingPlatforms": [ { "look": "raft", "pos1": [-6, -3], "pos2": [-2, -3], "haidiem": true, "speed": 0.8 } ],
+              "movingEmes": [ { "look": "parrot", "pos1": [-6, 1], "pos2": [6, 1], "pos3": [0, 2], "startPos": 2, "Flix_Pos2": true } ],
+              "elephantMoves": [ { "speed": 0.02, "moveList1": [[9, 4], [-9, 4]], "moveList2": [[10, 4], [-9, 4]], "Elephant1": [9, 4], "Elephant2": [10, 4] } ]
+            }
+            """);
+        var r = LevelFiles.Load(dir.Path, "Level_5");
+        Assert.True(r.Ok, r.Error);
+        var a = r.Level!;
+        Assert.Equal((new Vector3(-6, 3, 0), 6f, Sphere.Type.Black), (a.boss1_Position, a.boss1_FireInterval, a.boss1_ballType));
+        Assert.Equal(new[] { new Vector3(0, 2, 0), new Vector3(3, 2.5f, 0) }, a.boss2_Positions);
+        Assert.Equal((2, Sphere.Type.Sphere3), (a.boss2_HeartStrength, a.boss2_ballType));
+        Assert.Equal((-30f, 5f), (a.boss3_Rotation, a.boss3_FireInterval));
+        var h = Assert.Single(a.hoaBooters);
+        Assert.Equal((FlowerKind.Flying, new Vector3(4, 0, 0), 9f, true), (h.flower, h.target, h.delayBeforeFiring, h.mirror));
+        var raft = Assert.Single(a.movingPlatforms);
+        Assert.Equal((true, 0.8f, 2, (Vector3?)null), (raft.haidiem, raft.speed, raft.startPos, raft.position));
+        Assert.True(Assert.Single(a.movingEmes).Flix_Pos2);
+        Assert.Equal(0.02f, Assert.Single(a.elephantMoves).speed);
+    }
+
     public static TheoryData<string, string?, string?, string[]> Faults => new()
     {
         // name, level file, path file, what the message must mention
@@ -75,6 +106,20 @@ public class LevelFileTests : IDisposable
         { "bad point", """{ "paths": "p" }""", """{ "paths": [ [[1, 2], [3]] ] }""", new[] { "paths/p.json", "x and y" } },
         { "unknown backdrop", """{ "paths": "p", "quad": "desert" }""", GoodPath, new[] { "levels/Level_7.json", "desert" } },
         { "null file", "null", GoodPath, new[] { "levels/Level_7.json", "no level" } },
+        { "misspelt field", """{ "paths": "p", "boss2": true, "boss2_Position": [[0, 2]] }""", GoodPath, new[] { "levels/Level_7.json", "boss2_Position" } },
+        { "unknown marble kind", """{ "paths": "p", "boss1": true, "boss1_ballType": "Purple" }""", GoodPath, new[] { "levels/Level_7.json", "field boss1_ballType" } },
+        { "thrower throws a pusher", """{ "paths": "p", "boss1": true, "boss1_ballType": "Pusher" }""", GoodPath, new[] { "levels/Level_7.json", "boss1_ballType is Pusher" } },
+        { "heart boss without positions", """{ "paths": "p", "boss2": true }""", GoodPath, new[] { "levels/Level_7.json", "boss2_Positions" } },
+        { "heart of no strength", """{ "paths": "p", "boss2": true, "boss2_Positions": [[0, 2]], "boss2_HeartStrength": 0 }""", GoodPath, new[] { "boss2_HeartStrength is 0" } },
+        { "fireball boss that never fires", """{ "paths": "p", "boss3": true, "boss3_FireInterval": 0 }""", GoodPath, new[] { "boss3_FireInterval is 0" } },
+        { "flower creature that never releases", """{ "paths": "p", "hoaBooters": [ { "position": [5, 2], "delayBeforeFiring": -1 } ] }""", GoodPath, new[] { "hoaBooters[0].delayBeforeFiring" } },
+        { "flower creature field misspelt", """{ "paths": "p", "hoaBooters": [ { "positon": [5, 2] } ] }""", GoodPath, new[] { "field hoaBooters[0].positon" } },
+        { "decoration of unknown look", """{ "paths": "p", "movingPlatforms": [ { "look": "boat", "pos1": [0, 0], "pos2": [1, 0] } ] }""", GoodPath, new[] { "movingPlatforms[0].look", "raft" } },
+        { "two-point walk heading for point 3", """{ "paths": "p", "movingEmes": [ { "look": "parrot", "haidiem": true, "startPos": 3 } ] }""", GoodPath, new[] { "movingEmes[0].startPos is 3", "1 to 2" } },
+        { "heart boss far away", """{ "paths": "p", "boss2": true, "boss2_Positions": [[0, 2], [1e9, 0]] }""", GoodPath, new[] { "boss2_Positions[1]" } },
+        { "elephant striding past its turn", """{ "paths": "p", "elephantMoves": [ { "speed": 0.5, "moveList1": [[8, 4], [-8, 4]], "moveList2": [[8, 3], [-8, 3]], "Elephant1": [0, 4], "Elephant2": [0, 3] } ] }""", GoodPath, new[] { "elephantMoves[0].speed is 0.5" } },
+        { "elephant turning on its right", """{ "paths": "p", "elephantMoves": [ { "moveList1": [[-8, 4], [8, 4]], "moveList2": [[8, 3], [-8, 3]], "Elephant1": [0, 4], "Elephant2": [0, 3] } ] }""", GoodPath, new[] { "elephantMoves[0].moveList1", "left" } },
+        { "elephant with one point", """{ "paths": "p", "elephantMoves": [ { "moveList1": [[8, 4]], "moveList2": [[8, 4], [-8, 4]] } ] }""", GoodPath, new[] { "elephantMoves[0].moveList1" } },
         // Names that would reach outside the content folder, or that the file system refuses.
         { "NUL in the path name", "{ \"paths\": \"p\\u0000x\" }", GoodPath, new[] { "levels/Level_7.json", "paths", "u0000" } },
         { "path name climbs out", """{ "paths": "../levels/Level_7" }""", GoodPath, new[] { "levels/Level_7.json", "paths", "plain name" } },

@@ -46,6 +46,16 @@ public sealed class LeaderboardReportTests : OnlineFixture, IClassFixture<Backen
     }
 
     [Fact]
+    public void ABoosterUseSendsItsTitleEventThroughTheBackendManager()
+    {
+        var manager = LoggedIn();
+        Assert.NotNull(Velmora.Play.FooterBooster.customEvent);
+        Velmora.Play.FooterBooster.customEvent!(Velmora.Play.FooterBooster.BUY_EVENT);
+        StepUntil(() => Lines.Any(l => l.Text == "WritePlayerEvent Event_Buy_Booster_MainGame"));
+        StepUntil(() => _backend.Server.Store.CountEvents(manager.SelfPlayFabId, "Event_Buy_Booster_MainGame") == 1);
+    }
+
+    [Fact]
     public void TheTopBoardFillsItsRowsInRankOrderAndRaisesItsEvent()
     {
         var (high, highLogin) = _backend.LogIn("board-high-" + Guid.NewGuid().ToString("N"));

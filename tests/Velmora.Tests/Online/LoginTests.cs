@@ -25,7 +25,7 @@ public abstract class OnlineFixture : PrefsFixture
 
     protected OnlineFixture()
     {
-        MainThread.RunPending();
+        Settle();
         World = World.CreateCurrent();
         _oldSink = Log.Sink;
         Log.Sink = (level, text) => Lines.Add((level, text));
@@ -33,6 +33,7 @@ public abstract class OnlineFixture : PrefsFixture
 
     public override void Dispose()
     {
+        Settle();
         Log.Sink = _oldSink;
         base.Dispose();
     }
@@ -61,6 +62,14 @@ public abstract class OnlineFixture : PrefsFixture
     }
 
     protected int Count(string text) => Lines.Count(l => l.Text == text);
+
+    /// <summary>Lets every call still under way answer, so none lands in the next test.</summary>
+    public static void Settle()
+    {
+        var deadline = DateTime.UtcNow + HangGuard;
+        while (PlayFabClient.CallsInFlight > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        MainThread.RunPending();
+    }
 }
 
 [Collection(BackendCollection.Name)]
@@ -78,10 +87,8 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
     {
         var common = new List<string>();
         var highly = new List<string>();
-        var merged = 0;
         PlayFabManager.commonPromotionReader = common.Add;
         PlayFabManager.highlyPromotionReader = highly.Add;
-        PlayFabManager.cloudSaveMerge = _ => merged++;
         var (splash, manager) = Start(_backend.BaseAddress);
         StepUntil(() => splash.PlayfabCallBack);
 
@@ -98,7 +105,7 @@ public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
         Assert.InRange(ArchiveData.GetInstance().GetSelfHeadSpriteIndex(), 1, PlayFabManager.headSpriteCount);
 
         // The promotion texts are fetched twice and the own publisher data goes to the merge once.
-        StepUntil(() => common.Count == 2 && highly.Count == 2 && merged == 1);
+        StepUntil(() => common.Count == 2 && highly.Count == 2 && Count(GamePlayData.NoRecordLine) == 1);
         Assert.All(highly, text => Assert.Contains("ShowInterval", text));
 
         var ticket = login.SessionTicket!;

@@ -88,7 +88,8 @@ public class RewardTests : IDisposable
 
         Assert.Equal(1, main.numContinuousExplode);
         Assert.Equal(Compliment.Type.GoodJob, main.compliment!.shown);
-        var bonus = f.World.FindObjectOfType<BonusText>()!;
+        // The run's own points rise beside it; the bonus is the "+500".
+        var bonus = f.World.Objects.Select(o => o.GetComponent<BonusText>()).Single(b => b is { text: "+500" })!;
         Assert.Equal(run[2].transform.position, bonus.transform.position);
         Assert.Equal(0, ScoreNumber.instance!.Number);
         f.Step(1);
@@ -168,5 +169,48 @@ public class RewardTests : IDisposable
         f.Step(170);
         Assert.True(fx[0].Exists());
         Assert.True(f.RunUntil(() => !fx[0].Exists(), 0.2f));
+    }
+
+    // Shots before the explosions, explosions after the last shot, run length: does the picture shake?
+    [Theory]
+    [InlineData(3, 1, false)]
+    [InlineData(5, 1, false)]
+    [InlineData(6, 1, true)]
+    [InlineData(3, 2, true)]
+    public void LongRunsAndChainReactionsShakeThePictureButNeverTheWorld(int n, int explosionsAfterShot, bool shakes)
+    {
+        f.Start(PlayFixture.Level());
+        var main = f.Main;
+        var cam = f.Camera;
+        var camAt = cam.transform.position;
+        main.OnCannonShoot();
+        for (var i = 0; i < explosionsAfterShot; i++) main.GiveCompliment(Run(n, 1 + i));
+        f.Step(2);
+
+        Assert.Equal(shakes, main.lastMatchFx.shook);
+        Assert.Equal(shakes, cam.drawOffset != Vector2.Zero);
+        Assert.Equal(camAt, cam.transform.position);
+        f.Step(30);
+        Assert.Equal(Vector2.Zero, cam.drawOffset);
+    }
+
+    [Fact]
+    public void AnExplosionFlashesEveryMarbleInItsColourAndShowsItsPointsWhereItHappened()
+    {
+        f.Start(PlayFixture.Level());
+        var run = Run(4);
+        f.Main.OnCannonShoot();
+        f.Main.GiveCompliment(run);
+        var shown = f.Main.lastMatchFx;
+        Assert.Equal(4, shown.flashes);
+        Assert.Equal(Velmora.Common.MarblePalette.Of(0), shown.tint);
+        Assert.Equal("+" + 4 * 5 * 13, shown.points);
+        Assert.Equal(4, f.World.Objects.Count(o => o.name == "MatchShards" && !o.IsDestroyed));
+        var middle = (run[1].transform.position + run[2].transform.position) / 2;
+        var points = f.World.Objects.Select(o => o.GetComponent<BonusText>()).Single(b => b is { text: "+260" })!;
+        Assert.True(Vector2.Distance(new Vector2(middle.X, middle.Y), new Vector2(points.transform.position.X, points.transform.position.Y)) < 0.5f);
+        // All of it goes by itself.
+        f.Step(90);
+        Assert.DoesNotContain(f.World.Objects, o => o.name.StartsWith("Match", StringComparison.Ordinal) && !o.IsDestroyed);
     }
 }

@@ -110,7 +110,7 @@ public class ShooterBallsTests : IDisposable
 
         // A bomb item: only the current ball, and only after the caller has returned.
         GameState.BeginFlying();
-        shooter.CreateBomb();
+        shooter.CreateBomb(spentShot: true);
         Assert.Equal(Sphere.Type.Sphere2, shooter.slots[0].sphere!.type);
         f.Step(1);
         var bomb = shooter.slots[0].sphere!;
@@ -121,22 +121,32 @@ public class ShooterBallsTests : IDisposable
 
         // A bomb that is already a bomb stays the same marble.
         GameState.BeginFlying();
-        shooter.CreateBomb();
+        shooter.CreateBomb(spentShot: true);
         f.Step(1);
         Assert.Same(bomb, shooter.slots[0].sphere);
 
         // Multi-colour converts both; a paint ball only the current one.
         GameState.BeginFlying();
-        shooter.CreateMultiColors();
+        shooter.CreateMultiColors(spentShot: true);
         f.Step(1);
         Assert.All(shooter.slots, s => Assert.Equal(Sphere.Type.MultiColor, s.sphere!.type));
         var multi = shooter.slots[1].sphere;
         GameState.BeginFlying();
-        shooter.CreateColor();
+        shooter.CreateColor(spentShot: true);
         f.Step(1);
         Assert.Equal(Sphere.Type.Color, shooter.slots[0].sphere!.type);
         Assert.Same(multi, shooter.slots[1].sphere);
         Assert.True(GameState.IsNormal());
+
+        // A conversion no shot was spent on (a booster, a flower) leaves a flight in the air alone:
+        // ending it would let a second shot be fired beside the first.
+        GameState.BeginFlying();
+        shooter.CreateBomb();
+        shooter.CreateMultiColors();
+        shooter.CreateColor();
+        f.Step(1);
+        Assert.Equal(Sphere.Type.Color, shooter.slots[0].sphere!.type);
+        Assert.Equal(new[] { GameState.State.Normal, GameState.State.Flying }, GameState.states);
     }
 
     [Fact]

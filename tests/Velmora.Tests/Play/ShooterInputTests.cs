@@ -211,4 +211,55 @@ public class ShooterInputTests : IDisposable
         f.Step(10);
         Assert.Equal(-5, shot.transform.position.X, 3);
     }
+
+    public enum QuickClick { FieldLeft, FieldRight, Cannon }
+
+    [Theory]
+    [InlineData(QuickClick.FieldLeft)]
+    [InlineData(QuickClick.FieldRight)]
+    [InlineData(QuickClick.Cannon)]
+    public void APressAndReleaseBetweenTwoFramesFiresOrSwapsExactlyOnce(QuickClick click)
+    {
+        f.Start(PlayFixture.Level());
+        var shooter = f.Shooter;
+        var a = shooter.slots[0].sphere!;
+        var at = click == QuickClick.Cannon ? shooter.rig.position + new Vector3(0.2f, -0.3f, 0) : Up;
+        var screen = f.Camera.WorldToScreenPoint(at);
+        var button = click == QuickClick.FieldRight ? 1 : 0;
+        var shots = new HashSet<Sphere>();
+        var swaps = 0;
+        var held = a;
+        void Watch()
+        {
+            if (shooter.flyingBall.Exists()) shots.Add(shooter.flyingBall);
+            if (shooter.flyingBall is null && shooter.slots[0].sphere != held) swaps++;
+            held = shooter.slots[0].sphere!;
+        }
+
+        f.World.Input.ButtonEvent(button, true, new Vector2(screen.X, screen.Y));
+        f.World.Input.ButtonEvent(button, false, new Vector2(screen.X, screen.Y));
+        f.Step(30, Watch);
+
+        Assert.Equal(click == QuickClick.FieldLeft ? 1 : 0, shots.Count);
+        Assert.Equal(click == QuickClick.FieldLeft ? 0 : 1, swaps);
+        Assert.False(shooter.isCannonPointerDown);
+    }
+
+    [Fact]
+    public void ASwapTradesTheSlotsAtOnceWhileThePicturesRunHomeOnAnArc()
+    {
+        f.Start(PlayFixture.Level());
+        var shooter = f.Shooter;
+        var a = shooter.slots[0].sphere!;
+        f.Click(1);
+        Assert.Same(a, shooter.slots[1].sphere);
+        Assert.True(Vector3.Distance(shooter.slots[1].transform!.position, a.transform.position) < 1e-4f);
+        // Part way: drawn off the straight line between the slots, not yet home.
+        var offset = a.gameObject.visual.offset;
+        var between = shooter.slots[0].transform!.position - shooter.slots[1].transform!.position;
+        Assert.NotEqual(Vector3.Zero, offset);
+        Assert.True(MathF.Abs(Vector3.Cross(Vector3.Normalize(between), offset).Z) > 0.05f);
+        f.Step((int)(BallShooter.SWAP_TIME / PlayFixture.Dt) + 2);
+        Assert.Equal(Vector3.Zero, a.gameObject.visual.offset);
+    }
 }

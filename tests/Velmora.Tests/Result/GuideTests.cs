@@ -70,13 +70,13 @@ public class GuideTests : ResultFixture
     public void MarkingSkippingDoneMovesTheNextLevelToTheSwappingTip()
     {
         var host = new GameObject("Level").AddComponent<EmptyHost>();
-        LevelDialogs.StartHints(1, false, host);
+        LevelDialogs.StartHints(1, false, host, () => true);
         var guides = GuideController.instance!;
         Assert.True(guides.IsShowing(Guide.Type.TipSkipBall));
         Press(GotIt(guides.GetGuide(Guide.Type.TipSkipBall)!));
 
         LeaveLevel(host);
-        LevelDialogs.StartHints(1, false, new GameObject("Level").AddComponent<EmptyHost>());
+        LevelDialogs.StartHints(1, false, new GameObject("Level").AddComponent<EmptyHost>(), () => true);
         guides = GuideController.instance!;
         Assert.False(guides.IsShowing(Guide.Type.TipSkipBall));
         Assert.True(guides.IsShowing(Guide.Type.TipSwitchBalls));
@@ -93,8 +93,13 @@ public class GuideTests : ResultFixture
         Assert.Equal("Make the Black balls explode to kill the boss", boss.messageText!.text);
         Assert.False(guides.IsShowing(Guide.Type.TipSkipBall));
         Run(1.9f);
-        Assert.False(guides.IsShowing(Guide.Type.SwitchBalls));
+        Assert.False(guides.IsWaiting(Guide.Type.SwitchBalls));
         Run(0.2f);
+        // Asked for two seconds in, it waits while the boss hint is up: one hint at a time.
+        Assert.True(guides.IsWaiting(Guide.Type.SwitchBalls));
+        Assert.False(guides.IsShowing(Guide.Type.SwitchBalls));
+        Run(LevelDialogTemplates.HINT_SECONDS - 2f);
+        Assert.False(boss.isShowing);
         Assert.True(guides.IsShowing(Guide.Type.SwitchBalls));
 
         guides.Done(Guide.Type.SwitchBalls);

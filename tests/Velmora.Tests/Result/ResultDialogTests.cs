@@ -85,7 +85,8 @@ public class ResultDialogTests : ResultFixture
     [Fact]
     public void NextIsOfferedOnlyOnAWinWithALevelAfterThisOneAndStoresItBeforeLoadingTheLevel()
     {
-        LevelController.SetCurrentLevel(3);
+        var lastLevel = Velmora.Scenes.MapScene.CountLevels(Platform.Stores.AppPaths.PackagedDataPath);
+        LevelController.SetCurrentLevel(lastLevel);
         var last = Show(3, 900, true);
         Step();
         Assert.False(last.nextButton!.activeSelf);

@@ -49,7 +49,7 @@ public class MapTests : SceneFixture
     [InlineData(1, "", "C L L")]
     [InlineData(2, "1:1", "1 C L")]
     [InlineData(3, "1:3", "3 1 C")] // level 2 never stored: shown with one star
-    [InlineData(4, "1:2 2:0 3:3", "2 0 3")] // everything open: no highlight anywhere
+    [InlineData(4, "1:2 2:0 3:3", "2 0 3")] // the first three open, none of them highlighted
     [InlineData(3, "1:7 2:2", "0 2 C")] // a stored value that is no star count lights none
     public void TheMedallionsShowTheStoredLocksAndStars(int unlocked, string stars, string expected)
     {
@@ -60,7 +60,11 @@ public class MapTests : SceneFixture
             CPlayerPrefs.SetInt(PrefKeys.NumStarLevel(int.Parse(parts[0])), int.Parse(parts[1]));
         }
         var buttons = OpenMap();
-        Assert.Equal(expected, string.Join(' ', buttons.Select(Look)));
+        // The levels after those named: the newest open one highlighted, later ones locked.
+        var shown = expected.Split(' ').ToList();
+        for (var level = shown.Count + 1; level <= buttons.Count; level++)
+            shown.Add(level == unlocked ? "C" : level > unlocked ? "L" : "1");
+        Assert.Equal(string.Join(' ', shown.Take(buttons.Count)), string.Join(' ', buttons.Select(Look)));
         Assert.Equal(Enumerable.Range(1, buttons.Count).Select(i => i.ToString()), buttons.Select(b => b.levelText!.text));
         Assert.Equal(Enumerable.Range(1, buttons.Count), buttons.Select(b => b.level));
     }
@@ -68,7 +72,8 @@ public class MapTests : SceneFixture
     [Fact]
     public void ALevelButtonStoresTheLevelAndTheLevelSceneStartsAfterTheFade()
     {
-        LoadingScene.StartupObject();
+        // The lucky draw that opens on the first visit would sit over the buttons.
+        LoadingScene.StartupObject().firstShowLuck = true;
         LevelController.SetUnlockLevel(3);
         var buttons = OpenMap();
         var map = MapController.instance!;
@@ -104,12 +109,14 @@ public class MapTests : SceneFixture
     }
 
     [Fact]
-    public void ALockedMedallionTakesNoClick()
+    public void ALockedMedallionOpensNothingButShakesAndSaysWhy()
     {
         LevelController.SetUnlockLevel(2);
         LevelController.SetCurrentLevel(1);
         var buttons = OpenMap();
         Click(buttons[2]);
+        Assert.Equal(LevelButton.SHAKE_STATE, buttons[2].shake!.CurrentState);
+        Assert.Equal("Level 3 is locked: finish level 2 first", Toast.instance!.text!.text);
         Run(1f);
         Assert.Equal(1, LevelController.GetCurrentLevel());
         Assert.Equal(SceneLoader.MAP, SceneLoader.ActiveSceneIndex);
@@ -119,10 +126,11 @@ public class MapTests : SceneFixture
     [Theory]
     [InlineData(1, "bottom")]
     [InlineData(2, "at 30%")]
-    [InlineData(3, "top")]
-    [InlineData(9, "top")] // more open than there are buttons: the last one
+    [InlineData(0, "top")] // 0: the last level
+    [InlineData(999, "top")] // more open than there are buttons: the last one
     public void TheMapOpensScrolledToTheNewestOpenLevel(int unlocked, string where)
     {
+        if (unlocked == 0) unlocked = MapScene.CountLevels(Platform.Stores.AppPaths.PackagedDataPath);
         LevelController.SetUnlockLevel(unlocked);
         var buttons = OpenMap();
         var scroll = All<ScrollView>().Single();
@@ -210,6 +218,7 @@ public class MapTests : SceneFixture
     public void WithoutAnAdManagerThePlayedFlagWaitsAndTheFeaturedGameIsCheckedInstead()
     {
         var checks = new List<bool>();
+        MapHooks.AdManagerExists = () => false;
         MapHooks.IsPromotionDataDownloaded = () => true;
         MapHooks.CheckHighRecommendation = checks.Add;
         LoadingScene.StartupObject().hasPlayed = true;
@@ -236,17 +245,16 @@ public class MapTests : SceneFixture
     [Fact]
     public void TheHeaderShowsTheBackendNameAndTheStoredCountryAndFollowsChanges()
     {
-        MapHooks.PlayerDisplayName = () => "Amara";
-        MapHooks.CountryFlagSprite = code => code == "PE" ? "flag_pe" : null;
-        MapHooks.HeadSprite = index => index == 4 ? "head_4" : null;
-        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfName("Amara");
+        ArchiveData.GetInstance().SetSelfCountryCode("KE");
         ArchiveData.GetInstance().SetSelfHeadSpriteIndex(4);
+        LoadingScene.BackendObject();
         OpenMap();
         var map = MapController.instance!;
         Assert.Equal("Amara", map.selfNameTxt!.text);
         Assert.True(map.selfCountryImg!.enabled);
-        Assert.Equal("flag_pe", map.selfCountryImg.sprite);
-        Assert.Equal("head_4", map.selfHeadImg!.sprite);
+        Assert.Equal(SpriteNames.Flag("KE"), map.selfCountryImg.sprite);
+        Assert.Equal(SpriteNames.Head(4), map.selfHeadImg!.sprite);
 
         ArchiveData.GetInstance().SetSelfCountryCode("ZZ");
         EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
@@ -254,7 +262,7 @@ public class MapTests : SceneFixture
 
         // Gone with its scene, the map no longer listens.
         Enter(SceneLoader.HOME);
-        ArchiveData.GetInstance().SetSelfCountryCode("PE");
+        ArchiveData.GetInstance().SetSelfCountryCode("KE");
         EventDispatcher.GetInstance().TriggerEvent(EventStringEnum.OnSelfInfoChanged);
         Assert.False(map.selfCountryImg.enabled);
     }

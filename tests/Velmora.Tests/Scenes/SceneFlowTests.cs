@@ -125,7 +125,16 @@ public class SceneFlowTests : SceneFixture
         Assert.Equal(quitAsked, All<QuitGameDialog>().Count == 1);
         // The open dialog took the key for itself and closed.
         if (open is not null) Assert.False(open.Exists());
+        if (!quitAsked) return;
+        // Staying is the green, first choice; quitting the plain one; the home screen does not show through.
+        var quit = All<QuitGameDialog>().Single();
+        Assert.Equal((SpriteNames.ButtonGreen, "Stay"), Look(quit.noButton!));
+        Assert.Equal((SpriteNames.ButtonStone, "Quit"), Look(quit.yesButton!));
+        Assert.True(quit.transform.Find("Backdrop")!.gameObject.GetComponent<Image>()!.color.A >= 0.95f);
     }
+
+    private static (string sprite, string label) Look(Button b) =>
+        (b.gameObject.GetComponent<Image>()!.sprite, b.GetComponentInChildren<Text>()!.text);
 
     [Theory]
     [InlineData(false, SceneLoader.HOME)]
@@ -160,18 +169,27 @@ public class SceneFlowTests : SceneFixture
         Assert.Equal(match, UIAdaptation.MatchFor(new Vector2(width, height)));
     }
 
-    [Fact]
-    public void TheFrameCounterIsOffUntilF1AndThenShowsTheRate()
+    // Fixed steps per drawn picture: 1 on a quick machine, 2 or 4 on a slow one.
+    [Theory]
+    [InlineData(1, 60f)]
+    [InlineData(2, 30f)]
+    [InlineData(4, 15f)]
+    public void TheFrameCounterIsOffUntilF1AndThenCountsDrawnFramesNotSteps(int stepsPerPicture, float expected)
     {
         Boot(SceneLoader.HOME);
         Step();
         var fps = All<ShowFps>().Single();
         Assert.False(fps.text!.enabled);
         PressKey(Key.F1);
-        Run(0.5f);
+        var list = new DrawList();
+        for (var picture = 0; picture < 60 / stepsPerPicture; picture++)
+        {
+            Step(stepsPerPicture);
+            Visuals.Collect(World, list);
+        }
         Assert.True(fps.text.enabled);
         Assert.StartsWith("FPS:", fps.text.text);
-        Assert.InRange(float.Parse(fps.text.text["FPS:".Length..], System.Globalization.CultureInfo.InvariantCulture), 59f, 61f);
+        Assert.InRange(float.Parse(fps.text.text["FPS:".Length..], System.Globalization.CultureInfo.InvariantCulture), expected - 1.5f, expected + 1.5f);
         Assert.Matches(@"^FPS:\d+\.\d\d$", fps.text.text);
         PressKey(Key.F1);
         Assert.False(fps.text.enabled);

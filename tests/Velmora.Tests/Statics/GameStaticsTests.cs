@@ -7,8 +7,9 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Statics;
 
 /// <summary>
-/// Every writable static of the game, found by reflection, is dirtied and must come back from
-/// <see cref="GameStatics.Reset"/>: a static added without registering it fails here.
+/// Every writable static of the game and the engine, found by reflection, is dirtied and must come
+/// back from <see cref="GameStatics.Reset"/>: a static added without registering it fails here,
+/// unless it says why a reset leaves it alone (<see cref="Platform.NotResetAttribute"/>).
 /// </summary>
 [Collection(GlobalPrefsCollection.Name)]
 public class GameStaticsTests : IDisposable
@@ -18,10 +19,11 @@ public class GameStaticsTests : IDisposable
     public void Dispose() => GameStatics.Reset();
 
     /// <summary>Fields, auto-property backing fields and event fields; not constants, not read-only ones, not compiler caches.</summary>
-    internal static List<FieldInfo> WritableStatics() => typeof(GameStatics).Assembly.GetTypes()
+    internal static List<FieldInfo> WritableStatics() => new[] { typeof(GameStatics).Assembly, typeof(Platform.World).Assembly }
+        .SelectMany(a => a.GetTypes())
         .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
         .SelectMany(t => t.GetFields(AnyStatic))
-        .Where(f => !f.IsLiteral && !f.IsInitOnly)
+        .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(Platform.NotResetAttribute)))
         .ToList();
 
     [Fact]
@@ -29,6 +31,7 @@ public class GameStaticsTests : IDisposable
     {
         var fields = WritableStatics();
         Assert.Contains(fields, f => f.Name == "instance");
+        Assert.Contains(fields, f => f.DeclaringType == typeof(Platform.Application));
         GameStatics.Reset();
         var first = fields.ToDictionary(f => f, f => Snapshot(f.GetValue(null)));
         var dirty = new Dictionary<FieldInfo, object?>();
@@ -43,6 +46,21 @@ public class GameStaticsTests : IDisposable
         var missed = fields.Where(f => !Restored(first[f], dirty[f], f.GetValue(null)))
             .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToList();
         Assert.True(missed.Count == 0, "Not put back by GameStatics.Reset: " + string.Join(", ", missed));
+    }
+
+    [Fact]
+    public void ResetEmptiesEveryReadOnlyStaticCollectionThatIsNotATableOrACache()
+    {
+        GameStatics.Reset();
+        var left = new[] { typeof(GameStatics).Assembly, typeof(Platform.World).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.ContainsGenericParameters && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+            .SelectMany(t => t.GetFields(AnyStatic))
+            .Where(f => f.IsInitOnly && !f.IsDefined(typeof(Platform.NotResetAttribute)))
+            // An array cannot grow, so it holds a table or a scratch buffer, never an accumulation.
+            .Where(f => f.GetValue(null) is ICollection { Count: > 0 } and not Array)
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToList();
+        Assert.True(left.Count == 0, "Still holding items after GameStatics.Reset: " + string.Join(", ", left));
     }
 
     private static object? Snapshot(object? value) => value is ICollection c and not Array ? c.Cast<object?>().ToList() : value;
@@ -60,9 +78,20 @@ public class GameStaticsTests : IDisposable
             null when t == typeof(string) => "~",
             null when typeof(Delegate).IsAssignableFrom(t) => DoNothing(t),
             null when !t.IsAbstract && !t.IsValueType => RuntimeHelpers.GetUninitializedObject(t),
+            null when t.IsInterface => StandIn(t),
             not null when !t.IsValueType => null,
             _ => throw new NotSupportedException($"{f.DeclaringType!.FullName}.{f.Name}: no dirty value for a {t.Name}; add one here."),
         };
+    }
+
+    /// <summary>An object of an interface type, for a static that holds a service.</summary>
+    private static object StandIn(Type interfaceType) =>
+        typeof(DispatchProxy).GetMethod(nameof(DispatchProxy.Create), 2, Type.EmptyTypes)!
+            .MakeGenericMethod(interfaceType, typeof(InertProxy)).Invoke(null, null)!;
+
+    public class InertProxy : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => null;
     }
 
     private static Delegate DoNothing(Type delegateType)

@@ -306,7 +306,11 @@ public sealed class StoreFileFaultTests : IDisposable
         store.Save();
 
         Assert.Equal(old, DeviceId.Get(new PlayerPrefsStore(PrefsFile)));
-        Assert.Equal(old, File.ReadAllText(DeviceId.FileFor(store)));
+        // Moved to its own file, and sealed in both places from then on.
+        File.Delete(PrefsFile);
+        Assert.Equal(old, DeviceId.Get(new PlayerPrefsStore(PrefsFile)));
+        Assert.DoesNotContain(old, File.ReadAllText(DeviceId.FileFor(store)));
+        Assert.DoesNotContain(old, File.ReadAllText(PrefsFile));
     }
 
     [Fact]

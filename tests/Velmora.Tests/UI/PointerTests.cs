@@ -126,6 +126,8 @@ public class PointerTests
         f.Click(OnButton + new Vector2(160, 0));
         Assert.Equal(new[] { "sibling", "above", "below" }, log);
 
+        // Away from the buttons, so none is drawn grown by the hover.
+        f.MoveTo(new Vector2(5, 5));
         var sprites = f.Draw().ScreenCommands.Where(c => c.Kind == DrawKind.Sprite).Select(c => c.Size.X).ToArray();
         Assert.Equal(new[] { 400f, 200f, 60f }, sprites);
     }

@@ -125,13 +125,8 @@ public sealed class AimPlanner
         {
             var m = marbles[i];
             if (m.passable) continue;
-            var rel = new Vector3(m.position.X, m.position.Y, 0) - origin;
-            var along = Vector3.Dot(rel, dir);
-            if (along <= muzzle - SphereController.TWO_RADII) continue;
-            var side2 = rel.LengthSquared() - along * along;
-            if (side2 >= SphereController.TWO_RADII * SphereController.TWO_RADII) continue;
-            var t = along - MathF.Sqrt(SphereController.TWO_RADII * SphereController.TWO_RADII - side2);
-            if (t < bestT)
+            var t = LineOfFire.ContactDistance(origin, dir, m.position, muzzle - LineOfFire.CONTACT);
+            if (t >= 0 && t < bestT)
             {
                 bestT = t;
                 best = i;

@@ -38,7 +38,7 @@ public sealed class AutoPlayer : Component
         var shooter = BallShooter.instance;
         var main = MainController.instance;
         var cam = Camera.Main(world);
-        if (!shooter.Exists() || !main.Exists() || cam is null || main.status != MainController.Status.Playing)
+        if (!shooter.Exists() || !main.Exists() || !cam.Exists() || main.status != MainController.Status.Playing)
         {
             input.SetButton(0, false);
             return;
@@ -66,27 +66,39 @@ public sealed class AutoPlayer : Component
                 return;
             }
         }
-        if (!plan.found)
+        // A press that began on a hint or a button belongs to it until the button comes up: lift it.
+        if (!plan.found || UIInput.PointerCaptured)
         {
             input.SetButton(0, false);
             return;
         }
-        input.PointerRaw = cam.WorldToScreenPoint(PointerFor(plan.aim));
+        input.PointerRaw = cam.WorldToScreenPoint(PointerFor(plan.aim, cam));
         input.SetButton(0, true);
     }
 
-    // Keep the pointer off the cannon: a press there would swap instead of firing.
-    private Vector3 PointerFor(Vector3 aim)
+    // Keep the pointer off the cannon: a press there would swap instead of firing. Any point on the
+    // line of fire aims the same, so where a hint or a button covers the aim it points nearer in.
+    private Vector3 PointerFor(Vector3 aim, Camera cam)
     {
         var c = planner.cannon;
         var clear = CannonRig.RADIUS + 0.6f;
         if (planner.slides) return new Vector3(aim.X, MathF.Max(aim.Y, c.Y + clear), 0);
         var d = new Vector3(aim.X - c.X, aim.Y - c.Y, 0);
         var len = d.Length();
-        if (len >= clear) return aim;
         var dir = len > 1e-4f ? d / len : Vector3.UnitY;
-        return new Vector3(c.X, c.Y, 0) + dir * clear;
+        var origin = new Vector3(c.X, c.Y, 0);
+        if (len < clear) return origin + dir * clear;
+        var ui = EventSystem.Of(world);
+        if (!ui.Exists()) return aim;
+        for (var along = len; along >= clear; along -= POINTER_STEP)
+        {
+            var p = origin + dir * along;
+            if (!ui.IsOverUI(cam.WorldToScreenPoint(p))) return p;
+        }
+        return aim;
     }
+
+    private const float POINTER_STEP = 0.25f;
 
     /// <summary>What the ball in the cannon looks like to a player.</summary>
     private static int BallOf(Sphere s) => s.type switch

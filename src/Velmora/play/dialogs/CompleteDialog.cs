@@ -40,10 +40,10 @@ public class CompleteDialog : Dialog
         adsadmob = 1;
         if (isWin) Timer.Schedule(this, STARS_DELAY, PlayStars);
         StartCoroutine(CountScore());
-        complete?.SetActive(isWin);
-        fail?.SetActive(!isWin);
-        nextButton?.SetActive(isWin && LevelDialogs.LevelExists(LevelController.GetCurrentLevel() + 1));
-        if (buttonRow is not null) LevelDialogTemplates.LayoutRow(buttonRow);
+        if (complete.Exists()) complete.SetActive(isWin);
+        if (fail.Exists()) fail.SetActive(!isWin);
+        if (nextButton.Exists()) nextButton.SetActive(isWin && LevelDialogs.LevelExists(LevelController.GetCurrentLevel() + 1));
+        if (buttonRow.Exists()) LevelDialogTemplates.LayoutRow(buttonRow);
     }
 
     /// <summary>The stars animator's trigger for a star count; none for 0.</summary>
@@ -57,7 +57,7 @@ public class CompleteDialog : Dialog
 
     private void PlayStars()
     {
-        if (StarTrigger(numStars) is { } trigger) starsAnim?.SetTrigger(trigger);
+        if (StarTrigger(numStars) is { } trigger && starsAnim.Exists()) starsAnim.SetTrigger(trigger);
     }
 
     private IEnumerator CountScore()
@@ -69,10 +69,10 @@ public class CompleteDialog : Dialog
         while (counter < score)
         {
             counter = Math.Min(counter + step, score);
-            if (scoreText is not null) scoreText.text = counter.ToString(CultureInfo.InvariantCulture);
+            if (scoreText.Exists()) scoreText.text = counter.ToString(CultureInfo.InvariantCulture);
             yield return new WaitForSeconds(SCORE_INTERVAL);
         }
-        scoreAnim?.SetTrigger("animate");
+        if (scoreAnim.Exists()) scoreAnim.SetTrigger("animate");
     }
 }
 
@@ -101,14 +101,15 @@ public class StarLights : Component
 
     protected override void Update()
     {
-        if (starsAnim is null) return;
+        if (!starsAnim.Exists()) return;
         var target = Math.Min(CountOf(starsAnim.CurrentState), litStars.Length);
         while (lit < target && starsAnim.StateTime >= lit * STAR_GAP)
         {
-            if (litStars[lit] is { } star)
+            if (litStars[lit] is var star && star.Exists())
             {
                 star.SetActive(true);
-                star.GetComponent<Animator>()?.SetTrigger("pop");
+                var pop = star.GetComponent<Animator>();
+                if (pop.Exists()) pop.SetTrigger("pop");
             }
             lit++;
         }
@@ -122,7 +123,7 @@ public class ButtonNextLevel : MyButton
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     public override void OnClick()

@@ -26,18 +26,18 @@ public class Guide : Component
 
     public void Show()
     {
-        content?.SetActive(true);
+        if (content.Exists()) content.SetActive(true);
         if (autoHideAfterTime != -1) Timer.Schedule(this, autoHideAfterTime, Done);
     }
 
     public void SetMessage(string message)
     {
-        if (messageText is not null) messageText.text = message;
+        if (messageText.Exists()) messageText.text = message;
     }
 
     public void Done()
     {
-        content?.SetActive(false);
+        if (content.Exists()) content.SetActive(false);
         SetDone(type, true);
     }
 
@@ -52,12 +52,20 @@ public class Guide : Component
     public static bool IsDone(Type type) => CPlayerPrefs.GetBool(KeyOf(type), false);
 }
 
-/// <summary>Finds the scene's hints by type and shows or dismisses them.</summary>
+/// <summary>
+/// Finds the scene's hints by type and shows or dismisses them, one at a time: a hint asked for
+/// while another is up waits its turn, and one that only makes sense later waits until then.
+/// </summary>
 public class GuideController : Component
 {
     public static GuideController? instance;
 
     public Guide[] guides = Array.Empty<Guide>();
+
+    /// <summary>Called with a hint just before it shows, to put it in its place (the level puts it beside the cannon).</summary>
+    public Action<Guide>? place;
+
+    private readonly List<(Guide.Type type, Func<bool>? ready)> waiting = new();
 
     protected override void Awake() => instance = this;
 
@@ -79,7 +87,42 @@ public class GuideController : Component
         return guides.FirstOrDefault(g => g.type == type);
     }
 
-    public void Show(Guide.Type type) => GetGuide(type)?.Show();
+    public void Show(Guide.Type type) => ShowWhen(type, null);
+
+    /// <summary>Shows the hint once no other is showing and <paramref name="ready"/> (if given) holds.</summary>
+    public void ShowWhen(Guide.Type type, Func<bool>? ready)
+    {
+        var g = GetGuide(type);
+        if (!g.Exists() || g.isShowing) return;
+        waiting.RemoveAll(w => w.type == type);
+        waiting.Add((type, ready));
+        ShowNext();
+    }
+
+    /// <summary>True while a hint of this type waits for its turn.</summary>
+    public bool IsWaiting(Guide.Type type) => waiting.Exists(w => w.type == type);
+
+    protected override void Update() => ShowNext();
+
+    // Runs every frame while a hint waits: it looks through the list found when the hint was
+    // asked for rather than searching the scene again.
+    private void ShowNext()
+    {
+        if (waiting.Count == 0) return;
+        foreach (var g in guides)
+            if (g.Exists() && g.isShowing) return;
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            var (type, ready) = waiting[i];
+            if (ready is not null && !ready()) continue;
+            waiting.RemoveAt(i);
+            var g = GetGuide(type);
+            if (!g.Exists()) return;
+            place?.Invoke(g);
+            g.Show();
+            return;
+        }
+    }
 
     public bool IsShowing()
     {
@@ -89,8 +132,10 @@ public class GuideController : Component
 
     public bool IsShowing(Guide.Type type) => GetGuide(type) is { isShowing: true };
 
+    /// <summary>Hides and marks done every hint of the type; one still waiting will not show.</summary>
     public void Done(Guide.Type type)
     {
+        waiting.RemoveAll(w => w.type == type);
         UpdateList();
         foreach (var g in guides.Where(g => g.type == type)) g.Done();
     }

@@ -12,8 +12,8 @@ public static class LevelDialogTemplates
     public const int GuideSortingOrder = 50;
 
     private static readonly Vector2 ResultSize = new(660, 540);
-    private static readonly Vector2 PauseSize = new(640, 430);
-    private const float RowButtonWidth = 180;
+    private static readonly Vector2 PauseSize = new(640, 500);
+    private const float RowButtonWidth = 168;
 
     public static CompleteDialog BuildComplete()
     {
@@ -95,6 +95,7 @@ public static class LevelDialogTemplates
 
         dialog.music = SwitchRow(panel, "Music", 112);
         dialog.sound = SwitchRow(panel, "Sound", 190);
+        dialog.aimGuide = SwitchRow(panel, "Aim guide", 268);
 
         var row = UIFactory.CreateRect(panel, "Buttons");
         row.Place(new Vector2(0.5f, 1), new Vector2(PauseSize.X - 80, 76), new Vector2(0, -40));
@@ -104,7 +105,8 @@ public static class LevelDialogTemplates
         LayoutRow(row.gameObject);
 
         var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
-        close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-22, 22));
+        // Inside the panel's gold trim, not across it.
+        close.rectTransform.Place(new Vector2(1, 0), new Vector2(54, 54), new Vector2(-36, 36));
         dialog.closeButton = close;
         return dialog;
     }
@@ -116,7 +118,7 @@ public static class LevelDialogTemplates
         for (var i = 0; i < row.transform.childCount; i++)
         {
             var child = row.transform.GetChild(i).gameObject;
-            if (child.activeSelf && child.GetComponent<RectTransform>() is { } rt) shown.Add(rt);
+            if (child.activeSelf && child.GetComponent<RectTransform>() is var rt && rt.Exists()) shown.Add(rt);
         }
         const float gap = RowButtonWidth + 24;
         for (var i = 0; i < shown.Count; i++)
@@ -127,50 +129,58 @@ public static class LevelDialogTemplates
     {
         ArgumentNullException.ThrowIfNull(canvasObject);
         var button = UIFactory.CreateButton(canvasObject, "PauseButton", SpriteNames.Button, "II", 30, Palette.Label);
-        button.rectTransform.Place(new Vector2(1, 0), new Vector2(68, 68), new Vector2(-18, 18));
+        button.rectTransform.Place(Vector2.Zero, HudLayout.Pause.size, HudLayout.Pause.position);
         button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
         button.gameObject.AddComponent<ButtonPause>();
         return button;
     }
 
-    /// <summary>A canvas of four hint tooltips near the bottom, each hidden, and the controller that finds them.</summary>
+    public static readonly Vector2 HintSize = new(310, 50);
+    /// <summary>Seconds a hint stays up unless the player does what it teaches first.</summary>
+    public const float HINT_SECONDS = 7;
+
+    /// <summary>A canvas of four small hints, each hidden, and the controller that shows them one at a time.</summary>
     public static GuideController BuildGuides(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         World.Current = world;
         var canvas = UIFactory.CreateCanvas("GuideCanvas", GuideSortingOrder);
-        // The cannon's hint sits above the tips, so both fit when they show together.
-        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Tap the cannon to swap balls", -226);
-        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot a ball past the chain to skip it", -144);
-        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Swap to the ball that fits best", -144);
-        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE, -144);
+        Tooltip(canvas.gameObject, Guide.Type.SwitchBalls, "Click the cannon or right-click to swap");
+        Tooltip(canvas.gameObject, Guide.Type.TipSkipBall, "Shoot past the chain to get rid of a ball");
+        Tooltip(canvas.gameObject, Guide.Type.TipSwitchBalls, "Right-click to swap to the ball that fits");
+        Tooltip(canvas.gameObject, Guide.Type.BeatBoss2, LevelDialogs.BOSS_MESSAGE);
         var controller = canvas.gameObject.AddComponent<GuideController>();
         controller.UpdateList();
         return controller;
     }
 
-    private static Guide Tooltip(GameObject canvas, Guide.Type type, string message, float bottom)
+    // Only the close button takes the pointer: a press anywhere else on the hint aims and fires.
+    private static Guide Tooltip(GameObject canvas, Guide.Type type, string message)
     {
         var root = UIFactory.CreateRect(canvas, "Guide_" + type).gameObject;
         var guide = root.AddComponent<Guide>();
         guide.type = type;
+        guide.autoHideAfterTime = HINT_SECONDS;
 
         var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Toast);
-        panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(580, 74), new Vector2(0, bottom));
+        panel.raycastTarget = false;
+        // Near the bottom middle until the level puts it beside the cannon.
+        panel.rectTransform.Place(Vector2.Zero, HintSize, new Vector2((HudLayout.Screen.X - HintSize.X) / 2, HudLayout.Footer.y - HintSize.Y - 12));
         var appear = panel.gameObject.AddComponent<Animator>();
         appear.AddState(new AnimatorState
         {
-            name = Animator.IdleState, length = 0.35f, scaleFrom = 0.8f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
-            offsetFrom = new Vector3(0, 18, 0), offsetTo = Vector3.Zero, ease = Ease.OutBack, next = null,
+            name = Animator.IdleState, length = 0.3f, scaleFrom = 0.85f, scaleTo = 1, alphaFrom = 0, alphaTo = 1,
+            ease = Ease.OutBack, next = null,
         });
-        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 22, Palette.Cream, TextAlign.Left);
-        text.rectTransform.Stretch(30, 10, 150, 10);
+        var text = UIFactory.CreateText(panel.gameObject, "Message", message, 17, Palette.Cream, TextAlign.Left);
+        text.rectTransform.Stretch(14, 4, 56, 4);
         text.wrap = true;
+        text.raycastTarget = false;
         text.shadowColor = Palette.Shadow;
-        var gotIt = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "Got it", 22, Palette.Label);
-        gotIt.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(112, 46), new Vector2(-22, 0));
-        gotIt.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
-        EventTriggerListener.OnClickAddListener(gotIt, guide.Done, true);
+        var close = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "OK", 18, Palette.Label);
+        close.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(46, 36), new Vector2(-7, 0));
+        close.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+        EventTriggerListener.OnClickAddListener(close, guide.Done, true);
 
         guide.content = panel.gameObject;
         guide.messageText = text;
@@ -223,6 +233,6 @@ public class ToggleStateText : Component
 
     protected override void Update()
     {
-        if (toggle is not null && text is not null) text.text = toggle.isOn ? "On" : "Off";
+        if (toggle.Exists() && text.Exists()) text.text = toggle.isOn ? "On" : "Off";
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
@@ -59,20 +60,60 @@ public static class LevelDialogs
 
     /// <summary>
     /// The hints at the start of a level: swapping two seconds in while not done, and the tip of
-    /// <see cref="ChooseTip"/> at once. The delayed hint lives and dies with <paramref name="host"/>.
+    /// <see cref="ChooseTip"/> at once, or for skipping, once <paramref name="chainInView"/> (a chain
+    /// marble on screen by default). One shows at a time; the delayed hint lives and dies with
+    /// <paramref name="host"/>.
     /// </summary>
-    public static void StartHints(int level, bool heartBossLevel, Component host)
+    public static void StartHints(int level, bool heartBossLevel, Component host, Func<bool>? chainInView = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var guides = GuideController.instance.Exists() ? GuideController.instance : CreateGuides(host.gameObject.world ?? World.Current!);
+        guides.place ??= PlaceBesideCannon;
         if (!Guide.IsDone(Guide.Type.SwitchBalls))
             Timer.Schedule(host, SWITCH_BALLS_DELAY, () =>
             {
                 if (guides.Exists()) guides.Show(Guide.Type.SwitchBalls);
             });
         if (ChooseTip(level, heartBossLevel) is not { } tip) return;
-        if (tip == Guide.Type.BeatBoss2) guides.GetGuide(tip)?.SetMessage(BOSS_MESSAGE);
-        guides.Show(tip);
+        if (tip == Guide.Type.BeatBoss2 && guides.GetGuide(tip) is var boss && boss.Exists()) boss.SetMessage(BOSS_MESSAGE);
+        // Skipping a ball past the chain means nothing before there is a chain to see.
+        guides.ShowWhen(tip, tip == Guide.Type.TipSkipBall ? chainInView ?? ChainOnScreen : null);
+    }
+
+    /// <summary>Is a marble of any chain in view?</summary>
+    public static bool ChainOnScreen()
+    {
+        var main = MainController.instance;
+        var cam = Camera.main;
+        if (!main.Exists() || !cam.Exists()) return false;
+        var c = cam.transform.position;
+        foreach (var chain in main.sphereControllers)
+        {
+            if (!chain.Exists()) continue;
+            foreach (var s in chain.spheres)
+            {
+                if (!s.Exists() || s.type == Velmora.Chain.Sphere.Type.Pusher) continue;
+                var p = s.transform.position;
+                if (MathF.Abs(p.X - c.X) < cam.HalfWidth && MathF.Abs(p.Y - c.Y) < cam.orthographicSize) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Puts a hint beside the cannon, on the side where no groove runs.</summary>
+    public static void PlaceBesideCannon(Guide guide)
+    {
+        var shooter = BallShooter.instance;
+        var cam = Camera.main;
+        var rt = guide.content.Exists() ? guide.content.GetComponent<RectTransform>() : null;
+        if (!shooter.Exists() || !cam.Exists() || !rt.Exists()) return;
+        var path = new List<Vector2>();
+        var paths = Velmora.Chain.Paths.instance;
+        if (paths.Exists())
+            foreach (var list in paths.waypoints)
+                foreach (var p in list)
+                    path.Add(cam.WorldToScreenPoint(p));
+        rt.anchoredPosition = HintPlacement.Choose(cam.WorldToScreenPoint(shooter.rig.position), rt.sizeDelta, path);
     }
 
     /// <summary>The small "II" button at the top right of the level HUD.</summary>

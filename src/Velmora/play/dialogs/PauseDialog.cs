@@ -16,6 +16,8 @@ public class PauseDialog : YesNoDialog
 
     public Toggle? music;
     public Toggle? sound;
+    /// <summary>The aim guide's switch; unlike music and sound it applies at once.</summary>
+    public Toggle? aimGuide;
     public Button? replayButton;
     public Button? closeButton;
 
@@ -24,10 +26,16 @@ public class PauseDialog : YesNoDialog
     protected override void Awake()
     {
         base.Awake();
-        replayButton?.onClick.AddListener(ReplayClick);
-        closeButton?.onClick.AddListener(OnCloseButton);
-        music?.onValueChanged.AddListener(_ => OnToggleChanged());
-        sound?.onValueChanged.AddListener(_ => OnToggleChanged());
+        if (replayButton.Exists()) replayButton.onClick.AddListener(ReplayClick);
+        if (closeButton.Exists()) closeButton.onClick.AddListener(OnCloseButton);
+        if (music.Exists()) music.onValueChanged.AddListener(_ => OnToggleChanged());
+        if (sound.Exists()) sound.onValueChanged.AddListener(_ => OnToggleChanged());
+        if (aimGuide.Exists())
+            aimGuide.onValueChanged.AddListener(on =>
+            {
+                AimGuide.SetEnabled(on);
+                OnToggleChanged();
+            });
     }
 
     protected override void Start()
@@ -35,8 +43,9 @@ public class PauseDialog : YesNoDialog
         base.Start();
         onYesClick = MenuClick;
         onNoClick = ContinueClick;
-        music?.SetIsOnWithoutNotify(Music.IsEnabled());
-        sound?.SetIsOnWithoutNotify(Sound.IsEnabled());
+        if (music.Exists()) music.SetIsOnWithoutNotify(Music.IsEnabled());
+        if (sound.Exists()) sound.SetIsOnWithoutNotify(Sound.IsEnabled());
+        if (aimGuide.Exists()) aimGuide.SetIsOnWithoutNotify(AimGuide.IsEnabled());
         pauseTimer = Timer.Schedule(this, PAUSE_DELAY, () => GameState.pauseGame = true);
     }
 
@@ -59,14 +68,14 @@ public class PauseDialog : YesNoDialog
     {
         ClearPause();
         CUtils.ReloadScene(true);
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         Close();
     }
 
     public void SaveSetting()
     {
-        if (music is not null) Music.SetEnabled(music.isOn, true);
-        if (sound is not null) Sound.SetEnabled(sound.isOn);
+        if (music.Exists()) Music.SetEnabled(music.isOn, true);
+        if (sound.Exists()) Sound.SetEnabled(sound.isOn);
     }
 
     public void CloseDialog() => ClearPause();
@@ -74,11 +83,11 @@ public class PauseDialog : YesNoDialog
     private void OnCloseButton()
     {
         CloseDialog();
-        Sound.instance?.PlayButton();
+        Sound.PlayButtonClick();
         Close();
     }
 
-    public void OnToggleChanged() => Sound.instance?.PlayButton();
+    public void OnToggleChanged() => Sound.PlayButtonClick();
 
     /// <summary>However the dialog goes (the back key, another dialog replacing it), the chains move again.</summary>
     public override void Close()
@@ -100,7 +109,7 @@ public class ButtonPause : MyButton
 {
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     public override void OnClick()

@@ -29,7 +29,7 @@ public sealed class FooterBooster : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     protected override void OnEnable()
@@ -68,8 +68,7 @@ public sealed class FooterBooster : Component
     }
 
     /// <summary>
-    /// Nothing is started while a shot, join, pull-back or backward run is going on: the shooter
-    /// conversions end a flight state when they run, which would free a shot still in the air.
+    /// Nothing is started while a shot, join, pull-back or backward run is going on.
     /// </summary>
     public static bool CanUse(int id)
     {
@@ -110,34 +109,36 @@ public sealed class FooterBooster : Component
         }
     }
 
-    private static void OpenShop()
-    {
-        var dialogs = DialogController.instance;
-        if (!dialogs.Exists()) return;
-        try
-        {
-            dialogs.ShowDialog(dialogs.GetDialog(DialogType.Shop), DialogShow.REPLACE_CURRENT, true);
-        }
-        catch (ArgumentException e)
-        {
-            // Scenes without a shop template.
-            Log.Warning("No shop to open: " + e.Message);
-        }
-    }
+    private static void OpenShop() => ShopDialog.Open();
 
-    /// <summary>Five buttons along the bottom of the level's overlay, in id order.</summary>
+    /// <summary>Captions and icons of the footer buttons, in id order.</summary>
+    public static readonly string[] Captions = { "Rain", "Bomb", "Multi", "Paint", "Back" };
+
+    private static readonly string[] Icons =
+        { SpriteNames.RainIcon, SpriteNames.Bomb, SpriteNames.MultiColor, SpriteNames.Paint(3), SpriteNames.ItemBackward };
+
+    /// <summary>
+    /// Five buttons along the bottom of the level's overlay, in id order, in the footer band the
+    /// levels keep clear: each an icon over its caption, with the stock in a badge on its corner.
+    /// </summary>
     public static FooterBooster[] BuildFooter(GameObject canvasObject)
     {
-        string[] labels = { "Rain", "Bomb", "Multi", "Paint", "Back" };
-        var result = new FooterBooster[labels.Length];
-        for (var id = 0; id < labels.Length; id++)
+        var result = new FooterBooster[Captions.Length];
+        for (var id = 0; id < Captions.Length; id++)
         {
-            var button = UIFactory.CreateButton(canvasObject, "Booster" + id, SpriteNames.Button, labels[id], 20);
-            button.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 64), new Vector2((id - 2) * 108, -14));
-            // The caption moves up to leave the stock its own line.
-            button.GetComponentInChildren<Text>()!.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(96, 36), new Vector2(0, 4));
-            var count = UIFactory.CreateText(button.gameObject, "Number", "", 22, Palette.Gold);
-            count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(96, 28), new Vector2(0, -4));
+            var r = HudLayout.Booster(id);
+            var button = UIFactory.CreateButton(canvasObject, "Booster" + id, SpriteNames.Button, Captions[id], 16);
+            button.rectTransform.Place(Vector2.Zero, r.size, r.position);
+            button.GetComponentInChildren<Text>()!.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(r.width, 20), new Vector2(0, -4));
+            var icon = UIFactory.CreateImage(button.gameObject, "Icon", Icons[id]);
+            icon.raycastTarget = false;
+            icon.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(40, 40), new Vector2(0, 5));
+            var badge = UIFactory.CreateImage(button.gameObject, "Badge", SpriteNames.Badge);
+            badge.raycastTarget = false;
+            badge.rectTransform.Place(new Vector2(1, 0), new Vector2(30, 30), new Vector2(8, -8));
+            var count = UIFactory.CreateText(badge.gameObject, "Number", "", 19, Color.White);
+            count.shadowColor = new Color(0.2f, 0.02f, 0, 0.9f);
+            count.raycastTarget = false;
             var booster = button.gameObject.AddComponent<FooterBooster>();
             booster.boosterID = id;
             booster.boosterNumber.boosterID = id;

@@ -37,7 +37,7 @@ public class Item : Component
     {
         if (!other.gameObject.CompareTag("Sphere")) return;
         var s = other.gameObject.GetComponent<Sphere>();
-        if (s is not null) TryCollect(s);
+        if (s.Exists()) TryCollect(s);
     }
 
     /// <summary>
@@ -57,7 +57,7 @@ public class Item : Component
     public virtual void DoTask()
     {
         var col = GetComponent<Collider>();
-        if (col is not null) col.enabled = false;
+        if (col.Exists()) col.enabled = false;
         GameObject.Destroy(gameObject, 0.1f);
         if (flyingSphere.Exists()) flyingSphere.MyDestroy();
     }
@@ -83,13 +83,13 @@ public class ItemPause : Item
     }
 }
 
-/// <summary>The shooter conversions end the flight themselves when they run.</summary>
+/// <summary>The spent shot hands its flight to the shooter conversion, which ends it once the new ball is in.</summary>
 public class ItemBomb : Item
 {
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateBomb();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateBomb(spentShot: true);
         else GameState.EndFlying();
     }
 }
@@ -99,7 +99,7 @@ public class ItemColor : Item
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateColor();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateColor(spentShot: true);
         else GameState.EndFlying();
     }
 }
@@ -109,7 +109,7 @@ public class ItemMultiColor : Item
     public override void DoTask()
     {
         base.DoTask();
-        if (BallShooter.instance.Exists()) BallShooter.instance.CreateMultiColors();
+        if (BallShooter.instance.Exists()) BallShooter.instance.CreateMultiColors(spentShot: true);
         else GameState.EndFlying();
     }
 }
@@ -135,7 +135,7 @@ public class ItemCoin : Item
         var main = MainController.instance;
         var registry = MonoUtils.instance;
         var flight = main.Exists() ? main.GetComponent<SpawnAndMoveObjects>() : null;
-        if (flight is not null && registry.Exists() && registry.coinMoveTarget is not null)
+        if (flight.Exists() && registry.Exists() && registry.coinMoveTarget is not null)
         {
             var target = registry.coinMoveTarget.position;
             var a = CUtils.GetMiddlePoint(from, target, 0.5f);

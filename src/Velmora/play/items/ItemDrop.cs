@@ -42,7 +42,7 @@ public static class ItemDrop
         var shooter = BallShooter.instance;
         var cam = shooter.Exists() && shooter.uiCamera.Exists() ? shooter.uiCamera
             : World.Current is { } w ? Camera.Main(w) : null;
-        if (cam is null) return false;
+        if (!cam.Exists()) return false;
         var centre = cam.transform.position;
         return MathF.Abs(p.X - centre.X) < cam.HalfWidth - 0.3f && MathF.Abs(p.Y - centre.Y) < cam.orthographicSize - 1f;
     }

@@ -10,7 +10,10 @@ public static class ItemTemplates
     public const float ITEM_SIZE = 0.6f;
     public const float ITEM_RADIUS = 0.3f;
 
-    /// <summary>Fills the registry's items (rain last: it has the small weight) and the rain bomb.</summary>
+    /// <summary>
+    /// Fills the registry's items and the rain bomb. The coin takes the last, rare slot (it pays
+    /// nothing but its flight to the counter); the rain of bombs stays a booster.
+    /// </summary>
     public static void Fill(MonoUtils m)
     {
         m.items = new[]
@@ -20,10 +23,13 @@ public static class ItemTemplates
             Make<ItemBomb>("ItemBomb", SpriteNames.Bomb, null),
             Make<ItemColor>("ItemColor", SpriteNames.Paint(0), null),
             Make<ItemMultiColor>("ItemMultiColor", SpriteNames.MultiColor, null),
-            Make<ItemRainBomb>("ItemRainBomb", SpriteNames.Bomb, "x6"),
+            Make<ItemCoin>("ItemCoin", SpriteNames.CoinIcon, null),
         };
         m.rainBomb = RainBombTemplate();
     }
+
+    /// <summary>The rain-of-bombs pick-up; it has no slot in the drops, but its template is kept for scene data.</summary>
+    public static GameObject RainBombItem() => Make<ItemRainBomb>("ItemRainBomb", SpriteNames.Bomb, "x6");
 
     /// <summary>A glowing token with an icon (a sprite, a short text, or both).</summary>
     public static GameObject Make<T>(string name, string? icon, string? label) where T : Item, new()

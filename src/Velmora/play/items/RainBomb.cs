@@ -35,7 +35,7 @@ public sealed partial class MonoUtils
                     var bomb = GameObject.Instantiate(rainBomb, target + RainStartOffset, Quaternion.Identity);
                     Tweens.MoveTo(bomb, target, RAIN_FALL_TIME).OnComplete(() => RainBombBall.Land(bomb));
                 }
-                if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.FireBall, 0.8f);
+                Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
                 lastDropTime = Time.time;
                 i++;
                 if (i == RAIN_BOMBS)
@@ -68,13 +68,15 @@ public sealed class RainBombBall : Component
     {
         if (done || !other.gameObject.CompareTag("Sphere")) return;
         var t = other.gameObject.GetComponent<Sphere>();
-        if (t is null || t.status != Sphere.Status.Moving || !t.controller.Exists() || t.type == Sphere.Type.Pusher) return;
+        if (!t.Exists() || t.status != Sphere.Status.Moving || !t.controller.Exists() || t.type == Sphere.Type.Pusher) return;
         done = true;
+        // Like any bomb that touches a marble: the ice on it cracks first.
+        if (t.iceLayer != 0) t.BreakIce();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.bombExplosion.Exists())
             GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);
         t.controller.OnBombTouchSphere(t);
-        if (Sound.instance.Exists()) Sound.instance.Play(Sound.Others.Explosion, 0.8f);
+        Sound.PlayEffect(Sound.Others.Explosion, 0.8f);
         GameObject.Destroy(gameObject);
     }
 

@@ -44,6 +44,7 @@ public static class AudioBootstrap
             sound.loopAudioSource = loopSource;
             sound.buttonClips = library.ButtonClips.ToArray<AudioClip?>();
             sound.otherClips = library.EffectClips.ToArray<AudioClip?>();
+            sound.comboClips = library.ComboClips.ToArray<AudioClip?>();
             // Right away rather than at the first frame, so nothing slips out before the switch applies.
             sound.UpdateSetting();
             return go;

@@ -1,4 +1,5 @@
 using Velmora.Platform;
+using Velmora.Platform.Dsp;
 
 namespace Velmora.Scenes.Audio;
 
@@ -19,11 +20,12 @@ public sealed class AudioLibrary
     /// </summary>
     public static string? CacheFolder { get; set; }
 
-    private AudioLibrary(AudioClip?[] music, AudioClip[] effects, AudioClip[] buttons)
+    private AudioLibrary(AudioClip?[] music, AudioClip[] effects, AudioClip[] buttons, AudioClip[] combo)
     {
         MusicClips = music;
         EffectClips = effects;
         ButtonClips = buttons;
+        ComboClips = combo;
     }
 
     /// <summary>Starts making the shared set on a worker, so whoever first needs it waits less (or not at all).</summary>
@@ -39,6 +41,9 @@ public sealed class AudioLibrary
         }
     });
 
+    /// <summary>The explosion chime by combo step, each a little higher than the one before.</summary>
+    public IReadOnlyList<AudioClip> ComboClips { get; }
+
     /// <summary>The process-wide set.</summary>
     public static AudioLibrary Shared => SharedSet.Value;
 
@@ -52,7 +57,7 @@ public sealed class AudioLibrary
     public IReadOnlyList<AudioClip> ButtonClips { get; }
 
     public IEnumerable<AudioClip> All =>
-        MusicClips.OfType<AudioClip>().Concat(EffectClips).Concat(ButtonClips);
+        MusicClips.OfType<AudioClip>().Concat(EffectClips).Concat(ButtonClips).Concat(ComboClips);
 
     public AudioClip? Music(Music.Type type) => MusicClips[(int)type];
 
@@ -88,6 +93,11 @@ public sealed class AudioLibrary
         var jobs = new List<(string name, Func<float[]> make)>();
         jobs.AddRange(music.Select(j => ("music_" + j.type, j.make)));
         jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make)));
+        for (var step = 0; step < Effects.ComboRoots.Length; step++)
+        {
+            var s = step;
+            jobs.Add(("combo_" + step, () => Effects.ComboStep(s)));
+        }
         jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick));
 
         var made = new AudioClip[jobs.Count];
@@ -110,6 +120,8 @@ public sealed class AudioLibrary
         for (var i = 0; i < music.Length; i++) musicClips[(int)music[i].type] = made[i];
         var effectClips = new AudioClip[Enum.GetValues<Sound.Others>().Length];
         for (var i = 0; i < effects.Length; i++) effectClips[(int)effects[i].type] = made[music.Length + i];
-        return new AudioLibrary(musicClips, effectClips, [made[^1]]);
+        var comboStart = music.Length + effects.Length;
+        var comboClips = made[comboStart..(comboStart + Effects.ComboRoots.Length)];
+        return new AudioLibrary(musicClips, effectClips, [made[^1]], comboClips);
     }
 }

@@ -1,3 +1,5 @@
+using Velmora.Platform.Dsp;
+
 namespace Velmora.Scenes.Audio;
 
 /// <summary>The short sounds of play, the dialogs and the prize wheel.</summary>
@@ -59,6 +61,22 @@ internal static class Effects
         Instruments.Bell(m, At(0.1), Pitch.Of("G6"), 0.7, 0.4);
         Synth.Echo(m, 0.11, 0.25, 0.25);
         return Synth.Finish(m, 0.75);
+    }
+
+    /// <summary>The notes the combo chime starts on, one step up the scale per explosion in a row.</summary>
+    public static readonly string[] ComboRoots = { "C5", "D5", "E5", "G5", "A5", "C6", "D6", "E6" };
+
+    /// <summary>An explosion at combo step <paramref name="step"/> (0 first): the match chime, a scale step higher each time.</summary>
+    public static float[] ComboStep(int step)
+    {
+        var root = Pitch.Of(ComboRoots[Math.Clamp(step, 0, ComboRoots.Length - 1)]);
+        var m = Buffer(0.7);
+        // A major triad rising from the root: root, major third, fifth.
+        Instruments.Bell(m, 0, root, 1.0, 0.3);
+        Instruments.Bell(m, At(0.045), root * 1.259921, 0.8, 0.3);
+        Instruments.Bell(m, At(0.09), root * 1.498307, 0.7, 0.35);
+        Synth.Echo(m, 0.1, 0.22, 0.25);
+        return Synth.Finish(m, 0.7);
     }
 
     /// <summary>One end-of-path bonus token: a short sparkling rising ping, meant to repeat many times in a row.</summary>

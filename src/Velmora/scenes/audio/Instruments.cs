@@ -1,3 +1,5 @@
+using Velmora.Platform.Dsp;
+
 namespace Velmora.Scenes.Audio;
 
 /// <summary>

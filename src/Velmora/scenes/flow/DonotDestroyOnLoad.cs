@@ -50,6 +50,9 @@ public static class PersistentHolder
         root.AddComponent<DonotDestroyOnLoad>();
         BuildFader(root);
         BuildFps(root);
+        var purchaser = GameObject.CreateChild(root, "Purchaser").AddComponent<Purchaser>();
+        purchaser.iapItems = PurchaseCatalogue.Items();
+        Ads.AdsSetup.AddToHolder(root);
         return root;
     }
 

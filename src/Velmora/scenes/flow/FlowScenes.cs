@@ -39,7 +39,11 @@ public static class LoadingScene
         if (LoadingOnces.Instance.Exists()) return LoadingOnces.Instance;
         var go = new GameObject("LoadingOnces");
         go.DontDestroyOnLoad();
-        return go.AddComponent<LoadingOnces>();
+        go.SetActive(false);
+        var once = go.AddComponent<LoadingOnces>();
+        once.dbManager = go.AddComponent<Progress.DbManager>();
+        go.SetActive(true);
+        return once;
     }
 }
 
@@ -78,20 +82,63 @@ public static class HomeScene
         buttonPlay.useScreenFader = true;
         SceneBuild.Breathe(go, 0.04f, 1.1f);
 
+        Ads.AdsSetup.AddToHome(canvas);
         var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "Quit", 28, Palette.Label);
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
 
-        DialogLayer.Create();
+        // The shop at the top left; the music and sound switches beside the quit button.
+        var shop = UIFactory.CreateButton(canvas, "ShopButton", SpriteNames.Button, "Shop", 30, Palette.Label);
+        shop.rectTransform.Place(new Vector2(0, 0), new Vector2(180, 62), new Vector2(26, 20));
+        var shopLabel = shop.GetComponentInChildren<Text>()!;
+        shopLabel.shadowColor = Palette.Shadow;
+        shopLabel.rectTransform.Stretch(50, 0, 8, 0);
+        var coin = UIFactory.CreateImage(shop.gameObject, "Coin", SpriteNames.CoinIcon);
+        coin.raycastTarget = false;
+        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(12, 0));
+        SwitchButton<ButtonMusicToggle>(canvas, "MusicButton", SpriteNames.MusicOn, SpriteNames.MusicOff, new Vector2(-268, 16));
+        SwitchButton<ButtonSoundToggle>(canvas, "SoundButton", SpriteNames.SoundOn, SpriteNames.SoundOff, new Vector2(-194, 16));
+
+        var leaders = HomeButton(canvas, "LeaderBoardButton", "Leaderboard", 26);
+        var profile = HomeButton(canvas, "ProfileButton", "Profile", 26 + 236);
+
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var first = new GameObject("FirstSceneController").AddComponent<FirstSceneController>();
         EventTriggerListener.OnClickAddListener(quit, first.AskQuit, true);
+        EventTriggerListener.OnClickAddListener(shop, first.OpenShop, true);
+        EventTriggerListener.OnClickAddListener(leaders, first.ShowLeaderBoard, false);
+        EventTriggerListener.OnClickAddListener(profile, first.ShowSelfPro, true);
         SceneBuild.Configured<HomeController>("HomeController", c =>
         {
             c.donotDestroyOnLoad = holder;
             c.sceneName = SceneName;
             c.music = Music.Type.Home;
         });
+    }
+
+    /// <summary>A button along the bottom-left edge.</summary>
+    private static Button HomeButton(GameObject canvas, string name, string label, float x)
+    {
+        var button = UIFactory.CreateButton(canvas, name, SpriteNames.Button, label, 28, Palette.Label);
+        button.rectTransform.Place(new Vector2(0, 1), new Vector2(220, 58), new Vector2(x, -22));
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+        return button;
+    }
+
+    /// <summary>A round switch at the top right whose picture follows its state.</summary>
+    private static void SwitchButton<T>(GameObject canvas, string name, string on, string off, Vector2 position) where T : TButton, new()
+    {
+        var image = UIFactory.CreateImage(canvas, name, on);
+        image.rectTransform.Place(new Vector2(1, 0), new Vector2(66, 66), position);
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var toggle = image.gameObject.AddComponent<T>();
+        toggle.on = on;
+        toggle.off = off;
+        toggle.onSpriteChanged = sprite => image.sprite = sprite;
+        button.onClick.AddListener(toggle.OnClick);
     }
 }
 
@@ -104,6 +151,8 @@ public static class LevelSceneEntry
         // Entered straight from the command line there was no earlier scene to make the holder.
         DonotDestroyOnLoad.Ensure(PersistentHolder.BuildTemplate());
         if (LoadingOnces.Instance.Exists()) LoadingOnces.Instance.hasPlayed = true;
+        // The map's banner would lie over the top of the play field.
+        Ads.AdsSetup.HideBanner();
         Play.LevelScene.Build(world, options);
     }
 }

@@ -27,7 +27,7 @@ public class FirstSceneController : Component
             DialogController.instance.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
     }
 
-    public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
+    public void OpenShop() => ShopDialog.Open();
 
     public void ShowLeaderBoard()
     {

@@ -21,8 +21,8 @@ public class LoadingOnces : Component
 
     /// <summary>Source object of the texts kit; not used until localisation exists.</summary>
     public GameObject? languageManager;
-    /// <summary>The game database loader; its work goes through <see cref="FlowHooks.LoadGameData"/> for now.</summary>
-    public GameObject? dbManager;
+    /// <summary>The game database loader.</summary>
+    public Progress.DbManager? dbManager;
     public bool isLogEnabled = true;
     public GameLanguage currentGameLanguage = GameLanguage.English;
     /// <summary>Set by the backend when promotion data arrives; the map consumes it.</summary>
@@ -50,6 +50,6 @@ public class LoadingOnces : Component
         gameObject.DontDestroyOnLoad();
         // The desktop host always runs at GameConfig.targetFrameRate; there is nothing to ask for.
         FlowHooks.ChooseLanguage(this);
-        FlowHooks.LoadGameData(this);
+        if (dbManager.Exists()) dbManager.LoadGameData();
     }
 }

@@ -13,7 +13,7 @@ public static class SceneBuild
     /// </summary>
     public static T Configured<T>(string name, Action<T> configure, GameObject? parent = null) where T : Component, new()
     {
-        var go = parent is null ? new GameObject(name) : GameObject.CreateChild(parent, name);
+        var go = !parent.Exists() ? new GameObject(name) : GameObject.CreateChild(parent, name);
         go.SetActive(false);
         var c = go.AddComponent<T>();
         configure(c);

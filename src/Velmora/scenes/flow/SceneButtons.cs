@@ -13,7 +13,7 @@ public class ButtonGotoScene : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     protected override void Update()
@@ -48,7 +48,7 @@ public class ButtonPlay : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     public void OnClick() => CUtils.LoadScene(gotoIndex, useScreenFader);
@@ -62,7 +62,7 @@ public class ButtonReplay : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
     }
 
     public void OnClick()

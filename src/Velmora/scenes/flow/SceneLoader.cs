@@ -18,6 +18,7 @@ public static class SceneLoader
     public const int LEVEL = 3;
 
     /// <summary>Scene names by build index.</summary>
+    [NotReset("a fixed table")]
     public static readonly IReadOnlyList<string> Names = new[] { "Loading", "Home", "Map", "Level" };
 
     public static int SceneCount => Names.Count;
@@ -123,6 +124,7 @@ public static class SceneLoader
                 GameStatics.ResetScene();
                 active = index;
                 Build(index, world, sceneOptions);
+                Log.Info($"Scene {Names[index]} loaded.");
                 loaded?.Invoke(index);
             }
             finally

@@ -3,7 +3,11 @@ using Velmora.Platform;
 
 namespace Velmora.Scenes;
 
-/// <summary>The frame-rate counter in the top-left corner; F1 switches it on and off.</summary>
+/// <summary>
+/// The frame-rate counter in the top-left corner; F1 switches it on and off. It counts pictures
+/// drawn, not the world's fixed steps: a slow machine that draws 30 frames and steps 60 times a
+/// second shows 30.
+/// </summary>
 public class ShowFps : Component
 {
     public float UpdateInterval = 0.1f;
@@ -11,7 +15,7 @@ public class ShowFps : Component
     public Text? text;
 
     private double lastInterval;
-    private int frames;
+    private long drawnAtLast, drawnAtLastStep;
     private float fps;
 
     public float Fps => fps;
@@ -28,12 +32,14 @@ public class ShowFps : Component
         }
         if (Show)
         {
-            frames++;
             var now = world.RealTimeExact;
-            if (now > lastInterval + UpdateInterval)
+            // Samples are taken just after a picture, so each spans whole frames.
+            var drewSince = world.DrawnFrames != drawnAtLastStep;
+            drawnAtLastStep = world.DrawnFrames;
+            if (drewSince && now > lastInterval + UpdateInterval)
             {
-                fps = (float)(frames / (now - lastInterval));
-                frames = 0;
+                fps = (float)((world.DrawnFrames - drawnAtLast) / (now - lastInterval));
+                drawnAtLast = world.DrawnFrames;
                 lastInterval = now;
             }
         }
@@ -47,6 +53,6 @@ public class ShowFps : Component
     private void Restart()
     {
         lastInterval = gameObject.world?.RealTimeExact ?? 0;
-        frames = 0;
+        drawnAtLast = gameObject.world?.DrawnFrames ?? 0;
     }
 }

@@ -42,7 +42,7 @@ public class UIAdaptation : Component
 
     private static Canvas? DefaultCanvas => defaultManager.Exists() ? defaultManager.canvas : null;
 
-    private static float DefaultScale => DefaultCanvas is { } c ? c.scaleFactor : 1;
+    private static float DefaultScale => DefaultCanvas is var c && c.Exists() ? c.scaleFactor : 1;
 
     /// <summary>Width of the default canvas in canvas units.</summary>
     public static float width => Camera.ReferenceSize.X / DefaultScale;

@@ -7,8 +7,11 @@ using Velmora.Progress;
 namespace Velmora.Scenes;
 
 /// <summary>One level's medallion on the map: locked, open with its best stars, or the newest open one.</summary>
-public class LevelButton : Component
+public class LevelButton : Component, IPointerClickHandler
 {
+    public const string SHAKE_STATE = "Shake";
+    public const float LOCKED_MESSAGE_TIME = 1.6f;
+
     /// <summary>Container of the three star pictures.</summary>
     public GameObject? stars;
     public GameObject? star1, star2, star3;
@@ -22,13 +25,15 @@ public class LevelButton : Component
     public GameObject? lockIcon;
     /// <summary>Where the highlight is attached (drawn behind the medallion); the button itself when not set.</summary>
     public Transform? effectSlot;
+    /// <summary>Shakes the medallion when a locked level is clicked.</summary>
+    public Animator? shake;
 
     /// <summary>The highlight made at start, if this is the newest open level.</summary>
     public GameObject? effect { get; private set; }
 
     protected override void Awake()
     {
-        if (GetComponent<Button>() is { } button) button.onClick.AddListener(OnClick);
+        if (GetComponent<Button>() is var button && button.Exists()) button.onClick.AddListener(OnClick);
     }
 
     protected override void Start()
@@ -38,6 +43,13 @@ public class LevelButton : Component
         if (levelText.Exists()) levelText.text = level.ToString(CultureInfo.InvariantCulture);
 
         var unlocked = LevelController.GetUnlockLevel();
+        // Scripted runs click the medallion where it is, whatever the map's layout and scroll.
+        var rt = GetComponent<RectTransform>();
+        if (PlayLog.Enabled && rt.Exists())
+        {
+            var c = rt.GetScreenRect().center;
+            PlayLog.Write($"Medallion {level.ToString(CultureInfo.InvariantCulture)} at ({c.X.ToString("0", CultureInfo.InvariantCulture)}, {c.Y.ToString("0", CultureInfo.InvariantCulture)}).");
+        }
         var look = GetComponent<CButton>();
         if (lockIcon.Exists()) lockIcon.SetActive(level > unlocked);
         if (level > unlocked)
@@ -70,6 +82,18 @@ public class LevelButton : Component
         }
     }
 
+    /// <summary>Why a locked level cannot be played, as the player reads it.</summary>
+    public static string LockedMessage(int level) =>
+        $"Level {level} is locked: finish level {(level - 1).ToString(CultureInfo.InvariantCulture)} first";
+
+    // The button itself takes no click while locked; the medallion still answers one.
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (level <= LevelController.GetUnlockLevel()) return;
+        if (shake.Exists()) shake.SetTrigger(SHAKE_STATE);
+        if (Toast.instance.Exists()) Toast.ShowMessage(LockedMessage(level), LOCKED_MESSAGE_TIME);
+    }
+
     /// <summary>Opens this level: it becomes the current level and the level scene loads through the fader.</summary>
     public void OnClick()
     {
@@ -85,7 +109,7 @@ public class GotId : Component
     {
         var next = 0;
         foreach (var child in transform.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } button) button.id = next++;
+            if (child.gameObject.GetComponent<LevelButton>() is var button && button.Exists()) button.id = next++;
     }
 }
 

@@ -128,21 +128,16 @@ public class MapController : BaseController
         DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
     }
 
-    public void OpenShop() => DialogShortcuts.ShowReplacing(DialogType.Shop, d => FlowHooks.SelectShopTab(d, 0));
+    public void ShowLeaderBoard()
+    {
+        Sound.PlayButtonClick();
+        if (DialogController.instance.Exists()) DialogController.instance.ShowLeaderBoard();
+    }
+
+    public void OpenShop() => ShopDialog.Open();
 
     /// <summary>Refreshes the header: name from the backend, flag of the stored country, the stored avatar.</summary>
-    public void InitSelfInfo()
-    {
-        if (MapHooks.PlayerDisplayName() is { } name && selfNameTxt.Exists()) selfNameTxt.text = name;
-        var archive = ArchiveData.GetInstance();
-        if (selfCountryImg.Exists())
-        {
-            var flag = MapHooks.CountryFlagSprite(archive.GetSelfCountryCode());
-            selfCountryImg.enabled = flag is not null;
-            if (flag is not null) selfCountryImg.sprite = flag;
-        }
-        if (selfHeadImg.Exists() && MapHooks.HeadSprite(archive.GetSelfHeadSpriteIndex()) is { } head) selfHeadImg.sprite = head;
-    }
+    public void InitSelfInfo() => BackendClient.SelfInfoView.Show(selfNameTxt, selfHeadImg, selfCountryImg);
 
     /// <summary>First launch: the featured-game panel once the promotion list has arrived and is not empty.</summary>
     public void ShowHighRecommentedOnEnable()
@@ -164,7 +159,7 @@ public class MapController : BaseController
         var list = new List<LevelButton>();
         if (levelButtons is null) return list;
         foreach (var child in levelButtons.Children)
-            if (child.gameObject.GetComponent<LevelButton>() is { } b) list.Add(b);
+            if (child.gameObject.GetComponent<LevelButton>() is var b && b.Exists()) list.Add(b);
         return list;
     }
 

@@ -32,15 +32,6 @@ public static class MapHooks
     /// <summary>Opens the rating prompt; by default its dialog, once a template for it exists.</summary>
     public static Action ShowRateDialog;
 
-    /// <summary>The player's display name from the backend; null when there is no backend.</summary>
-    public static Func<string?> PlayerDisplayName;
-
-    /// <summary>Sprite of a country's flag; null when the code is not a known country.</summary>
-    public static Func<string, string?> CountryFlagSprite;
-
-    /// <summary>Sprite of an avatar picture; null keeps the default picture.</summary>
-    public static Func<int, string?> HeadSprite;
-
     public static void DefaultShowLuckyDraw() => DialogShortcuts.ShowReplacing(DialogType.LuckPlane);
 
     public static void DefaultShowRateDialog() => DialogShortcuts.ShowReplacing(DialogType.Rate);
@@ -49,20 +40,16 @@ public static class MapHooks
 
     /// <summary>The defaults: every hook does nothing or answers "not there". Only <see cref="GameStatics"/> calls this.</summary>
     [MemberNotNull(nameof(AdManagerExists), nameof(ShowBanner), nameof(ShowInterstitial), nameof(IsPromotionDataDownloaded),
-        nameof(HasHighlyRecommendedGames), nameof(CheckHighRecommendation), nameof(ShowLuckyDraw), nameof(ShowRateDialog),
-        nameof(PlayerDisplayName), nameof(CountryFlagSprite), nameof(HeadSprite))]
+        nameof(HasHighlyRecommendedGames), nameof(CheckHighRecommendation), nameof(ShowLuckyDraw), nameof(ShowRateDialog))]
     internal static void ResetStatics()
     {
-        AdManagerExists = () => false;
-        ShowBanner = () => { };
-        ShowInterstitial = _ => { };
-        IsPromotionDataDownloaded = () => false;
-        HasHighlyRecommendedGames = () => false;
-        CheckHighRecommendation = _ => { };
+        AdManagerExists = Ads.AdsSetup.AdManagerExists;
+        ShowBanner = Ads.AdsSetup.ShowBanner;
+        ShowInterstitial = Ads.AdsSetup.ShowInterstitial;
+        IsPromotionDataDownloaded = Ads.AdsSetup.IsPromotionDataDownloaded;
+        HasHighlyRecommendedGames = Ads.AdsSetup.HasHighlyRecommendedGames;
+        CheckHighRecommendation = Ads.AdsSetup.CheckHighRecommendation;
         ShowLuckyDraw = DefaultShowLuckyDraw;
         ShowRateDialog = DefaultShowRateDialog;
-        PlayerDisplayName = () => null;
-        CountryFlagSprite = _ => null;
-        HeadSprite = _ => null;
     }
 }

@@ -27,13 +27,31 @@ public class CoinLabel : Component
     }
 }
 
-/// <summary>Stars won on the map so far, out of all there are to win.</summary>
+/// <summary>
+/// Stars won on the map so far, out of all there are to win. Stars change on the map only when a
+/// cloud save is restored, which announces itself with the player-info event; the label follows it.
+/// </summary>
 public class StarTotalLabel : Component
 {
     public Text? text;
     public int levels;
 
-    protected override void Start()
+    private Callback? onChanged;
+
+    protected override void OnEnable()
+    {
+        onChanged = Show;
+        EventDispatcher.GetInstance().AddEventListener(EventStringEnum.OnSelfInfoChanged, onChanged);
+        Show();
+    }
+
+    protected override void OnDisable()
+    {
+        if (onChanged is not null) EventDispatcher.GetInstance().RemoveEventListener(EventStringEnum.OnSelfInfoChanged, onChanged);
+        onChanged = null;
+    }
+
+    public void Show()
     {
         if (!text.Exists()) return;
         var max = 3 * levels;

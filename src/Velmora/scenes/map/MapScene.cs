@@ -17,7 +17,9 @@ public static class MapScene
     public const float NodeSize = 150;
     public const float LevelSpacing = 210;
     public const float BottomMargin = 190;
-    public const float TopMargin = 330;
+    public const float TopMargin = 360;
+    /// <summary>The solid band the header sits on; the trail scrolls under it.</summary>
+    public const float HeaderHeight = 104;
 
     public static readonly Color ActiveLabel = new(1f, 0.95f, 0.82f);
     public static readonly Color LockedLabel = new(0.62f, 0.64f, 0.6f);
@@ -48,8 +50,10 @@ public static class MapScene
                 new Vector2(600, 60));
 
         var header = BuildHeader(root, levels);
+        Ads.AdsSetup.AddToMap(root);
 
-        DialogLayer.Create();
+        var dialogs = DialogLayer.Create();
+        dialogs.leaderBoard = BackendClient.LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
         var holder = PersistentHolder.BuildTemplate();
         var controller = root.AddComponent<MapController>();
         controller.donotDestroyOnLoad = holder;
@@ -91,7 +95,8 @@ public static class MapScene
         // From below the first level, through every level, up to the sign at the top.
         points.Add(new Vector2(NodeCentre(0, contentHeight).X - 60, contentHeight + 40));
         for (var k = 0; k < levels; k++) points.Add(NodeCentre(k, contentHeight));
-        var sign = new Vector2(0, TopMargin * 0.42f);
+        // Below the header band even with the trail scrolled to its top.
+        var sign = new Vector2(0, HeaderHeight + 84);
         points.Add(sign);
 
         var stone = 0;
@@ -226,6 +231,10 @@ public static class MapScene
         lb.starEffect = effect;
         lb.lockIcon = lockIcon.gameObject;
         lb.effectSlot = halo.transform;
+        var shake = go.AddComponent<Animator>();
+        shake.AddState(new AnimatorState { name = LevelButton.SHAKE_STATE, length = 0.4f, shake = 7f, ease = Ease.OutQuad });
+        shake.AddTrigger(LevelButton.SHAKE_STATE);
+        lb.shake = shake;
     }
 
     // ---- header ------------------------------------------------------------------------------
@@ -234,6 +243,11 @@ public static class MapScene
 
     private static Header BuildHeader(GameObject root, int levels)
     {
+        var band = UIFactory.CreateImage(root, "HeaderBand", SpriteNames.HeaderBand);
+        band.rectTransform.Place(Vector2.Zero, new Vector2(Camera.ReferenceSize.X, HeaderHeight + 14));
+        // Solid: a press on it is not a drag of the trail below.
+        band.raycastTarget = true;
+
         var home = UIFactory.CreateButton(root, "HomeButton", SpriteNames.Button, "Home", 28, Palette.Label);
         home.rectTransform.Place(new Vector2(0, 0), new Vector2(140, 62), new Vector2(24, 22));
         home.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
@@ -252,13 +266,13 @@ public static class MapScene
         head.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(58, 58), new Vector2(4, 0));
         var flag = UIFactory.CreateImage(head.gameObject, "Flag", SpriteNames.White);
         flag.raycastTarget = false;
-        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(24, 16), new Vector2(4, 2));
+        flag.rectTransform.Place(new Vector2(1, 1), new Vector2(30, 20), new Vector2(6, 2));
         flag.enabled = false;
         var name = UIFactory.CreateText(plate.gameObject, "Name", "Explorer", 26, Palette.Cream, TextAlign.Left);
         name.rectTransform.Stretch(74, 0, 12, 0);
         name.shadowColor = Palette.Shadow;
 
-        var coins = Counter(root, "Coins", SpriteNames.CoinToken, new Vector2(-24, 20));
+        var coins = Counter(root, "Coins", SpriteNames.CoinIcon, new Vector2(-24, 20));
         coins.gameObject.AddComponent<CoinLabel>().text = coins;
         var coinButton = coins.transform.parent!.gameObject.AddComponent<Button>();
         var stars = Counter(root, "Stars", SpriteNames.Star, new Vector2(-224, 20));
@@ -273,7 +287,12 @@ public static class MapScene
         luckLabel.shadowOffset = new Vector2(2, 2);
         SceneBuild.Breathe(luck.gameObject, 0.035f, 1.4f);
 
+        var leaders = UIFactory.CreateButton(root, "LeaderBoardButton", SpriteNames.Button, "Leaderboard", 26, Palette.Label);
+        leaders.rectTransform.Place(new Vector2(0, 1), new Vector2(210, 58), new Vector2(24, -22));
+        leaders.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+
         // The map controller is made last; these reach it through its instance.
+        EventTriggerListener.OnClickAddListener(leaders, () => { if (MapController.instance.Exists()) MapController.instance.ShowLeaderBoard(); }, false);
         EventTriggerListener.OnClickAddListener(plateButton, () => { if (MapController.instance.Exists()) MapController.instance.ShowSelfPro(); }, false);
         EventTriggerListener.OnClickAddListener(coinButton, () => { if (MapController.instance.Exists()) MapController.instance.OpenShop(); }, true);
         return new Header(name, head, flag, luck);

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Velmora.BackendClient;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Scenes;
+
+namespace Velmora.Ads;
+
+/// <summary>The scene data of ads, promotion, rating and sharing, and the hooks the map and home screen call.</summary>
+public static class AdsSetup
+{
+    public const int StarCount = 5;
+
+    /// <summary>The ad manager (over the house network) and the promotion manager, in the persistent holder.</summary>
+    public static void AddToHolder(GameObject holder)
+    {
+        var ads = GameObject.CreateChild(holder, "AdIronSourcesManager");
+        var network = ads.AddComponent<HouseAdNetwork>();
+        var manager = ads.AddComponent<AdIronSourcesManager>();
+        manager.network = network;
+        GameObject.CreateChild(holder, "PromotionGameManager").AddComponent<PromotionGameManager>();
+    }
+
+    /// <summary>The map's free-coins button, rotating promotion icon and share button.</summary>
+    public static void AddToMap(GameObject canvas)
+    {
+        var rewarded = UIFactory.CreateRect(canvas, "RewardedButton");
+        rewarded.Place(new Vector2(0, 0), new Vector2(110, 110), new Vector2(34, 112));
+        var content = UIFactory.CreateButton(rewarded.gameObject, "Content", SpriteNames.RewardedButton, "", 20, Palette.Label);
+        content.rectTransform.Stretch();
+        var caption = UIFactory.CreateText(content.gameObject, "Caption", "+5 free", 20, Palette.Label);
+        caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(140, 28), new Vector2(0, -6));
+        caption.shadowColor = Palette.Shadow;
+        var button = rewarded.gameObject.AddComponent<RewardedButton>();
+        button.content = content.gameObject;
+        button.button = content;
+        content.gameObject.SetActive(false);
+
+        var iconRoot = UIFactory.CreateRect(canvas, "AdsPromotionIcon");
+        iconRoot.Place(new Vector2(1, 0), new Vector2(110, 110), new Vector2(-40, 112));
+        var icon = UIFactory.CreateImage(iconRoot.gameObject, "Icon", "");
+        icon.rectTransform.Stretch();
+        var click = icon.gameObject.AddComponent<Button>();
+        var badge = UIFactory.CreateText(iconRoot.gameObject, "Image_Ads", "AD", 16, Palette.Gold);
+        badge.rectTransform.Place(new Vector2(1, 0), new Vector2(40, 22), new Vector2(-18, 12));
+        var promo = iconRoot.gameObject.AddComponent<AdsPromotionIcon>();
+        promo.icon = icon;
+        promo.button = click;
+        promo.badge = badge.gameObject;
+
+        AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(70, -70));
+    }
+
+    /// <summary>The home screen's "Rate us" button and its star popup.</summary>
+    public static void AddToHome(GameObject canvas)
+    {
+        var back = UIFactory.CreateImage(canvas, "UIRatingPopup", SpriteNames.Dim, Color.White.WithAlpha(0.6f));
+        back.rectTransform.Stretch();
+        var card = UIFactory.CreateImage(back.gameObject, "Card", SpriteNames.Panel);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 400));
+        var title = UIFactory.CreateText(card.gameObject, "Title", "How do you like Velmora?", 34, Palette.Gold);
+        title.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 50), new Vector2(0, 40));
+        title.shadowColor = Palette.Shadow;
+        var popup = back.gameObject.AddComponent<UIRatingPopup>();
+        for (var i = 1; i <= StarCount; i++)
+        {
+            var star = UIFactory.CreateImage(card.gameObject, i.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteNames.RateStarOff);
+            star.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76), new Vector2((i - 3) * 92, -16));
+            star.gameObject.AddComponent<Button>();
+            popup._stars.Add(star.gameObject);
+        }
+        var buttons = UIFactory.CreateRect(card.gameObject, "Buttons");
+        buttons.Stretch();
+        var rate = UIFactory.CreateButton(buttons.gameObject, "Rate", SpriteNames.ButtonGreen, "Rate us", 26, Palette.Label);
+        rate.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
+        var write = UIFactory.CreateButton(buttons.gameObject, "Write", SpriteNames.Button, "Write to us", 26, Palette.Label);
+        write.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
+        var close = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "X", 26, Palette.Label);
+        close.rectTransform.Place(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-22, 22));
+        close.onClick.AddListener(() => back.gameObject.SetActive(false));
+        popup._buttonParent = buttons.gameObject;
+        popup._btnRate = rate;
+        popup._btnWrite = write;
+        back.gameObject.SetActive(false);
+
+        var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "Rate us", 24, Palette.Label);
+        open.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 58), new Vector2(26, 22));
+        open.onClick.AddListener(() =>
+        {
+            Sound.PlayButtonClick();
+            back.gameObject.SetActive(true);
+        });
+    }
+
+    /// <summary>The rate prompt of the map.</summary>
+    public static Dialog BuildRateDialog() =>
+        DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "Enjoying Velmora?",
+            "A rating helps other explorers find the temples. It takes a moment.", "Rate now", "Later");
+
+    // ---- the hooks ----------------------------------------------------------------------
+
+    public static bool AdManagerExists() => AdIronSourcesManager.instance.Exists();
+
+    public static void ShowBanner()
+    {
+        if (AdIronSourcesManager.instance.Exists()) AdIronSourcesManager.instance.ShowBanner();
+    }
+
+    public static void HideBanner()
+    {
+        if (AdIronSourcesManager.instance.Exists()) AdIronSourcesManager.instance.HideBanner();
+    }
+
+    public static void ShowInterstitial(Action then)
+    {
+        if (AdIronSourcesManager.instance.Exists()) AdIronSourcesManager.instance.ShowInterstitial(then);
+        else then();
+    }
+
+    public static bool IsPromotionDataDownloaded() =>
+        PlayFabManager.instance.Exists() && PlayFabManager.instance.isHighlyRecommentedDataAlreadyDownload;
+
+    public static bool HasHighlyRecommendedGames() =>
+        PromotionGameManager.instance.Exists() && PromotionGameManager.instance.highlyList.Count > 0;
+
+    public static void CheckHighRecommendation(bool firstLaunch)
+    {
+        var plane = DialogController.instance.Exists() ? DialogController.instance.highAdPlane : null;
+        var popup = plane.Exists() ? plane.GetComponent<AdHighlyRecommented>() : null;
+        if (popup.Exists()) popup.CheckIsShowAdHighlyRecommented(firstLaunch);
+    }
+}

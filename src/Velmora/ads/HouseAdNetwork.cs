@@ -1,0 +1,343 @@
+using System.Numerics;
+using Velmora.Common;
+using Velmora.Platform;
+using Velmora.Platform.Ads;
+using Velmora.Scenes;
+
+namespace Velmora.Ads;
+
+/// <summary>One card the house network can show: a game of ours, its picture and its store page.</summary>
+public sealed record HouseAdCard(string Title, string Line, string? Sprite, string? PackageId);
+
+/// <summary>
+/// The ad network of the desktop: our own promotion cards, drawn by the game itself. The
+/// banner is a slim strip at the top; the interstitial a full-window card whose close button
+/// wakes after a 3 s countdown; the rewarded "video" a card with a 5 s bar and a skip button
+/// (only watching to the end rewards). Availability follows fixed rules a test can drive:
+/// an interstitial is ready 2 s after it is asked for, a rewarded video 20 s after the last.
+/// </summary>
+public sealed class HouseAdNetwork : Component, IAdNetwork
+{
+    public const int SortingOrder = 900;
+    public const float INTERSTITIAL_LOAD_TIME = 2f;
+    public const float INTERSTITIAL_CLOSE_DELAY = 3f;
+    public const float REWARDED_COOLDOWN = 20f;
+    public const float REWARDED_FIRST_DELAY = 2f;
+    public const float REWARDED_LENGTH = 5f;
+    public const float BANNER_LOAD_TIME = 0.5f;
+
+    /// <summary>The cards to show; the cross-promotion list once it is there, else the built-in card.</summary>
+    public static Func<IReadOnlyList<HouseAdCard>> Cards = NoCards;
+
+    public static IReadOnlyList<HouseAdCard> NoCards() => [];
+
+    public static readonly HouseAdCard BuiltInCard =
+        new("Velmora", "New temples are carved every week. Come back and play!", SpriteNames.HouseAdCard, null);
+
+    private bool initialised;
+    private float interstitialReadyAt = float.PositiveInfinity;
+    private bool interstitialReady;
+    private float rewardedAvailableAt = float.PositiveInfinity;
+    private bool rewardedAvailable;
+    private float bannerLoadedAt = float.PositiveInfinity;
+    private bool bannerLoaded;
+    private int cardIndex;
+
+    private GameObject? bannerRoot, interstitialRoot, rewardedRoot;
+    private Text? bannerTitle, interstitialTitle, interstitialLine, closeLabel, rewardedTitle;
+    private Image? bannerPicture, interstitialPicture, rewardedPicture, rewardedBar;
+    private Button? closeButton, skipButton, bannerButton, interstitialOpen;
+    private float interstitialShownAt, rewardedShownAt;
+    private HouseAdCard? bannerCard, interstitialCard;
+
+    public string AdvertiserId { get; } = "house-" + Guid.NewGuid().ToString("N")[..8];
+
+    private float Now => Time.realtimeSinceStartup;
+
+    public bool IsShowingInterstitial => interstitialRoot.Exists() && interstitialRoot.activeSelf;
+    public bool IsShowingRewarded => rewardedRoot.Exists() && rewardedRoot.activeSelf;
+    public bool IsShowingBanner => bannerRoot.Exists() && bannerRoot.activeSelf;
+    public bool CloseButtonActive => closeButton.Exists() && closeButton.interactable;
+
+    protected override void Awake() => BuildViews();
+
+    public void SetUserId(string userId) => Log.Info("House ads: user " + userId);
+
+    public void Init(string appKey)
+    {
+        initialised = true;
+        rewardedAvailableAt = Now + REWARDED_FIRST_DELAY;
+        Log.Info("House ads: started with key " + appKey);
+    }
+
+    public void ValidateIntegration() => Log.Info("House ads: integration is our own; nothing to validate");
+
+    void IAdNetwork.OnApplicationPause(bool paused) { }
+
+    public bool IsInterstitialReady() => interstitialReady;
+
+    public void LoadInterstitial()
+    {
+        if (!initialised)
+        {
+            InterstitialLoadFailed?.Invoke("the network is not started");
+            return;
+        }
+        if (interstitialReady || float.IsFinite(interstitialReadyAt)) return;
+        interstitialReadyAt = Now + INTERSTITIAL_LOAD_TIME;
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!interstitialReady || IsShowingInterstitial)
+        {
+            InterstitialShowFailed?.Invoke("no interstitial is ready");
+            return;
+        }
+        interstitialReady = false;
+        interstitialCard = NextCard();
+        interstitialTitle!.text = interstitialCard.Title;
+        interstitialLine!.text = interstitialCard.Line;
+        interstitialPicture!.sprite = interstitialCard.Sprite ?? SpriteNames.HouseAdCard;
+        interstitialShownAt = Now;
+        closeButton!.interactable = false;
+        interstitialRoot!.SetActive(true);
+        InterstitialOpened?.Invoke();
+        InterstitialShowSucceeded?.Invoke();
+    }
+
+    public bool IsRewardedVideoAvailable() => rewardedAvailable;
+
+    public void ShowRewardedVideo()
+    {
+        if (!rewardedAvailable || IsShowingRewarded)
+        {
+            RewardedVideoShowFailed?.Invoke("no rewarded video is available");
+            return;
+        }
+        SetRewardedAvailable(false);
+        var card = NextCard();
+        rewardedTitle!.text = card.Title;
+        rewardedPicture!.sprite = card.Sprite ?? SpriteNames.HouseAdCard;
+        rewardedShownAt = Now;
+        rewardedRoot!.SetActive(true);
+        RewardedVideoOpened?.Invoke();
+        RewardedVideoStarted?.Invoke();
+    }
+
+    public void LoadBanner()
+    {
+        if (bannerLoaded || float.IsFinite(bannerLoadedAt)) return;
+        bannerLoadedAt = Now + BANNER_LOAD_TIME;
+    }
+
+    public void DisplayBanner()
+    {
+        if (!bannerLoaded) return;
+        bannerCard = NextCard();
+        bannerTitle!.text = bannerCard.Title + ": " + bannerCard.Line;
+        bannerPicture!.sprite = bannerCard.Sprite ?? SpriteNames.HouseAdCard;
+        bannerRoot!.SetActive(true);
+        BannerScreenPresented?.Invoke();
+    }
+
+    public void HideBanner()
+    {
+        if (bannerRoot.Exists()) bannerRoot.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var now = Now;
+        if (!interstitialReady && now >= interstitialReadyAt)
+        {
+            interstitialReady = true;
+            interstitialReadyAt = float.PositiveInfinity;
+            InterstitialReady?.Invoke();
+        }
+        if (!rewardedAvailable && now >= rewardedAvailableAt)
+        {
+            rewardedAvailableAt = float.PositiveInfinity;
+            SetRewardedAvailable(true);
+        }
+        if (!bannerLoaded && now >= bannerLoadedAt)
+        {
+            bannerLoaded = true;
+            bannerLoadedAt = float.PositiveInfinity;
+            BannerLoaded?.Invoke();
+        }
+        if (IsShowingInterstitial)
+        {
+            var left = INTERSTITIAL_CLOSE_DELAY - (now - interstitialShownAt);
+            closeButton!.interactable = left <= 0;
+            closeLabel!.text = left <= 0 ? "Close" : $"Close in {MathF.Ceiling(left):0}";
+        }
+        if (IsShowingRewarded)
+        {
+            var done = Math.Clamp((now - rewardedShownAt) / REWARDED_LENGTH, 0, 1);
+            rewardedBar!.rectTransform.sizeDelta = rewardedBar.rectTransform.sizeDelta with { X = RewardedBarWidth * done };
+            if (done >= 1) FinishRewarded(rewarded: true);
+        }
+    }
+
+    private void SetRewardedAvailable(bool available)
+    {
+        rewardedAvailable = available;
+        RewardedVideoAvailabilityChanged?.Invoke(available);
+    }
+
+    private void CloseInterstitial()
+    {
+        if (!CloseButtonActive) return;
+        interstitialRoot!.SetActive(false);
+        InterstitialClosed?.Invoke();
+    }
+
+    private void FinishRewarded(bool rewarded)
+    {
+        rewardedRoot!.SetActive(false);
+        rewardedAvailableAt = Now + REWARDED_COOLDOWN;
+        if (rewarded)
+        {
+            RewardedVideoEnded?.Invoke();
+            RewardedVideoRewarded?.Invoke();
+        }
+        RewardedVideoClosed?.Invoke();
+    }
+
+    private HouseAdCard NextCard()
+    {
+        var cards = Cards();
+        if (cards.Count == 0) return BuiltInCard;
+        return cards[cardIndex++ % cards.Count];
+    }
+
+    private static void OpenStore(HouseAdCard? card)
+    {
+        if (card?.PackageId is { } package) StoreLinks.OpenDetails(package);
+    }
+
+    // ---- views --------------------------------------------------------------------------
+
+    private const float RewardedBarWidth = 520;
+
+    private void BuildViews()
+    {
+        var canvasObject = GameObject.CreateChild(gameObject, "HouseAdsCanvas");
+        canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
+        canvasObject.AddComponent<UIAdaptation>();
+
+        // Banner: a slim strip along the top edge.
+        var banner = UIFactory.CreateImage(canvasObject, "Banner", SpriteNames.HouseAdBanner);
+        banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 58), new Vector2(0, 94));
+        bannerRoot = banner.gameObject;
+        bannerButton = bannerRoot.AddComponent<Button>();
+        bannerButton.onClick.AddListener(() =>
+        {
+            BannerClicked?.Invoke();
+            OpenStore(bannerCard);
+        });
+        bannerPicture = UIFactory.CreateImage(bannerRoot, "Picture", SpriteNames.HouseAdCard);
+        bannerPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(10, 0));
+        bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream);
+        bannerTitle.rectTransform.Stretch(66, 6, 112, 6);
+        bannerTitle.shadowColor = Palette.Shadow;
+        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "Ad · house", 14, Palette.Gold);
+        adTag.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(96, 20), new Vector2(-12, 0));
+        bannerRoot.SetActive(false);
+
+        // Interstitial: the whole window.
+        var full = UIFactory.CreateImage(canvasObject, "Interstitial", SpriteNames.Dim, Color.White.WithAlpha(0.82f));
+        full.rectTransform.Stretch();
+        interstitialRoot = full.gameObject;
+        var card = UIFactory.CreateImage(interstitialRoot, "Card", SpriteNames.Panel);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 520));
+        interstitialPicture = UIFactory.CreateImage(card.gameObject, "Picture", SpriteNames.HouseAdCard);
+        interstitialPicture.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 240), new Vector2(0, 44));
+        interstitialOpen = interstitialPicture.gameObject.AddComponent<Button>();
+        interstitialOpen.onClick.AddListener(() =>
+        {
+            InterstitialClicked?.Invoke();
+            OpenStore(interstitialCard);
+        });
+        interstitialTitle = UIFactory.CreateText(card.gameObject, "Title", "", 40, Palette.Gold);
+        interstitialTitle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 56), new Vector2(0, 64));
+        interstitialTitle.shadowColor = Palette.Shadow;
+        interstitialLine = UIFactory.CreateText(card.gameObject, "Line", "", 24, Palette.Cream);
+        interstitialLine.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 70), new Vector2(0, 126));
+        interstitialLine.wrap = true;
+        var tag = UIFactory.CreateText(card.gameObject, "Tag", "A message from the makers of Velmora", 16, Palette.Gold);
+        tag.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(600, 24), new Vector2(0, -26));
+        closeButton = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "Close in 3", 24, Palette.Label);
+        closeButton.rectTransform.Place(new Vector2(1, 0), new Vector2(190, 56), new Vector2(-30, 30));
+        closeLabel = closeButton.GetComponentInChildren<Text>();
+        closeButton.onClick.AddListener(CloseInterstitial);
+        interstitialRoot.SetActive(false);
+
+        // Rewarded: a card with a progress bar; only the end of the bar rewards.
+        var dim = UIFactory.CreateImage(canvasObject, "Rewarded", SpriteNames.Dim, Color.White.WithAlpha(0.82f));
+        dim.rectTransform.Stretch();
+        rewardedRoot = dim.gameObject;
+        var rcard = UIFactory.CreateImage(rewardedRoot, "Card", SpriteNames.Panel);
+        rcard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 460));
+        rewardedPicture = UIFactory.CreateImage(rcard.gameObject, "Picture", SpriteNames.HouseAdCard);
+        rewardedPicture.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(190, 190), new Vector2(0, 34));
+        rewardedTitle = UIFactory.CreateText(rcard.gameObject, "Title", "", 36, Palette.Gold);
+        rewardedTitle.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 50), new Vector2(0, 42));
+        rewardedTitle.shadowColor = Palette.Shadow;
+        var hint = UIFactory.CreateText(rcard.gameObject, "Hint", "Watch to the end for your reward", 22, Palette.Cream);
+        hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 36), new Vector2(0, 86));
+        var frame = UIFactory.CreateImage(rcard.gameObject, "BarFrame", SpriteNames.BarFrame);
+        frame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(RewardedBarWidth + 16, 34), new Vector2(0, -96));
+        rewardedBar = UIFactory.CreateImage(frame.gameObject, "Bar", SpriteNames.BarFill);
+        rewardedBar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 22), new Vector2(8, 0));
+        rewardedBar.rectTransform.pivot = new Vector2(0, 0.5f);
+        skipButton = UIFactory.CreateButton(rcard.gameObject, "Skip", SpriteNames.Button, "Skip", 24, Palette.Label);
+        skipButton.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(170, 54), new Vector2(0, -26));
+        skipButton.onClick.AddListener(() => FinishRewarded(rewarded: false));
+        rewardedRoot.SetActive(false);
+    }
+
+    public event Action? InterstitialReady;
+    public event Action<string>? InterstitialLoadFailed;
+    public event Action? InterstitialShowSucceeded;
+    public event Action<string>? InterstitialShowFailed;
+    public event Action? InterstitialClicked;
+    public event Action? InterstitialOpened;
+    public event Action? InterstitialClosed;
+    public event Action? RewardedVideoOpened;
+    public event Action? RewardedVideoClosed;
+    public event Action<bool>? RewardedVideoAvailabilityChanged;
+    public event Action? RewardedVideoStarted;
+    public event Action? RewardedVideoEnded;
+    public event Action? RewardedVideoRewarded;
+    public event Action<string>? RewardedVideoShowFailed;
+    public event Action? BannerLoaded;
+    public event Action? BannerClicked;
+    public event Action? BannerScreenPresented;
+
+    // A house card cannot fail to load, is never clicked through to another app, and the
+    // banner opens no screen of its own: these events never come.
+    public event Action? RewardedVideoClicked { add { } remove { } }
+    public event Action<string>? BannerLoadFailed { add { } remove { } }
+    public event Action? BannerScreenDismissed { add { } remove { } }
+    public event Action? BannerLeftApplication { add { } remove { } }
+}
+
+/// <summary>Where the store pages of our games are: settings with sensible defaults.</summary>
+public static class StoreLinks
+{
+    /// <summary>The details page of a game, given its package id.</summary>
+    public static readonly string DetailsFormat = "https://velmora.example/games/{0}";
+
+    /// <summary>The maker's page listing all its games.</summary>
+    public static readonly string DeveloperPage = "https://velmora.example/games/";
+
+    /// <summary>This game's package id.</summary>
+    public static readonly string OwnPackageId = "com.velmora.marbles";
+
+    public static bool OpenDetails(string packageId) =>
+        UrlOpener.Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
+
+    public static bool OpenOwnPage() => OpenDetails(OwnPackageId);
+}

@@ -1,0 +1,190 @@
+using Velmora.Platform;
+using Velmora.Platform.Purchasing;
+using Velmora.Progress;
+using Velmora.Scenes;
+using Velmora.Tests.Stores;
+
+namespace Velmora.Tests.Economy;
+
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class PurchaseTests : EconomyFixture
+{
+    private readonly List<string> _purchaseEvents = [];
+
+    public PurchaseTests()
+    {
+        EventDispatcher.GetInstance().AddEventListener<string>(EventStringEnum.OnGooglePlayPurchaseSuccess, id => _purchaseEvents.Add("success " + id));
+        EventDispatcher.GetInstance().AddEventListener<string>(EventStringEnum.OnGooglePlayPurchaseFailed, id => _purchaseEvents.Add("failed " + id));
+    }
+
+    private static IAPItem[] Catalogue(int value) =>
+    [
+        new() { productID = "pack", value = value },
+        new() { productID = PurchaseCatalogue.LUCK_DRAW, value = 0 },
+        new() { productID = "forever", value = 99, productType = ProductType.NonConsumable },
+    ];
+
+    [Fact]
+    public void ACoinPackCreditsItsValueAndMarksThePlayerAsPaying()
+    {
+        var purchaser = StartPurchaser(Catalogue(500));
+        using var log = new LogCapture();
+
+        var toasts = ToastsWhile(() => purchaser.BuyProductID("pack"));
+
+        Assert.Equal(510, CurrencyController.GetBalance());
+        Assert.Equal(1, ArchiveData.GetInstance().GetIsCostMoney());
+        Assert.Equal(1, CloudUploads);
+        Assert.Equal([ShopTexts.PurchaseSuccessful], toasts);
+        Assert.Equal(["balance changed", "balance increased 500"], Events);
+        Assert.Empty(_purchaseEvents);
+        Assert.Contains(log.Lines, l => l.Text == "Purchasing product asychronously: 'pack'");
+        Assert.Contains(log.Lines, l => l.Text == "ProcessPurchase: PASS. Product: 'pack'");
+        Assert.Equal([true], TestStore!.Books.Select(b => b.complete));
+    }
+
+    [Fact]
+    public void ALuckyDrawSpinOnlyRaisesTheSuccessEvent()
+    {
+        var purchaser = StartPurchaser(Catalogue(500));
+        purchaser.BuyProductID(PurchaseCatalogue.LUCK_DRAW);
+
+        Assert.Equal(10, CurrencyController.GetBalance());
+        Assert.Equal(0, ArchiveData.GetInstance().GetIsCostMoney());
+        Assert.Equal(0, CloudUploads);
+        Assert.Equal(["success luck_draw"], _purchaseEvents);
+    }
+
+    [Fact]
+    public void ANonConsumableOrUnknownProductGrantsNothingButCompletes()
+    {
+        var purchaser = StartPurchaser(Catalogue(500));
+        purchaser.BuyProductID("forever");
+        var controller = Purchaser.StoreController!;
+        Assert.Null(controller.WithID("unknown"));
+        purchaser.BuyProductID("unknown");
+
+        Assert.Equal(10, CurrencyController.GetBalance());
+        Assert.Equal([("forever", true)], TestStore!.Books.Select(b => (b.productId, b.complete)));
+    }
+
+    [Fact]
+    public void CancellingOrBuyingBeforeTheStoreIsUpChargesAndGrantsNothing()
+    {
+        var early = new GameObject("Early").AddComponent<Purchaser>();
+        early.iapItems = Catalogue(500);
+        using (var log = new LogCapture())
+        {
+            // Not started yet, so the store is not up.
+            var toasts = ToastsWhile(() => early.BuyProductID("pack"));
+            Assert.Contains(log.Lines, l => l.Text == "BuyProductID FAIL. Not initialized.");
+            Assert.Equal([ShopTexts.CheckConnection], toasts);
+        }
+        Step();
+
+        AutoConfirm = false;
+        using (var log = new LogCapture())
+        {
+            early.BuyProductID("pack");
+            Assert.Contains(log.Lines, l => l.Text == "OnPurchaseFailed: FAIL. Product: 'pack', PurchaseFailureReason: UserCancelled");
+        }
+        Assert.Equal(10, CurrencyController.GetBalance());
+        Assert.Empty(TestStore!.Books);
+        Assert.Empty(_purchaseEvents);
+    }
+
+    /// <summary>A listener that takes a purchase but never finishes granting it, as a crash mid-grant would.</summary>
+    private sealed class ForgetfulListener : IStoreListener
+    {
+        public readonly List<string> delivered = [];
+        public IStoreController? controller;
+
+        public void OnInitialized(IStoreController c, IExtensionProvider e) => controller = c;
+
+        public void OnInitializeFailed(InitializationFailureReason error) => delivered.Add("init failed");
+
+        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
+        {
+            delivered.Add(args.purchasedProduct.transactionID!);
+            return PurchaseProcessingResult.Pending;
+        }
+
+        public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) => delivered.Add("failed " + reason);
+    }
+
+    [Fact]
+    public void APendingPurchaseComesBackAtTheNextStartAndIsGrantedOnce()
+    {
+        var first = new ForgetfulListener();
+        var store = NewStore();
+        store.Initialize(first, [new ProductDefinition("rubies_550", ProductType.Consumable)]);
+        first.controller!.InitiatePurchase(first.controller.WithID("rubies_550")!);
+        var transaction = Assert.Single(first.delivered);
+
+        // The next start: the real purchaser gets it again, grants it, and the store forgets it.
+        StartPurchaser();
+        Assert.Equal(560, CurrencyController.GetBalance());
+        Assert.Equal([(transaction, true)], TestStore!.Books.Select(b => (b.transactionId, b.complete)));
+
+        // A store whose "complete" was lost delivers it a third time; nothing more is granted.
+        File.WriteAllText(TestStore.LedgerPath, File.ReadAllText(TestStore.LedgerPath).Replace("\"complete\"", "\"pending\""));
+        Purchaser.ResetService();
+        StartPurchaser();
+        Assert.Equal(560, CurrencyController.GetBalance());
+        Assert.True(TestStore!.Books.Single().complete);
+
+        // And the coins are on disk, with the transaction that paid for them.
+        Reopen();
+        Assert.Equal(560, CurrencyController.GetBalance());
+        Assert.True(PurchaseGrants.IsGranted(transaction));
+    }
+
+    [Fact]
+    public void AnUnreadableLedgerStopsPurchasesAndIsKept()
+    {
+        var store = NewStore();
+        File.WriteAllText(store.LedgerPath, "{ \"format\": \"velmora-test-store\", \"version\": 1, \"transactions\": [ {\"id\": 3} ] }");
+        var before = File.ReadAllText(store.LedgerPath);
+        var listener = new ForgetfulListener();
+        using var log = new LogCapture();
+
+        store.Initialize(listener, [new ProductDefinition("pack", ProductType.Consumable)]);
+
+        Assert.Equal(["init failed"], listener.delivered);
+        Assert.Null(listener.controller);
+        Assert.Equal(before, File.ReadAllText(store.LedgerPath));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(store.LedgerPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheOnScreenConfirmationBuysOrCancels()
+    {
+        AutoConfirm = null;
+        var purchaser = StartPurchaser(Catalogue(500));
+
+        purchaser.BuyProductID("pack");
+        Step();
+        var ask = Assert.IsType<StoreConfirmDialog>(Dialogs.current);
+        Assert.Equal("Test store — no money is charged", ask.title!.text);
+        Assert.Equal(10, CurrencyController.GetBalance());
+        ask.noButton!.onClick.Invoke();
+        Run(1);
+        Assert.Equal(10, CurrencyController.GetBalance());
+        Assert.Empty(TestStore!.Books);
+
+        purchaser.BuyProductID("pack");
+        Step();
+        Assert.IsType<StoreConfirmDialog>(Dialogs.current).yesButton!.onClick.Invoke();
+        Run(1);
+        Assert.Equal(510, CurrencyController.GetBalance());
+        Assert.Null(Dialogs.current);
+
+        // Closed with the back key: declined.
+        purchaser.BuyProductID("pack");
+        Step();
+        World.Input.PressKey(Key.Escape);
+        Run(1);
+        Assert.Equal(510, CurrencyController.GetBalance());
+        Assert.Single(TestStore.Books);
+    }
+}
