@@ -178,8 +178,9 @@ public sealed class GameHost
 
     private static bool BakeLooksTheSame(Renderer renderer)
     {
-        // Both pictures are blended in the same framebuffer format, so they should agree exactly.
-        const int tolerance = 2;
+        // The back layers are blended exactly as they would be in the frame and agree exactly;
+        // the screen's are kept premultiplied in bytes, and faint dark edges round a few levels apart.
+        const int tolerance = 4;
         var (baked, max, over) = renderer.CompareBake(tolerance);
         var line = $"check-bake: {baked} commands baked; largest difference {max}, {over} pixels beyond {tolerance}";
         if (baked > 0 && over == 0)

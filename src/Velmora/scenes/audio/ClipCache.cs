@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velmora.Platform.Dsp;
 using Velmora.Platform.Stores;
 
 namespace Velmora.Scenes.Audio;
