@@ -78,6 +78,7 @@ public static class GameStatics
         LuckyDraw.GameUtility.ResetStatics();
         LuckyDraw.LuckDrawPlane.instacne = null;
         LuckyDraw.LuckDrawResult.videoSource = null;
+        Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
     /// <summary>
