@@ -327,6 +327,75 @@ public sealed class PromotionJsonTarget : IFuzzTarget
     }
 }
 
+/// <summary>The cloud record as another device (or a hostile one) left it: it may never lower the player's progress.</summary>
+public sealed class CloudRecordTarget : IFuzzTarget
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
+    private readonly PlayerPrefsStore _previous = Prefs.Current;
+
+    public CloudRecordTarget()
+    {
+        Directory.CreateDirectory(_folder);
+        Velmora.GameStatics.Reset();
+        Prefs.Current = new PlayerPrefsStore(Path.Combine(_folder, "prefs.json"));
+        LevelController.SetUnlockLevel(7);
+        LevelController.SetStarString("3_2_1_3_2_1");
+        CurrencyController.SetBalance(120);
+        Seeds = [Encoding.UTF8.GetBytes(Velmora.Progress.GamePlayData.BuildRecord(3))];
+    }
+
+    public string Name => "cloud save records";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    public Verdict Run(byte[] input)
+    {
+        Prefs.Current = new PlayerPrefsStore(Path.Combine(_folder, "prefs.json"));
+        LevelController.SetUnlockLevel(7);
+        LevelController.SetStarString("3_2_1_3_2_1");
+        Velmora.Progress.ArchiveData.GetInstance().SetSavedDataVersion(2);
+        var record = new Velmora.BackendClient.GetUserDataResult
+        {
+            Data = new() { [Velmora.BackendClient.PlayFabManager.CS_PLAYER_DATA_KEY] = new() { Value = Encoding.UTF8.GetString(input) } },
+        };
+        string? stopped = null;
+        var sink = Velmora.Platform.Log.Sink;
+        Velmora.Platform.Log.Sink = (level, text) =>
+        {
+            if (text.StartsWith("DealPlayFabSavedData stopped", StringComparison.Ordinal)) stopped = text;
+        };
+        try
+        {
+            Velmora.Progress.GamePlayData.DealPlayFabSavedData(record);
+        }
+        finally
+        {
+            Velmora.Platform.Log.Sink = sink;
+        }
+        if (LevelController.GetUnlockLevel() < 7) throw new InvalidOperationException("a record lowered the unlocked level");
+        var stars = Velmora.Progress.GamePlayData.StarPieces(LevelController.GetStarString());
+        int[] before = [3, 2, 1, 3, 2, 1];
+        for (var k = 0; k < before.Length; k++)
+        {
+            if (k >= stars.Count || stars[k] < before[k]) throw new InvalidOperationException($"a record lowered the stars of level {k + 1}");
+        }
+        return stopped is null ? Verdict.Ok : Verdict.Refused(stopped);
+    }
+
+    public void Dispose()
+    {
+        Prefs.Current = _previous;
+        Velmora.GameStatics.Reset();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
 public static class Targets
 {
     /// <summary>Every parser of outside input, each made fresh for a run.</summary>
@@ -338,5 +407,6 @@ public static class Targets
         () => new PreferenceFileTarget(),
         () => new ServerBodyTarget(),
         () => new PromotionJsonTarget(shippedContent),
+        () => new CloudRecordTarget(),
     ];
 }

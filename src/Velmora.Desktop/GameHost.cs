@@ -12,13 +12,25 @@ namespace Velmora.Desktop;
 /// <summary>The window, the frame loop and the hand-over between world, renderer and sound.</summary>
 public sealed class GameHost
 {
+    /// <summary>Frames of the floor run before the game: enough for a steady median.</summary>
+    private const int FloorFrames = 300;
+
     private readonly HostOptions options;
 
     public GameHost(HostOptions options) => this.options = options;
 
+    private static string Title(HostOptions o) =>
+        o.App.LevelGiven ? $"level {o.App.Level}{(o.App.Autoplay ? " autoplay" : "")}"
+        : o.App.DialogDemo ? "dialog demo"
+        : $"scene {o.App.StartScene ?? "loading"}";
+
     public int Run()
     {
-        using var log = HostLog.Open(options.App.DataDir ?? AppPaths.PersistentDataPath);
+        var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
+        using var log = HostLog.Open(dataDir);
+        // The clips are read back or synthesised while the window and the font come up.
+        Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
+        Velmora.Scenes.Audio.AudioLibrary.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
@@ -44,9 +56,13 @@ public sealed class GameHost
             audio = RaylibAudioDevice.TryOpen();
             Velmora.Platform.Audio.Device = audio is null ? new NullAudioDevice() : audio;
 
-            var sprites = new SpriteFactory();
-            renderer = new Renderer(sprites);
-            sprites.Prewarm(SpriteFactory.KnownNames);
+            var perf = options.PerfReport || options.PerfFloor ? new PerfReport() : null;
+            if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
+
+            // Pictures painted before are read back; the rest is painted when first drawn or in the background.
+            var artFolder = Path.Combine(dataDir, "art-cache");
+            var sprites = new SpriteFactory(new ArtCache(artFolder));
+            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
 
             var world = new World();
             World.Current = world;
@@ -63,7 +79,9 @@ public sealed class GameHost
                 // After the boot, which chose the profile the window's last place is kept in.
                 var placement = new WindowPlacement();
                 placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
-                return Loop(world, lifecycle, renderer, audio, feeder, placement);
+                var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf);
+                if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
+                return code;
             }
             catch (Exception e)
             {
@@ -92,7 +110,8 @@ public sealed class GameHost
     }
 
     /// <summary>One drawn frame after another until the run ends; 0 when it ended as asked.</summary>
-    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, RaylibAudioDevice? audio, InputFeeder feeder, WindowPlacement placement)
+    private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, SpriteFactory sprites, RaylibAudioDevice? audio, InputFeeder feeder,
+        WindowPlacement placement, PerfReport? perf)
     {
         var counted = options.Frames is not null;
         var drawList = new DrawList();
@@ -104,6 +123,7 @@ public sealed class GameHost
         long allocatedAtWarm = 0;
         while (true)
         {
+            perf?.BeginFrame();
             // 1. The window's own events: focus, minimise, close; signals and Application.Quit.
             lifecycle.Observe(ReadWindow(counted));
             if (lifecycle.ShouldExit) return 0;
@@ -130,13 +150,18 @@ public sealed class GameHost
             if (feeder.FullscreenPressed && !counted) placement.Toggle();
             if (!counted) placement.Track();
             clock.Advance(world, elapsed);
+            perf?.Simulated();
 
             // 3. Draw the last step, then feed the sound device.
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
+            perf?.Drawn();
             if (feeder.ScreenshotPressed) SaveKeyScreenshot(renderer);
             renderer.Present();
+            perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
             HostServices.ServeCaptures(renderer.SaveScreenshot);
+            // The first scene is on screen: now paint everything else.
+            if (frame == 0) sprites.StartBackground();
             audio?.Update();
 
             frame++;
@@ -145,9 +170,26 @@ public sealed class GameHost
             {
                 if (frame > warmFrames)
                     Log.Info($"Frames {warmFrames}-{frame}: {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (frame - warmFrames)} bytes allocated per frame.");
+                if (options.CheckBake && !BakeLooksTheSame(renderer)) return 1;
                 return SaveScreenshot(renderer) ? 0 : 1;
             }
         }
+    }
+
+    private static bool BakeLooksTheSame(Renderer renderer)
+    {
+        // The back layers are blended exactly as they would be in the frame and agree exactly;
+        // the screen's are kept premultiplied in bytes, and faint dark edges round a few levels apart.
+        const int tolerance = 4;
+        var (baked, max, over) = renderer.CompareBake(tolerance);
+        var line = $"check-bake: {baked} commands baked; largest difference {max}, {over} pixels beyond {tolerance}";
+        if (baked > 0 && over == 0)
+        {
+            Console.WriteLine(line + ": ok");
+            return true;
+        }
+        Console.Error.WriteLine(line + (baked == 0 ? ": nothing was baked" : ": the bake differs"));
+        return false;
     }
 
     // A counted run is watched by nobody: focus and minimising do not apply to it.

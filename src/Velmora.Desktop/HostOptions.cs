@@ -32,6 +32,15 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>With --frames: at the last frame, check that the baked back layers look exactly like the layers drawn one by one.</summary>
+    public bool CheckBake { get; private set; }
+
+    /// <summary>Print frame-time, draw, GC and memory figures at exit.</summary>
+    public bool PerfReport { get; private set; }
+
+    /// <summary>Measure the window's floor first: frames that draw only one full-screen picture.</summary>
+    public bool PerfFloor { get; private set; }
+
     public const string Usage =
         """
         Usage: Velmora.Desktop [options]
@@ -56,6 +65,9 @@ public sealed class HostOptions
                                  wheel-little)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
+          --perf-report          print frame times, draw calls, GC and memory figures at exit
+          --perf-floor           first draw frames of one full-screen picture only, and report
+                                 the game's frame time against them
           --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
           --help                 this text
@@ -155,6 +167,14 @@ public sealed class HostOptions
                     o.Fullscreen = true;
                     o.WindowModeGiven = true;
                     break;
+                case "--perf-report":
+                    NoValue();
+                    o.PerfReport = true;
+                    break;
+                case "--perf-floor":
+                    NoValue();
+                    o.PerfFloor = true;
+                    break;
                 case "--art-preview":
                     o.ArtPreview = true;
                     // An optional page: "players".
@@ -162,6 +182,10 @@ public sealed class HostOptions
                     if (page is null && i + 1 < args.Count && args[i + 1] == "players") page = args[++i];
                     if (page is not null && page != "players") throw new OptionException($"--art-preview shows the art or 'players', not '{page}'.");
                     o.ArtPreviewPlayers = page is not null;
+                    break;
+                case "--check-bake":
+                    NoValue();
+                    o.CheckBake = true;
                     break;
                 case "--check-png":
                     o.CheckPng = Png(arg, Value(), forWriting: false);

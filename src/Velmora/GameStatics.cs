@@ -80,6 +80,7 @@ public static class GameStatics
         LuckyDraw.GameUtility.ResetStatics();
         LuckyDraw.LuckDrawPlane.instacne = null;
         LuckyDraw.LuckDrawResult.videoSource = null;
+        Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ public class HostOptionsTests
         if (o.Screenshot is not null) Add($"shot={Path.GetFileName(o.Screenshot)}");
         if (o.Fullscreen) Add("fullscreen");
         if (o.ArtPreview) Add("art");
+        if (o.PerfReport) Add("perf");
+        if (o.PerfFloor) Add("floor");
+        if (o.CheckBake) Add("check-bake");
         if (o.Help) Add("help");
         return s.Length == 0 ? "defaults" : s.ToString();
     }
@@ -43,6 +46,8 @@ public class HostOptionsTests
     [InlineData("--dialog-demo", "dialogs=all")]
     [InlineData("--dialog-demo pause --level 2", "level=2 dialogs=pause")]
     [InlineData("--art-preview", "art")]
+    [InlineData("--level 2 --autoplay --frames 3600 --perf-report --perf-floor", "level=2 autoplay frames=3600 perf floor")]
+    [InlineData("--frames 300 --check-bake", "frames=300 check-bake")]
     [InlineData("-h", "help")]
     public void ACommandLineSetsWhatItSays(string line, string expected) =>
         Assert.Equal(expected, Describe(HostOptions.Parse(Split(line))));
@@ -53,6 +58,7 @@ public class HostOptionsTests
     [InlineData("--level", "--level needs a value")]
     [InlineData("--level --autoplay", "--level needs a value")]
     [InlineData("--autoplay=yes", "--autoplay takes no value")]
+    [InlineData("--perf-report=1", "--perf-report takes no value")]
     [InlineData("--scene level", "--scene must be loading, home or map")]
     [InlineData("--backend ftp://host", "expects an http or https address")]
     [InlineData("--screenshot out.png", "--screenshot needs --frames N")]

@@ -3,22 +3,28 @@ using System.Numerics;
 namespace Velmora.Desktop.Art;
 
 /// <summary>
-/// A CPU picture in straight (not premultiplied) RGBA floats. Sprites are painted here once,
-/// pixel by pixel, and then uploaded as textures.
+/// A CPU picture in straight (not premultiplied) RGBA bytes, laid out as the texture upload wants
+/// them. Sprites are painted here once, pixel by pixel, with float colours per pixel, and uploaded
+/// from this very buffer (bytes, not 16-byte float colours, so painting every sprite stays small).
 /// </summary>
 public sealed class Canvas
 {
     public readonly int Width, Height;
-    public readonly Vector4[] Pixels;
+    /// <summary>Four bytes per pixel, rows from the top.</summary>
+    public readonly byte[] Rgba;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        Pixels = new Vector4[width * height];
+        Rgba = new byte[width * height * 4];
     }
 
-    public ref Vector4 this[int x, int y] => ref Pixels[y * Width + x];
+    public Vector4 this[int x, int y]
+    {
+        get => Read(Rgba, (y * Width + x) * 4);
+        set => Write(Rgba, (y * Width + x) * 4, value);
+    }
 
     /// <summary>
     /// Paints every pixel with a shader of the centred coordinate p (x right, y up; the shorter
@@ -35,8 +41,7 @@ public sealed class Canvas
                 var p = new Vector2((x + 0.5f - Width / 2f) / s, (Height / 2f - y - 0.5f) / s);
                 var c = shader(p, aa);
                 if (c.W <= 0) continue;
-                ref var d = ref Pixels[y * Width + x];
-                d = Over(d, c);
+                Blend((y * Width + x) * 4, c);
             }
         });
     }
@@ -50,10 +55,16 @@ public sealed class Canvas
             {
                 var c = shader(x, y);
                 if (c.W <= 0) continue;
-                ref var d = ref Pixels[y * Width + x];
-                d = Over(d, c);
+                Blend((y * Width + x) * 4, c);
             }
         });
+    }
+
+    private void Blend(int i, Vector4 c)
+    {
+        // An opaque colour replaces what is there; skip reading it back.
+        if (c.W >= 1 || Rgba[i + 3] == 0) Write(Rgba, i, c.W >= 1 ? c : c with { W = Math.Clamp(c.W, 0, 1) });
+        else Write(Rgba, i, Over(Read(Rgba, i), c));
     }
 
     public static Vector4 Over(Vector4 dst, Vector4 src)
@@ -72,22 +83,23 @@ public sealed class Canvas
     /// </summary>
     public void BleedEdges(int passes = 6)
     {
-        var src = Pixels;
-        var tmp = new Vector4[src.Length];
-        var known = new bool[src.Length];
-        for (var i = 0; i < src.Length; i++) known[i] = src[i].W > 0.004f;
+        var n = Width * Height;
+        var src = Rgba;
+        var tmp = new byte[src.Length];
+        var known = new bool[n];
+        var next = new bool[n];
+        for (var i = 0; i < n; i++) known[i] = src[i * 4 + 3] > 1;
         for (var pass = 0; pass < passes; pass++)
         {
-            Array.Copy(src, tmp, src.Length);
-            var next = (bool[])known.Clone();
+            Buffer.BlockCopy(src, 0, tmp, 0, src.Length);
+            Array.Copy(known, next, n);
             var changed = false;
             for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
             {
                 var i = y * Width + x;
                 if (known[i]) continue;
-                var sum = Vector3.Zero;
-                var n = 0;
+                int r = 0, g = 0, b = 0, count = 0;
                 for (var dy = -1; dy <= 1; dy++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
@@ -95,33 +107,32 @@ public sealed class Canvas
                     if (xx < 0 || yy < 0 || xx >= Width || yy >= Height) continue;
                     var j = yy * Width + xx;
                     if (!known[j]) continue;
-                    sum += new Vector3(src[j].X, src[j].Y, src[j].Z);
-                    n++;
+                    r += src[j * 4];
+                    g += src[j * 4 + 1];
+                    b += src[j * 4 + 2];
+                    count++;
                 }
-                if (n == 0) continue;
-                var c = sum / n;
-                tmp[i] = new Vector4(c, src[i].W);
+                if (count == 0) continue;
+                tmp[i * 4] = (byte)((r + count / 2) / count);
+                tmp[i * 4 + 1] = (byte)((g + count / 2) / count);
+                tmp[i * 4 + 2] = (byte)((b + count / 2) / count);
                 next[i] = true;
                 changed = true;
             }
-            Array.Copy(tmp, src, src.Length);
-            known = next;
+            Buffer.BlockCopy(tmp, 0, src, 0, src.Length);
+            (known, next) = (next, known);
             if (!changed) break;
         }
     }
 
-    public byte[] ToRgba8()
+    private static Vector4 Read(byte[] px, int i) => new Vector4(px[i], px[i + 1], px[i + 2], px[i + 3]) * (1f / 255f);
+
+    private static void Write(byte[] px, int i, Vector4 c)
     {
-        var bytes = new byte[Pixels.Length * 4];
-        for (var i = 0; i < Pixels.Length; i++)
-        {
-            var c = Pixels[i];
-            bytes[i * 4] = ToByte(c.X);
-            bytes[i * 4 + 1] = ToByte(c.Y);
-            bytes[i * 4 + 2] = ToByte(c.Z);
-            bytes[i * 4 + 3] = ToByte(c.W);
-        }
-        return bytes;
+        px[i] = ToByte(c.X);
+        px[i + 1] = ToByte(c.Y);
+        px[i + 2] = ToByte(c.Z);
+        px[i + 3] = ToByte(c.W);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

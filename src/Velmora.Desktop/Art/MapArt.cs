@@ -21,7 +21,58 @@ public static class MapArt
         p[SpriteNames.MapHalo] = Halo;
         p[SpriteNames.Avatar] = Avatar;
         p[SpriteNames.LuckyWheel] = Wheel;
-        p[SpriteNames.HeaderBand] = HeaderBand;
+        for (var w = 2; w <= 4; w++)
+        {
+            var world = w;
+            p[SpriteNames.MapWorldBand(world)] = () => WorldBand(world);
+            p[SpriteNames.HeaderBand] = HeaderBand;
+    }
+    }
+
+    /// <summary>
+    /// The ground of a later world laid over the jungle clearing: water over sunken tiles, dune
+    /// ripples, or cracked basalt with lava; opaque in the middle and fading out at its top and
+    /// bottom, so one world runs into the next.
+    /// </summary>
+    public static PaintedSprite WorldBand(int world)
+    {
+        const int w = 640, h = 960;
+        var c = new Canvas(w, h);
+        c.PaintPixels((x, y) =>
+        {
+            var v = y / (float)h;
+            var u = x / (float)w;
+            // Fades out at both ends into the next world, and at the sides into the jungle that frames every world.
+            var fade = Smooth(0f, 0.12f, v) * (1 - Smooth(0.88f, 1f, v)) * Smooth(0f, 0.2f, u) * (1 - Smooth(0.8f, 1f, u));
+            var n = Noise.Fbm(x * 0.01f, y * 0.01f, 4, 600 + world);
+            Vector3 col;
+            switch (world)
+            {
+                case 2:
+                {
+                    var a = MathF.Sin(x * 0.05f + MathF.Sin(y * 0.03f) * 2) + MathF.Sin(y * 0.06f + MathF.Sin(x * 0.02f) * 1.5f);
+                    var caustic = MathF.Pow(Math.Clamp(1 - MathF.Abs(a) * 0.5f, 0, 1), 5);
+                    col = Mix(Hex(0x16485A), Hex(0x2C7A80), n) + new Vector3(0.3f, 0.5f, 0.5f) * caustic * 0.5f;
+                    break;
+                }
+                case 3:
+                {
+                    var ripple = 0.5f + 0.5f * MathF.Sin((y + n * 60) * 0.09f);
+                    col = Mix(Hex(0xB88A50), Hex(0xE0BC80), n) * (0.88f + 0.14f * ripple);
+                    break;
+                }
+                default:
+                {
+                    var seam = MathF.Abs(Noise.Fbm(x * 0.012f, y * 0.008f, 4, 640) - 0.5f);
+                    var lava = 1 - Smooth(0.002f, 0.008f, seam);
+                    col = Mix(Hex(0x241C1A), Hex(0x3C2E2A), n);
+                    col = Mix(col, Hex(0xC84A16), lava * 0.75f) + new Vector3(0.4f, 0.08f, 0.02f) * MathF.Exp(-seam * 40) * 0.3f;
+                    break;
+                }
+            }
+            return new Vector4(col, fade * 0.92f);
+        });
+        return new PaintedSprite { Main = c };
     }
 
     /// <summary>

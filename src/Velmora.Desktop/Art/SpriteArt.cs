@@ -35,10 +35,16 @@ public sealed class SphereLayers
 public sealed class SpriteArt
 {
     public required Texture2D Texture;
+    /// <summary>Where in <see cref="Texture"/> the picture is (the whole texture unless it sits in an atlas).</summary>
+    public Rectangle Source;
     public int Slice;
     public bool Additive;
     public Texture2D? Symbol;
+    public Rectangle SymbolSource;
     public Texture2D? Shading;
+    public Rectangle ShadingSource;
+    /// <summary>A white texel in <see cref="Texture"/> for the band, so it needs no texture of its own; null: none.</summary>
+    public Vector2? WhiteTexel;
     public bool IsSphere;
     public Raylib_cs.Color Band;
     public float BandHalfAngle;

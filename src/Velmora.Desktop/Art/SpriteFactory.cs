@@ -65,6 +65,9 @@ public sealed class SpriteFactory : IDisposable
         p[SpriteNames.Star] = () => EffectArt.Star(true);
         p[SpriteNames.StarEmpty] = () => EffectArt.Star(false);
         p[SpriteNames.Backdrop] = TempleArt.Backdrop;
+        p[SpriteNames.BackdropWater] = WorldArt.Water;
+        p[SpriteNames.BackdropDesert] = WorldArt.Desert;
+        p[SpriteNames.BackdropVolcano] = WorldArt.Volcano;
         p[SpriteNames.Panel] = UiArt.Panel;
         p[SpriteNames.Button] = () => UiArt.Button(Hex(0xF0A845), Hex(0xB8621A));
         p[SpriteNames.ButtonGreen] = () => UiArt.Button(Hex(0x7ED456), Hex(0x2E8A2A));
@@ -85,13 +88,78 @@ public sealed class SpriteFactory : IDisposable
         return p;
     }
 
-    /// <summary>Paints the given names on worker threads and uploads them, so the first frame does not stall.</summary>
-    public void Prewarm(IEnumerable<string> names)
+    /// <summary>
+    /// Pictures painted (or read from the disk cache) but not uploaded yet. Each name is prepared
+    /// once: whoever asks first paints it, anyone asking meanwhile waits for that result.
+    /// The holder lets go of the pixels once they live in a texture.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, Lazy<Holder>> prepared = new(StringComparer.Ordinal);
+    /// <summary>Names prepared in the background, waiting for an upload on the window's thread.</summary>
+    private readonly ConcurrentQueue<string> ready = new();
+    private readonly List<string> missing = new();
+    private readonly ArtCache? disk;
+    private SphereAtlas? atlas;
+    private readonly CancellationTokenSource stop = new();
+    private Task? background;
+
+    private sealed class Holder(PaintedSprite? sprite)
     {
-        var todo = names.Where(n => !cache.ContainsKey(n) && Painters.ContainsKey(n)).Distinct().ToList();
-        var painted = new ConcurrentDictionary<string, PaintedSprite>();
-        Parallel.ForEach(todo, n => painted[n] = Painters[n]());
-        foreach (var n in todo) cache[n] = Upload(painted[n]);
+        public PaintedSprite? Sprite = sprite;
+    }
+
+    /// <param name="disk">Where painted pictures are kept between runs; null paints every time.</param>
+    public SpriteFactory(ArtCache? disk = null) => this.disk = disk;
+
+    /// <summary>
+    /// Paints every remaining name on worker threads, nearest first in <see cref="KnownNames"/>
+    /// order; <see cref="UploadReady"/> then moves them to textures a few per frame.
+    /// </summary>
+    public void StartBackground()
+    {
+        if (background is not null) return;
+        var token = stop.Token;
+        background = Task.Run(() =>
+        {
+            disk?.DropOtherVersions();
+            foreach (var name in Painters.Keys)
+            {
+                if (token.IsCancellationRequested) return;
+                if (prepared.ContainsKey(name)) continue;
+                Prepare(name);
+                ready.Enqueue(name);
+            }
+        }, token);
+    }
+
+    /// <summary>
+    /// Makes sure every sprite a draw list names is loaded before it is drawn, painting the
+    /// missing ones side by side rather than one by one (a new scene's first frame).
+    /// </summary>
+    public void Prewarm(DrawList list)
+    {
+        missing.Clear();
+        Missing(list.WorldCommands);
+        Missing(list.ScreenCommands);
+        if (missing.Count == 0) return;
+        if (missing.Count > 1) Parallel.ForEach(missing, n => Prepare(n));
+        foreach (var n in missing) Get(n);
+    }
+
+    private void Missing(List<DrawCommand> commands)
+    {
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var n = commands[i].Sprite;
+            if (commands[i].Kind != DrawKind.Sprite || string.IsNullOrEmpty(n) || cache.ContainsKey(n)) continue;
+            if (Painters.ContainsKey(n) && !missing.Contains(n)) missing.Add(n);
+        }
+    }
+
+    /// <summary>Uploads at most <paramref name="max"/> sprites the background has finished (window thread).</summary>
+    public void UploadReady(int max)
+    {
+        for (var i = 0; i < max && ready.TryDequeue(out var name); i++)
+            if (!cache.ContainsKey(name)) Get(name);
     }
 
     public SpriteArt Get(string name)
@@ -101,44 +169,106 @@ public sealed class SpriteFactory : IDisposable
         {
             art = picture;
         }
-        else if (Painters.TryGetValue(name, out var painter))
+        else if (Painters.ContainsKey(name))
         {
-            art = Upload(painter());
+            var holder = prepared.GetOrAdd(name, Lazily).Value;
+            // Painted here when nobody has yet; the pixels are let go once uploaded.
+            art = Upload(holder.Sprite ?? Paint(name));
+            holder.Sprite = null;
         }
         else
         {
             if (warned.Add(name)) Log.Error($"No art for sprite '{name}'; drawing a grey tile. Every sprite name needs a painter in {nameof(SpriteFactory)}.");
-            art = unknown ??= Upload(UiArt.Unknown());
+            art = unknown ??= Upload(Bled(UiArt.Unknown()));
         }
         cache[name] = art;
         return art;
     }
 
-    private static SpriteArt Upload(PaintedSprite p)
+    private Lazy<Holder> Lazily(string name) => new(() => new Holder(Paint(name)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private void Prepare(string name) => _ = prepared.GetOrAdd(name, Lazily).Value;
+
+    /// <summary>The picture from the disk cache, else painted (with its edges bled) and stored there.</summary>
+    private PaintedSprite Paint(string name)
     {
-        var art = new SpriteArt
-        {
-            Texture = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8),
-            Slice = p.Slice,
-            Additive = p.Additive,
-        };
+        if (disk?.TryLoad(name) is { } stored) return stored;
+        var p = Bled(Painters[name]());
+        disk?.Store(name, p);
+        return p;
+    }
+
+    private static PaintedSprite Bled(PaintedSprite p)
+    {
+        p.Main.BleedEdges();
         if (p.Sphere is { } s)
         {
-            art.IsSphere = true;
-            art.Shading = TextureUpload.Upload(s.Shading);
-            if (s.Symbol is not null) art.Symbol = TextureUpload.Upload(s.Symbol);
-            art.Band = new Raylib_cs.Color(
-                (byte)(Math.Clamp(s.Band.X, 0, 1) * 255), (byte)(Math.Clamp(s.Band.Y, 0, 1) * 255),
-                (byte)(Math.Clamp(s.Band.Z, 0, 1) * 255), (byte)(Math.Clamp(s.Band.W, 0, 1) * 255));
-            art.BandHalfAngle = s.BandHalfAngle;
-            art.Radius = s.Radius;
+            s.Shading.BleedEdges();
+            s.Symbol?.BleedEdges();
         }
+        return p;
+    }
+
+    private SpriteArt Upload(PaintedSprite p)
+    {
+        if (p.Sphere is { } s)
+        {
+            atlas ??= new SphereAtlas();
+            // All layers of a ball in the atlas, or none: the drawer takes them from one texture.
+            if (atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out var shading))
+            {
+                var symbol = default(Rectangle);
+                if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
+                {
+                    atlas.Refresh();
+                    return Ball(new SpriteArt
+                    {
+                        Texture = atlas.Texture, Source = body,
+                        Shading = atlas.Texture, ShadingSource = shading,
+                        Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
+                        WhiteTexel = atlas.WhiteTexel,
+                    }, s);
+                }
+            }
+            atlas.Refresh();
+            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
+            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
+            own.Source = Whole(own.Texture);
+            own.ShadingSource = Whole(own.Shading.Value);
+            if (own.Symbol is { } sy) own.SymbolSource = Whole(sy);
+            return Ball(own, s);
+        }
+        var tex = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8, bleed: false);
+        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive };
+    }
+
+    private static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);
+
+    private static SpriteArt Ball(SpriteArt art, SphereLayers s)
+    {
+        art.IsSphere = true;
+        art.Band = new Raylib_cs.Color(
+            (byte)(Math.Clamp(s.Band.X, 0, 1) * 255), (byte)(Math.Clamp(s.Band.Y, 0, 1) * 255),
+            (byte)(Math.Clamp(s.Band.Z, 0, 1) * 255), (byte)(Math.Clamp(s.Band.W, 0, 1) * 255));
+        art.BandHalfAngle = s.BandHalfAngle;
+        art.Radius = s.Radius;
         return art;
     }
 
     public void Dispose()
     {
+        stop.Cancel();
+        try
+        {
+            background?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // A painter that failed in the background already failed for good; nothing to keep.
+        }
         var seen = new HashSet<uint>();
+        // The atlas goes once, below, not once per ball in it.
+        if (atlas is not null) seen.Add(atlas.Texture.Id);
         foreach (var art in cache.Values)
         {
             Unload(art.Texture, seen);
@@ -146,6 +276,8 @@ public sealed class SpriteFactory : IDisposable
             if (art.Symbol is { } sy) Unload(sy, seen);
         }
         cache.Clear();
+        atlas?.Dispose();
+        atlas = null;
     }
 
     private static void Unload(Texture2D t, HashSet<uint> seen)

@@ -83,14 +83,14 @@ public sealed class LineDrawer
         Band(h, h + 1.2f, colour, clear, 0, 0);
         if (!loop)
         {
-            Raylib.DrawCircleV(pts[0], h, colour);
-            Raylib.DrawCircleV(pts[count - 1], h, colour);
+            DrawCircle(pts[0], h, colour);
+            DrawCircle(pts[count - 1], h, colour);
         }
         if (colour.A < 255) return;
         // Round joins where the line turns sharply (opaque lines only: overlaps would show).
         for (var i = 1; i < count - 1; i++)
             if (Vector2.Dot(normal[i], SegmentNormal(pts[i], pts[i + 1])) < 0.9f)
-                Raylib.DrawCircleV(pts[i], h, colour);
+                DrawCircle(pts[i], h, colour);
     }
 
     public void Groove(float width, VColor tint)
@@ -164,6 +164,7 @@ public sealed class LineDrawer
         for (var s0 = 0; s0 < segments; s0 += chunk)
         {
             var s1 = Math.Min(segments, s0 + chunk);
+            DrawStats.Use(DrawStats.Untextured);
             Rlgl.CheckRenderBatchLimit((s1 - s0) * 6);
             Rlgl.Begin((int)DrawMode.Triangles);
             for (var s = s0; s < s1; s++)
@@ -197,6 +198,7 @@ public sealed class LineDrawer
         for (var s0 = 0; s0 < segments; s0 += chunk)
         {
             var s1 = Math.Min(segments, s0 + chunk);
+            DrawStats.Use(DrawStats.Untextured);
             Rlgl.CheckRenderBatchLimit((s1 - s0) * 12);
             Rlgl.Begin((int)DrawMode.Triangles);
             for (var s = s0; s < s1; s++)
@@ -240,6 +242,12 @@ public sealed class LineDrawer
         var f = Vector2.Dot(side * normal[i], LightDir);
         var k = 1 + shading * f;
         return new RColor(Clamp(c.R * k), Clamp(c.G * k), Clamp(c.B * k), c.A);
+    }
+
+    private static void DrawCircle(Vector2 at, float r, RColor c)
+    {
+        DrawStats.Use(DrawStats.Untextured);
+        Raylib.DrawCircleV(at, r, c);
     }
 
     private static byte Clamp(float v) => (byte)Math.Clamp(v + 0.5f, 0f, 255f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Desktop.Rendering;
 
@@ -97,11 +98,81 @@ public sealed class PixelFace : ITextFace
     {
         var padPx = Pad * Scale * texel;
         var dest = new Rectangle(topLeft.X - padPx, topLeft.Y - padPx, src.Width * texel, src.Height * texel);
+        DrawStats.Use(Texture.Id);
         Raylib.DrawTexturePro(Texture, src, dest, Vector2.Zero, 0, tint);
     }
 
-    /// <summary>Builds the atlas from the built-in font (needs the window's GL context).</summary>
-    public static unsafe PixelFace Create()
+    /// <summary>The atlas's texels (white, two bytes each: grey and coverage) and where each glyph sits.</summary>
+    private sealed class Texels(int width, int height, byte[] data, Dictionary<int, Glyph> glyphs)
+    {
+        public readonly int Width = width, Height = height;
+        public readonly byte[] Data = data;
+        public readonly Dictionary<int, Glyph> Glyphs = glyphs;
+    }
+
+    private const uint Magic = 0x544E4656; // "VFNT"
+
+    /// <summary>
+    /// Builds the atlas from the built-in font, or reads back the one built by this build before
+    /// (smoothing every glyph is the slowest part of a start). Needs the window's GL context.
+    /// </summary>
+    public static PixelFace Create(BuildCache? cache = null)
+    {
+        var texels = cache?.TryRead("font", Read);
+        if (texels is null)
+        {
+            texels = Build();
+            cache?.Write("font", w => Write(w, texels));
+            // A new build of this code: the atlases of older ones are of no more use.
+            cache?.DropOtherVersions();
+        }
+        var tex = TextureUpload.Upload(texels.Data, texels.Width, texels.Height, PixelFormat.UncompressedGrayAlpha, mipmaps: true);
+        return new PixelFace(tex, texels.Glyphs);
+    }
+
+    private static void Write(BinaryWriter w, Texels t)
+    {
+        w.Write(Magic);
+        w.Write(t.Width);
+        w.Write(t.Height);
+        w.Write(t.Data);
+        w.Write(t.Glyphs.Count);
+        foreach (var (cp, g) in t.Glyphs)
+        {
+            w.Write(cp);
+            foreach (var r in new[] { g.Fill, g.Outline })
+            {
+                w.Write(r.X);
+                w.Write(r.Y);
+                w.Write(r.Width);
+                w.Write(r.Height);
+            }
+            w.Write(g.Advance);
+        }
+    }
+
+    private static Texels Read(BinaryReader r)
+    {
+        if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a font atlas");
+        int width = r.ReadInt32(), height = r.ReadInt32();
+        if (width is <= 0 or > 8192 || height is <= 0 or > 8192) throw new InvalidDataException($"atlas size {width}×{height}");
+        var data = new byte[width * height * 2];
+        r.BaseStream.ReadExactly(data);
+        var count = r.ReadInt32();
+        if (count is <= 0 or > 65536) throw new InvalidDataException($"{count} glyphs");
+        var glyphs = new Dictionary<int, Glyph>(count);
+        Rectangle Rect() => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        for (var i = 0; i < count; i++)
+        {
+            var cp = r.ReadInt32();
+            var fill = Rect();
+            var outline = Rect();
+            glyphs[cp] = new Glyph(fill, outline, r.ReadSingle());
+        }
+        return new Texels(width, height, data, glyphs);
+    }
+
+    private static unsafe Texels Build()
     {
         var font = Raylib.GetFontDefault();
         var image = Raylib.LoadImageFromTexture(font.Texture);
@@ -112,7 +183,6 @@ public sealed class PixelFace : ITextFace
         var srcW = image.Width;
         Raylib.UnloadImage(image);
 
-        var cells = new List<(int cp, int w, int h, float adv, float[] a, float[] o)>();
         // The built-in font has no em dash ("Test store — ..."): it is made from the hyphen, twice as wide.
         var sources = new List<(int cp, Rectangle rec, int stretch)>();
         for (var i = 0; i < font.GlyphCount; i++)
@@ -120,8 +190,11 @@ public sealed class PixelFace : ITextFace
             sources.Add((font.Glyphs[i].Value, font.Recs[i], 1));
             if (font.Glyphs[i].Value == '-') sources.Add(('\u2014', font.Recs[i], 2));
         }
-        foreach (var (cp, rec, stretch) in sources)
+        // Glyphs are independent: smooth them side by side.
+        var cells = new (int cp, int w, int h, float adv, float[] a, float[] o)[sources.Count];
+        Parallel.For(0, cells.Length, i =>
         {
+            var (cp, rec, stretch) = sources[i];
             int gx = (int)rec.X, gy = (int)rec.Y, gw = Math.Max(1, (int)rec.Width) * stretch, gh = Math.Max(1, (int)rec.Height);
             // Glyph bits with an empty border for the outline.
             int bw = gw + 2 * Pad, bh = gh + 2 * Pad;
@@ -146,8 +219,8 @@ public sealed class PixelFace : ITextFace
                 o[k] = Sdf.Smooth(0.03f, 0.3f, wide[k]) * 0.9f;
             }
             var advance = cp == ' ' ? 4f : gw + 1f;
-            cells.Add((cp, ow, oh, advance, a, o));
-        }
+            cells[i] = (cp, ow, oh, advance, a, o);
+        });
 
         // Shelf packing: fill cell then its outline beside it.
         const int atlasW = 2048;
@@ -166,23 +239,26 @@ public sealed class PixelFace : ITextFace
             px += need;
             rowH = Math.Max(rowH, c.h);
         }
-        var atlasH = 1;
-        while (atlasH < py + rowH + 2) atlasH *= 2;
-        var canvas = new Art.Canvas(atlasW, atlasH);
+        // Rounded up to whole mip steps only: a power of two would leave a third of it empty.
+        var atlasH = (py + rowH + 2 + 15) / 16 * 16;
+        // White everywhere, so only coverage is stored: two bytes a texel instead of four.
+        var texels = new byte[atlasW * atlasH * 2];
+        for (var i = 0; i < atlasW * atlasH; i++) texels[i * 2] = 255;
         var glyphs = new Dictionary<int, Glyph>();
         foreach (var c in placed)
         {
             for (var y = 0; y < c.h; y++)
             for (var x = 0; x < c.w; x++)
             {
-                canvas[c.x + x, c.y + y] = new Vector4(1, 1, 1, c.a[y * c.w + x]);
-                canvas[c.x + c.w + 2 + x, c.y + y] = new Vector4(1, 1, 1, c.o[y * c.w + x]);
+                texels[((c.y + y) * atlasW + c.x + x) * 2 + 1] = Coverage(c.a[y * c.w + x]);
+                texels[((c.y + y) * atlasW + c.x + c.w + 2 + x) * 2 + 1] = Coverage(c.o[y * c.w + x]);
             }
             glyphs[c.cp] = new Glyph(new Rectangle(c.x, c.y, c.w, c.h), new Rectangle(c.x + c.w + 2, c.y, c.w, c.h), c.adv);
         }
-        var tex = TextureUpload.Upload(canvas, mipmaps: true, bleed: false);
-        return new PixelFace(tex, glyphs);
+        return new Texels(atlasW, atlasH, texels, glyphs);
     }
+
+    private static byte Coverage(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>The classic edge-preserving pixel-art doubling.</summary>
     private static bool[] Scale2X(bool[] src, int w, int h)

@@ -9,8 +9,10 @@ using VColor = Velmora.Platform.Color;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/> into the reference picture and letterboxes that into
-/// the window. Everything it needs per frame lives in reused buffers.
+/// Draws a frame's <see cref="DrawList"/>: straight into the window when it has the reference
+/// size, else into the reference picture, which is then letterboxed into the window. The back
+/// layers that stay the same from frame to frame are drawn once into a picture of their own
+/// (<see cref="StaticLayers"/>). Everything it needs per frame lives in reused buffers.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -19,12 +21,30 @@ public sealed class Renderer : IDisposable
     // GL blend factors and equation.
     private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private readonly RenderTexture2D target;
+    /// <summary>The reference picture, made only once a frame needs it (another window size, a saved frame).</summary>
+    private RenderTexture2D target;
+    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
+    private readonly RenderTexture2D baked;
+    private readonly StaticLayers layers = new();
+    /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
+    private RenderTexture2D overlay;
+    private readonly StaticLayers overlayLayers = new();
+    private readonly CoverTiles overlayTiles = new(Width, Height);
+    private DrawList? lastList;
+    /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
+    private bool direct;
+    private bool frameOpen;
+    /// <summary>How the last frame used the bakes: the back ones, where the screen's ones started, and how many they held.</summary>
+    private (int from, int start, int front) lastPlan;
+
+    /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
+    private enum BakeUse { Plan, Replay, None }
     private readonly SpriteFactory sprites;
     private readonly FontChoice fonts = new(FontChoice.Candidates());
     private ITextFace? face;
     private OpenTypeFont? faceFont;
     private PixelFace? pixelFace;
+    private readonly Velmora.Platform.Stores.BuildCache? fontCache;
     private int faceVersion = -1;
     private readonly LineDrawer lines = new();
     private readonly List<(int start, int end)> textLines = new(16);
@@ -33,11 +53,13 @@ public sealed class Renderer : IDisposable
     private bool additive;
     private Vector4 clip;
 
-    public Renderer(SpriteFactory sprites)
+    /// <param name="fontCache">Where the smoothed font is kept between runs; null builds it every time.</param>
+    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
     {
         this.sprites = sprites;
-        target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        baked = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
+        this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
         Texts.CanShow = kit => fonts.For(kit) is not null;
     }
@@ -55,7 +77,7 @@ public sealed class Renderer : IDisposable
                 if (face is TrueTypeFace old) old.Dispose();
                 faceFont = font;
                 if (font is not null) face = new TrueTypeFace(font);
-                else face = pixelFace ??= PixelFace.Create();
+                else face = pixelFace ??= PixelFace.Create(fontCache);
                 TextMetrics.Face = face;
             }
             return face;
@@ -64,37 +86,183 @@ public sealed class Renderer : IDisposable
 
     public SpriteFactory Sprites => sprites;
 
-    public void Draw(DrawList list)
+    /// <summary>Bakes of the back layers so far.</summary>
+    public int Bakes => layers.Bakes;
+
+    public void Draw(DrawList list) => Draw(list, offscreen: false);
+
+    private void Draw(DrawList list, bool offscreen, BakeUse bakes = BakeUse.Plan)
     {
-        Raylib.BeginTextureMode(target);
+        sprites.Prewarm(list);
+        // Pictures finished in the background go up one per frame, before anyone waits for them.
+        sprites.UploadReady(1);
+        DrawStats.Reset();
+        lastList = list;
+        var rebake = false;
+        var from = bakes switch
+        {
+            BakeUse.Plan => layers.Plan(list, out rebake),
+            BakeUse.Replay => lastPlan.from,
+            _ => 0,
+        };
+        var worldCount = list.WorldCommands.Count;
+        // In front of a world that moves, the screen's own unchanging layers get a bake of their own.
+        // In front of what moves, the screen's next unchanging layers get a bake of their own.
+        var total = worldCount + list.ScreenCommands.Count;
+        var rebakeOverlay = false;
+        int start, front;
+        if (bakes == BakeUse.Plan)
+        {
+            start = layers.FirstUnchangedFrom(Math.Max(from, worldCount));
+            front = start < total ? overlayLayers.PlanScreen(list, start - worldCount, out rebakeOverlay) : 0;
+            lastPlan = (from, start, front);
+        }
+        else if (bakes == BakeUse.Replay) (_, start, front) = lastPlan;
+        else (start, front) = (total, 0);
+        if (rebake)
+        {
+            Raylib.BeginTextureMode(baked);
+            Begin(list);
+            DrawRange(list, 0, from);
+            End();
+            Raylib.EndTextureMode();
+        }
+        if (rebakeOverlay)
+        {
+            Raylib.BeginTextureMode(Overlay());
+            Begin(list);
+            // Drawn on a clear picture, the usual blending leaves colours premultiplied by their cover.
+            Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+            DrawRange(list, start, start + front);
+            End();
+            Raylib.EndTextureMode();
+            overlayTiles.Cover(list.ScreenCommands, start - worldCount, front);
+        }
+
+        direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
+        if (direct) Raylib.BeginDrawing();
+        else Raylib.BeginTextureMode(Target());
+        Begin(list);
+        if (from > 0)
+        {
+            // Render textures are stored upside down.
+            DrawStats.Use(baked.Texture.Id);
+            Raylib.DrawTexturePro(baked.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        }
+        if (front > 0)
+        {
+            DrawRange(list, from, start);
+            if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+            clip = default;
+            // Premultiplied over: the picture's colours already carry their cover.
+            Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            // Only where the layers put anything: a footer and a title bar need not cost a whole screen.
+            DrawStats.Use(overlay.Texture.Id);
+            var runs = overlayTiles.Runs;
+            for (var i = 0; i < runs.Count; i++)
+            {
+                var r = runs[i];
+                Raylib.DrawTexturePro(overlay.Texture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+            }
+            additive = true; // back to the usual blending on the next piece
+            SetAdditive(false);
+            DrawRange(list, start + front, total);
+        }
+        else DrawRange(list, from, total);
+        End();
+        if (direct) frameOpen = true;
+        else Raylib.EndTextureMode();
+    }
+
+    private RenderTexture2D Overlay()
+    {
+        if (overlay.Id != 0) return overlay;
+        overlay = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
+        return overlay;
+    }
+
+    private RenderTexture2D Target()
+    {
+        if (target.Id != 0) return target;
+        target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    private void Begin(DrawList list)
+    {
         Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         additive = true; // force the first switch
         SetAdditive(false);
-
         cameraPos = list.CameraPosition;
         ppu = Height / (2 * MathF.Max(0.01f, list.CameraHalfHeight));
-        var world = list.WorldCommands;
-        for (var i = 0; i < world.Count; i++) DrawWorld(world[i], list);
-
         clip = default;
-        var screen = list.ScreenCommands;
-        for (var i = 0; i < screen.Count; i++) DrawScreen(screen[i]);
-        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
-
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
-    /// <summary>Shows the last drawn picture in the window, keeping 16:9 with black bars.</summary>
+    private void End()
+    {
+        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+        clip = default;
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Commands [from, to) of the frame: the world's, sorted, then the screen's.</summary>
+    private void DrawRange(DrawList list, int from, int to)
+    {
+        var world = list.WorldCommands;
+        for (var i = from; i < Math.Min(to, world.Count); i++) DrawWorld(world[i], list);
+        var screen = list.ScreenCommands;
+        for (var i = Math.Max(from, world.Count); i < to; i++) DrawScreen(screen[i - world.Count]);
+    }
+
+    /// <summary>Shows the frame: ends a frame drawn straight into the window, else letterboxes the reference picture into it.</summary>
     public void Present()
     {
+        if (frameOpen)
+        {
+            frameOpen = false;
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var dest = Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // Render textures are stored upside down.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(Target().Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the last frame again off screen twice, from the bake and wholly command by command,
+    /// and compares the pictures: the bake must look exactly like what it stands for.
+    /// Returns the commands the bake held, the largest channel difference and the pixels differing by more than <paramref name="tolerance"/>.
+    /// </summary>
+    public unsafe (int baked, int maxDiff, int overTolerance) CompareBake(int tolerance)
+    {
+        if (lastList is not { } list) return (0, 0, 0);
+        Draw(list, offscreen: true, BakeUse.Replay);
+        var baked = lastPlan.from + lastPlan.front;
+        var a = Raylib.LoadImageFromTexture(Target().Texture);
+        Draw(list, offscreen: true, BakeUse.None);
+        var b = Raylib.LoadImageFromTexture(Target().Texture);
+        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
+        int max = 0, over = 0;
+        var pa = (byte*)a.Data;
+        var pb = (byte*)b.Data;
+        for (var i = 0; i < Width * Height; i++)
+        {
+            var d = 0;
+            for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+            max = Math.Max(max, d);
+            if (d > tolerance) over++;
+        }
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        return (baked, max, over);
     }
 
     public static Rectangle Letterbox(int windowW, int windowH)
@@ -108,7 +276,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Saves the last drawn picture (full reference size) as PNG.</summary>
     public unsafe bool SaveScreenshot(string path)
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        // A frame drawn straight into the window is gone once shown: draw it again off screen.
+        if (direct && lastList is { } list) Draw(list, offscreen: true, BakeUse.Replay);
+        var image = Raylib.LoadImageFromTexture(Target().Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         // The picture is opaque; make sure no stray alpha leaks into the file.
@@ -221,11 +391,13 @@ public sealed class Renderer : IDisposable
                 Left = art.Slice, Top = art.Slice, Right = art.Slice, Bottom = art.Slice,
                 Layout = NPatchLayout.NinePatch,
             };
+            DrawStats.Use(tex.Id);
             Raylib.DrawTextureNPatch(tex, info, dest, origin, rotation, tint);
             return;
         }
         // A negative size mirrors the picture.
         var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
+        DrawStats.Use(tex.Id);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 
@@ -312,7 +484,9 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(target);
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
+        Raylib.UnloadRenderTexture(baked);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
         TextMetrics.Face = null;

@@ -116,7 +116,9 @@ public sealed class TrueTypeFace : ITextFace
             {
                 var src = useOutline ? g.Outline : g.Fill;
                 var dest = new Rectangle(x + g.Offset.X * k, pos.Y + g.Offset.Y * k, src.Width * k, src.Height * k);
-                Raylib.DrawTexturePro(pages[g.Page].Texture, src, dest, Vector2.Zero, 0, tint);
+                var tex = pages[g.Page].Texture;
+                DrawStats.Use(tex.Id);
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
             }
             x += AdvanceUnits(cp) * scale;
         }

@@ -120,9 +120,11 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeSelf) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator.
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -139,8 +141,9 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !activeSelf) return;
         GetComponents(list);
-        foreach (var child in transform.Children)
-            child.gameObject.CollectInChildren(list, includeInactive);
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     public bool CompareTag(string other) => tag == other;

@@ -22,7 +22,9 @@ public sealed class World
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
-    private readonly List<Component> pendingStart = new();
+    private List<Component> pendingStart = new();
+    // The list RunStarts walks while new components queue up in pendingStart; the two swap, so no frame copies.
+    private List<Component> startBatch = new();
     private readonly List<Routine> routines = new();
     private readonly List<DelayedCall> invokes = new();
     private readonly List<(EngineObject target, double at)> destroyQueue = new();
@@ -223,21 +225,29 @@ public sealed class World
     {
         if (pendingStart.Count == 0) return;
         // Snapshot: components created by a Start run start next frame.
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var c in batch)
+        var batch = pendingStart;
+        pendingStart = startBatch;
+        startBatch = batch;
+        try
         {
-            if (c.IsDestroyed || c.started) continue;
-            if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
-            c.started = true;
-            try
+            foreach (var c in batch)
             {
-                c.Start();
+                if (c.IsDestroyed || c.started) continue;
+                if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
+                c.started = true;
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception e) when (!Strict)
+                {
+                    Contain(e, FramePhase.Start, c);
+                }
             }
-            catch (Exception e) when (!Strict)
-            {
-                Contain(e, FramePhase.Start, c);
-            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -335,28 +345,61 @@ public sealed class World
     internal void Awaken(GameObject root)
     {
         if (!root.activeInHierarchy) return;
-        var all = new List<Component>();
-        Collect(root, all);
-        foreach (var c in all)
-            if (c.gameObject.activeInHierarchy && !c.IsDestroyed) c.CallAwake();
-        foreach (var c in all)
+        var all = RentList();
+        try
         {
-            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            if (c.enabled) c.CallEnable();
-            if (!c.started) pendingStart.Add(c);
+            Collect(root, all);
+            foreach (var c in all)
+                if (c.gameObject.activeInHierarchy && !c.IsDestroyed) c.CallAwake();
+            foreach (var c in all)
+            {
+                if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+                if (c.enabled) c.CallEnable();
+                if (!c.started) pendingStart.Add(c);
+            }
         }
+        finally
+        {
+            ReturnList(all);
+        }
+    }
+
+    // Snapshots of a hierarchy's components, reused: handlers may (de)activate other objects
+    // while one is being walked, so each walk takes a list of its own from the pool.
+    private readonly Stack<List<Component>> listPool = new();
+
+    private List<Component> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        listPool.Push(list);
     }
 
     private static void Collect(GameObject go, List<Component> into)
     {
         if (!go.activeSelf) return;
         into.AddRange(go.components);
-        foreach (var child in go.transform.Children) Collect(child.gameObject, into);
+        // By index: a foreach over the read-only list would box its enumerator.
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, into);
     }
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        var all = new List<Component>();
+        var all = RentList();
+        try
+        {
+            Changed(go, nowActive, all);
+        }
+        finally
+        {
+            ReturnList(all);
+        }
+    }
+
+    private void Changed(GameObject go, bool nowActive, List<Component> all)
+    {
         CollectAll(go, all);
         if (nowActive)
         {
@@ -384,7 +427,8 @@ public sealed class World
     private static void CollectAll(GameObject go, List<Component> into)
     {
         into.AddRange(go.components);
-        foreach (var child in go.transform.Children) CollectAll(child.gameObject, into);
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, into);
     }
 
     private void Compact()

@@ -144,7 +144,8 @@ public sealed class Text : Graphic
         if (c.A <= 0.001f) return;
         var size = fontSize * ctx.scale.Y;
         var r = ctx.rect;
-        if (!ReferenceEquals(linesFor, text) || linesSize != size || linesWidth != r.width || linesWrapped != wrap)
+        // Unwrapped lines depend on the text alone: a label that breathes or slides keeps them.
+        if (!ReferenceEquals(linesFor, text) || linesWrapped != wrap || wrap && (linesSize != size || linesWidth != r.width))
         {
             lines = wrap ? Wrap(text, size, r.width) : text.Split('\n');
             linesFor = text;

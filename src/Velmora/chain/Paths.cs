@@ -24,7 +24,21 @@ public sealed class Paths : Component
     public const float MOUTH_Z = 0.47f;
     public const float MOUTH_SIZE = GROOVE_WIDTH * 1.5f;
 
+    /// <summary>
+    /// Nodes nearer than this (smaller z) lift their stretch of path onto a bridge over whatever it
+    /// crosses. A bridge node sits at about z −0.6: its marbles (and their shadows and covers) are
+    /// drawn after the bridge's own stone, which is drawn after every marble on the ground.
+    /// </summary>
+    public const float BRIDGE_BELOW_Z = -0.3f;
+    /// <summary>The bridge stone: in front of ground marbles and their covers, behind bridge marbles.</summary>
+    public const float BRIDGE_GROOVE_Z = -0.28f;
+    /// <summary>Path length cut from each end of a bridge's stone, so marbles still climbing the ramp are never under it.</summary>
+    public const float BRIDGE_TRIM = 0.45f;
+
     public static Paths? instance;
+
+    /// <summary>Tint of the grooves: each world carves them in its own stone.</summary>
+    public Color grooveTint = Color.White;
 
     public List<Vector3>[] waypoints = { new(), new() };
 
@@ -53,10 +67,23 @@ public sealed class Paths : Component
         line.points = new List<Vector3>(points);
         line.width = GROOVE_WIDTH;
         line.style = SpriteNames.GrooveStyle;
+        line.color = grooveTint;
         line.z = GROOVE_Z;
         // A lap that comes back to its start is one unbroken carving: no cut end beside its hole.
         line.loop = closed;
         groove.transform.position = new Vector3(0, 0, GROOVE_Z);
+
+        foreach (var (from, to) in BridgeSpans(points))
+        {
+            var bridge = GameObject.CreateChild(gameObject, "Bridge" + i);
+            var stone = bridge.AddComponent<LineRenderer>();
+            stone.points = points.GetRange(from, to - from + 1);
+            stone.width = GROOVE_WIDTH;
+            stone.style = SpriteNames.GrooveStyle;
+            stone.color = grooveTint;
+            stone.z = BRIDGE_GROOVE_Z;
+            bridge.transform.position = new Vector3(0, 0, BRIDGE_GROOVE_Z);
+        }
 
         // Where an open path begins, the chain comes out of a carved mouth in the stone; a closed
         // lap begins at its own hole, and nothing is drawn over a hole.
@@ -79,6 +106,34 @@ public sealed class Paths : Component
         sr.sprite = SpriteNames.Hole;
         sr.size = new Vector2(HOLE_SIZE, HOLE_SIZE);
     }
+
+    /// <summary>The raised stretches of a path (first and last waypoint index), trimmed at both ends.</summary>
+    public static List<(int from, int to)> BridgeSpans(IReadOnlyList<Vector3> points)
+    {
+        var spans = new List<(int, int)>();
+        var i = 0;
+        while (i < points.Count)
+        {
+            if (points[i].Z >= BRIDGE_BELOW_Z)
+            {
+                i++;
+                continue;
+            }
+            var start = i;
+            while (i + 1 < points.Count && points[i + 1].Z < BRIDGE_BELOW_Z) i++;
+            var end = i;
+            i++;
+            // Walk in from both ends by the trim length.
+            var a = start;
+            for (var run = 0f; a < end && run < BRIDGE_TRIM; a++) run += Vector2.Distance(Flat(points[a]), Flat(points[a + 1]));
+            var b = end;
+            for (var run = 0f; b > a && run < BRIDGE_TRIM; b--) run += Vector2.Distance(Flat(points[b]), Flat(points[b - 1]));
+            if (b - a >= 1) spans.Add((a, b));
+        }
+        return spans;
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     /// <summary>
     /// Uniform Catmull-Rom samples through the nodes, five per control point. The ends are

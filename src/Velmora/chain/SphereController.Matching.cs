@@ -143,7 +143,19 @@ public partial class SphereController
                 else Stop(t);
             }
             else if (DistanceToLast() >= FOUR_RADII) Stop(t);
+            else RollOn(t);
         }
+    }
+
+    /// <summary>
+    /// The rear segment still at the gate has nothing behind it that could catch it up (the next
+    /// wave waits for it to leave the gate), so a stop from an earlier gap would hold the whole
+    /// level for ever: it rolls on at the chain's speed instead.
+    /// </summary>
+    private void RollOn(Sphere tail)
+    {
+        var head = Sphere.GetHead(tail);
+        if (head.speed == 0 && head.direction == 1) head.SetSpeed(defaultSpeed);
     }
 
     /// <summary>Pulls back the segment whose tail is <paramref name="sphere"/>; after an explosion it waits a moment first.</summary>

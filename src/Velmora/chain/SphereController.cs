@@ -241,7 +241,7 @@ public partial class SphereController : Component
         }
         else if (d >= SMOKE_DISTANCE && smokeHole.Exists())
         {
-            if (Music.instance.Exists()) Music.instance.Play(MainController.RandomLevelMusic());
+            if (Music.instance.Exists()) Music.instance.Play(MainController.LevelMusic());
             GameObject.Destroy(smokeHole);
             smokeHole = null;
         }

@@ -52,6 +52,9 @@ public static class SpriteNames
     public const string Star = "star";
     public const string StarEmpty = "star_empty";
     public const string Backdrop = "backdrop_jungle";
+    public const string BackdropWater = "backdrop_water";
+    public const string BackdropDesert = "backdrop_desert";
+    public const string BackdropVolcano = "backdrop_volcano";
 
     // Bosses, creatures and decorations: the parts of their figures and their shots.
     public const string Boss1Body = "boss1_body";
@@ -109,6 +112,9 @@ public static class SpriteNames
     /// <summary>The solid carved band along the top of the map that holds the header.</summary>
     public const string HeaderBand = "map_header_band";
     public const string MapHalo = "map_halo";
+
+    /// <summary>The map ground of world <paramref name="world"/> (1 to 4), laid under its stretch of the trail.</summary>
+    public static string MapWorldBand(int world) => "map_world_" + world;
     public const string Avatar = "map_avatar";
     public const string LuckyWheel = "map_wheel";
 

@@ -100,7 +100,7 @@ public static class LevelFiles
         if (nodeLists.Count < level.numPaths)
             return LevelLoadResult.Failed(
                 $"{file}: numPaths is {level.numPaths} but {Path.Combine("paths", level.paths + ".json")} has {nodeLists.Count} path(s).");
-        level.pathsTemplate = LevelTemplates.CreatePaths(level.paths, nodeLists);
+        level.pathsTemplate = LevelTemplates.CreatePaths(level.paths, nodeLists, Worlds.OfBackdrop(level.quad)?.grooveTint);
         return LevelLoadResult.Loaded(level);
     }
 

@@ -21,12 +21,9 @@ public static class LevelTemplates
     public const float BACKDROP_Z = 5f;
     public static readonly Vector2 BackdropSize = new(17.78f, 10f);
 
-    /// <summary>Backdrop names a level may use, and the sprite each one shows.</summary>
+    /// <summary>Backdrop names a level may use, and the sprite each one shows: one per world.</summary>
     [NotReset("a fixed table")]
-    private static readonly Dictionary<string, string> Backdrops = new()
-    {
-        ["jungle"] = SpriteNames.Backdrop,
-    };
+    private static readonly Dictionary<string, string> Backdrops = Worlds.All.ToDictionary(w => w.backdrop, w => w.backdropSprite);
 
     /// <summary>Fills a registry on <paramref name="host"/> with every template the chain uses.</summary>
     public static MonoUtils BuildRegistry(GameObject host)
@@ -298,13 +295,13 @@ public static class LevelTemplates
     }
 
     /// <summary>A path template: one node list per path, sampled into waypoints when it is instantiated.</summary>
-    public static GameObject CreatePaths(string name, IReadOnlyList<IReadOnlyList<Vector3>> nodeLists)
+    public static GameObject CreatePaths(string name, IReadOnlyList<IReadOnlyList<Vector3>> nodeLists, Color? grooveTint = null)
     {
         var go = GameObject.CreateTemplate("Paths " + name);
         go.tag = "Paths";
         foreach (var nodes in nodeLists)
             go.AddComponent<PathNodes>().nodes = new List<Vector3>(nodes);
-        go.AddComponent<Paths>();
+        go.AddComponent<Paths>().grooveTint = grooveTint ?? Color.White;
         return go;
     }
 }

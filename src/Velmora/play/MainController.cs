@@ -50,6 +50,13 @@ public class MainController : Component
     /// <summary>Points earned so far, kept by the score counter as it shows them.</summary>
     public int score;
 
+    /// <summary>Shots fired and runs exploded so far, for the balance figures.</summary>
+    public int numShots;
+    public int numExplosions;
+
+    /// <summary>Game time at which the first marble fell into a hole; negative while none has.</summary>
+    public float firstFallTime = -1;
+
     /// <summary>Why the level could not start, when it could not.</summary>
     public string? loadError;
 
@@ -102,7 +109,7 @@ public class MainController : Component
 
     private void StartLevelMusic()
     {
-        if (Music.instance.Exists()) Music.instance.Play(RandomLevelMusic());
+        if (Music.instance.Exists()) Music.instance.Play(LevelMusic());
     }
 
     private void ShowLoadError(string message)
@@ -138,6 +145,7 @@ public class MainController : Component
     public void IncreaseFallingHole()
     {
         numBallFallHoles++;
+        if (numBallFallHoles == 1) firstFallTime = Time.time;
         if (numBallFallHoles != 1 || isWin) return;
         isWin = false;
         isFail = true;
@@ -318,6 +326,7 @@ public class MainController : Component
     public void GiveCompliment(List<Sphere> explodedBalls)
     {
         lastSuccessShootTime = Time.time;
+        numExplosions++;
         numContinuousExplode++;
         explosionsSinceShot++;
         lastMatchFx = MatchFx.Play(explodedBalls, numContinuousExplode, chainReaction: explosionsSinceShot > 1);
@@ -349,15 +358,13 @@ public class MainController : Component
     /// <summary>After each shot: a shot that exploded nothing since the previous one ends the combo.</summary>
     public void OnCannonShoot()
     {
+        numShots++;
         if (lastSuccessShootTime < lastShootTime) numContinuousExplode = 0;
         lastShootTime = Time.time;
         explosionsSinceShot = 0;
     }
 
-    /// <summary>The level track: Main1 twice as often as Main3.</summary>
-    public static Music.Type RandomLevelMusic()
-    {
-        Music.Type[] tracks = { Music.Type.Main1, Music.Type.Main1, Music.Type.Main3 };
-        return tracks[Rng.Range(0, tracks.Length)];
-    }
+    /// <summary>The track of the running level's world (the first world's when no level runs).</summary>
+    public static Music.Type LevelMusic() =>
+        instance.Exists() ? Worlds.MusicOf(instance.attacks, instance.level) : Worlds.All[0].music;
 }

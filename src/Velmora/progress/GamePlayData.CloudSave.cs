@@ -177,9 +177,9 @@ public sealed partial class GamePlayData
         try
         {
             var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
-            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            if (document.RootElement.ValueKind == JsonValueKind.Object && IsWholeText(document.RootElement)) return document;
             document.Dispose();
-            throw new CloudRecordException("the record is not a JSON object");
+            throw new CloudRecordException("the record is not a JSON object of text");
         }
         catch (JsonException e)
         {
@@ -187,10 +187,42 @@ public sealed partial class GamePlayData
         }
     }
 
+    /// <summary>Every name and text of the record reads as text (an escaped lone surrogate is valid JSON but does not).</summary>
+    private static bool IsWholeText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    return element.EnumerateArray().All(IsWholeText);
+                case JsonValueKind.Object:
+                    return element.EnumerateObject().All(p => p.Name.Length >= 0 && IsWholeText(p.Value));
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static string Text(JsonElement fields, string name)
     {
         if (!fields.TryGetProperty(name, out var value)) throw new CloudRecordException("the record has no \"" + name + "\"");
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        try
+        {
+            return value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate is valid JSON but no text.
+            throw new CloudRecordException("\"" + name + "\" is not valid text");
+        }
     }
 
     /// <summary>A number is the text of the value as a decimal integer, so quoted and unquoted numbers both read.</summary>

@@ -19,6 +19,7 @@ public class Music : Component
         Main2 = 3,
         Main3 = 4,
         HurryUp = 5,
+        Volcano = 6,
     }
 
     public const float FADE_STEP = 0.2f;
@@ -31,7 +32,7 @@ public class Music : Component
     public static Music? instance;
 
     public AudioSource? audioSource;
-    public AudioClip?[] musicClips = new AudioClip?[6];
+    public AudioClip?[] musicClips = new AudioClip?[Enum.GetValues<Type>().Length];
     public Type currentType;
 
     private Routine? change;

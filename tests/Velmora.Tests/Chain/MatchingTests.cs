@@ -145,6 +145,24 @@ public class MatchingTests() : ChainTestBase(seed: 11)
         Assert.Contains(rear[1], runs[0]);
     }
 
+    [Theory]
+    [InlineData(0.4f, true)]   // still at the gate: nothing behind it can ever catch it up
+    [InlineData(3.0f, false)]  // left the gate: it waits for the next wave, as before
+    public void TheRearSegmentStoppedAtTheGateRollsOnButOneThatLeftTheGateWaits(float tailFromStart, bool rollsOn)
+    {
+        Level();
+        var start = c.waypoints[0].X;
+        var seg = ChainFixture.Segment(c, start + tailFromStart + 2 * 0.52f, S1, S2, S3);
+        f.Go(0.5f, seg);
+        // An earlier gap stopped it (the segment behind it has since exploded).
+        c.Stop(seg[^1]);
+        c.ArrangeSpheres(true);
+        var before = seg[0].transform.position.X;
+        f.Step(30, Check);
+        Assert.Equal(rollsOn, seg[0].transform.position.X > before + 0.05f);
+        Assert.Equal(rollsOn ? c.defaultSpeed : 0, seg[0].speed);
+    }
+
     [Fact]
     public void PusherLeftAtTheFrontWithNothingToPushExplodesForTenThousand()
     {

@@ -90,3 +90,33 @@ public class PathSamplingTests
         }
     }
 }
+
+public class BridgeTests
+{
+    /// <summary>A line along y = 0 whose middle nodes are raised: x from −6 to 6, raised where |x| ≤ raised.</summary>
+    private static List<Vector3> Raised(float raised) =>
+        Enumerable.Range(0, 13).Select(i => new Vector3(i - 6, 0, MathF.Abs(i - 6) <= raised ? -0.6f : 0)).ToList();
+
+    [Fact]
+    public void ARaisedStretchIsOneBridgeTrimmedAtBothEndsSoRampMarblesAreNeverUnderIt()
+    {
+        var wp = Paths.Sample(Raised(2));
+        var spans = Paths.BridgeSpans(wp);
+        var (from, to) = Assert.Single(spans);
+        // Every point of the bridge's stone is on the raised part, and the ramps are left out.
+        for (var i = from; i <= to; i++) Assert.True(wp[i].Z < Paths.BRIDGE_BELOW_Z, $"point {i} at z {wp[i].Z}");
+        Assert.True(wp[from - 1].Z < Paths.BRIDGE_BELOW_Z && wp[to + 1].Z < Paths.BRIDGE_BELOW_Z, "not trimmed");
+        Assert.True(Vector2.Distance(new(wp[from].X, wp[from].Y), new(wp[to].X, wp[to].Y)) > 2, "too short to cover a crossing");
+        Assert.Empty(Paths.BridgeSpans(Paths.Sample(Raised(-1))));
+    }
+
+    [Fact]
+    public void TheBridgeStoneIsDrawnOverMarblesOnTheGroundAndUnderMarblesOnTheBridge()
+    {
+        var ground = 0f;
+        var bridge = Paths.Sample(Raised(2)).Min(p => p.Z);
+        // Larger z is farther and drawn first.
+        Assert.InRange(Paths.BRIDGE_GROOVE_Z, bridge + 0.1f, ground - 0.27f);
+        Assert.True(Paths.BRIDGE_GROOVE_Z > Paths.BRIDGE_BELOW_Z, "a marble just on the bridge would be drawn under its stone");
+    }
+}

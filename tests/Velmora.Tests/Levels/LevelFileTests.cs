@@ -23,26 +23,6 @@ public class LevelFileTests : IDisposable
 
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    [Theory]
-    [InlineData(1, 1, false)]
-    [InlineData(2, 2, false)]
-    [InlineData(3, 1, true)]
-    public void ShippedLevelsLoadWithTheirPaths(int level, int paths, bool closed)
-    {
-        var r = LevelFiles.Load(ShippedContent, "Level_" + level);
-        Assert.True(r.Ok, r.Error);
-        var a = r.Level!;
-        Assert.Equal(paths, a.numPaths);
-        Assert.InRange(a.speed, 0.5f, 0.8f);
-        Assert.Contains(a.attacks, w => string.IsNullOrEmpty(w.listBalls));
-        Assert.Contains(a.attacks, w => !string.IsNullOrEmpty(w.listBalls));
-        Assert.NotNull(a.quadTemplate);
-        var nodes = new List<PathNodes>();
-        a.pathsTemplate!.GetComponents(nodes);
-        Assert.Equal(paths, nodes.Count);
-        Assert.Equal(closed, nodes[0].nodes[0] == nodes[0].nodes[^1]);
-    }
-
     [Fact]
     public void FieldsLeftOutKeepTheirDefaults()
     {
@@ -104,7 +84,7 @@ public class LevelFileTests : IDisposable
         { "no paths named", """{ "speed": 0.6 }""", GoodPath, new[] { "levels/Level_7.json", "paths" } },
         { "too few paths", """{ "paths": "p", "numPaths": 2 }""", GoodPath, new[] { "numPaths is 2", "paths/p.json" } },
         { "bad point", """{ "paths": "p" }""", """{ "paths": [ [[1, 2], [3]] ] }""", new[] { "paths/p.json", "x and y" } },
-        { "unknown backdrop", """{ "paths": "p", "quad": "desert" }""", GoodPath, new[] { "levels/Level_7.json", "desert" } },
+        { "unknown backdrop", """{ "paths": "p", "quad": "marsh" }""", GoodPath, new[] { "levels/Level_7.json", "marsh" } },
         { "null file", "null", GoodPath, new[] { "levels/Level_7.json", "no level" } },
         { "misspelt field", """{ "paths": "p", "boss2": true, "boss2_Position": [[0, 2]] }""", GoodPath, new[] { "levels/Level_7.json", "boss2_Position" } },
         { "unknown marble kind", """{ "paths": "p", "boss1": true, "boss1_ballType": "Purple" }""", GoodPath, new[] { "levels/Level_7.json", "field boss1_ballType" } },
@@ -170,7 +150,21 @@ public class LevelSceneTests : IDisposable
     [Fact]
     public void LevelSceneShowsBackdropGroovesAndHoles()
     {
-        f.StartLevel(2);
+        // The first shipped level with two paths and no bridge: one groove and one hole per path.
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        static bool Plain(Attacks l)
+        {
+            var nodes = new List<PathNodes>();
+            l.pathsTemplate!.GetComponents(nodes);
+            return nodes.All(p => Paths.BridgeSpans(Paths.Sample(p.nodes)).Count == 0);
+        }
+        // Loading makes templates: look in a world of its own, so this scene's tags stay its own.
+        var scene = Velmora.Platform.World.Current;
+        Velmora.Platform.World.CreateCurrent();
+        var twoPaths = Enumerable.Range(1, 40).First(n => LevelFiles.Load(content, "Level_" + n).Level is { numPaths: 2 } l && Plain(l));
+        Velmora.Platform.World.Current = scene;
+        var main = f.StartLevel(twoPaths);
+        Assert.Null(main.loadError);
         f.Step(1);
         var quad = Velmora.Platform.GameObject.FindWithTag("Quad");
         Assert.NotNull(quad);

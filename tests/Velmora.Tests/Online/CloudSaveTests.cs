@@ -146,6 +146,7 @@ public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture
     [InlineData("[5]", "", 10)]
     [InlineData("{\"SavedDataVersion\":5, \"Booster\":\"kept\",\"PlayerMoney\":50, \"StarGotNum\":\"3_3\",\"StarBuyCost\":9}", "kept", 50)]
     [InlineData("{\"SavedDataVersion\":5, \"Booster\":\"kept\",\"PlayerMoney\":\"lots\", \"LevelLockNum\":\"4\"}", "kept", 10)]
+    [InlineData("{\"SavedDataVersion\":5, \"Booster\":\"a\\ud800b\",\"PlayerMoney\":50}", "", 10)]
     public void ABrokenRecordChangesNothingAfterTheFailingField(string record, string weaponAfter, int coinsAfter)
     {
         CurrencyController.SetBalance(10);

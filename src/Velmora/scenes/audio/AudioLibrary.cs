@@ -11,7 +11,14 @@ public sealed class AudioLibrary
 {
     public const int SampleRate = Mix.Rate;
 
-    private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(cacheFolder: CacheFolder), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Where the shared set keeps its clips between runs (the host sets it before the first
+    /// sound; null, as in tests, synthesises every time). Synthesis makes several times its
+    /// clips' size in short-lived buffers, so a start that reads them back stays small and quick.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
 
     private AudioLibrary(AudioClip?[] music, AudioClip[] effects, AudioClip[] buttons, AudioClip[] combo)
     {
@@ -20,6 +27,19 @@ public sealed class AudioLibrary
         ButtonClips = buttons;
         ComboClips = combo;
     }
+
+    /// <summary>Starts making the shared set on a worker, so whoever first needs it waits less (or not at all).</summary>
+    public static void PrepareInBackground() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            _ = SharedSet.Value;
+        }
+        catch (Exception)
+        {
+            // The same failure meets the first caller of Shared, on the game thread, as before.
+        }
+    });
 
     /// <summary>The explosion chime by combo step, each a little higher than the one before.</summary>
     public IReadOnlyList<AudioClip> ComboClips { get; }
@@ -44,7 +64,7 @@ public sealed class AudioLibrary
     public AudioClip Effect(Sound.Others type) => EffectClips[(int)type];
 
     /// <summary>Synthesises a fresh set. The clips are independent, so they are made in parallel.</summary>
-    public static AudioLibrary Build(bool parallel = true)
+    public static AudioLibrary Build(bool parallel = true, string? cacheFolder = null)
     {
         var music = new (Music.Type type, Func<float[]> make)[]
         {
@@ -53,6 +73,7 @@ public sealed class AudioLibrary
             (Scenes.Music.Type.Main2, MusicTracks.Main2),
             (Scenes.Music.Type.Main3, MusicTracks.Main3),
             (Scenes.Music.Type.HurryUp, MusicTracks.HurryUp),
+            (Scenes.Music.Type.Volcano, MusicTracks.Volcano),
         };
         var effects = new (Sound.Others type, Func<float[]> make)[]
         {
@@ -81,7 +102,18 @@ public sealed class AudioLibrary
         jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick));
 
         var made = new AudioClip[jobs.Count];
-        void Make(int i) => made[i] = new AudioClip(jobs[i].name, jobs[i].make(), SampleRate);
+        var cache = cacheFolder is null ? null : new ClipCache(cacheFolder);
+        cache?.DropOtherVersions();
+        void Make(int i)
+        {
+            var samples = cache?.TryLoad(jobs[i].name);
+            if (samples is null)
+            {
+                samples = jobs[i].make();
+                cache?.Store(jobs[i].name, samples);
+            }
+            made[i] = new AudioClip(jobs[i].name, samples, SampleRate);
+        }
         if (parallel) Parallel.For(0, jobs.Count, Make);
         else for (var i = 0; i < jobs.Count; i++) Make(i);
 

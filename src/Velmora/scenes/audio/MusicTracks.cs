@@ -132,6 +132,29 @@ internal static class MusicTracks
         return b.Mixdown();
     }
 
+    /// <summary>The volcanic shrine: Phrygian on D, low and heavy, a bell line over a pounding bass ostinato.</summary>
+    public static float[] Volcano()
+    {
+        var b = new Band(new Song(bpm: 96, bars: 6, seed: 61), leadGain: 0.9, drumGain: 0.85);
+        b.Song.Notes(b.Lead,
+            "D5 . Eb5 . D5 . . .  A4 . Bb4 . C5 . Bb4 .  A4 - - . G4 . A4 . " +
+            "F5 . Eb5 . D5 . C5 .  D5 . C5 . Bb4 . A4 .  D5 - - - . . . .", 2, 0.8, Marimba);
+        b.Song.Notes(b.Counter,
+            ". . . . A4 . . .  . . . . F4 . . .  . . . . A4 . Eb4 . " +
+            ". . . . Bb4 . . .  . . . . G4 . . .  . . . . A4 . D4 .", 2, 0.45, Kalimba);
+        b.Song.Notes(b.Bass,
+            "D2 . D2 Eb2 D2 . A1 .  Bb1 . Bb1 C2 Bb1 . F1 .  A1 . A1 Bb1 A1 . Eb2 . " +
+            "D2 . D2 Eb2 D2 . A1 .  G1 . G1 A1 G1 . D2 .  Bb1 . Bb1 C2 A1 . D2 .", 2, 0.85, Instruments.Bass);
+        b.Song.Beat(b.Drums, "X.......X.X.....", 4, 0.95, Instruments.DrumLow);
+        b.Song.Beat(b.Drums, "....X.......X...", 4, 0.65, Instruments.DrumSlap);
+        b.Song.Beat(b.Drums, "..x...x...x...xx", 4, 0.45, Instruments.DrumTone);
+        b.Song.Beat(b.Drums, "x.x.x.x.x.x.x.x.", 4, 0.22, Instruments.Shaker);
+        b.Drone("D2", 1.2, swells: 4, swellDepth: 0.4);
+        b.Drone("A2", 0.45, swells: 2, phaseOffset: 1.2);
+        b.Drone("Eb3", 0.15, swells: 8, phaseOffset: 0.5);
+        return b.Mixdown(echoBeats: 1.5);
+    }
+
     /// <summary>The chain is near the hole: fast sixteenth ostinato, a drum on every beat, a tense held line.</summary>
     public static float[] HurryUp()
     {

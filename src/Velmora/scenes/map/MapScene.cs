@@ -41,11 +41,13 @@ public static class MapScene
         var contentHeight = BottomMargin + Math.Max(0, levels - 1) * LevelSpacing + TopMargin;
         var scroll = UIFactory.CreateScrollView(root, "LevelScroll", contentHeight);
         var content = scroll.content!;
+        BuildWorldGrounds(content.gameObject, levels, contentHeight);
         BuildTrail(content.gameObject, levels, contentHeight);
         var buttons = UIFactory.CreateRect(content.gameObject, "LevelButtons");
         buttons.gameObject.AddComponent<GotId>();
         var effect = HighlightTemplate();
         for (var k = 0; k < levels; k++) BuildLevelButton(buttons.gameObject, k, NodeCentre(k, contentHeight), effect);
+        BuildWorldSigns(content.gameObject, levels, contentHeight);
         if (levels == 0)
             SceneBuild.Label(content.gameObject, "NoLevels", "", 36, Palette.Cream, new Vector2(0.5f, 0.5f),
                 new Vector2(600, 60)).Localize("MAP_NO_LEVELS");
@@ -85,6 +87,59 @@ public static class MapScene
         var side = k % 2 == 0 ? -1 : 1;
         var x = side * (120 + 40 * MathF.Sin(k * 1.7f + 0.6f));
         return new Vector2(x, contentHeight - BottomMargin - k * LevelSpacing);
+    }
+
+    // ---- the worlds ----------------------------------------------------------------------------
+
+    /// <summary>Where the trail passes from level <paramref name="k"/> to level k + 1 (0-based): halfway between their medallions.</summary>
+    private static float Between(int k, float contentHeight) => (NodeCentre(k, contentHeight).Y + NodeCentre(k + 1, contentHeight).Y) / 2;
+
+    /// <summary>The stretch of the trail that world <paramref name="w"/> (0-based) covers: from its first level's side to its last's.</summary>
+    public static (float from, float to) WorldSpan(int w, int levels, float contentHeight)
+    {
+        var first = w * Play.Worlds.LEVELS_PER_WORLD;
+        var last = Math.Min(levels, first + Play.Worlds.LEVELS_PER_WORLD) - 1;
+        var from = first == 0 ? contentHeight : Between(first - 1, contentHeight);
+        var to = last >= levels - 1 ? 0 : Between(last, contentHeight);
+        return (from, to);
+    }
+
+    /// <summary>Each later world lays its own ground (water, sand, basalt) over the jungle under its levels.</summary>
+    private static void BuildWorldGrounds(GameObject content, int levels, float contentHeight)
+    {
+        var grounds = UIFactory.CreateRect(content, "WorldGrounds");
+        for (var w = 1; w * Play.Worlds.LEVELS_PER_WORLD < levels && w < Play.Worlds.All.Length; w++)
+        {
+            var (from, to) = WorldSpan(w, levels, contentHeight);
+            // Overlap the neighbours a little: the band fades out at both ends.
+            var height = MathF.Abs(from - to) + LevelSpacing;
+            var img = UIFactory.CreateImage(grounds.gameObject, "World" + (w + 1), SpriteNames.MapWorldBand(w + 1));
+            img.raycastTarget = false;
+            Centre(img.rectTransform, new Vector2(0, (from + to) / 2), new Vector2(1500, height));
+        }
+    }
+
+    /// <summary>A carved sign where each world begins, with its number and name.</summary>
+    private static void BuildWorldSigns(GameObject content, int levels, float contentHeight)
+    {
+        var signs = UIFactory.CreateRect(content, "WorldSigns");
+        for (var w = 0; w * Play.Worlds.LEVELS_PER_WORLD < levels && w < Play.Worlds.All.Length; w++)
+        {
+            var world = Play.Worlds.All[w];
+            var first = w * Play.Worlds.LEVELS_PER_WORLD;
+            // Beside the world's first medallion, on the side the trail does not take.
+            var node = NodeCentre(first, contentHeight);
+            var y = first == 0 ? node.Y + 20 : Between(first - 1, contentHeight);
+            var x = node.X < 0 ? 330 : -330;
+            var plate = UIFactory.CreateImage(signs.gameObject, "World" + world.number, SpriteNames.Panel);
+            plate.raycastTarget = false;
+            plate.color = world.medallionTint;
+            Centre(plate.rectTransform, new Vector2(x, y), new Vector2(360, 104));
+            SceneBuild.Label(plate.gameObject, "Number", "", 24, Palette.Gold, new Vector2(0.5f, 1),
+                new Vector2(320, 36), new Vector2(0, -16)).Localize("MAP_WORLD", world.number);
+            SceneBuild.Label(plate.gameObject, "Name", "", 32, Palette.Cream, new Vector2(0.5f, 0),
+                new Vector2(340, 44), new Vector2(0, 14)).Localize(world.name);
+        }
     }
 
     // ---- the trail -----------------------------------------------------------------------------
@@ -187,6 +242,7 @@ public static class MapScene
         halo.Stretch(-58, -58, -58, -58);
 
         var medallion = UIFactory.CreateImage(go, "Medallion", SpriteNames.MapNode);
+        medallion.color = Play.Worlds.OfLevel(k + 1).medallionTint;
         var lockIcon = UIFactory.CreateImage(go, "Lock", SpriteNames.MapLock);
         lockIcon.raycastTarget = false;
         lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(58, 66), new Vector2(0, 14));

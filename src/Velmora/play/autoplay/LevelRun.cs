@@ -1,0 +1,90 @@
+using Velmora.Platform;
+
+namespace Velmora.Play.Autoplay;
+
+/// <summary>How one autoplayed level went.</summary>
+public readonly record struct RunResult(
+    int level,
+    int seed,
+    bool won,
+    bool lost,
+    int score,
+    int stars,
+    /// <summary>Game seconds until the level was won or lost (or the cap, when neither happened).</summary>
+    float seconds,
+    int shots,
+    int explosions,
+    /// <summary>Game seconds at which the first marble fell into a hole; negative when none did.</summary>
+    float firstFall,
+    /// <summary>Why the level could not be played, when it could not.</summary>
+    string? error)
+{
+    public bool Finished => won || lost;
+}
+
+/// <summary>
+/// One level played headless by the built-in player in a world of its own, through the same
+/// scene, frame loop and rules as the window. The balance report and the soak test both play
+/// levels this way.
+/// </summary>
+public static class LevelRun
+{
+    public const float Dt = 1f / 60f;
+
+    /// <summary>Seconds of game time after the win for the end-of-path bonus to be paid and the result shown.</summary>
+    private const float WIN_TAIL = 30f;
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> with random seed <paramref name="seed"/> for at most
+    /// <paramref name="maxSeconds"/> of game time; <paramref name="afterEachFrame"/> sees every frame.
+    /// A loss ends the run at once: what follows it (the chains rushing in) changes no figure.
+    /// </summary>
+    public static RunResult Play(int level, int seed, float maxSeconds, Action<MainController>? afterEachFrame = null)
+    {
+        var world = Begin(seed);
+        try
+        {
+            var main = LevelScene.Build(world, new AppOptions { Level = level, Autoplay = true });
+            world.StepFrames(2, Dt);
+            if (main.loadError is { } error) return Failed(level, seed, error);
+            var decidedAt = -1f;
+            var frames = (int)(maxSeconds / Dt);
+            for (var i = 0; i < frames && !main.isFail && main.status == MainController.Status.Playing; i++)
+            {
+                world.Step(Dt);
+                afterEachFrame?.Invoke(main);
+                if (decidedAt < 0 && main.isWin) decidedAt = Time.time;
+                if (decidedAt >= 0 && Time.time - decidedAt > WIN_TAIL) break;
+            }
+            if (decidedAt < 0) decidedAt = Time.time;
+            var stars = main.progress.Exists() ? main.progress.GetReachedTarget() : 0;
+            return new RunResult(level, seed, main.isWin, main.isFail, main.score, stars, decidedAt,
+                main.numShots, main.numExplosions, main.firstFallTime, null);
+        }
+        catch (Exception e)
+        {
+            return Failed(level, seed, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            End(world);
+        }
+    }
+
+    private static RunResult Failed(int level, int seed, string error) => new(level, seed, false, false, 0, 0, 0, 0, 0, -1, error);
+
+    /// <summary>A fresh world and seed with the game's static state cleared.</summary>
+    public static World Begin(int seed)
+    {
+        Rng.Seed(seed);
+        GameStatics.Reset();
+        return World.CreateCurrent();
+    }
+
+    public static void End(World world)
+    {
+        world.Shutdown();
+        GameStatics.Reset();
+        World.Current = null;
+    }
+}

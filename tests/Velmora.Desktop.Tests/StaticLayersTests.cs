@@ -1,0 +1,109 @@
+using System.Numerics;
+using Velmora.Desktop.Rendering;
+using Velmora.Platform;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>
+/// Which back layers the renderer draws once instead of every frame: only what stayed the same,
+/// from the back, and never a picture that no longer matches the frame.
+/// </summary>
+public class StaticLayersTests
+{
+    private static readonly List<Vector3> Groove = [new(-5, 0, 0), new(0, 1, 0), new(5, 0, 0)];
+
+    /// <summary>A level-like frame: floor, a groove, a hole, then a marble at <paramref name="marbleX"/> and a score label.</summary>
+    private static DrawList Frame(float marbleX, Color? holeColour = null, float grooveEnd = 5)
+    {
+        var list = new DrawList();
+        list.WorldSprite("floor", new Vector3(0, 0, 50), new Vector2(17.8f, 10), 0, Color.White);
+        Groove[^1] = new Vector3(grooveEnd, 0, 0);
+        list.WorldLine(Groove, 0.7f, Color.White, "groove", 20);
+        list.WorldSprite("hole", new Vector3(5, 0, 15), Vector2.One, 0, holeColour ?? Color.White);
+        list.WorldSprite("marble", new Vector3(marbleX, 0, 0), new Vector2(0.52f), 0, Color.White);
+        list.SortWorld();
+        list.ScreenText("120", new Vector2(10, 10), new Vector2(100, 40), 30, Color.White);
+        return list;
+    }
+
+    /// <summary>Plans frames 0..n-1 and returns what each one drew from the bake (0: nothing), and which frames rebaked.</summary>
+    private static (int[] used, bool[] rebaked) Run(StaticLayers layers, int n, Func<int, DrawList> frame)
+    {
+        var used = new int[n];
+        var rebaked = new bool[n];
+        for (var i = 0; i < n; i++) used[i] = layers.Plan(frame(i), out rebaked[i]);
+        return (used, rebaked);
+    }
+
+    [Fact]
+    public void AStillFrameIsBakedWholeOnceItHasStayedTheSame()
+    {
+        var layers = new StaticLayers();
+        var (used, rebaked) = Run(layers, 10, _ => Frame(1));
+        // The first frame has nothing to compare with; the bake follows after the stable frames.
+        Assert.Equal(new[] { 0, 0, 0, 5, 5, 5, 5, 5, 5, 5 }, used);
+        Assert.Equal(1, rebaked.Count(r => r));
+        Assert.True(rebaked[StaticLayers.StableFrames]);
+    }
+
+    [Fact]
+    public void AMovingMarbleKeepsItselfAndEverythingInFrontOfItOutOfTheBake()
+    {
+        var layers = new StaticLayers();
+        var (used, _) = Run(layers, 10, i => Frame(i * 0.1f));
+        Assert.Equal(3, used[^1]); // floor, groove, hole
+        Assert.Equal(1, layers.Bakes);
+        // In front of the marble the score label stayed put: the screen's own bake starts there.
+        Assert.Equal(4, layers.FirstUnchangedFrom(3));
+    }
+
+    /// <summary>What changes, and how many layers behind it stay the same (the floor is first, then the groove, then the hole).</summary>
+    public static TheoryData<string, int> Changes => new() { { "hole colour", 2 }, { "groove point", 1 }, { "camera", 0 } };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ABakedLayerThatChangesIsDrawnAfreshThatVeryFrameAndBakedAgainLater(string change, int behind)
+    {
+        var layers = new StaticLayers();
+        DrawList Changed()
+        {
+            var list = change switch
+            {
+                "hole colour" => Frame(1, holeColour: new Color(1, 0.5f, 0.5f)),
+                "groove point" => Frame(1, grooveEnd: 5.01f),
+                _ => Frame(1),
+            };
+            if (change == "camera") list.CameraPosition = new Vector2(0.5f, 0);
+            return list;
+        }
+        var (used, rebaked) = Run(layers, 20, i => i < 8 ? Frame(1) : Changed());
+        Assert.Equal(5, used[7]);
+        // The changed layer is never taken from the old picture; what lay behind it, long unchanged, is baked again at once.
+        Assert.Equal(behind, used[8]);
+        Assert.Equal(behind > 0, rebaked[8]);
+        Assert.Equal(5, used[^1]);
+    }
+
+    [Fact]
+    public void BakesThatKeepGoingStaleSoonAreMadeLessAndLessOften()
+    {
+        var layers = new StaticLayers();
+        // The hole flickers every fifth frame: each bake would live four frames.
+        Run(layers, 400, i => Frame(1, holeColour: i / 5 % 2 == 0 ? Color.White : new Color(1, 0.8f, 0.8f)));
+        Assert.True(layers.Bakes <= 4, $"{layers.Bakes} bakes");
+    }
+
+    [Fact]
+    public void ScreenLayersInFrontOfAMovingWorldAreBakedWhateverTheCameraDoes()
+    {
+        var layers = new StaticLayers();
+        var used = new int[10];
+        for (var i = 0; i < used.Length; i++)
+        {
+            var list = Frame(i * 0.1f);
+            list.CameraPosition = new Vector2(i * 0.01f, 0);
+            used[i] = layers.PlanScreen(list, 0, out _);
+        }
+        Assert.Equal(1, used[^1]); // the score label
+    }
+}
