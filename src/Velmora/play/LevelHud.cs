@@ -39,14 +39,23 @@ public static class LevelHud
         return new Parts { score = BuildScore(root, progress), progress = progress, compliment = BuildBanner(root) };
     }
 
-    /// <summary>Where the coin counter sits on the play field, for the coin item's flight (top right, beside the pause button).</summary>
-    public static readonly Vector3 CoinCounterWorld = new(6.15f, 4.36f, 0);
+    /// <summary>The coin counter's plate: top right, left of the level number and clear of the star bar.</summary>
+    private static readonly Vector2 CoinPlateSize = new(150, 52);
+    private static readonly float CoinPlateRight = HudLayout.LevelNumber.x - 3;
+
+    // The play camera shows 10 units from top to bottom, centred on the origin.
+    private const float PixelsPerUnit = ReferenceScreen.Height / 10f;
+
+    /// <summary>Where the coin counter sits on the play field, for the coin item's flight.</summary>
+    public static readonly Vector3 CoinCounterWorld = new(
+        (CoinPlateRight - CoinPlateSize.X / 2 - ReferenceScreen.Width / 2f) / PixelsPerUnit,
+        (ReferenceScreen.Height / 2f - 20 - CoinPlateSize.Y / 2) / PixelsPerUnit, 0);
 
     private static void BuildCoins(GameObject root)
     {
         var plate = UIFactory.CreateImage(root, "Coins", SpriteNames.Toast);
         plate.raycastTarget = false;
-        plate.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 52), new Vector2(-100, 20));
+        plate.rectTransform.Place(new Vector2(1, 0), CoinPlateSize, new Vector2(CoinPlateRight - ReferenceScreen.Width, 20));
         var icon = UIFactory.CreateImage(plate.gameObject, "Icon", SpriteNames.CoinIcon);
         icon.raycastTarget = false;
         icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(6, 0));
