@@ -165,7 +165,7 @@ public sealed class PurchaseTests : EconomyFixture
         purchaser.BuyProductID("pack");
         Step();
         var ask = Assert.IsType<StoreConfirmDialog>(Dialogs.current);
-        Assert.Equal("Test store: no money is charged", ask.title!.text);
+        Assert.Equal("Test store — no money is charged", ask.title!.text);
         Assert.Equal(10, CurrencyController.GetBalance());
         ask.noButton!.onClick.Invoke();
         Run(1);

@@ -195,9 +195,9 @@ public class TermKeysInCodeTests
     [Fact]
     public void EnglishNeedsNothingBeyondPrintableAscii()
     {
-        // So the built-in pixel font, the last fallback, can always show it.
+        // So the built-in pixel font, the last fallback, can always show it (it makes its em dash from the hyphen).
         var english = Texts.Load(Path.Combine(AppContext.BaseDirectory, "content", "texts", "en.json"), out _);
-        var odd = english.Where(e => e.Value.Any(c => c != '\n' && (c < 0x20 || c > 0x7e))).Select(e => e.Key).ToList();
+        var odd = english.Where(e => e.Value.Any(c => c != '\n' && c != '\u2014' && (c < 0x20 || c > 0x7e))).Select(e => e.Key).ToList();
         Assert.True(odd.Count == 0, "English texts outside printable ASCII: " + string.Join(", ", odd));
     }
 }
