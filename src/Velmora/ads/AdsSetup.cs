@@ -49,7 +49,7 @@ public static class AdsSetup
         promo.button = click;
         promo.badge = badge.gameObject;
 
-        AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(70, -70));
+        AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(44, -118));
     }
 
     /// <summary>The home screen's "Rate us" button and its star popup.</summary>
