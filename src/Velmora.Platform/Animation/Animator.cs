@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Velmora.Platform;
@@ -51,7 +52,12 @@ public sealed class Animator : Component
     // The copied table still holds the template's states; a copy gets states of its own to tune.
     protected internal override void OnAfterClone()
     {
-        foreach (var name in states.Keys.ToArray()) states[name] = states[name].Copy();
+        // In place through a reference: writing a value through the indexer while walking the keys would need a copy of them.
+        foreach (var name in states.Keys)
+        {
+            ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(states, name);
+            state = state.Copy();
+        }
     }
 
     public Animator AddState(AnimatorState s)

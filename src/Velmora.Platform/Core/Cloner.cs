@@ -22,15 +22,29 @@ internal static class Cloner
     // Copies one generic collection; made once per collection type, so cloning does no reflection per item.
     private delegate object Copier(object source, CloneMap map);
 
+    // Emptied maps kept for the next copy; a copy made inside OnAfterClone takes another one.
+    [NotReset("a pool of empty scratch tables, holding nothing between copies")]
+    private static readonly Stack<CloneMap> FreeMaps = new();
+
     public static GameObject Clone(GameObject original, World world)
     {
-        var map = new CloneMap();
-        var root = CloneTree(original, world, map);
-        foreach (var (_, copy) in map.comps)
-            Remap(copy, map);
-        foreach (var (_, copy) in map.comps)
-            copy.OnAfterClone();
-        return root;
+        CloneMap map;
+        lock (FreeMaps) map = FreeMaps.Count > 0 ? FreeMaps.Pop() : new CloneMap();
+        try
+        {
+            var root = CloneTree(original, world, map);
+            foreach (var (_, copy) in map.comps)
+                Remap(copy, map);
+            foreach (var (_, copy) in map.comps)
+                copy.OnAfterClone();
+            return root;
+        }
+        finally
+        {
+            map.objects.Clear();
+            map.comps.Clear();
+            lock (FreeMaps) FreeMaps.Push(map);
+        }
     }
 
     private static GameObject CloneTree(GameObject src, World world, CloneMap map)
@@ -44,8 +58,11 @@ internal static class Cloner
             copy.AddClonedComponent(cc);
             map.comps[c] = cc;
         }
-        foreach (var child in src.transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator.
+        var children = src.transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.gameObject.IsDestroyed) continue;
             var childCopy = CloneTree(child.gameObject, world, map);
             childCopy.transform.SetParent(copy.transform, false);
@@ -53,6 +70,8 @@ internal static class Cloner
         return copy;
     }
 
+    // The fields a copy may have to change: those that can hold a link, a delegate or a collection.
+    // Plain values and texts are right as MemberwiseClone left them (reading them would box each one).
     private static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
@@ -60,7 +79,13 @@ internal static class Cloner
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var ft = field.FieldType;
+                    if (ft.IsValueType || ft == typeof(string)) continue;
+                    if (field.IsInitOnly && !IsCollection(ft)) continue;
+                    list.Add(field);
+                }
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -72,7 +97,6 @@ internal static class Cloner
         foreach (var field in FieldsOf(copy.GetType()))
         {
             var ft = field.FieldType;
-            if (field.IsInitOnly && !IsCollection(ft)) continue;
             var value = field.GetValue(copy);
             if (value is null) continue;
             if (typeof(Delegate).IsAssignableFrom(ft)) field.SetValue(copy, null);

@@ -257,8 +257,10 @@ public sealed class GameObject : EngineObject
         // Children go first, so their handlers still see a live parent.
         for (var i = transform.childCount - 1; i >= 0; i--)
             transform.GetChild(i).gameObject.DestroyNow();
-        foreach (var c in components.ToArray())
-            c.DestroyFromOwner(wasActive);
+        // By index up to the count at the start: a component a handler adds now is not destroyed with the rest.
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
+            components[i].DestroyFromOwner(wasActive);
         IsDestroyed = true;
         transform.parent?.DetachChild(transform);
         world?.UnregisterObject(this);
