@@ -49,6 +49,9 @@ public sealed class Animator : Component
 
     public bool IsIdle => current == IdleState;
 
+    // Where it is in its states is plain values; the states themselves are this copy's own and not changed by playing.
+    protected internal override bool Replayable => true;
+
     // The copied table still holds the template's states; a copy gets states of its own to tune.
     protected internal override void OnAfterClone()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Velmora.Platform;
@@ -90,6 +91,37 @@ internal static class Cloner
             FieldCache[t] = f;
             return f;
         }
+    }
+
+    [NotReset("a cache of what never changes")]
+    private static readonly Dictionary<Type, Action<Component, Component>> PlainCopiers = new();
+
+    /// <summary>Copies every plain value and text of one component into another of the same type, boxing nothing.</summary>
+    internal static void CopyPlainFields(Component from, Component to)
+    {
+        var t = to.GetType();
+        if (from.GetType() != t) throw new ArgumentException($"Cannot copy a {from.GetType().Name} into a {t.Name}.", nameof(from));
+        Action<Component, Component>? copier;
+        lock (PlainCopiers)
+        {
+            if (!PlainCopiers.TryGetValue(t, out copier))
+                PlainCopiers[t] = copier = PlainCopier(t);
+        }
+        copier(from, to);
+    }
+
+    private static Action<Component, Component> PlainCopier(Type t)
+    {
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var source = Expression.Variable(t, "source");
+        var target = Expression.Variable(t, "target");
+        var body = new List<Expression> { Expression.Assign(source, Expression.Convert(from, t)), Expression.Assign(target, Expression.Convert(to, t)) };
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+            foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!field.IsInitOnly && (field.FieldType.IsValueType || field.FieldType == typeof(string)))
+                    body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
+        return Expression.Lambda<Action<Component, Component>>(Expression.Block(new[] { source, target }, body), from, to).Compile();
     }
 
     private static void Remap(Component copy, CloneMap map)

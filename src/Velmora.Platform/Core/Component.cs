@@ -123,6 +123,29 @@ public abstract class Component : EngineObject
         w?.UnregisterComponent(this);
     }
 
+    /// <summary>
+    /// True for a component whose plain values (numbers, flags, texts) are all it changes while it
+    /// plays, with Awake and Start setting up the rest: a copy of a template made only of such
+    /// components can be destroyed and played again from a pool (see <see cref="EffectPool"/>).
+    /// </summary>
+    protected internal virtual bool Replayable => false;
+
+    /// <summary>
+    /// On a pooled copy played again, before it wakes: its plain values are put back to its
+    /// template's. A component that changes more while it plays puts that back here too.
+    /// </summary>
+    protected internal virtual void OnReplay(Component template) => Cloner.CopyPlainFields(template, this);
+
+    /// <summary>A destroyed component of a pooled effect, made ready to wake again, switched on or off as its template is.</summary>
+    internal void Revive(Component template)
+    {
+        enabledSelf = template.enabledSelf;
+        awakened = false;
+        started = false;
+        enableCalled = false;
+        IsDestroyed = false;
+    }
+
     internal Component CloneForInstance()
     {
         var c = (Component)MemberwiseClone();

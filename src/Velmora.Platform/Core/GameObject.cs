@@ -91,6 +91,7 @@ public sealed class GameObject : EngineObject
     private void AttachComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        if (pool is not null) throw new InvalidOperationException($"Cannot add a component to '{name}': it is a pooled effect, made only as its template is.");
         c.Attach(this);
         components.Add(c);
         world?.RegisterComponent(c);
@@ -136,6 +137,9 @@ public sealed class GameObject : EngineObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>Adds this object's and its children's components of a type to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
@@ -250,20 +254,49 @@ public sealed class GameObject : EngineObject
         obj.DestroyNow();
     }
 
-    internal void DestroyNow()
+    internal void DestroyNow() => DestroyNow(keepShell: pool is not null);
+
+    // A pooled effect is destroyed like any object, but its hierarchy stays together for the pool.
+    private void DestroyNow(bool keepShell)
     {
         if (IsDestroyed) return;
         var wasActive = activeInHierarchy;
         // Children go first, so their handlers still see a live parent.
         for (var i = transform.childCount - 1; i >= 0; i--)
-            transform.GetChild(i).gameObject.DestroyNow();
+            transform.GetChild(i).gameObject.DestroyNow(keepShell);
         // By index up to the count at the start: a component a handler adds now is not destroyed with the rest.
         var n = components.Count;
         for (var i = 0; i < n; i++)
             components[i].DestroyFromOwner(wasActive);
         IsDestroyed = true;
-        transform.parent?.DetachChild(transform);
+        if (!keepShell || pool is not null) transform.parent?.DetachChild(transform);
         world?.UnregisterObject(this);
+        pool?.Released(this);
+    }
+
+    // ---- pooled effects ------------------------------------------------------------------
+
+    /// <summary>The template a pooled effect was copied from, and its pool; set on the copy's root only.</summary>
+    internal GameObject? pooledFrom;
+    internal EffectPool? pool;
+    /// <summary>Part of a pooled effect: lookups by name, tag or type pass it by.</summary>
+    internal bool effect;
+
+    internal void MarkEffect()
+    {
+        effect = true;
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.MarkEffect();
+    }
+
+    /// <summary>A destroyed shell of a pooled effect made a fresh copy of <paramref name="template"/> again (components aside).</summary>
+    internal void Revive(GameObject template)
+    {
+        IsDestroyed = false;
+        // Templates are kept inactive; their copies' roots come to life.
+        _activeSelf = pool is not null || template._activeSelf;
+        visual = template.visual;
+        transform.CopyLocalFrom(template.transform);
     }
 
     internal void RemoveComponentNow(Component c)

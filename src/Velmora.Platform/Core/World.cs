@@ -38,6 +38,7 @@ public sealed class World
     {
         Triggers = new TriggerSystem(this);
         Tweens = new TweenRunner(this);
+        Effects = new EffectPool(this);
         postedFault = e => Contain(e, FramePhase.PostedWork, null, "(none)", "it was dropped");
     }
 
@@ -64,6 +65,9 @@ public sealed class World
     public TriggerSystem Triggers { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>Look-only copies played and forgotten, their shells reused.</summary>
+    public EffectPool Effects { get; }
 
     public InputState Input { get; } = new();
 
@@ -179,6 +183,7 @@ public sealed class World
             TickRoutines(endOfFrame: true);
             RunDestroyQueue();
             Compact();
+            Effects.EndFrame();
         }
         finally
         {
@@ -444,6 +449,34 @@ public sealed class World
 
     internal void ScheduleDestroy(EngineObject target, float delay) => destroyQueue.Add((target, TimeExact + delay));
 
+    /// <summary>Cuts what is left of a destroyed hierarchy's links in the world before its shell lives again: its queued destructions and its tweens.</summary>
+    internal void Forget(GameObject root)
+    {
+        for (var i = destroyQueue.Count - 1; i >= 0; i--)
+        {
+            var owner = destroyQueue[i].target switch
+            {
+                GameObject go => go,
+                Component c => c.gameObject,
+                _ => null,
+            };
+            for (var t = owner?.transform; t is not null; t = t.parent)
+                if (t.gameObject == root)
+                {
+                    destroyQueue.RemoveAt(i);
+                    break;
+                }
+        }
+        ForgetTweens(root);
+    }
+
+    private void ForgetTweens(GameObject go)
+    {
+        Tweens.Kill(go);
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) ForgetTweens(children[i].gameObject);
+    }
+
     private void RunDestroyQueue()
     {
         if (destroyQueue.Count == 0) return;
@@ -469,6 +502,7 @@ public sealed class World
         destroyQueue.RemoveAll(d => d.target.IsDestroyed);
         componentsDirty = true;
         Compact();
+        Effects.Clear();
     }
 
     /// <summary>Destroys every object, persistent ones too (the end of the process, or of a test).</summary>
@@ -480,21 +514,23 @@ public sealed class World
         destroyQueue.Clear();
         componentsDirty = true;
         Compact();
+        Effects.Clear();
     }
 
     // ---- lookups -------------------------------------------------------------------------
+    // A pooled effect is nobody's to find: a link to it kept past its life would see its shell live again.
 
     public GameObject? Find(string name)
     {
         foreach (var go in objects)
-            if (!go.IsDestroyed && go.name == name && go.activeInHierarchy) return go;
+            if (!go.IsDestroyed && !go.effect && go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
         foreach (var go in objects)
-            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) return go;
+            if (!go.IsDestroyed && !go.effect && go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
 
@@ -502,14 +538,14 @@ public sealed class World
     {
         var list = new List<GameObject>();
         foreach (var go in objects)
-            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+            if (!go.IsDestroyed && !go.effect && go.tag == tag && go.activeInHierarchy) list.Add(go);
         return list;
     }
 
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && c.isActiveAndEnabled) return t;
+            if (c is T t && c.isActiveAndEnabled && !c.gameObject.effect) return t;
         return null;
     }
 
@@ -517,7 +553,7 @@ public sealed class World
     {
         var n = components.Count;
         for (var i = 0; i < n; i++)
-            if (components[i] is T t && components[i].isActiveAndEnabled) action(t);
+            if (components[i] is T t && components[i].isActiveAndEnabled && !components[i].gameObject.effect) action(t);
     }
 
     /// <summary>Asks every active renderer for its draw commands, in creation order.</summary>

@@ -43,9 +43,12 @@ public sealed class ParticleSystem : Component, IRenderable
 
     public int AliveCount => alive;
 
+    // Particles are plain values and the array is refilled from its start: a burst can play again from a pool.
+    protected internal override bool Replayable => true;
+
     protected internal override void Awake()
     {
-        particles = new Particle[Math.Max(1, maxParticles)];
+        if (particles.Length != Math.Max(1, maxParticles)) particles = new Particle[Math.Max(1, maxParticles)];
         if (playOnAwake) Play();
     }
 

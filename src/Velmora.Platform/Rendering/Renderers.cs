@@ -5,6 +5,8 @@ namespace Velmora.Platform;
 /// <summary>Draws a named sprite at the object's place. The host turns names into generated textures.</summary>
 public class SpriteRenderer : Component, IRenderable
 {
+    protected internal override bool Replayable => true;
+
     public string sprite = "";
     public Color color = Color.White;
     /// <summary>Size in world units at scale 1.</summary>
@@ -33,6 +35,8 @@ public class SpriteRenderer : Component, IRenderable
 /// <summary>Text in the world (floating bonus numbers).</summary>
 public class TextRenderer : Component, IRenderable
 {
+    protected internal override bool Replayable => true;
+
     public string text = "";
     public float fontSize = 0.5f;
     public Color color = Color.White;

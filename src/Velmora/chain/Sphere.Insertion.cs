@@ -177,7 +177,7 @@ public partial class Sphere
         }
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.bombExplosion.Exists())
-            GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);
+            Effects.Play(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1));
         MyDestroy();
         chain.OnBombTouchSphere(t);
         Sound.PlayEffect(Sound.Others.Explosion, 0.8f);
@@ -281,7 +281,7 @@ public partial class Sphere
         GameObject.Destroy(fire.gameObject, 0.05f);
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.boss3FireHit.Exists())
-            GameObject.Instantiate(registry.boss3FireHit, transform.position, Quaternion.Identity);
+            Effects.Play(registry.boss3FireHit, transform.position);
         AddProtectLayer();
     }
 

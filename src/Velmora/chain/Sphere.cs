@@ -496,7 +496,7 @@ public partial class Sphere : Component
         MyDestroy();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.sphereExplosion.Exists())
-            GameObject.Instantiate(registry.sphereExplosion, position, Quaternion.Identity);
+            Effects.Play(registry.sphereExplosion, position);
     }
 
     protected override void OnDestroy()

@@ -318,7 +318,7 @@ public class BallShooter : Component
     {
         var registry = MonoUtils.instance;
         if (fire.Exists() && registry.Exists() && registry.boss2FireHit.Exists())
-            GameObject.Instantiate(registry.boss2FireHit, fire.transform.position, Quaternion.Identity);
+            Effects.Play(registry.boss2FireHit, fire.transform.position);
         slomotion = true;
         removeID++;
         StartCoroutine(EndSlowMotion(removeID));

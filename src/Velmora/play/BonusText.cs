@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Velmora.Platform;
 
 namespace Velmora.Play;
@@ -16,17 +18,48 @@ public class BonusText : Component
 
     private Animator? anim;
     private readonly Color[] baseColours = new Color[2];
+    private float age;
+
+    // Its looks are all it has: played from the level's pool of effects.
+    protected override bool Replayable => true;
+
+    /// <summary>Shows <paramref name="text"/> rising from <paramref name="at"/>, when the level has the template.</summary>
+    public static void Show(Vector3 at, string text)
+    {
+        var registry = MonoUtils.instance;
+        if (!registry.Exists() || !registry.bonusText.Exists()) return;
+        Effects.Play(registry.bonusText, at, -1, text, static (go, text) =>
+        {
+            var bonus = go.GetComponent<BonusText>();
+            if (bonus.Exists()) bonus.text = text;
+        });
+    }
+
+    [NotReset("a cache of texts that never change")]
+    private static readonly Dictionary<int, string> Texts = new();
+
+    /// <summary>"+N" for a number of points; the few amounts a level gives are made once.</summary>
+    public static string PointsText(int points)
+    {
+        lock (Texts)
+        {
+            if (Texts.TryGetValue(points, out var s)) return s;
+            s = "+" + points.ToString(CultureInfo.InvariantCulture);
+            if (Texts.Count < 512) Texts[points] = s;
+            return s;
+        }
+    }
 
     protected override void Start()
     {
-        textMeshs = gameObject.GetComponentsInChildren<TextRenderer>();
+        textMeshs.Clear();
+        gameObject.GetComponentsInChildren(textMeshs);
         var n = Math.Min(2, textMeshs.Count);
         for (var i = 0; i < n; i++)
         {
             textMeshs[i].text = text;
             baseColours[i] = textMeshs[i].color;
         }
-        Tweens.Value(gameObject, 1, 0, FADE_TIME, SetAlpha).SetDelay(FADE_DELAY);
         anim = GetComponent<Animator>();
         // Without an animation of its own the text lasts as long as its fade.
         if (!anim.Exists()) Invoke(nameof(OnAnimationComplete), FADE_DELAY + FADE_TIME);
@@ -41,6 +74,8 @@ public class BonusText : Component
 
     protected override void Update()
     {
+        age += Time.deltaTime;
+        if (age > FADE_DELAY) SetAlpha(1 - Mathx.Clamp01((age - FADE_DELAY) / FADE_TIME));
         if (anim.Exists() && anim.StateTime >= anim.LengthOf(anim.CurrentState)) OnAnimationComplete();
     }
 

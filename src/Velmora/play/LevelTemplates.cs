@@ -64,6 +64,7 @@ public static class LevelTemplates
 
         m.bonusText = BonusTextTemplate();
         m.longSameExplosion = BigBurstTemplate();
+        (m.matchFlash, m.matchShards, m.matchRing) = (MatchFx.FlashTemplate(), MatchFx.ShardsTemplate(), MatchFx.RingTemplate());
         m.boss2FireHit = Burst("Boss2FireHit", 18, 1.2f);
         m.slider = SliderTemplate();
 

@@ -219,11 +219,7 @@ public class MainController : Component
             StartCoroutine(flight.DoTask());
         }
         Timer.Schedule(this, Vector3.Distance(beginPosition, target) / 7f, () => ScoreNumber.AddScore(bonusScore));
-        if (registry.Exists() && registry.bonusText.Exists())
-        {
-            var text = GameObject.Instantiate(registry.bonusText, beginPosition, Quaternion.Identity).GetComponent<BonusText>();
-            if (text.Exists()) text.text = "+" + bonusScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
+        BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
     }
 
     /// <summary>Adds points the way every score change goes: to the counter and the star bar together.</summary>
@@ -244,8 +240,7 @@ public class MainController : Component
         if (n < 4) return;
         var registry = MonoUtils.instance;
         if (!registry.Exists() || !registry.longSameExplosion.Exists()) return;
-        var fx = GameObject.Instantiate(registry.longSameExplosion, RunMiddle(explodedBalls), Quaternion.Identity);
-        GameObject.Destroy(fx, 3f);
+        Effects.Play(registry.longSameExplosion, RunMiddle(explodedBalls), 3f);
     }
 
     /// <summary>The bosses the level switches on, in the order thrower, heart boss, fireball boss.</summary>

@@ -77,7 +77,7 @@ public static class MatchFx
         }
         middle /= n;
         Ring(middle, tint);
-        var points = "+" + n * (n + 1) * 13;
+        var points = BonusText.PointsText(n * (n + 1) * 13);
         Points(middle, points);
         var shook = n >= SHAKE_RUN || chainReaction;
         var cam = Camera.main;
@@ -99,71 +99,81 @@ public static class MatchFx
         return MarblePalette.Of(-1);
     }
 
-    private static GameObject Effect(string name, Vector3 at, float life)
+    // Look-only copies played from the level's pool: each is set to the run's colour as it wakes.
+    private static void Play(GameObject? template, Vector3 at, float life, Color c, Action<GameObject, Color> colour)
     {
-        var go = new GameObject(name);
-        go.transform.position = new Vector3(at.X, at.Y, FX_Z);
-        GameObject.Destroy(go, life);
-        return go;
+        if (template.Exists()) Effects.Play(template, new Vector3(at.X, at.Y, FX_Z), life, c, colour);
     }
 
-    private static void Flash(Vector3 at, Color c)
+    private static void Flash(Vector3 at, Color c) =>
+        Play(MonoUtils.instance.Exists() ? MonoUtils.instance.matchFlash : null, at, FLASH_TIME, c,
+            static (go, c) => go.GetComponent<SpriteRenderer>()!.color = Color.Lerp(c, Color.White, 0.5f));
+
+    private static void Shards(Vector3 at, Color c) =>
+        Play(MonoUtils.instance.Exists() ? MonoUtils.instance.matchShards : null, at, SHARDS_TIME, c, static (go, c) =>
+        {
+            var ps = go.GetComponent<ParticleSystem>()!;
+            ps.startColor = c;
+            ps.endColor = c.WithAlpha(0);
+        });
+
+    private static void Ring(Vector3 at, Color c) =>
+        Play(MonoUtils.instance.Exists() ? MonoUtils.instance.matchRing : null, at, RING_TIME, c,
+            static (go, c) => go.GetComponent<SpriteRenderer>()!.color = Color.Lerp(c, Color.White, 0.35f));
+
+    public const float SHARDS_TIME = 1f;
+
+    public static GameObject FlashTemplate()
     {
-        var go = Effect("MatchFlash", at, FLASH_TIME);
+        var go = GameObject.CreateTemplate("MatchFlash");
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteNames.Glow;
         sr.size = new Vector2(1.3f, 1.3f);
-        sr.color = Color.Lerp(c, Color.White, 0.5f);
         sr.sortingOrder = 26;
         go.AddComponent<Animator>().AddState(new AnimatorState
         {
             name = Animator.IdleState, length = FLASH_TIME, next = null,
             scaleFrom = 0.5f, scaleTo = 1.5f, alphaFrom = 1, alphaTo = 0, ease = Ease.OutQuad,
         });
+        return go;
     }
 
-    private static void Shards(Vector3 at, Color c)
+    // Twenty shards at one to three units a second, living 0.3 to 0.7 s, falling: the burst as
+    // players have always seen it (and the game's random draws it has always made).
+    public static GameObject ShardsTemplate()
     {
-        var go = Effect("MatchShards", at, 1f);
+        var go = GameObject.CreateTemplate("MatchShards");
         var ps = go.AddComponent<ParticleSystem>();
         ps.sprite = SpriteNames.Shard;
-        ps.burstCount = 12;
-        ps.maxParticles = 12;
-        ps.speedMin = 1.6f;
-        ps.speedMax = 3.8f;
-        ps.lifetimeMin = 0.4f;
-        ps.lifetimeMax = 0.8f;
+        ps.burstCount = 20;
+        ps.maxParticles = 20;
+        ps.speedMin = 1f;
+        ps.speedMax = 3f;
+        ps.lifetimeMin = 0.3f;
+        ps.lifetimeMax = 0.7f;
         ps.startSize = 0.2f;
         ps.endSize = 0.06f;
-        ps.startColor = c;
-        ps.endColor = c.WithAlpha(0);
         ps.gravity = new Vector2(0, -5f);
         ps.sortingOrder = 27;
         ps.destroyWhenDone = false;
+        return go;
     }
 
-    private static void Ring(Vector3 at, Color c)
+    public static GameObject RingTemplate()
     {
-        var go = Effect("MatchRing", at, RING_TIME);
+        var go = GameObject.CreateTemplate("MatchRing");
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = SpriteNames.Ring;
         sr.size = new Vector2(1f, 1f);
-        sr.color = Color.Lerp(c, Color.White, 0.35f);
         sr.sortingOrder = 25;
         go.AddComponent<Animator>().AddState(new AnimatorState
         {
             name = Animator.IdleState, length = RING_TIME, next = null,
             scaleFrom = 0.4f, scaleTo = 2.8f, alphaFrom = 1, alphaTo = 0, ease = Ease.OutCubic,
         });
+        return go;
     }
 
     // The registry's floating text, lifted a little so a compliment's bonus at the same marble stays readable.
-    private static void Points(Vector3 at, string text)
-    {
-        var registry = MonoUtils.instance;
-        if (!registry.Exists() || !registry.bonusText.Exists()) return;
-        var go = GameObject.Instantiate(registry.bonusText, at + new Vector3(0, 0.4f, 0), Quaternion.Identity);
-        var bonus = go.GetComponent<BonusText>();
-        if (bonus.Exists()) bonus.text = text;
-    }
+    private static void Points(Vector3 at, string text) => BonusText.Show(at + new Vector3(0, 0.4f, 0), text);
 }

@@ -27,6 +27,8 @@ public sealed partial class MonoUtils : Component
     public GameObject? hiddenExplosion;
     public GameObject? colorExplosion;
     public GameObject? longSameExplosion;
+    /// <summary>What every exploded marble shows (see <see cref="MatchFx"/>): a flash, shards, and a ring at the run's middle.</summary>
+    public GameObject? matchFlash, matchShards, matchRing;
     public GameObject? rainBomb;
     /// <summary>Guide-marble templates; entry numPaths − 1 is used.</summary>
     public GameObject[] trace = Array.Empty<GameObject>();

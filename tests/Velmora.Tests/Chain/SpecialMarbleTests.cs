@@ -307,7 +307,8 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         var bomb = Drop(hit, SphereController.Spawn(Sphere.Type.Bomb));
 
         Assert.True(Until(() => Gone(bomb), 1));
-        var fx = f.World.Find("BombExplosion");
+        // Effects are nobody's to find; the test reads the world's own list.
+        var fx = f.World.Objects.FirstOrDefault(o => o.name == "BombExplosion" && o.Exists());
         Assert.NotNull(fx);
         Assert.Equal(-1, fx.transform.position.Z);
         Assert.True(MathF.Abs(fx.transform.position.X - hit.transform.position.X) < 0.05f);

@@ -109,7 +109,7 @@ public abstract class KeyFlower : Component
         if (BallShooter.instance.Exists()) BallShooter.instance.CreateBomb();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.colorExplosion.Exists())
-            GameObject.Destroy(GameObject.Instantiate(registry.colorExplosion, transform.position, Quaternion.Identity), 2f);
+            Effects.Play(registry.colorExplosion, transform.position, 2f);
         GameObject.Destroy(gameObject);
     }
 }

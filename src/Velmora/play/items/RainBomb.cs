@@ -74,7 +74,7 @@ public sealed class RainBombBall : Component
         if (t.iceLayer != 0) t.BreakIce();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.bombExplosion.Exists())
-            GameObject.Instantiate(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1), Quaternion.Identity);
+            Effects.Play(registry.bombExplosion, t.transform.position - new Vector3(0, 0, 1));
         t.controller.OnBombTouchSphere(t);
         Sound.PlayEffect(Sound.Others.Explosion, 0.8f);
         GameObject.Destroy(gameObject);

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Copies of look-only templates (bursts, flashes, floating numbers) played and forgotten. The
+/// game never gets a link to one: <see cref="Play(GameObject, Vector3, float)"/> returns nothing,
+/// a set-up callback sees the copy only while it runs, and lookups by name, tag or type pass
+/// effects by. So when a copy's life ends (its time is
+/// up, or it destroys itself) it is destroyed like any object — every engine link to it cut, its
+/// routines, delayed calls and tweens stopped, <c>Exists()</c> false — and the pool may wake the
+/// same shell as a fresh copy later without anyone holding the old one. Only templates made
+/// wholly of components that can start over (<see cref="Component.Replayable"/>) and with no
+/// colliders are pooled; anything else is refused.
+/// </summary>
+public sealed class EffectPool
+{
+    private readonly World world;
+    private readonly Dictionary<GameObject, Stack<GameObject>> free = new();
+    // Copies destroyed this frame: they leave the world's lists when the frame ends and only then can play again.
+    private readonly List<GameObject> cooling = new();
+    private readonly HashSet<GameObject> checkedTemplates = new();
+
+    internal EffectPool(World world) => this.world = world;
+
+    /// <summary>Copies waiting to be played again (tests).</summary>
+    public int Idle
+    {
+        get
+        {
+            var n = 0;
+            foreach (var (_, stack) in free) n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Plays a copy of <paramref name="template"/> at <paramref name="position"/>; it lasts <paramref name="life"/> seconds, or until it destroys itself when <paramref name="life"/> is negative.</summary>
+    public void Play(GameObject template, Vector3 position, float life = -1) =>
+        Play(template, position, life, 0, static (_, _) => { });
+
+    /// <summary>
+    /// Plays a copy and lets <paramref name="setUp"/> adjust it (a colour, a text) right after it
+    /// woke, as a caller of Instantiate would; <paramref name="state"/> is handed through so the
+    /// callback need capture nothing. The callback must not keep the copy.
+    /// </summary>
+    public void Play<TState>(GameObject template, Vector3 position, float life, TState state, Action<GameObject, TState> setUp)
+    {
+        Check(template);
+        var go = free.TryGetValue(template, out var stack) && stack.Count > 0 ? Replay(stack.Pop(), template, position) : Fresh(template, position);
+        setUp(go, state);
+        if (life >= 0) GameObject.Destroy(go, life);
+    }
+
+    private GameObject Fresh(GameObject template, Vector3 position)
+    {
+        var go = GameObject.Instantiate(template, position, Quaternion.Identity);
+        go.pooledFrom = template;
+        go.pool = this;
+        go.MarkEffect();
+        return go;
+    }
+
+    // The same steps as a fresh copy: back in the world's lists at the end (creation order), the
+    // template's place and looks, each component put back to its template's values, then woken.
+    private GameObject Replay(GameObject go, GameObject template, Vector3 position)
+    {
+        Revive(go, template);
+        go.transform.position = position;
+        go.transform.rotation = Quaternion.Identity;
+        world.Awaken(go);
+        return go;
+    }
+
+    private void Revive(GameObject go, GameObject template)
+    {
+        go.Revive(template);
+        world.RegisterObject(go);
+        var n = go.components.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = go.components[i];
+            c.Revive(template.components[i]);
+            c.OnReplay(template.components[i]);
+            world.RegisterComponent(c, awaken: false);
+        }
+        var children = go.transform.Children;
+        for (var i = 0; i < children.Count; i++) Revive(children[i].gameObject, template.transform.GetChild(i).gameObject);
+    }
+
+    /// <summary>A copy of ours was destroyed: it waits for the frame to end before it can play again.</summary>
+    internal void Released(GameObject go) => cooling.Add(go);
+
+    /// <summary>The world's lists are compacted: the copies destroyed in this frame can play again.</summary>
+    internal void EndFrame()
+    {
+        if (cooling.Count == 0) return;
+        foreach (var go in cooling)
+        {
+            world.Forget(go);
+            if (!free.TryGetValue(go.pooledFrom!, out var stack)) free[go.pooledFrom!] = stack = new Stack<GameObject>();
+            stack.Push(go);
+        }
+        cooling.Clear();
+    }
+
+    /// <summary>A scene change: the shells are let go with the scene.</summary>
+    internal void Clear()
+    {
+        free.Clear();
+        cooling.Clear();
+        checkedTemplates.Clear();
+    }
+
+    private void Check(GameObject template)
+    {
+        if (checkedTemplates.Contains(template)) return;
+        if (!template.IsTemplate) throw new InvalidOperationException($"Only templates are played as effects; '{template.name}' is a live object.");
+        CheckTree(template, template.name);
+        checkedTemplates.Add(template);
+    }
+
+    private static void CheckTree(GameObject go, string root)
+    {
+        foreach (var c in go.components)
+            if (!c.Replayable || c is Collider)
+                throw new InvalidOperationException($"Template '{root}' holds a {c.GetType().Name}, which cannot start over: it cannot be played as an effect.");
+        for (var i = 0; i < go.transform.childCount; i++) CheckTree(go.transform.GetChild(i).gameObject, root);
+    }
+}
+
+/// <summary>The current world's <see cref="EffectPool"/>.</summary>
+public static class Effects
+{
+    private static EffectPool Pool => (World.Current ?? throw new InvalidOperationException("There is no running world to play an effect in.")).Effects;
+
+    /// <inheritdoc cref="EffectPool.Play(GameObject, Vector3, float)"/>
+    public static void Play(GameObject template, Vector3 position, float life = -1) => Pool.Play(template, position, life);
+
+    /// <inheritdoc cref="EffectPool.Play{TState}(GameObject, Vector3, float, TState, Action{GameObject, TState})"/>
+    public static void Play<TState>(GameObject template, Vector3 position, float life, TState state, Action<GameObject, TState> setUp) =>
+        Pool.Play(template, position, life, state, setUp);
+}
