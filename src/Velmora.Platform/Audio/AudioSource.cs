@@ -68,7 +68,9 @@ public sealed class AudioSource : Component
         ArgumentNullException.ThrowIfNull(oneShot);
         var device = Audio.Device;
         if (handleOwner != InstanceId) oneShots.Clear();
-        oneShots.RemoveAll(s => !device.IsPlaying(s.handle));
+        // By hand: a predicate would capture the device and cost an allocation per sound.
+        for (var i = oneShots.Count - 1; i >= 0; i--)
+            if (!device.IsPlaying(oneShots[i].handle)) oneShots.RemoveAt(i);
         handleOwner = InstanceId;
         var scale = Math.Clamp(volumeScale, 0f, 1f);
         oneShots.Add((device.Play(oneShot, Effective(scale), false), scale));

@@ -69,6 +69,11 @@ public sealed class Tween
     internal bool realTime;
     internal bool forward = true;
     internal Action<float>? apply;
+    // What the common tweens change, kept here rather than in a closure per tween.
+    internal Kind kind;
+    internal Vector3 fromVector, toVector;
+    internal float fromValue, toValue;
+    internal Action<float>? onValue;
     internal Action<float>? onUpdate;
     internal Action? onComplete;
     internal Action? onStart;
@@ -89,11 +94,30 @@ public sealed class Tween
 
     public void Kill() => IsDone = true;
 
+    internal enum Kind { Custom, Value, Position, LocalPosition, Scale, ZAngle, Alpha }
+
+    /// <summary>Writes the eased progress <paramref name="v"/> into what the tween changes.</summary>
+    internal void Apply(float v)
+    {
+        switch (kind)
+        {
+            case Kind.Value: onValue!(fromValue + (toValue - fromValue) * v); break;
+            case Kind.Position: target!.transform.position = Vector3.Lerp(fromVector, toVector, v); break;
+            case Kind.LocalPosition: target!.transform.localPosition = Vector3.Lerp(fromVector, toVector, v); break;
+            case Kind.Scale: target!.transform.localScale = Vector3.Lerp(fromVector, toVector, v); break;
+            case Kind.ZAngle:
+                target!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathx.LerpUnclamped(fromValue, toValue, v) * Mathx.Deg2Rad);
+                break;
+            case Kind.Alpha: target!.visual.alpha = Mathx.LerpUnclamped(fromValue, toValue, v); break;
+            default: apply?.Invoke(v); break;
+        }
+    }
+
     /// <summary>Jumps to the end, running the completion callback.</summary>
     public void Complete()
     {
         if (IsDone) return;
-        apply?.Invoke(1);
+        Apply(1);
         onUpdate?.Invoke(1);
         IsDone = true;
         onComplete?.Invoke();
@@ -184,7 +208,7 @@ public sealed class TweenRunner
         }
         var k = t.forward ? p : 1 - p;
         var v = Easing.Apply(t.ease, k);
-        t.apply?.Invoke(v);
+        t.Apply(v);
         t.onUpdate?.Invoke(v);
         if (!done) return false;
         t.IsDone = true;
@@ -201,8 +225,7 @@ public static class Tweens
     /// <summary>Tweens a value from <paramref name="from"/> to <paramref name="to"/>; the callback gets the value each frame.</summary>
     public static Tween Value(GameObject? owner, float from, float to, float time, Action<float> onValue)
     {
-        var t = new Tween { target = owner, duration = time };
-        t.apply = v => onValue(from + (to - from) * v);
+        var t = new Tween { target = owner, duration = time, kind = Tween.Kind.Value, fromValue = from, toValue = to, onValue = onValue };
         return R.Add(t);
     }
 
@@ -210,13 +233,7 @@ public static class Tweens
     {
         var tr = go.transform;
         var from = local ? tr.localPosition : tr.position;
-        var t = new Tween { target = go, duration = time };
-        t.apply = v =>
-        {
-            var p = Vector3.Lerp(from, to, v);
-            if (local) tr.localPosition = p;
-            else tr.position = p;
-        };
+        var t = new Tween { target = go, duration = time, kind = local ? Tween.Kind.LocalPosition : Tween.Kind.Position, fromVector = from, toVector = to };
         return R.Add(t);
     }
 
@@ -256,29 +273,21 @@ public static class Tweens
 
     public static Tween ScaleTo(GameObject go, Vector3 to, float time)
     {
-        var tr = go.transform;
-        var from = tr.localScale;
-        var t = new Tween { target = go, duration = time };
-        t.apply = v => tr.localScale = Vector3.Lerp(from, to, v);
+        var t = new Tween { target = go, duration = time, kind = Tween.Kind.Scale, fromVector = go.transform.localScale, toVector = to };
         return R.Add(t);
     }
 
     /// <summary>Rotates about z to the given angle (degrees, local).</summary>
     public static Tween RotateTo(GameObject go, float zDegrees, float time)
     {
-        var tr = go.transform;
-        var from = Mathx.ZAngle(tr.localRotation);
-        var t = new Tween { target = go, duration = time };
-        t.apply = v => tr.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathx.LerpUnclamped(from, zDegrees, v) * Mathx.Deg2Rad);
+        var t = new Tween { target = go, duration = time, kind = Tween.Kind.ZAngle, fromValue = Mathx.ZAngle(go.transform.localRotation), toValue = zDegrees };
         return R.Add(t);
     }
 
     /// <summary>Fades the object's visual alpha (children inherit it when drawn).</summary>
     public static Tween FadeTo(GameObject go, float alpha, float time)
     {
-        var from = go.visual.alpha;
-        var t = new Tween { target = go, duration = time };
-        t.apply = v => go.visual.alpha = Mathx.LerpUnclamped(from, alpha, v);
+        var t = new Tween { target = go, duration = time, kind = Tween.Kind.Alpha, fromValue = go.visual.alpha, toValue = alpha };
         return R.Add(t);
     }
 

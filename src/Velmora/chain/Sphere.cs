@@ -96,6 +96,9 @@ public partial class Sphere : Component
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
+    // Made once per marble rather than once per change of speed.
+    private Action<float>? onUpdateSpeed;
+    private Action? onCompleteUpdateSpeed;
 
     // ---- links and navigation -------------------------------------------------------------
 
@@ -260,7 +263,7 @@ public partial class Sphere : Component
             return;
         }
         speed = from;
-        speedTween = Tweens.Value(gameObject, from, to, time, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+        speedTween = Tweens.Value(gameObject, from, to, time, onUpdateSpeed ??= OnUpdateSpeed).OnComplete(onCompleteUpdateSpeed ??= OnCompleteUpdateSpeed);
     }
 
     public void OnUpdateSpeed(float value) => speed = value;

@@ -250,6 +250,9 @@ public partial class SphereController : Component
     // ---- spawning --------------------------------------------------------------------------------------
 
     /// <summary>The wave scheduler: guide marble, then every wave in order, each ending with a pusher.</summary>
+    // Waits carry only their length, so the spawner's frequent ones are made once.
+    private static readonly WaitForSeconds FifthOfASecond = new(0.2f), OneSecond = new(1f);
+
     public IEnumerator ScheduleSpawn()
     {
         yield return new WaitForSeconds(0.5f);
@@ -262,10 +265,10 @@ public partial class SphereController : Component
             beginDelayTime = Time.time;
             while (Time.time - beginDelayTime < wave.delay)
             {
-                yield return new WaitForSeconds(0.2f);
+                yield return FifthOfASecond;
                 if (spheres.Count == 0)
                 {
-                    yield return new WaitForSeconds(1f);
+                    yield return OneSecond;
                     break;
                 }
             }
@@ -273,7 +276,7 @@ public partial class SphereController : Component
             while (isPausing && Time.time < endPausedTime)
                 yield return new WaitForSeconds(endPausedTime - Time.time);
             while (GameState.IsBackwarding() || !WaveScheduler.RoomForWave(Gap()))
-                yield return new WaitForSeconds(1f);
+                yield return OneSecond;
             if (!string.IsNullOrEmpty(wave.listBalls)) yield return SpawnListedWave(wave, i);
             else yield return SpawnRandomWave(wave);
         }

@@ -270,7 +270,8 @@ public class BallShooter : Component
         ball.Fly();
         slots[0].sphere = null;
         ReplaceBall();
-        PlayLog.Write($"Shot fired towards ({touchPoint.X:0.00}, {touchPoint.Y:0.00}).");
+        // Asked first: the line would be formatted on every shot even with the log off.
+        if (PlayLog.Enabled) PlayLog.Write($"Shot fired towards ({touchPoint.X:0.00}, {touchPoint.Y:0.00}).");
         if (MainController.instance.Exists()) MainController.instance.OnCannonShoot();
         PlaySound(Sound.Others.Shoot, 0.8f);
     }
