@@ -549,6 +549,14 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Adds every active component of a type to <paramref name="into"/>, in creation order.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
+            if (components[i] is T t && components[i].isActiveAndEnabled && !components[i].gameObject.effect) into.Add(t);
+    }
+
     public void ForEachComponent<T>(Action<T> action) where T : class
     {
         var n = components.Count;

@@ -78,6 +78,45 @@ public sealed class Tween
     internal Action? onComplete;
     internal Action? onStart;
     internal bool started;
+    internal TweenRunner? runner;
+    /// <summary>Counts the tween's starts: an entry of the runner is live only for the start it was queued for.</summary>
+    internal int life;
+    internal bool runnerOwned;
+
+    // Back to how a new tween starts (target, length and what it changes are set by whoever starts it).
+    internal void Reset()
+    {
+        elapsed = 0;
+        delay = 0;
+        ease = Ease.Linear;
+        loop = LoopType.None;
+        realTime = false;
+        forward = true;
+        started = false;
+        IsDone = false;
+        apply = null;
+        onValue = null;
+        onUpdate = null;
+        onComplete = null;
+        onStart = null;
+        life++;
+    }
+
+    /// <summary>
+    /// Starts this value tween again, from <paramref name="from"/> to <paramref name="to"/> over
+    /// <paramref name="time"/>, exactly as a new one made now would run, callbacks kept. Only for
+    /// whoever made it and holds it alone: a marble easing its own speed again and again.
+    /// </summary>
+    public Tween Restart(float from, float to, float time)
+    {
+        if (kind != Kind.Value || runner is null || runnerOwned) throw new InvalidOperationException("Only a value tween its maker holds can be restarted.");
+        var (onValueKept, onCompleteKept, onUpdateKept, onStartKept, easeKept) = (onValue, onComplete, onUpdate, onStart, ease);
+        Reset();
+        (onValue, onComplete, onUpdate, onStart, ease) = (onValueKept, onCompleteKept, onUpdateKept, onStartKept, easeKept);
+        (fromValue, toValue, duration) = (from, to, time);
+        runner.Add(this);
+        return this;
+    }
 
     public bool IsDone { get; internal set; }
 
@@ -94,7 +133,7 @@ public sealed class Tween
 
     public void Kill() => IsDone = true;
 
-    internal enum Kind { Custom, Value, Position, LocalPosition, Scale, ZAngle, Alpha }
+    internal enum Kind { Custom, Value, Position, LocalPosition, Scale, ZAngle, Alpha, OffsetArc }
 
     /// <summary>Writes the eased progress <paramref name="v"/> into what the tween changes.</summary>
     internal void Apply(float v)
@@ -109,6 +148,12 @@ public sealed class Tween
                 target!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathx.LerpUnclamped(fromValue, toValue, v) * Mathx.Deg2Rad);
                 break;
             case Kind.Alpha: target!.visual.alpha = Mathx.LerpUnclamped(fromValue, toValue, v); break;
+            case Kind.OffsetArc:
+            {
+                var e = 1 - (1 - v) * (1 - v);
+                target!.visual.offset = v >= 1 ? Vector3.Zero : fromVector * (1 - e) + toVector * MathF.Sin(MathF.PI * e);
+                break;
+            }
             default: apply?.Invoke(v); break;
         }
     }
@@ -127,7 +172,11 @@ public sealed class Tween
 /// <summary>Steps every tween of a world once per frame.</summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> running = new();
+    // A restarted tween is queued again at the end, as a new one would be; the entry it had
+    // before counts as finished (its life number is old).
+    private readonly List<(Tween tween, int life)> running = new();
+    // Tweens only this runner holds (see Tweens.PlayScaleTo), waiting to be used again.
+    private readonly Stack<Tween> free = new();
     private readonly World world;
 
     internal TweenRunner(World world) => this.world = world;
@@ -136,20 +185,34 @@ public sealed class TweenRunner
 
     public Tween Add(Tween t)
     {
-        running.Add(t);
+        t.runner = this;
+        running.Add((t, t.life));
         return t;
     }
 
+    /// <summary>A tween nobody but this runner will hold: a used one when there is one.</summary>
+    internal Tween Rent(GameObject target, float duration, Tween.Kind kind)
+    {
+        var t = free.Count > 0 ? free.Pop() : new Tween { runnerOwned = true };
+        t.Reset();
+        t.target = target;
+        t.duration = duration;
+        t.kind = kind;
+        return t;
+    }
+
+    private static bool Live((Tween tween, int life) e) => e.life == e.tween.life && !e.tween.IsDone;
+
     public void Kill(GameObject target)
     {
-        foreach (var t in running)
+        foreach (var (t, _) in running)
             if (t.target == target) t.IsDone = true;
     }
 
     public bool IsTweening(GameObject target)
     {
-        foreach (var t in running)
-            if (!t.IsDone && t.target == target) return true;
+        foreach (var e in running)
+            if (Live(e) && e.tween.target == target) return true;
         return false;
     }
 
@@ -159,8 +222,9 @@ public sealed class TweenRunner
         var any = false;
         for (var i = 0; i < n; i++)
         {
-            var t = running[i];
-            if (t.IsDone) { any = true; continue; }
+            var entry = running[i];
+            if (!Live(entry)) { any = true; continue; }
+            var t = entry.tween;
             try
             {
                 if (Advance(t, dt, realDt)) any = true;
@@ -173,7 +237,20 @@ public sealed class TweenRunner
                 world.Contain(e, FramePhase.Tween, null, t.target?.name ?? "(no object)", "the tween was stopped");
             }
         }
-        if (any) running.RemoveAll(t => t.IsDone);
+        if (any) RemoveFinished();
+    }
+
+    // In place, order kept; a finished tween of the runner's own goes back to be used again.
+    private void RemoveFinished()
+    {
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var e = running[i];
+            if (Live(e)) running[kept++] = e;
+            else if (e.tween.runnerOwned && e.life == e.tween.life) free.Push(e.tween);
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>One frame of one tween; true when it finished.</summary>
@@ -289,6 +366,28 @@ public static class Tweens
     {
         var t = new Tween { target = go, duration = time, kind = Tween.Kind.Alpha, fromValue = go.visual.alpha, toValue = alpha };
         return R.Add(t);
+    }
+
+    // ---- played and forgotten: nobody gets these tweens, so the runner uses them again -----------
+
+    /// <summary>Scales to <paramref name="to"/> over <paramref name="time"/>, like <see cref="ScaleTo"/>, for a caller that keeps no tween.</summary>
+    public static void PlayScaleTo(GameObject go, Vector3 to, float time)
+    {
+        var t = R.Rent(go, time, Tween.Kind.Scale);
+        (t.fromVector, t.toVector) = (go.transform.localScale, to);
+        R.Add(t);
+    }
+
+    /// <summary>
+    /// Brings the picture home from an <paramref name="offset"/> along a bow bulging by
+    /// <paramref name="bulge"/> (fast at first), over <paramref name="time"/>: a swap of two pictures.
+    /// </summary>
+    public static void PlayOffsetArc(GameObject go, Vector3 offset, Vector3 bulge, float time)
+    {
+        var t = R.Rent(go, time, Tween.Kind.OffsetArc);
+        (t.fromVector, t.toVector) = (offset, bulge);
+        go.visual.offset = offset;
+        R.Add(t);
     }
 
     public static void Kill(GameObject target) => R.Kill(target);

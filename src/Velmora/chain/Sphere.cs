@@ -96,9 +96,8 @@ public partial class Sphere : Component
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
-    // Made once per marble rather than once per change of speed.
-    private Action<float>? onUpdateSpeed;
-    private Action? onCompleteUpdateSpeed;
+    // The marble's one speed easing, started again for every change rather than made anew.
+    private Tween? ownSpeedTween;
 
     // ---- links and navigation -------------------------------------------------------------
 
@@ -263,8 +262,13 @@ public partial class Sphere : Component
             return;
         }
         speed = from;
-        speedTween = Tweens.Value(gameObject, from, to, time, onUpdateSpeed ??= OnUpdateSpeed).OnComplete(onCompleteUpdateSpeed ??= OnCompleteUpdateSpeed);
+        speedTween = ownSpeedTween is null
+            ? ownSpeedTween = Tweens.Value(gameObject, from, to, time, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed)
+            : ownSpeedTween.Restart(from, to, time);
     }
+
+    // A copy of a live marble eases its own speed.
+    protected override void OnAfterClone() => (speedTween, ownSpeedTween) = (null, null);
 
     public void OnUpdateSpeed(float value) => speed = value;
 
@@ -476,7 +480,7 @@ public partial class Sphere : Component
         {
             var col = GetComponent<Collider>();
             if (col.Exists()) col.enabled = false;
-            Tweens.ScaleTo(gameObject, Vector3.Zero, EXPLODE_TIME);
+            Tweens.PlayScaleTo(gameObject, Vector3.Zero, EXPLODE_TIME);
             GameObject.Destroy(gameObject, EXPLODE_TIME);
             GameObject.Destroy(shadow, EXPLODE_TIME);
         }

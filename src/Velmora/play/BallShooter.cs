@@ -197,12 +197,7 @@ public class BallShooter : Component
         var go = ball.gameObject;
         Tweens.Kill(go);
         var across = Vector3.Normalize(new Vector3(-from.Y, from.X, 0)) * side * SWAP_BULGE;
-        go.visual.offset = from;
-        Tweens.Value(go, 0, 1, SWAP_TIME, t =>
-        {
-            var e = 1 - (1 - t) * (1 - t);
-            go.visual.offset = t >= 1 ? Vector3.Zero : from * (1 - e) + across * MathF.Sin(MathF.PI * e);
-        });
+        Tweens.PlayOffsetArc(go, from, across, SWAP_TIME);
     }
 
     /// <summary>Replaces held marbles of a colour that is no longer on the board; specials stay.</summary>

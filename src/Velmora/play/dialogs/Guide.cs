@@ -74,17 +74,28 @@ public class GuideController : Component
         if (instance == this) instance = null;
     }
 
+    private readonly List<Guide> found = new();
+
+    // Asked every time a swap or a shot checks the hints: the array is made again only when the hints changed.
     public void UpdateList()
     {
-        var found = new List<Guide>();
-        world.ForEachComponent<Guide>(found.Add);
+        found.Clear();
+        world.GetComponents(found);
+        if (found.Count == guides.Length)
+        {
+            var same = true;
+            for (var i = 0; i < guides.Length && same; i++) same = guides[i] == found[i];
+            if (same) return;
+        }
         guides = found.ToArray();
     }
 
     public Guide? GetGuide(Guide.Type type)
     {
         UpdateList();
-        return guides.FirstOrDefault(g => g.type == type);
+        foreach (var g in guides)
+            if (g.type == type) return g;
+        return null;
     }
 
     public void Show(Guide.Type type) => ShowWhen(type, null);
