@@ -172,6 +172,13 @@ public abstract class Component : EngineObject
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="state"/> once, <paramref name="delay"/>
+    /// seconds of game time from now, unless this component is destroyed or its object switched
+    /// off first; a static lambda and a state keep the call from costing an allocation.
+    /// </summary>
+    public void After<TState>(float delay, TState state, Action<TState> call) => world.After(this, delay, state, call);
+
     public void StopAllCoroutines() => gameObject.world?.StopRoutinesOf(this);
 
     // ---- delayed named calls -------------------------------------------------------------

@@ -5,7 +5,8 @@ namespace Velmora.Platform;
 /// <summary>Yield one of these from a routine to wait for scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    // Read once, when the routine yields it: a wait the engine owns can be set again for its next use.
+    public float Seconds { get; internal set; } = seconds;
 }
 
 /// <summary>Waits for real (unscaled) time.</summary>
@@ -48,7 +49,24 @@ public sealed class Routine
         stack.Push(body);
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>Made by the world for a delayed call and never handed out, so it can be used again.</summary>
+    internal bool WorldOwned { get; private set; }
+
+    internal static Routine ForWorld(Component owner, IEnumerator body) => new(owner, body) { WorldOwned = true };
+
+    /// <summary>A finished routine of the world's own, made ready for another body.</summary>
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        IsDone = false;
+        waitingOn = null;
+        resumeAt = 0;
+        realTime = false;
+        stack.Clear();
+        stack.Push(body);
+    }
 
     public bool IsDone { get; private set; }
 
@@ -57,6 +75,8 @@ public sealed class Routine
     public void Stop()
     {
         IsDone = true;
+        foreach (var body in stack)
+            if (body is IReusableBody reusable) reusable.Release();
         stack.Clear();
     }
 
@@ -83,7 +103,7 @@ public sealed class Routine
             if (IsDone) return false;
             if (!moved)
             {
-                stack.Pop();
+                if (stack.Pop() is IReusableBody reusable) reusable.Release();
                 continue;
             }
             var y = top.Current;
@@ -145,4 +165,58 @@ public sealed class Routine
     }
 
     internal bool UsesRealTime => realTime;
+}
+
+/// <summary>A routine body the engine keeps for reuse: told when its routine is done with it, stopped or not.</summary>
+internal interface IReusableBody
+{
+    void Release();
+}
+
+/// <summary>
+/// A call after a delay, with the state it needs passed in rather than captured: the body of a
+/// routine the world owns, so neither the routine, the body nor its wait is made per call.
+/// </summary>
+internal sealed class DelayedCall<TState> : IEnumerator, IReusableBody
+{
+    [ThreadStatic, NotReset("a pool of emptied calls, holding nothing")] private static Stack<DelayedCall<TState>>? free;
+
+    private readonly WaitForSeconds wait = new(0);
+    private TState state = default!;
+    private Action<TState>? call;
+    private int step;
+
+    public static DelayedCall<TState> Take(float delay, TState state, Action<TState> call)
+    {
+        var d = free is { Count: > 0 } ? free.Pop() : new DelayedCall<TState>();
+        d.wait.Seconds = delay;
+        (d.state, d.call, d.step) = (state, call, 0);
+        return d;
+    }
+
+    public object? Current => step == 1 ? wait : null;
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0:
+                step = 1;
+                return true;
+            case 1:
+                step = 2;
+                call!(state);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Release()
+    {
+        (state, call, step) = (default!, null, 2);
+        (free ??= new Stack<DelayedCall<TState>>()).Push(this);
+    }
 }

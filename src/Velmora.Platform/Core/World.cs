@@ -442,7 +442,7 @@ public sealed class World
         componentsDirty = false;
         components.RemoveAll(c => c.IsDestroyed);
         objects.RemoveAll(o => o.IsDestroyed);
-        routines.RemoveAll(r => r.IsDone);
+        RemoveFinishedRoutines();
     }
 
     // ---- destruction -------------------------------------------------------------------
@@ -610,13 +610,51 @@ public sealed class World
 
     // ---- routines and delayed calls -----------------------------------------------------
 
-    internal Routine StartRoutine(Component owner, IEnumerator body)
+    internal Routine StartRoutine(Component owner, IEnumerator body) => Start(new Routine(owner, body));
+
+    private Routine Start(Routine r)
     {
-        var r = new Routine(owner, body);
         routines.Add(r);
         // Runs at once up to its first wait.
-        if (!r.Tick(this, endOfFrame: false)) routines.Remove(r);
+        if (!r.Tick(this, endOfFrame: false))
+        {
+            routines.Remove(r);
+            if (r.WorldOwned) freeRoutines.Push(r);
+        }
         return r;
+    }
+
+    // Routines of delayed calls, done and waiting to be used again; nobody outside holds them.
+    private readonly Stack<Routine> freeRoutines = new();
+
+    /// <summary>
+    /// Calls <paramref name="call"/> with <paramref name="state"/> after <paramref name="delay"/>
+    /// seconds of game time, as a routine of <paramref name="owner"/> (stopped with it, run in the
+    /// routines' order); nothing is made per call once the first calls are done.
+    /// </summary>
+    internal void After<TState>(Component owner, float delay, TState state, Action<TState> call)
+    {
+        var body = DelayedCall<TState>.Take(delay, state, call);
+        if (freeRoutines.Count > 0)
+        {
+            var r = freeRoutines.Pop();
+            r.Reuse(owner, body);
+            Start(r);
+        }
+        else Start(Routine.ForWorld(owner, body));
+    }
+
+    // In place, order kept; the world's own routines go back to be used again.
+    private void RemoveFinishedRoutines()
+    {
+        var kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone) routines[kept++] = r;
+            else if (r.WorldOwned) freeRoutines.Push(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private void TickRoutines(bool endOfFrame)
@@ -638,7 +676,7 @@ public sealed class World
                 Contain(e, FramePhase.Routine, r.Owner);
             }
         }
-        if (finished) routines.RemoveAll(r => r.IsDone);
+        if (finished) RemoveFinishedRoutines();
     }
 
     internal void StopRoutinesOf(Component c)

@@ -262,16 +262,13 @@ public partial class Sphere
         MatchJunctionNextFrame(reversed);
     }
 
-    // Its own method: a lambda in the contact handler would cost an allocation on every contact.
-    private void MatchJunctionNextFrame(bool reversed)
-    {
-        var chain = controller!;
-        Common.Timer.Schedule(chain, 0, () =>
+    // The state goes in, so the call captures nothing and costs nothing per contact.
+    private void MatchJunctionNextFrame(bool reversed) =>
+        controller!.After(0, (junction: this, chain: controller, reversed), static s =>
         {
-            if (reversed) GameState.EndReversing();
-            chain.OnListSpheresChanged(this, 3);
+            if (s.reversed) GameState.EndReversing();
+            s.chain.OnListSpheresChanged(s.junction, 3);
         });
-    }
 
     /// <summary>Boss fire wraps a plain marble in one more protect layer, two at most.</summary>
     private void OnTouchBossFire(Collider fire)

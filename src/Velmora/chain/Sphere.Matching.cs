@@ -15,15 +15,22 @@ public partial class Sphere
     /// <summary>The run of same-type marbles through this one, front to rear; bomb-marked neighbours count as equal.</summary>
     public List<Sphere> GetTheSames()
     {
+        var run = new List<Sphere>();
+        AddTheSames(run);
+        return run;
+    }
+
+    /// <summary><see cref="GetTheSames"/> added to the end of <paramref name="into"/>.</summary>
+    public void AddTheSames(List<Sphere> into)
+    {
         var s = this;
         while (s._leader.Exists() && Extends(s, s._leader)) s = s._leader;
-        var run = new List<Sphere> { s };
+        into.Add(s);
         while (s._follower.Exists() && Extends(s, s._follower))
         {
             s = s._follower;
-            run.Add(s);
+            into.Add(s);
         }
-        return run;
     }
 
     // A bomb-marked start also takes the marked block from a marble of its colour touching it, so the
@@ -34,33 +41,52 @@ public partial class Sphere
     /// <summary>The longest run a multi-colour marble can make with what is beside it, front to rear.</summary>
     public List<Sphere> GetTheSamesOfMultiColor()
     {
+        var run = new List<Sphere>();
+        AddTheSamesOfMultiColor(run);
+        return run;
+    }
+
+    /// <summary><see cref="GetTheSamesOfMultiColor"/> into <paramref name="run"/>, which it empties first.</summary>
+    public void AddTheSamesOfMultiColor(List<Sphere> run)
+    {
+        run.Clear();
         var l = newLeader;
         var r = newFollower;
         if (l.Exists() && r.Exists())
         {
-            var run = l.GetTheSames();
+            l.AddTheSames(run);
             run.Add(this);
-            run.AddRange(r.GetTheSames());
-            return run;
+            r.AddTheSames(run);
+            return;
         }
         if (r.Exists())
         {
-            var run = new List<Sphere> { this };
-            run.AddRange(r.GetTheSames());
+            run.Add(this);
+            r.AddTheSames(run);
             var rr = r.newFollower;
-            if (rr.Exists() && run.Count < 3) run = new List<Sphere> { this, r, rr };
-            return run;
+            if (rr.Exists() && run.Count < 3)
+            {
+                run.Clear();
+                run.Add(this);
+                run.Add(r);
+                run.Add(rr);
+            }
+            return;
         }
         if (l.Exists())
         {
-            var run = l.GetTheSames();
+            l.AddTheSames(run);
             run.Add(this);
             var ll = l.newLeader;
             // Front to rear like every other run, so its ends are the marbles beside the gap.
-            if (ll.Exists() && run.Count < 3) run = new List<Sphere> { ll, l, this };
-            return run;
+            if (ll.Exists() && run.Count < 3)
+            {
+                run.Clear();
+                run.Add(ll);
+                run.Add(l);
+                run.Add(this);
+            }
         }
-        return new List<Sphere>();
     }
 
     /// <summary>Up to <paramref name="radius"/> leaders (nearest first), this marble, then up to as many followers short of a pusher.</summary>

@@ -12,7 +12,7 @@ public partial class SphereController
     public const int PUSHER_SCORE = 10000;
     public const float REVERSE_DELAY = 0.3f;
 
-    /// <summary>Told of every run that explodes, after the level controller; tests listen here.</summary>
+    /// <summary>Told of every run that explodes, after the level controller; tests listen here (the list is the chain's own, emptied afterwards).</summary>
     internal Action<List<Sphere>>? onExploded;
 
     /// <summary>Looks for a run through <paramref name="sphere"/> and explodes it when it has at least <paramref name="minForExploding"/> marbles.</summary>
@@ -34,7 +34,34 @@ public partial class SphereController
             }
         }
 
-        var run = isMulti ? sphere.GetTheSamesOfMultiColor() : sphere.GetTheSames();
+        var run = RentRun();
+        try
+        {
+            if (isMulti) sphere.AddTheSamesOfMultiColor(run);
+            else sphere.AddTheSames(run);
+            Matched(sphere, isMulti, run, minForExploding);
+        }
+        finally
+        {
+            ReturnRun(run);
+        }
+    }
+
+    // Runs are looked for after every insertion and merge, and a check can start another (a
+    // multi-colour marble's, an explosion's): each takes a list of its own from these.
+    private readonly Stack<List<Sphere>> freeRuns = new();
+
+    private List<Sphere> RentRun() => freeRuns.Count > 0 ? freeRuns.Pop() : new List<Sphere>();
+
+    private void ReturnRun(List<Sphere> run)
+    {
+        run.Clear();
+        freeRuns.Push(run);
+    }
+
+    /// <summary>What follows the search for a run: the explosion, or the multi-colour marbles' turn, then the pushers and the gaps.</summary>
+    private void Matched(Sphere sphere, bool isMulti, List<Sphere> run, int minForExploding)
+    {
         bool exploded;
         if (run.Count > 0 && run.Count >= minForExploding && run[0].type != Sphere.Type.Hidden)
         {
@@ -172,9 +199,9 @@ public partial class SphereController
     }
 
     private void ReverseLater(Sphere sphere) =>
-        Common.Timer.Schedule(this, REVERSE_DELAY, () =>
+        After(REVERSE_DELAY, (chain: this, sphere), static s =>
         {
-            if (Sphere.InPlay(sphere) && !sphere.follower.Exists() && !NextIsJoining(sphere)) DoReverse(sphere);
+            if (Sphere.InPlay(s.sphere) && !s.sphere.follower.Exists() && !s.chain.NextIsJoining(s.sphere)) s.chain.DoReverse(s.sphere);
             else GameState.EndReversing();
         });
 

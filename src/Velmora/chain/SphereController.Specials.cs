@@ -34,11 +34,11 @@ public partial class SphereController
     public void OnBombTouchSphere(Sphere sphere)
     {
         foreach (var s in sphere.GetAroundSpheres(SPECIAL_RADIUS)) s.willExplode = true;
-        Common.Timer.Schedule(this, 0, () =>
+        After(0, (chain: this, sphere), static s =>
         {
             GameState.EndFlying();
             // Gone meanwhile (another run or the hole took it): there is no run through it to score.
-            if (Sphere.InPlay(sphere) && sphere.controller == this) OnListSpheresChanged(sphere, 1);
+            if (Sphere.InPlay(s.sphere) && s.sphere.controller == s.chain) s.chain.OnListSpheresChanged(s.sphere, 1);
         });
     }
 }

@@ -200,10 +200,13 @@ public class BallShooter : Component
         Tweens.PlayOffsetArc(go, from, across, SWAP_TIME);
     }
 
+    // Made once: UpdateBalls runs after every explosion.
+    private ApplyUpdate? updateBalls;
+
     /// <summary>Replaces held marbles of a colour that is no longer on the board; specials stay.</summary>
     public void UpdateBalls()
     {
-        applyUpdate = UpdateBalls;
+        applyUpdate = updateBalls ??= UpdateBalls;
         if (isReplacing || isExchanging) return;
         foreach (var slot in slots)
         {

@@ -218,7 +218,7 @@ public class MainController : Component
             flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
             StartCoroutine(flight.DoTask());
         }
-        Timer.Schedule(this, Vector3.Distance(beginPosition, target) / 7f, () => ScoreNumber.AddScore(bonusScore));
+        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, static points => ScoreNumber.AddScore(points));
         BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
     }
 

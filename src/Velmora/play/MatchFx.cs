@@ -67,8 +67,10 @@ public static class MatchFx
         if (n == 0) return default;
         var tint = TintOf(run);
         var middle = Vector3.Zero;
-        foreach (var s in run)
+        // By index: a foreach over the read-only list would box its enumerator.
+        for (var i = 0; i < n; i++)
         {
+            var s = run[i];
             var p = s.transform.position;
             middle += p;
             var c = Sphere.IsNormalBall(s.type) ? MarblePalette.Of((int)s.type) : tint;
@@ -94,8 +96,8 @@ public static class MatchFx
 
     private static Color TintOf(IReadOnlyList<Sphere> run)
     {
-        foreach (var s in run)
-            if (Sphere.IsNormalBall(s.type)) return MarblePalette.Of((int)s.type);
+        for (var i = 0; i < run.Count; i++)
+            if (Sphere.IsNormalBall(run[i].type)) return MarblePalette.Of((int)run[i].type);
         return MarblePalette.Of(-1);
     }
 
