@@ -18,10 +18,15 @@ public sealed class EffectPool
     private readonly World world;
     private readonly Dictionary<GameObject, Stack<GameObject>> free = new();
     // Copies destroyed this frame: they leave the world's lists when the frame ends and only then can play again.
-    private readonly List<GameObject> cooling = new();
+    private readonly List<GameObject> cooling = new(64);
     private readonly HashSet<GameObject> checkedTemplates = new();
+    private readonly Dictionary<GameObject, int> madeOf = new();
 
     internal EffectPool(World world) => this.world = world;
+
+
+    /// <summary>Shells made so far: the pool grows to the most effects alive at once, then stops.</summary>
+    public int Made { get; private set; }
 
     /// <summary>Copies waiting to be played again (tests).</summary>
     public int Idle
@@ -54,6 +59,14 @@ public sealed class EffectPool
     private GameObject Fresh(GameObject template, Vector3 position)
     {
         var go = GameObject.Instantiate(template, position, Quaternion.Identity);
+        Made++;
+        world.Grew();
+        // Room for every shell to wait at once, made now rather than in a later frame.
+        if (!free.TryGetValue(template, out var stack)) free[template] = stack = new Stack<GameObject>();
+        madeOf.TryGetValue(template, out var n);
+        madeOf[template] = ++n;
+        stack.EnsureCapacity(n);
+        cooling.EnsureCapacity(Made);
         go.pooledFrom = template;
         go.pool = this;
         go.MarkEffect();
@@ -109,6 +122,25 @@ public sealed class EffectPool
         free.Clear();
         cooling.Clear();
         checkedTemplates.Clear();
+        madeOf.Clear();
+    }
+
+    /// <summary>True when <paramref name="template"/> can be played from the pool (see <see cref="Play(GameObject, Vector3, float)"/>).</summary>
+    public bool CanPlay(GameObject template)
+    {
+        if (checkedTemplates.Contains(template)) return true;
+        if (!template.IsTemplate || !Replayable(template)) return false;
+        checkedTemplates.Add(template);
+        return true;
+    }
+
+    private static bool Replayable(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (!c.Replayable || c is Collider) return false;
+        for (var i = 0; i < go.transform.childCount; i++)
+            if (!Replayable(go.transform.GetChild(i).gameObject)) return false;
+        return true;
     }
 
     private void Check(GameObject template)

@@ -186,9 +186,15 @@ internal sealed class DelayedCall<TState> : IEnumerator, IReusableBody
     private Action<TState>? call;
     private int step;
 
-    public static DelayedCall<TState> Take(float delay, TState state, Action<TState> call)
+    public static DelayedCall<TState> Take(World world, float delay, TState state, Action<TState> call)
     {
-        var d = free is { Count: > 0 } ? free.Pop() : new DelayedCall<TState>();
+        DelayedCall<TState> d;
+        if (free is { Count: > 0 }) d = free.Pop();
+        else
+        {
+            world.Grew();
+            d = new DelayedCall<TState>();
+        }
         d.wait.Seconds = delay;
         (d.state, d.call, d.step) = (state, call, 0);
         return d;

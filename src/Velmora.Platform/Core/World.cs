@@ -624,6 +624,14 @@ public sealed class World
         return r;
     }
 
+    /// <summary>
+    /// What the world's pools (effect shells, tweens, delayed calls) have made so far. They grow to
+    /// a scene's busiest moment and then stop: a step in which this does not move makes nothing for them.
+    /// </summary>
+    public int PooledMade { get; private set; }
+
+    internal void Grew() => PooledMade++;
+
     // Routines of delayed calls, done and waiting to be used again; nobody outside holds them.
     private readonly Stack<Routine> freeRoutines = new();
 
@@ -634,14 +642,18 @@ public sealed class World
     /// </summary>
     internal void After<TState>(Component owner, float delay, TState state, Action<TState> call)
     {
-        var body = DelayedCall<TState>.Take(delay, state, call);
+        var body = DelayedCall<TState>.Take(this, delay, state, call);
         if (freeRoutines.Count > 0)
         {
             var r = freeRoutines.Pop();
             r.Reuse(owner, body);
             Start(r);
         }
-        else Start(Routine.ForWorld(owner, body));
+        else
+        {
+            Grew();
+            Start(Routine.ForWorld(owner, body));
+        }
     }
 
     // In place, order kept; the world's own routines go back to be used again.

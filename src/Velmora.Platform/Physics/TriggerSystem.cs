@@ -17,18 +17,20 @@ public sealed class TriggerSystem
     private const float LargeCells = 4f;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> colliders = new(Pairs);
     private Entry[] entries = new Entry[64];
     private Item[] items = new Item[256];
     private Item[] sorted = new Item[256];
     private int[] bucketStart = new int[129];
     private int[] large = new int[8];
-    private HashSet<PairKey> current = new();
-    private HashSet<PairKey> previous = new();
-    private List<Found> currentFound = new();
-    private List<Found> previousFound = new();
-    private readonly Dictionary<int, Collider> byId = new();
-    private readonly List<Found> scratch = new();
+    // Sized for a few long chains from the start, so a level rarely grows them while it plays.
+    private const int Pairs = 512;
+    private HashSet<PairKey> current = new(Pairs);
+    private HashSet<PairKey> previous = new(Pairs);
+    private List<Found> currentFound = new(Pairs);
+    private List<Found> previousFound = new(Pairs);
+    private readonly Dictionary<int, Collider> byId = new(Pairs);
+    private readonly List<Found> scratch = new(Pairs);
 
     private struct Entry
     {

@@ -95,6 +95,8 @@ public sealed class Tween
         started = false;
         IsDone = false;
         apply = null;
+        arrived = null;
+        pathCount = 0;
         onValue = null;
         onUpdate = null;
         onComplete = null;
@@ -133,7 +135,28 @@ public sealed class Tween
 
     public void Kill() => IsDone = true;
 
-    internal enum Kind { Custom, Value, Position, LocalPosition, Scale, ZAngle, Alpha, OffsetArc }
+    internal enum Kind { Custom, Value, Position, LocalPosition, Scale, ZAngle, Alpha, OffsetArc, Path }
+
+    // A path of a runner's own tween: its points and the distance along it to each, kept for the next path.
+    internal Vector3[] pathPoints = Array.Empty<Vector3>();
+    internal float[] pathDistances = Array.Empty<float>();
+    internal int pathCount;
+    internal Action<GameObject>? arrived;
+
+    private void PathAt(float v)
+    {
+        var n = pathCount;
+        if (n == 0) return;
+        var total = pathDistances[n - 1];
+        if (n == 1 || total <= 0) { target!.transform.position = pathPoints[n - 1]; return; }
+        var d = v * total;
+        var i = Array.BinarySearch(pathDistances, 0, n, d);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, n - 1);
+        var seg = pathDistances[i] - pathDistances[i - 1];
+        var u = seg <= 0 ? 1 : (d - pathDistances[i - 1]) / seg;
+        target!.transform.position = Vector3.Lerp(pathPoints[i - 1], pathPoints[i], u);
+    }
 
     /// <summary>Writes the eased progress <paramref name="v"/> into what the tween changes.</summary>
     internal void Apply(float v)
@@ -148,6 +171,7 @@ public sealed class Tween
                 target!.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathx.LerpUnclamped(fromValue, toValue, v) * Mathx.Deg2Rad);
                 break;
             case Kind.Alpha: target!.visual.alpha = Mathx.LerpUnclamped(fromValue, toValue, v); break;
+            case Kind.Path: PathAt(v); break;
             case Kind.OffsetArc:
             {
                 var e = 1 - (1 - v) * (1 - v);
@@ -166,6 +190,7 @@ public sealed class Tween
         onUpdate?.Invoke(1);
         IsDone = true;
         onComplete?.Invoke();
+        arrived?.Invoke(target!);
     }
 }
 
@@ -193,7 +218,13 @@ public sealed class TweenRunner
     /// <summary>A tween nobody but this runner will hold: a used one when there is one.</summary>
     internal Tween Rent(GameObject target, float duration, Tween.Kind kind)
     {
-        var t = free.Count > 0 ? free.Pop() : new Tween { runnerOwned = true };
+        // Room for a short path from the start, so a tween used for one need not grow later.
+        if (free.Count == 0)
+        {
+            world.Grew();
+            free.Push(new Tween { runnerOwned = true, pathPoints = new Vector3[4], pathDistances = new float[4] });
+        }
+        var t = free.Pop();
         t.Reset();
         t.target = target;
         t.duration = duration;
@@ -290,6 +321,7 @@ public sealed class TweenRunner
         if (!done) return false;
         t.IsDone = true;
         t.onComplete?.Invoke();
+        t.arrived?.Invoke(t.target!);
         return true;
     }
 }
@@ -305,6 +337,10 @@ public static class Tweens
         var t = new Tween { target = owner, duration = time, kind = Tween.Kind.Value, fromValue = from, toValue = to, onValue = onValue };
         return R.Add(t);
     }
+
+    /// <summary>A value tween made now and left waiting: <see cref="Tween.Restart"/> runs it when it is wanted (its maker keeps it).</summary>
+    public static Tween Prepared(GameObject? owner, Action<float> onValue) =>
+        new() { target = owner, kind = Tween.Kind.Value, onValue = onValue, runner = R, IsDone = true };
 
     public static Tween MoveTo(GameObject go, Vector3 to, float time, bool local = false)
     {
@@ -387,6 +423,24 @@ public static class Tweens
         var t = R.Rent(go, time, Tween.Kind.OffsetArc);
         (t.fromVector, t.toVector) = (offset, bulge);
         go.visual.offset = offset;
+        R.Add(t);
+    }
+
+    /// <summary>
+    /// Moves along <paramref name="points"/> (world space) at <paramref name="speed"/> units a second,
+    /// like <see cref="MovePathBySpeed"/>, then tells <paramref name="arrived"/>; for a caller that keeps no tween.
+    /// </summary>
+    public static void PlayPath(GameObject go, ReadOnlySpan<Vector3> points, float speed, Ease ease, LoopType loop, Action<GameObject> arrived)
+    {
+        var length = 0f;
+        for (var i = 1; i < points.Length; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        var t = R.Rent(go, speed <= 0 ? 0 : length / speed, Tween.Kind.Path);
+        if (t.pathPoints.Length < points.Length) (t.pathPoints, t.pathDistances) = (new Vector3[points.Length], new float[points.Length]);
+        points.CopyTo(t.pathPoints);
+        t.pathCount = points.Length;
+        if (points.Length > 0) t.pathDistances[0] = 0;
+        for (var i = 1; i < points.Length; i++) t.pathDistances[i] = t.pathDistances[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        (t.ease, t.loop, t.arrived) = (ease, loop, arrived);
         R.Add(t);
     }
 

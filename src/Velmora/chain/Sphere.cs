@@ -262,13 +262,15 @@ public partial class Sphere : Component
             return;
         }
         speed = from;
-        speedTween = ownSpeedTween is null
-            ? ownSpeedTween = Tweens.Value(gameObject, from, to, time, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed)
-            : ownSpeedTween.Restart(from, to, time);
+        ownSpeedTween ??= Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+        speedTween = ownSpeedTween.Restart(from, to, time);
     }
 
     // A copy of a live marble eases its own speed.
     protected override void OnAfterClone() => (speedTween, ownSpeedTween) = (null, null);
+
+    // Made with the marble, so its first change of speed costs no more than the others.
+    protected override void Awake() => ownSpeedTween = Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
 
     public void OnUpdateSpeed(float value) => speed = value;
 

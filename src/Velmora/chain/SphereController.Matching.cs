@@ -12,6 +12,9 @@ public partial class SphereController
     public const int PUSHER_SCORE = 10000;
     public const float REVERSE_DELAY = 0.3f;
 
+    /// <summary>What an exploded run of <paramref name="n"/> marbles scores.</summary>
+    public static int RunPoints(int n) => n * (n + 1) * 13;
+
     /// <summary>Told of every run that explodes, after the level controller; tests listen here (the list is the chain's own, emptied afterwards).</summary>
     internal Action<List<Sphere>>? onExploded;
 
@@ -51,7 +54,8 @@ public partial class SphereController
     // multi-colour marble's, an explosion's): each takes a list of its own from these.
     private readonly Stack<List<Sphere>> freeRuns = new();
 
-    private List<Sphere> RentRun() => freeRuns.Count > 0 ? freeRuns.Pop() : new List<Sphere>();
+    // Room for a long run from the start, so a longer one than ever before rarely grows the list.
+    private List<Sphere> RentRun() => freeRuns.Count > 0 ? freeRuns.Pop() : new List<Sphere>(32);
 
     private void ReturnRun(List<Sphere> run)
     {
@@ -134,7 +138,7 @@ public partial class SphereController
 
         if (BallShooter.instance.Exists()) BallShooter.instance.UpdateBalls();
         var n = run.Count;
-        ScoreNumber.AddScore(n * (n + 1) * 13);
+        ScoreNumber.AddScore(RunPoints(n));
         var main = MainController.instance;
         if (main.Exists())
         {
@@ -252,11 +256,7 @@ public partial class SphereController
         if (registry.Exists() && sr.Exists() && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
         ChangeSphereType(sphere, sphere.hiddenType);
         if (!registry.Exists() || !registry.hiddenExplosion.Exists()) return;
-        var offset = new Vector3(0, 0, -1);
-        var fx = GameObject.Instantiate(registry.hiddenExplosion, sphere.transform.position + offset, Quaternion.Identity);
-        var follow = fx.AddComponent<FollowTarget>();
-        follow.target = sphere.gameObject;
-        follow.offset = offset;
+        FollowTarget.Play(registry.hiddenExplosion, sphere.gameObject, new Vector3(0, 0, -1));
     }
 
     public static void BreakIceSphere(Sphere? sphere)

@@ -22,11 +22,7 @@ public partial class SphereController
             if (registry.Exists() && sr.Exists() && colour < registry.sphereMaterials.Length) sr.sprite = registry.sphereMaterials[colour];
             ChangeSphereType(m, (Sphere.Type)colour);
             if (!registry.Exists() || !registry.colorExplosion.Exists()) continue;
-            var fx = GameObject.Instantiate(registry.colorExplosion, m.transform.position + FxOffset, Quaternion.Identity);
-            GameObject.Destroy(fx, COLOR_FX_TIME);
-            var follow = fx.AddComponent<FollowTarget>();
-            follow.target = m.gameObject;
-            follow.offset = FxOffset;
+            FollowTarget.Play(registry.colorExplosion, m.gameObject, FxOffset, COLOR_FX_TIME);
         }
     }
 

@@ -17,6 +17,8 @@ public partial class SphereController : Component
     public const float TWO_RADII = 2 * Sphere.RADIUS;
     public const float FOUR_RADII = 2 * TWO_RADII;
     public const float SMOKE_DISTANCE = 5f;
+    /// <summary>Points of each burst on the way from the last marble to the hole.</summary>
+    public const int COMPLETE_BONUS = 3000;
 
     public float failSpeed = 10f;
     public List<Sphere> spheres = new();
@@ -196,8 +198,8 @@ public partial class SphereController : Component
     {
         foreach (var position in positions)
         {
-            yield return new WaitForSeconds(0.2f);
-            if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, 3000);
+            yield return FifthOfASecond;
+            if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, COMPLETE_BONUS);
             Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
         }
     }

@@ -89,16 +89,17 @@ public static class Texts
     /// <summary>A language's whole table (empty when its file is missing or broken).</summary>
     public static IReadOnlyDictionary<string, string> Table(string kitName)
     {
-        var folder = Path.Combine(AppPaths.PackagedDataPath, Folder);
-        if (tablesFrom != folder)
+        // The content folder is compared, not the path to the tables made from it: a text asked for in play costs nothing.
+        var root = AppPaths.PackagedDataPath;
+        if (tablesFrom != root)
         {
             // Another content folder (a test, --content-dir): its tables, not the old ones.
             tables.Clear();
-            tablesFrom = folder;
+            tablesFrom = root;
         }
         if (!tables.TryGetValue(kitName, out var table))
         {
-            var file = Path.Combine(folder, Languages.TableCode(kitName) + ".json");
+            var file = Path.Combine(root, Folder, Languages.TableCode(kitName) + ".json");
             table = Load(file, out var error);
             if (error is not null) Log.Error(error);
             tables[kitName] = table;

@@ -23,6 +23,9 @@ public class BonusText : Component
     // Its looks are all it has: played from the level's pool of effects.
     protected override bool Replayable => true;
 
+    // Room for its two lines while the copy is made, not when it first shows them.
+    protected override void Awake() => textMeshs.Capacity = Math.Max(textMeshs.Capacity, 2);
+
     /// <summary>Shows <paramref name="text"/> rising from <paramref name="at"/>, when the level has the template.</summary>
     public static void Show(Vector3 at, string text)
     {
@@ -36,7 +39,23 @@ public class BonusText : Component
     }
 
     [NotReset("a cache of texts that never change")]
-    private static readonly Dictionary<int, string> Texts = new();
+    private static readonly Dictionary<int, string> Texts = Amounts();
+
+    // What a level pays: runs of up to forty, every combo and long-run bonus, the path's end.
+    // Made before play, so showing one costs nothing.
+    private static Dictionary<int, string> Amounts()
+    {
+        var texts = new Dictionary<int, string>(128);
+        void Add(int points) => texts.TryAdd(points, "+" + points.ToString(CultureInfo.InvariantCulture));
+        for (var n = 1; n <= 40; n++)
+        {
+            Add(Velmora.Chain.SphereController.RunPoints(n));
+            for (var c = 1; c <= 10; c++)
+                if (MainController.Reward(n, c).bonus is > 0 and var bonus) Add(bonus);
+        }
+        Add(Velmora.Chain.SphereController.COMPLETE_BONUS);
+        return texts;
+    }
 
     /// <summary>"+N" for a number of points; the few amounts a level gives are made once.</summary>
     public static string PointsText(int points)

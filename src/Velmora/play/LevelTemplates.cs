@@ -55,8 +55,11 @@ public static class LevelTemplates
         m.protectCoverSprites = Enumerable.Range(1, MAX_LAYERS).Select(SpriteNames.ProtectCoverOf).ToArray();
         m.breakIceFx = BreakFx("BreakIce", IceShards);
         m.breakProtectFx = BreakFx("BreakProtect", ProtectShards);
+        // These two stay with the marble they burst from.
         m.hiddenExplosion = Burst("HiddenExplosion", 16, 0.8f, SpriteNames.Glow, new Color(0.85f, 0.75f, 1f), 0.22f);
+        m.hiddenExplosion.AddComponent<Velmora.Chain.FollowTarget>();
         m.colorExplosion = Burst("ColorExplosion", 12, 0.7f, SpriteNames.Glow, Color.White, 0.2f);
+        m.colorExplosion.AddComponent<Velmora.Chain.FollowTarget>();
         m.bombExplosion = Burst("BombExplosion", 48, 1.6f, SpriteNames.Spark, new Color(1f, 0.6f, 0.2f), 0.3f);
 
         m.sphereExplosion = Burst("SphereExplosion", 14, 0.9f);

@@ -215,8 +215,8 @@ public class MainController : Component
         var flight = GetComponent<SpawnAndMoveObjects>();
         if (flight.Exists())
         {
-            flight.SetWaypoints(new[] { beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0) });
-            StartCoroutine(flight.DoTask());
+            flight.SetWaypoints(beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0));
+            flight.Release();
         }
         After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, static points => ScoreNumber.AddScore(points));
         BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
@@ -284,9 +284,14 @@ public class MainController : Component
         if (!boss.Exists() || !registry.Exists() || !registry.boss2MissileHit.Exists()) return;
         foreach (var s in explodedBalls)
             if (s.type != attacks.boss2_ballType) return;
-        var flying = GameObject.Instantiate(registry.boss2MissileHit, RunMiddle(explodedBalls), Quaternion.Identity);
+        LaunchMissile(registry.boss2MissileHit, RunMiddle(explodedBalls), boss.fireTr.Exists() ? boss.fireTr.position : boss.transform.position);
+    }
+
+    // Its own method: the closure over the missile would otherwise be made on every explosion, at the call's start.
+    private void LaunchMissile(GameObject template, Vector3 from, Vector3 target)
+    {
+        var flying = GameObject.Instantiate(template, from, Quaternion.Identity);
         missile = flying;
-        var target = boss.fireTr.Exists() ? boss.fireTr.position : boss.transform.position;
         Tweens.MoveToBySpeed(flying, target, MISSILE_SPEED).OnComplete(() => OnHitBoss2(flying));
     }
 

@@ -79,7 +79,7 @@ public static class MatchFx
         }
         middle /= n;
         Ring(middle, tint);
-        var points = BonusText.PointsText(n * (n + 1) * 13);
+        var points = BonusText.PointsText(SphereController.RunPoints(n));
         Points(middle, points);
         var shook = n >= SHAKE_RUN || chainReaction;
         var cam = Camera.main;

@@ -21,8 +21,18 @@ public class ScoreNumber : Component
         private set
         {
             _number = value;
-            if (label.Exists()) label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            shown = false;
         }
+    }
+
+    // A run can score several times in one frame (the run, a pusher, a bonus): the counter's text is made once, before the frame is drawn.
+    private bool shown;
+
+    protected override void LateUpdate()
+    {
+        if (shown) return;
+        shown = true;
+        if (label.Exists()) label.text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override void Awake() => instance = this;

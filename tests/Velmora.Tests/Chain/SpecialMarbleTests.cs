@@ -8,6 +8,10 @@ namespace Velmora.Tests.Chain;
 
 public class SpecialMarbleTests() : ChainTestBase(seed: 23)
 {
+    // Effects are nobody's to find; the test reads the world's own list.
+    private List<FollowTarget> Followers() =>
+        f.World.Objects.Where(o => o.activeInHierarchy).Select(o => o.GetComponent<FollowTarget>()).OfType<FollowTarget>().ToList();
+
     private static Sphere FireAt(Sphere target, Sphere fired, bool ahead)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
@@ -66,8 +70,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         Assert.Equal(x, hidden.type);
         Assert.Equal(MonoUtils.instance!.sphereMaterials[(int)x], Surface(hidden));
         Assert.Equal(counted, Census(x));
-        var reveal = new List<FollowTarget>();
-        f.World.ForEachComponent<FollowTarget>(t => reveal.Add(t));
+        var reveal = Followers();
         Assert.Contains(reveal, t => t.target == hidden.gameObject && t.offset == new Vector3(0, 0, -1));
         f.Step(3, Check);
         Assert.Single(runs);
@@ -247,8 +250,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         Assert.Equal(6, Census(S1));
         if (hiddenColour != S1) Assert.Equal(hiddenCount - countedAsHidden, Census(hiddenColour));
         Assert.True(GameState.IsNormal());
-        var effects = new List<FollowTarget>();
-        f.World.ForEachComponent<FollowTarget>(t => effects.Add(t));
+        var effects = Followers();
         Assert.Equal(painted.Select(s => s.gameObject.InstanceId).Order(), effects.Select(t => t.target!.InstanceId).Order());
 
         // Six alike in a row, and still nothing explodes until something is inserted.

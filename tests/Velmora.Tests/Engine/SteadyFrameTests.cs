@@ -1,9 +1,13 @@
 using System.Numerics;
+using Velmora.Chain;
 using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Engine;
 
 /// <summary>A frame in which nothing new happens allocates nothing, whatever waits or toggles in the world.</summary>
+[Collection(Velmora.Tests.Chain.ChainCollection.Name)]
 public class SteadyFrameTests
 {
     private sealed class Blinker : Component
@@ -49,5 +53,73 @@ public class SteadyFrameTests
             Visuals.Collect(w, list);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>
+    /// A level in play, its cannon fired by the built-in player: after a warm-up, a step allocates
+    /// nothing but the counter's text when the score changed, unless it makes marbles (a reload, a
+    /// wave; a marble's shadow comes the step after) or grows one of the world's pools past the
+    /// busiest moment so far. Shots fly, runs explode, bursts and points play and go, bonus tokens
+    /// fly and the chains ease their speeds in the steps that are checked.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ALevelInPlayAllocatesOnlyForTheMarblesItMakesAndTheScoreItShows(int level)
+    {
+        const float Dt = 1f / 60f;
+        var w = LevelStatics.Begin(seed: 7);
+        try
+        {
+            var main = LevelScene.Build(w, new AppOptions { Level = level, Autoplay = true });
+            w.StepFrames(20 * 60, Dt);
+            var marbles = new HashSet<Sphere>();
+            var madeBefore = CountNew(w, marbles) > 0;
+            var (shots, explosions, checkedSteps) = (main.numShots, main.numExplosions, 0);
+            var allocating = new List<string>();
+            for (var i = 0; i < 35 * 60; i++)
+            {
+                var (score, pooled) = (main.score, w.PooledMade);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                w.Step(Dt);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A path's end (its bonus run to the hole, the level's end) is not play.
+                if (main.status != MainController.Status.Playing || Array.Exists(main.sphereControllers, c => c.completeSpawning && c.spheres.Count == 0)) break;
+                var made = CountNew(w, marbles) > 0;
+                if (!made && !madeBefore && w.PooledMade == pooled)
+                {
+                    checkedSteps++;
+                    var text = main.score == score ? 0 : TextBytes(main.score);
+                    if (bytes != text) allocating.Add($"step {w.FrameCount}: {bytes} B");
+                }
+                madeBefore = made;
+            }
+            Assert.True(main.numShots - shots >= 8 && main.numExplosions - explosions >= 3, "the window saw too little play");
+            Assert.True(checkedSteps > 400, $"only {checkedSteps} steps could be checked");
+            Assert.Empty(allocating);
+        }
+        finally
+        {
+            LevelStatics.End(w);
+        }
+    }
+
+    // What the counter's text of a score costs.
+    private static long TextBytes(int score)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _ = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // Outside the measured step: marbles the world holds now that it did not hold before.
+    private static int CountNew(World w, HashSet<Sphere> seen)
+    {
+        var n = 0;
+        var objects = w.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].GetComponent<Sphere>() is { } s && seen.Add(s)) n++;
+        return n;
     }
 }

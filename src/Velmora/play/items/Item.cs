@@ -142,8 +142,8 @@ public class ItemCoin : Item
             var b = CUtils.GetMiddlePoint(from, target, -0.5f);
             var middle = a.Length() <= b.Length() ? a : b;
             var towardsCamera = new Vector3(0, 0, 1);
-            flight.SetWaypoints(new[] { from - towardsCamera, middle - towardsCamera, target - towardsCamera });
-            main!.StartCoroutine(flight.DoTask());
+            flight.SetWaypoints(from - towardsCamera, middle - towardsCamera, target - towardsCamera);
+            flight.Release();
         }
         GameState.EndFlying();
     }
