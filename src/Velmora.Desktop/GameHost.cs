@@ -62,7 +62,8 @@ public sealed class GameHost
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
             var artFolder = Path.Combine(dataDir, "art-cache");
             var sprites = new SpriteFactory(new ArtCache(artFolder));
-            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
+            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()),
+                new BuildCache(artFolder, ".face", BuildCache.VersionOf<Renderer>()));
 
             var world = new World();
             World.Current = world;

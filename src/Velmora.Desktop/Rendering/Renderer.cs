@@ -40,7 +40,7 @@ public sealed class Renderer : IDisposable
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
     private readonly SpriteFactory sprites;
-    private readonly FontChoice fonts = new(FontChoice.Candidates());
+    private readonly FontChoice fonts;
     private ITextFace? face;
     private OpenTypeFont? faceFont;
     private PixelFace? pixelFace;
@@ -54,8 +54,10 @@ public sealed class Renderer : IDisposable
     private Vector4 clip;
 
     /// <param name="fontCache">Where the smoothed font is kept between runs; null builds it every time.</param>
-    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
+    /// <param name="faceCache">Where faces cut out of font collections are kept; null holds them in memory.</param>
+    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null, Velmora.Platform.Stores.BuildCache? faceCache = null)
     {
+        fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
         baked = Raylib.LoadRenderTexture(Width, Height);
         Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
@@ -489,6 +491,7 @@ public sealed class Renderer : IDisposable
         Raylib.UnloadRenderTexture(baked);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
+        fonts.Dispose();
         TextMetrics.Face = null;
         Texts.CanShow = null;
         sprites.Dispose();
