@@ -59,7 +59,7 @@ public sealed class Renderer : IDisposable
     {
         fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
-        baked = Raylib.LoadRenderTexture(Width, Height);
+        baked = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
         this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
@@ -180,7 +180,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Overlay()
     {
         if (overlay.Id != 0) return overlay;
-        overlay = Raylib.LoadRenderTexture(Width, Height);
+        overlay = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
         return overlay;
     }
@@ -188,7 +188,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Target()
     {
         if (target.Id != 0) return target;
-        target = Raylib.LoadRenderTexture(Width, Height);
+        target = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
