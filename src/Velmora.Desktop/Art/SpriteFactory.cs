@@ -97,6 +97,10 @@ public sealed class SpriteFactory : IDisposable
     /// <summary>Names prepared in the background, waiting for an upload on the window's thread.</summary>
     private readonly ConcurrentQueue<string> ready = new();
     private readonly List<string> missing = new();
+    private readonly List<string> readyNow = new();
+    private bool prewarmed;
+    // Inside an upload batch the ball atlas is refreshed once, at its end.
+    private bool batching;
     private readonly ArtCache? disk;
     private SphereAtlas? atlas;
     private readonly CancellationTokenSource stop = new();
@@ -142,7 +146,10 @@ public sealed class SpriteFactory : IDisposable
         Missing(list.ScreenCommands);
         if (missing.Count == 0) return;
         if (missing.Count > 1) Parallel.ForEach(missing, n => Prepare(n));
-        foreach (var n in missing) Get(n);
+        if (!prewarmed) StartupTimeline.Note($"{missing.Count} sprites painted or read for the first frame");
+        UploadBatch(missing);
+        if (!prewarmed) StartupTimeline.Note("and uploaded");
+        prewarmed = true;
     }
 
     private void Missing(List<DrawCommand> commands)
@@ -158,8 +165,31 @@ public sealed class SpriteFactory : IDisposable
     /// <summary>Uploads at most <paramref name="max"/> sprites the background has finished (window thread).</summary>
     public void UploadReady(int max)
     {
+        readyNow.Clear();
         for (var i = 0; i < max && ready.TryDequeue(out var name); i++)
-            if (!cache.ContainsKey(name)) Get(name);
+            if (!cache.ContainsKey(name)) readyNow.Add(name);
+        UploadBatch(readyNow);
+    }
+
+    /// <summary>Uploads several sprites, rebuilding the ball atlas's smaller levels once for all of them.</summary>
+    private void UploadBatch(List<string> names)
+    {
+        if (names.Count == 0) return;
+        batching = true;
+        try
+        {
+            foreach (var n in names) Get(n);
+        }
+        finally
+        {
+            batching = false;
+            atlas?.Refresh();
+        }
+    }
+
+    private void RefreshAtlas()
+    {
+        if (!batching) atlas?.Refresh();
     }
 
     public SpriteArt Get(string name)
@@ -220,7 +250,7 @@ public sealed class SpriteFactory : IDisposable
                 var symbol = default(Rectangle);
                 if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
                 {
-                    atlas.Refresh();
+                    RefreshAtlas();
                     return Ball(new SpriteArt
                     {
                         Texture = atlas.Texture, Source = body,
@@ -230,7 +260,7 @@ public sealed class SpriteFactory : IDisposable
                     }, s);
                 }
             }
-            atlas.Refresh();
+            RefreshAtlas();
             var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
             if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
             own.Source = Whole(own.Texture);
