@@ -79,7 +79,9 @@ public sealed class GameHost
                 if (options.ArtPreviewPlayers) ArtPreview.BuildPlayers(world);
                 else if (options.ArtPreview) ArtPreview.Build(world);
                 else session = GameSession.Start(world, options.App);
-                StartupTimeline.Note("game booted, first scene built");
+                // Painted on workers while the first step runs.
+                sprites.PaintAhead(world);
+                StartupTimeline.Note("game booted, first scene built, its pictures handed to workers");
                 feeder = new InputFeeder();
                 Log.Info($"Mouse buttons from {feeder.Source}.");
                 StartupTimeline.Note("input open");

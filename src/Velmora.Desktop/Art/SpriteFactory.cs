@@ -105,6 +105,7 @@ public sealed class SpriteFactory : IDisposable
     private SphereAtlas? atlas;
     private readonly CancellationTokenSource stop = new();
     private Task? background;
+    private Task? ahead;
 
     private sealed class Holder(PaintedSprite? sprite)
     {
@@ -133,6 +134,44 @@ public sealed class SpriteFactory : IDisposable
                 ready.Enqueue(name);
             }
         }, token);
+    }
+
+    /// <summary>
+    /// Starts painting, on worker threads, the pictures the world's active sprites and images
+    /// name, before anything is drawn; the first frame then finds them painted, or waits for the
+    /// one still in hand.
+    /// </summary>
+    public void PaintAhead(World world)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var sprites = new List<SpriteRenderer>();
+        var images = new List<Velmora.Platform.Image>();
+        foreach (var go in world.Objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            sprites.Clear();
+            images.Clear();
+            go.GetComponents(sprites);
+            foreach (var r in sprites) names.Add(r.sprite);
+            go.GetComponents(images);
+            foreach (var i in images) names.Add(i.sprite);
+        }
+        names.RemoveWhere(n => !Painters.ContainsKey(n));
+        if (names.Count == 0) return;
+        ahead = Task.Run(() => Parallel.ForEach(names, n => Prepare(n)));
+    }
+
+    /// <summary>Waits until the pictures <see cref="PaintAhead"/> started are painted.</summary>
+    private void WaitForPaintAhead()
+    {
+        try
+        {
+            ahead?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A painter that failed fails again, where its sprite is first drawn.
+        }
     }
 
     /// <summary>
@@ -288,6 +327,7 @@ public sealed class SpriteFactory : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        WaitForPaintAhead();
         try
         {
             background?.Wait(TimeSpan.FromSeconds(5));
