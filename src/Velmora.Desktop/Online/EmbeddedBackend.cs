@@ -44,6 +44,8 @@ public sealed class EmbeddedBackend : IDisposable
             DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
             TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
             ContentPath = Path.Combine(packagedFolder, "backend", "files"),
+            // One player on one connection at a time.
+            IOQueueCount = 1,
             // No console of its own: its warnings and errors join the game's log, and a failed
             // start reaches it through the login.
             Quiet = true,
