@@ -40,7 +40,7 @@ public sealed class Renderer : IDisposable
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
     private readonly SpriteFactory sprites;
-    private readonly FontChoice fonts = new(FontChoice.Candidates());
+    private readonly FontChoice fonts;
     private ITextFace? face;
     private OpenTypeFont? faceFont;
     private PixelFace? pixelFace;
@@ -54,10 +54,12 @@ public sealed class Renderer : IDisposable
     private Vector4 clip;
 
     /// <param name="fontCache">Where the smoothed font is kept between runs; null builds it every time.</param>
-    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
+    /// <param name="faceCache">Where faces cut out of font collections are kept; null holds them in memory.</param>
+    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null, Velmora.Platform.Stores.BuildCache? faceCache = null)
     {
+        fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
-        baked = Raylib.LoadRenderTexture(Width, Height);
+        baked = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
         this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
@@ -178,7 +180,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Overlay()
     {
         if (overlay.Id != 0) return overlay;
-        overlay = Raylib.LoadRenderTexture(Width, Height);
+        overlay = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
         return overlay;
     }
@@ -186,7 +188,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Target()
     {
         if (target.Id != 0) return target;
-        target = Raylib.LoadRenderTexture(Width, Height);
+        target = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
@@ -489,6 +491,7 @@ public sealed class Renderer : IDisposable
         Raylib.UnloadRenderTexture(baked);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
+        fonts.Dispose();
         TextMetrics.Face = null;
         Texts.CanShow = null;
         sprites.Dispose();

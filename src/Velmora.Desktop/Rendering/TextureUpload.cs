@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 
@@ -16,21 +17,39 @@ internal static class TextureUpload
     public static unsafe Texture2D Upload(byte[] texels, int width, int height, PixelFormat format, bool mipmaps)
     {
         Texture2D tex;
-        fixed (byte* data = texels)
+        if (!mipmaps)
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = format,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
+            fixed (byte* data = texels) tex = Load(data, width, height, format, 1);
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
+        else
+        {
+            // The smaller levels go up with the picture, made here rather than by the GL, in native
+            // memory that is given back at once (a managed copy per upload would sit in the heap).
+            var size = MipLevels.Size(width, height, Channels(format));
+            var chain = (byte*)NativeMemory.Alloc((nuint)size);
+            try
+            {
+                MipLevels.Fill(texels, width, height, Channels(format), new Span<byte>(chain, size));
+                tex = Load(chain, width, height, format, MipLevels.Count(width, height));
+            }
+            finally
+            {
+                NativeMemory.Free(chain);
+            }
+        }
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
+
+    private static unsafe Texture2D Load(byte* data, int width, int height, PixelFormat format, int levels) =>
+        Raylib.LoadTextureFromImage(new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format });
+
+    private static int Channels(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedGrayscale => 1,
+        _ => throw new ArgumentException($"no mip levels made for {format}", nameof(format)),
+    };
 }

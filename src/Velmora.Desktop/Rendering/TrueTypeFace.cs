@@ -173,13 +173,15 @@ public sealed class TrueTypeFace : ITextFace
         for (var x = 0; x < w; x++)
             coverage[(y + pad) * cw + x + pad] = src[y * w + x] / 255f;
         var wide = PixelFace.Blur(coverage, cw, ch, sigma);
-        var fillPx = new Raylib_cs.Color[cw * ch];
-        var outlinePx = new Raylib_cs.Color[cw * ch];
+        // White with the coverage as alpha, two bytes a texel (the pages' format).
+        var fillPx = new byte[2 * cw * ch];
+        var outlinePx = new byte[2 * cw * ch];
         for (var i = 0; i < coverage.Length; i++)
         {
-            fillPx[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(coverage[i] * 255f + 0.5f));
+            fillPx[2 * i] = outlinePx[2 * i] = 255;
+            fillPx[2 * i + 1] = (byte)(coverage[i] * 255f + 0.5f);
             var o = MathF.Max(Sdf.Smooth(0.03f, 0.3f, wide[i]) * 0.9f, coverage[i]);
-            outlinePx[i] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)(o * 255f + 0.5f));
+            outlinePx[2 * i + 1] = (byte)(o * 255f + 0.5f);
         }
         var (page, at) = Place(cw * 2 + 1, ch);
         var tex = pages[page].Texture;
@@ -215,11 +217,10 @@ public sealed class TrueTypeFace : ITextFace
                 return (p, at);
             }
         }
-        var image = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        // Grey and alpha only: every texel is white, so a page costs half of a colour one.
+        var clear = new byte[2 * PageSize * PageSize];
+        for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
+        var tex = TextureUpload.Upload(clear, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
         pages.Add(new Page(tex));
         return Place(w - 1, h - 1);
     }
