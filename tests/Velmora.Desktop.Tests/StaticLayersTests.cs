@@ -94,6 +94,29 @@ public class StaticLayersTests
     }
 
     [Fact]
+    public void AMarbleThatStopsAndMovesAgainNeverHasTheFloorRedrawnFromItsCommands()
+    {
+        var layers = new StaticLayers(pictures: 2);
+        // The marble rolls for 10 frames, then rests for 20, again and again.
+        var plans = new StaticLayers.BakePlan[300];
+        var x = 0f;
+        for (var i = 0; i < plans.Length; i++)
+        {
+            if (i % 30 < 10) x += 0.1f;
+            plans[i] = layers.PlanBack(Frame(x));
+        }
+        Assert.Equal(1, layers.FullBakes);
+        Assert.True(layers.Bakes > 1, $"{layers.Bakes} bakes");
+        for (var i = 1; i < plans.Length; i++)
+        {
+            var p = plans[i];
+            // Every longer bake is the floor's picture and the marble on it; rolling, the floor's picture is shown as it is.
+            if (p.Redraw && p.Count == 4) Assert.Equal((3, 1 - p.Source), (p.SourceCount, p.Slot));
+            if (i > 30 && i % 30 < 10) Assert.Equal((3, false), (p.Count, p.Redraw));
+        }
+    }
+
+    [Fact]
     public void ScreenLayersInFrontOfAMovingWorldAreBakedWhateverTheCameraDoes()
     {
         var layers = new StaticLayers();

@@ -23,9 +23,10 @@ public sealed class Renderer : IDisposable
 
     /// <summary>The reference picture, made only once a frame needs it (another window size, a saved frame).</summary>
     private RenderTexture2D target;
-    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
-    private readonly RenderTexture2D baked;
-    private readonly StaticLayers layers = new();
+    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.
+    /// A second picture, made when first needed, holds a longer bake made on top of the first.</summary>
+    private readonly RenderTexture2D[] baked = new RenderTexture2D[2];
+    private readonly StaticLayers layers = new(pictures: 2);
     /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
     private RenderTexture2D overlay;
     private readonly StaticLayers overlayLayers = new();
@@ -35,7 +36,7 @@ public sealed class Renderer : IDisposable
     private bool direct;
     private bool frameOpen;
     /// <summary>How the last frame used the bakes: the back ones, where the screen's ones started, and how many they held.</summary>
-    private (int from, int start, int front) lastPlan;
+    private (int from, int slot, int start, int front) lastPlan;
 
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
@@ -57,8 +58,7 @@ public sealed class Renderer : IDisposable
     public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
     {
         this.sprites = sprites;
-        baked = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
+        Baked(0);
         this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
         Texts.CanShow = kit => fonts.For(kit) is not null;
@@ -89,7 +89,11 @@ public sealed class Renderer : IDisposable
     /// <summary>Bakes of the back layers so far.</summary>
     public int Bakes => layers.Bakes;
 
-    public void Draw(DrawList list) => Draw(list, offscreen: false);
+    public void Draw(DrawList list)
+    {
+        Face.BeginFrame();
+        Draw(list, offscreen: false);
+    }
 
     private void Draw(DrawList list, bool offscreen, BakeUse bakes = BakeUse.Plan)
     {
@@ -98,13 +102,13 @@ public sealed class Renderer : IDisposable
         sprites.UploadReady(1);
         DrawStats.Reset();
         lastList = list;
-        var rebake = false;
-        var from = bakes switch
+        var back = bakes switch
         {
-            BakeUse.Plan => layers.Plan(list, out rebake),
-            BakeUse.Replay => lastPlan.from,
-            _ => 0,
+            BakeUse.Plan => layers.PlanBack(list),
+            BakeUse.Replay => new StaticLayers.BakePlan(lastPlan.from, lastPlan.slot, false, -1, 0),
+            _ => default,
         };
+        var from = back.Count;
         var worldCount = list.WorldCommands.Count;
         // In front of a world that moves, the screen's own unchanging layers get a bake of their own.
         // In front of what moves, the screen's next unchanging layers get a bake of their own.
@@ -115,15 +119,17 @@ public sealed class Renderer : IDisposable
         {
             start = layers.FirstUnchangedFrom(Math.Max(from, worldCount));
             front = start < total ? overlayLayers.PlanScreen(list, start - worldCount, out rebakeOverlay) : 0;
-            lastPlan = (from, start, front);
+            lastPlan = (from, back.Slot, start, front);
         }
-        else if (bakes == BakeUse.Replay) (_, start, front) = lastPlan;
+        else if (bakes == BakeUse.Replay) (_, _, start, front) = lastPlan;
         else (start, front) = (total, 0);
-        if (rebake)
+        if (back.Redraw)
         {
-            Raylib.BeginTextureMode(baked);
+            Raylib.BeginTextureMode(Baked(back.Slot));
             Begin(list);
-            DrawRange(list, 0, from);
+            // On top of a shorter bake: its picture copied exactly (it is opaque), then what it lacks.
+            if (back.Source >= 0) DrawBaked(back.Source);
+            DrawRange(list, back.SourceCount, from);
             End();
             Raylib.EndTextureMode();
         }
@@ -143,12 +149,7 @@ public sealed class Renderer : IDisposable
         if (direct) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(Target());
         Begin(list);
-        if (from > 0)
-        {
-            // Render textures are stored upside down.
-            DrawStats.Use(baked.Texture.Id);
-            Raylib.DrawTexturePro(baked.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
-        }
+        if (from > 0) DrawBaked(back.Slot);
         if (front > 0)
         {
             DrawRange(list, from, start);
@@ -173,6 +174,22 @@ public sealed class Renderer : IDisposable
         End();
         if (direct) frameOpen = true;
         else Raylib.EndTextureMode();
+    }
+
+    private void DrawBaked(int slot)
+    {
+        var tex = baked[slot].Texture;
+        // Render textures are stored upside down.
+        DrawStats.Use(tex.Id);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+    }
+
+    private RenderTexture2D Baked(int slot)
+    {
+        if (baked[slot].Id != 0) return baked[slot];
+        baked[slot] = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
+        return baked[slot];
     }
 
     private RenderTexture2D Overlay()
@@ -486,7 +503,8 @@ public sealed class Renderer : IDisposable
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
-        Raylib.UnloadRenderTexture(baked);
+        foreach (var b in baked)
+            if (b.Id != 0) Raylib.UnloadRenderTexture(b);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
         TextMetrics.Face = null;
