@@ -42,11 +42,11 @@ public sealed class StaticLayers
     /// <summary>Frames a prefix must stay unchanged before it is baked.</summary>
     public const int StableFrames = 3;
     /// <summary>Longest wait when bakes keep going stale soon after they are made.</summary>
-    private const int MaxStableFrames = 120;
+    internal const int MaxStableFrames = 120;
     /// <summary>A bake that holds all that stays put this long proves the scene settled: back to the short wait.</summary>
-    private const int SettledFrames = 60;
+    internal const int SettledFrames = 60;
     /// <summary>A bake that went stale within this many frames was not worth making.</summary>
-    private const int WastedFrames = 30;
+    internal const int WastedFrames = 30;
 
     private ulong[] running = new ulong[256];
     private ulong[] previous = new ulong[256];
@@ -73,41 +73,28 @@ public sealed class StaticLayers
     /// </summary>
     public int Plan(DrawList list, out bool rebake)
     {
-        var plan = Plan(list, 0);
+        var plan = Plan(list, 0, list.CameraPosition);
         rebake = plan.Redraw;
         return plan.Count;
     }
 
-    /// <summary>The back layers' plan from the first command on.</summary>
-    public BakePlan PlanBack(DrawList list) => Plan(list, 0);
+    /// <summary>The back layers' plan from the first command on, drawn from <paramref name="camera"/>.</summary>
+    public BakePlan PlanBack(DrawList list, Vector2 camera) => Plan(list, 0, camera);
 
-    /// <summary>
-    /// As <see cref="Plan(DrawList, out bool)"/>, over the screen commands from
-    /// <paramref name="firstScreen"/> on (the layers in front of something that moves: a menu's
-    /// dimming, panels and titles; a level's footer), which do not depend on the camera.
-    /// </summary>
-    public int PlanScreen(DrawList list, int firstScreen, out bool rebake)
-    {
-        var plan = Plan(list, list.WorldCommands.Count + firstScreen);
-        rebake = plan.Redraw;
-        return plan.Count;
-    }
+    /// <summary>This frame's hash of each screen command, once planned from the first command.</summary>
+    public ReadOnlySpan<ulong> ScreenCommands => commands.AsSpan(worldCount, commandCount - worldCount);
 
-    /// <summary>The first command from <paramref name="index"/> on (world first, then screen) that is the same as at its place last frame.</summary>
-    public int FirstUnchangedFrom(int index)
-    {
-        var n = Math.Min(commandCount, previousCommandCount);
-        for (var i = index; i < n; i++)
-            if (commands[i] == previousCommands[i]) return i;
-        return commandCount;
-    }
+    /// <summary>The last frame's, as <see cref="ScreenCommands"/>.</summary>
+    public ReadOnlySpan<ulong> PreviousScreenCommands => previousCommands.AsSpan(previousWorldCount, previousCommandCount - previousWorldCount);
+
+    private int worldCount, previousWorldCount;
 
     private ulong[] commands = new ulong[256];
     private ulong[] previousCommands = new ulong[256];
     private int commandCount, previousCommandCount;
 
     /// <summary>Plans the commands from <paramref name="start"/> (world first, then screen) on.</summary>
-    private BakePlan Plan(DrawList list, int start)
+    private BakePlan Plan(DrawList list, int start, Vector2 camera)
     {
         var world = list.WorldCommands;
         var screen = list.ScreenCommands;
@@ -131,9 +118,11 @@ public sealed class StaticLayers
         (commands, previousCommands) = (previousCommands, commands);
         previousCommandCount = commandCount;
         commandCount = all;
+        previousWorldCount = worldCount;
+        worldCount = world.Count;
         // Screen commands do not depend on the camera, nor on how many world commands came before
         // them; where they start among the screen's commands is part of what is baked.
-        var h = start < world.Count ? Mix(Seed(list), (ulong)start) : Mix(0x9E3779B97F4A7C15UL, (ulong)(uint)(start - world.Count) | 1UL << 40);
+        var h = start < world.Count ? Mix(Seed(list, camera), (ulong)start) : Mix(0x9E3779B97F4A7C15UL, (ulong)(uint)(start - world.Count) | 1UL << 40);
         running[0] = h;
         for (var i = start; i < all; i++)
         {
@@ -208,10 +197,10 @@ public sealed class StaticLayers
         return plan;
     }
 
-    private static ulong Seed(DrawList list)
+    private static ulong Seed(DrawList list, Vector2 camera)
     {
         var h = 0x9E3779B97F4A7C15UL;
-        h = Mix(h, list.CameraPosition);
+        h = Mix(h, camera);
         h = Mix(h, Bits(list.CameraHalfHeight));
         return Mix(h, list.Background);
     }
@@ -252,7 +241,7 @@ public sealed class StaticLayers
     private static ulong Mix(ulong h, Color c) => Mix(Mix(h, ((ulong)Bits(c.R) << 32) | Bits(c.G)), ((ulong)Bits(c.B) << 32) | Bits(c.A));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Mix(ulong h, ulong v)
+    internal static ulong Mix(ulong h, ulong v)
     {
         unchecked
         {
