@@ -204,9 +204,15 @@ public sealed class Renderer : IDisposable
     private void DrawBaked(int slot)
     {
         var tex = baked[slot].Texture;
+        // Opaque and covering the screen: copied without blending, which the software rasteriser
+        // would otherwise do for every pixel. The state is not batched, so the batch is sent round it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored upside down.
         DrawStats.Use(tex.Id);
         Raylib.DrawTexturePro(tex, new Rectangle(BakeMargin + shift.X, BakeMargin + shift.Y, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
