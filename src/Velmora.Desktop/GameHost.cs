@@ -28,9 +28,11 @@ public sealed class GameHost
     {
         var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
         using var log = HostLog.Open(dataDir);
+        StartupTimeline.Note("log open");
         // The clips are read back or synthesised while the window and the font come up.
         Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
         Velmora.Scenes.Audio.AudioLibrary.PrepareInBackground();
+        StartupTimeline.Note("clips handed to a worker");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
@@ -39,6 +41,7 @@ public sealed class GameHost
             Console.Error.WriteLine("velmora: could not open a window (no display? On a machine without one, run under xvfb-run -a).");
             return 1;
         }
+        StartupTimeline.Note("window and GL context open");
         // What only the window can do for the game: capture a frame, take clipboard text.
         HostServices.CanCapture = true;
         HostServices.SetClipboardText = Raylib.SetClipboardText;
@@ -55,6 +58,7 @@ public sealed class GameHost
 
             audio = RaylibAudioDevice.TryOpen();
             Velmora.Platform.Audio.Device = audio is null ? new NullAudioDevice() : audio;
+            StartupTimeline.Note("sound device open");
 
             var perf = options.PerfReport || options.PerfFloor ? new PerfReport() : null;
             if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
@@ -63,6 +67,7 @@ public sealed class GameHost
             var artFolder = Path.Combine(dataDir, "art-cache");
             var sprites = new SpriteFactory(new ArtCache(artFolder));
             renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
+            StartupTimeline.Note("renderer made");
 
             var world = new World();
             World.Current = world;
@@ -74,11 +79,16 @@ public sealed class GameHost
                 if (options.ArtPreviewPlayers) ArtPreview.BuildPlayers(world);
                 else if (options.ArtPreview) ArtPreview.Build(world);
                 else session = GameSession.Start(world, options.App);
+                // Painted on workers while the first step runs.
+                sprites.PaintAhead(world);
+                StartupTimeline.Note("game booted, first scene built, its pictures handed to workers");
                 feeder = new InputFeeder();
                 Log.Info($"Mouse buttons from {feeder.Source}.");
+                StartupTimeline.Note("input open");
                 // After the boot, which chose the profile the window's last place is kept in.
                 var placement = new WindowPlacement();
                 placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
+                StartupTimeline.Note("window placed");
                 var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf);
                 if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
                 return code;
@@ -151,14 +161,17 @@ public sealed class GameHost
             if (!counted) placement.Track();
             clock.Advance(world, elapsed);
             perf?.Simulated();
+            if (frame == 0) StartupTimeline.Note("first step");
 
             // 3. Draw the last step, then feed the sound device.
             Visuals.Collect(world, drawList);
             renderer.Draw(drawList);
             perf?.Drawn();
+            if (frame == 0) StartupTimeline.Note("first frame drawn");
             if (feeder.ScreenshotPressed) SaveKeyScreenshot(renderer);
             renderer.Present();
             perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
+            if (frame == 0) StartupTimeline.Note("first frame presented");
             HostServices.ServeCaptures(renderer.SaveScreenshot);
             // The first scene is on screen: now paint everything else.
             if (frame == 0) sprites.StartBackground();

@@ -115,7 +115,11 @@ public sealed class PerfReport
         var first = Math.Min(WarmFrames, frames);
         var n = Math.Min(frames, Capacity) - first;
         s.AppendLine(inv, $"perf: {title}: {frames} frames drawn, figures over frames {first}-{frames}");
-        if (firstFrameMs >= 0) s.AppendLine(inv, $"perf: first frame {firstFrameMs:0} ms after process start");
+        if (firstFrameMs >= 0)
+        {
+            s.Append(StartupTimeline.Format());
+            s.AppendLine(inv, $"perf: first frame {firstFrameMs:0} ms after process start");
+        }
         if (n <= 0)
         {
             s.AppendLine("perf: too few frames for figures");

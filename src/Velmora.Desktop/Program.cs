@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Note("runtime up, Main entered");
         HostOptions options;
         try
         {

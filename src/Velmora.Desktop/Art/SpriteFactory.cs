@@ -97,10 +97,15 @@ public sealed class SpriteFactory : IDisposable
     /// <summary>Names prepared in the background, waiting for an upload on the window's thread.</summary>
     private readonly ConcurrentQueue<string> ready = new();
     private readonly List<string> missing = new();
+    private readonly List<string> readyNow = new();
+    private bool prewarmed;
+    // Inside an upload batch the ball atlas is refreshed once, at its end.
+    private bool batching;
     private readonly ArtCache? disk;
     private SphereAtlas? atlas;
     private readonly CancellationTokenSource stop = new();
     private Task? background;
+    private Task? ahead;
 
     private sealed class Holder(PaintedSprite? sprite)
     {
@@ -132,6 +137,44 @@ public sealed class SpriteFactory : IDisposable
     }
 
     /// <summary>
+    /// Starts painting, on worker threads, the pictures the world's active sprites and images
+    /// name, before anything is drawn; the first frame then finds them painted, or waits for the
+    /// one still in hand.
+    /// </summary>
+    public void PaintAhead(World world)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var sprites = new List<SpriteRenderer>();
+        var images = new List<Velmora.Platform.Image>();
+        foreach (var go in world.Objects)
+        {
+            if (!go.activeInHierarchy) continue;
+            sprites.Clear();
+            images.Clear();
+            go.GetComponents(sprites);
+            foreach (var r in sprites) names.Add(r.sprite);
+            go.GetComponents(images);
+            foreach (var i in images) names.Add(i.sprite);
+        }
+        names.RemoveWhere(n => !Painters.ContainsKey(n));
+        if (names.Count == 0) return;
+        ahead = Task.Run(() => Parallel.ForEach(names, n => Prepare(n)));
+    }
+
+    /// <summary>Waits until the pictures <see cref="PaintAhead"/> started are painted.</summary>
+    private void WaitForPaintAhead()
+    {
+        try
+        {
+            ahead?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A painter that failed fails again, where its sprite is first drawn.
+        }
+    }
+
+    /// <summary>
     /// Makes sure every sprite a draw list names is loaded before it is drawn, painting the
     /// missing ones side by side rather than one by one (a new scene's first frame).
     /// </summary>
@@ -142,7 +185,10 @@ public sealed class SpriteFactory : IDisposable
         Missing(list.ScreenCommands);
         if (missing.Count == 0) return;
         if (missing.Count > 1) Parallel.ForEach(missing, n => Prepare(n));
-        foreach (var n in missing) Get(n);
+        if (!prewarmed) StartupTimeline.Note($"{missing.Count} sprites painted or read for the first frame");
+        UploadBatch(missing);
+        if (!prewarmed) StartupTimeline.Note("and uploaded");
+        prewarmed = true;
     }
 
     private void Missing(List<DrawCommand> commands)
@@ -158,8 +204,31 @@ public sealed class SpriteFactory : IDisposable
     /// <summary>Uploads at most <paramref name="max"/> sprites the background has finished (window thread).</summary>
     public void UploadReady(int max)
     {
+        readyNow.Clear();
         for (var i = 0; i < max && ready.TryDequeue(out var name); i++)
-            if (!cache.ContainsKey(name)) Get(name);
+            if (!cache.ContainsKey(name)) readyNow.Add(name);
+        UploadBatch(readyNow);
+    }
+
+    /// <summary>Uploads several sprites, rebuilding the ball atlas's smaller levels once for all of them.</summary>
+    private void UploadBatch(List<string> names)
+    {
+        if (names.Count == 0) return;
+        batching = true;
+        try
+        {
+            foreach (var n in names) Get(n);
+        }
+        finally
+        {
+            batching = false;
+            atlas?.Refresh();
+        }
+    }
+
+    private void RefreshAtlas()
+    {
+        if (!batching) atlas?.Refresh();
     }
 
     public SpriteArt Get(string name)
@@ -220,7 +289,7 @@ public sealed class SpriteFactory : IDisposable
                 var symbol = default(Rectangle);
                 if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
                 {
-                    atlas.Refresh();
+                    RefreshAtlas();
                     return Ball(new SpriteArt
                     {
                         Texture = atlas.Texture, Source = body,
@@ -230,7 +299,7 @@ public sealed class SpriteFactory : IDisposable
                     }, s);
                 }
             }
-            atlas.Refresh();
+            RefreshAtlas();
             var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
             if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
             own.Source = Whole(own.Texture);
@@ -258,6 +327,7 @@ public sealed class SpriteFactory : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        WaitForPaintAhead();
         try
         {
             background?.Wait(TimeSpan.FromSeconds(5));

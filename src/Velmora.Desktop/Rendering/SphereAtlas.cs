@@ -37,8 +37,8 @@ public sealed class SphereAtlas : IDisposable
         Raylib.UnloadImage(white);
         used = 1;
         WhiteTexel = new Vector2(Pitch / 2f / Side, Pitch / 2f / Side);
+        // Its smaller levels are made with the first batch of balls (see Refresh), before any is drawn.
         mipmapsStale = true;
-        Refresh();
     }
 
     public Texture2D Texture => texture;

@@ -15,22 +15,31 @@ internal static class TextureUpload
     /// <summary>Uploads texels straight from a managed buffer in the given format (window's thread).</summary>
     public static unsafe Texture2D Upload(byte[] texels, int width, int height, PixelFormat format, bool mipmaps)
     {
+        // The smaller levels go up with the picture, made here rather than by the GL.
+        var levels = mipmaps ? MipLevels.Chain(texels, width, height, Channels(format)) : texels;
         Texture2D tex;
-        fixed (byte* data = texels)
+        fixed (byte* data = levels)
         {
             var image = new Image
             {
                 Data = data,
                 Width = width,
                 Height = height,
-                Mipmaps = 1,
+                Mipmaps = mipmaps ? MipLevels.Count(width, height) : 1,
                 Format = format,
             };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
+
+    private static int Channels(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedR8G8B8A8 => 4,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedGrayscale => 1,
+        _ => throw new ArgumentException($"no mip levels made for {format}", nameof(format)),
+    };
 }

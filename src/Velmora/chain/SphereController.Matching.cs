@@ -126,7 +126,13 @@ public partial class SphereController
         for (var i = 0; i < spheres.Count; i++)
         {
             var t = spheres[i];
-            if (t.type == Sphere.Type.Pusher || t.follower.Exists()) continue;
+            if (t.follower.Exists()) continue;
+            if (t.type == Sphere.Type.Pusher)
+            {
+                // A wave's closing pusher is a tail like any other at the gate.
+                if (i + 1 == spheres.Count && t.status != Sphere.Status.Joining && DistanceToLast() < FOUR_RADII) RollOn(t);
+                continue;
+            }
             // A gap an insertion is opening belongs to that insertion: pulling or stopping its
             // sides would close it under the fired marble, which then never links and the chain
             // state never returns to normal. The insertion arranges the chain again when it lands.

@@ -146,13 +146,15 @@ public class MatchingTests() : ChainTestBase(seed: 11)
     }
 
     [Theory]
-    [InlineData(0.4f, true)]   // still at the gate: nothing behind it can ever catch it up
-    [InlineData(3.0f, false)]  // left the gate: it waits for the next wave, as before
-    public void TheRearSegmentStoppedAtTheGateRollsOnButOneThatLeftTheGateWaits(float tailFromStart, bool rollsOn)
+    [InlineData(0.4f, false, true)]   // still at the gate: nothing behind it can ever catch it up
+    [InlineData(0.4f, true, true)]    // the same with its wave's pusher as the tail
+    [InlineData(3.0f, false, false)]  // left the gate: it waits for the next wave, as before
+    [InlineData(3.0f, true, false)]
+    public void TheRearSegmentStoppedAtTheGateRollsOnButOneThatLeftTheGateWaits(float tailFromStart, bool pusherTail, bool rollsOn)
     {
         Level();
         var start = c.waypoints[0].X;
-        var seg = ChainFixture.Segment(c, start + tailFromStart + 2 * 0.52f, S1, S2, S3);
+        var seg = ChainFixture.Segment(c, start + tailFromStart + 2 * 0.52f, S1, S2, pusherTail ? P : S3);
         f.Go(0.5f, seg);
         // An earlier gap stopped it (the segment behind it has since exploded).
         c.Stop(seg[^1]);

@@ -212,6 +212,64 @@ public class BossTests : IDisposable
         Assert.True(f.RunUntil(() => boss.transform.position.X > 0, Const.BOSS2_CHANGE_POSITION_INTERVAL + 0.1f));
     }
 
+    // ---- every boss --------------------------------------------------------------------------------
+
+    /// <summary>How many times a boss has acted: fireballs made, marbles thrown.</summary>
+    private int Acts(int boss) => boss switch
+    {
+        1 => f.World.FindObjectOfType<Boss1>()!.thrown,
+        2 => f.World.Objects.Count(o => o.CompareTag(CannonMain.FIRE_TAG)),
+        _ => f.World.Objects.Count(o => o.CompareTag(Boss3.FIRE_TAG)),
+    };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ABossDoesNothingWhileThePauseDialogIsUpAndActsAgainOnceItIsClosed(int boss)
+    {
+        const float interval = 3;
+        var level = PlayFixture.Level(new Attack { listBalls = "1 2 3 4 5 1 2 3 4 5" });
+        switch (boss)
+        {
+            case 1:
+                level.boss1 = true;
+                level.boss1_Position = new Vector3(0, 2, 0);
+                level.boss1_FireInterval = interval;
+                level.boss1_ballType = Sphere.Type.Sphere2;
+                break;
+            case 2:
+                level = HeartLevel(new Attack { listBalls = "1 2 3 4 5 1 2 3 4 5" });
+                level.boss2_Positions = new[] { new Vector3(4, 1.5f, 0), new Vector3(-4, 1.5f, 0) };
+                level.boss2_FireInterval = interval;
+                break;
+            default:
+                level = TotemLevel(new Attack { listBalls = "1 2 3 4 5 1 2 3 4 5" });
+                level.boss3_FireInterval = interval;
+                break;
+        }
+        f.Start(level);
+        var pause = LevelDialogs.ShowPause()!;
+        f.Step(60);
+        Assert.True(GameState.pauseGame);
+        var before = Acts(boss);
+        Transform bossTr = boss switch
+        {
+            1 => f.World.FindObjectOfType<Boss1>()!.transform,
+            2 => Boss2.instance!.transform,
+            _ => f.World.FindObjectOfType<Boss3>()!.transform,
+        };
+        var at = bossTr.position;
+
+        f.Step((int)(3 * interval / PlayFixture.Dt));
+        Assert.Equal(before, Acts(boss));
+        Assert.Equal(at, bossTr.position);
+
+        pause.ContinueClick();
+        pause.Close();
+        Assert.True(f.RunUntil(() => Acts(boss) > before, interval + 1), "the boss never acted again");
+    }
+
     // ---- the marble thrower ----------------------------------------------------------------------
 
     [Fact]

@@ -33,8 +33,8 @@ public sealed class Boss1 : Component
         yield return new WaitForSeconds(fireInterval);
         while (true)
         {
-            // The player's shot, a join or a pull-back must end first, as for the cannon.
-            while (!GameState.IsNormal()) yield return new WaitForSeconds(WAIT_STEP);
+            // The player's shot, a join or a pull-back must end first, as for the cannon; nothing is thrown while the game is paused.
+            while (!GameState.IsNormal() || GameState.pauseGame) yield return new WaitForSeconds(WAIT_STEP);
             Fire();
             yield return new WaitForSeconds(fireInterval);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Common;
+using Velmora.Chain;
 using Velmora.Platform;
 
 namespace Velmora.Play;
@@ -67,7 +68,7 @@ public sealed class Boss2 : Component
     /// <summary>Jumps to the next of its positions, one unit nearer the camera.</summary>
     public void UpdatePosition()
     {
-        if (positions.Length == 0) return;
+        if (positions.Length == 0 || GameState.pauseGame) return;
         var from = transform.position;
         transform.position = positions[positionIndex] - new Vector3(0, 0, 1);
         positionIndex = (positionIndex + 1) % positions.Length;
@@ -82,7 +83,8 @@ public sealed class Boss2 : Component
     /// <summary>A fireball along a bent path into the cannon.</summary>
     public void Fire()
     {
-        if (isDead || !cannonTr.Exists()) return;
+        // A paused game skips the fireball; the next one comes a whole interval later.
+        if (isDead || GameState.pauseGame || !cannonTr.Exists()) return;
         var registry = MonoUtils.instance;
         if (!registry.Exists() || !registry.boss2Fire.Exists()) return;
         var from = fireTr.Exists() ? fireTr.position : transform.position;

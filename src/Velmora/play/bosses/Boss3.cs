@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Chain;
 using Velmora.Platform;
 
 namespace Velmora.Play;
@@ -25,6 +26,8 @@ public sealed class Boss3 : Component
 
     public void Fire()
     {
+        // A paused game skips the fireball; the next one comes a whole interval later.
+        if (GameState.pauseGame) return;
         var registry = MonoUtils.instance;
         if (!registry.Exists() || !registry.boss3Fire.Exists()) return;
         var from = fireTr.Exists() ? fireTr.position : transform.position;

@@ -1,0 +1,81 @@
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// A texture's smaller levels made on the processor and uploaded with it. Asking the GL to make
+/// them costs a software driver a shader compile per kind of texture (tens of milliseconds each,
+/// all before the first frame); this is a few milliseconds for a full-screen picture. Each level
+/// is what a linear filter reads at the centre of each of its texels from the level above: the
+/// mean of a 2×2 block where the side halves exactly, the driver's own rule.
+/// </summary>
+public static class MipLevels
+{
+    /// <summary>Levels down to 1×1, each side halved and rounded down (never below 1), as the GL counts them.</summary>
+    public static int Count(int width, int height)
+    {
+        var n = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Level 0 followed by every smaller level, packed one after another.</summary>
+    public static byte[] Chain(ReadOnlySpan<byte> level0, int width, int height, int channels)
+    {
+        var total = 0;
+        for (int w = width, h = height, i = 0; i < Count(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += w * h * channels;
+        var chain = new byte[total];
+        level0[..(width * height * channels)].CopyTo(chain);
+        var at = 0;
+        while (width > 1 || height > 1)
+        {
+            int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
+            var size = width * height * channels;
+            Downsample(chain.AsSpan(at, size), width, height, chain.AsSpan(at + size, w * h * channels), w, h, channels);
+            at += size;
+            (width, height) = (w, h);
+        }
+        return chain;
+    }
+
+    /// <summary>One level from the one above it (sides of any size, edges clamped).</summary>
+    public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int channels)
+    {
+        Span<int> x0 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<int> x1 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<float> fx = dw <= 1024 ? stackalloc float[dw] : new float[dw];
+        for (var x = 0; x < dw; x++) Tap(x, sw, dw, out x0[x], out x1[x], out fx[x]);
+        for (var y = 0; y < dh; y++)
+        {
+            Tap(y, sh, dh, out var y0, out var y1, out var fy);
+            var row0 = src.Slice(y0 * sw * channels, sw * channels);
+            var row1 = src.Slice(y1 * sw * channels, sw * channels);
+            var o = dst.Slice(y * dw * channels, dw * channels);
+            for (var x = 0; x < dw; x++)
+            {
+                int a = x0[x] * channels, b = x1[x] * channels;
+                var wx = fx[x];
+                for (var c = 0; c < channels; c++)
+                {
+                    var top = row0[a + c] + (row0[b + c] - row0[a + c]) * wx;
+                    var bottom = row1[a + c] + (row1[b + c] - row1[a + c]) * wx;
+                    o[x * channels + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                }
+            }
+        }
+    }
+
+    // The two source texels a linear filter blends at the centre of destination texel i, and the weight of the second.
+    private static void Tap(int i, int source, int dest, out int first, out int second, out float weight)
+    {
+        var u = (i + 0.5f) * source / dest - 0.5f;
+        var f = (int)MathF.Floor(u);
+        weight = u - f;
+        first = Math.Clamp(f, 0, source - 1);
+        second = Math.Clamp(f + 1, 0, source - 1);
+    }
+}
