@@ -254,7 +254,7 @@ public sealed class LineDrawer
 
     private static void Vertex(Vector2 p, RColor c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
+        RlglVertex.Color4ub(c.R, c.G, c.B, c.A);
+        RlglVertex.Vertex2f(p.X, p.Y);
     }
 }
