@@ -71,6 +71,18 @@ public sealed class BackendOptions
         return this;
     }
 
+    /// <summary>
+    /// True for the server's own process: Ctrl+C and SIGTERM stop it. A program that embeds the
+    /// server leaves it false and stops it by disposing it.
+    /// </summary>
+    public bool StopsOnSignals { get; set; }
+
+    /// <summary>
+    /// Socket queues the web server spreads connections over; null keeps its default (one per
+    /// core, at most 16), which a server for many players wants. One serves a single player.
+    /// </summary>
+    public int? IOQueueCount { get; set; }
+
     /// <summary>No console log at all (tests start many servers).</summary>
     public bool Quiet { get; set; }
 

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Hosting.Internal;
 using Microsoft.Extensions.Logging;
 
 namespace Velmora.Backend;
@@ -64,13 +65,27 @@ public sealed class BackendServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.CountryOf is null && options.GeoPath is { } geo) options.CountryOf = GeoTable.Load(geo).CountryOf;
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // The empty builder: no configuration files or watchers, no HTTPS, QUIC or IIS, no
+        // hosting-startup scan. The server reads its settings from the options alone, and an
+        // embedding program pays only for what answers calls.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = Array.Empty<string>(),
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
             ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
         });
+        builder.Services.AddRoutingCore();
+        if (options.StopsOnSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, ConsoleLifetime>();
+        }
+        else
+        {
+            // Inside another program the server stops when that program disposes it, after its
+            // last calls, never on the program's own Ctrl+C or SIGTERM.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
         builder.Logging.ClearProviders();
         if (!options.Quiet)
         {
@@ -84,6 +99,12 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.AddProvider(new SinkLoggerProvider(sink));
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
+        else
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.None);
+        }
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseSockets(sockets => sockets.IOQueueCount = options.IOQueueCount ?? sockets.IOQueueCount);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -8,6 +8,7 @@ public static class Program
         try
         {
             options = BackendOptions.Parse(args);
+            options.StopsOnSignals = true;
         }
         catch (ArgumentException e)
         {

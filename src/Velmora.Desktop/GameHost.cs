@@ -66,7 +66,8 @@ public sealed class GameHost
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
             var artFolder = Path.Combine(dataDir, "art-cache");
             var sprites = new SpriteFactory(new ArtCache(artFolder));
-            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()));
+            renderer = new Renderer(sprites, new BuildCache(artFolder, ".font", BuildCache.VersionOf<Renderer>()),
+                new BuildCache(artFolder, ".face", BuildCache.VersionOf<Renderer>()));
             StartupTimeline.Note("renderer made");
 
             var world = new World();
@@ -89,7 +90,7 @@ public sealed class GameHost
                 var placement = new WindowPlacement();
                 placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
                 StartupTimeline.Note("window placed");
-                var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf);
+                var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf, session);
                 if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
                 return code;
             }
@@ -121,7 +122,7 @@ public sealed class GameHost
 
     /// <summary>One drawn frame after another until the run ends; 0 when it ended as asked.</summary>
     private int Loop(World world, HostLifecycle lifecycle, Renderer renderer, SpriteFactory sprites, RaylibAudioDevice? audio, InputFeeder feeder,
-        WindowPlacement placement, PerfReport? perf)
+        WindowPlacement placement, PerfReport? perf, GameSession? session)
     {
         var counted = options.Frames is not null;
         var drawList = new DrawList();
@@ -173,8 +174,12 @@ public sealed class GameHost
             perf?.EndFrame(DrawStats.Calls, DrawStats.TextureSwitches);
             if (frame == 0) StartupTimeline.Note("first frame presented");
             HostServices.ServeCaptures(renderer.SaveScreenshot);
-            // The first scene is on screen: now paint everything else.
-            if (frame == 0) sprites.StartBackground();
+            // The first scene is on screen: now paint everything else and start the game's own server.
+            if (frame == 0)
+            {
+                sprites.StartBackground();
+                session?.FirstFrameShown();
+            }
             audio?.Update();
 
             frame++;

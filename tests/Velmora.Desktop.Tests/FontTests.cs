@@ -1,6 +1,7 @@
 using Velmora.Desktop.Rendering;
 using Velmora.Localization;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Desktop.Tests;
@@ -56,6 +57,59 @@ public class FontTests
         Assert.NotNull(choice.For("Portuguese"));
         Assert.Single(log.Lines);
         Assert.Contains("broken.ttf", log.Lines[0].Text);
+    }
+
+    public static TheoryData<string> Damages() => new() { "a byte changed", "cut short", "bytes after the end", "empty" };
+
+    /// <summary>The face the rasteriser is given must be the collection's, never a damaged copy it would read out of bounds.</summary>
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void ADamagedFaceInTheCacheIsCutOutAgainWithALogLine(string damage)
+    {
+        using var folder = new TempFolder();
+        var cache = new BuildCache(folder.Path, ".face", "build");
+        var source = FontChoice.SystemFonts[0];
+        byte[] fresh;
+        using (var font = OpenTypeFont.Open(source, "JP", out _, cache)!) fresh = font.Data.ToArray();
+        var file = Assert.Single(Directory.GetFiles(folder.Path, "*.face"));
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(fresh, bytes);
+        File.WriteAllBytes(file, damage switch
+        {
+            "a byte changed" => [.. bytes[..(bytes.Length / 2)], (byte)(bytes[bytes.Length / 2] ^ 0x40), .. bytes[(bytes.Length / 2 + 1)..]],
+            "cut short" => bytes[..(bytes.Length - 100)],
+            "bytes after the end" => [.. bytes, 1, 2, 3, 4],
+            _ => [],
+        });
+        using var log = new LogCapture();
+        using (var font = OpenTypeFont.Open(source, "JP", out var error, cache))
+        {
+            Assert.Null(error);
+            Assert.EndsWith(" JP", font!.FamilyName);
+            Assert.Equal(fresh, font.Data.ToArray());
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(file) && l.Text.Contains("making it again"));
+        Assert.Equal(fresh, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void AChangedCollectionIsCutOutAfreshAndABrokenOneLeavesNothingInTheCache()
+    {
+        using var folder = new TempFolder();
+        var cache = new BuildCache(folder.File("faces"), ".face", "build");
+        var copy = folder.File("fonts.ttc");
+        File.Copy(FontChoice.SystemFonts[0], copy);
+        using (var font = OpenTypeFont.Open(copy, "SC", out _, cache)!) Assert.EndsWith(" SC", font.FamilyName);
+        File.Copy(FontChoice.SystemFonts[1], copy, overwrite: true);
+        using (var font = OpenTypeFont.Open(copy, "SC", out _, cache)!)
+        using (var direct = OpenTypeFont.Open(copy, "SC", out _)!)
+            Assert.Equal(direct.Data.ToArray(), font.Data.ToArray());
+
+        var broken = folder.File("broken.ttc");
+        File.WriteAllBytes(broken, [.. "ttcf"u8, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 16, 0, 1, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0]);
+        Assert.Null(OpenTypeFont.Open(broken, "SC", out var error, cache));
+        Assert.Contains("broken.ttc", error);
+        Assert.Empty(Directory.GetFiles(folder.File("faces"), "*broken*"));
     }
 
     [Fact]

@@ -37,7 +37,11 @@ public sealed class ArtCache(string folder, string? version = null)
         return p;
     });
 
-    public void Store(string name, PaintedSprite p) => files.Write(name, w =>
+    /// <summary>Whether this build has stored a picture of that name (not whether it still reads).</summary>
+    public bool Has(string name) => File.Exists(files.FileOf(name));
+
+    /// <summary>Stores a picture; false when the folder cannot be written.</summary>
+    public bool Store(string name, PaintedSprite p) => files.Write(name, w =>
     {
         w.Write(Magic);
         WriteCanvas(w, p.Main);

@@ -116,8 +116,9 @@ public sealed class SpriteFactory : IDisposable
     public SpriteFactory(ArtCache? disk = null) => this.disk = disk;
 
     /// <summary>
-    /// Paints every remaining name on worker threads, nearest first in <see cref="KnownNames"/>
-    /// order; <see cref="UploadReady"/> then moves them to textures a few per frame.
+    /// Paints every remaining name on a worker thread, nearest first in <see cref="KnownNames"/>
+    /// order. With a disk cache the pictures wait there and a scene uploads only what it draws;
+    /// without one, <see cref="UploadReady"/> moves them to textures a few per frame.
     /// </summary>
     public void StartBackground()
     {
@@ -129,8 +130,14 @@ public sealed class SpriteFactory : IDisposable
             foreach (var name in Painters.Keys)
             {
                 if (token.IsCancellationRequested) return;
-                if (prepared.ContainsKey(name)) continue;
-                Prepare(name);
+                if (prepared.ContainsKey(name) || disk?.Has(name) == true) continue;
+                if (disk is not null)
+                {
+                    var painted = Bled(Painters[name]());
+                    if (disk.Store(name, painted)) continue;
+                    prepared.TryAdd(name, new Lazy<Holder>(new Holder(painted)));
+                }
+                else Prepare(name);
                 ready.Enqueue(name);
             }
         }, token);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Velmora.Backend;
 using Velmora.BackendClient;
 using Velmora.Platform;
@@ -6,8 +8,9 @@ namespace Velmora.Desktop.Online;
 
 /// <summary>
 /// Our backend server inside the game's own process: loopback only, on a port the system
-/// picks, with its database in the player's data folder. It starts on a worker thread so the
-/// first frame never waits for it; the login picks the address up once it listens.
+/// picks, with its database in the player's data folder. It is made ready with the session
+/// and started on a worker thread once the first frame is on screen, so the first frame
+/// never shares the machine with it; the login picks the address up once it listens.
 /// </summary>
 public sealed class EmbeddedBackend : IDisposable
 {
@@ -16,53 +19,75 @@ public sealed class EmbeddedBackend : IDisposable
     public const string ListenAddress = "http://127.0.0.1:0";
     private static readonly TimeSpan StopGuard = TimeSpan.FromSeconds(5);
 
-    private readonly Task<BackendServer> _starting;
+    private readonly BackendOptions _options;
+    private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task<BackendServer>? _starting;
 
-    private EmbeddedBackend(Task<BackendServer> starting)
+    private EmbeddedBackend(BackendOptions options)
     {
-        _starting = starting;
-        Address = AddressOf(starting);
+        _options = options;
     }
 
     /// <summary>Completes with the server's base address (e.g. http://127.0.0.1:43117) once it listens.</summary>
-    public Task<string> Address { get; }
+    public Task<string> Address => _address.Task;
 
-    /// <summary>Starts the server when the run's choice is the embedded one, and hands its address to the login.</summary>
-    public static EmbeddedBackend? StartIfChosen(BackendChoice choice, string dataFolder, string packagedFolder)
+    /// <summary>Makes the server ready when the run's choice is the embedded one, and hands its address to the login.</summary>
+    public static EmbeddedBackend? PrepareIfChosen(BackendChoice choice, string dataFolder, string packagedFolder)
     {
         if (choice.Kind != BackendKind.Embedded) return null;
-        var backend = Start(dataFolder, packagedFolder);
+        var backend = Prepare(dataFolder, packagedFolder);
         BackendSettings.EmbeddedAddress = backend.Address;
         return backend;
     }
 
-    public static EmbeddedBackend Start(string dataFolder, string packagedFolder)
+    /// <summary>The server's settings; nothing runs until <see cref="Begin"/>.</summary>
+    public static EmbeddedBackend Prepare(string dataFolder, string packagedFolder) => new(new BackendOptions
     {
-        var options = new BackendOptions
+        Urls = ListenAddress,
+        DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
+        TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
+        ContentPath = Path.Combine(packagedFolder, "backend", "files"),
+        // One player on one connection at a time.
+        IOQueueCount = 1,
+        // No console of its own: its warnings and errors join the game's log, and a failed
+        // start reaches it through the login.
+        Quiet = true,
+        LogSink = (error, text) =>
         {
-            Urls = ListenAddress,
-            DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
-            TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
-            ContentPath = Path.Combine(packagedFolder, "backend", "files"),
-            // No console of its own: its warnings and errors join the game's log, and a failed
-            // start reaches it through the login.
-            Quiet = true,
-            LogSink = (error, text) =>
-            {
-                if (error) Log.Error(text);
-                else Log.Warning(text);
-            },
-        };
-        return new EmbeddedBackend(Task.Run(() => BackendServer.StartAsync(options)));
-    }
+            if (error) Log.Error(text);
+            else Log.Warning(text);
+        },
+    });
 
-    private static async Task<string> AddressOf(Task<BackendServer> starting) =>
-        (await starting.ConfigureAwait(false)).Address.GetLeftPart(UriPartial.Authority);
+    /// <summary>Starts the server on a worker thread; a second call does nothing.</summary>
+    public void Begin()
+    {
+        if (_starting is not null) return;
+        var clock = Stopwatch.StartNew();
+        _starting = Task.Run(() => BackendServer.StartAsync(_options));
+        _starting.ContinueWith(started =>
+        {
+            if (started.IsCompletedSuccessfully)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "The game's own server started in {0} ms, {1} ms after the process",
+                    clock.ElapsedMilliseconds, (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
+                _address.TrySetResult(started.Result.Address.GetLeftPart(UriPartial.Authority));
+            }
+            else if (started.Exception is { } failed) _address.TrySetException(failed.InnerExceptions);
+            else _address.TrySetCanceled();
+        }, TaskScheduler.Default);
+    }
 
     /// <summary>Stops the server (waiting for a start still under way), so its database closes cleanly.</summary>
     public void Dispose()
     {
         if (BackendSettings.EmbeddedAddress == Address) BackendSettings.EmbeddedAddress = null;
+        // A run that ended before its first frame never started the server.
+        if (_starting is null)
+        {
+            _address.TrySetCanceled();
+            return;
+        }
         try
         {
             if (!_starting.Wait(StopGuard)) return;

@@ -24,12 +24,16 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(World world, AppOptions options)
     {
         VelmoraApp.Boot(world, options);
-        // After the boot: it has chosen the data folder. Before the first frame: the login reads the address.
+        // After the boot: it has chosen the data folder. Before the first frame: the login reads the
+        // address (a task that completes once the server, started after that frame, listens).
         var backend = options.DialogDemo
             ? null
-            : EmbeddedBackend.StartIfChosen(BackendSettings.Choice, AppPaths.PersistentDataPath, AppPaths.PackagedDataPath);
+            : EmbeddedBackend.PrepareIfChosen(BackendSettings.Choice, AppPaths.PersistentDataPath, AppPaths.PackagedDataPath);
         return new GameSession(world, backend);
     }
+
+    /// <summary>The first frame is on screen: now the embedded server may take its share of the machine.</summary>
+    public void FirstFrameShown() => Backend?.Begin();
 
     public void Dispose() => Backend?.Dispose();
 }

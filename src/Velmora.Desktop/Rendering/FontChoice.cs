@@ -8,9 +8,9 @@ namespace Velmora.Desktop.Rendering;
 /// Which font file draws a language: the first of <see cref="Candidates"/> that opens and has a
 /// glyph for every character of that language's term table. Fonts in content/fonts/ come first,
 /// then the Noto Sans CJK faces of the Debian package fonts-noto-cjk (OFL). Opened files are kept
-/// for the next language.
+/// for the next language; a collection's face is cut out into <c>faces</c> once.
 /// </summary>
-public sealed class FontChoice
+public sealed class FontChoice : IDisposable
 {
     public static readonly string[] SystemFonts =
     [
@@ -22,7 +22,14 @@ public sealed class FontChoice
     private readonly Dictionary<(string, string?), OpenTypeFont?> opened = new();
     private readonly HashSet<string> reported = new();
 
-    public FontChoice(IReadOnlyList<string> candidates) => this.candidates = candidates;
+    private readonly BuildCache? faces;
+
+    /// <param name="faces">Where faces cut out of collections are kept; null holds them in memory.</param>
+    public FontChoice(IReadOnlyList<string> candidates, BuildCache? faces = null)
+    {
+        this.candidates = candidates;
+        this.faces = faces;
+    }
 
     /// <summary>Font files in the packaged data's fonts/ folder, then the system's.</summary>
     public static IReadOnlyList<string> Candidates()
@@ -73,11 +80,17 @@ public sealed class FontChoice
         OpenTypeFont? font = null;
         if (File.Exists(path))
         {
-            font = OpenTypeFont.Open(path, face, out var error);
+            font = OpenTypeFont.Open(path, face, out var error, faces);
             if (error is not null) Report(path, $"Font {error}; trying the next one.");
         }
         opened[(path, face)] = font;
         return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in opened.Values) font?.Dispose();
+        opened.Clear();
     }
 
     private void Report(string key, string message)

@@ -22,32 +22,44 @@ public static class MipLevels
         return n;
     }
 
-    /// <summary>Level 0 followed by every smaller level, packed one after another.</summary>
-    public static byte[] Chain(ReadOnlySpan<byte> level0, int width, int height, int channels)
+    /// <summary>Bytes of level 0 and every smaller level packed one after another.</summary>
+    public static int Size(int width, int height, int channels)
     {
         var total = 0;
         for (int w = width, h = height, i = 0; i < Count(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h * channels;
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>Level 0 followed by every smaller level, packed one after another.</summary>
+    public static byte[] Chain(ReadOnlySpan<byte> level0, int width, int height, int channels)
+    {
+        var chain = new byte[Size(width, height, channels)];
+        Fill(level0, width, height, channels, chain);
+        return chain;
+    }
+
+    /// <summary>Writes the packed chain into <paramref name="chain"/>, which holds <see cref="Size"/> bytes.</summary>
+    public static void Fill(ReadOnlySpan<byte> level0, int width, int height, int channels, Span<byte> chain)
+    {
         level0[..(width * height * channels)].CopyTo(chain);
         var at = 0;
         while (width > 1 || height > 1)
         {
             int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2);
             var size = width * height * channels;
-            Downsample(chain.AsSpan(at, size), width, height, chain.AsSpan(at + size, w * h * channels), w, h, channels);
+            Downsample(chain.Slice(at, size), width, height, chain.Slice(at + size, w * h * channels), w, h, channels);
             at += size;
             (width, height) = (w, h);
         }
-        return chain;
     }
 
     /// <summary>One level from the one above it (sides of any size, edges clamped).</summary>
     public static void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh, int channels)
     {
-        Span<int> x0 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
-        Span<int> x1 = dw <= 1024 ? stackalloc int[dw] : new int[dw];
-        Span<float> fx = dw <= 1024 ? stackalloc float[dw] : new float[dw];
+        Span<int> x0 = dw <= 4096 ? stackalloc int[dw] : new int[dw];
+        Span<int> x1 = dw <= 4096 ? stackalloc int[dw] : new int[dw];
+        Span<float> fx = dw <= 4096 ? stackalloc float[dw] : new float[dw];
         for (var x = 0; x < dw; x++) Tap(x, sw, dw, out x0[x], out x1[x], out fx[x]);
         for (var y = 0; y < dh; y++)
         {

@@ -1,16 +1,19 @@
 using System.Buffers.Binary;
 using System.Text;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// What we read from a TrueType/OpenType file ourselves: which characters it has (cmap), how
-/// wide they are (hmtx) and its line metrics, so text is measured without drawing it. A face of a
-/// collection (.ttc) is cut out as a standalone font, since the rasteriser reads only those.
+/// wide they are (hmtx) and its line metrics, so text is measured without drawing it. The file is
+/// mapped, not read: only the pages of the tables text touches become resident. A face of a
+/// collection (.ttc) is cut out once into the face cache as a standalone font, since the
+/// rasteriser reads only those.
 /// </summary>
-public sealed class OpenTypeFont
+public sealed class OpenTypeFont : IDisposable
 {
-    private readonly byte[] data;
+    private readonly FontBytes bytes;
     private readonly int cmapOffset;
     private readonly int cmapFormat;
     private readonly int hmtxOffset;
@@ -23,13 +26,14 @@ public sealed class OpenTypeFont
     public int Descender { get; }
 
     /// <summary>The face as a standalone font file, for the rasteriser.</summary>
-    public byte[] Data => data;
+    public ReadOnlySpan<byte> Data => bytes.Span;
 
-    private OpenTypeFont(string path, byte[] data, string family)
+    private OpenTypeFont(string path, FontBytes bytes)
     {
         Path = path;
-        this.data = data;
-        FamilyName = family;
+        this.bytes = bytes;
+        if (Tag(Data, 0) == "ttcf") throw new InvalidDataException("a collection, not one face");
+        FamilyName = FindTable(Data, "name") is { } name ? FamilyIn(Data.Slice(name.offset, name.length)) : "";
         var head = Table("head") ?? throw new InvalidDataException("no head table");
         var hhea = Table("hhea") ?? throw new InvalidDataException("no hhea table");
         hmtxOffset = Table("hmtx")?.offset ?? throw new InvalidDataException("no hmtx table");
@@ -45,37 +49,52 @@ public sealed class OpenTypeFont
 
     /// <summary>
     /// Opens a font file; in a collection, the face whose family name ends in
-    /// <paramref name="faceSuffix"/> (e.g. "JP"), else the first. Null, with the reason, when it cannot be read.
+    /// <paramref name="faceSuffix"/> (e.g. "JP"), else the first, read back from <paramref name="faces"/>
+    /// or cut out into it (held in memory only when there is no cache to write to). Null, with the
+    /// reason, when it cannot be read.
     /// </summary>
-    public static OpenTypeFont? Open(string path, string? faceSuffix, out string? error)
+    public static OpenTypeFont? Open(string path, string? faceSuffix, out string? error, BuildCache? faces = null)
     {
         error = null;
+        FontBytes? bytes = null;
         try
         {
-            var file = File.ReadAllBytes(path);
-            if (file.Length < 12) throw new InvalidDataException("too short for a font");
-            if (Tag(file, 0) != "ttcf") return new OpenTypeFont(path, file, Family(file, 0));
-            var count = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(8));
-            if (count <= 0 || 12 + 4 * count > file.Length) throw new InvalidDataException("broken collection header");
-            var chosen = 0;
-            for (var i = 0; i < count; i++)
-            {
-                var family = Family(file, FaceOffset(file, i));
-                if (faceSuffix is not null && family.EndsWith(" " + faceSuffix, StringComparison.Ordinal))
-                {
-                    chosen = i;
-                    break;
-                }
-            }
-            var offset = FaceOffset(file, chosen);
-            return new OpenTypeFont(path, Standalone(file, offset), Family(file, offset));
+            bool collection;
+            using (var file = File.OpenHandle(path))
+                collection = FontCollection.IsCollection(file);
+            bytes = collection ? FaceOf(path, faceSuffix, faces) : FontBytes.Map(path);
+            return new OpenTypeFont(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
+            bytes?.Dispose();
             error = $"{path}: {e.Message}";
             return null;
         }
     }
+
+    /// <summary>The cached standalone copy of a collection's face, made when missing or damaged.</summary>
+    private static FontBytes FaceOf(string path, string? faceSuffix, BuildCache? faces)
+    {
+        // Keyed by what the collection is, so a changed font file is cut out afresh.
+        var info = new FileInfo(path);
+        var name = $"{info.Name}-{faceSuffix}-{info.Length}-{info.LastWriteTimeUtc.Ticks}";
+        if (faces?.TryRead(name, r => { FontCollection.Verify(r.BaseStream); return faces.FileOf(name); }) is { } cached)
+            return FontBytes.Map(cached);
+        using var file = File.OpenHandle(path);
+        var face = FontCollection.ChooseFace(file, faceSuffix);
+        if (faces is not null && faces.Write(name, w => FontCollection.WriteFace(file, face, w.BaseStream)))
+        {
+            // A new build of this code: the faces cut out by older ones are of no more use.
+            faces.DropOtherVersions();
+            return FontBytes.Map(faces.FileOf(name));
+        }
+        using var memory = new MemoryStream();
+        FontCollection.WriteFace(file, face, memory);
+        return FontBytes.Of(memory.ToArray());
+    }
+
+    public void Dispose() => bytes.Dispose();
 
     public bool Has(int codepoint) => GlyphIndex(codepoint) != 0;
 
@@ -129,7 +148,7 @@ public sealed class OpenTypeFont
         return U16(hmtxOffset + 4 * i);
     }
 
-    private (int offset, int length)? Table(string tag) => FindTable(data, 0, tag);
+    private (int offset, int length)? Table(string tag) => FindTable(Data, tag);
 
     private (int offset, int format) PickCmap(int cmap)
     {
@@ -150,75 +169,42 @@ public sealed class OpenTypeFont
         return (best, bestFormat);
     }
 
-    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at));
-    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(data.AsSpan(at));
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at));
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(Data[at..]);
+    private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(Data[at..]);
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(Data[at..]);
 
-    private static string Tag(byte[] file, int at) => Encoding.ASCII.GetString(file, at, 4);
+    private static string Tag(ReadOnlySpan<byte> file, int at) => Encoding.ASCII.GetString(file.Slice(at, 4));
 
-    private static int FaceOffset(byte[] file, int index) => (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(12 + 4 * index));
-
-    private static (int offset, int length)? FindTable(byte[] file, int face, string tag)
+    private static (int offset, int length)? FindTable(ReadOnlySpan<byte> file, string tag)
     {
-        var n = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(face + 4));
+        var n = BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
         for (var i = 0; i < n; i++)
         {
-            var rec = face + 12 + 16 * i;
+            var rec = 12 + 16 * i;
             if (Tag(file, rec) != tag) continue;
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(rec + 8));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(rec + 12));
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(file[(rec + 8)..]);
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(file[(rec + 12)..]);
             if (offset < 0 || length < 0 || (long)offset + length > file.Length) throw new InvalidDataException($"table {tag} lies outside the file");
             return (offset, length);
         }
         return null;
     }
 
-    /// <summary>The family name (Windows Unicode record) of a face, or "" when it has none.</summary>
-    private static string Family(byte[] file, int face)
+    /// <summary>The family name (Windows Unicode record) in a name table, or "" when it has none.</summary>
+    internal static string FamilyIn(ReadOnlySpan<byte> name)
     {
-        if (FindTable(file, face, "name") is not { } name) return "";
-        var o = name.offset;
-        var count = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(o + 2));
-        var strings = o + BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(o + 4));
+        var count = BinaryPrimitives.ReadUInt16BigEndian(name[2..]);
+        var strings = BinaryPrimitives.ReadUInt16BigEndian(name[4..]);
         for (var i = 0; i < count; i++)
         {
-            var rec = o + 6 + 12 * i;
-            var platform = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(rec));
-            var nameId = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(rec + 6));
+            var rec = 6 + 12 * i;
+            var platform = BinaryPrimitives.ReadUInt16BigEndian(name[rec..]);
+            var nameId = BinaryPrimitives.ReadUInt16BigEndian(name[(rec + 6)..]);
             if (platform != 3 || nameId != 1) continue;
-            var length = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(rec + 8));
-            var at = strings + BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(rec + 10));
-            return Encoding.BigEndianUnicode.GetString(file, at, length);
+            var length = BinaryPrimitives.ReadUInt16BigEndian(name[(rec + 8)..]);
+            var at = strings + BinaryPrimitives.ReadUInt16BigEndian(name[(rec + 10)..]);
+            return Encoding.BigEndianUnicode.GetString(name.Slice(at, length));
         }
         return "";
-    }
-
-    /// <summary>One face of a collection as a font file of its own: its table directory and tables, re-based.</summary>
-    private static byte[] Standalone(byte[] file, int face)
-    {
-        var n = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(face + 4));
-        var header = 12 + 16 * n;
-        var tables = new List<(int rec, int offset, int length)>();
-        var size = header;
-        for (var i = 0; i < n; i++)
-        {
-            var rec = face + 12 + 16 * i;
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(rec + 8));
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(rec + 12));
-            if (offset < 0 || length < 0 || (long)offset + length > file.Length) throw new InvalidDataException("a table lies outside the file");
-            tables.Add((rec, offset, length));
-            size += (length + 3) & ~3;
-        }
-        var output = new byte[size];
-        Array.Copy(file, face, output, 0, header);
-        var at = header;
-        for (var i = 0; i < tables.Count; i++)
-        {
-            var (_, offset, length) = tables[i];
-            Array.Copy(file, offset, output, at, length);
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)at);
-            at += (length + 3) & ~3;
-        }
-        return output;
     }
 }

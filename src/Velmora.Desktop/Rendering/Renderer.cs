@@ -45,7 +45,7 @@ public sealed class Renderer : IDisposable
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
     private readonly SpriteFactory sprites;
-    private readonly FontChoice fonts = new(FontChoice.Candidates());
+    private readonly FontChoice fonts;
     private ITextFace? face;
     private OpenTypeFont? faceFont;
     private PixelFace? pixelFace;
@@ -71,8 +71,10 @@ public sealed class Renderer : IDisposable
     private Vector4 clip;
 
     /// <param name="fontCache">Where the smoothed font is kept between runs; null builds it every time.</param>
-    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null)
+    /// <param name="faceCache">Where faces cut out of font collections are kept; null holds them in memory.</param>
+    public Renderer(SpriteFactory sprites, Velmora.Platform.Stores.BuildCache? fontCache = null, Velmora.Platform.Stores.BuildCache? faceCache = null)
     {
+        fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
         Baked(0);
         this.fontCache = fontCache;
@@ -238,7 +240,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Baked(int slot)
     {
         if (baked[slot].Id != 0) return baked[slot];
-        baked[slot] = Raylib.LoadRenderTexture(BakedWidth, BakedHeight);
+        baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight);
         Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
         return baked[slot];
     }
@@ -246,7 +248,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Overlay()
     {
         if (overlay.Id != 0) return overlay;
-        overlay = Raylib.LoadRenderTexture(Width, Height);
+        overlay = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
         return overlay;
     }
@@ -254,7 +256,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Target()
     {
         if (target.Id != 0) return target;
-        target = Raylib.LoadRenderTexture(Width, Height);
+        target = ColourTarget.Load(Width, Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
@@ -561,6 +563,7 @@ public sealed class Renderer : IDisposable
             if (b.Id != 0) Raylib.UnloadRenderTexture(b);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
+        fonts.Dispose();
         TextMetrics.Face = null;
         Texts.CanShow = null;
         sprites.Dispose();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 
@@ -15,25 +16,34 @@ internal static class TextureUpload
     /// <summary>Uploads texels straight from a managed buffer in the given format (window's thread).</summary>
     public static unsafe Texture2D Upload(byte[] texels, int width, int height, PixelFormat format, bool mipmaps)
     {
-        // The smaller levels go up with the picture, made here rather than by the GL.
-        var levels = mipmaps ? MipLevels.Chain(texels, width, height, Channels(format)) : texels;
         Texture2D tex;
-        fixed (byte* data = levels)
+        if (!mipmaps)
         {
-            var image = new Image
+            fixed (byte* data = texels) tex = Load(data, width, height, format, 1);
+        }
+        else
+        {
+            // The smaller levels go up with the picture, made here rather than by the GL, in native
+            // memory that is given back at once (a managed copy per upload would sit in the heap).
+            var size = MipLevels.Size(width, height, Channels(format));
+            var chain = (byte*)NativeMemory.Alloc((nuint)size);
+            try
             {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = mipmaps ? MipLevels.Count(width, height) : 1,
-                Format = format,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
+                MipLevels.Fill(texels, width, height, Channels(format), new Span<byte>(chain, size));
+                tex = Load(chain, width, height, format, MipLevels.Count(width, height));
+            }
+            finally
+            {
+                NativeMemory.Free(chain);
+            }
         }
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
+
+    private static unsafe Texture2D Load(byte* data, int width, int height, PixelFormat format, int levels) =>
+        Raylib.LoadTextureFromImage(new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format });
 
     private static int Channels(PixelFormat format) => format switch
     {

@@ -257,16 +257,14 @@ public sealed class TrueTypeFace : ITextFace
             cover[(y + pad) * cw + x + pad] = src[y * w + x] / 255f;
         var blurred = Room(ref wide, n).AsSpan(0, n);
         PixelFace.Blur(cover, cw, ch, sigma, Room(ref blurTmp, n), blurred);
-        // Fill, then outline, each white with its cover in alpha.
-        var px = Room(ref texels, 8 * n);
+        // Fill, then outline: white with the cover as alpha, two bytes a texel (the pages' format).
+        var px = Room(ref texels, 4 * n);
         for (var i = 0; i < n; i++)
         {
             var o = MathF.Max(Sdf.Smooth(0.03f, 0.3f, blurred[i]) * 0.9f, cover[i]);
-            px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = 255;
-            px[i * 4 + 3] = (byte)(cover[i] * 255f + 0.5f);
-            var j = (n + i) * 4;
-            px[j] = px[j + 1] = px[j + 2] = 255;
-            px[j + 3] = (byte)(o * 255f + 0.5f);
+            px[2 * i] = px[2 * (n + i)] = 255;
+            px[2 * i + 1] = (byte)(cover[i] * 255f + 0.5f);
+            px[2 * (n + i) + 1] = (byte)(o * 255f + 0.5f);
         }
         var (page, at) = Place(cw * 2 + 1, ch);
         var tex = pages[page].Texture;
@@ -275,7 +273,7 @@ public sealed class TrueTypeFace : ITextFace
         fixed (byte* p = px)
         {
             Raylib.UpdateTextureRec(tex, fill, p);
-            Raylib.UpdateTextureRec(tex, outline, p + n * 4);
+            Raylib.UpdateTextureRec(tex, outline, p + n * 2);
         }
         return new Glyph(page, fill, outline, new Vector2(g.OffsetX - pad, g.OffsetY - pad), false);
     }
@@ -305,11 +303,10 @@ public sealed class TrueTypeFace : ITextFace
                 return (p, at);
             }
         }
-        var image = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        // Grey and alpha only: every texel is white, so a page costs half of a colour one.
+        var clear = new byte[2 * PageSize * PageSize];
+        for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
+        var tex = TextureUpload.Upload(clear, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
         pages.Add(new Page(tex));
         return Place(w - 1, h - 1);
     }

@@ -28,7 +28,8 @@ public sealed class BuildCache
     /// <summary>The build of the code in the assembly that holds <typeparamref name="T"/>.</summary>
     public static string VersionOf<T>() => typeof(T).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
-    private string FileOf(string name) => Path.Combine(folder, $"{Version}-{Safe(name)}{extension}");
+    /// <summary>The file an entry lives in, for a reader that maps it rather than reading it through.</summary>
+    public string FileOf(string name) => Path.Combine(folder, $"{Version}-{Safe(name)}{extension}");
 
     private static string Safe(string name) => string.Create(name.Length, name, (span, n) =>
     {
@@ -54,19 +55,26 @@ public sealed class BuildCache
         }
     }
 
-    public void Write(string name, Action<BinaryWriter> write)
+    /// <summary>Writes an entry; false (said once) when the folder cannot be written. A writer that throws leaves no file behind.</summary>
+    public bool Write(string name, Action<BinaryWriter> write)
     {
         var file = FileOf(name);
-        var temp = file + "." + Environment.CurrentManagedThreadId + ".tmp";
+        // Another process of the game may be writing the same entry.
+        var temp = $"{file}.{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             Directory.CreateDirectory(folder);
             using (var w = new BinaryWriter(File.Create(temp))) write(w);
             File.Move(temp, file, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (Interlocked.Exchange(ref warned, 1) == 0) Log.Warning($"Cache folder {folder} is not writable ({e.Message}); making everything at every start.");
+            return false;
+        }
+        finally
+        {
             try
             {
                 File.Delete(temp);

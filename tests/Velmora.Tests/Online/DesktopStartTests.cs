@@ -44,7 +44,16 @@ public sealed class DesktopStartTests : SceneFixture
         _data.Dispose();
     }
 
+    /// <summary>The host's order: the session, the first frame, then the word that it is on screen.</summary>
     private GameSession Start(params string[] args)
+    {
+        var session = StartWithoutFrame(args);
+        session.World.Step(Dt);
+        session.FirstFrameShown();
+        return session;
+    }
+
+    private GameSession StartWithoutFrame(params string[] args)
     {
         _session = GameSession.Start(World, HostOptions.Parse(["--data-dir", _data.Path, .. args]).App);
         return _session;
@@ -104,6 +113,20 @@ public sealed class DesktopStartTests : SceneFixture
                 Assert.False(Contains(bytes, Encoding.Unicode.GetBytes(secret)), $"{Path.GetFileName(file)} holds a credential in the clear");
             }
         }
+    }
+
+    [Fact]
+    public void TheServerWaitsForTheFirstFrameAndARunEndedBeforeItStartsNone()
+    {
+        var session = StartWithoutFrame();
+        session.World.Step(Dt);
+        Assert.False(session.Backend!.Address.IsCompleted);
+        Assert.False(File.Exists(Path.Combine(_data.Path, EmbeddedBackend.DatabaseFileName)));
+
+        session.Dispose();
+        _session = null;
+        Assert.True(session.Backend.Address.IsCanceled);
+        Assert.False(File.Exists(Path.Combine(_data.Path, EmbeddedBackend.DatabaseFileName)));
     }
 
     [Fact]
