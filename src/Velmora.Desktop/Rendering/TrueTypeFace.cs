@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
@@ -304,11 +305,29 @@ public sealed class TrueTypeFace : ITextFace
             }
         }
         // Grey and alpha only: every texel is white, so a page costs half of a colour one.
-        var clear = new byte[2 * PageSize * PageSize];
-        for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
-        var tex = TextureUpload.Upload(clear, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
-        pages.Add(new Page(tex));
+        pages.Add(new Page(BlankPage()));
         return Place(w - 1, h - 1);
+    }
+
+    // Made in native memory given back at once: a new page mid-level must not leave 2 MB in the heap.
+    private static unsafe Texture2D BlankPage()
+    {
+        const int size = 2 * PageSize * PageSize;
+        var clear = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            var texels = new Span<byte>(clear, size);
+            for (var i = 0; i < size; i += 2)
+            {
+                texels[i] = 255;
+                texels[i + 1] = 0;
+            }
+            return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
+        }
+        finally
+        {
+            NativeMemory.Free(clear);
+        }
     }
 
     internal static int CodepointAt(string s, int i, out int width)
