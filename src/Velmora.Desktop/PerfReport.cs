@@ -23,6 +23,9 @@ public sealed class PerfReport
     private readonly float[] present = new float[Capacity];
     private readonly int[] calls = new int[Capacity];
     private readonly int[] switches = new int[Capacity];
+    // Bytes the game thread allocated in the simulation and the draw phase of each frame.
+    private readonly int[] simAlloc = new int[Capacity];
+    private readonly int[] drawAlloc = new int[Capacity];
     private int frames;
     private long frameStart, simEnd, drawEnd;
     // Bytes this thread allocated in each part of the steady frames.
@@ -80,6 +83,8 @@ public sealed class PerfReport
             present[frames] = Ms(drawEnd, end);
             calls[frames] = drawCalls;
             switches[frames] = textureSwitches;
+            simAlloc[frames] = (int)Math.Min(int.MaxValue, allocSim - allocStart);
+            drawAlloc[frames] = (int)Math.Min(int.MaxValue, allocDraw - allocSim);
         }
         frames++;
         if (frames == WarmFrames)
@@ -141,6 +146,22 @@ public sealed class PerfReport
             }
             var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarm;
             s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
+        }
+        if (n >= 4)
+        {
+            // The first seconds still upload pictures painted in the background and meet new
+            // texts; the second half shows what a frame costs once all that is done.
+            var half = first + n / 2;
+            long simHalf = 0, drawHalf = 0;
+            var drawing = 0;
+            for (var i = half; i < first + n; i++)
+            {
+                simHalf += simAlloc[i];
+                drawHalf += drawAlloc[i];
+                if (drawAlloc[i] > 0) drawing++;
+            }
+            var m = first + n - half;
+            s.AppendLine(inv, $"perf: second half (frames {half}-{first + n}) on the game thread: simulation {simHalf / m} bytes/frame, draw {drawHalf / m} bytes/frame ({drawing} frames drew with any allocation)");
         }
         s.AppendLine(inv, $"perf: GC over the whole run gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms");
         var gc = GC.GetGCMemoryInfo();

@@ -53,8 +53,6 @@ public class StaticLayersTests
         var (used, _) = Run(layers, 10, i => Frame(i * 0.1f));
         Assert.Equal(3, used[^1]); // floor, groove, hole
         Assert.Equal(1, layers.Bakes);
-        // In front of the marble the score label stayed put: the screen's own bake starts there.
-        Assert.Equal(4, layers.FirstUnchangedFrom(3));
     }
 
     /// <summary>What changes, and how many layers behind it stay the same (the floor is first, then the groove, then the hole).</summary>
@@ -94,16 +92,68 @@ public class StaticLayersTests
     }
 
     [Fact]
+    public void AMarbleThatStopsAndMovesAgainNeverHasTheFloorRedrawnFromItsCommands()
+    {
+        var layers = new StaticLayers(pictures: 2);
+        // The marble rolls for 10 frames, then rests for 20, again and again.
+        var plans = new StaticLayers.BakePlan[300];
+        var x = 0f;
+        for (var i = 0; i < plans.Length; i++)
+        {
+            if (i % 30 < 10) x += 0.1f;
+            plans[i] = layers.PlanBack(Frame(x), Vector2.Zero);
+        }
+        Assert.Equal(1, layers.FullBakes);
+        Assert.True(layers.Bakes > 1, $"{layers.Bakes} bakes");
+        for (var i = 1; i < plans.Length; i++)
+        {
+            var p = plans[i];
+            // Every longer bake is the floor's picture and the marble on it; rolling, the floor's picture is shown as it is.
+            if (p.Redraw && p.Count == 4) Assert.Equal((3, 1 - p.Source), (p.SourceCount, p.Slot));
+            if (i > 30 && i % 30 < 10) Assert.Equal((3, false), (p.Count, p.Redraw));
+        }
+    }
+
+    /// <summary>Plans the screen overlay over frames 0..n-1 behind the back bake; returns the last frame's (start, count) and the overlays made.</summary>
+    private static ((int start, int count) last, int bakes) RunScreen(int n, Func<int, DrawList> frame)
+    {
+        var layers = new StaticLayers(pictures: 2);
+        var screen = new ScreenBake();
+        for (var i = 0; i < n; i++)
+        {
+            var list = frame(i);
+            var back = layers.PlanBack(list, list.CameraPosition);
+            screen.Plan(layers.ScreenCommands, layers.PreviousScreenCommands, Math.Max(0, back.Count - list.WorldCommands.Count));
+        }
+        return ((screen.Start, screen.Count), screen.Bakes);
+    }
+
+    [Fact]
     public void ScreenLayersInFrontOfAMovingWorldAreBakedWhateverTheCameraDoes()
     {
-        var layers = new StaticLayers();
-        var used = new int[10];
-        for (var i = 0; i < used.Length; i++)
+        var (last, _) = RunScreen(10, i =>
         {
             var list = Frame(i * 0.1f);
             list.CameraPosition = new Vector2(i * 0.01f, 0);
-            used[i] = layers.PlanScreen(list, 0, out _);
-        }
-        Assert.Equal(1, used[^1]); // the score label
+            return list;
+        });
+        Assert.Equal((0, 1), last); // the score label
+    }
+
+    [Fact]
+    public void AScreenLayerThatChangesNowAndThenKeepsOnlyItselfOutOfTheOverlay()
+    {
+        // A progress bar that grows every other frame, then the HUD, with marbles coming and going in front of the floor.
+        var (last, bakes) = RunScreen(40, i =>
+        {
+            var list = Frame(i * 0.1f);
+            if (i % 3 == 0) list.WorldSprite("marble", new Vector3(-1, 0, 0), new Vector2(0.52f), 0, Color.White);
+            list.SortWorld();
+            list.ScreenCommands.Insert(0, list.ScreenCommands[0] with { Kind = DrawKind.Sprite, Sprite = "bar", Size = new Vector2(10 + i / 2, 8) });
+            list.ScreenSprite("button", new Vector2(1100, 600), new Vector2(80, 80), Color.White);
+            return list;
+        });
+        Assert.Equal((1, 2), last); // the score label and the button
+        Assert.Equal(1, bakes);
     }
 }

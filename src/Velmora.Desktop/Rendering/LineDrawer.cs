@@ -20,8 +20,8 @@ public sealed class LineDrawer
     /// <summary>Towards the light, in screen space (y down): the upper left.</summary>
     private static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.6f, -0.8f));
 
-    /// <summary>Loads world points, converting them to screen pixels; returns the usable count.</summary>
-    public int Load(List<Vector2> points, int start, int n, bool closed, Vector2 camera, float ppu)
+    /// <summary>Loads world points, converting them to screen pixels (the camera's point lands at <paramref name="origin"/>); returns the usable count.</summary>
+    public int Load(List<Vector2> points, int start, int n, bool closed, Vector2 camera, float ppu, Vector2 origin)
     {
         if (pts.Length < n + 1)
         {
@@ -34,7 +34,7 @@ public sealed class LineDrawer
         for (var i = 0; i < n; i++)
         {
             var w = points[start + i];
-            var p = new Vector2(Renderer.Width / 2f + (w.X - camera.X) * ppu, Renderer.Height / 2f - (w.Y - camera.Y) * ppu);
+            var p = new Vector2(origin.X + (w.X - camera.X) * ppu, origin.Y - (w.Y - camera.Y) * ppu);
             // Points closer than a tenth of a pixel add nothing but degenerate joins.
             if (count > 0 && Vector2.DistanceSquared(p, pts[count - 1]) < 0.01f) continue;
             pts[count++] = p;
@@ -254,7 +254,7 @@ public sealed class LineDrawer
 
     private static void Vertex(Vector2 p, RColor c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
+        RlglVertex.Color4ub(c.R, c.G, c.B, c.A);
+        RlglVertex.Vertex2f(p.X, p.Y);
     }
 }

@@ -285,13 +285,19 @@ public sealed class PixelFace : ITextFace
 
     internal static float[] Blur(float[] src, int w, int h, float sigma)
     {
+        var dst = new float[w * h];
+        Blur(src, w, h, sigma, new float[w * h], dst);
+        return dst;
+    }
+
+    /// <summary>A separable Gaussian blur of src (w×h) into dst, through tmp (both at least w×h).</summary>
+    internal static void Blur(ReadOnlySpan<float> src, int w, int h, float sigma, Span<float> tmp, Span<float> dst)
+    {
         var r = (int)MathF.Ceiling(sigma * 3);
-        var k = new float[2 * r + 1];
+        Span<float> k = stackalloc float[2 * r + 1];
         var sum = 0f;
         for (var i = -r; i <= r; i++) sum += k[i + r] = MathF.Exp(-i * i / (2 * sigma * sigma));
         for (var i = 0; i < k.Length; i++) k[i] /= sum;
-        var tmp = new float[w * h];
-        var dst = new float[w * h];
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
         {
@@ -314,6 +320,5 @@ public sealed class PixelFace : ITextFace
             }
             dst[y * w + x] = acc;
         }
-        return dst;
     }
 }

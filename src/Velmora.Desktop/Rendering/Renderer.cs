@@ -17,25 +17,30 @@ namespace Velmora.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     public const int Width = ReferenceScreen.Width, Height = ReferenceScreen.Height;
+    /// <summary>Pixels the back bakes reach past each edge of the screen: more than a shake moves the picture.</summary>
+    public const int BakeMargin = 16;
+    private const int BakedWidth = Width + 2 * BakeMargin, BakedHeight = Height + 2 * BakeMargin;
 
     // GL blend factors and equation.
     private const int GlOne = 1, GlZero = 0, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>The reference picture, made only once a frame needs it (another window size, a saved frame).</summary>
     private RenderTexture2D target;
-    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.</summary>
-    private readonly RenderTexture2D baked;
-    private readonly StaticLayers layers = new();
+    /// <summary>The unchanging back layers, drawn on the frame's background: opaque, shown texel for pixel.
+    /// A second picture, made when first needed, holds a longer bake made on top of the first.
+    /// They reach <see cref="BakeMargin"/> past every edge, so a shaking picture shows them shifted.</summary>
+    private readonly RenderTexture2D[] baked = new RenderTexture2D[2];
+    private readonly StaticLayers layers = new(pictures: 2);
     /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
     private RenderTexture2D overlay;
-    private readonly StaticLayers overlayLayers = new();
+    private readonly ScreenBake screenBake = new();
     private readonly CoverTiles overlayTiles = new(Width, Height);
     private DrawList? lastList;
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
     private bool frameOpen;
     /// <summary>How the last frame used the bakes: the back ones, where the screen's ones started, and how many they held.</summary>
-    private (int from, int start, int front) lastPlan;
+    private (int from, int slot, int start, int front) lastPlan;
 
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
@@ -50,6 +55,18 @@ public sealed class Renderer : IDisposable
     private readonly List<(int start, int end)> textLines = new(16);
     private Vector2 cameraPos;
     private float ppu;
+    /// <summary>Where the camera's point lands on the picture being drawn.</summary>
+    private Vector2 origin;
+    /// <summary>
+    /// The camera the back bakes are drawn from (where it rests), and how many whole pixels the
+    /// frame's camera is away from it: a shake moves the picture by whole pixels, so the bakes
+    /// stay good through it and are shown shifted.
+    /// </summary>
+    private Vector2 anchor, lastCamera;
+    private float anchorHalfHeight = -1;
+    private Vector2 shift;
+    /// <summary>Pixels the picture being drawn is translated by (the bake's margin; scissor boxes are not translated for us).</summary>
+    private int bakeOffset;
     private bool additive;
     private Vector4 clip;
 
@@ -59,8 +76,7 @@ public sealed class Renderer : IDisposable
     {
         fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
-        baked = ColourTarget.Load(Width, Height);
-        Raylib.SetTextureFilter(baked.Texture, TextureFilter.Point);
+        Baked(0);
         this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
         Texts.CanShow = kit => fonts.For(kit) is not null;
@@ -91,7 +107,11 @@ public sealed class Renderer : IDisposable
     /// <summary>Bakes of the back layers so far.</summary>
     public int Bakes => layers.Bakes;
 
-    public void Draw(DrawList list) => Draw(list, offscreen: false);
+    public void Draw(DrawList list)
+    {
+        Face.BeginFrame();
+        Draw(list, offscreen: false);
+    }
 
     private void Draw(DrawList list, bool offscreen, BakeUse bakes = BakeUse.Plan)
     {
@@ -100,33 +120,43 @@ public sealed class Renderer : IDisposable
         sprites.UploadReady(1);
         DrawStats.Reset();
         lastList = list;
-        var rebake = false;
-        var from = bakes switch
+        if (bakes == BakeUse.Plan) Anchor(list);
+        var back = bakes switch
         {
-            BakeUse.Plan => layers.Plan(list, out rebake),
-            BakeUse.Replay => lastPlan.from,
-            _ => 0,
+            BakeUse.Plan => layers.PlanBack(list, anchor),
+            BakeUse.Replay => new StaticLayers.BakePlan(lastPlan.from, lastPlan.slot, false, -1, 0),
+            _ => default,
         };
+        var from = back.Count;
         var worldCount = list.WorldCommands.Count;
-        // In front of a world that moves, the screen's own unchanging layers get a bake of their own.
         // In front of what moves, the screen's next unchanging layers get a bake of their own.
         var total = worldCount + list.ScreenCommands.Count;
         var rebakeOverlay = false;
         int start, front;
         if (bakes == BakeUse.Plan)
         {
-            start = layers.FirstUnchangedFrom(Math.Max(from, worldCount));
-            front = start < total ? overlayLayers.PlanScreen(list, start - worldCount, out rebakeOverlay) : 0;
-            lastPlan = (from, start, front);
+            rebakeOverlay = screenBake.Plan(layers.ScreenCommands, layers.PreviousScreenCommands, Math.Max(from, worldCount) - worldCount);
+            (start, front) = screenBake.Count > 0 ? (worldCount + screenBake.Start, screenBake.Count) : (total, 0);
+            lastPlan = (from, back.Slot, start, front);
         }
-        else if (bakes == BakeUse.Replay) (_, start, front) = lastPlan;
+        else if (bakes == BakeUse.Replay) (_, _, start, front) = lastPlan;
         else (start, front) = (total, 0);
-        if (rebake)
+        if (back.Redraw)
         {
-            Raylib.BeginTextureMode(baked);
-            Begin(list);
-            DrawRange(list, 0, from);
+            Raylib.BeginTextureMode(Baked(back.Slot));
+            Begin(list, baking: true);
+            // On top of a shorter bake: its picture copied exactly (it is opaque), then what it lacks.
+            if (back.Source >= 0)
+            {
+                var source = baked[back.Source].Texture;
+                DrawStats.Use(source.Id);
+                Raylib.DrawTexturePro(source, new Rectangle(0, 0, BakedWidth, -BakedHeight), new Rectangle(0, 0, BakedWidth, BakedHeight), Vector2.Zero, 0, RColor.White);
+            }
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(BakeMargin, BakeMargin, 0);
+            DrawRange(list, back.SourceCount, from);
             End();
+            Rlgl.PopMatrix();
             Raylib.EndTextureMode();
         }
         if (rebakeOverlay)
@@ -145,12 +175,7 @@ public sealed class Renderer : IDisposable
         if (direct) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(Target());
         Begin(list);
-        if (from > 0)
-        {
-            // Render textures are stored upside down.
-            DrawStats.Use(baked.Texture.Id);
-            Raylib.DrawTexturePro(baked.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
-        }
+        if (from > 0) DrawBaked(back.Slot);
         if (front > 0)
         {
             DrawRange(list, from, start);
@@ -177,6 +202,49 @@ public sealed class Renderer : IDisposable
         else Raylib.EndTextureMode();
     }
 
+    /// <summary>The frame's part of a back bake, shifted as the camera is from the bake's.</summary>
+    private void DrawBaked(int slot)
+    {
+        var tex = baked[slot].Texture;
+        // Opaque and covering the screen: copied without blending, which the software rasteriser
+        // would otherwise do for every pixel. The state is not batched, so the batch is sent round it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down.
+        DrawStats.Use(tex.Id);
+        Raylib.DrawTexturePro(tex, new Rectangle(BakeMargin + shift.X, BakeMargin + shift.Y, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Follows the camera: where it rests is where the bakes are drawn from; while it moves
+    /// within <see cref="BakeMargin"/> of there (a shake), the frame is drawn whole pixels off it.
+    /// </summary>
+    private void Anchor(DrawList list)
+    {
+        var camera = list.CameraPosition;
+        var resting = camera == lastCamera;
+        lastCamera = camera;
+        var pixels = Height / (2 * MathF.Max(0.01f, list.CameraHalfHeight));
+        var off = new Vector2(MathF.Round((camera.X - anchor.X) * pixels), MathF.Round((camera.Y - anchor.Y) * pixels));
+        if (list.CameraHalfHeight != anchorHalfHeight || (resting && camera != anchor) || MathF.Abs(off.X) > BakeMargin || MathF.Abs(off.Y) > BakeMargin)
+        {
+            anchor = camera;
+            anchorHalfHeight = list.CameraHalfHeight;
+            off = Vector2.Zero;
+        }
+        shift = off;
+    }
+
+    private RenderTexture2D Baked(int slot)
+    {
+        if (baked[slot].Id != 0) return baked[slot];
+        baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight);
+        Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
+        return baked[slot];
+    }
+
     private RenderTexture2D Overlay()
     {
         if (overlay.Id != 0) return overlay;
@@ -193,14 +261,17 @@ public sealed class Renderer : IDisposable
         return target;
     }
 
-    private void Begin(DrawList list)
+    private void Begin(DrawList list, bool baking = false)
     {
         Raylib.ClearBackground(ToRaylib(list.Background with { A = 1 }));
         Rlgl.DisableBackfaceCulling();
         additive = true; // force the first switch
         SetAdditive(false);
-        cameraPos = list.CameraPosition;
-        ppu = Height / (2 * MathF.Max(0.01f, list.CameraHalfHeight));
+        cameraPos = anchor;
+        ppu = Height / (2 * MathF.Max(0.01f, anchorHalfHeight));
+        // A bake is drawn from the anchor itself (the margin is a translation round it); the frame, shifted.
+        origin = baking ? new Vector2(Width / 2f, Height / 2f) : new Vector2(Width / 2f - shift.X, Height / 2f + shift.Y);
+        bakeOffset = baking ? BakeMargin : 0;
         clip = default;
     }
 
@@ -293,7 +364,7 @@ public sealed class Renderer : IDisposable
 
     // ---- world -------------------------------------------------------------------------
 
-    private Vector2 ToScreen(Vector2 w) => new(Width / 2f + (w.X - cameraPos.X) * ppu, Height / 2f - (w.Y - cameraPos.Y) * ppu);
+    private Vector2 ToScreen(Vector2 w) => new(origin.X + (w.X - cameraPos.X) * ppu, origin.Y - (w.Y - cameraPos.Y) * ppu);
 
     private void DrawWorld(in DrawCommand c, DrawList list)
     {
@@ -330,7 +401,7 @@ public sealed class Renderer : IDisposable
             {
                 if (c.PointCount < 2) break;
                 SetAdditive(false);
-                var n = lines.Load(list.Points, c.PointStart, c.PointCount, c.Loop, cameraPos, ppu);
+                var n = lines.Load(list.Points, c.PointStart, c.PointCount, c.Loop, cameraPos, ppu, origin);
                 if (n < 2) break;
                 if (c.Sprite == Velmora.Common.SpriteNames.GrooveStyle) lines.Groove(c.Width * ppu, c.Color);
                 else lines.Plain(c.Width * ppu, ToRaylib(c.Color));
@@ -348,7 +419,7 @@ public sealed class Renderer : IDisposable
             if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
             clip = c.Clip;
             if (clip.Z > 0 && clip.W > 0)
-                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X) + bakeOffset, (int)MathF.Floor(clip.Y) + bakeOffset, (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
         }
         switch (c.Kind)
         {
@@ -488,7 +559,8 @@ public sealed class Renderer : IDisposable
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
-        Raylib.UnloadRenderTexture(baked);
+        foreach (var b in baked)
+            if (b.Id != 0) Raylib.UnloadRenderTexture(b);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
         fonts.Dispose();

@@ -106,7 +106,7 @@ public static class SphereDrawer
         Rlgl.CheckRenderBatchLimit(segments * 12);
         Rlgl.Begin((int)DrawMode.Quads);
         var texel = art.WhiteTexel ?? Vector2.Zero;
-        Rlgl.TexCoord2f(texel.X, texel.Y);
+        RlglVertex.TexCoord2f(texel.X, texel.Y);
         for (var k = 0; k < 3; k++)
         {
             for (var s = 0; s < segments; s++)
@@ -144,8 +144,8 @@ public static class SphereDrawer
             var len = xy.Length();
             if (len > 1e-5f) xy /= len;
         }
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, (byte)(colour.A * fade * edge));
-        Rlgl.Vertex2f(c.X + xy.X * r, c.Y - xy.Y * r);
+        RlglVertex.Color4ub(colour.R, colour.G, colour.B, (byte)(colour.A * fade * edge));
+        RlglVertex.Vertex2f(c.X + xy.X * r, c.Y - xy.Y * r);
     }
 
     private static RColor Multiply(RColor a, RColor b) => new(

@@ -12,17 +12,41 @@ namespace Velmora.Desktop.Rendering;
 /// command from the back, through a running hash of everything that decides how a command looks.
 /// The bake is only as good as the commands' data: the renderer's output must be a pure function
 /// of the commands, the camera and the sprites (which never change once painted).
+/// The back layers may keep two pictures: a longer bake (the floor and marbles' shadows that
+/// stopped for a moment) is made from the shorter one under it plus the few commands it adds,
+/// and when those move again the shorter one is shown as it is. A level's floor is then drawn
+/// command by command once, however often what lies on it stops and moves.
 /// </summary>
 public sealed class StaticLayers
 {
+    /// <summary>
+    /// What the renderer does with the bakes this frame: show picture <see cref="Slot"/>, which
+    /// stands for the first <see cref="Count"/> commands (0: none). With <see cref="Redraw"/> the
+    /// picture is first made: a copy of picture <see cref="Source"/> (its <see cref="SourceCount"/>
+    /// commands; -1: from nothing), then the commands from there to <see cref="Count"/>.
+    /// </summary>
+    public readonly record struct BakePlan(int Count, int Slot, bool Redraw, int Source, int SourceCount);
+
+    private struct Picture
+    {
+        public int Count;
+        public ulong Key;
+    }
+
+    private readonly Picture[] pictures;
+    private int shown = -1;
+
+    /// <param name="pictures">How many pictures the bake may keep (one for the screen's layers, two for the back's).</param>
+    public StaticLayers(int pictures = 1) => this.pictures = new Picture[Math.Clamp(pictures, 1, 2)];
+
     /// <summary>Frames a prefix must stay unchanged before it is baked.</summary>
     public const int StableFrames = 3;
     /// <summary>Longest wait when bakes keep going stale soon after they are made.</summary>
-    private const int MaxStableFrames = 120;
+    internal const int MaxStableFrames = 120;
     /// <summary>A bake that holds all that stays put this long proves the scene settled: back to the short wait.</summary>
-    private const int SettledFrames = 60;
+    internal const int SettledFrames = 60;
     /// <summary>A bake that went stale within this many frames was not worth making.</summary>
-    private const int WastedFrames = 30;
+    internal const int WastedFrames = 30;
 
     private ulong[] running = new ulong[256];
     private ulong[] previous = new ulong[256];
@@ -33,43 +57,44 @@ public sealed class StaticLayers
     private int usedSinceBake;
     private int settledFrames;
 
-    /// <summary>How many commands (world first, then screen) the current bake holds; 0: none.</summary>
-    public int BakedCount { get; private set; }
+    /// <summary>How many commands (world first, then screen) the bake shown holds; 0: none.</summary>
+    public int BakedCount => shown < 0 ? 0 : pictures[shown].Count;
 
-    private ulong bakedKey;
-
-    /// <summary>Bakes made so far (each one is a full redraw of the prefix into the picture).</summary>
+    /// <summary>Bakes made so far.</summary>
     public int Bakes { get; private set; }
+
+    /// <summary>Of <see cref="Bakes"/>, those drawn wholly from commands rather than on top of another bake.</summary>
+    public int FullBakes { get; private set; }
 
     /// <summary>
     /// Looks at this frame's commands. Returns how many leading commands the bake stands for this
     /// frame (0: draw everything); <paramref name="rebake"/> says the bake must first be redrawn
     /// from those commands.
     /// </summary>
-    public int Plan(DrawList list, out bool rebake) => Plan(list, 0, out rebake);
-
-    /// <summary>
-    /// As <see cref="Plan(DrawList, out bool)"/>, over the screen commands from
-    /// <paramref name="firstScreen"/> on (the layers in front of something that moves: a menu's
-    /// dimming, panels and titles; a level's footer), which do not depend on the camera.
-    /// </summary>
-    public int PlanScreen(DrawList list, int firstScreen, out bool rebake) => Plan(list, list.WorldCommands.Count + firstScreen, out rebake);
-
-    /// <summary>The first command from <paramref name="index"/> on (world first, then screen) that is the same as at its place last frame.</summary>
-    public int FirstUnchangedFrom(int index)
+    public int Plan(DrawList list, out bool rebake)
     {
-        var n = Math.Min(commandCount, previousCommandCount);
-        for (var i = index; i < n; i++)
-            if (commands[i] == previousCommands[i]) return i;
-        return commandCount;
+        var plan = Plan(list, 0, list.CameraPosition);
+        rebake = plan.Redraw;
+        return plan.Count;
     }
+
+    /// <summary>The back layers' plan from the first command on, drawn from <paramref name="camera"/>.</summary>
+    public BakePlan PlanBack(DrawList list, Vector2 camera) => Plan(list, 0, camera);
+
+    /// <summary>This frame's hash of each screen command, once planned from the first command.</summary>
+    public ReadOnlySpan<ulong> ScreenCommands => commands.AsSpan(worldCount, commandCount - worldCount);
+
+    /// <summary>The last frame's, as <see cref="ScreenCommands"/>.</summary>
+    public ReadOnlySpan<ulong> PreviousScreenCommands => previousCommands.AsSpan(previousWorldCount, previousCommandCount - previousWorldCount);
+
+    private int worldCount, previousWorldCount;
 
     private ulong[] commands = new ulong[256];
     private ulong[] previousCommands = new ulong[256];
     private int commandCount, previousCommandCount;
 
     /// <summary>Plans the commands from <paramref name="start"/> (world first, then screen) on.</summary>
-    private int Plan(DrawList list, int start, out bool rebake)
+    private BakePlan Plan(DrawList list, int start, Vector2 camera)
     {
         var world = list.WorldCommands;
         var screen = list.ScreenCommands;
@@ -93,9 +118,11 @@ public sealed class StaticLayers
         (commands, previousCommands) = (previousCommands, commands);
         previousCommandCount = commandCount;
         commandCount = all;
+        previousWorldCount = worldCount;
+        worldCount = world.Count;
         // Screen commands do not depend on the camera, nor on how many world commands came before
         // them; where they start among the screen's commands is part of what is baked.
-        var h = start < world.Count ? Mix(Seed(list), (ulong)start) : Mix(0x9E3779B97F4A7C15UL, (ulong)(uint)(start - world.Count) | 1UL << 40);
+        var h = start < world.Count ? Mix(Seed(list, camera), (ulong)start) : Mix(0x9E3779B97F4A7C15UL, (ulong)(uint)(start - world.Count) | 1UL << 40);
         running[0] = h;
         for (var i = start; i < all; i++)
         {
@@ -124,35 +151,56 @@ public sealed class StaticLayers
         while (ready > 0 && age[ready] < threshold) ready--;
         var key = now[ready];
 
-        var valid = BakedCount > 0 && BakedCount <= total && now[BakedCount] == bakedKey;
-        if (!valid && BakedCount > 0)
+        // A picture whose commands changed is of no more use.
+        for (var p = 0; p < pictures.Length; p++)
         {
-            // The bake went stale; if that keeps happening soon after baking, wait longer next time.
-            if (usedSinceBake < WastedFrames) threshold = Math.Min(MaxStableFrames, threshold * 2);
-            BakedCount = 0;
+            ref var pic = ref pictures[p];
+            if (pic.Count > 0 && (pic.Count > total || now[pic.Count] != pic.Key)) pic.Count = 0;
         }
-        rebake = ready > 0 && (!valid || key != bakedKey);
-        if (rebake)
+        // The bake shown went stale; if that keeps happening soon after baking, wait longer next time.
+        if (shown >= 0 && pictures[shown].Count == 0 && usedSinceBake < WastedFrames) threshold = Math.Min(MaxStableFrames, threshold * 2);
+        int longest = -1, shortest = -1;
+        for (var p = 0; p < pictures.Length; p++)
         {
-            bakedKey = key;
-            BakedCount = ready;
+            if (pictures[p].Count == 0) continue;
+            if (longest < 0 || pictures[p].Count > pictures[longest].Count) longest = p;
+            if (shortest < 0 || pictures[p].Count < pictures[shortest].Count) shortest = p;
+        }
+        var plan = default(BakePlan);
+        if (ready > 0 && (longest < 0 || pictures[longest].Count != ready))
+        {
+            // A longer prefix is ready (or nothing valid is left): made on top of the most lasting
+            // picture still good, into the other one; with one picture, from nothing.
+            var source = pictures.Length > 1 && shortest >= 0 && pictures[shortest].Count < ready ? shortest : -1;
+            var target = source >= 0 ? 1 - source : longest >= 0 ? longest : 0;
+            if (source < 0 && pictures.Length > 1) pictures[1 - target].Count = 0;
+            var from = source >= 0 ? pictures[source].Count : 0;
+            pictures[target] = new Picture { Count = ready, Key = key };
+            shown = target;
             usedSinceBake = 0;
             Bakes++;
-            valid = true;
+            if (source < 0) FullBakes++;
+            plan = new BakePlan(ready, target, true, source, from);
         }
-        if (!valid) return 0;
+        else if (longest >= 0)
+        {
+            shown = longest;
+            plan = new BakePlan(pictures[longest].Count, longest, false, -1, 0);
+        }
+        else shown = -1;
+        if (shown < 0) return plan;
         usedSinceBake++;
         // Settled: the bake holds everything that stays put, and has for a while; a new scene
         // then gets the short wait again. (A bake that keeps a longer prefix waiting is not settled.)
-        settledFrames = stable == BakedCount ? settledFrames + 1 : 0;
+        settledFrames = stable == plan.Count ? settledFrames + 1 : 0;
         if (settledFrames >= SettledFrames) threshold = StableFrames;
-        return BakedCount;
+        return plan;
     }
 
-    private static ulong Seed(DrawList list)
+    private static ulong Seed(DrawList list, Vector2 camera)
     {
         var h = 0x9E3779B97F4A7C15UL;
-        h = Mix(h, list.CameraPosition);
+        h = Mix(h, camera);
         h = Mix(h, Bits(list.CameraHalfHeight));
         return Mix(h, list.Background);
     }
@@ -193,7 +241,7 @@ public sealed class StaticLayers
     private static ulong Mix(ulong h, Color c) => Mix(Mix(h, ((ulong)Bits(c.R) << 32) | Bits(c.G)), ((ulong)Bits(c.B) << 32) | Bits(c.A));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Mix(ulong h, ulong v)
+    internal static ulong Mix(ulong h, ulong v)
     {
         unchecked
         {

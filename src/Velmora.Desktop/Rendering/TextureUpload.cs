@@ -13,8 +13,8 @@ internal static class TextureUpload
         return Upload(canvas.Rgba, canvas.Width, canvas.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps);
     }
 
-    /// <summary>Uploads texels straight from a managed buffer in the given format (window's thread).</summary>
-    public static unsafe Texture2D Upload(byte[] texels, int width, int height, PixelFormat format, bool mipmaps)
+    /// <summary>Uploads texels straight from a buffer in the given format (window's thread).</summary>
+    public static unsafe Texture2D Upload(ReadOnlySpan<byte> texels, int width, int height, PixelFormat format, bool mipmaps)
     {
         Texture2D tex;
         if (!mipmaps)

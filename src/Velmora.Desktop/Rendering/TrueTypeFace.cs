@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
@@ -12,13 +13,19 @@ public interface ITextFace : ITextMeasure, IDisposable
     bool Has(int codepoint);
     /// <summary>Draws text[start..end) with its line box's top-left at pos: outline (a little low, so it reads as a shadow too), then fill.</summary>
     void DrawLine(string text, int start, int end, Vector2 pos, float size, Raylib_cs.Color fill, Raylib_cs.Color outline);
+    /// <summary>A new frame starts: what the face learns about text changing size is per frame.</summary>
+    void BeginFrame() { }
 }
 
 /// <summary>
 /// A TrueType/OpenType face drawn through the window library's rasteriser. Each glyph is
 /// rasterised the first time it is drawn at a size step (never more than a few per cent above
 /// the size shown, so it is only ever scaled down, never blurred up), with its soft outline
-/// beside it in the same atlas page.
+/// beside it in the same atlas page. Text whose size moves every frame (a banner growing in) is
+/// drawn from a nearby step already in the atlas while one is close enough, and a step of its
+/// own is rasterised only once the size holds for two frames: an animation neither rasterises a
+/// new step per frame nor fills the pages with sizes shown once.
+/// Rasterising reuses its buffers, so a frame allocates nothing even when glyphs are new.
 /// </summary>
 public sealed class TrueTypeFace : ITextFace
 {
@@ -33,6 +40,19 @@ public sealed class TrueTypeFace : ITextFace
     private readonly List<Page> pages = new();
     private readonly List<int> missing = new();
     private readonly Dictionary<int, int> advances = new();
+    /// <summary>The raster steps with glyphs in the atlas, ascending.</summary>
+    private readonly List<int> steps = new();
+    /// <summary>Lines (their characters and step) drawn from a stand-in step this frame, and last frame.</summary>
+    private HashSet<long> standInNow = new(), standInBefore = new();
+    // Rasterising's scratch, grown as needed and kept.
+    private int[] codepointBuffer = new int[16];
+    private float[] coverage = Array.Empty<float>(), wide = Array.Empty<float>(), blurTmp = Array.Empty<float>();
+    private byte[] texels = Array.Empty<byte>();
+
+    /// <summary>A stand-in step may be this much larger than the one wanted (the picture is shrunk)…</summary>
+    private const float MaxShrink = 1.5f;
+    /// <summary>…or this much smaller (the picture is enlarged a little).</summary>
+    private const float MaxEnlarge = 1.2f;
 
     private readonly struct Glyph(int page, Rectangle fill, Rectangle outline, Vector2 offset, bool empty)
     {
@@ -90,11 +110,16 @@ public sealed class TrueTypeFace : ITextFace
         return Math.Clamp(h, 8, 256);
     }
 
+    public void BeginFrame()
+    {
+        (standInNow, standInBefore) = (standInBefore, standInNow);
+        standInNow.Clear();
+    }
+
     public void DrawLine(string text, int start, int end, Vector2 pos, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
     {
         var box = LineBox(size);
-        var step = Step(box);
-        Ensure(text, start, end, step);
+        var step = ChooseStep(text, start, end, Step(box));
         var k = box / step;
         var scale = Scale(size);
         if (outline.A > 0)
@@ -126,6 +151,54 @@ public sealed class TrueTypeFace : ITextFace
 
     private static long Key(int step, int cp) => ((long)step << 32) | (uint)cp;
 
+    /// <summary>
+    /// The step to draw a line at: the one wanted once its glyphs are in the atlas, or once the
+    /// line asked for it two frames running; before that the closest step in the atlas that holds
+    /// every glyph of the line and is near enough in size; with none, the one wanted after all.
+    /// </summary>
+    private int ChooseStep(string text, int start, int end, int step)
+    {
+        if (HasAll(text, start, end, step)) return step;
+        var line = LineKey(text, start, end, step);
+        if (!standInBefore.Contains(line))
+        {
+            var best = 0;
+            var bestRatio = float.MaxValue;
+            foreach (var s in steps)
+            {
+                var ratio = s >= step ? s / (float)step : step / (float)s;
+                if (ratio >= bestRatio || s > step * MaxShrink || s * MaxEnlarge < step || !HasAll(text, start, end, s)) continue;
+                best = s;
+                bestRatio = ratio;
+            }
+            if (best > 0)
+            {
+                standInNow.Add(line);
+                return best;
+            }
+        }
+        Ensure(text, start, end, step);
+        return step;
+    }
+
+    private bool HasAll(string text, int start, int end, int step)
+    {
+        for (var i = start; i < end; i++)
+        {
+            var cp = Shown(CodepointAt(text, i, out var width));
+            i += width - 1;
+            if (cp >= 0x20 && !glyphs.ContainsKey(Key(step, cp))) return false;
+        }
+        return true;
+    }
+
+    private static long LineKey(string text, int start, int end, int step)
+    {
+        var h = 0xCBF29CE484222325UL ^ (ulong)step;
+        for (var i = start; i < end; i++) h = (h ^ text[i]) * 0x100000001B3UL;
+        return (long)h;
+    }
+
     /// <summary>Rasterises the glyphs of the text not yet in the atlas at this step, in one call.</summary>
     private unsafe void Ensure(string text, int start, int end, int step)
     {
@@ -137,25 +210,35 @@ public sealed class TrueTypeFace : ITextFace
             if (cp >= 0x20 && !glyphs.ContainsKey(Key(step, cp)) && !missing.Contains(cp)) missing.Add(cp);
         }
         if (missing.Count == 0) return;
-        var codepoints = missing.ToArray();
+        var count = missing.Count;
+        if (codepointBuffer.Length < count) codepointBuffer = new int[Math.Max(count, codepointBuffer.Length * 2)];
+        missing.CopyTo(codepointBuffer);
+        var at = steps.BinarySearch(step);
+        if (at < 0) steps.Insert(~at, step);
         GlyphInfo* info;
         fixed (byte* data = font.Data)
-        fixed (int* cps = codepoints)
-            info = Raylib.LoadFontData(data, font.Data.Length, step, cps, codepoints.Length, FontType.Default);
+        fixed (int* cps = codepointBuffer)
+            info = Raylib.LoadFontData(data, font.Data.Length, step, cps, count, FontType.Default);
         if (info == null)
         {
             // The rasteriser refused the face: remember the glyphs as empty rather than asking every frame.
-            foreach (var cp in codepoints) glyphs[Key(step, cp)] = default;
+            for (var i = 0; i < count; i++) glyphs[Key(step, codepointBuffer[i])] = default;
             return;
         }
         try
         {
-            for (var i = 0; i < codepoints.Length; i++) glyphs[Key(step, codepoints[i])] = Add(info[i], step);
+            for (var i = 0; i < count; i++) glyphs[Key(step, codepointBuffer[i])] = Add(info[i], step);
         }
         finally
         {
-            Raylib.UnloadFontData(info, codepoints.Length);
+            Raylib.UnloadFontData(info, count);
         }
+    }
+
+    private static T[] Room<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n) buffer = new T[Math.Max(n, buffer.Length * 2)];
+        return buffer;
     }
 
     private unsafe Glyph Add(GlyphInfo g, int step)
@@ -166,29 +249,33 @@ public sealed class TrueTypeFace : ITextFace
         // Room for the outline around the glyph, in raster pixels.
         var sigma = MathF.Max(0.8f, step * (0.08f / LineBoxPerSize));
         var pad = (int)MathF.Ceiling(sigma * 2.5f) + 1;
-        int cw = w + 2 * pad, ch = h + 2 * pad;
-        var coverage = new float[cw * ch];
+        int cw = w + 2 * pad, ch = h + 2 * pad, n = cw * ch;
+        var cover = Room(ref coverage, n).AsSpan(0, n);
+        cover.Clear();
         var src = (byte*)g.Image.Data;
         for (var y = 0; y < h; y++)
         for (var x = 0; x < w; x++)
-            coverage[(y + pad) * cw + x + pad] = src[y * w + x] / 255f;
-        var wide = PixelFace.Blur(coverage, cw, ch, sigma);
-        // White with the coverage as alpha, two bytes a texel (the pages' format).
-        var fillPx = new byte[2 * cw * ch];
-        var outlinePx = new byte[2 * cw * ch];
-        for (var i = 0; i < coverage.Length; i++)
+            cover[(y + pad) * cw + x + pad] = src[y * w + x] / 255f;
+        var blurred = Room(ref wide, n).AsSpan(0, n);
+        PixelFace.Blur(cover, cw, ch, sigma, Room(ref blurTmp, n), blurred);
+        // Fill, then outline: white with the cover as alpha, two bytes a texel (the pages' format).
+        var px = Room(ref texels, 4 * n);
+        for (var i = 0; i < n; i++)
         {
-            fillPx[2 * i] = outlinePx[2 * i] = 255;
-            fillPx[2 * i + 1] = (byte)(coverage[i] * 255f + 0.5f);
-            var o = MathF.Max(Sdf.Smooth(0.03f, 0.3f, wide[i]) * 0.9f, coverage[i]);
-            outlinePx[2 * i + 1] = (byte)(o * 255f + 0.5f);
+            var o = MathF.Max(Sdf.Smooth(0.03f, 0.3f, blurred[i]) * 0.9f, cover[i]);
+            px[2 * i] = px[2 * (n + i)] = 255;
+            px[2 * i + 1] = (byte)(cover[i] * 255f + 0.5f);
+            px[2 * (n + i) + 1] = (byte)(o * 255f + 0.5f);
         }
         var (page, at) = Place(cw * 2 + 1, ch);
         var tex = pages[page].Texture;
         var fill = new Rectangle(at.X, at.Y, cw, ch);
         var outline = new Rectangle(at.X + cw + 1, at.Y, cw, ch);
-        Raylib.UpdateTextureRec(tex, fill, fillPx);
-        Raylib.UpdateTextureRec(tex, outline, outlinePx);
+        fixed (byte* p = px)
+        {
+            Raylib.UpdateTextureRec(tex, fill, p);
+            Raylib.UpdateTextureRec(tex, outline, p + n * 2);
+        }
         return new Glyph(page, fill, outline, new Vector2(g.OffsetX - pad, g.OffsetY - pad), false);
     }
 
@@ -218,11 +305,29 @@ public sealed class TrueTypeFace : ITextFace
             }
         }
         // Grey and alpha only: every texel is white, so a page costs half of a colour one.
-        var clear = new byte[2 * PageSize * PageSize];
-        for (var i = 0; i < clear.Length; i += 2) clear[i] = 255;
-        var tex = TextureUpload.Upload(clear, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
-        pages.Add(new Page(tex));
+        pages.Add(new Page(BlankPage()));
         return Place(w - 1, h - 1);
+    }
+
+    // Made in native memory given back at once: a new page mid-level must not leave 2 MB in the heap.
+    private static unsafe Texture2D BlankPage()
+    {
+        const int size = 2 * PageSize * PageSize;
+        var clear = (byte*)NativeMemory.Alloc(size);
+        try
+        {
+            var texels = new Span<byte>(clear, size);
+            for (var i = 0; i < size; i += 2)
+            {
+                texels[i] = 255;
+                texels[i + 1] = 0;
+            }
+            return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
+        }
+        finally
+        {
+            NativeMemory.Free(clear);
+        }
     }
 
     internal static int CodepointAt(string s, int i, out int width)
@@ -241,5 +346,6 @@ public sealed class TrueTypeFace : ITextFace
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();
         glyphs.Clear();
+        steps.Clear();
     }
 }

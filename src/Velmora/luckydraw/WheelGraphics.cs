@@ -39,8 +39,11 @@ public sealed class WheelFace : Graphic
     /// <summary>The frames and pictures of every sector, or (with <paramref name="labels"/>) only their amounts.</summary>
     private void DrawSectors(DrawList list, in UIDrawContext ctx, Vector2 centre, float radius, float holder, Color tint, bool labels)
     {
-        foreach (var child in transform.Children)
+        // By index: the children are an interface list, whose enumerator would be boxed every frame.
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var item = child.gameObject.GetComponent<LuckDrawItem>();
             if (!child.gameObject.activeSelf || !item.Exists()) continue;
             var angle = holder + Mathx.ZAngle(child.localRotation);
