@@ -82,6 +82,8 @@ public sealed class GameHost
                 else session = GameSession.Start(world, options.App);
                 // Painted on workers while the first step runs.
                 sprites.PaintAhead(world);
+                // Each later scene starts by letting go of the last one's pictures.
+                Velmora.Scenes.SceneLoader.AddLoadedListener(world, _ => sprites.SceneChanged());
                 StartupTimeline.Note("game booted, first scene built, its pictures handed to workers");
                 feeder = new InputFeeder();
                 Log.Info($"Mouse buttons from {feeder.Source}.");

@@ -99,6 +99,10 @@ public sealed class SpriteFactory : IDisposable
     private readonly List<string> missing = new();
     private readonly List<string> readyNow = new();
     private bool prewarmed;
+    private bool sceneChanged;
+    private readonly HashSet<string> drawn = new(StringComparer.Ordinal);
+    private readonly List<string> releasedNames = new();
+    private readonly List<Texture2D> releasedTextures = new();
     // Inside an upload batch the ball atlas is refreshed once, at its end.
     private bool batching;
     private readonly ArtCache? disk;
@@ -187,6 +191,11 @@ public sealed class SpriteFactory : IDisposable
     /// </summary>
     public void Prewarm(DrawList list)
     {
+        if (sceneChanged)
+        {
+            sceneChanged = false;
+            ReleaseUndrawn(list);
+        }
         missing.Clear();
         Missing(list.WorldCommands);
         Missing(list.ScreenCommands);
@@ -196,6 +205,33 @@ public sealed class SpriteFactory : IDisposable
         UploadBatch(missing);
         if (!prewarmed) StartupTimeline.Note("and uploaded");
         prewarmed = true;
+    }
+
+    /// <summary>
+    /// A new scene was built: its first frame lets go of the textures of the pictures it does
+    /// not draw (the last scene's), before its own go up.
+    /// </summary>
+    public void SceneChanged() => sceneChanged = true;
+
+    private void ReleaseUndrawn(DrawList list)
+    {
+        drawn.Clear();
+        Drawn(list.WorldCommands);
+        Drawn(list.ScreenCommands);
+        var kept = new List<uint>(2);
+        if (atlas is not null) kept.Add(atlas.Texture.Id);
+        if (unknown is not null) kept.Add(unknown.Texture.Id);
+        SceneTextures.Releasable(cache, drawn, kept, releasedNames, releasedTextures);
+        if (releasedNames.Count == 0) return;
+        foreach (var t in releasedTextures) Raylib.UnloadTexture(t);
+        foreach (var n in releasedNames) cache.Remove(n);
+        NativeHeap.Trim();
+    }
+
+    private void Drawn(List<DrawCommand> commands)
+    {
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == DrawKind.Sprite && commands[i].Sprite is { Length: > 0 } n) drawn.Add(n);
     }
 
     private void Missing(List<DrawCommand> commands)
