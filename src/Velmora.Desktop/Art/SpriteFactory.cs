@@ -119,6 +119,8 @@ public sealed class SpriteFactory : IDisposable
     /// <param name="disk">Where painted pictures are kept between runs; null paints every time.</param>
     public SpriteFactory(ArtCache? disk = null) => this.disk = disk;
 
+    private const int CollectEvery = 12;
+
     /// <summary>
     /// Paints every remaining name on a worker thread, nearest first in <see cref="KnownNames"/>
     /// order. With a disk cache the pictures wait there and a scene uploads only what it draws;
@@ -131,6 +133,7 @@ public sealed class SpriteFactory : IDisposable
         background = Task.Run(() =>
         {
             disk?.DropOtherVersions();
+            var sinceCollect = 0;
             foreach (var name in Painters.Keys)
             {
                 if (token.IsCancellationRequested) return;
@@ -138,6 +141,13 @@ public sealed class SpriteFactory : IDisposable
                 if (disk is not null)
                 {
                     var painted = Bled(Painters[name]());
+                    // A first run paints hundreds of canvases that go straight to disk; collected
+                    // now and then, they do not pile up on the large object heap until play.
+                    if (++sinceCollect == CollectEvery)
+                    {
+                        sinceCollect = 0;
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                    }
                     if (disk.Store(name, painted)) continue;
                     prepared.TryAdd(name, new Lazy<Holder>(new Holder(painted)));
                 }
