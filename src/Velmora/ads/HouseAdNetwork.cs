@@ -20,6 +20,8 @@ public sealed record HouseAdCard(string Title, string Line, string? Sprite, stri
 public sealed class HouseAdNetwork : Component, IAdNetwork
 {
     public const int SortingOrder = 900;
+    /// <summary>The banner lies over the scene but under every dialog, whose buttons it would otherwise cover.</summary>
+    public const int BannerSortingOrder = DialogLayer.DialogSortingOrder - 1;
     public const float INTERSTITIAL_LOAD_TIME = 2f;
     public const float INTERSTITIAL_CLOSE_DELAY = 3f;
     public const float REWARDED_COOLDOWN = 20f;
@@ -229,7 +231,10 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         canvasObject.AddComponent<UIAdaptation>();
 
         // Banner: a slim strip along the top edge.
-        var banner = UIFactory.CreateImage(canvasObject, "Banner", SpriteNames.HouseAdBanner);
+        var bannerCanvas = GameObject.CreateChild(gameObject, "HouseBannerCanvas");
+        bannerCanvas.AddComponent<Canvas>().sortingOrder = BannerSortingOrder;
+        bannerCanvas.AddComponent<UIAdaptation>();
+        var banner = UIFactory.CreateImage(bannerCanvas, "Banner", SpriteNames.HouseAdBanner);
         banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 58), new Vector2(0, 94));
         bannerRoot = banner.gameObject;
         bannerButton = bannerRoot.AddComponent<Button>();

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Ads;
+using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Platform.Ads;
 using Velmora.Progress;
@@ -178,6 +180,36 @@ public sealed class AdManagerTests : SceneFixture
 [Collection(GlobalPrefsCollection.Name)]
 public sealed class HouseAdNetworkTests : SceneFixture
 {
+    [Fact]
+    public void ADialogsButtonOverTheBannerTakesTheClick()
+    {
+        var network = new GameObject("House").AddComponent<HouseAdNetwork>();
+        Step();
+        network.Init("00000000");
+        var bannerClicks = 0;
+        network.BannerClicked += () => bannerClicks++;
+        network.LoadBanner();
+        Run(HouseAdNetwork.BANNER_LOAD_TIME + 0.1f);
+        network.DisplayBanner();
+        Assert.True(network.IsShowingBanner);
+
+        // A dialog's close button where the banner is (the featured popup's sits there on the map).
+        var dialogCanvas = UIFactory.CreateCanvas("DialogCanvas", DialogLayer.DialogSortingOrder);
+        var button = UIFactory.CreateImage(dialogCanvas.gameObject, "Close", SpriteNames.HouseAdBanner);
+        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 40), new Vector2(0, 100));
+        var closeClicks = 0;
+        button.gameObject.AddComponent<Button>().onClick.AddListener(() => closeClicks++);
+        Step();
+        Click(button);
+        Assert.Equal((1, 0), (closeClicks, bannerClicks));
+
+        // With the dialog gone the same place is the banner's again.
+        button.gameObject.SetActive(false);
+        Step();
+        Click(button);
+        Assert.Equal((1, 1), (closeClicks, bannerClicks));
+    }
+
     [Fact]
     public void CardsFollowTheirRules()
     {
