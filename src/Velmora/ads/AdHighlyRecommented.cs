@@ -30,7 +30,8 @@ public sealed class AdHighlyRecommented : Component
 
     public bool IsShowing => RecommentedSonTrans.Exists() && RecommentedSonTrans.activeSelf;
 
-    protected override void Awake()
+    // Start, not Awake: Create sets the buttons after the component is added (and so woken).
+    protected override void Start()
     {
         if (Button_Close.Exists()) Button_Close.onClick.AddListener(Hide);
         if (Button_DownLoad.Exists()) Button_DownLoad.onClick.AddListener(Open);

@@ -101,6 +101,17 @@ public sealed class FeaturedPopupTests : SceneFixture
     }
 
     [Fact]
+    public void ItsCloseButtonHidesIt()
+    {
+        var popup = OpenMapWithFeaturedGames(showInterval: 1, startRecommended: 0);
+        popup.CheckIsShowAdHighlyRecommented(true);
+        Step();
+        Assert.True(popup.IsShowing);
+        Click(popup.Button_Close!);
+        Assert.False(popup.IsShowing);
+    }
+
+    [Fact]
     public void AnUnreachablePictureLeavesTheEntryWithoutAPictureAndLogs()
     {
         var log = new LogCapture();
