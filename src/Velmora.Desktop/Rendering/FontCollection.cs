@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Velmora.Desktop.Rendering;
@@ -15,7 +14,7 @@ public static class FontCollection
 {
     private const int CopyChunk = 1 << 16;
 
-    public static bool IsCollection(SafeFileHandle file) => RandomAccess.GetLength(file) >= 12 && Tag(ReadAt(file, 0, 4), 0) == "ttcf";
+    public static bool IsCollection(SafeFileHandle file) => RandomAccess.GetLength(file) >= 12 && OpenTypeFont.Tag(ReadAt(file, 0, 4), 0) == "ttcf";
 
     /// <summary>The offset of the face whose family name ends in " <paramref name="suffix"/>", else of the first.</summary>
     public static long ChooseFace(SafeFileHandle file, string? suffix)
@@ -38,7 +37,7 @@ public static class FontCollection
         for (var i = 0; i < n; i++)
         {
             var rec = 12 + 16 * i;
-            if (Tag(directory, rec) != "name") continue;
+            if (OpenTypeFont.Tag(directory, rec) != "name") continue;
             var (offset, length) = Extent(file, directory, rec, "name");
             return OpenTypeFont.FamilyIn(ReadAt(file, offset, length));
         }
@@ -50,7 +49,7 @@ public static class FontCollection
     {
         var (directory, n) = Directory(file, face);
         // Every table inside the file before a byte is written.
-        for (var i = 0; i < n; i++) Extent(file, directory, 12 + 16 * i, Tag(directory, 12 + 16 * i));
+        for (var i = 0; i < n; i++) Extent(file, directory, 12 + 16 * i, OpenTypeFont.Tag(directory, 12 + 16 * i));
         var start = output.Position;
         output.Write(directory);
         var at = directory.Length;
@@ -58,8 +57,8 @@ public static class FontCollection
         for (var i = 0; i < n; i++)
         {
             var rec = 12 + 16 * i;
-            var (offset, length) = Extent(file, directory, rec, Tag(directory, rec));
-            var sum = new Checksum(Tag(directory, rec) == "head");
+            var (offset, length) = Extent(file, directory, rec, OpenTypeFont.Tag(directory, rec));
+            var sum = new Checksum(OpenTypeFont.Tag(directory, rec) == "head");
             for (var done = 0; done < length;)
             {
                 var part = chunk.AsSpan(0, Math.Min(CopyChunk, length - done));
@@ -88,7 +87,7 @@ public static class FontCollection
     {
         var head = new byte[12];
         face.ReadExactly(head);
-        if (Tag(head, 0) == "ttcf") throw new InvalidDataException("a collection, not one face");
+        if (OpenTypeFont.Tag(head, 0) == "ttcf") throw new InvalidDataException("a collection, not one face");
         var n = BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(4));
         var directory = new byte[12 + 16 * n];
         head.CopyTo(directory, 0);
@@ -100,8 +99,8 @@ public static class FontCollection
             var rec = 12 + 16 * i;
             var offset = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(rec + 8));
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(rec + 12));
-            if (offset != at || length < 0) throw new InvalidDataException($"table {Tag(directory, rec)} is not where it was written");
-            var sum = new Checksum(Tag(directory, rec) == "head");
+            if (offset != at || length < 0) throw new InvalidDataException($"table {OpenTypeFont.Tag(directory, rec)} is not where it was written");
+            var sum = new Checksum(OpenTypeFont.Tag(directory, rec) == "head");
             var padded = Padded(length);
             for (var done = 0; done < padded;)
             {
@@ -111,7 +110,7 @@ public static class FontCollection
                 done += part.Length;
             }
             if (sum.Value != BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(rec + 4)))
-                throw new InvalidDataException($"table {Tag(directory, rec)} fails its checksum");
+                throw new InvalidDataException($"table {OpenTypeFont.Tag(directory, rec)} fails its checksum");
             at += padded;
         }
     }
@@ -139,7 +138,6 @@ public static class FontCollection
         return bytes;
     }
 
-    private static string Tag(byte[] bytes, int at) => Encoding.ASCII.GetString(bytes, at, 4);
 
     /// <summary>The font format's table checksum: the sum of its big-endian words, zero-padded; head's checksum adjustment counts as 0.</summary>
     private struct Checksum(bool head)

@@ -173,7 +173,8 @@ public sealed class OpenTypeFont : IDisposable
     private int S16(int at) => BinaryPrimitives.ReadInt16BigEndian(Data[at..]);
     private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(Data[at..]);
 
-    private static string Tag(ReadOnlySpan<byte> file, int at) => Encoding.ASCII.GetString(file.Slice(at, 4));
+    /// <summary>The four-letter tag at <paramref name="at"/> (a table's name, or a collection's mark).</summary>
+    internal static string Tag(ReadOnlySpan<byte> file, int at) => Encoding.ASCII.GetString(file.Slice(at, 4));
 
     private static (int offset, int length)? FindTable(ReadOnlySpan<byte> file, string tag)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Desktop.Art;
 
@@ -23,19 +22,10 @@ internal static class TextureUpload
         }
         else
         {
-            // The smaller levels go up with the picture, made here rather than by the GL, in native
-            // memory that is given back at once (a managed copy per upload would sit in the heap).
-            var size = MipLevels.Size(width, height, Channels(format));
-            var chain = (byte*)NativeMemory.Alloc((nuint)size);
-            try
-            {
-                MipLevels.Fill(texels, width, height, Channels(format), new Span<byte>(chain, size));
-                tex = Load(chain, width, height, format, MipLevels.Count(width, height));
-            }
-            finally
-            {
-                NativeMemory.Free(chain);
-            }
+            // The smaller levels go up with the picture, made here rather than by the GL.
+            using var chain = new NativeScratch(MipLevels.Size(width, height, Channels(format)));
+            MipLevels.Fill(texels, width, height, Channels(format), chain.Span);
+            tex = Load(chain.Pointer, width, height, format, MipLevels.Count(width, height));
         }
         Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

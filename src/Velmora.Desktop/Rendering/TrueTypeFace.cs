@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
@@ -211,8 +210,7 @@ public sealed class TrueTypeFace : ITextFace
         }
         if (missing.Count == 0) return;
         var count = missing.Count;
-        if (codepointBuffer.Length < count) codepointBuffer = new int[Math.Max(count, codepointBuffer.Length * 2)];
-        missing.CopyTo(codepointBuffer);
+        missing.CopyTo(Room(ref codepointBuffer, count));
         var at = steps.BinarySearch(step);
         if (at < 0) steps.Insert(~at, step);
         GlyphInfo* info;
@@ -309,25 +307,17 @@ public sealed class TrueTypeFace : ITextFace
         return Place(w - 1, h - 1);
     }
 
-    // Made in native memory given back at once: a new page mid-level must not leave 2 MB in the heap.
-    private static unsafe Texture2D BlankPage()
+    // Made in native memory: a new page mid-level must not leave 2 MB in the heap.
+    private static Texture2D BlankPage()
     {
-        const int size = 2 * PageSize * PageSize;
-        var clear = (byte*)NativeMemory.Alloc(size);
-        try
+        using var clear = new NativeScratch(2 * PageSize * PageSize);
+        var texels = clear.Span;
+        for (var i = 0; i < texels.Length; i += 2)
         {
-            var texels = new Span<byte>(clear, size);
-            for (var i = 0; i < size; i += 2)
-            {
-                texels[i] = 255;
-                texels[i + 1] = 0;
-            }
-            return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
+            texels[i] = 255;
+            texels[i + 1] = 0;
         }
-        finally
-        {
-            NativeMemory.Free(clear);
-        }
+        return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
     }
 
     internal static int CodepointAt(string s, int i, out int width)
