@@ -123,6 +123,7 @@ public sealed class PromoteController : Component
             Log.Warning($"The promotion list {ListAddress} is not readable; the last one stays.");
             return;
         }
+        Log.Info($"Promotion list {ListAddress}: {list.Count} games");
         WriteCached(text);
         promotes = list;
         CachePictures();
