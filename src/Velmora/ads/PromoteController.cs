@@ -253,11 +253,17 @@ public sealed class PromoteController : Component
 
     public bool HasQuitDialogEntry => promotes is not null && promotes.Any(p => p.type == PromoteType.QuitDialog);
 
-    /// <summary>A random entry for the quit dialog; null when the list has none.</summary>
+    /// <summary>
+    /// A random entry for the quit dialog, among those whose picture is there when any is (a
+    /// picture still on its way, or unreachable offline, would leave a hole in the dialog); null
+    /// when the list has none.
+    /// </summary>
     public Promote? PickQuitDialogEntry()
     {
         if (promotes is null) return null;
         var quit = promotes.Where(p => p.type == PromoteType.QuitDialog).ToList();
+        var pictured = quit.Where(p => p.featureSprite is not null).ToList();
+        if (pictured.Count > 0) quit = pictured;
         return quit.Count == 0 ? null : quit[Rng.Range(0, quit.Count)];
     }
 

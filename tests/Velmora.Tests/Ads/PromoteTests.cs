@@ -219,6 +219,19 @@ public sealed class PromoteListTests : SceneFixture
     }
 
     [Fact]
+    public void TheQuitDialogPrefersAGameWhosePictureIsThere()
+    {
+        var promote = Home();
+        // The second picture is on no server the test can reach.
+        promote.OnListArrived(Encoding.UTF8.GetBytes("""
+            {"promotes":[{"type":0,"package":"com.velmora.faraway","featureUrl":"far_away.png"},
+                         {"type":0,"package":"com.velmora.rubyrails","featureUrl":"promo_ruby_rails.png"}]}
+            """));
+
+        for (var i = 0; i < 20; i++) Assert.Equal("com.velmora.rubyrails", promote.PickQuitDialogEntry()!.package);
+    }
+
+    [Fact]
     public void WithoutAQuitDialogEntryTheBackKeyAsksThePlainQuestion()
     {
         var promote = Home();
