@@ -28,8 +28,6 @@ public sealed class BackendServer : IAsyncDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
-
     private readonly HttpHost _host;
     private readonly BackendStore _store;
     private readonly BackendOptions _options;
@@ -273,9 +271,15 @@ public sealed class BackendServer : IAsyncDisposable
             await WriteErrorAsync(context, ApiError.ContentNotFound, "There is no content file with this key.").ConfigureAwait(false);
             return;
         }
-        context.Response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+        context.Response.ContentType = ContentTypes.Table.TryGetContentType(file, out var type) ? type : "application/octet-stream";
         context.Response.Headers.XContentTypeOptions = "nosniff";
         await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // Made with the first file served: a run that serves none never loads the table.
+    private static class ContentTypes
+    {
+        public static readonly FileExtensionContentTypeProvider Table = new();
     }
 
     /// <summary>
