@@ -63,6 +63,12 @@ public sealed class AudioLibrary
 
     public AudioClip Effect(Sound.Others type) => EffectClips[(int)type];
 
+    /// <summary>
+    /// Clips synthesised at once. Each song holds every distinct note it plays while it is mixed,
+    /// several times its own length; all six songs at once made a first run's peak.
+    /// </summary>
+    private const int SynthesisLanes = 2;
+
     /// <summary>Synthesises a fresh set. The clips are independent, so they are made in parallel.</summary>
     public static AudioLibrary Build(bool parallel = true, string? cacheFolder = null)
     {
@@ -104,6 +110,7 @@ public sealed class AudioLibrary
         var made = new AudioClip[jobs.Count];
         var cache = cacheFolder is null ? null : new ClipCache(cacheFolder);
         cache?.DropOtherVersions();
+        var synthesised = 0;
         void Make(int i)
         {
             var samples = cache?.TryLoad(jobs[i].name);
@@ -111,11 +118,15 @@ public sealed class AudioLibrary
             {
                 samples = jobs[i].make();
                 cache?.Store(jobs[i].name, samples);
+                Interlocked.Increment(ref synthesised);
             }
             made[i] = new AudioClip(jobs[i].name, samples, SampleRate);
         }
-        if (parallel) Parallel.For(0, jobs.Count, Make);
+        if (parallel) Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = SynthesisLanes }, Make);
         else for (var i = 0; i < jobs.Count; i++) Make(i);
+        // A first run's synthesis leaves its working buffers on the large object heap, where
+        // nothing later in the run would collect them; they go now, once.
+        if (cache is not null && synthesised > 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         var musicClips = new AudioClip?[Enum.GetValues<Music.Type>().Length];
         for (var i = 0; i < music.Length; i++) musicClips[(int)music[i].type] = made[i];
