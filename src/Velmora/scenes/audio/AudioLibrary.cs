@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Velmora.Platform;
 using Velmora.Platform.Dsp;
 
@@ -67,7 +68,7 @@ public sealed class AudioLibrary
     /// Clips synthesised at once. Each song holds every distinct note it plays while it is mixed,
     /// several times its own length; all six songs at once made a first run's peak.
     /// </summary>
-    private const int SynthesisLanes = 2;
+    private const int SynthesisLanes = 3;
 
     /// <summary>Synthesises a fresh set. The clips are independent, so they are made in parallel.</summary>
     public static AudioLibrary Build(bool parallel = true, string? cacheFolder = null)
@@ -122,7 +123,10 @@ public sealed class AudioLibrary
             }
             made[i] = new AudioClip(jobs[i].name, samples, SampleRate);
         }
-        if (parallel) Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = SynthesisLanes }, Make);
+        // Handed out one by one, the songs first: the lanes stay busy to the end.
+        if (parallel)
+            Parallel.ForEach(Partitioner.Create(Enumerable.Range(0, jobs.Count), EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = SynthesisLanes }, Make);
         else for (var i = 0; i < jobs.Count; i++) Make(i);
         // A first run's synthesis leaves its working buffers on the large object heap, where
         // nothing later in the run would collect them; they go now, once.
