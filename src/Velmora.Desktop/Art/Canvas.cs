@@ -79,26 +79,27 @@ public sealed class Canvas
 
     /// <summary>
     /// Gives fully transparent pixels the colour of their nearest painted neighbours, so
-    /// filtering and mipmaps do not pull dark fringes into the edges.
+    /// filtering and mipmaps do not pull dark fringes into the edges. Each pass reaches one pixel
+    /// further and takes colours only from pixels known before it.
     /// </summary>
     public void BleedEdges(int passes = 6)
     {
         var n = Width * Height;
-        var src = Rgba;
-        var tmp = new byte[src.Length];
-        var known = new bool[n];
-        var next = new bool[n];
-        for (var i = 0; i < n; i++) known[i] = src[i * 4 + 3] > 1;
+        var px = Rgba;
+        // One byte a pixel, in place of a second picture: 0 not known yet, 1 painted, pass + 2 found
+        // in that pass (its colour is written at once but feeds its neighbours only from the next).
+        var state = new byte[n];
+        for (var i = 0; i < n; i++) state[i] = px[i * 4 + 3] > 1 ? (byte)1 : (byte)0;
+        passes = Math.Min(passes, byte.MaxValue - 2);
         for (var pass = 0; pass < passes; pass++)
         {
-            Buffer.BlockCopy(src, 0, tmp, 0, src.Length);
-            Array.Copy(known, next, n);
+            var now = (byte)(pass + 2);
             var changed = false;
             for (var y = 0; y < Height; y++)
             for (var x = 0; x < Width; x++)
             {
                 var i = y * Width + x;
-                if (known[i]) continue;
+                if (state[i] != 0) continue;
                 int r = 0, g = 0, b = 0, count = 0;
                 for (var dy = -1; dy <= 1; dy++)
                 for (var dx = -1; dx <= 1; dx++)
@@ -106,21 +107,19 @@ public sealed class Canvas
                     int xx = x + dx, yy = y + dy;
                     if (xx < 0 || yy < 0 || xx >= Width || yy >= Height) continue;
                     var j = yy * Width + xx;
-                    if (!known[j]) continue;
-                    r += src[j * 4];
-                    g += src[j * 4 + 1];
-                    b += src[j * 4 + 2];
+                    if (state[j] == 0 || state[j] == now) continue;
+                    r += px[j * 4];
+                    g += px[j * 4 + 1];
+                    b += px[j * 4 + 2];
                     count++;
                 }
                 if (count == 0) continue;
-                tmp[i * 4] = (byte)((r + count / 2) / count);
-                tmp[i * 4 + 1] = (byte)((g + count / 2) / count);
-                tmp[i * 4 + 2] = (byte)((b + count / 2) / count);
-                next[i] = true;
+                px[i * 4] = (byte)((r + count / 2) / count);
+                px[i * 4 + 1] = (byte)((g + count / 2) / count);
+                px[i * 4 + 2] = (byte)((b + count / 2) / count);
+                state[i] = now;
                 changed = true;
             }
-            Buffer.BlockCopy(tmp, 0, src, 0, src.Length);
-            (known, next) = (next, known);
             if (!changed) break;
         }
     }
