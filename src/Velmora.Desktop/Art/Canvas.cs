@@ -17,7 +17,7 @@ public sealed class Canvas
     {
         Width = width;
         Height = height;
-        Rgba = new byte[width * height * 4];
+        Rgba = CanvasRecycler.Take(width * height * 4);
     }
 
     public Vector4 this[int x, int y]
@@ -135,6 +135,64 @@ public sealed class Canvas
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>
+/// Pixels of pictures that are finished with (stored to disk, never shown from memory), handed to
+/// the next canvases of the same size made on the thread that gave them back. A first run paints
+/// hundreds of pictures one after another; without this each left its buffer on the large object
+/// heap until the next collection. Outside <see cref="OnThisThread"/> canvases get fresh buffers.
+/// </summary>
+public sealed class CanvasRecycler : IDisposable
+{
+    /// <summary>Enough for the few sizes a run of pictures repeats, backdrops included.</summary>
+    private const long MaxHeld = 24 << 20;
+
+    [ThreadStatic] private static CanvasRecycler? current;
+
+    private readonly Dictionary<int, Stack<byte[]>> free = new();
+    private long held;
+
+    private CanvasRecycler()
+    {
+    }
+
+    /// <summary>Recycles on the calling thread until disposed.</summary>
+    public static CanvasRecycler OnThisThread() => current = new CanvasRecycler();
+
+    /// <summary>A cleared buffer of exactly <paramref name="length"/> bytes.</summary>
+    public static byte[] Take(int length)
+    {
+        var r = current;
+        if (r is null || !r.free.TryGetValue(length, out var stack) || !stack.TryPop(out var buffer)) return new byte[length];
+        r.held -= length;
+        Array.Clear(buffer);
+        return buffer;
+    }
+
+    /// <summary>Takes back every layer of a picture nobody holds any more.</summary>
+    public void Give(PaintedSprite p)
+    {
+        Give(p.Main.Rgba);
+        if (p.Sphere is not { } s) return;
+        if (!ReferenceEquals(s.Shading, p.Main)) Give(s.Shading.Rgba);
+        if (s.Symbol is { } sym && !ReferenceEquals(sym, p.Main) && !ReferenceEquals(sym, s.Shading)) Give(sym.Rgba);
+    }
+
+    private void Give(byte[] buffer)
+    {
+        if (held + buffer.Length > MaxHeld) return;
+        if (!free.TryGetValue(buffer.Length, out var stack)) free[buffer.Length] = stack = new Stack<byte[]>();
+        stack.Push(buffer);
+        held += buffer.Length;
+    }
+
+    public void Dispose()
+    {
+        if (current == this) current = null;
+        free.Clear();
+        held = 0;
+    }
 }
 
 /// <summary>Signed distances and helpers for painting shapes with smooth edges.</summary>

@@ -133,27 +133,36 @@ public sealed class SpriteFactory : IDisposable
         background = Task.Run(() =>
         {
             disk?.DropOtherVersions();
+            using var recycler = CanvasRecycler.OnThisThread();
             var sinceCollect = 0;
+            var painted = false;
             foreach (var name in Painters.Keys)
             {
                 if (token.IsCancellationRequested) return;
                 if (prepared.ContainsKey(name) || disk?.Has(name) == true) continue;
                 if (disk is not null)
                 {
-                    var painted = Bled(Painters[name]());
+                    var picture = Bled(Painters[name]());
                     // A first run paints hundreds of canvases that go straight to disk; collected
                     // now and then, they do not pile up on the large object heap until play.
+                    painted = true;
                     if (++sinceCollect == CollectEvery)
                     {
                         sinceCollect = 0;
                         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
                     }
-                    if (disk.Store(name, painted)) continue;
-                    prepared.TryAdd(name, new Lazy<Holder>(new Holder(painted)));
+                    if (disk.Store(name, picture))
+                    {
+                        recycler.Give(picture);
+                        continue;
+                    }
+                    prepared.TryAdd(name, new Lazy<Holder>(new Holder(picture)));
                 }
                 else Prepare(name);
                 ready.Enqueue(name);
             }
+            // The last of them, and the room the heap grew into while painting, go back at once.
+            if (painted) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }, token);
     }
 
