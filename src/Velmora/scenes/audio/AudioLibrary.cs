@@ -5,7 +5,8 @@ namespace Velmora.Scenes.Audio;
 
 /// <summary>
 /// Every clip the game plays, synthesised on first use and kept for the whole process
-/// (clips are immutable, so all players and tests share one set).
+/// (clips are immutable, so all players and tests share one set). With a cache folder the
+/// music tracks are read from their files as they play rather than held.
 /// </summary>
 public sealed class AudioLibrary
 {
@@ -91,28 +92,36 @@ public sealed class AudioLibrary
             (Sound.Others.Sound_LuckDraw, Effects.LuckDraw),
         };
 
-        var jobs = new List<(string name, Func<float[]> make)>();
-        jobs.AddRange(music.Select(j => ("music_" + j.type, j.make)));
-        jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make)));
+        // Music is long and only one track plays at a time: with a cache it plays from its file.
+        var jobs = new List<(string name, Func<float[]> make, bool stream)>();
+        jobs.AddRange(music.Select(j => ("music_" + j.type, j.make, true)));
+        jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make, false)));
         for (var step = 0; step < Effects.ComboRoots.Length; step++)
         {
             var s = step;
-            jobs.Add(("combo_" + step, () => Effects.ComboStep(s)));
+            jobs.Add(("combo_" + step, () => Effects.ComboStep(s), false));
         }
-        jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick));
+        jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick, false));
 
         var made = new AudioClip[jobs.Count];
         var cache = cacheFolder is null ? null : new ClipCache(cacheFolder);
         cache?.DropOtherVersions();
         void Make(int i)
         {
-            var samples = cache?.TryLoad(jobs[i].name);
+            var (name, make, stream) = jobs[i];
+            var streamed = stream ? cache?.TryOpen(name) : null;
+            if (streamed is not null)
+            {
+                made[i] = streamed;
+                return;
+            }
+            var samples = stream ? null : cache?.TryLoad(name);
             if (samples is null)
             {
-                samples = jobs[i].make();
-                cache?.Store(jobs[i].name, samples);
+                samples = make();
+                if (cache?.Store(name, samples) == true && stream) streamed = cache.TryOpen(name);
             }
-            made[i] = new AudioClip(jobs[i].name, samples, SampleRate);
+            made[i] = streamed ?? new AudioClip(name, samples, SampleRate);
         }
         if (parallel) Parallel.For(0, jobs.Count, Make);
         else for (var i = 0; i < jobs.Count; i++) Make(i);
