@@ -21,7 +21,8 @@ public sealed class ClipCacheTests : IDisposable
         Assert.Null(new ClipCache(folder, "b").TryLoad("music_Home"));
 
         // Played from the file: any stretch reads as stored, and the end gives what is left.
-        var streamed = new ClipCache(folder, "a").TryOpen("music_Home")!;
+        Assert.Equal(samples, new ClipCache(folder, "a").TryGet("music_Home", heldUpTo: samples.Length)!.HeldSamples);
+        var streamed = new ClipCache(folder, "a").TryGet("music_Home", heldUpTo: samples.Length - 1)!;
         Assert.Null(streamed.HeldSamples);
         Assert.Equal(samples.Length, streamed.SampleCount);
         var part = new float[300];
@@ -31,12 +32,12 @@ public sealed class ClipCacheTests : IDisposable
             Assert.Equal(Math.Min(part.Length, samples.Length - start), n);
             Assert.Equal(samples.AsSpan(start, n).ToArray(), part[..n]);
         }
-        Assert.Null(new ClipCache(folder, "b").TryOpen("music_Home"));
+        Assert.Null(new ClipCache(folder, "b").TryGet("music_Home", heldUpTo: 0));
 
         var file = Directory.GetFiles(folder).Single();
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
         Assert.Null(new ClipCache(folder, "a").TryLoad("music_Home"));
-        Assert.Null(new ClipCache(folder, "a").TryOpen("music_Home"));
+        Assert.Null(new ClipCache(folder, "a").TryGet("music_Home", heldUpTo: 0));
     }
 
     [Fact]
@@ -45,11 +46,12 @@ public sealed class ClipCacheTests : IDisposable
         var first = AudioLibrary.Build(cacheFolder: folder);
         Assert.NotEmpty(Directory.GetFiles(folder, "*.pcm"));
         var again = AudioLibrary.Build(cacheFolder: folder);
-        // Music plays from its file from the first start on; effects stay in memory.
+        // Long clips play from their files from the first start on; short ones stay in memory.
         foreach (var set in new[] { first, again })
         {
             Assert.All(set.MusicClips.OfType<Velmora.Platform.AudioClip>(), c => Assert.Null(c.HeldSamples));
-            Assert.All(set.EffectClips, c => Assert.NotNull(c.HeldSamples));
+            Assert.All(set.All, c => Assert.Equal(c.SampleCount <= AudioLibrary.HeldUpTo, c.HeldSamples is not null));
+            Assert.Contains(set.EffectClips, c => c.HeldSamples is not null);
         }
         var synthesised = AudioLibrary.Shared.All.Select(c => c.ReadAll()).ToList();
         Assert.Equal(synthesised, first.All.Select(c => c.ReadAll()));

@@ -5,12 +5,17 @@ namespace Velmora.Scenes.Audio;
 
 /// <summary>
 /// Every clip the game plays, synthesised on first use and kept for the whole process
-/// (clips are immutable, so all players and tests share one set). With a cache folder the
-/// music tracks are read from their files as they play rather than held.
+/// (clips are immutable, so all players and tests share one set).
 /// </summary>
 public sealed class AudioLibrary
 {
     public const int SampleRate = Mix.Rate;
+
+    /// <summary>
+    /// With a cache, clips longer than this (the music, the longer jingles) play from their files
+    /// rather than being held; the short effects stay in memory.
+    /// </summary>
+    public const int HeldUpTo = SampleRate;
 
     private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(cacheFolder: CacheFolder), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -92,36 +97,30 @@ public sealed class AudioLibrary
             (Sound.Others.Sound_LuckDraw, Effects.LuckDraw),
         };
 
-        // Music is long and only one track plays at a time: with a cache it plays from its file.
-        var jobs = new List<(string name, Func<float[]> make, bool stream)>();
-        jobs.AddRange(music.Select(j => ("music_" + j.type, j.make, true)));
-        jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make, false)));
+        var jobs = new List<(string name, Func<float[]> make)>();
+        jobs.AddRange(music.Select(j => ("music_" + j.type, j.make)));
+        jobs.AddRange(effects.Select(j => ("sfx_" + j.type, j.make)));
         for (var step = 0; step < Effects.ComboRoots.Length; step++)
         {
             var s = step;
-            jobs.Add(("combo_" + step, () => Effects.ComboStep(s), false));
+            jobs.Add(("combo_" + step, () => Effects.ComboStep(s)));
         }
-        jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick, false));
+        jobs.Add(("button_" + Sound.Button.Default, Effects.ButtonClick));
 
         var made = new AudioClip[jobs.Count];
         var cache = cacheFolder is null ? null : new ClipCache(cacheFolder);
         cache?.DropOtherVersions();
         void Make(int i)
         {
-            var (name, make, stream) = jobs[i];
-            var streamed = stream ? cache?.TryOpen(name) : null;
-            if (streamed is not null)
+            var (name, make) = jobs[i];
+            var clip = cache?.TryGet(name, HeldUpTo);
+            if (clip is null)
             {
-                made[i] = streamed;
-                return;
+                var samples = make();
+                if (cache?.Store(name, samples) == true && samples.Length > HeldUpTo) clip = cache.TryGet(name, HeldUpTo);
+                clip ??= new AudioClip(name, samples, SampleRate);
             }
-            var samples = stream ? null : cache?.TryLoad(name);
-            if (samples is null)
-            {
-                samples = make();
-                if (cache?.Store(name, samples) == true && stream) streamed = cache.TryOpen(name);
-            }
-            made[i] = streamed ?? new AudioClip(name, samples, SampleRate);
+            made[i] = clip;
         }
         if (parallel) Parallel.For(0, jobs.Count, Make);
         else for (var i = 0; i < jobs.Count; i++) Make(i);

@@ -26,10 +26,11 @@ public sealed class ClipCache(string folder, string? version = null)
     });
 
     /// <summary>
-    /// The stored clip, played straight from its file (for long clips: nothing of it is held in
-    /// memory); null when there is none for this build or the file is not a whole clip.
+    /// The stored clip: held in memory when it has at most <paramref name="heldUpTo"/> samples,
+    /// otherwise played straight from its file (nothing of it held); null when there is none for
+    /// this build or the file is not a whole clip.
     /// </summary>
-    public AudioClip? TryOpen(string name)
+    public AudioClip? TryGet(string name, int heldUpTo)
     {
         var file = files.FileOf(name);
         if (!File.Exists(file)) return null;
@@ -42,6 +43,7 @@ public sealed class ClipCache(string folder, string? version = null)
                 count = r.ReadInt32();
             }
             if (count < 0 || count > MaxSamples) return null;
+            if (count <= heldUpTo) return TryLoad(name) is { } samples ? new AudioClip(name, samples, Mix.Rate) : null;
             return new AudioClip(name, new SampleFile(file, HeaderBytes, count), Mix.Rate);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
