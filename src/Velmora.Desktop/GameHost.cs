@@ -183,6 +183,7 @@ public sealed class GameHost
                 session?.FirstFrameShown();
             }
             audio?.Update();
+            MemoryPolicy.AfterFrame();
 
             frame++;
             if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();

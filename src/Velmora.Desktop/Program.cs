@@ -7,7 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Note("runtime up, Main entered");
-        Rendering.NativeHeap.SetRules();
+        MemoryPolicy.AtStart();
         HostOptions options;
         try
         {
