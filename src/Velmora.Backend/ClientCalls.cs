@@ -3,6 +3,12 @@ using Microsoft.AspNetCore.Http;
 
 namespace Velmora.Backend;
 
+/// <summary>
+/// One call of the table. A class, not a tuple: a dictionary over a reference type runs on the
+/// framework's ready-compiled shared code instead of being compiled at start-up.
+/// </summary>
+internal sealed record CallEntry(bool NeedsTicket, Func<Call, Task<object>> Run);
+
 /// <summary>One incoming call, after the ticket check: its fields and whose call it is.</summary>
 internal sealed record Call(Fields Body, string? PlayerId, HttpContext Http)
 {
@@ -30,24 +36,24 @@ internal sealed class ClientCalls
         _titleData = titleData;
         _content = content;
         _baseAddress = baseAddress;
-        Table = new Dictionary<string, (bool, Func<Call, Task<object>>)>(StringComparer.Ordinal)
+        Table = new Dictionary<string, CallEntry>(StringComparer.Ordinal)
         {
-            ["LoginWithCustomID"] = (false, LoginWithCustomID),
-            ["GetPlayerProfile"] = (true, c => Task.FromResult(GetPlayerProfile(c))),
-            ["UpdateUserTitleDisplayName"] = (true, UpdateUserTitleDisplayName),
-            ["GetUserPublisherData"] = (true, c => Task.FromResult(GetUserPublisherData(c))),
-            ["UpdateUserPublisherData"] = (true, UpdateUserPublisherData),
-            ["UpdatePlayerStatistics"] = (true, UpdatePlayerStatistics),
-            ["GetLeaderboard"] = (true, c => Task.FromResult(GetLeaderboard(c))),
-            ["GetLeaderboardAroundPlayer"] = (true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
-            ["GetTitleData"] = (true, c => Task.FromResult(GetTitleData(c))),
-            ["GetContentDownloadUrl"] = (true, c => Task.FromResult(GetContentDownloadUrl(c))),
-            ["WriteTitleEvent"] = (true, WriteTitleEvent),
+            ["LoginWithCustomID"] = new(false, LoginWithCustomID),
+            ["GetPlayerProfile"] = new(true, c => Task.FromResult(GetPlayerProfile(c))),
+            ["UpdateUserTitleDisplayName"] = new(true, UpdateUserTitleDisplayName),
+            ["GetUserPublisherData"] = new(true, c => Task.FromResult(GetUserPublisherData(c))),
+            ["UpdateUserPublisherData"] = new(true, UpdateUserPublisherData),
+            ["UpdatePlayerStatistics"] = new(true, UpdatePlayerStatistics),
+            ["GetLeaderboard"] = new(true, c => Task.FromResult(GetLeaderboard(c))),
+            ["GetLeaderboardAroundPlayer"] = new(true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
+            ["GetTitleData"] = new(true, c => Task.FromResult(GetTitleData(c))),
+            ["GetContentDownloadUrl"] = new(true, c => Task.FromResult(GetContentDownloadUrl(c))),
+            ["WriteTitleEvent"] = new(true, WriteTitleEvent),
         };
     }
 
-    /// <summary>Call name to (needs a ticket, handler).</summary>
-    public IReadOnlyDictionary<string, (bool NeedsTicket, Func<Call, Task<object>> Run)> Table { get; }
+    /// <summary>Call name to whether it needs a ticket and its handler.</summary>
+    public IReadOnlyDictionary<string, CallEntry> Table { get; }
 
     private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -78,7 +84,7 @@ internal sealed class ClientCalls
             Created = Time(player.Created),
             LastLogin = Time(player.LastLogin),
         };
-        return new { PlayerProfile = profile };
+        return new PlayerProfileAnswer(profile);
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call)
@@ -90,7 +96,7 @@ internal sealed class ClientCalls
             throw ApiException.InvalidParams("DisplayName must hold something besides spaces.");
         }
         await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
-        return new { DisplayName = name };
+        return new DisplayNameAnswer(name);
     }
 
     private object GetUserPublisherData(Call call)
@@ -104,7 +110,7 @@ internal sealed class ClientCalls
             r => r.Key,
             r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
             StringComparer.Ordinal);
-        return new { Data = data, DataVersion = player.DataVersion };
+        return new UserDataAnswer(data, player.DataVersion);
     }
 
     private async Task<object> UpdateUserPublisherData(Call call)
@@ -123,7 +129,7 @@ internal sealed class ClientCalls
             _ => throw ApiException.InvalidParams("Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now, _options.MaxDataBytesPerPlayer).ConfigureAwait(false);
-        return new { DataVersion = version };
+        return new DataVersionAnswer(version);
     }
 
     private async Task<object> UpdatePlayerStatistics(Call call)
@@ -135,7 +141,7 @@ internal sealed class ClientCalls
                           u.Int("Value", 0, int.MinValue, int.MaxValue, required: true)))
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
-        return new { };
+        return new EmptyAnswer();
     }
 
     private object GetLeaderboard(Call call)
@@ -144,7 +150,7 @@ internal sealed class ClientCalls
         var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show), Version = 0 };
+        return new LeaderboardAnswer(Entries(_store.ReadLeaderboard(name, start, count), show), 0);
     }
 
     private object GetLeaderboardAroundPlayer(Call call)
@@ -153,13 +159,13 @@ internal sealed class ClientCalls
         var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show), Version = 0 };
+        return new LeaderboardAnswer(Entries(_store.ReadAroundPlayer(name, id, count), show), 0);
     }
 
     private object GetTitleData(Call call)
     {
         var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
-        return new { Data = _titleData.Get(keys) };
+        return new TitleDataAnswer(_titleData.Get(keys));
     }
 
     private object GetContentDownloadUrl(Call call)
@@ -179,7 +185,7 @@ internal sealed class ClientCalls
         {
             throw new ApiException(ApiError.ContentNotFound, "There is no content file with this key.");
         }
-        return new { URL = _baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key) };
+        return new ContentUrlAnswer(_baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key));
     }
 
     private async Task<object> WriteTitleEvent(Call call)
@@ -191,7 +197,7 @@ internal sealed class ClientCalls
             throw ApiException.InvalidParams($"Body is larger than {_options.MaxEventBytes} characters.");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
-        return new { EventId = id };
+        return new EventAnswer(id);
     }
 
     // ---- shared pieces --------------------------------------------------------------------
@@ -281,3 +287,21 @@ internal sealed record ProfileAnswer(string PlayerId, string? DisplayName, strin
 internal sealed record DataRecord(string Value, DateTime LastUpdated, string Permission);
 
 internal sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int Position, int StatValue, ProfileAnswer Profile);
+
+internal sealed record PlayerProfileAnswer(ProfileAnswer PlayerProfile);
+
+internal sealed record DisplayNameAnswer(string DisplayName);
+
+internal sealed record UserDataAnswer(Dictionary<string, DataRecord> Data, long DataVersion);
+
+internal sealed record DataVersionAnswer(long DataVersion);
+
+internal sealed record EmptyAnswer;
+
+internal sealed record LeaderboardAnswer(List<LeaderboardEntry> Leaderboard, int Version);
+
+internal sealed record TitleDataAnswer(Dictionary<string, string> Data);
+
+internal sealed record ContentUrlAnswer(string URL);
+
+internal sealed record EventAnswer(string EventId);
