@@ -12,10 +12,10 @@ public sealed class AudioLibrary
     public const int SampleRate = Mix.Rate;
 
     /// <summary>
-    /// With a cache, clips longer than this (the music, the longer jingles) play from their files
-    /// rather than being held; the short effects stay in memory.
+    /// With a cache, clips longer than this (music, jingles, chimes) play from their files rather
+    /// than being held; only the shortest, most frequent effects (a shot, a hit) stay in memory.
     /// </summary>
-    public const int HeldUpTo = SampleRate;
+    public const int HeldUpTo = SampleRate / 4;
 
     private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(cacheFolder: CacheFolder), LazyThreadSafetyMode.ExecutionAndPublication);
 
