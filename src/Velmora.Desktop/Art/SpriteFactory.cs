@@ -233,7 +233,7 @@ public sealed class SpriteFactory : IDisposable
         if (unknown is not null) kept.Add(unknown.Texture.Id);
         SceneTextures.Releasable(cache, drawn, kept, releasedNames, releasedTextures);
         if (releasedNames.Count == 0) return;
-        foreach (var t in releasedTextures) Raylib.UnloadTexture(t);
+        foreach (var t in releasedTextures) TextureLedger.Unload(t);
         foreach (var n in releasedNames) cache.Remove(n);
         NativeHeap.Trim();
     }
@@ -295,13 +295,13 @@ public sealed class SpriteFactory : IDisposable
         {
             var holder = prepared.GetOrAdd(name, Lazily).Value;
             // Painted here when nobody has yet; the pixels are let go once uploaded.
-            art = Upload(holder.Sprite ?? Paint(name));
+            art = Upload(name, holder.Sprite ?? Paint(name));
             holder.Sprite = null;
         }
         else
         {
             if (warned.Add(name)) Log.Error($"No art for sprite '{name}'; drawing a grey tile. Every sprite name needs a painter in {nameof(SpriteFactory)}.");
-            art = unknown ??= Upload(Bled(UiArt.Unknown()));
+            art = unknown ??= Upload("unknown sprite", Bled(UiArt.Unknown()));
         }
         cache[name] = art;
         return art;
@@ -331,7 +331,7 @@ public sealed class SpriteFactory : IDisposable
         return p;
     }
 
-    private SpriteArt Upload(PaintedSprite p)
+    private SpriteArt Upload(string name, PaintedSprite p)
     {
         if (p.Sphere is { } s)
         {
@@ -353,14 +353,14 @@ public sealed class SpriteFactory : IDisposable
                 }
             }
             RefreshAtlas();
-            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
-            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
+            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, name, bleed: false), Shading = TextureUpload.Upload(s.Shading, name + " shading", bleed: false) };
+            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, name + " symbol", bleed: false);
             own.Source = Whole(own.Texture);
             own.ShadingSource = Whole(own.Shading.Value);
             if (own.Symbol is { } sy) own.SymbolSource = Whole(sy);
             return Ball(own, s);
         }
-        var tex = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8, bleed: false);
+        var tex = TextureUpload.Upload(p.Main, name, mipmaps: p.Main.Width > 8, bleed: false);
         return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive };
     }
 
@@ -405,6 +405,6 @@ public sealed class SpriteFactory : IDisposable
 
     private static void Unload(Texture2D t, HashSet<uint> seen)
     {
-        if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
+        if (seen.Add(t.Id)) TextureLedger.Unload(t);
     }
 }

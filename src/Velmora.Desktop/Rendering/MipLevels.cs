@@ -23,10 +23,13 @@ public static class MipLevels
     }
 
     /// <summary>Bytes of level 0 and every smaller level packed one after another.</summary>
-    public static int Size(int width, int height, int channels)
+    public static int Size(int width, int height, int channels) => Size(width, height, channels, Count(width, height));
+
+    /// <summary>Bytes of the first <paramref name="levels"/> levels.</summary>
+    public static int Size(int width, int height, int channels, int levels)
     {
         var total = 0;
-        for (int w = width, h = height, i = 0; i < Count(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h * channels;
         return total;
     }

@@ -141,7 +141,7 @@ public sealed class TrueTypeFace : ITextFace
                 var src = useOutline ? g.Outline : g.Fill;
                 var dest = new Rectangle(x + g.Offset.X * k, pos.Y + g.Offset.Y * k, src.Width * k, src.Height * k);
                 var tex = pages[g.Page].Texture;
-                DrawStats.Use(tex.Id);
+                DrawStats.Use(tex.Id, src, dest);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
             }
             x += AdvanceUnits(cp) * scale;
@@ -317,7 +317,7 @@ public sealed class TrueTypeFace : ITextFace
             texels[i] = 255;
             texels[i + 1] = 0;
         }
-        return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
+        return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false, "glyph page");
     }
 
     internal static int CodepointAt(string s, int i, out int width)
@@ -333,7 +333,7 @@ public sealed class TrueTypeFace : ITextFace
 
     public void Dispose()
     {
-        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        foreach (var p in pages) TextureLedger.Unload(p.Texture);
         pages.Clear();
         glyphs.Clear();
         steps.Clear();
