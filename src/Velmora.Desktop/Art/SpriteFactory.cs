@@ -360,8 +360,34 @@ public sealed class SpriteFactory : IDisposable
             if (own.Symbol is { } sy) own.SymbolSource = Whole(sy);
             return Ball(own, s);
         }
-        var tex = TextureUpload.Upload(p.Main, name, mipmaps: p.Main.Width > 8, bleed: false);
-        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive };
+        // Many pictures are never drawn smaller than they are (backdrops, the map's world, glows):
+        // their smaller levels would be a third more memory that nothing reads.
+        var tex = TextureUpload.Upload(p.Main, name, mipmaps: false, bleed: false);
+        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive, LevelsOnDemand = p.Main.Width > 8 };
+    }
+
+    /// <summary>
+    /// Gives a picture drawn shrunk for the first time its smaller levels, made from its own
+    /// level 0 read back from the GL (window thread, between two draws).
+    /// </summary>
+    public unsafe void AddLevels(SpriteArt art)
+    {
+        if (!art.LevelsOnDemand) return;
+        art.LevelsOnDemand = false;
+        // Draws still waiting in the batch may use the old texture.
+        Rlgl.DrawRenderBatchActive();
+        var old = art.Texture;
+        var image = Raylib.LoadImageFromTexture(old);
+        try
+        {
+            var texels = new ReadOnlySpan<byte>(image.Data, old.Width * old.Height * 4);
+            art.Texture = TextureUpload.Upload(texels, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, TextureLedger.Owner(old));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        TextureLedger.Unload(old);
     }
 
     private static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);

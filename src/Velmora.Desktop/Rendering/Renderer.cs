@@ -456,11 +456,14 @@ public sealed class Renderer : IDisposable
     {
         if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
         SetAdditive(art.Additive);
-        var tex = art.Texture;
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
+        var nine = art.Slice > 0 && size.X > 0 && size.Y > 0;
+        if (art.LevelsOnDemand && (nine ? NinePatchShrinks(art, w, h) : MipLevels.Shrinks(art.Texture.Width, art.Texture.Height, w, h)))
+            sprites.AddLevels(art);
+        var tex = art.Texture;
         var dest = new Rectangle(at.X, at.Y, w, h);
-        if (art.Slice > 0 && size.X > 0 && size.Y > 0)
+        if (nine)
         {
             var info = new NPatchInfo
             {
@@ -479,19 +482,15 @@ public sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 
-    /// <summary>A nine-patch keeps its corners 1:1 (shrunk only in a box smaller than two of them) and stretches its middle.</summary>
+    private static bool NinePatchShrinks(SpriteArt art, float w, float h) =>
+        MipLevels.NinePatchScale(w, art.Texture.Width, art.Slice).lo < MipLevels.ShrinkBelow
+        || MipLevels.NinePatchScale(h, art.Texture.Height, art.Slice).lo < MipLevels.ShrinkBelow;
+
     private static void NoteNinePatch(Texture2D tex, int slice, float w, float h)
     {
-        var (x0, x1) = Axis(w, tex.Width);
-        var (y0, y1) = Axis(h, tex.Height);
+        var (x0, x1) = MipLevels.NinePatchScale(w, tex.Width, slice);
+        var (y0, y1) = MipLevels.NinePatchScale(h, tex.Height, slice);
         TextureLedger.Drawn(tex.Id, MathF.Min(x0, y0), MathF.Max(x1, y1));
-
-        (float lo, float hi) Axis(float size, int texels)
-        {
-            var corner = MathF.Min(1, size / (2 * slice));
-            var middle = texels > 2 * slice ? MathF.Max(0, size - 2 * slice) / (texels - 2 * slice) : corner;
-            return (MathF.Min(corner, middle), MathF.Max(corner, middle));
-        }
     }
 
     // The kept part stays where it was in the whole picture: the pivot is still the whole picture's.
@@ -499,8 +498,9 @@ public sealed class Renderer : IDisposable
     {
         if (tint.A == 0 || size.X <= 0 || size.Y == 0) return;
         SetAdditive(art.Additive);
-        var tex = art.Texture;
         var h = MathF.Abs(size.Y);
+        if (art.LevelsOnDemand && MipLevels.Shrinks(art.Texture.Width, art.Texture.Height, size.X, h)) sprites.AddLevels(art);
+        var tex = art.Texture;
         var dest = new Rectangle(at.X, at.Y, size.X * keep, h);
         var src = new Rectangle(0, 0, tex.Width * keep, size.Y < 0 ? -tex.Height : tex.Height);
         TextureLedger.Drawn(tex.Id, src, dest);

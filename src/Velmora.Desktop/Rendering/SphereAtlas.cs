@@ -25,7 +25,7 @@ public sealed class SphereAtlas : IDisposable
     public SphereAtlas()
     {
         var blank = Raylib.GenImageColor(Side, Side, new Color(0, 0, 0, 0));
-        texture = Raylib.LoadTextureFromImage(blank);
+        texture = TextureLedger.Add(Raylib.LoadTextureFromImage(blank), "ball atlas");
         Raylib.UnloadImage(blank);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         // Cell 0 is white, gutter and all, so every mip level samples pure white there.
@@ -66,8 +66,9 @@ public sealed class SphereAtlas : IDisposable
         if (!mipmapsStale) return;
         mipmapsStale = false;
         Raylib.GenTextureMipmaps(ref texture);
+        TextureLedger.Levels(texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
     }
 
-    public void Dispose() => Raylib.UnloadTexture(texture);
+    public void Dispose() => TextureLedger.Unload(texture);
 }

@@ -36,6 +36,8 @@ public static class TextureLedger
     public static long TotalBytes { get; private set; }
     public static long PeakBytes { get; private set; }
 
+    public static string Owner(Texture2D texture) => live.TryGetValue(texture.Id, out var e) ? e.Owner : "?";
+
     public static Texture2D Add(Texture2D texture, string owner)
     {
         if (texture.Id == 0) return texture;
