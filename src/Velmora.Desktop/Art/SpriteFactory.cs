@@ -336,23 +336,24 @@ public sealed class SpriteFactory : IDisposable
         if (p.Sphere is { } s)
         {
             atlas ??= new SphereAtlas();
+            var before = atlas.Texture.Id;
             // All layers of a ball in the atlas, or none: the drawer takes them from one texture.
-            if (atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out var shading))
-            {
-                var symbol = default(Rectangle);
-                if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
-                {
-                    RefreshAtlas();
-                    return Ball(new SpriteArt
-                    {
-                        Texture = atlas.Texture, Source = body,
-                        Shading = atlas.Texture, ShadingSource = shading,
-                        Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
-                        WhiteTexel = atlas.WhiteTexel,
-                    }, s);
-                }
-            }
+            var shading = default(Rectangle);
+            var symbol = default(Rectangle);
+            var placed = atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out shading)
+                && (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol));
+            if (atlas.Texture.Id != before) AtlasGrew(before);
             RefreshAtlas();
+            if (placed)
+            {
+                return Ball(new SpriteArt
+                {
+                    Texture = atlas.Texture, Source = body,
+                    Shading = atlas.Texture, ShadingSource = shading,
+                    Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
+                    WhiteTexel = atlas.WhiteTexel,
+                }, s);
+            }
             var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, name, bleed: false), Shading = TextureUpload.Upload(s.Shading, name + " shading", bleed: false) };
             if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, name + " symbol", bleed: false);
             own.Source = Whole(own.Texture);
@@ -388,6 +389,19 @@ public sealed class SpriteFactory : IDisposable
             Raylib.UnloadImage(image);
         }
         TextureLedger.Unload(old);
+    }
+
+    /// <summary>The balls already in the atlas take its new texture (their cells stayed where they were).</summary>
+    private void AtlasGrew(uint old)
+    {
+        foreach (var art in cache.Values)
+        {
+            if (art.Texture.Id != old) continue;
+            art.Texture = atlas!.Texture;
+            if (art.Shading?.Id == old) art.Shading = atlas.Texture;
+            if (art.Symbol?.Id == old) art.Symbol = atlas.Texture;
+            art.WhiteTexel = atlas.WhiteTexel;
+        }
     }
 
     private static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);
