@@ -78,17 +78,10 @@ public sealed class SphereAtlas : IDisposable
     }
 
     /// <summary>Doubles the height once, the cells copied over as they are (window thread, outside a frame's drawing).</summary>
-    private unsafe bool Grow()
+    private bool Grow()
     {
         if (texture.Height >= Side) return false;
-        // Draws still waiting in the batch may use the old texture.
-        Rlgl.DrawRenderBatchActive();
-        var old = texture;
-        var image = Raylib.LoadImageFromTexture(old);
-        texture = Blank(Side);
-        Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, old.Width, old.Height), image.Data);
-        Raylib.UnloadImage(image);
-        TextureLedger.Unload(old);
+        texture = TextureUpload.MoveInto(texture, Blank(Side));
         mipmapsStale = true;
         return true;
     }

@@ -32,6 +32,21 @@ internal static class TextureUpload
         return TextureLedger.Add(tex, owner);
     }
 
+    /// <summary>
+    /// Moves what <paramref name="old"/> holds (its level 0) into the top left of the larger
+    /// <paramref name="larger"/>, of the same format, and unloads <paramref name="old"/> (window thread).
+    /// </summary>
+    public static unsafe Texture2D MoveInto(Texture2D old, Texture2D larger)
+    {
+        // Draws still waiting in the batch may use the old texture.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(old);
+        Raylib.UpdateTextureRec(larger, new Rectangle(0, 0, old.Width, old.Height), image.Data);
+        Raylib.UnloadImage(image);
+        TextureLedger.Unload(old);
+        return larger;
+    }
+
     private static unsafe Texture2D Load(byte* data, int width, int height, PixelFormat format, int levels) =>
         Raylib.LoadTextureFromImage(new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format });
 
