@@ -33,6 +33,7 @@ public sealed class BackendServer : IAsyncDisposable
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         // Answers are read by programs, not embedded in pages: keep quotes in texts readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = BackendJson.Default,
     };
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
@@ -379,18 +380,33 @@ public sealed class BackendServer : IAsyncDisposable
         context.Response.StatusCode = (int)status;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        await JsonSerializer.SerializeAsync(context.Response.Body, value, value.GetType(), Json, context.RequestAborted).ConfigureAwait(false);
+        await JsonSerializer.SerializeAsync(context.Response.Body, value, Json.GetTypeInfo(value.GetType()), context.RequestAborted).ConfigureAwait(false);
     }
 
-    private sealed record Success(
+    internal sealed record Success(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("data")] object Data);
 
-    private sealed record Failure(
+    internal sealed record Failure(
         [property: JsonPropertyName("code")] int Code,
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("error")] string Error,
         [property: JsonPropertyName("errorCode")] int ErrorCode,
         [property: JsonPropertyName("errorMessage")] string ErrorMessage);
 }
+
+/// <summary>Every answer the server writes, its writer made when the server is compiled.</summary>
+[JsonSerializable(typeof(BackendServer.Success))]
+[JsonSerializable(typeof(BackendServer.Failure))]
+[JsonSerializable(typeof(LoginAnswer))]
+[JsonSerializable(typeof(PlayerProfileAnswer))]
+[JsonSerializable(typeof(DisplayNameAnswer))]
+[JsonSerializable(typeof(UserDataAnswer))]
+[JsonSerializable(typeof(DataVersionAnswer))]
+[JsonSerializable(typeof(EmptyAnswer))]
+[JsonSerializable(typeof(LeaderboardAnswer))]
+[JsonSerializable(typeof(TitleDataAnswer))]
+[JsonSerializable(typeof(ContentUrlAnswer))]
+[JsonSerializable(typeof(EventAnswer))]
+internal sealed partial class BackendJson : JsonSerializerContext;

@@ -78,7 +78,7 @@ internal sealed class ClientCalls
             Created = Time(player.Created),
             LastLogin = Time(player.LastLogin),
         };
-        return new { PlayerProfile = profile };
+        return new PlayerProfileAnswer(profile);
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call)
@@ -90,7 +90,7 @@ internal sealed class ClientCalls
             throw ApiException.InvalidParams("DisplayName must hold something besides spaces.");
         }
         await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
-        return new { DisplayName = name };
+        return new DisplayNameAnswer(name);
     }
 
     private object GetUserPublisherData(Call call)
@@ -104,7 +104,7 @@ internal sealed class ClientCalls
             r => r.Key,
             r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
             StringComparer.Ordinal);
-        return new { Data = data, DataVersion = player.DataVersion };
+        return new UserDataAnswer(data, player.DataVersion);
     }
 
     private async Task<object> UpdateUserPublisherData(Call call)
@@ -123,7 +123,7 @@ internal sealed class ClientCalls
             _ => throw ApiException.InvalidParams("Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now, _options.MaxDataBytesPerPlayer).ConfigureAwait(false);
-        return new { DataVersion = version };
+        return new DataVersionAnswer(version);
     }
 
     private async Task<object> UpdatePlayerStatistics(Call call)
@@ -135,7 +135,7 @@ internal sealed class ClientCalls
                           u.Int("Value", 0, int.MinValue, int.MaxValue, required: true)))
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
-        return new { };
+        return new EmptyAnswer();
     }
 
     private object GetLeaderboard(Call call)
@@ -144,7 +144,7 @@ internal sealed class ClientCalls
         var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show), Version = 0 };
+        return new LeaderboardAnswer(Entries(_store.ReadLeaderboard(name, start, count), show), 0);
     }
 
     private object GetLeaderboardAroundPlayer(Call call)
@@ -153,13 +153,13 @@ internal sealed class ClientCalls
         var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show), Version = 0 };
+        return new LeaderboardAnswer(Entries(_store.ReadAroundPlayer(name, id, count), show), 0);
     }
 
     private object GetTitleData(Call call)
     {
         var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
-        return new { Data = _titleData.Get(keys) };
+        return new TitleDataAnswer(_titleData.Get(keys));
     }
 
     private object GetContentDownloadUrl(Call call)
@@ -179,7 +179,7 @@ internal sealed class ClientCalls
         {
             throw new ApiException(ApiError.ContentNotFound, "There is no content file with this key.");
         }
-        return new { URL = _baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key) };
+        return new ContentUrlAnswer(_baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key));
     }
 
     private async Task<object> WriteTitleEvent(Call call)
@@ -191,7 +191,7 @@ internal sealed class ClientCalls
             throw ApiException.InvalidParams($"Body is larger than {_options.MaxEventBytes} characters.");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
-        return new { EventId = id };
+        return new EventAnswer(id);
     }
 
     // ---- shared pieces --------------------------------------------------------------------
@@ -281,3 +281,21 @@ internal sealed record ProfileAnswer(string PlayerId, string? DisplayName, strin
 internal sealed record DataRecord(string Value, DateTime LastUpdated, string Permission);
 
 internal sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int Position, int StatValue, ProfileAnswer Profile);
+
+internal sealed record PlayerProfileAnswer(ProfileAnswer PlayerProfile);
+
+internal sealed record DisplayNameAnswer(string DisplayName);
+
+internal sealed record UserDataAnswer(Dictionary<string, DataRecord> Data, long DataVersion);
+
+internal sealed record DataVersionAnswer(long DataVersion);
+
+internal sealed record EmptyAnswer;
+
+internal sealed record LeaderboardAnswer(List<LeaderboardEntry> Leaderboard, int Version);
+
+internal sealed record TitleDataAnswer(Dictionary<string, string> Data);
+
+internal sealed record ContentUrlAnswer(string URL);
+
+internal sealed record EventAnswer(string EventId);

@@ -61,8 +61,9 @@ public sealed class HostOptions
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause, hints; the shop (shop,
                                  shop-coins), the test store's confirmation
-                                 (store) or the lucky draw spinning (wheel,
-                                 wheel-little)
+                                 (store), the lucky draw spinning (wheel,
+                                 wheel-little), the ad and promotion screens
+                                 (ads-banner, ... ads-share, promote-quit)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --perf-report          print frame times, draw calls, GC and memory figures at exit

@@ -72,6 +72,7 @@ public static class GameStatics
         CompleteDialog.adsadmob = 0;
         Ads.AdIronSourcesManager.instance = null;
         Ads.PromotionGameManager.instance = null;
+        Ads.PromoteController.instance = null;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
         Common.PlayLog.Enabled = false;
         // The economy: the prize lists, the purchase service and the lucky draw.

@@ -65,7 +65,7 @@ public class HostOptionsTests
     [InlineData("--frames 5 --screenshot out.jpg", "must end in .png")]
     [InlineData("--frames 5 --screenshot no-such-folder/out.png", "does not exist")]
     [InlineData("--content-dir no-such-folder", "does not exist")]
-    [InlineData("--dialog-demo bazaar", "--dialog-demo shows result, failed, pause, hints, ads-banner, ads-interstitial, ads-rewarded, ads-featured, ads-rating, ads-stars, ads-share, shop, shop-coins, store, wheel, wheel-little, not 'bazaar'")]
+    [InlineData("--dialog-demo bazaar", "--dialog-demo shows result, failed, pause, hints, ads-banner, ads-interstitial, ads-rewarded, ads-featured, ads-rating, ads-stars, ads-share, promote-quit, shop, shop-coins, store, wheel, wheel-little, not 'bazaar'")]
     [InlineData("--language Klingon", "--language must be one of English, ChineseSimplified, ChineseTraditional, Japanese, Portuguese")]
     [InlineData("--levle 2", "Unknown option '--levle'")]
     public void ACommandLineItCannotUseIsRefusedWithTheReason(string line, string reason)

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Platform;
 
@@ -21,7 +23,7 @@ internal static class Cloner
     private static readonly Dictionary<Type, Copier> Copiers = new();
 
     // Copies one generic collection; made once per collection type, so cloning does no reflection per item.
-    private delegate object Copier(object source, CloneMap map);
+    internal delegate object Copier(object source, CloneMap map);
 
     // Emptied maps kept for the next copy; a copy made inside OnAfterClone takes another one.
     [NotReset("a pool of empty scratch tables, holding nothing between copies")]
@@ -73,20 +75,19 @@ internal static class Cloner
 
     // The fields a copy may have to change: those that can hold a link, a delegate or a collection.
     // Plain values and texts are right as MemberwiseClone left them (reading them would box each one).
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
-            for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-                foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    var ft = field.FieldType;
-                    if (ft.IsValueType || ft == typeof(string)) continue;
-                    if (field.IsInitOnly && !IsCollection(ft)) continue;
-                    list.Add(field);
-                }
+            foreach (var field in OwnFields(t))
+            {
+                var ft = field.FieldType;
+                if (ft.IsValueType || ft == typeof(string)) continue;
+                if (field.IsInitOnly && !IsCollection(ft)) continue;
+                list.Add(field);
+            }
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -110,17 +111,25 @@ internal static class Cloner
         copier(from, to);
     }
 
-    private static Action<Component, Component> PlainCopier(Type t)
+    // The instance fields a component type declares below Component, its base classes' private ones too.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every class between a component type and Component is a component type, whose fields Component keeps.")]
+    private static IEnumerable<FieldInfo> OwnFields([DynamicallyAccessedMembers(Component.Members)] Type t)
+    {
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+            foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                yield return field;
+    }
+
+    private static Action<Component, Component> PlainCopier([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         var from = Expression.Parameter(typeof(Component), "from");
         var to = Expression.Parameter(typeof(Component), "to");
         var source = Expression.Variable(t, "source");
         var target = Expression.Variable(t, "target");
         var body = new List<Expression> { Expression.Assign(source, Expression.Convert(from, t)), Expression.Assign(target, Expression.Convert(to, t)) };
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-            foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!field.IsInitOnly && (field.FieldType.IsValueType || field.FieldType == typeof(string)))
-                    body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
+        foreach (var field in OwnFields(t))
+            if (!field.IsInitOnly && (field.FieldType.IsValueType || field.FieldType == typeof(string)))
+                body.Add(Expression.Assign(Expression.Field(target, field), Expression.Field(source, field)));
         return Expression.Lambda<Action<Component, Component>>(Expression.Block(new[] { source, target }, body), from, to).Compile();
     }
 
@@ -142,13 +151,66 @@ internal static class Cloner
         lock (Copiers)
         {
             if (Copiers.TryGetValue(t, out var c)) return c;
-            var def = t.GetGenericTypeDefinition();
-            var name = def == typeof(List<>) ? nameof(CopyList) : def == typeof(Dictionary<,>) ? nameof(CopyDictionary) : nameof(CopySet);
-            c = typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Copier>();
+            c = RuntimeFeature.IsDynamicCodeSupported ? GenericCopier(t) : ReflectedCopier(t);
             Copiers[t] = c;
             return c;
         }
+    }
+
+    [RequiresDynamicCode("Makes the copy method for the collection's own item types.")]
+    internal static Copier GenericCopier(Type t)
+    {
+        var def = t.GetGenericTypeDefinition();
+        var name = def == typeof(List<>) ? nameof(CopyList) : def == typeof(Dictionary<,>) ? nameof(CopyDictionary) : nameof(CopySet);
+        return typeof(Cloner).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t.GetGenericArguments()).CreateDelegate<Copier>();
+    }
+
+    /// <summary>
+    /// The same copy where no code can be made while the game runs (a build compiled ahead of time,
+    /// which has no copy method for item types it never saw): the collection's own constructors make
+    /// the copy, and the items that need it are copied through the collection's untyped face.
+    /// </summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods, typeof(HashSet<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The constructors, Comparer and Add of these collection types are kept by the dependencies above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The constructors, Comparer and Add of these collection types are kept by the dependencies above.")]
+    internal static Copier ReflectedCopier(Type t)
+    {
+        var def = t.GetGenericTypeDefinition();
+        var items = Array.ConvertAll(t.GetGenericArguments(), NeedsItemCopy);
+        if (def == typeof(List<>))
+        {
+            if (!items[0]) return (source, _) => Activator.CreateInstance(t, source)!;
+            return (source, map) =>
+            {
+                var list = (IList)source;
+                var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+                foreach (var item in list) copy.Add(map.Copy(item));
+                return copy;
+            };
+        }
+        // Sets and tables are filled item by item, in order, as the typed copies are (a copy
+        // constructor could keep the original's free slots, and later additions would then list differently).
+        var comparer = t.GetProperty(nameof(Dictionary<int, int>.Comparer))!;
+        var count = t.GetProperty(nameof(Dictionary<int, int>.Count))!;
+        if (def == typeof(Dictionary<,>))
+            return (source, map) =>
+            {
+                var table = (IDictionary)source;
+                var copy = (IDictionary)Activator.CreateInstance(t, table.Count, comparer.GetValue(source))!;
+                foreach (DictionaryEntry e in table)
+                    copy[items[0] ? map.Copy(e.Key)! : e.Key] = items[1] ? map.Copy(e.Value) : e.Value;
+                return copy;
+            };
+        var add = t.GetMethod(nameof(HashSet<int>.Add))!;
+        return (source, map) =>
+        {
+            var copy = Activator.CreateInstance(t, count.GetValue(source), comparer.GetValue(source))!;
+            foreach (var item in (IEnumerable)source) add.Invoke(copy, [items[0] ? map.Copy(item) : item]);
+            return copy;
+        };
     }
 
     private static object CopyList<T>(object source, CloneMap map)
@@ -198,7 +260,7 @@ internal static class Cloner
     }
 
     /// <summary>The originals of one clone and their copies.</summary>
-    private sealed class CloneMap
+    internal sealed class CloneMap
     {
         public readonly Dictionary<GameObject, GameObject> objects = new();
         public readonly Dictionary<Component, Component> comps = new();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Velmora.Platform;
@@ -10,8 +11,19 @@ namespace Velmora.Platform;
 /// each frame, trigger enter and exit, application pause, <see cref="OnDisable"/> and
 /// <see cref="OnDestroy"/>.
 /// </summary>
+/// <remarks>
+/// The engine finds a component's lifecycle overrides and named calls by their methods, copies
+/// it by its fields and adds one by its type: every component type keeps those for reflection,
+/// in a build compiled ahead of time too.
+/// </remarks>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private GameObject? owner;
     private bool enabledSelf = true;
     internal bool awakened;
@@ -51,22 +63,27 @@ public abstract class Component : EngineObject
     {
         owner = go;
         var t = GetType();
-        wantsUpdate = Overrides(t, nameof(Update));
-        wantsLateUpdate = Overrides(t, nameof(LateUpdate));
+        wantsUpdate = Lookup.Overrides(t, nameof(Update));
+        wantsLateUpdate = Lookup.Overrides(t, nameof(LateUpdate));
     }
 
-    [NotReset("a cache of what never changes")]
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
-
-    private static bool Overrides(Type t, string method)
+    // Outside Component's own methods: those are all kept for reflection, and a method that asks
+    // for that of its argument must not be among them.
+    private static class Lookup
     {
-        lock (OverrideCache)
+        [NotReset("a cache of what never changes")]
+        private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+        public static bool Overrides([DynamicallyAccessedMembers(Members)] Type t, string method)
         {
-            if (OverrideCache.TryGetValue((t, method), out var v)) return v;
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            v = m is not null && m.DeclaringType != typeof(Component);
-            OverrideCache[(t, method)] = v;
-            return v;
+            lock (OverrideCache)
+            {
+                if (OverrideCache.TryGetValue((t, method), out var v)) return v;
+                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                v = m is not null && m.DeclaringType != typeof(Component);
+                OverrideCache[(t, method)] = v;
+                return v;
+            }
         }
     }
 

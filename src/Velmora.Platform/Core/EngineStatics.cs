@@ -16,6 +16,7 @@ public static class EngineStatics
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
         UrlOpener.ResetStatics();
+        InstalledApps.ResetStatics();
         HostServices.ResetStatics();
         Resources.ResetStatics();
         RuntimePictures.ResetStatics();

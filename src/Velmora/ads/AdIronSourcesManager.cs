@@ -8,7 +8,9 @@ namespace Velmora.Ads;
 /// The game's one door to the ad network: starts it, keeps an interstitial loaded, shows the
 /// banner on the map, interstitials on the way back from a level, and rewarded videos with a
 /// yes/no result. A player who has bought anything ("IsCostMoney" 1) sees no interstitials;
-/// the banner is not affected. Every outcome and failure is logged; a failure counts as no ad.
+/// the banner is not affected. A player holding the cross-promotion's remove-ads reward sees
+/// neither; rewarded videos stay, since the player asks for them. Every outcome and failure is
+/// logged; a failure counts as no ad.
 /// </summary>
 public sealed class AdIronSourcesManager : Component
 {
@@ -91,6 +93,12 @@ public sealed class AdIronSourcesManager : Component
             callBack?.Invoke();
             return;
         }
+        if (Common.CUtils.IsAdsRemoved())
+        {
+            Log.Info("ShowInterstitial: ads are removed");
+            callBack?.Invoke();
+            return;
+        }
         if (network is not null && network.IsInterstitialReady())
         {
             InterstitialCallBack = callBack;
@@ -149,6 +157,11 @@ public sealed class AdIronSourcesManager : Component
 
     public void ShowBanner()
     {
+        if (Common.CUtils.IsAdsRemoved())
+        {
+            HideBanner();
+            return;
+        }
         if (isBannerLoaded) network?.DisplayBanner();
         else LoadBanner();
     }

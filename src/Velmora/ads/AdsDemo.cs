@@ -9,14 +9,14 @@ namespace Velmora.Ads;
 /// </summary>
 public sealed class AdsDemo : Component
 {
-    public static readonly string[] Variants = { "ads-banner", "ads-interstitial", "ads-rewarded", "ads-featured", "ads-rating", "ads-stars", "ads-share" };
+    public static readonly string[] Variants = { "ads-banner", "ads-interstitial", "ads-rewarded", "ads-featured", "ads-rating", "ads-stars", "ads-share", "promote-quit" };
 
     public string variant = "";
     private bool done;
 
     public static void Build(World world, string variant)
     {
-        if (variant == "ads-stars") HomeScene.Build(world);
+        if (variant is "ads-stars" or "promote-quit") HomeScene.Build(world);
         else MapScene.Build(world);
         new GameObject("AdsDemo").AddComponent<AdsDemo>().variant = variant;
     }
@@ -53,11 +53,26 @@ public sealed class AdsDemo : Component
                     if (button.Exists()) button.onClick.Invoke();
                 }
                 break;
+            case "promote-quit":
+                // The demo has no backend: the shipped list stands in for the server's answer.
+                var promote = PromoteController.instance;
+                if (promote.Exists() && FirstSceneController.instance.Exists())
+                {
+                    if (!promote.HasQuitDialogEntry) promote.OnListArrived(ShippedPromoteList());
+                    else Finish(FirstSceneController.instance.AskQuit);
+                }
+                break;
             case "ads-share":
                 var share = World.Current!.FindObjectOfType<AndroidShare>();
                 if (share.Exists()) Finish(share.Share);
                 break;
         }
+    }
+
+    private static byte[]? ShippedPromoteList()
+    {
+        var path = Path.Combine(Velmora.Platform.Stores.AppPaths.PackagedDataPath, "backend", "files", "promote", "v1", PromoteController.ListFile);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
     private void Finish(Action show)

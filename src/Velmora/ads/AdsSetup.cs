@@ -20,6 +20,7 @@ public static class AdsSetup
         var manager = ads.AddComponent<AdIronSourcesManager>();
         manager.network = network;
         GameObject.CreateChild(holder, "PromotionGameManager").AddComponent<PromotionGameManager>();
+        GameObject.CreateChild(holder, "PromoteController").AddComponent<PromoteController>();
     }
 
     /// <summary>The map's free-coins button, rotating promotion icon and share button.</summary>

@@ -56,8 +56,8 @@ public sealed class PromotionGameManager : Component
 {
     public const string CommonCacheFile = "CommmonPromotionLocalJson.txt";
     public const string HighlyCacheFile = "HighlyPromotionLocalJson.txt";
-    public const int MaxPictureBytes = 1024 * 1024;
-    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>A cached or built-in list larger than this is not read.</summary>
+    public const int MaxListBytes = PromotionPictures.MaxPictureBytes;
 
     /// <summary>Pictures that ship with the game, by name (a texture name without its extension).</summary>
     [NotReset("a fixed table")]
@@ -214,7 +214,7 @@ public sealed class PromotionGameManager : Component
         else highlyList.Clear();
         foreach (var (name, texture, package, weight) in entries)
         {
-            var builtIn = BuiltInPictures.TryGetValue(texture.Length > 4 ? texture[..^4] : "", out var sprite) ? sprite : null;
+            var builtIn = PromotionPictures.BuiltIn(texture);
             var ownGame = package == StoreLinks.OwnPackageId;
             if (builtIn is not null)
             {
@@ -224,27 +224,14 @@ public sealed class PromotionGameManager : Component
                 RaiseChanged(kind);
                 continue;
             }
-            var cached = PromotionFiles.PathIn(PictureFolder(kind), texture);
-            if (cached is not null && File.Exists(cached))
+            if (PromotionPictures.TryCached(PictureFolder(kind), kind.ToString(), texture, out var picture))
             {
                 if (kind == PromotionType.Highly && ownGame) continue;
-                try
+                if (picture is not null)
                 {
-                    var picture = RuntimePictures.Register(kind + "/" + Path.GetFileName(cached), File.ReadAllBytes(cached), out var problem);
-                    if (picture is null)
-                    {
-                        Log.Warning($"Cached promotion picture {cached}: {problem}");
-                    }
-                    else
-                    {
-                        Add(kind, name, texture, package, weight, picture, PromotionTextureFrom.Playfab);
-                        Log.Info(kind == PromotionType.Common ? "out local common Textrue download success" : "out local highly Textrue download success");
-                        RaiseChanged(kind);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Could not read {cached}: {e.Message}");
+                    Add(kind, name, texture, package, weight, picture, PromotionTextureFrom.Playfab);
+                    Log.Info(kind == PromotionType.Common ? "out local common Textrue download success" : "out local highly Textrue download success");
+                    RaiseChanged(kind);
                 }
                 continue;
             }
@@ -301,38 +288,13 @@ public sealed class PromotionGameManager : Component
         }
         if (texture is null || attach is null || !manager.Exists() || !manager.IsClientLoggedIn()) return;
         SetDownloading(kind, true);
-        manager.Client.GetContentDownloadUrl(new GetContentDownloadUrlRequest { Key = texture, HttpMethod = "GET", ThruCDN = true }, result =>
+        PromotionPictures.Download(texture, PictureFolder(kind), kind.ToString(), picture =>
         {
-            if (!Uri.TryCreate(result.URL, UriKind.Absolute, out var url))
+            if (picture is not null)
             {
-                Log.Warning($"The content address of {texture} is not an address");
-                Done();
-                return;
-            }
-            WebRequests.GetBytes(url, MaxPictureBytes, DownloadTimeout, (bytes, error) =>
-            {
-                if (bytes is null)
-                {
-                    Log.Warning($"Promotion picture {texture} could not be fetched: {error}");
-                    Done();
-                    return;
-                }
-                Log.Info("DownLoadSuccess");
-                var picture = RuntimePictures.Register(kind + "/" + PromotionFiles.SafeName(texture), bytes, out var problem);
-                if (picture is null)
-                {
-                    Log.Warning($"Promotion picture {texture}: {problem}");
-                    Done();
-                    return;
-                }
-                Save(kind, texture, bytes);
                 attach(picture);
                 RaiseChanged(kind);
-                Done();
-            });
-        }, error =>
-        {
-            manager.PlayFabFailedCalllBack(error);
+            }
             Done();
         });
 
@@ -347,22 +309,6 @@ public sealed class PromotionGameManager : Component
     {
         if (kind == PromotionType.Common) commonDownloading = value;
         else highlyDownloading = value;
-    }
-
-    private static void Save(PromotionType kind, string texture, byte[] bytes)
-    {
-        var folder = PictureFolder(kind);
-        var path = PromotionFiles.PathIn(folder, texture);
-        if (path is null) return;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not cache {path}: {e.Message}");
-        }
     }
 
     // ---- the rotating icon's list -------------------------------------------------------
@@ -428,7 +374,7 @@ public sealed class PromotionGameManager : Component
         try
         {
             var info = new FileInfo(path);
-            return info.Length > MaxPictureBytes ? "" : File.ReadAllText(path);
+            return info.Length > MaxListBytes ? "" : File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -449,11 +395,11 @@ public sealed class PromotionGameManager : Component
         }
     }
 
-    private static string Text(JsonElement item, string field) =>
+    internal static string Text(JsonElement item, string field) =>
         item.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 
     /// <summary>A whole number written as a number or as a text.</summary>
-    private static int Number(JsonElement item, string field, int fallback)
+    internal static int Number(JsonElement item, string field, int fallback)
     {
         if (!item.TryGetProperty(field, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;

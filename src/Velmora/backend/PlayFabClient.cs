@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Velmora.Platform.Net;
 
 namespace Velmora.BackendClient;
@@ -15,12 +16,10 @@ public sealed class PlayFabClient
 {
     private const string TicketHeader = "X-Authorization";
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        Converters = { new JsonStringEnumConverter() },
-        MaxDepth = 32,
-    };
+    // The reader or writer of one request or answer type, made when the game is compiled.
+    private static JsonTypeInfo<T> Json<T>() =>
+        PlayFabJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException($"{typeof(T).Name} is not among the backend's JSON types.");
 
     // A count of live requests, not game state: a reset must never touch it (a call in flight
     // still counts itself down), so it sits in a read-only holder.
@@ -135,7 +134,7 @@ public sealed class PlayFabClient
             return;
         }
         var timeout = Settings.RequestTimeout;
-        var body = JsonSerializer.Serialize(request, Json);
+        var body = JsonSerializer.Serialize(request, Json<TRequest>());
         var headers = authenticated
             ? new Dictionary<string, string> { [TicketHeader] = ticket! }
             : null;
@@ -239,7 +238,7 @@ public sealed class PlayFabClient
             TResult? parsed;
             try
             {
-                parsed = data.Deserialize<TResult>(Json);
+                parsed = data.Deserialize(Json<TResult>());
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
             {
@@ -296,3 +295,29 @@ public sealed class PlayFabClient
         return clean.Length <= 500 ? clean : clean[..500] + "…";
     }
 }
+
+/// <summary>The backend calls' JSON: every request and answer type, its reader and writer made when the game is compiled.</summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, UseStringEnumConverter = true, MaxDepth = 32)]
+[JsonSerializable(typeof(LoginWithCustomIDRequest))]
+[JsonSerializable(typeof(LoginResult))]
+[JsonSerializable(typeof(GetPlayerProfileRequest))]
+[JsonSerializable(typeof(GetPlayerProfileResult))]
+[JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
+[JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
+[JsonSerializable(typeof(GetUserDataRequest))]
+[JsonSerializable(typeof(GetUserDataResult))]
+[JsonSerializable(typeof(UpdateUserDataRequest))]
+[JsonSerializable(typeof(UpdateUserDataResult))]
+[JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
+[JsonSerializable(typeof(UpdatePlayerStatisticsResult))]
+[JsonSerializable(typeof(GetLeaderboardRequest))]
+[JsonSerializable(typeof(GetLeaderboardResult))]
+[JsonSerializable(typeof(GetLeaderboardAroundPlayerRequest))]
+[JsonSerializable(typeof(GetLeaderboardAroundPlayerResult))]
+[JsonSerializable(typeof(GetTitleDataRequest))]
+[JsonSerializable(typeof(GetTitleDataResult))]
+[JsonSerializable(typeof(GetContentDownloadUrlRequest))]
+[JsonSerializable(typeof(GetContentDownloadUrlResult))]
+[JsonSerializable(typeof(WriteTitleEventRequest))]
+[JsonSerializable(typeof(WriteEventResponse))]
+internal sealed partial class PlayFabJson : JsonSerializerContext;

@@ -84,4 +84,14 @@ public static class CUtils
 
     /// <summary>True once the player was sent to the store to rate the game.</summary>
     public static bool IsGameRated() => CPlayerPrefs.GetBool(PrefKeys.RATE_GAME, false);
+
+    /// <summary>Turns the remove-ads reward of the cross-promotion on or off, and saves at once.</summary>
+    public static void SetRemoveAds(bool removed)
+    {
+        CPlayerPrefs.SetBool(PrefKeys.REMOVE_ADS, removed);
+        CPlayerPrefs.Save();
+    }
+
+    /// <summary>True while the player holds the remove-ads reward.</summary>
+    public static bool IsAdsRemoved() => CPlayerPrefs.GetBool(PrefKeys.REMOVE_ADS, false);
 }

@@ -33,23 +33,29 @@ public sealed class PathFile
     public List<List<Vector3>>? paths;
 }
 
+/// <summary>The level and path files' JSON, its readers made when the game is compiled.</summary>
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    WriteIndented = true,
+    // A misspelt field would otherwise be dropped in silence (a boss level without its boss).
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    UseStringEnumConverter = true,
+    Converters = [typeof(Vector3Converter)])]
+[JsonSerializable(typeof(Attacks))]
+[JsonSerializable(typeof(PathFile))]
+// Two enums a level names are both called Type.
+[JsonSerializable(typeof(Chain.Sphere.Type), TypeInfoPropertyName = "SphereType")]
+[JsonSerializable(typeof(BallShooter.Type), TypeInfoPropertyName = "ShooterType")]
+internal sealed partial class LevelJson : JsonSerializerContext;
+
 /// <summary>
 /// Reads level definitions from content/levels/NAME.json and the path node lists they name from
 /// content/paths/NAME.json. Every fault comes back as a message; nothing here throws at the game.
 /// </summary>
 public static class LevelFiles
 {
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-        // A misspelt field would otherwise be dropped in silence (a boss level without its boss).
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(), new Vector3Converter() },
-    };
-
     /// <summary>A definition registered in the engine resources under that name, else the level file.</summary>
     public static LevelLoadResult Load(string name)
     {
@@ -65,7 +71,7 @@ public static class LevelFiles
         Attacks? level;
         try
         {
-            level = JsonSerializer.Deserialize<Attacks>(text, Json);
+            level = JsonSerializer.Deserialize(text, LevelJson.Default.Attacks);
         }
         catch (JsonException e)
         {
@@ -113,7 +119,7 @@ public static class LevelFiles
         PathFile? data;
         try
         {
-            data = JsonSerializer.Deserialize<PathFile>(text, Json);
+            data = JsonSerializer.Deserialize(text, LevelJson.Default.PathFile);
         }
         catch (JsonException e)
         {

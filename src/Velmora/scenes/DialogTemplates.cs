@@ -25,6 +25,7 @@ public static class DialogTemplates
             SpriteNames.ButtonStone, SpriteNames.ButtonGreen);
         quit.transform.Find("Backdrop")!.gameObject.GetComponent<Image>()!.color = Color.White.WithAlpha(SolidBackdropAlpha);
         all[(int)DialogType.QuitGame] = quit;
+        all[(int)DialogType.PromoteQuit] = Ads.PromoteQuitDialog.BuildTemplate();
         all[(int)DialogType.Complete] = Play.LevelDialogTemplates.BuildComplete();
         all[(int)DialogType.Pause] = Play.LevelDialogTemplates.BuildPause();
         all[(int)DialogType.SelfInfo] = BackendClient.SelfProfileTemplates.Build();

@@ -121,6 +121,25 @@ public sealed class AdManagerTests : SceneFixture
     }
 
     [Fact]
+    public void TheRemoveAdsRewardStopsBannerAndInterstitialsButNotVideos()
+    {
+        Velmora.Common.CUtils.SetRemoveAds(true);
+        var ads = Manager();
+        network.RaiseBannerLoaded();
+        network.interstitialReady = true;
+        network.videoAvailable = true;
+        network.calls.Clear();
+        var runs = 0;
+
+        ads.ShowBanner();
+        ads.ShowInterstitial(() => runs++);
+        ads.ShowRewardVedio(null);
+
+        Assert.Equal(["hide banner", "show video"], network.calls);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void TheFirstShowBannerOnlyStartsAHiddenLoad()
     {
         var ads = Manager();

@@ -158,6 +158,64 @@ public class EngineCoreTests
         Assert.Equal(1, button.onClick.Count);
     }
 
+    // Collections as components hold them; each builder gets an object inside the copied hierarchy.
+    public static TheoryData<string, Func<GameObject, object>> ClonedCollections => new()
+    {
+        { "points", _ => new List<Vector3> { new(1, 2, 3), new(4, 5, 6) } },
+        { "links", inside => new List<GameObject> { inside, new GameObject("outside") } },
+        { "nested", inside => new List<List<GameObject>> { new() { inside }, new() } },
+        { "case-blind table", inside => new Dictionary<string, GameObject>(StringComparer.OrdinalIgnoreCase) { ["A"] = inside } },
+        { "linked keys, plain values", inside => new Dictionary<GameObject, Vector3> { [inside] = Vector3.One } },
+        { "plain table", _ => new Dictionary<int, string> { [2] = "b", [1] = "a" } },
+        { "plain set", _ => new HashSet<(int, int)> { (1, 2), (3, 4) } },
+        { "case-blind set", _ => new HashSet<string>(StringComparer.OrdinalIgnoreCase) { "a", "B" } },
+        { "linked set", inside => new HashSet<GameObject> { inside } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClonedCollections))]
+    public void ACollectionCopiedWithoutMadeCodeIsTheTypedCopy(string what, Func<GameObject, object> build)
+    {
+        World.CreateCurrent();
+        var inside = new GameObject("inside");
+        var source = build(inside);
+        // Tables left with a free slot: a copy keeping it would list later additions differently.
+        if (source is Dictionary<int, string> table) table.Remove(2);
+        if (source is HashSet<(int, int)> set) set.Remove((1, 2));
+        var map = new Cloner.CloneMap();
+        map.objects[inside] = new GameObject("inside copy");
+
+        var typed = Cloner.GenericCopier(source.GetType())(source, map);
+        var untyped = Cloner.ReflectedCopier(source.GetType())(source, map);
+        foreach (var copy in new[] { typed, untyped })
+        {
+            if (copy is Dictionary<int, string> d) d[3] = "c";
+            if (copy is HashSet<(int, int)> s) s.Add((5, 6));
+        }
+
+        Assert.Same(typed.GetType(), untyped.GetType());
+        Assert.NotSame(source, untyped);
+        Assert.True(Listed(typed).SequenceEqual(Listed(untyped)), what);
+        Assert.Same(typed.GetType().GetProperty("Comparer")?.GetValue(typed), untyped.GetType().GetProperty("Comparer")?.GetValue(untyped));
+    }
+
+    // Items in order, nested collections flattened between bounds, objects by identity.
+    private static List<object?> Listed(object value)
+    {
+        var items = new List<object?>();
+        foreach (var item in (IEnumerable)value)
+        {
+            if (item is IEnumerable inner and not string)
+            {
+                items.Add("[");
+                items.AddRange(Listed(inner));
+                items.Add("]");
+            }
+            else items.Add(item);
+        }
+        return items;
+    }
+
     [Fact]
     public void RoutinesWaitFramesSecondsAndEndOfFrameAndStopWithTheirComponent()
     {

@@ -23,8 +23,7 @@ public class FirstSceneController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && DialogController.instance.Exists() && !DialogController.instance.IsDialogShowing())
-            DialogController.instance.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+        if (Input.GetKeyDown(Key.Escape) && DialogController.instance.Exists() && !DialogController.instance.IsDialogShowing()) AskQuit();
     }
 
     public void OpenShop() => ShopDialog.Open();
@@ -37,10 +36,16 @@ public class FirstSceneController : Component
 
     public void ShowSelfPro() => DialogShortcuts.ShowReplacing(DialogType.SelfInfo);
 
-    /// <summary>The quit button: the same question as the back key.</summary>
+    /// <summary>
+    /// The back key and the quit button: the quit question, with one of our games beside it
+    /// while the promotion list has a game for the quit dialog.
+    /// </summary>
     public void AskQuit()
     {
-        if (DialogController.instance.Exists()) DialogController.instance.ShowDialog(DialogType.QuitGame, DialogShow.REPLACE_CURRENT);
+        if (!DialogController.instance.Exists()) return;
+        var promote = Ads.PromoteController.instance;
+        var type = promote.Exists() && promote.HasQuitDialogEntry ? DialogType.PromoteQuit : DialogType.QuitGame;
+        DialogController.instance.ShowDialog(type, DialogShow.REPLACE_CURRENT);
     }
 }
 
