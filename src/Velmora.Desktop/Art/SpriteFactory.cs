@@ -201,6 +201,12 @@ public sealed class SpriteFactory : IDisposable
     /// </summary>
     public void Prewarm(DrawList list)
     {
+        if (levelsAdded)
+        {
+            // The textures they replaced are gone: their pages go back.
+            levelsAdded = false;
+            NativeHeap.Trim();
+        }
         if (sceneChanged)
         {
             sceneChanged = false;
@@ -371,10 +377,13 @@ public sealed class SpriteFactory : IDisposable
     /// Gives a picture drawn shrunk for the first time its smaller levels, made from its own
     /// level 0 read back from the GL (window thread, between two draws).
     /// </summary>
+    private bool levelsAdded;
+
     public unsafe void AddLevels(SpriteArt art)
     {
         if (!art.LevelsOnDemand) return;
         art.LevelsOnDemand = false;
+        levelsAdded = true;
         // Draws still waiting in the batch may use the old texture.
         Rlgl.DrawRenderBatchActive();
         var old = art.Texture;

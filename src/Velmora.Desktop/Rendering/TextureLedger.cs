@@ -96,12 +96,11 @@ public static class TextureLedger
         e.MaxScale = MathF.Max(e.MaxScale, hi);
     }
 
-    /// <summary>Bytes a texel takes in the driver's store (the software GL keeps these formats unpadded).</summary>
+    /// <summary>Bytes a texel takes in the driver's store (the software GL pads three bytes to four: measured).</summary>
     public static int BytesPerTexel(PixelFormat format) => format switch
     {
         PixelFormat.UncompressedGrayscale => 1,
         PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR5G5B5A1 or PixelFormat.UncompressedR4G4B4A4 => 2,
-        PixelFormat.UncompressedR8G8B8 => 3,
         _ => 4,
     };
 
