@@ -2,15 +2,8 @@ using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Hosting.Internal;
 using Microsoft.Extensions.Logging;
 
 namespace Velmora.Backend;
@@ -36,9 +29,7 @@ public sealed class BackendServer : IAsyncDisposable
         TypeInfoResolver = BackendJson.Default,
     };
 
-    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
-
-    private readonly WebApplication _app;
+    private readonly HttpHost _host;
     private readonly BackendStore _store;
     private readonly BackendOptions _options;
     private readonly ClientCalls _calls;
@@ -46,9 +37,9 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ILogger _log;
     private int _disposed;
 
-    private BackendServer(WebApplication app, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
+    private BackendServer(HttpHost host, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
     {
-        _app = app;
+        _host = host;
         _store = store;
         _options = options;
         _log = log;
@@ -66,86 +57,30 @@ public sealed class BackendServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.CountryOf is null && options.GeoPath is { } geo) options.CountryOf = GeoTable.Load(geo).CountryOf;
-        // The empty builder: no configuration files or watchers, no HTTPS, QUIC or IIS, no
-        // hosting-startup scan. The server reads its settings from the options alone, and an
-        // embedding program pays only for what answers calls.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
-        {
-            Args = Array.Empty<string>(),
-            EnvironmentName = Environments.Production,
-            ContentRootPath = AppContext.BaseDirectory,
-            ApplicationName = typeof(BackendServer).Assembly.GetName().Name,
-        });
-        builder.Services.AddRoutingCore();
-        if (options.StopsOnSignals)
-        {
-            builder.Services.AddSingleton<IHostLifetime, ConsoleLifetime>();
-        }
-        else
-        {
-            // Inside another program the server stops when that program disposes it, after its
-            // last calls, never on the program's own Ctrl+C or SIGTERM.
-            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        }
-        builder.Logging.ClearProviders();
-        if (!options.Quiet)
-        {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
-        }
-        else if (options.LogSink is { } sink)
-        {
-            // Embedded in another program: its warnings and errors go to that program's log.
-            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        }
-        else
-        {
-            builder.Logging.SetMinimumLevel(LogLevel.None);
-        }
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseSockets(sockets => sockets.IOQueueCount = options.IOQueueCount ?? sockets.IOQueueCount);
-        builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            // The web server's own refusals carry no body; its limits sit well above ours, so
-            // our check (with the error shape) is the one a caller meets.
-            kestrel.Limits.MaxRequestLineSize = 8 * MaxRequestTarget;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * MaxHeaderBytes;
-            kestrel.Limits.MaxRequestHeaderCount = 8 * MaxHeaderCount;
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
-
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmora.Backend");
+        // The web server's own refusals carry no body; its limits sit well above ours, so
+        // our check (with the error shape) is the one a caller meets.
+        var host = HttpHost.Create(options, 8 * MaxRequestTarget, 8 * MaxHeaderBytes, 8 * MaxHeaderCount);
+        var log = host.Loggers.CreateLogger("Velmora.Backend");
         var store = options.PostgresConnection is { } postgres
             ? BackendStore.OpenPostgres(postgres)
             : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
         try
         {
-            server = new BackendServer(app, store, options, new TitleData(options.TitleDataPath, log), log);
-            server.MapRoutes();
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            server = new BackendServer(host, store, options, new TitleData(options.TitleDataPath, log), log);
+            server.Address = new Uri(await host.StartAsync(server.RouteAsync, options.StopsOnSignals, cancellationToken).ConfigureAwait(false));
         }
         catch
         {
             store.Dispose();
-            await app.DisposeAsync().ConfigureAwait(false);
+            await host.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server reports no address");
-        server.Address = new Uri(first);
         return server;
     }
 
-    /// <summary>Completes when the host is told to stop (Ctrl+C, SIGTERM).</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+    /// <summary>Completes when the server's own process is told to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _host.StopRequested.WaitAsync(cancellationToken);
 
     public async ValueTask DisposeAsync()
     {
@@ -155,36 +90,46 @@ public sealed class BackendServer : IAsyncDisposable
         }
         try
         {
-            await _app.StopAsync().ConfigureAwait(false);
+            await _host.DisposeAsync().ConfigureAwait(false);
         }
         finally
         {
-            await _app.DisposeAsync().ConfigureAwait(false);
             _store.Dispose();
         }
     }
 
-    private void MapRoutes()
+    private const string CallPrefix = "/Client/";
+    private const string ContentPrefix = "/Content/";
+
+    /// <summary>
+    /// POST /Client/{call} (one path segment; a trailing slash is allowed), GET /Content/{key}
+    /// (the rest of the path), and the no-such-call error for everything else. Names match
+    /// whatever their case.
+    /// </summary>
+    private Task RouteAsync(HttpContext context)
     {
-        _app.Use(async (context, next) =>
+        if (RefusedHead(context) is { } refusal)
         {
-            if (RefusedHead(context) is { } refusal)
-            {
-                context.Response.Headers.Connection = "close";
-                await WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status).ConfigureAwait(false);
-                return;
-            }
-            await next(context).ConfigureAwait(false);
-        });
-        _app.Map("/Client/{call}", HandleCallAsync);
-        _app.MapGet("/Content/{**key}", ServeContentAsync);
-        // The default fallback skips paths that look like file names; this one takes everything.
-        _app.MapFallback("{**path}", context => WriteErrorAsync(context, ApiError.APINotFound, "There is no such call."));
+            context.Response.Headers.Connection = "close";
+            return WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status);
+        }
+        var path = context.Request.Path.Value ?? "";
+        var trimmed = path.EndsWith('/') ? path[..^1] : path;
+        if (trimmed.StartsWith(CallPrefix, StringComparison.OrdinalIgnoreCase) && trimmed.Length > CallPrefix.Length
+            && trimmed.IndexOf('/', CallPrefix.Length) < 0)
+        {
+            return HandleCallAsync(context, trimmed[CallPrefix.Length..]);
+        }
+        if (HttpMethods.IsGet(context.Request.Method)
+            && (trimmed.Equals(ContentPrefix[..^1], StringComparison.OrdinalIgnoreCase) || trimmed.StartsWith(ContentPrefix, StringComparison.OrdinalIgnoreCase)))
+        {
+            return ServeContentAsync(context, path.Length > ContentPrefix.Length ? path[ContentPrefix.Length..] : "");
+        }
+        return WriteErrorAsync(context, ApiError.APINotFound, "There is no such call.");
     }
 
-    private async Task HandleCallAsync(HttpContext context)
+    private async Task HandleCallAsync(HttpContext context, string name)
     {
-        var name = context.Request.RouteValues["call"] as string ?? "";
         try
         {
             if (!HttpMethods.IsPost(context.Request.Method))
@@ -319,18 +264,23 @@ public sealed class BackendServer : IAsyncDisposable
     private static ApiException TooLarge(int limit) =>
         new(ApiError.RequestTooLarge, $"The request body is larger than {limit} bytes.");
 
-    private async Task ServeContentAsync(HttpContext context)
+    private async Task ServeContentAsync(HttpContext context, string key)
     {
-        var key = context.Request.RouteValues["key"] as string ?? "";
         var file = _content.Find(key);
         if (file is null)
         {
             await WriteErrorAsync(context, ApiError.ContentNotFound, "There is no content file with this key.").ConfigureAwait(false);
             return;
         }
-        context.Response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+        context.Response.ContentType = ContentTypes.Table.TryGetContentType(file, out var type) ? type : "application/octet-stream";
         context.Response.Headers.XContentTypeOptions = "nosniff";
         await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // Made with the first file served: a run that serves none never loads the table.
+    private static class ContentTypes
+    {
+        public static readonly FileExtensionContentTypeProvider Table = new();
     }
 
     /// <summary>

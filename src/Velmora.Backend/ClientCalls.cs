@@ -3,6 +3,12 @@ using Microsoft.AspNetCore.Http;
 
 namespace Velmora.Backend;
 
+/// <summary>
+/// One call of the table. A class, not a tuple: a dictionary over a reference type runs on the
+/// framework's ready-compiled shared code instead of being compiled at start-up.
+/// </summary>
+internal sealed record CallEntry(bool NeedsTicket, Func<Call, Task<object>> Run);
+
 /// <summary>One incoming call, after the ticket check: its fields and whose call it is.</summary>
 internal sealed record Call(Fields Body, string? PlayerId, HttpContext Http)
 {
@@ -30,24 +36,24 @@ internal sealed class ClientCalls
         _titleData = titleData;
         _content = content;
         _baseAddress = baseAddress;
-        Table = new Dictionary<string, (bool, Func<Call, Task<object>>)>(StringComparer.Ordinal)
+        Table = new Dictionary<string, CallEntry>(StringComparer.Ordinal)
         {
-            ["LoginWithCustomID"] = (false, LoginWithCustomID),
-            ["GetPlayerProfile"] = (true, c => Task.FromResult(GetPlayerProfile(c))),
-            ["UpdateUserTitleDisplayName"] = (true, UpdateUserTitleDisplayName),
-            ["GetUserPublisherData"] = (true, c => Task.FromResult(GetUserPublisherData(c))),
-            ["UpdateUserPublisherData"] = (true, UpdateUserPublisherData),
-            ["UpdatePlayerStatistics"] = (true, UpdatePlayerStatistics),
-            ["GetLeaderboard"] = (true, c => Task.FromResult(GetLeaderboard(c))),
-            ["GetLeaderboardAroundPlayer"] = (true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
-            ["GetTitleData"] = (true, c => Task.FromResult(GetTitleData(c))),
-            ["GetContentDownloadUrl"] = (true, c => Task.FromResult(GetContentDownloadUrl(c))),
-            ["WriteTitleEvent"] = (true, WriteTitleEvent),
+            ["LoginWithCustomID"] = new(false, LoginWithCustomID),
+            ["GetPlayerProfile"] = new(true, c => Task.FromResult(GetPlayerProfile(c))),
+            ["UpdateUserTitleDisplayName"] = new(true, UpdateUserTitleDisplayName),
+            ["GetUserPublisherData"] = new(true, c => Task.FromResult(GetUserPublisherData(c))),
+            ["UpdateUserPublisherData"] = new(true, UpdateUserPublisherData),
+            ["UpdatePlayerStatistics"] = new(true, UpdatePlayerStatistics),
+            ["GetLeaderboard"] = new(true, c => Task.FromResult(GetLeaderboard(c))),
+            ["GetLeaderboardAroundPlayer"] = new(true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
+            ["GetTitleData"] = new(true, c => Task.FromResult(GetTitleData(c))),
+            ["GetContentDownloadUrl"] = new(true, c => Task.FromResult(GetContentDownloadUrl(c))),
+            ["WriteTitleEvent"] = new(true, WriteTitleEvent),
         };
     }
 
-    /// <summary>Call name to (needs a ticket, handler).</summary>
-    public IReadOnlyDictionary<string, (bool NeedsTicket, Func<Call, Task<object>> Run)> Table { get; }
+    /// <summary>Call name to whether it needs a ticket and its handler.</summary>
+    public IReadOnlyDictionary<string, CallEntry> Table { get; }
 
     private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

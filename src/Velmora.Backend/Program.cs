@@ -35,6 +35,7 @@ public static class Program
             Console.WriteLine($"Velmora backend listening on {server.Address.GetLeftPart(UriPartial.Authority)}");
             Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}");
             await server.WaitForShutdownAsync();
+            Console.WriteLine("Velmora backend stopping");
         }
         return 0;
     }

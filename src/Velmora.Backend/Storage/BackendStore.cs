@@ -66,14 +66,17 @@ internal sealed class BackendStore : IDisposable
 
     // ---- schema ---------------------------------------------------------------------------
 
+    /// <summary>A versioned script; a class so sorting runs on the framework's shared, ready-compiled code.</summary>
+    internal sealed record SchemaScript(int Version, string Sql);
+
     /// <summary>The engine's versioned scripts (NNN_name.sql), in order.</summary>
-    internal IReadOnlyList<(int Version, string Sql)> Scripts()
+    internal IReadOnlyList<SchemaScript> Scripts()
     {
         var assembly = typeof(BackendStore).Assembly;
         var prefix = $"Velmora.Backend.Storage.Schema.{_engine.SchemaFolder}.";
         return assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
-            .Select(n => (Version: int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), Sql: Read(assembly, n)))
+            .Select(n => new SchemaScript(int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), Read(assembly, n)))
             .OrderBy(s => s.Version)
             .ToList();
     }

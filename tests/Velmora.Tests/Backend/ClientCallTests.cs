@@ -214,3 +214,51 @@ public sealed class WebRequestTests : IClassFixture<BackendFixture>
         Assert.Contains("APINotFound", reply.Body);
     }
 }
+
+/// <summary>Which paths reach a call, a content file or the no-such-call answer.</summary>
+[Collection(BackendCollection.Name)]
+public sealed class PathTests : IClassFixture<BackendFixture>
+{
+    private readonly TestBackend _backend;
+
+    public PathTests(BackendFixture fixture)
+    {
+        _backend = fixture.Backend;
+    }
+
+    [Theory]
+    // A call (it asks for the missing ticket): the prefix in any case, one trailing slash, a query.
+    [InlineData("POST", "/Client/GetTitleData", System.Net.HttpStatusCode.Unauthorized, "NotAuthenticated")]
+    [InlineData("POST", "/CLIENT/GetTitleData/", System.Net.HttpStatusCode.Unauthorized, "NotAuthenticated")]
+    [InlineData("POST", "/Client/GetTitleData?x=1", System.Net.HttpStatusCode.Unauthorized, "NotAuthenticated")]
+    // Call names are exact and one segment.
+    [InlineData("POST", "/client/gettitledata", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/Client/GetTitleData/x", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/Client/GetTitleData//", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/Client//GetTitleData", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/Client/", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/ClientGetTitleData", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    // Content is fetched with GET, the key being the rest of the path.
+    [InlineData("GET", "/content/absent.png", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
+    [InlineData("GET", "/Content/x/absent.png", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
+    [InlineData("GET", "/Content", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
+    [InlineData("POST", "/Content/absent.png", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("GET", "/Contents/absent.png", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("GET", "/", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    public async Task EachPathGetsItsAnswer(string method, string path, System.Net.HttpStatusCode status, string error)
+    {
+        ErrorShape.Check(await _backend.RawAsync(path, "{}", method: method), status, error);
+    }
+
+    [Fact]
+    public async Task AContentFileIsServedWithItsType()
+    {
+        File.WriteAllText(Path.Combine(_backend.ContentFolder, "path-test.json"), "{\"a\":1}");
+        using var http = new HttpClient();
+        using var answer = await http.GetAsync(_backend.BaseAddress + "/Content/path-test.json");
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", string.Join(",", answer.Headers.GetValues("X-Content-Type-Options")));
+        Assert.Equal("{\"a\":1}", await answer.Content.ReadAsStringAsync());
+    }
+}
