@@ -61,6 +61,7 @@ public sealed class GameHost
             StartupTimeline.Note("sound device open");
 
             var perf = options.PerfReport || options.PerfFloor ? new PerfReport() : null;
+            TextureLedger.Watching = perf is not null;
             if (options.PerfFloor) perf!.SetFloor(PerfReport.MeasureFloor(FloorFrames));
 
             // Pictures painted before are read back; the rest is painted when first drawn or in the background.
@@ -183,6 +184,7 @@ public sealed class GameHost
                 session?.FirstFrameShown();
             }
             audio?.Update();
+            MemoryPolicy.AfterFrame();
 
             frame++;
             if (frame == warmFrames) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();

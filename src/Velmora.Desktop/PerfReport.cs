@@ -166,6 +166,7 @@ public sealed class PerfReport
         s.AppendLine(inv, $"perf: GC over the whole run gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms");
         var gc = GC.GetGCMemoryInfo();
         s.AppendLine(inv, $"perf: peak working set {PeakWorkingSetMb():0} MB; managed heap now {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
+        s.Append(TextureLedger.Format("perf: "));
         if (floorMedianMs > 0)
             s.AppendLine(inv, $"perf: floor frame ms p50 {floorMedianMs:0.00}; game p50 / floor = {P(0.5) / floorMedianMs:0.00}");
         return s.ToString();

@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Note("runtime up, Main entered");
+        MemoryPolicy.AtStart();
         HostOptions options;
         try
         {

@@ -48,3 +48,30 @@ public sealed class MipLevelsTests
         Assert.Equal(new byte[] { 75, 50 }, two);
     }
 }
+
+/// <summary>Which draws read a picture's smaller levels, so a picture gets them only once it is drawn so.</summary>
+public sealed class MipShrinkTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1280, 720, false)] // a backdrop shown texel for pixel
+    [InlineData(-96, 96, 96, 96, false)] // mirrored, still 1:1
+    [InlineData(640, 960, 1500, 2250, false)] // enlarged
+    [InlineData(128, 128, 127.95f, 128, false)] // rounding a hair under 1:1 reads level 0 all but alone
+    [InlineData(128, 128, 40, 40, true)] // a marble-sized icon
+    [InlineData(96, 48, 300, 40, true)] // stretched one way, squeezed the other
+    [InlineData(-128, 128, 64, 128, true)] // mirrored and squeezed
+    public void ASideDrawnSmallerThanItsTexelsReadsSmallerLevels(float srcW, float srcH, float dstW, float dstH, bool shrinks) =>
+        Assert.Equal(shrinks, MipLevels.Shrinks(srcW, srcH, dstW, dstH));
+
+    [Theory]
+    [InlineData(300, 96, 24, 1, 5.25)] // a wide button: corners 1:1, middle stretched
+    [InlineData(96, 96, 24, 1, 1)] // its own size
+    [InlineData(60, 96, 24, 0.25, 1)] // narrower than the picture: the middle shrinks first
+    [InlineData(24, 96, 24, 0, 0.5)] // narrower than two corners: no middle left, the corners halve
+    public void ANinePatchKeepsItsCornersAndStretchesItsMiddle(float size, int texels, int slice, float lo, float hi)
+    {
+        var (l, h) = MipLevels.NinePatchScale(size, texels, slice);
+        Assert.Equal(lo, l, 3);
+        Assert.Equal(hi, h, 3);
+    }
+}

@@ -23,7 +23,7 @@ public static class RuntimePictureArt
             Log.Warning($"Picture {name} could not be decoded.");
             return null;
         }
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = Rendering.TextureLedger.Add(Raylib.LoadTextureFromImage(image), name);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new SpriteArt { Texture = texture };

@@ -39,6 +39,8 @@ public sealed class SpriteArt
     public Rectangle Source;
     public int Slice;
     public bool Additive;
+    /// <summary>Up with level 0 alone; gets its smaller levels the first time it is drawn shrunk.</summary>
+    public bool LevelsOnDemand;
     public Texture2D? Symbol;
     public Rectangle SymbolSource;
     public Texture2D? Shading;

@@ -210,6 +210,12 @@ public sealed class SpriteFactory : IDisposable
     /// </summary>
     public void Prewarm(DrawList list)
     {
+        if (levelsAdded)
+        {
+            // The textures they replaced are gone: their pages go back.
+            levelsAdded = false;
+            NativeHeap.Trim();
+        }
         if (sceneChanged)
         {
             sceneChanged = false;
@@ -242,7 +248,7 @@ public sealed class SpriteFactory : IDisposable
         if (unknown is not null) kept.Add(unknown.Texture.Id);
         SceneTextures.Releasable(cache, drawn, kept, releasedNames, releasedTextures);
         if (releasedNames.Count == 0) return;
-        foreach (var t in releasedTextures) Raylib.UnloadTexture(t);
+        foreach (var t in releasedTextures) TextureLedger.Unload(t);
         foreach (var n in releasedNames) cache.Remove(n);
         NativeHeap.Trim();
     }
@@ -304,13 +310,13 @@ public sealed class SpriteFactory : IDisposable
         {
             var holder = prepared.GetOrAdd(name, Lazily).Value;
             // Painted here when nobody has yet; the pixels are let go once uploaded.
-            art = Upload(holder.Sprite ?? Paint(name));
+            art = Upload(name, holder.Sprite ?? Paint(name));
             holder.Sprite = null;
         }
         else
         {
             if (warned.Add(name)) Log.Error($"No art for sprite '{name}'; drawing a grey tile. Every sprite name needs a painter in {nameof(SpriteFactory)}.");
-            art = unknown ??= Upload(Bled(UiArt.Unknown()));
+            art = unknown ??= Upload("unknown sprite", Bled(UiArt.Unknown()));
         }
         cache[name] = art;
         return art;
@@ -340,37 +346,80 @@ public sealed class SpriteFactory : IDisposable
         return p;
     }
 
-    private SpriteArt Upload(PaintedSprite p)
+    private SpriteArt Upload(string name, PaintedSprite p)
     {
         if (p.Sphere is { } s)
         {
             atlas ??= new SphereAtlas();
+            var before = atlas.Texture.Id;
             // All layers of a ball in the atlas, or none: the drawer takes them from one texture.
-            if (atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out var shading))
-            {
-                var symbol = default(Rectangle);
-                if (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol))
-                {
-                    RefreshAtlas();
-                    return Ball(new SpriteArt
-                    {
-                        Texture = atlas.Texture, Source = body,
-                        Shading = atlas.Texture, ShadingSource = shading,
-                        Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
-                        WhiteTexel = atlas.WhiteTexel,
-                    }, s);
-                }
-            }
+            var shading = default(Rectangle);
+            var symbol = default(Rectangle);
+            var placed = atlas.TryPlace(p.Main, out var body) && atlas.TryPlace(s.Shading, out shading)
+                && (s.Symbol is null || atlas.TryPlace(s.Symbol, out symbol));
+            if (atlas.Texture.Id != before) AtlasGrew(before);
             RefreshAtlas();
-            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, bleed: false), Shading = TextureUpload.Upload(s.Shading, bleed: false) };
-            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, bleed: false);
+            if (placed)
+            {
+                return Ball(new SpriteArt
+                {
+                    Texture = atlas.Texture, Source = body,
+                    Shading = atlas.Texture, ShadingSource = shading,
+                    Symbol = s.Symbol is null ? null : atlas.Texture, SymbolSource = symbol,
+                    WhiteTexel = atlas.WhiteTexel,
+                }, s);
+            }
+            var own = new SpriteArt { Texture = TextureUpload.Upload(p.Main, name, bleed: false), Shading = TextureUpload.Upload(s.Shading, name + " shading", bleed: false) };
+            if (s.Symbol is not null) own.Symbol = TextureUpload.Upload(s.Symbol, name + " symbol", bleed: false);
             own.Source = Whole(own.Texture);
             own.ShadingSource = Whole(own.Shading.Value);
             if (own.Symbol is { } sy) own.SymbolSource = Whole(sy);
             return Ball(own, s);
         }
-        var tex = TextureUpload.Upload(p.Main, mipmaps: p.Main.Width > 8, bleed: false);
-        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive };
+        // Many pictures are never drawn smaller than they are (backdrops, the map's world, glows):
+        // their smaller levels would be a third more memory that nothing reads.
+        var tex = TextureUpload.Upload(p.Main, name, mipmaps: false, bleed: false);
+        return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive, LevelsOnDemand = p.Main.Width > 8 };
+    }
+
+    /// <summary>
+    /// Gives a picture drawn shrunk for the first time its smaller levels, made from its own
+    /// level 0 read back from the GL (window thread, between two draws).
+    /// </summary>
+    private bool levelsAdded;
+
+    public unsafe void AddLevels(SpriteArt art)
+    {
+        if (!art.LevelsOnDemand) return;
+        art.LevelsOnDemand = false;
+        levelsAdded = true;
+        // Draws still waiting in the batch may use the old texture.
+        Rlgl.DrawRenderBatchActive();
+        var old = art.Texture;
+        var image = Raylib.LoadImageFromTexture(old);
+        try
+        {
+            var texels = new ReadOnlySpan<byte>(image.Data, old.Width * old.Height * 4);
+            art.Texture = TextureUpload.Upload(texels, old.Width, old.Height, PixelFormat.UncompressedR8G8B8A8, mipmaps: true, TextureLedger.Owner(old));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        TextureLedger.Unload(old);
+    }
+
+    /// <summary>The balls already in the atlas take its new texture (their cells stayed where they were).</summary>
+    private void AtlasGrew(uint old)
+    {
+        foreach (var art in cache.Values)
+        {
+            if (art.Texture.Id != old) continue;
+            art.Texture = atlas!.Texture;
+            if (art.Shading?.Id == old) art.Shading = atlas.Texture;
+            if (art.Symbol?.Id == old) art.Symbol = atlas.Texture;
+            art.WhiteTexel = atlas.WhiteTexel;
+        }
     }
 
     private static Rectangle Whole(Texture2D t) => new(0, 0, t.Width, t.Height);
@@ -414,6 +463,6 @@ public sealed class SpriteFactory : IDisposable
 
     private static void Unload(Texture2D t, HashSet<uint> seen)
     {
-        if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
+        if (seen.Add(t.Id)) TextureLedger.Unload(t);
     }
 }

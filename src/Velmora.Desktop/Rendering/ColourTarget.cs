@@ -9,8 +9,15 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal static class ColourTarget
 {
-    /// <summary>Must run on the window's thread; released with <see cref="Raylib.UnloadRenderTexture"/>.</summary>
-    public static unsafe RenderTexture2D Load(int width, int height)
+    /// <summary>Must run on the window's thread; released with <see cref="TextureLedger.Unload(RenderTexture2D)"/>.</summary>
+    public static RenderTexture2D Load(int width, int height, string owner)
+    {
+        var target = Make(width, height);
+        TextureLedger.Add(target.Texture, owner);
+        return target;
+    }
+
+    private static unsafe RenderTexture2D Make(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);

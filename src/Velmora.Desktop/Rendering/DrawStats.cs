@@ -20,6 +20,13 @@ public static class DrawStats
         bound = uint.MaxValue - 1;
     }
 
+    /// <summary>Counts one draw call of <paramref name="src"/> texels of texture <paramref name="id"/> into <paramref name="dest"/>.</summary>
+    public static void Use(uint id, Raylib_cs.Rectangle src, Raylib_cs.Rectangle dest)
+    {
+        Use(id);
+        TextureLedger.Drawn(id, src, dest);
+    }
+
     /// <summary>Counts one draw call that samples texture <paramref name="id"/>.</summary>
     public static void Use(uint id)
     {

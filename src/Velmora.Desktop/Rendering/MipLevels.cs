@@ -9,6 +9,29 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 public static class MipLevels
 {
+    /// <summary>
+    /// Below this many screen pixels per texel a draw reads the smaller levels. At or above 1 the
+    /// GL filters with its magnifying filter, which reads level 0 alone, so a picture never drawn
+    /// smaller looks the same without them; just under 1 the next level weighs log2(1/scale), under
+    /// 0.0015 here: less than half a step of 255.
+    /// </summary>
+    public const float ShrinkBelow = 0.999f;
+
+    /// <summary>Whether drawing <paramref name="srcW"/>×<paramref name="srcH"/> texels into <paramref name="dstW"/>×<paramref name="dstH"/> pixels reads smaller levels (a negative side mirrors).</summary>
+    public static bool Shrinks(float srcW, float srcH, float dstW, float dstH) =>
+        srcW != 0 && srcH != 0 && (MathF.Abs(dstW / srcW) < ShrinkBelow || MathF.Abs(dstH / srcH) < ShrinkBelow);
+
+    /// <summary>
+    /// Screen pixels per texel of a nine-patch along one side: the corners (<paramref name="slice"/>
+    /// texels each) stay 1:1 unless the box is smaller than both, the middle stretches to the rest.
+    /// </summary>
+    public static (float lo, float hi) NinePatchScale(float size, int texels, int slice)
+    {
+        var corner = MathF.Min(1, size / (2 * slice));
+        var middle = texels > 2 * slice ? MathF.Max(0, size - 2 * slice) / (texels - 2 * slice) : corner;
+        return (MathF.Min(corner, middle), MathF.Max(corner, middle));
+    }
+
     /// <summary>Levels down to 1×1, each side halved and rounded down (never below 1), as the GL counts them.</summary>
     public static int Count(int width, int height)
     {
@@ -23,10 +46,13 @@ public static class MipLevels
     }
 
     /// <summary>Bytes of level 0 and every smaller level packed one after another.</summary>
-    public static int Size(int width, int height, int channels)
+    public static int Size(int width, int height, int channels) => Size(width, height, channels, Count(width, height));
+
+    /// <summary>Bytes of the first <paramref name="levels"/> levels.</summary>
+    public static int Size(int width, int height, int channels, int levels)
     {
         var total = 0;
-        for (int w = width, h = height, i = 0; i < Count(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h * channels;
         return total;
     }

@@ -66,7 +66,7 @@ public sealed class PixelFace : ITextFace
 
     public float LineAdvance(float size) => size * LineHeight / BaseSize;
 
-    public void Dispose() => Raylib.UnloadTexture(Texture);
+    public void Dispose() => TextureLedger.Unload(Texture);
 
     /// <summary>Draws one line with its top-left at pos; size is the font height in pixels.</summary>
     public void DrawLine(string text, int start, int end, Vector2 pos, float size, Raylib_cs.Color fill, Raylib_cs.Color outline)
@@ -98,7 +98,7 @@ public sealed class PixelFace : ITextFace
     {
         var padPx = Pad * Scale * texel;
         var dest = new Rectangle(topLeft.X - padPx, topLeft.Y - padPx, src.Width * texel, src.Height * texel);
-        DrawStats.Use(Texture.Id);
+        DrawStats.Use(Texture.Id, src, dest);
         Raylib.DrawTexturePro(Texture, src, dest, Vector2.Zero, 0, tint);
     }
 
@@ -126,7 +126,7 @@ public sealed class PixelFace : ITextFace
             // A new build of this code: the atlases of older ones are of no more use.
             cache?.DropOtherVersions();
         }
-        var tex = TextureUpload.Upload(texels.Data, texels.Width, texels.Height, PixelFormat.UncompressedGrayAlpha, mipmaps: true);
+        var tex = TextureUpload.Upload(texels.Data, texels.Width, texels.Height, PixelFormat.UncompressedGrayAlpha, mipmaps: true, "pixel font");
         return new PixelFace(tex, texels.Glyphs);
     }
 

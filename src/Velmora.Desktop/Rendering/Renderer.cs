@@ -149,8 +149,9 @@ public sealed class Renderer : IDisposable
             if (back.Source >= 0)
             {
                 var source = baked[back.Source].Texture;
-                DrawStats.Use(source.Id);
-                Raylib.DrawTexturePro(source, new Rectangle(0, 0, BakedWidth, -BakedHeight), new Rectangle(0, 0, BakedWidth, BakedHeight), Vector2.Zero, 0, RColor.White);
+                var whole = new Rectangle(0, 0, BakedWidth, BakedHeight);
+                DrawStats.Use(source.Id, whole, whole);
+                Raylib.DrawTexturePro(source, whole with { Height = -BakedHeight }, whole, Vector2.Zero, 0, RColor.White);
             }
             Rlgl.PushMatrix();
             Rlgl.Translatef(BakeMargin, BakeMargin, 0);
@@ -186,6 +187,7 @@ public sealed class Renderer : IDisposable
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             // Only where the layers put anything: a footer and a title bar need not cost a whole screen.
             DrawStats.Use(overlay.Texture.Id);
+            TextureLedger.Drawn(overlay.Texture.Id, 1, 1);
             var runs = overlayTiles.Runs;
             for (var i = 0; i < runs.Count; i++)
             {
@@ -212,6 +214,7 @@ public sealed class Renderer : IDisposable
         Rlgl.DisableColorBlend();
         // Render textures are stored upside down.
         DrawStats.Use(tex.Id);
+        TextureLedger.Drawn(tex.Id, 1, 1);
         Raylib.DrawTexturePro(tex, new Rectangle(BakeMargin + shift.X, BakeMargin + shift.Y, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -240,7 +243,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Baked(int slot)
     {
         if (baked[slot].Id != 0) return baked[slot];
-        baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight);
+        baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight, $"back bake {slot}");
         Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
         return baked[slot];
     }
@@ -248,7 +251,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Overlay()
     {
         if (overlay.Id != 0) return overlay;
-        overlay = ColourTarget.Load(Width, Height);
+        overlay = ColourTarget.Load(Width, Height, "screen overlay");
         Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
         return overlay;
     }
@@ -256,7 +259,7 @@ public sealed class Renderer : IDisposable
     private RenderTexture2D Target()
     {
         if (target.Id != 0) return target;
-        target = ColourTarget.Load(Width, Height);
+        target = ColourTarget.Load(Width, Height, "reference picture");
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
@@ -303,6 +306,7 @@ public sealed class Renderer : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         var dest = Letterbox(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        TextureLedger.Drawn(Target().Texture.Id, new Rectangle(0, 0, Width, Height), dest);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(Target().Texture, new Rectangle(0, 0, Width, -Height), dest, Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
@@ -452,11 +456,14 @@ public sealed class Renderer : IDisposable
     {
         if (tint.A == 0 || size.X == 0 || size.Y == 0) return;
         SetAdditive(art.Additive);
-        var tex = art.Texture;
         var w = MathF.Abs(size.X);
         var h = MathF.Abs(size.Y);
+        var nine = art.Slice > 0 && size.X > 0 && size.Y > 0;
+        if (art.LevelsOnDemand && (nine ? NinePatchShrinks(art, w, h) : MipLevels.Shrinks(art.Texture.Width, art.Texture.Height, w, h)))
+            sprites.AddLevels(art);
+        var tex = art.Texture;
         var dest = new Rectangle(at.X, at.Y, w, h);
-        if (art.Slice > 0 && size.X > 0 && size.Y > 0)
+        if (nine)
         {
             var info = new NPatchInfo
             {
@@ -465,13 +472,25 @@ public sealed class Renderer : IDisposable
                 Layout = NPatchLayout.NinePatch,
             };
             DrawStats.Use(tex.Id);
+            if (TextureLedger.Watching) NoteNinePatch(tex, art.Slice, w, h);
             Raylib.DrawTextureNPatch(tex, info, dest, origin, rotation, tint);
             return;
         }
         // A negative size mirrors the picture.
         var src = new Rectangle(0, 0, size.X < 0 ? -tex.Width : tex.Width, size.Y < 0 ? -tex.Height : tex.Height);
-        DrawStats.Use(tex.Id);
+        DrawStats.Use(tex.Id, src, dest);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+    }
+
+    private static bool NinePatchShrinks(SpriteArt art, float w, float h) =>
+        MipLevels.NinePatchScale(w, art.Texture.Width, art.Slice).lo < MipLevels.ShrinkBelow
+        || MipLevels.NinePatchScale(h, art.Texture.Height, art.Slice).lo < MipLevels.ShrinkBelow;
+
+    private static void NoteNinePatch(Texture2D tex, int slice, float w, float h)
+    {
+        var (x0, x1) = MipLevels.NinePatchScale(w, tex.Width, slice);
+        var (y0, y1) = MipLevels.NinePatchScale(h, tex.Height, slice);
+        TextureLedger.Drawn(tex.Id, MathF.Min(x0, y0), MathF.Max(x1, y1));
     }
 
     // The kept part stays where it was in the whole picture: the pivot is still the whole picture's.
@@ -479,10 +498,12 @@ public sealed class Renderer : IDisposable
     {
         if (tint.A == 0 || size.X <= 0 || size.Y == 0) return;
         SetAdditive(art.Additive);
-        var tex = art.Texture;
         var h = MathF.Abs(size.Y);
+        if (art.LevelsOnDemand && MipLevels.Shrinks(art.Texture.Width, art.Texture.Height, size.X, h)) sprites.AddLevels(art);
+        var tex = art.Texture;
         var dest = new Rectangle(at.X, at.Y, size.X * keep, h);
         var src = new Rectangle(0, 0, tex.Width * keep, size.Y < 0 ? -tex.Height : tex.Height);
+        TextureLedger.Drawn(tex.Id, src, dest);
         Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 
@@ -557,10 +578,10 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        if (overlay.Id != 0) Raylib.UnloadRenderTexture(overlay);
+        if (target.Id != 0) TextureLedger.Unload(target);
+        if (overlay.Id != 0) TextureLedger.Unload(overlay);
         foreach (var b in baked)
-            if (b.Id != 0) Raylib.UnloadRenderTexture(b);
+            if (b.Id != 0) TextureLedger.Unload(b);
         if (face is TrueTypeFace tt) tt.Dispose();
         pixelFace?.Dispose();
         fonts.Dispose();

@@ -59,7 +59,7 @@ public static class SphereDrawer
         var h = MathF.Abs(size.Y);
         var dest = new Rectangle(center.X, center.Y, w, h);
         var origin = new Vector2(w / 2, h / 2);
-        DrawStats.Use(art.Texture.Id);
+        DrawStats.Use(art.Texture.Id, art.Source, dest);
         Raylib.DrawTexturePro(art.Texture, art.Source, dest, origin, 0, tint);
 
         // Without a full rotation the ball still turns with its 2-D angle.
@@ -71,12 +71,12 @@ public static class SphereDrawer
 
         if (art.Symbol is { } symbol)
         {
-            DrawStats.Use(symbol.Id);
+            DrawStats.Use(symbol.Id, art.SymbolSource, dest);
             Raylib.DrawTexturePro(symbol, art.SymbolSource, dest, origin, 0, tint);
         }
         if (art.Shading is { } shading)
         {
-            DrawStats.Use(shading.Id);
+            DrawStats.Use(shading.Id, art.ShadingSource, dest);
             Raylib.DrawTexturePro(shading, art.ShadingSource, dest, origin, 0, new RColor((byte)255, (byte)255, (byte)255, tint.A));
         }
     }

@@ -32,6 +32,7 @@ public sealed class TrueTypeFace : ITextFace
     /// size is about its line height, and this makes capitals and ideographs read at that size.</summary>
     public const float LineBoxPerSize = 1.3f;
     private const int PageSize = 1024;
+    private const int PageStep = PageSize / 8;
 
     private readonly OpenTypeFont font;
     private readonly float unitsPerLineBox;
@@ -65,7 +66,7 @@ public sealed class TrueTypeFace : ITextFace
 
     private sealed class Page(Texture2D texture)
     {
-        public readonly Texture2D Texture = texture;
+        public Texture2D Texture = texture;
         public readonly List<(int y, int h, int x)> Shelves = new();
         public int Bottom;
     }
@@ -141,7 +142,7 @@ public sealed class TrueTypeFace : ITextFace
                 var src = useOutline ? g.Outline : g.Fill;
                 var dest = new Rectangle(x + g.Offset.X * k, pos.Y + g.Offset.Y * k, src.Width * k, src.Height * k);
                 var tex = pages[g.Page].Texture;
-                DrawStats.Use(tex.Id);
+                DrawStats.Use(tex.Id, src, dest);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, tint);
             }
             x += AdvanceUnits(cp) * scale;
@@ -296,6 +297,10 @@ public sealed class TrueTypeFace : ITextFace
             }
             if (page.Bottom + h <= PageSize && w <= PageSize)
             {
+                // A page starts low and grows a step at a time as its shelves need: most scenes fill one partly.
+                var height = page.Texture.Height;
+                while (page.Bottom + h > height) height += PageStep;
+                if (height != page.Texture.Height) page.Texture = TextureUpload.MoveInto(page.Texture, BlankPage(height));
                 page.Shelves.Add((page.Bottom, h, w));
                 var at = new Vector2(0, page.Bottom);
                 page.Bottom += h;
@@ -303,21 +308,21 @@ public sealed class TrueTypeFace : ITextFace
             }
         }
         // Grey and alpha only: every texel is white, so a page costs half of a colour one.
-        pages.Add(new Page(BlankPage()));
+        pages.Add(new Page(BlankPage(2 * PageStep)));
         return Place(w - 1, h - 1);
     }
 
     // Made in native memory: a new page mid-level must not leave 2 MB in the heap.
-    private static Texture2D BlankPage()
+    private static Texture2D BlankPage(int height)
     {
-        using var clear = new NativeScratch(2 * PageSize * PageSize);
+        using var clear = new NativeScratch(2 * PageSize * height);
         var texels = clear.Span;
         for (var i = 0; i < texels.Length; i += 2)
         {
             texels[i] = 255;
             texels[i + 1] = 0;
         }
-        return TextureUpload.Upload(texels, PageSize, PageSize, PixelFormat.UncompressedGrayAlpha, mipmaps: false);
+        return TextureUpload.Upload(texels, PageSize, height, PixelFormat.UncompressedGrayAlpha, mipmaps: false, "glyph page");
     }
 
     internal static int CodepointAt(string s, int i, out int width)
@@ -333,7 +338,7 @@ public sealed class TrueTypeFace : ITextFace
 
     public void Dispose()
     {
-        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        foreach (var p in pages) TextureLedger.Unload(p.Texture);
         pages.Clear();
         glyphs.Clear();
         steps.Clear();

@@ -8,9 +8,10 @@ public sealed class ComboChimeTests : AudioPlayersFixture
     private static double Pitch(Velmora.Platform.AudioClip clip)
     {
         var n = clip.SampleRate / 10;
+        var samples = clip.ReadAll();
         var crossings = 0;
         for (var i = 1; i < n; i++)
-            if (clip.Samples[i - 1] < 0 != clip.Samples[i] < 0) crossings++;
+            if (samples[i - 1] < 0 != samples[i] < 0) crossings++;
         return crossings * 10 / 2.0;
     }
 

@@ -22,7 +22,7 @@ public class SynthTests
 
         foreach (var clip in Library.All)
         {
-            var s = clip.Samples;
+            var s = clip.ReadAll();
             Assert.Equal(44100, clip.SampleRate);
             Assert.True(s.Length > 0, clip.name);
             var peak = 0.0;
@@ -65,7 +65,7 @@ public class SynthTests
         foreach (var (a, b) in Library.All.Zip(again.All))
         {
             Assert.Equal(a.name, b.name);
-            Assert.Equal(a.Samples, b.Samples);
+            Assert.Equal(a.ReadAll(), b.ReadAll());
         }
     }
 
@@ -85,7 +85,7 @@ public class SynthTests
             Assert.Equal(clip.name + ".wav", Path.GetFileName(path));
             var (rate, samples) = WavFile.Read(path);
             Assert.Equal(clip.SampleRate, rate);
-            Assert.Equal(clip.Samples, samples);
+            Assert.Equal(clip.ReadAll(), samples);
         }
     }
 }

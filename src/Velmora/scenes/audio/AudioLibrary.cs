@@ -12,6 +12,12 @@ public sealed class AudioLibrary
 {
     public const int SampleRate = Mix.Rate;
 
+    /// <summary>
+    /// With a cache, clips longer than this (music, jingles, chimes) play from their files rather
+    /// than being held; only the shortest, most frequent effects (a shot, a hit) stay in memory.
+    /// </summary>
+    public const int HeldUpTo = SampleRate / 4;
+
     private static readonly Lazy<AudioLibrary> SharedSet = new(() => Build(cacheFolder: CacheFolder), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
@@ -114,14 +120,16 @@ public sealed class AudioLibrary
         var synthesised = 0;
         void Make(int i)
         {
-            var samples = cache?.TryLoad(jobs[i].name);
-            if (samples is null)
+            var (name, make) = jobs[i];
+            var clip = cache?.TryGet(name, HeldUpTo);
+            if (clip is null)
             {
-                samples = jobs[i].make();
-                cache?.Store(jobs[i].name, samples);
+                var samples = make();
+                if (cache?.Store(name, samples) == true && samples.Length > HeldUpTo) clip = cache.TryGet(name, HeldUpTo);
+                clip ??= new AudioClip(name, samples, SampleRate);
                 Interlocked.Increment(ref synthesised);
             }
-            made[i] = new AudioClip(jobs[i].name, samples, SampleRate);
+            made[i] = clip;
         }
         // Handed out one by one, the songs first: the lanes stay busy to the end.
         if (parallel)

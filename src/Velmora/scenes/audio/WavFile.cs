@@ -15,7 +15,7 @@ internal static class WavFile
     {
         using var stream = File.Create(path);
         using var w = new BinaryWriter(stream, Encoding.ASCII);
-        var dataBytes = clip.Samples.Length * sizeof(float);
+        var dataBytes = clip.SampleCount * sizeof(float);
         w.Write("RIFF"u8);
         w.Write(4 + (8 + 18) + (8 + 4) + (8 + dataBytes));
         w.Write("WAVE"u8);
@@ -30,10 +30,10 @@ internal static class WavFile
         w.Write((short)0);
         w.Write("fact"u8);
         w.Write(4);
-        w.Write(clip.Samples.Length);
+        w.Write(clip.SampleCount);
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var s in clip.Samples) w.Write(s);
+        foreach (var s in clip.ReadAll()) w.Write(s);
     }
 
     /// <summary>Reads back a file written by <see cref="Write"/> (sample rate, samples).</summary>

@@ -1,0 +1,64 @@
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// How the game's two heaps give memory back, in one place (the runtime's own GC settings are
+/// in the project file beside ConserveMemory).
+/// </summary>
+internal static partial class MemoryPolicy
+{
+    /// <summary>
+    /// Allocation since the last collection after which the next frame collects everything. In
+    /// play frames allocate next to nothing, so this fires only while a scene is being set up:
+    /// its pictures read for the upload, the server starting, the scene's objects built.
+    /// </summary>
+    private const long CollectAfterBytes = 4 << 20;
+
+    private const int TrimThreshold = -1;
+    private const int MmapThreshold = -3;
+
+    private static long allocatedAtCollect;
+    private static bool noMallopt = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Fixes the C heap's rules before the first picture is made. By default a large block, once
+    /// freed, raises the size from which blocks get pages of their own, so the next pictures and
+    /// targets come from the shared heap and leave holes there that it never gives back. With
+    /// the size fixed, every block above the GL driver's 64 KB working blocks has its own pages,
+    /// returned when it is freed. The top of the heap keeps up to a frame's worth of the driver's
+    /// blocks, so drawing does not grow and shrink the heap every frame; a scene change trims it.
+    /// </summary>
+    public static void AtStart()
+    {
+        if (noMallopt) return;
+        try
+        {
+            _ = mallopt(MmapThreshold, 256 * 1024);
+            _ = mallopt(TrimThreshold, 16 * 1024 * 1024);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: that C library's own rules hold.
+            noMallopt = true;
+        }
+    }
+
+    /// <summary>
+    /// Once a frame, after it is presented. The runtime would let a scene's set-up garbage (large
+    /// pixel buffers above all) pile up to its own, much larger budget and keep the pages; a full
+    /// collection here returns them before the scene settles, in a frame that is long anyway.
+    /// </summary>
+    public static void AfterFrame()
+    {
+        var allocated = GC.GetTotalAllocatedBytes(precise: false);
+        if (allocated - allocatedAtCollect < CollectAfterBytes) return;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}
