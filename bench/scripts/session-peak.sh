@@ -2,7 +2,8 @@
 # The memory peak of a player's session: drives the real window like .ci/drive-window (home, map,
 # level 1, a shot, a swap, the pause dialog, then thirty more shots) and prints the game's VmHWM
 # and its resident memory per mapping. The profile in OUT/profile is kept between runs (warm
-# caches); FRESH=1 starts from an empty one. Build the desktop host in Release first.
+# caches); FRESH=1 starts from an empty one. Build the desktop host in Release first, or name a
+# built game program with GAME=PATH (e.g. the shipping build's OUT/Velmora.Desktop).
 # Usage: xvfb-run -a -s "-screen 0 1280x720x24" bench/scripts/session-peak.sh OUT
 set -euo pipefail
 
@@ -16,7 +17,8 @@ log="$out/game.log"
 [[ -n "${FRESH:-}" ]] && rm -rf "$profile"
 : > "$log"
 
-dotnet run --project src/Velmora.Desktop -c "$config" --no-build -- \
+if [[ -n "${GAME:-}" ]]; then game_cmd=("$GAME"); else game_cmd=(dotnet run --project src/Velmora.Desktop -c "$config" --no-build --); fi
+"${game_cmd[@]}" \
   --data-dir "$profile" --scene home --seed 1 --log-play >"$log" 2>&1 &
 game=$!
 trap 'kill "$game" 2>/dev/null || true' EXIT
