@@ -52,6 +52,12 @@ public sealed class Animator : Component
     // Where it is in its states is plain values; the states themselves are this copy's own and not changed by playing.
     protected internal override bool Replayable => true;
 
+    protected internal override void CopyPlainFields(Component template)
+    {
+        var t = (Animator)template;
+        (speed, useRealTime, current, stateTime) = (t.speed, t.useRealTime, t.current, t.stateTime);
+    }
+
     // The copied table still holds the template's states; a copy gets states of its own to tune.
     protected internal override void OnAfterClone()
     {

@@ -151,7 +151,15 @@ public abstract class Component : EngineObject
     /// On a pooled copy played again, before it wakes: its plain values are put back to its
     /// template's. A component that changes more while it plays puts that back here too.
     /// </summary>
-    protected internal virtual void OnReplay(Component template) => Cloner.CopyPlainFields(template, this);
+    protected internal virtual void OnReplay(Component template) => CopyPlainFields(template);
+
+    /// <summary>
+    /// Copies every plain value and text this component's type declares below Component (its base
+    /// classes' private ones too, read-only ones left) from <paramref name="template"/>. A replayable
+    /// type writes out its own copy: the general one builds a copier at run time, which a build
+    /// compiled ahead of time can only interpret, allocating on every call.
+    /// </summary>
+    protected internal virtual void CopyPlainFields(Component template) => Cloner.CopyPlainFields(template, this);
 
     /// <summary>A destroyed component of a pooled effect, made ready to wake again, switched on or off as its template is.</summary>
     internal void Revive(Component template)

@@ -46,6 +46,17 @@ public sealed class ParticleSystem : Component, IRenderable
     // Particles are plain values and the array is refilled from its start: a burst can play again from a pool.
     protected internal override bool Replayable => true;
 
+    protected internal override void CopyPlainFields(Component template)
+    {
+        var t = (ParticleSystem)template;
+        (sprite, maxParticles, burstCount, ratePerSecond, duration, playOnAwake, loop) =
+            (t.sprite, t.maxParticles, t.burstCount, t.ratePerSecond, t.duration, t.playOnAwake, t.loop);
+        (lifetimeMin, lifetimeMax, speedMin, speedMax, startSize, endSize) = (t.lifetimeMin, t.lifetimeMax, t.speedMin, t.speedMax, t.startSize, t.endSize);
+        (startColor, endColor, gravity, spread, direction, sortingOrder, destroyWhenDone) =
+            (t.startColor, t.endColor, t.gravity, t.spread, t.direction, t.sortingOrder, t.destroyWhenDone);
+        (alive, elapsed, rateAcc, playing) = (t.alive, t.elapsed, t.rateAcc, t.playing);
+    }
+
     protected internal override void Awake()
     {
         if (particles.Length != Math.Max(1, maxParticles)) particles = new Particle[Math.Max(1, maxParticles)];

@@ -7,6 +7,12 @@ public class SpriteRenderer : Component, IRenderable
 {
     protected internal override bool Replayable => true;
 
+    protected internal override void CopyPlainFields(Component template)
+    {
+        var t = (SpriteRenderer)template;
+        (sprite, color, size, sortingOrder, showsRoll, fill) = (t.sprite, t.color, t.size, t.sortingOrder, t.showsRoll, t.fill);
+    }
+
     public string sprite = "";
     public Color color = Color.White;
     /// <summary>Size in world units at scale 1.</summary>
@@ -36,6 +42,12 @@ public class SpriteRenderer : Component, IRenderable
 public class TextRenderer : Component, IRenderable
 {
     protected internal override bool Replayable => true;
+
+    protected internal override void CopyPlainFields(Component template)
+    {
+        var t = (TextRenderer)template;
+        (text, fontSize, color, align, sortingOrder) = (t.text, t.fontSize, t.color, t.align, t.sortingOrder);
+    }
 
     public string text = "";
     public float fontSize = 0.5f;

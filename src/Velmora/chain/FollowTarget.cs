@@ -12,6 +12,8 @@ public sealed class FollowTarget : Component
     // An effect that follows: played from the pool, it is told its marble as it wakes.
     protected override bool Replayable => true;
 
+    protected override void CopyPlainFields(Component template) => offset = ((FollowTarget)template).offset;
+
     protected override void OnReplay(Component template)
     {
         base.OnReplay(template);

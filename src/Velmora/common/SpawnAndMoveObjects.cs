@@ -130,5 +130,8 @@ public sealed class MoveToken : Component, IMoveCompleteHandler
 {
     protected override bool Replayable => true;
 
+    // Nothing of its own to put back.
+    protected override void CopyPlainFields(Component template) { }
+
     public void OnMoveComplete() => GameObject.Destroy(gameObject);
 }

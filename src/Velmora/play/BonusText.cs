@@ -23,6 +23,12 @@ public class BonusText : Component
     // Its looks are all it has: played from the level's pool of effects.
     protected override bool Replayable => true;
 
+    protected override void CopyPlainFields(Component template)
+    {
+        var t = (BonusText)template;
+        (text, age) = (t.text, t.age);
+    }
+
     // Room for its two lines while the copy is made, not when it first shows them.
     protected override void Awake() => textMeshs.Capacity = Math.Max(textMeshs.Capacity, 2);
 
