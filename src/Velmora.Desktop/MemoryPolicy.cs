@@ -1,5 +1,5 @@
 using System.Runtime;
-using System.Runtime.InteropServices;
+using Velmora.Desktop.Rendering;
 
 namespace Velmora.Desktop;
 
@@ -7,7 +7,7 @@ namespace Velmora.Desktop;
 /// How the game's two heaps give memory back, in one place (the runtime's own GC settings are
 /// in the project file beside ConserveMemory).
 /// </summary>
-internal static partial class MemoryPolicy
+internal static class MemoryPolicy
 {
     /// <summary>
     /// Allocation since the last collection after which the next frame collects everything. In
@@ -16,11 +16,7 @@ internal static partial class MemoryPolicy
     /// </summary>
     private const long CollectAfterBytes = 4 << 20;
 
-    private const int TrimThreshold = -1;
-    private const int MmapThreshold = -3;
-
     private static long allocatedAtCollect;
-    private static bool noMallopt = !OperatingSystem.IsLinux();
 
     /// <summary>
     /// Fixes the C heap's rules before the first picture is made. By default a large block, once
@@ -30,20 +26,7 @@ internal static partial class MemoryPolicy
     /// returned when it is freed. The top of the heap keeps up to a frame's worth of the driver's
     /// blocks, so drawing does not grow and shrink the heap every frame; a scene change trims it.
     /// </summary>
-    public static void AtStart()
-    {
-        if (noMallopt) return;
-        try
-        {
-            _ = mallopt(MmapThreshold, 256 * 1024);
-            _ = mallopt(TrimThreshold, 16 * 1024 * 1024);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            // Not glibc: that C library's own rules hold.
-            noMallopt = true;
-        }
-    }
+    public static void AtStart() => NativeHeap.SetRules(ownPagesAbove: 256 * 1024, keepAtTop: 16 * 1024 * 1024);
 
     /// <summary>
     /// Once a frame, after it is presented. The runtime would let a scene's set-up garbage (large
@@ -58,7 +41,4 @@ internal static partial class MemoryPolicy
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
     }
-
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int mallopt(int param, int value);
 }
