@@ -382,12 +382,13 @@ public sealed class SpriteFactory : IDisposable
         return new SpriteArt { Texture = tex, Source = Whole(tex), Slice = p.Slice, Additive = p.Additive, LevelsOnDemand = p.Main.Width > 8 };
     }
 
+    // A texture was replaced by one with smaller levels since the last frame: the next frame trims the heap.
+    private bool levelsAdded;
+
     /// <summary>
     /// Gives a picture drawn shrunk for the first time its smaller levels, made from its own
     /// level 0 read back from the GL (window thread, between two draws).
     /// </summary>
-    private bool levelsAdded;
-
     public unsafe void AddLevels(SpriteArt art)
     {
         if (!art.LevelsOnDemand) return;
