@@ -177,10 +177,54 @@ public class MatchingTests() : ChainTestBase(seed: 11)
         var fired = FireAt(seg[0], S2, ahead: true);
         Joined(fired);
 
-        Assert.Equal(score + 156 + SphereController.PUSHER_SCORE, f.Main.score);
+        Assert.Equal(score + 156 + 10_000, f.Main.score);
         Assert.Equal(Sphere.Status.Destroyed, seg[2].status);
         Assert.Equal(rear, c.spheres);
         Assert.Equal(new[] { rear[2] }, c.listPushers);
+        Assert.Equal(0.5f, rear[0].speed);
+    }
+
+    [Fact]
+    public void PusherRightBehindAnotherPusherHasNothingToPushAndExplodesForTenThousand()
+    {
+        Level();
+        var front = ChainFixture.Segment(c, 2, S1, S2, P);
+        var rear = ChainFixture.Segment(c, 2 - 1.04f - 1.5f, P, S3, S4, P);
+        f.Go(0.5f, front, rear);
+        var score = f.Main.score;
+
+        c.OnListSpheresChanged(front[0], 3);
+
+        Assert.Empty(runs);
+        Assert.Equal(score + 10_000, f.Main.score);
+        Assert.Equal(Sphere.Status.Destroyed, rear[0].status);
+        Assert.NotEqual(Sphere.Status.Destroyed, front[2].status);
+        Assert.Equal(new[] { front[2], rear[3] }, c.listPushers);
+    }
+
+    public static TheoryData<Sphere.Type, Sphere.Type, bool> GapCases => new()
+    {
+        { S3, S3, true },     // equal colours pull the front back
+        { S3, Multi, true },  // a multi-colour marble behind the gap matches anything
+        { Multi, S4, true },  // so does one ahead of it
+        { S3, P, true },      // a pusher behind the gap
+        { S3, S4, false },    // different colours: the front waits
+    };
+
+    [Theory]
+    [MemberData(nameof(GapCases))]
+    public void AGapPullsTheFrontBackOrStopsItByTheMarblesBesideIt(Sphere.Type frontTail, Sphere.Type rearHead, bool pulledBack)
+    {
+        Level();
+        var front = ChainFixture.Segment(c, 2, S1, S2, frontTail);
+        var rear = ChainFixture.Segment(c, 2 - 1.04f - 1.5f, rearHead, S5, S4, P);
+        f.Go(0.5f, front, rear);
+
+        c.ArrangeSpheres(false);
+
+        Assert.All(front, s => Assert.Equal(pulledBack ? -1 : 1, s.direction));
+        Assert.All(front, s => Assert.Equal(pulledBack ? 5f : 0f, s.speed));
+        Assert.Equal(pulledBack, GameState.IsReversing());
         Assert.Equal(0.5f, rear[0].speed);
     }
 
@@ -223,6 +267,8 @@ public class MatchingTests() : ChainTestBase(seed: 11)
         { new[] { S1, S4, S4, S2, S2, S3, P }, 2, false, new[] { 1, 2, -1, 3, 4 } },
         // At the tail of a segment: the two marbles ahead go with it whatever their colours.
         { new[] { S1, S2, S3 }, 2, false, new[] { 1, 2, -1 } },
+        // At the front of the chain: the two marbles behind go with it whatever their colours.
+        { new[] { S1, S2, S3, S4, P }, 0, true, new[] { -1, 0, 1 } },
     };
 
     [Theory]
