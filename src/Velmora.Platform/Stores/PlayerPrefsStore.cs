@@ -13,6 +13,24 @@ public enum PrefKind
     String,
 }
 
+/// <summary>One event's writes, saved together when it commits (or is disposed).</summary>
+public sealed class SaveBatch : IDisposable
+{
+    private PlayerPrefsStore? _store;
+
+    internal SaveBatch(PlayerPrefsStore store) => _store = store;
+
+    /// <summary>Ends the batch now: true when its save succeeded (or an outer batch will make it).</summary>
+    public bool Commit()
+    {
+        var store = _store;
+        _store = null;
+        return store is null || store.EndBatch();
+    }
+
+    public void Dispose() => Commit();
+}
+
 /// <summary>A write the preference store refuses.</summary>
 public sealed class PlayerPrefsException : Exception
 {
@@ -64,6 +82,11 @@ public sealed class PlayerPrefsStore
     // True while the file on disk is known whole (read or written by us), so it may become the backup.
     private bool _fileIsGood;
     private bool _saveFailureReported;
+
+    // An open batch defers every save to its end, so one event lands on disk whole or not at all.
+    private int _batchDepth;
+    private bool _batchWantsSave;
+    private readonly List<Action> _afterBatch = new();
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, loading it when present.</summary>
     public PlayerPrefsStore(string filePath)
@@ -168,6 +191,55 @@ public sealed class PlayerPrefsStore
     /// could not be written; the values stay in memory and the old file stays as it was.
     /// </summary>
     public bool Save()
+    {
+        if (_batchDepth > 0)
+        {
+            _batchWantsSave = true;
+            return true;
+        }
+        return SaveNow();
+    }
+
+    /// <summary>
+    /// Opens a batch: every <see cref="Save"/> until its end is one save, made when the outermost
+    /// batch commits or is disposed. Batches nest.
+    /// </summary>
+    public SaveBatch Batch()
+    {
+        _batchDepth++;
+        return new SaveBatch(this);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once what is staged now is on disk: at once outside a batch,
+    /// else after the batch's save, and never when that save fails.
+    /// </summary>
+    public void WhenSaved(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_batchDepth > 0) _afterBatch.Add(action);
+        else action();
+    }
+
+    /// <summary>Ends one level of batching; the outermost end saves (when asked to) and runs what waited for it.</summary>
+    internal bool EndBatch()
+    {
+        if (_batchDepth == 0) return true;
+        if (--_batchDepth > 0) return true;
+        var wanted = _batchWantsSave || _afterBatch.Count > 0;
+        _batchWantsSave = false;
+        var waiting = _afterBatch.ToArray();
+        _afterBatch.Clear();
+        if (!wanted) return true;
+        var saved = SaveNow();
+        if (saved)
+        {
+            foreach (var action in waiting) action();
+        }
+        return saved;
+    }
+
+    private bool SaveNow()
     {
         if (!_dirty && File.Exists(FilePath))
         {
