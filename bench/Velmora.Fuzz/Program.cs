@@ -40,7 +40,7 @@ if (args is ["--damage-probe"])
     var d = DamageProbe.Run(seed: 1);
     Console.WriteLine($"damage probe: {d.Copies} damaged copies of a profile of {d.Entries} entries");
     Console.WriteLine($"  without a backup: {d.EntriesKeptWithoutBackup} of {d.Copies * d.Entries} entries kept; copies that lost an entry still whole in the file: {d.LostReadable}");
-    Console.WriteLine($"  with the backup a second save leaves: copies that lost an entry of the backup: {d.LostWithBackup}");
+    Console.WriteLine($"  with the backup the last save leaves: copies that lost a value of that save: {d.LostWithBackup}");
     Console.WriteLine($"  device ids changed: {d.DeviceIdsChanged}");
     return d.LostReadable + d.LostWithBackup + d.DeviceIdsChanged == 0 ? 0 : 1;
 }
