@@ -102,9 +102,16 @@ public class MainController : Component
         LevelCreatures.Place(attacks);
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
-        LevelDialogs.StartHints(level, attacks.boss2, this);
+        // A guided first shot comes before the hints: they begin once it has made its match.
+        if (!FirstShotGuide.StartIfDue(this, attacks).Exists()) StartHints();
         Tarrow.Utils.IncreaseNumAttempts(level);
         GameState.pauseGame = false;
+    }
+
+    /// <summary>The level's hints: at the start, or once the guided first shot is made.</summary>
+    public void StartHints()
+    {
+        if (attacks is not null) LevelDialogs.StartHints(level, attacks.boss2, this);
     }
 
     private void StartLevelMusic()
