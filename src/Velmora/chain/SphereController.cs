@@ -198,7 +198,10 @@ public partial class SphereController : Component
             marker = waypoints[idx];
         }
         if (MainController.instance.Exists())
+        {
             MainController.instance.SetCompleteTime(Time.time + 0.2f * positions.Count + 1f);
+            MainController.instance.NoteSweep();
+        }
         StartCoroutine(PayCompleteBonus(positions));
     }
 
@@ -207,7 +210,7 @@ public partial class SphereController : Component
         foreach (var position in positions)
         {
             yield return FifthOfASecond;
-            if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, COMPLETE_BONUS);
+            if (MainController.instance.Exists()) MainController.instance.GiveSweepBonus(position, COMPLETE_BONUS);
             Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
         }
     }
