@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmora.Platform;
 using Velmora.Play;
 
 namespace Velmora.Editor;
@@ -17,9 +18,11 @@ public static class LevelWriter
     /// <summary>Nodes per line in a path file, as the shipped ones are laid out.</summary>
     private const int NODES_PER_LINE = 8;
 
+    [NotReset("a fixed table")]
     private static readonly JsonObject Defaults = Tree(new Attacks());
 
     /// <summary>For each list of objects, what one entry of it holds when nothing is set.</summary>
+    [NotReset("a fixed table")]
     private static readonly Dictionary<string, JsonObject> EntryDefaults = EntriesOf(new Attacks
     {
         attacks = { new Attack() },
