@@ -123,8 +123,8 @@ public abstract class QuotaTests<TStore>
         Assert.Contains("\"RateLimited\"", text);
         Assert.NotNull(headers.RetryAfter);
 
-        // The next minute is a new window.
-        backend.Clock.Now += TimeSpan.FromMinutes(1);
+        // A minute and one slot of the window later, those calls have left it.
+        backend.Clock.Now += TimeSpan.FromSeconds(65);
         Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail)).Ok();
     }
 
@@ -182,6 +182,90 @@ public abstract class QuotaTests<TStore>
         Assert.Equal(["a"], data.Data!.Keys);
         // Replacing a value counts the new size, not both.
         Write("a", new string('3', 40)).Ok();
+    }
+    public static TheoryData<string> RacedQuotas => new() { "accounts", "events", "data", "calls" };
+
+    /// <summary>200 writers fired at once at one quota: exactly the limit gets through, on either engine.</summary>
+    [SkippableTheory]
+    [MemberData(nameof(RacedQuotas))]
+    public async Task AQuotaHoldsExactlyUnder200RacingWriters(string quota)
+    {
+        const int writers = 200;
+        await using var backend = await Start(o =>
+        {
+            o.AccountsPerMinutePerAddress = 20;
+            o.EventsPerDayPerPlayer = 50;
+            o.MaxDataBytesPerPlayer = 2000;
+            o.CallsPerMinutePerPlayer = quota == "calls" ? 100 : 0;
+        });
+        var (client, login) = backend.LogIn("device-race");
+        // Every write of data is a 4-character key and 96 characters: 20 fit in 2000.
+        (string Call, string Body) Write(int i) => quota switch
+        {
+            "accounts" => ("LoginWithCustomID", $$"""{"CustomId":"racer-{{i}}","CreateAccount":true}"""),
+            "events" => ("WriteTitleEvent", $$$"""{"EventName":"Event_race","Body":{"n":{{{i}}}}}"""),
+            "data" => ("UpdateUserPublisherData", $$$"""{"Data":{"k{{{i:000}}}":"{{{new string('v', 96)}}}"}}"""),
+            _ => ("GetTitleData", "{}"),
+        };
+        var expected = quota switch { "accounts" => 19, "events" => 50, "data" => 20, _ => 100 };
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = writers });
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var calls = Enumerable.Range(0, writers).Select(async i =>
+        {
+            var (call, body) = Write(i);
+            using var request = new HttpRequestMessage(HttpMethod.Post, backend.BaseAddress + "/Client/" + call) { Content = new StringContent(body) };
+            request.Headers.TryAddWithoutValidation("X-Authorization", login.SessionTicket);
+            await go.Task;
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }).ToList();
+        go.SetResult();
+        var answers = await Task.WhenAll(calls);
+
+        // The login above made the first of the 20 accounts.
+        Assert.Equal(expected, answers.Count(a => a == HttpStatusCode.OK));
+        Assert.Equal(writers - expected, answers.Count(a => a == HttpStatusCode.TooManyRequests));
+        if (quota == "data")
+        {
+            var data = Pump.Call<GetUserDataResult>((ok, fail) => client.GetUserPublisherData(new GetUserDataRequest(), ok, fail)).Ok();
+            Assert.Equal(2000, data.Data!.Sum(d => d.Key.Length + d.Value.Value!.Length));
+        }
+    }
+
+    /// <summary>Calls at random moments over five minutes: no minute, wherever it starts, lets more than the limit through.</summary>
+    [SkippableFact]
+    public async Task ALimitPerMinuteHoldsOverAnyMinute()
+    {
+        const int limit = 10;
+        await using var backend = await Start(_ => { });
+        var random = new Random(5);
+        var start = backend.Clock.Now.ToUnixTimeMilliseconds();
+        var allowed = new List<long>();
+        for (var now = start; now < start + 300_000; now += random.Next(0, 2_500))
+        {
+            if (await backend.Server.Store.AllowCallAsync("player:racer", limit, now)) allowed.Add(now);
+        }
+
+        Assert.All(allowed, t => Assert.InRange(allowed.Count(u => u > t - 60_000 && u <= t), 1, limit));
+        // The window slides rather than starving: a steady caller gets most of its limit each minute.
+        Assert.InRange(allowed.Count, 5 * limit * 3 / 4, 5 * limit);
+    }
+
+    [SkippableFact]
+    public async Task TheWindowSlidesOverTheTurnOfTheMinute()
+    {
+        await using var backend = await Start(o => o.CallsPerMinutePerPlayer = 3);
+        var (client, _) = backend.LogIn("device-turn");
+        Outcome<GetTitleDataResult> Call() => Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail));
+        backend.Clock.Now += TimeSpan.FromSeconds(55);
+        for (var i = 0; i < 3; i++) Call().Ok();
+
+        // A new minute began, but the last minute still holds three calls.
+        backend.Clock.Now += TimeSpan.FromSeconds(10);
+        Refused(Call(), PlayFabErrorCode.RateLimited);
+        backend.Clock.Now += TimeSpan.FromSeconds(56);
+        Call().Ok();
     }
 }
 
