@@ -265,25 +265,40 @@ internal sealed class BackendStore : IDisposable
     private void PruneCountersNowAndThen(long slot)
     {
         var pruned = Volatile.Read(ref _countersPrunedAt);
-        if (slot - pruned < SlidingWindow.Slots || Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) != pruned)
+        if (slot - pruned >= SlidingWindow.Slots && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
         {
+            _ = Task.Run(() => PruneCountersAsync(slot));
+        }
+    }
+
+    /// <summary>Drops the counters of slots before the window that ends at <paramref name="slot"/>.</summary>
+    internal async Task PruneCountersAsync(long slot)
+    {
+        if (_engine.SingleProcess)
+        {
+            _localCounts.Prune(slot);
             return;
         }
-        _ = Task.Run(async () =>
+        try
         {
-            try
+            await WriteAsync(db =>
             {
-                await WriteAsync(db =>
-                {
-                    db.Execute("DELETE FROM call_slots WHERE slot < @oldest", ("@oldest", SlidingWindow.OldestCounted(slot)));
-                    return true;
-                }, serialise: false).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
-            {
-                // The next window's prune takes these rows too.
-            }
-        });
+                db.Execute("DELETE FROM call_slots WHERE slot < @oldest", ("@oldest", SlidingWindow.OldestCounted(slot)));
+                return true;
+            }, serialise: false).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The next window's prune takes these rows too.
+        }
+    }
+
+    /// <summary>Keys with a counter now: in memory on SQLite, rows on PostgreSQL.</summary>
+    internal long CounterKeys()
+    {
+        if (_engine.SingleProcess) return _localCounts.Keys;
+        using var db = Read();
+        return db.Count("SELECT COUNT(DISTINCT key) FROM call_slots");
     }
 
     // ---- players --------------------------------------------------------------------------

@@ -33,6 +33,7 @@ public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TS
         { "WriteTitleEvent", """{"EventName":"Event_x","Body":{"note":"#"}}""" },
     };
 
+    /// <summary>A NUL is refused here too, on both engines alike (PostgreSQL cannot keep one in a text).</summary>
     [SkippableTheory]
     [MemberData(nameof(EveryCall))]
     public async Task TextThatIsNotUnicodeIsTheCallersFaultNamingTheField(string call, string template)
@@ -40,8 +41,9 @@ public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TS
         var (_, login) = _backend.LogIn("device-text-" + call);
         var surrogate = Encoding.UTF8.GetBytes(template.Replace("#", "a\\ud800b"));
         var notUtf8 = Replace(Encoding.UTF8.GetBytes(template), (byte)'#', [0xC3, 0x28, 0xFF]);
+        var nul = Encoding.UTF8.GetBytes(template.Replace("#", "a\\u0000b"));
 
-        foreach (var body in new[] { surrogate, notUtf8 })
+        foreach (var body in new[] { surrogate, notUtf8, nul })
         {
             var answer = await _backend.RawAsync("/Client/" + call, body, login.SessionTicket);
             ErrorShape.Check(answer, HttpStatusCode.BadRequest, "InvalidParams");
@@ -122,6 +124,8 @@ public abstract class QuotaTests<TStore>
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Contains("\"RateLimited\"", text);
         Assert.NotNull(headers.RetryAfter);
+        // Refused before its body was read.
+        Assert.True(headers.ConnectionClose);
 
         // A minute and one slot of the window later, those calls have left it.
         backend.Clock.Now += TimeSpan.FromSeconds(65);
@@ -252,6 +256,23 @@ public abstract class QuotaTests<TStore>
         Assert.InRange(allowed.Count, 5 * limit * 3 / 4, 5 * limit);
     }
 
+    /// <summary>Callers of a minute gone by leave nothing behind for the next call to step over.</summary>
+    [SkippableFact]
+    public async Task CountersOfAPassedWindowAreDropped()
+    {
+        await using var backend = await Start(_ => { });
+        var store = backend.Server.Store;
+        var now = backend.Clock.Now.ToUnixTimeMilliseconds();
+        for (var i = 0; i < 500; i++) await store.AllowCallAsync("address:10.0.0." + i, 5, now);
+        Assert.Equal(500, store.CounterKeys());
+
+        now += 70_000;
+        Assert.True(await store.AllowCallAsync("address:10.0.1.1", 5, now));
+        await store.PruneCountersAsync(SlidingWindow.SlotOf(now));
+
+        Assert.Equal(1, store.CounterKeys());
+    }
+
     [SkippableFact]
     public async Task TheWindowSlidesOverTheTurnOfTheMinute()
     {
@@ -304,6 +325,75 @@ public abstract class OversizeRequestTests<TStore> : IClassFixture<StoreFixture<
         Assert.True(response.Headers.ConnectionClose);
     }
 }
+
+/// <summary>
+/// A refusal sent before the body is read says Connection: close, so a caller who sent the
+/// next call right behind a body over the limit knows to send it again on a new connection.
+/// </summary>
+public abstract class EarlyRefusalTests<TStore> : IClassFixture<StoreFixture<TStore>>
+    where TStore : StoreKind, new()
+{
+    private readonly TestBackend _backend;
+
+    protected EarlyRefusalTests(StoreFixture<TStore> fixture)
+    {
+        StoreKind.Require<TStore>();
+        _backend = fixture.Backend;
+    }
+
+    [SkippableTheory]
+    [InlineData("POST /Client/GetTitleData", "", "401 ")]
+    [InlineData("POST /Client/GetTitleData", "X-Authorization: not-a-ticket", "401 ")]
+    [InlineData("POST /Client/NoSuchCall", "", "404 ")]
+    [InlineData("PUT /Client/GetTitleData", "", "404 ")]
+    [InlineData("POST /Elsewhere", "", "404 ")]
+    public async Task ARefusalBeforeTheBodyIsReadClosesTheConnection(string requestLine, string header, string status)
+    {
+        var port = new Uri(_backend.BaseAddress).Port;
+        var over = new string('x', 70_000);
+        var first = $"{requestLine} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\n"
+            + (header.Length > 0 ? header + "\r\n" : "") + $"Content-Length: {over.Length}\r\n\r\n{over}";
+        var second = "POST /Client/GetTitleData HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 2\r\n\r\n{}";
+
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        // Read while writing: the answer comes before the server has taken the whole body.
+        var reading = ReadHeadAsync(stream);
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(first + second));
+        }
+        catch (IOException)
+        {
+            // The server may close before taking all of it; the answer is what counts.
+        }
+        var head = await reading;
+
+        Assert.StartsWith("HTTP/1.1 " + status, head);
+        Assert.Contains("connection: close", head.ToLowerInvariant());
+    }
+
+    private static async Task<string> ReadHeadAsync(System.Net.Sockets.NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[4096];
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!head.ToString().Contains("\r\n\r\n"))
+        {
+            var read = await stream.ReadAsync(buffer, guard.Token);
+            if (read == 0) break;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        return head.ToString();
+    }
+}
+
+[Collection(BackendCollection.Name)]
+public sealed class EarlyRefusalTestsOnSqlite(StoreFixture<OnSqlite> fixture) : EarlyRefusalTests<OnSqlite>(fixture);
+
+[Collection(BackendCollection.Name)]
+public sealed class EarlyRefusalTestsOnPostgres(StoreFixture<OnPostgres> fixture) : EarlyRefusalTests<OnPostgres>(fixture);
 
 [Collection(BackendCollection.Name)]
 public sealed class InputAndLimitTestsOnSqlite(StoreFixture<OnSqlite> fixture) : InputAndLimitTests<OnSqlite>(fixture);
