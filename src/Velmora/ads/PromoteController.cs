@@ -53,7 +53,11 @@ public sealed class PromoteController : Component
     /// <summary>A list larger than this is not read (it is kept in the preference file).</summary>
     public const int MaxListBytes = 64 * 1024;
 
-    public static PromoteController? instance;
+    public static PromoteController? instance
+    {
+        get => ServiceTable.Root.Get<PromoteController>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     /// <summary>A web address, or (as shipped) a folder of the backend's content store.</summary>
     public string rootAddress = "promote/";

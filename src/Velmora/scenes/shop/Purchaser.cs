@@ -21,7 +21,11 @@ public sealed class IAPItem
 /// </summary>
 public class Purchaser : Component, IStoreListener
 {
-    public static Purchaser? instance;
+    public static Purchaser? instance
+    {
+        get => ServiceTable.Root.Get<Purchaser>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     // Known once the service is up; kept for the process, as the service is.
     private static IStoreController? m_StoreController;
