@@ -203,20 +203,19 @@ public abstract class QuotaTests<TStore>
     [InlineData("--max-data-value CSPlayerData=100", 100)]
     public async Task TheCloudRecordsKeyKeepsAtMostItsLimit(string? option, int limit)
     {
+        // A server with its defaults, or with the option given.
+        var chosen = option is null ? new BackendOptions() : BackendOptions.Parse(option.Split(' '));
         await using var backend = await Start(o =>
         {
-            if (option is not null)
-            {
-                var parsed = BackendOptions.Parse(option.Split(' '));
-                foreach (var (key, most) in parsed.MaxDataValueChars) o.MaxDataValueChars[key] = most;
-            }
+            foreach (var (key, most) in chosen.MaxDataValueChars) o.MaxDataValueChars[key] = most;
         });
         var (client, _) = backend.LogIn("device-record");
         Outcome<UpdateUserDataResult> Write(string key, string value) => Pump.Call<UpdateUserDataResult>((ok, fail) =>
             client.UpdateUserPublisherData(new UpdateUserDataRequest { Data = new() { [key] = value }, Permission = UserDataPermission.Public }, ok, fail));
 
         Write(PlayFabManager.CS_PLAYER_DATA_KEY, new string('r', limit)).Ok();
-        Refused(Write(PlayFabManager.CS_PLAYER_DATA_KEY, new string('r', limit + 1)), PlayFabErrorCode.InvalidParams);
+        var refused = Write(PlayFabManager.CS_PLAYER_DATA_KEY, new string('r', limit + 1)).Error;
+        Assert.Equal((PlayFabErrorCode.InvalidParams, 400), (refused?.Error, refused?.HttpCode));
         // Other keys have only the player's total.
         Write("other", new string('o', limit + 1)).Ok();
     }
