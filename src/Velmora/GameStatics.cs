@@ -58,6 +58,7 @@ public static class GameStatics
         Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
         LevelCompletion.ResetStatics();
+        Replay.Replays.ResetStatics();
         PlayFabManager.ResetStatics();
         LeaderBoard.Instance = null;
         SelfProfile.instance = null;

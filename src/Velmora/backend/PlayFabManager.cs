@@ -237,7 +237,7 @@ public partial class PlayFabManager : Component
             SetSelfName(name);
             return;
         }
-        UpdateDisplayName("Player" + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
+        UpdateDisplayName("Player" + Rng.SideRange(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
         GetHeadIconIndex(true);
     }
 
@@ -282,7 +282,7 @@ public partial class PlayFabManager : Component
         var index = ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
         if (index <= 0)
         {
-            index = Rng.Range(1, headSpriteCount + 1);
+            index = Rng.SideRange(1, headSpriteCount + 1);
             ChangeHeadIconIndex(index);
         }
         else if (isUpdateNum)

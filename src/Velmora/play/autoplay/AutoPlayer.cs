@@ -18,8 +18,10 @@ public sealed class AutoPlayer : Component
     private const float MAX_LEAD_SPEED = 6f;
 
     private readonly AimPlanner planner = new();
-    private Dictionary<Sphere, Vector3> seen = new();
-    private Dictionary<Sphere, Vector3> seenBefore = new();
+    // Sized once for the most marbles a screen shows, so a busier moment later grows nothing mid-play.
+    private const int MARBLES_IN_VIEW = 512;
+    private Dictionary<Sphere, Vector3> seen = new(MARBLES_IN_VIEW);
+    private Dictionary<Sphere, Vector3> seenBefore = new(MARBLES_IN_VIEW);
     private bool rightDown;
     private float swapAllowedAt;
 
