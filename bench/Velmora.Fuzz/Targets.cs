@@ -443,7 +443,12 @@ public sealed class ReplayFileTarget : IFuzzTarget
         {
             buildId = "fuzz", level = 3, seed = 42, builtInFrame = true, startTime = 12.5, startRealTime = 13, startFrame = 750,
             playerName = "Fuzz", playedAt = 1_800_000_000,
-            profile = [new(PrefKeys.BoosterNumber(1), 3), new(PrefKeys.NumAttemptLevel(3), 2)],
+            profile =
+            [
+                new(PrefKeys.BoosterNumber(1), PrefKind.Int, 3, 0, null),
+                new(PrefKeys.AIM_GUIDE_ENABLED, PrefKind.String, 0, 0, "c2VhbGVkIHZhbHVlIG9mIGEgcHJlZmVyZW5jZQ=="),
+                new("volume", PrefKind.Float, 0, 0.5f, null),
+            ],
             stepCount = steps, frames = w.ToArray(),
             outcome = new Velmora.Replay.ReplayOutcome { won = true, score = 12345, stars = 2, shots = 12, steps = steps, stateHash = 99 },
         };

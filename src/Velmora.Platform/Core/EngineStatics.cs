@@ -15,6 +15,7 @@ public static class EngineStatics
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
+        Stores.Prefs.ResetStatics();
         UrlOpener.ResetStatics();
         InstalledApps.ResetStatics();
         HostServices.ResetStatics();

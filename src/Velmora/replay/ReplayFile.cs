@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Replay;
 
@@ -43,7 +44,7 @@ public sealed class ReplayData
     /// <summary>When it was played, in seconds since 1970 (UTC).</summary>
     public long playedAt;
     /// <summary>The preferences the level reads, as they were when it started (see <see cref="ReplayProfile"/>).</summary>
-    public List<KeyValuePair<string, int>> profile = new();
+    public List<ProfileEntry> profile = new();
     /// <summary>Steps in <see cref="frames"/>.</summary>
     public int stepCount;
     /// <summary>The input of every step, delta-coded (see <see cref="ReplayFrames"/>).</summary>
@@ -91,10 +92,13 @@ public static class ReplayFile
         body.Text(r.playerName);
         body.VarLong(r.playedAt);
         body.VarInt(r.profile.Count);
-        foreach (var (key, value) in r.profile)
+        foreach (var e in r.profile)
         {
-            body.Text(key);
-            body.ZigZag(value);
+            body.Text(e.key);
+            body.Byte((byte)e.kind);
+            if (e.kind == PrefKind.Int) body.ZigZag(e.intValue);
+            else if (e.kind == PrefKind.Float) body.UInt32(BitConverter.SingleToUInt32Bits(e.floatValue));
+            else body.Text(e.text ?? "", ReplayProfile.MAX_VALUE);
         }
         body.VarInt(r.stepCount);
         body.VarInt(r.frames.Length);
@@ -263,8 +267,15 @@ public static class ReplayFile
         for (var i = 0; i < entries; i++)
         {
             var key = b.Text("a profile key");
-            if (!ReplayProfile.IsKnownKey(key)) throw new ReplayFormatException($"the profile names \"{key}\", which a level does not read.");
-            r.profile.Add(new(key, b.ZigZag()));
+            if (!ReplayProfile.MayCarry(key)) throw new ReplayFormatException($"the profile names \"{key}\", which a replay does not carry.");
+            var kind = b.Byte("a profile value");
+            r.profile.Add(kind switch
+            {
+                (byte)PrefKind.Int => new ProfileEntry(key, PrefKind.Int, b.ZigZag("a profile value"), 0, null),
+                (byte)PrefKind.Float => new ProfileEntry(key, PrefKind.Float, 0, b.Float("a profile value"), null),
+                (byte)PrefKind.String => new ProfileEntry(key, PrefKind.String, 0, 0, b.Text("a profile value", ReplayProfile.MAX_VALUE)),
+                _ => throw new ReplayFormatException($"the profile's \"{key}\" is of kind {kind}."),
+            });
         }
         r.stepCount = b.VarInt("the number of steps", 0, MAX_STEPS);
         var frameBytes = b.VarInt("the size of the frames", 0, MAX_BODY_BYTES);
@@ -342,9 +353,9 @@ public sealed class ReplayWriter
 
     public void ZigZag(long v) => VarLong((v << 1) ^ (v >> 63));
 
-    public void Text(string s)
+    public void Text(string s, int max = ReplayFile.MAX_TEXT)
     {
-        if (s.Length > ReplayFile.MAX_TEXT) s = s[..ReplayFile.MAX_TEXT];
+        if (s.Length > max) s = s[..max];
         var n = Encoding.UTF8.GetByteCount(s);
         VarInt(n);
         Encoding.UTF8.GetBytes(s, Take(n));
@@ -424,13 +435,21 @@ public ref struct ReplayReader
         return (int)v;
     }
 
-    public string Text(string what)
+    public float Float(string what)
     {
-        var n = VarInt(what, 0, ReplayFile.MAX_TEXT * 4);
+        var f = BitConverter.Int32BitsToSingle(Int32());
+        if (!float.IsFinite(f)) throw new ReplayFormatException($"{what} is not a number.");
+        return f;
+    }
+
+    public string Text(string what, int max = ReplayFile.MAX_TEXT)
+    {
+        var n = VarInt(what, 0, max * 4);
         var bytes = Take(n, what);
         try
         {
             var s = new UTF8Encoding(false, true).GetString(bytes);
+            if (s.Length > max) throw new ReplayFormatException($"{what} is longer than {max} characters.");
             foreach (var c in s)
                 if (char.IsControl(c)) throw new ReplayFormatException($"{what} holds a control character.");
             return s;

@@ -1,43 +1,59 @@
-using Velmora.Play;
+using Velmora.Platform.Stores;
 using Velmora.Progress;
 
 namespace Velmora.Replay;
 
+/// <summary>One preference as the level first read it: its stored kind and value, exactly as kept (encrypted values stay so).</summary>
+public readonly record struct ProfileEntry(string key, PrefKind kind, int intValue, float floatValue, string? text);
+
 /// <summary>
 /// The preferences a level reads while it plays (booster stock, hints already seen, the aim
-/// guide, coins for the shop, the attempts so far), taken when a recording starts and laid into
-/// the throw-away profile a replay is watched in. A key the level comes to read belongs here too,
-/// or its replays play against the watcher's own value.
+/// guide, coins for the shop…), noted by the recording the first time the level reads each one
+/// before writing it, and laid into the throw-away profile a replay is watched in. No list to keep
+/// up: a key a level comes to read is carried by itself.
 /// </summary>
 public static class ReplayProfile
 {
-    public const int BOOSTERS = 5;
+    /// <summary>Longest stored value carried (an encrypted number is about 44 characters).</summary>
+    public const int MAX_VALUE = 512;
 
-    /// <summary>Every key a replay may carry, the level's attempts aside.</summary>
-    public static IEnumerable<string> FixedKeys()
+    // Who the player is stays out of a replay that may be shared.
+    private static readonly HashSet<string> Private = new(StringComparer.Ordinal)
     {
-        for (var b = 0; b < BOOSTERS; b++) yield return PrefKeys.BoosterNumber(b);
-        foreach (var t in Enum.GetValues<Guide.Type>()) yield return Guide.KeyOf(t);
-        yield return PrefKeys.AIM_GUIDE_ENABLED;
-        yield return PrefKeys.CURRENCY;
+        PrefKeys.SELF_NAME, PrefKeys.SELF_COUNTRY_CODE, PrefKeys.SELF_HEAD_INDEX, PrefKeys.GRANTED_PURCHASES,
+        PrefKeys.OWED_LUCK_DRAWS, PrefKeys.WEAPON,
+    };
+
+    /// <summary>A key a replay may carry: a game key of sane length, nothing of the engine's or of who the player is.</summary>
+    public static bool MayCarry(string key) =>
+        key.Length is > 0 and <= ReplayFile.MAX_TEXT && !key.StartsWith(PlayerPrefsStore.ReservedPrefix, StringComparison.Ordinal) && !Private.Contains(key);
+
+    /// <summary>What the current profile holds under <paramref name="key"/>, as stored; null when nothing (or nothing carried).</summary>
+    public static ProfileEntry? Take(string key)
+    {
+        if (!MayCarry(key)) return null;
+        var store = Prefs.Current;
+        return store.KindOf(key) switch
+        {
+            PrefKind.Int => new ProfileEntry(key, PrefKind.Int, store.GetInt(key), 0, null),
+            PrefKind.Float => new ProfileEntry(key, PrefKind.Float, 0, store.GetFloat(key), null),
+            PrefKind.String when store.GetString(key) is { Length: <= MAX_VALUE } s => new ProfileEntry(key, PrefKind.String, 0, 0, s),
+            _ => null,
+        };
     }
 
-    public static bool IsKnownKey(string key) =>
-        key.StartsWith("num_attempt_level_", StringComparison.Ordinal) && int.TryParse(key.AsSpan("num_attempt_level_".Length), out _)
-        || FixedKeys().Contains(key);
-
-    /// <summary>What the current profile holds of those keys (absent keys stay absent).</summary>
-    public static List<KeyValuePair<string, int>> Take(int level)
+    /// <summary>Lays the entries into the current (throw-away) profile, as they were stored.</summary>
+    public static void Apply(IEnumerable<ProfileEntry> entries)
     {
-        var list = new List<KeyValuePair<string, int>>();
-        foreach (var key in FixedKeys().Append(PrefKeys.NumAttemptLevel(level)))
-            if (CPlayerPrefs.HasKey(key)) list.Add(new(key, CPlayerPrefs.GetInt(key, 0)));
-        return list;
-    }
-
-    /// <summary>Lays the entries into the current (throw-away) profile.</summary>
-    public static void Apply(IEnumerable<KeyValuePair<string, int>> entries)
-    {
-        foreach (var (key, value) in entries) CPlayerPrefs.SetInt(key, value);
+        var store = Prefs.Current;
+        foreach (var e in entries)
+        {
+            switch (e.kind)
+            {
+                case PrefKind.Int: store.SetInt(e.key, e.intValue); break;
+                case PrefKind.Float: store.SetFloat(e.key, e.floatValue); break;
+                case PrefKind.String: store.SetString(e.key, e.text ?? ""); break;
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 using Velmora.Play;
 using Velmora.Progress;
 using Velmora.Scenes;
@@ -11,7 +12,7 @@ namespace Velmora.Replay;
 /// on an object of the level scene, so it stops with the level; writes nothing per step but a
 /// few bytes into a buffer made once.
 /// </summary>
-public sealed class ReplayRecorder : Component, IInputTap
+public sealed class ReplayRecorder : Component, IInputTap, IPrefsObserver
 {
     // About four minutes of busy play before the buffer grows.
     private const int INITIAL_BYTES = 64 * 1024;
@@ -23,6 +24,8 @@ public sealed class ReplayRecorder : Component, IInputTap
     private int steps;
     private int pendingPause = -1;
     private InputState? input;
+    // Keys seen so far: the first read of each (unless the level wrote it first) is what the replay carries.
+    private readonly HashSet<string> touched = new(StringComparer.Ordinal);
 
     public int Steps => steps;
 
@@ -34,6 +37,7 @@ public sealed class ReplayRecorder : Component, IInputTap
         data = header;
         input = tapped;
         tapped.Tap = this;
+        Prefs.Observer = this;
         // Built inside a frame, the level already runs this step: its input is the first step's.
         if (header.builtInFrame) Latched(tapped);
     }
@@ -47,6 +51,14 @@ public sealed class ReplayRecorder : Component, IInputTap
         steps++;
     }
 
+    public void Reading(string key)
+    {
+        if (!touched.Add(key)) return;
+        if (ReplayProfile.Take(key) is { } entry && data.profile.Count < ReplayFile.MAX_PROFILE_ENTRIES) data.profile.Add(entry);
+    }
+
+    public void Writing(string key) => touched.Add(key);
+
     protected override void OnApplicationPause(bool paused) => pendingPause = paused ? 1 : 0;
 
     protected override void OnDestroy() => Detach();
@@ -54,6 +66,7 @@ public sealed class ReplayRecorder : Component, IInputTap
     private void Detach()
     {
         if (input is not null && input.Tap == this) input.Tap = null;
+        if (Prefs.Observer == this) Prefs.Observer = null;
         input = null;
     }
 
@@ -86,7 +99,6 @@ public sealed class ReplayRecorder : Component, IInputTap
             startFrame = world.FrameCount,
             playerName = PlayerName(),
             playedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-            profile = ReplayProfile.Take(level),
         };
         var recorder = new GameObject("ReplayRecorder").AddComponent<ReplayRecorder>();
         recorder.Begin(header, world.Input);
