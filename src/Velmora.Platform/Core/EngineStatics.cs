@@ -12,13 +12,11 @@ public static class EngineStatics
     public static void Reset()
     {
         World.Current = null;
+        ServiceTable.Host.Clear();
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
         Stores.Prefs.ResetStatics();
-        UrlOpener.ResetStatics();
-        InstalledApps.ResetStatics();
-        HostServices.ResetStatics();
         Resources.ResetStatics();
         RuntimePictures.ResetStatics();
         Net.MainThread.ResetStatics();

@@ -8,7 +8,14 @@ namespace Velmora.Platform.Stores;
 public static class Prefs
 {
     /// <summary>Told of every key read and written through this facade (a replay being recorded notes what a level reads).</summary>
-    public static IPrefsObserver? Observer { get; set; }
+    public static IPrefsObserver? Observer
+    {
+        get => observer;
+        set => observer = value;
+    }
+
+    // Per thread, as the world it watches is.
+    [ThreadStatic] private static IPrefsObserver? observer;
 
     /// <summary>Only <see cref="EngineStatics"/> calls this.</summary>
     internal static void ResetStatics() => Observer = null;
@@ -73,6 +80,12 @@ public static class Prefs
     public static void DeleteAll() => Current.DeleteAll();
 
     public static bool Save() => Current.Save();
+
+    /// <summary>One event's writes in one save: see <see cref="PlayerPrefsStore.Batch"/>.</summary>
+    public static SaveBatch Batch() => Current.Batch();
+
+    /// <summary>Runs once what is staged is on disk: see <see cref="PlayerPrefsStore.WhenSaved"/>.</summary>
+    public static void WhenSaved(Action action) => Current.WhenSaved(action);
 }
 
 /// <summary>Sees the keys read and written through <see cref="Prefs"/>.</summary>

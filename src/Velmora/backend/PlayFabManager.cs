@@ -26,7 +26,11 @@ public partial class PlayFabManager : Component
     public static readonly TimeSpan EmbeddedStartGuard = TimeSpan.FromSeconds(15);
     public const string OfflineLine = "Playing offline: no backend was chosen.";
 
-    public static PlayFabManager? instance;
+    public static PlayFabManager? instance
+    {
+        get => ServiceTable.Root.Get<PlayFabManager>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     /// <summary>Returns to the map between two showings of the featured popup ("ShowInterval").</summary>
     public int showInterval = 1;

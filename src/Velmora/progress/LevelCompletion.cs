@@ -38,6 +38,8 @@ public static class LevelCompletion
     /// <summary>Stores a won level's result; a lost level stores nothing and never comes here.</summary>
     public static void RecordWin(int level, int stars)
     {
+        // The stars, the unlock and the cloud save's version land in one save: no kill can split them.
+        using var batch = Platform.Stores.Prefs.Batch();
         LevelController.SetNumStar(level, stars);
         LevelController.SetStarString(level, stars);
         CurrencyController.CreditStar(stars);

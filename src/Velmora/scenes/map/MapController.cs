@@ -14,7 +14,11 @@ public class MapController : BaseController
     /// <summary>Seconds after a declined rating before the prompt may come back.</summary>
     public const double RATE_REMINDER_DELAY = 1800;
 
-    public static MapController? instance;
+    public static MapController? instance
+    {
+        get => ServiceTable.Scene.Get<MapController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>Parent of the level buttons; child k is level k + 1.</summary>
     public Transform? levelButtons;
