@@ -23,7 +23,8 @@ public class FirstSceneController : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => FlowHooks.HideBanner();
+    // The home screen shows no banner.
+    protected override void Start() => Ads.AdsSetup.HideBanner();
 
     protected override void Update()
     {
