@@ -192,6 +192,7 @@ public class MainController : Component
     {
         if (status == Status.Completed) return;
         status = Status.Completed;
+        Progress.FinishedLevels.Add();
         var stars = progress.Exists() ? progress.GetReachedTarget() : 0;
         var total = progress.Exists() ? (int)progress.Current : score;
         Replay.Replays.LevelEnded(this, isWin, total, stars);
