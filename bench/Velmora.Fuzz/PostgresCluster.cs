@@ -7,20 +7,25 @@ namespace Velmora.Fuzz;
 
 /// <summary>
 /// A throw-away PostgreSQL cluster for the test run: initdb into a temporary folder, a free
-/// port on loopback, run as an unprivileged user when the tests run as root, stopped and
-/// removed when the test process ends. Each caller gets a database of its own. When the server
-/// binaries are not installed, <see cref="Missing"/> says so and the tests that need it skip.
+/// port on loopback, run as an unprivileged user when the tests run as root. The test run's
+/// fixture stops and removes it when the run ends (<see cref="StopShared"/>); a run that died
+/// leaves a cluster the next run stops (<see cref="StopLeftovers"/>). Each caller gets a database
+/// of its own. When the server binaries are not installed, <see cref="Missing"/> says so and the
+/// tests that need it skip.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
-    private static readonly Lazy<PostgresCluster> Shared = new(() => new PostgresCluster(durable: false));
+    private static readonly Lazy<PostgresCluster> Shared = new(() => new PostgresCluster(durable: false, Path.GetTempPath()));
 
     private readonly string _folder;
+    private readonly string _bin = "";
+    private readonly string? _user;
     private readonly Process? _server;
     private readonly int _port;
+    private readonly Queue<string> _log = new();
     private int _databases;
 
-    private PostgresCluster(bool durable)
+    private PostgresCluster(bool durable, string temp)
     {
         var bin = FindBinaries();
         if (bin is null)
@@ -29,10 +34,12 @@ public sealed class PostgresCluster : IDisposable
             _folder = "";
             return;
         }
-        _folder = Path.Combine(Path.GetTempPath(), "velmora-pg", Guid.NewGuid().ToString("N"));
+        _bin = bin;
+        // Short: the server's socket lives in this folder and socket paths are limited to 107 bytes.
+        _folder = Path.Combine(temp, FolderName, Guid.NewGuid().ToString("N")[..12]);
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(_folder);
-        var user = Environment.UserName == "root" ? UnprivilegedUser() : null;
+        var user = _user = ServerUser();
         if (user is not null)
         {
             Run(null, "chown", "-R", user, _folder);
@@ -41,17 +48,50 @@ public sealed class PostgresCluster : IDisposable
         _port = FreePort();
         _server = Start(user, Path.Combine(bin, "postgres"), "-D", data, "-p", _port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-k", _folder, "-c", "listen_addresses=127.0.0.1", "-c", durable ? "fsync=on" : "fsync=off", "-c", "max_connections=300");
-        _server.ErrorDataReceived += (_, _) => { };
+        _server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_log) _log.Enqueue(e.Data);
+            lock (_log) if (_log.Count > 20) _log.Dequeue();
+        };
         _server.BeginErrorReadLine();
+        // Enough for a program of our own; a test host is killed before this runs, hence the fixture.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         WaitUntilReady();
+    }
+
+    /// <summary>The folder under the temporary folder that holds the clusters.</summary>
+    public const string FolderName = "velmora-pg";
+
+    /// <summary>Stops and removes the test run's cluster, if the run started one.</summary>
+    public static void StopShared()
+    {
+        if (Shared.IsValueCreated) Shared.Value.Stop();
+    }
+
+    /// <summary>
+    /// Stops every server a dead process left under <paramref name="temp"/>'s cluster folder; the
+    /// caller has made sure that process is gone and removes the folder afterwards.
+    /// </summary>
+    public static void StopLeftovers(string temp)
+    {
+        var clusters = Path.Combine(temp, FolderName);
+        if (!Directory.Exists(clusters) || FindBinaries() is not { } bin) return;
+        foreach (var cluster in Directory.GetDirectories(clusters))
+        {
+            var data = Path.Combine(cluster, "data");
+            if (File.Exists(Path.Combine(data, "postmaster.pid"))) StopServer(bin, ServerUser(), data);
+        }
     }
 
     /// <summary>The test run's cluster: fsync off, since tests never kill PostgreSQL itself.</summary>
     public static PostgresCluster Instance => Shared.Value;
 
     /// <summary>A cluster of its own that writes to disk as a deployment would, for measurements.</summary>
-    public static PostgresCluster StartDurable() => new(durable: true);
+    public static PostgresCluster StartDurable() => new(durable: true, Path.GetTempPath());
+
+    /// <summary>A cluster of its own under <paramref name="temp"/>, as a run with that temporary folder starts it.</summary>
+    public static PostgresCluster StartIn(string temp) => new(durable: false, temp);
 
     /// <summary>Bytes the database takes on disk.</summary>
     public long DatabaseSize(string connectionString)
@@ -97,7 +137,7 @@ public sealed class PostgresCluster : IDisposable
             }
             catch (Exception e) when (e is NpgsqlException or SocketException && DateTime.UtcNow < deadline)
             {
-                if (_server is { HasExited: true }) throw new InvalidOperationException("the test PostgreSQL server stopped at start-up");
+                if (_server is { HasExited: true }) throw new InvalidOperationException("the test PostgreSQL server stopped at start-up: " + string.Join(" / ", Log()));
                 Thread.Sleep(100);
             }
         }
@@ -109,15 +149,37 @@ public sealed class PostgresCluster : IDisposable
         {
             if (_server is { HasExited: false })
             {
-                _server.Kill(entireProcessTree: true);
+                // The server's own shutdown, so it releases its shared memory; a kill would leave it.
+                StopServer(_bin, _user, Path.Combine(_folder, "data"));
+                if (!_server.WaitForExit(10_000)) _server.Kill(entireProcessTree: true);
                 _server.WaitForExit(10_000);
             }
-            Directory.Delete(_folder, recursive: true);
+            if (Missing is null) Directory.Delete(_folder, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
         }
     }
+
+    private string[] Log()
+    {
+        _server?.WaitForExit(); // the last lines of its output arrive with its exit
+        lock (_log) return [.. _log];
+    }
+
+    private static void StopServer(string bin, string? user, string data)
+    {
+        try
+        {
+            Run(user, Path.Combine(bin, "pg_ctl"), "stop", "-D", data, "-m", "immediate", "-w", "-t", "30");
+        }
+        catch (InvalidOperationException)
+        {
+            // pg_ctl says so when no server runs on that folder any more.
+        }
+    }
+
+    private static string? ServerUser() => Environment.UserName == "root" ? UnprivilegedUser() : null;
 
     private static string? FindBinaries()
     {

@@ -78,7 +78,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 Log.Sink = (_, _) => { };
 var content = Path.Combine(AppContext.BaseDirectory, "content");
 var failed = false;
-foreach (var make in Targets.All(content))
+var (onPostgres, postgresMissing) = Targets.OnPostgres();
+if (postgresMissing is not null) Console.WriteLine($"server targets on PostgreSQL skipped: {postgresMissing}");
+foreach (var make in Targets.All(content).Concat(onPostgres ?? []))
 {
     using var target = make();
     if (only is not null && !target.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;

@@ -174,7 +174,7 @@ public sealed class PreferenceFileTarget : IFuzzTarget
     }
 }
 
-/// <summary>Request bodies for every call, sent to a real server on loopback.</summary>
+/// <summary>Request bodies for every call, sent to a real server on loopback (on SQLite, or on the PostgreSQL database named).</summary>
 public sealed class ServerBodyTarget : IFuzzTarget
 {
     private static readonly (string Call, string Body)[] Calls =
@@ -198,15 +198,17 @@ public sealed class ServerBodyTarget : IFuzzTarget
     private readonly string _ticket;
     private int _next;
 
-    public ServerBodyTarget()
+    public ServerBodyTarget(string? postgres = null)
     {
         Directory.CreateDirectory(_folder);
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
             DatabasePath = Path.Combine(_folder, "fuzz.db"),
+            PostgresConnection = postgres,
             Quiet = true,
         }.WithoutLimits();
+        Name = postgres is null ? "server request bodies" : "server bodies, PostgreSQL";
         _server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         var (_, login) = Send("LoginWithCustomID", Encoding.UTF8.GetBytes(Calls[0].Body), null);
         using var doc = JsonDocument.Parse(login);
@@ -214,7 +216,7 @@ public sealed class ServerBodyTarget : IFuzzTarget
         Seeds = Calls.Select(c => Encoding.UTF8.GetBytes(c.Call + "\n" + c.Body)).ToList();
     }
 
-    public string Name => "server request bodies";
+    public string Name { get; }
 
     public IReadOnlyList<byte[]> Seeds { get; }
 
@@ -409,4 +411,10 @@ public static class Targets
         () => new PromotionJsonTarget(shippedContent),
         () => new CloudRecordTarget(),
     ];
+
+    /// <summary>The targets that run against the server again on PostgreSQL; null with the reason when it is not installed.</summary>
+    public static (IEnumerable<Func<IFuzzTarget>>? Targets, string? Missing) OnPostgres() =>
+        PostgresCluster.Instance.Missing is { } missing
+            ? (null, missing)
+            : ([() => new ServerBodyTarget(PostgresCluster.Instance.NewDatabase())], null);
 }

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 
@@ -61,8 +62,8 @@ public sealed class BackendServer : IAsyncDisposable
         // our check (with the error shape) is the one a caller meets.
         var host = HttpHost.Create(options, 8 * MaxRequestTarget, 8 * MaxHeaderBytes, 8 * MaxHeaderCount);
         var log = host.Loggers.CreateLogger("Velmora.Backend");
-        var store = options.PostgresConnection is { } postgres
-            ? BackendStore.OpenPostgres(postgres)
+        var store = options.PostgresConnection is { } postgres ? BackendStore.OpenPostgres(postgres)
+            : options.SetAsideDamagedDatabase ? BackendStore.OpenSqliteSettingAsideDamage(options.DatabasePath, text => log.LogWarning("{Text}", text))
             : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
         try
@@ -130,6 +131,7 @@ public sealed class BackendServer : IAsyncDisposable
 
     private async Task HandleCallAsync(HttpContext context, string name)
     {
+        var bodyRead = false;
         try
         {
             if (!HttpMethods.IsPost(context.Request.Method))
@@ -151,19 +153,21 @@ public sealed class BackendServer : IAsyncDisposable
             {
                 throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
             }
-            using var body = await ReadBodyAsync(context).ConfigureAwait(false);
+            var bytes = await ReadBodyAsync(context).ConfigureAwait(false);
+            bodyRead = true;
+            using var body = ParseBody(bytes);
             var data = await entry.Run(new Call(new Fields(body.RootElement), player, context)).ConfigureAwait(false);
             await WriteJsonAsync(context, HttpStatusCode.OK, new Success(200, "OK", data)).ConfigureAwait(false);
         }
         catch (ApiException e)
         {
-            await WriteErrorAsync(context, e.Error, e.Message).ConfigureAwait(false);
+            await WriteErrorAsync(context, e.Error, e.Message, bodyRead: bodyRead).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             // Whatever went wrong stays in the server log; the caller gets the plain error shape.
             _log.LogError(e, "Call {Call} failed", name);
-            await WriteErrorAsync(context, ApiError.InternalServerError, "The server could not complete this call.").ConfigureAwait(false);
+            await WriteErrorAsync(context, ApiError.InternalServerError, "The server could not complete this call.", bodyRead: bodyRead).ConfigureAwait(false);
         }
     }
 
@@ -185,7 +189,7 @@ public sealed class BackendServer : IAsyncDisposable
         };
     }
 
-    private async Task<JsonDocument> ReadBodyAsync(HttpContext context)
+    private async Task<byte[]> ReadBodyAsync(HttpContext context)
     {
         var limit = _options.MaxBodyBytes;
         if (context.Request.ContentLength > limit)
@@ -216,7 +220,11 @@ public sealed class BackendServer : IAsyncDisposable
         {
             throw ApiException.InvalidParams("The request body could not be read.");
         }
+        return bytes;
+    }
 
+    private static JsonDocument ParseBody(byte[] bytes)
+    {
         JsonDocument document;
         try
         {
@@ -234,7 +242,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (Fields.FirstBrokenText(document.RootElement) is { } broken)
         {
             document.Dispose();
-            throw ApiException.InvalidParams($"{broken} is not valid Unicode text.");
+            throw ApiException.InvalidParams($"{broken} is not valid Unicode text (a broken surrogate pair or a NUL character).");
         }
         return document;
     }
@@ -306,15 +314,20 @@ public sealed class BackendServer : IAsyncDisposable
         return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
     }
 
-    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null)
+    /// <summary>
+    /// The error answer. A refusal sent before the request's body was read closes the
+    /// connection: the unread rest (perhaps far over the limit) would otherwise be taken for
+    /// the next call on it, and a caller who pipelined one would get no answer.
+    /// </summary>
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null, bool bodyRead = false)
     {
         if (context.Response.HasStarted)
         {
             return Task.CompletedTask;
         }
-        if (error == ApiError.RequestTooLarge)
+        if (error == ApiError.RequestTooLarge
+            || (!bodyRead && context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody != false))
         {
-            // The rest of the body was never read, so this connection cannot carry another call.
             context.Response.Headers.Connection = "close";
         }
         if (error is ApiError.RateLimited or ApiError.QuotaExceeded)

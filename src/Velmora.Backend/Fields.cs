@@ -254,8 +254,9 @@ internal sealed class Fields
             {
                 i++;
             }
-            else if (char.IsSurrogate(text[i]))
+            else if (char.IsSurrogate(text[i]) || text[i] == '\0')
             {
+                // A NUL is refused too: PostgreSQL cannot keep it in a text, and one rule holds on both engines.
                 return false;
             }
         }

@@ -11,11 +11,12 @@ namespace Velmora.Tests;
 /// </summary>
 internal static class TestProfile
 {
-    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "velmora-tests-" + Environment.ProcessId);
+    public static string Folder => Path.Combine(TestRun.Folder, "profile");
 
     [ModuleInitializer]
     internal static void Init()
     {
+        TestRun.Begin();
         Directory.CreateDirectory(Folder);
         AppPaths.PersistentDataPath = Folder;
         World.StrictByDefault = true;

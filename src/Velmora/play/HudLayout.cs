@@ -65,4 +65,20 @@ public static class HudLayout
         }
         return null;
     }
+
+    /// <summary>How far every groove keeps from the cannon: its body, half a groove and a little air.</summary>
+    public const float CANNON_CLEARANCE = CannonRig.RADIUS + Paths.GROOVE_WIDTH / 2 + 0.2f;
+
+    /// <summary>
+    /// How far a waypoint at <paramref name="world"/> passes from a cannon at <paramref name="cannon"/>
+    /// when that is less than <see cref="CANNON_CLEARANCE"/>, else null: round a turning cannon,
+    /// above or below the rail of a sliding one.
+    /// </summary>
+    public static float? TooNearCannon(Vector3 world, Vector3 cannon, BallShooter.Type shooter)
+    {
+        var d = shooter == BallShooter.Type.Rotate
+            ? Vector2.Distance(new Vector2(world.X, world.Y), new Vector2(cannon.X, cannon.Y))
+            : MathF.Abs(world.Y - cannon.Y);
+        return d < CANNON_CLEARANCE ? d : null;
+    }
 }

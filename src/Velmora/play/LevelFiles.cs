@@ -78,22 +78,7 @@ public static class LevelFiles
             return LevelLoadResult.Failed($"{file}: not a valid level definition{Where(e)}{Field(e)}: {e.Message}");
         }
         if (level is null) return LevelLoadResult.Failed($"{file}: the file holds no level definition.");
-
-        // An explicit null in the file means "none", as an absent field does.
-        level.attacks ??= new List<Attack>();
-        level.itemConfig ??= new ItemConfig();
-        if (level.numPaths < 1) return LevelLoadResult.Failed($"{file}: numPaths is {level.numPaths}; a level needs at least one path.");
-        var tokens = new List<WaveToken>();
-        for (var i = 0; i < level.attacks.Count; i++)
-        {
-            var wave = level.attacks[i];
-            if (wave is null) return LevelLoadResult.Failed($"{file}: wave {i + 1} is empty (null).");
-            if (!string.IsNullOrEmpty(wave.listBalls) && !WaveString.TryParse(wave.listBalls, tokens, out var waveError))
-                return LevelLoadResult.Failed($"{file}: wave {i + 1}: {waveError}.");
-        }
-        if (LevelLimits.Check(level) is { } limitError) return LevelLoadResult.Failed($"{file}: {limitError}");
-
-        if (LevelChecks.Creatures(level) is { } creatureError) return LevelLoadResult.Failed($"{file}: {creatureError}");
+        if (CheckDefinition(level) is { } fault) return LevelLoadResult.Failed($"{file}: {fault}");
 
         if (!LevelTemplates.TryCreateBackdrop(level.quad, out level.quadTemplate, out var quadError))
             return LevelLoadResult.Failed($"{file}: {quadError}");
@@ -108,6 +93,27 @@ public static class LevelFiles
                 $"{file}: numPaths is {level.numPaths} but {Path.Combine("paths", level.paths + ".json")} has {nodeLists.Count} path(s).");
         level.pathsTemplate = LevelTemplates.CreatePaths(level.paths, nodeLists, Worlds.OfBackdrop(level.quad)?.grooveTint);
         return LevelLoadResult.Loaded(level);
+    }
+
+    /// <summary>
+    /// The first fault of a read definition (waves, limits, bosses and creatures), or null; the
+    /// loader and the level editor ask the same question. Explicit nulls become empty lists.
+    /// </summary>
+    public static string? CheckDefinition(Attacks level)
+    {
+        // An explicit null in the file means "none", as an absent field does.
+        level.attacks ??= new List<Attack>();
+        level.itemConfig ??= new ItemConfig();
+        if (level.numPaths < 1) return $"numPaths is {level.numPaths}; a level needs at least one path.";
+        var tokens = new List<WaveToken>();
+        for (var i = 0; i < level.attacks.Count; i++)
+        {
+            var wave = level.attacks[i];
+            if (wave is null) return $"wave {i + 1} is empty (null).";
+            if (!string.IsNullOrEmpty(wave.listBalls) && !WaveString.TryParse(wave.listBalls, tokens, out var waveError))
+                return $"wave {i + 1}: {waveError}.";
+        }
+        return LevelLimits.Check(level) ?? LevelChecks.Creatures(level);
     }
 
     /// <summary>The node lists of paths/NAME.json, or what is wrong with them.</summary>

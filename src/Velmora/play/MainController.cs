@@ -102,9 +102,16 @@ public class MainController : Component
         LevelCreatures.Place(attacks);
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
-        LevelDialogs.StartHints(level, attacks.boss2, this);
+        // A guided first shot comes before the hints: they begin once it has made its match.
+        if (!FirstShotGuide.StartIfDue(this, attacks).Exists()) StartHints();
         Tarrow.Utils.IncreaseNumAttempts(level);
         GameState.pauseGame = false;
+    }
+
+    /// <summary>The level's hints: at the start, or once the guided first shot is made.</summary>
+    public void StartHints()
+    {
+        if (attacks is not null) LevelDialogs.StartHints(level, attacks.boss2, this);
     }
 
     private void StartLevelMusic()
@@ -165,6 +172,17 @@ public class MainController : Component
 
     public void SetCompleteTime(float t) => completeTime = MathF.Max(completeTime, t);
 
+    /// <summary>The score when the first end-of-path sweep began; negative while none has.</summary>
+    public int scoreAtSweep = -1;
+    /// <summary>Points the end-of-path sweeps have paid so far.</summary>
+    public int sweepScore;
+
+    /// <summary>A chain begins its end-of-path sweep (balance figures only).</summary>
+    public void NoteSweep()
+    {
+        if (scoreAtSweep < 0) scoreAtSweep = score;
+    }
+
     /// <summary>End of the level, once: the result dialog, and on a win the stars, balance and unlock.</summary>
     public void OnComplete()
     {
@@ -205,7 +223,16 @@ public class MainController : Component
     }
 
     /// <summary>Bonus points fly from <paramref name="beginPosition"/> to the score and are added when they arrive.</summary>
-    public void GiveCompliment(Vector3 beginPosition, int bonusScore)
+    public void GiveCompliment(Vector3 beginPosition, int bonusScore) => FlyBonus(beginPosition, bonusScore, static points => ScoreNumber.AddScore(points));
+
+    /// <summary>One burst of the end-of-path sweep: a flying bonus whose points the balance figures keep apart.</summary>
+    public void GiveSweepBonus(Vector3 beginPosition, int bonusScore) => FlyBonus(beginPosition, bonusScore, static points =>
+    {
+        ScoreNumber.AddScore(points);
+        if (instance.Exists()) instance.sweepScore += points;
+    });
+
+    private void FlyBonus(Vector3 beginPosition, int bonusScore, Action<int> arrive)
     {
         var registry = MonoUtils.instance;
         var target = registry.Exists() && registry.scoreMoveTarget is not null ? registry.scoreMoveTarget.position : Vector3.Zero;
@@ -218,7 +245,7 @@ public class MainController : Component
             flight.SetWaypoints(beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0));
             flight.Release();
         }
-        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, static points => ScoreNumber.AddScore(points));
+        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, arrive);
         BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
     }
 

@@ -22,16 +22,34 @@ public sealed class FuzzSampleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TargetIndexes))]
-    public void NoParserCrashesOrHangsOnDamagedInput(int index)
-    {
-        using var target = Targets.All(Path.Combine(AppContext.BaseDirectory, "content")).ElementAt(index)();
+    public void NoParserCrashesOrHangsOnDamagedInput(int index) =>
+        RunSample(Targets.All(Path.Combine(AppContext.BaseDirectory, "content")).ElementAt(index), 20261224 + index);
 
-        var report = FuzzRunner.Run(target, Inputs, seed: 20261224 + index, HangLimit);
+    /// <summary>The same mutants on PostgreSQL: no crash either, and the same answers as on SQLite.</summary>
+    [SkippableFact]
+    public void TheServerTargetAnswersTheSameOnPostgres()
+    {
+        var (targets, missing) = Targets.OnPostgres();
+        Skip.If(missing is not null, missing);
+        const int seed = 20261230;
+
+        var onSqlite = RunSample(() => new ServerBodyTarget(), seed);
+        var onPostgres = RunSample(targets!.Single(), seed);
+
+        Assert.Equal((onSqlite.Accepted, onSqlite.DistinctMessages), (onPostgres.Accepted, onPostgres.DistinctMessages));
+    }
+
+    private static FuzzReport RunSample(Func<IFuzzTarget> make, int seed)
+    {
+        using var target = make();
+
+        var report = FuzzRunner.Run(target, Inputs, seed, HangLimit);
 
         Assert.Empty(report.Crashes);
         Assert.Empty(report.Hangs);
         // The mutants must reach past the first parse, or the sample tests nothing.
         Assert.InRange(report.DistinctMessages, 1, Inputs);
+        return report;
     }
 }
 

@@ -38,7 +38,6 @@ public class ShippedLevelTests
         Assert.NotEmpty(level.attacks);
 
         var cannon = level.cannonPosition ?? Vector3.Zero;
-        var clearance = CannonRig.RADIUS + Paths.GROOVE_WIDTH / 2 + 0.2f;
         foreach (var path in Waypoints(level))
         {
             Assert.True(OnScreen(path[^1]), $"{name}: the hole at {path[^1]} is off the screen");
@@ -46,10 +45,8 @@ public class ShippedLevelTests
             foreach (var p in path.Where(OnScreen))
             {
                 Assert.InRange(p.Y, BottomOfField, TopOfField);
-                var d = level.shooterType == BallShooter.Type.Rotate
-                    ? Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(cannon.X, cannon.Y))
-                    : MathF.Abs(p.Y - cannon.Y);
-                Assert.True(d >= clearance, $"{name}: the path passes {d:0.00} from the cannon at {p}");
+                var near = HudLayout.TooNearCannon(p, cannon, level.shooterType);
+                Assert.True(near is null, $"{name}: the path passes {near:0.00} from the cannon at {p}");
             }
         }
     }

@@ -6,8 +6,13 @@ namespace Velmora.Tests.Stores;
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
+        : this(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N")))
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+    }
+
+    public TempFolder(string path)
+    {
+        Path = path;
         Directory.CreateDirectory(Path);
     }
 
