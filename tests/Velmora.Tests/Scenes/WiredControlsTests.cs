@@ -112,4 +112,37 @@ public sealed class WiredControlsTests : SceneFixture
         Assert.Single(opened);
         Assert.False(popup.gameObject.activeInHierarchy);
     }
+
+    private string ToastText => Toast.instance!.text!.gameObject.activeInHierarchy ? Toast.instance.text.text : "";
+
+    [Fact]
+    public void MoreGamesOpensTheMakersPageAndWithoutAnOpenerTheAddressIsToasted()
+    {
+        Home();
+        var opened = new List<string>();
+        UrlOpener.Launcher = url => { opened.Add(url); return true; };
+        Click(Named("ButtonMoreGames"));
+        Assert.Equal([StoreLinks.DeveloperPage], opened);
+
+        UrlOpener.Launcher = _ => false;
+        Click(Named("ButtonMoreGames"));
+        Assert.Contains(StoreLinks.DeveloperPage, ToastText);
+    }
+
+    [Fact]
+    public void TheMapsPromotionIconTellsTheAddressWhenNothingCanOpenIt()
+    {
+        LoadingScene.StartupObject();
+        Boot(SceneLoader.MAP);
+        Step(3);
+        if (Current is LuckyDraw.LuckDrawPlane) Click(Named("Button_Quit"));
+        Run(1);
+        var icon = World.FindObjectOfType<AdsPromotionIcon>();
+        Assert.True(icon.Exists() && icon.button!.gameObject.activeInHierarchy, "no promotion icon on the map");
+        UrlOpener.Launcher = _ => false;
+
+        Click(icon.button);
+
+        Assert.Contains("https://velmora.example/games/", ToastText);
+    }
 }
