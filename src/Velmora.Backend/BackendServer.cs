@@ -112,7 +112,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (RefusedHead(context) is { } refusal)
         {
             context.Response.Headers.Connection = "close";
-            return WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status);
+            return WriteErrorAsync(context, ApiError.BodyTooLarge, refusal.Message, refusal.Status);
         }
         var path = context.Request.Path.Value ?? "";
         var trimmed = path.EndsWith('/') ? path[..^1] : path;
@@ -126,7 +126,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             return ServeContentAsync(context, path.Length > ContentPrefix.Length ? path[ContentPrefix.Length..] : "");
         }
-        return WriteErrorAsync(context, ApiError.APINotFound, "There is no such call.");
+        return WriteErrorAsync(context, ApiError.InvalidAPIEndpoint, "There is no such call.");
     }
 
     private async Task HandleCallAsync(HttpContext context, string name)
@@ -136,22 +136,22 @@ public sealed class BackendServer : IAsyncDisposable
         {
             if (!HttpMethods.IsPost(context.Request.Method))
             {
-                throw new ApiException(ApiError.APINotFound, "Calls are made with POST.");
+                throw new ApiException(ApiError.InvalidAPIEndpoint, "Calls are made with POST.");
             }
             if (!_calls.Table.TryGetValue(name, out var entry))
             {
-                throw new ApiException(ApiError.APINotFound, "There is no such call.");
+                throw new ApiException(ApiError.InvalidAPIEndpoint, "There is no such call.");
             }
             var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             var now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (!await _store.AllowCallAsync("address:" + address, _options.CallsPerMinutePerAddress, now).ConfigureAwait(false))
             {
-                throw new ApiException(ApiError.RateLimited, "Too many calls from this address; try again in a minute.");
+                throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many calls from this address; try again in a minute.");
             }
             var player = entry.NeedsTicket ? Authenticate(context) : null;
             if (player is not null && !await _store.AllowCallAsync("player:" + player, _options.CallsPerMinutePerPlayer, now).ConfigureAwait(false))
             {
-                throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
+                throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many calls with this session; try again in a minute.");
             }
             var bytes = await ReadBodyAsync(context).ConfigureAwait(false);
             bodyRead = true;
@@ -161,7 +161,7 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch (ApiException e)
         {
-            await WriteErrorAsync(context, e.Error, e.Message, bodyRead: bodyRead).ConfigureAwait(false);
+            await WriteErrorAsync(context, e.Error, e.Message, bodyRead: bodyRead, field: e.Field, retryAfter: e.RetryAfterSeconds).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
@@ -184,8 +184,8 @@ public sealed class BackendServer : IAsyncDisposable
         return state switch
         {
             TicketState.Valid => player!,
-            TicketState.Expired => throw new ApiException(ApiError.NotAuthenticated, "The session ticket has expired; log in again."),
-            _ => throw new ApiException(ApiError.NotAuthenticated, "The session ticket is not valid."),
+            TicketState.Expired => throw new ApiException(ApiError.InvalidSessionTicket, "The session ticket has expired; log in again."),
+            _ => throw new ApiException(ApiError.InvalidSessionTicket, "The session ticket is not valid."),
         };
     }
 
@@ -242,7 +242,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (Fields.FirstBrokenText(document.RootElement) is { } broken)
         {
             document.Dispose();
-            throw ApiException.InvalidParams($"{broken} is not valid Unicode text (a broken surrogate pair or a NUL character).");
+            throw ApiException.InvalidField(broken, $"{broken} is not valid Unicode text (a broken surrogate pair or a NUL character).");
         }
         return document;
     }
@@ -270,7 +270,7 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     private static ApiException TooLarge(int limit) =>
-        new(ApiError.RequestTooLarge, $"The request body is larger than {limit} bytes.");
+        new(ApiError.BodyTooLarge, $"The request body is larger than {limit} bytes.");
 
     private async Task ServeContentAsync(HttpContext context, string key)
     {
@@ -319,23 +319,30 @@ public sealed class BackendServer : IAsyncDisposable
     /// connection: the unread rest (perhaps far over the limit) would otherwise be taken for
     /// the next call on it, and a caller who pipelined one would get no answer.
     /// </summary>
-    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null, bool bodyRead = false)
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null, bool bodyRead = false,
+        string? field = null, int? retryAfter = null)
     {
         if (context.Response.HasStarted)
         {
             return Task.CompletedTask;
         }
-        if (error == ApiError.RequestTooLarge
+        if (error == ApiError.BodyTooLarge
             || (!bodyRead && context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody != false))
         {
             context.Response.Headers.Connection = "close";
         }
-        if (error is ApiError.RateLimited or ApiError.QuotaExceeded)
+        // The SDKs read the wait from the body; plain HTTP clients from the header.
+        if (retryAfter is null && error is ApiError.APIClientRequestRateLimitExceeded or ApiError.APIRequestLimitExceeded)
         {
-            context.Response.Headers.RetryAfter = "60";
+            retryAfter = (int)(SlidingWindow.Slots * SlidingWindow.SlotMilliseconds / 1000);
+        }
+        if (retryAfter is { } seconds)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var status = statusOverride ?? ApiException.StatusOf(error);
-        return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
+        var details = field is null ? null : new Dictionary<string, string[]>(StringComparer.Ordinal) { [field] = [message] };
+        return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message, details, retryAfter));
     }
 
     private static async Task WriteJsonAsync(HttpContext context, HttpStatusCode status, object value)
@@ -356,7 +363,9 @@ public sealed class BackendServer : IAsyncDisposable
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("error")] string Error,
         [property: JsonPropertyName("errorCode")] int ErrorCode,
-        [property: JsonPropertyName("errorMessage")] string ErrorMessage);
+        [property: JsonPropertyName("errorMessage")] string ErrorMessage,
+        [property: JsonPropertyName("errorDetails")] Dictionary<string, string[]>? ErrorDetails = null,
+        [property: JsonPropertyName("retryAfterSeconds")] int? RetryAfterSeconds = null);
 }
 
 /// <summary>Every answer the server writes, its writer made when the server is compiled.</summary>

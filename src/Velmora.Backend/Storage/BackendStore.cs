@@ -194,7 +194,7 @@ internal sealed class BackendStore : IDisposable
                     && db.Count("SELECT COUNT(*) FROM players WHERE created_from = @a AND created > @since",
                         ("@a", addressHash), ("@since", now - 60_000)) >= accountsPerMinute)
                 {
-                    throw new ApiException(ApiError.RateLimited, "Too many new accounts from this address; try again in a minute.");
+                    throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many new accounts from this address; try again in a minute.");
                 }
                 // A clash on the id or on the custom id (another instance made it just now) is retried.
                 id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
@@ -385,7 +385,7 @@ internal sealed class BackendStore : IDisposable
                     ("@id", playerId)) > maxChars)
             {
                 // Thrown inside the transaction: nothing of this write is kept.
-                throw new ApiException(ApiError.QuotaExceeded, $"A player keeps at most {maxChars} characters of data.");
+                throw new ApiException(ApiError.TotalDataSizeExceeded, $"A player keeps at most {maxChars} characters of data.");
             }
             return db.Count("UPDATE players SET data_version = data_version + 1 WHERE id = @id RETURNING data_version", ("@id", playerId));
         });
@@ -474,7 +474,12 @@ internal sealed class BackendStore : IDisposable
             if (maxPerDay > 0 && LockKey(db, Hash("events:" + playerId)) && db.Count("SELECT COUNT(*) FROM events WHERE player_id = @p AND at > @since",
                     ("@p", playerId), ("@since", now - 86_400_000)) >= maxPerDay)
             {
-                throw new ApiException(ApiError.QuotaExceeded, $"A player writes at most {maxPerDay} events a day.");
+                // The next event fits when the oldest of the day leaves it.
+                var oldest = db.Count("SELECT MIN(at) FROM events WHERE player_id = @p AND at > @since", ("@p", playerId), ("@since", now - 86_400_000));
+                throw new ApiException(ApiError.APIRequestLimitExceeded, $"A player writes at most {maxPerDay} events a day.")
+                {
+                    RetryAfterSeconds = (int)Math.Max(1, (oldest + 86_400_000 - now + 999) / 1000),
+                };
             }
             db.Execute("INSERT INTO events(id, player_id, name, body, at) VALUES(@id, @p, @n, @b, @now)",
                 ("@id", id), ("@p", playerId), ("@n", name), ("@b", body), ("@now", now));

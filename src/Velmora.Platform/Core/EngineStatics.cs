@@ -12,12 +12,10 @@ public static class EngineStatics
     public static void Reset()
     {
         World.Current = null;
+        ServiceTable.Host.Clear();
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
-        UrlOpener.ResetStatics();
-        InstalledApps.ResetStatics();
-        HostServices.ResetStatics();
         Resources.ResetStatics();
         RuntimePictures.ResetStatics();
         Net.MainThread.ResetStatics();

@@ -36,6 +36,8 @@ public sealed class World
 
     public World()
     {
+        Services = new ServiceTable(ServiceTable.Host);
+        SceneServices = new ServiceTable(Services);
         Triggers = new TriggerSystem(this);
         Tweens = new TweenRunner(this);
         Effects = new EffectPool(this);
@@ -61,6 +63,12 @@ public sealed class World
         Current = w;
         return w;
     }
+
+    /// <summary>What this world has for as long as it lives: the persistent holder's managers, the host's services given to it.</summary>
+    public ServiceTable Services { get; }
+
+    /// <summary>What the scene on screen has (its controllers); emptied when the scene unloads.</summary>
+    public ServiceTable SceneServices { get; }
 
     public TriggerSystem Triggers { get; }
 
@@ -503,6 +511,7 @@ public sealed class World
         componentsDirty = true;
         Compact();
         Effects.Clear();
+        SceneServices.Clear();
     }
 
     /// <summary>Destroys every object, persistent ones too (the end of the process, or of a test).</summary>
@@ -515,6 +524,8 @@ public sealed class World
         componentsDirty = true;
         Compact();
         Effects.Clear();
+        SceneServices.Clear();
+        Services.Clear();
     }
 
     // ---- lookups -------------------------------------------------------------------------

@@ -35,4 +35,10 @@ public static class Prefs
     public static void DeleteAll() => Current.DeleteAll();
 
     public static bool Save() => Current.Save();
+
+    /// <summary>One event's writes in one save: see <see cref="PlayerPrefsStore.Batch"/>.</summary>
+    public static SaveBatch Batch() => Current.Batch();
+
+    /// <summary>Runs once what is staged is on disk: see <see cref="PlayerPrefsStore.WhenSaved"/>.</summary>
+    public static void WhenSaved(Action action) => Current.WhenSaved(action);
 }

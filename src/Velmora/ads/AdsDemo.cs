@@ -41,7 +41,7 @@ public sealed class AdsDemo : Component
                     Finish(() => AdsSetup.CheckHighRecommendation(true));
                 break;
             case "ads-rating":
-                if (DialogController.instance.Exists()) Finish(() => MapHooks.ShowRateDialog());
+                if (DialogController.instance.Exists()) Finish(() => MapServices.Current.ShowRateDialog());
                 break;
             case "ads-stars":
                 var popup = World.Current!.FindObjectOfType<UIRatingPopup>();

@@ -99,7 +99,7 @@ public static class AdsSetup
     public static Dialog BuildRateDialog() =>
         DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "RATE_TITLE", "RATE_MESSAGE", "RATE_NOW", "RATE_LATER");
 
-    // ---- the hooks ----------------------------------------------------------------------
+    // ---- what the map and the home screen ask of the ads (MapServices) ----------------------------------------------------------------------
 
     public static bool AdManagerExists() => AdIronSourcesManager.instance.Exists();
 

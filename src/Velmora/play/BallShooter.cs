@@ -52,7 +52,11 @@ public class BallShooter : Component
     /// <summary>The last aim direction, unit length.</summary>
     public Vector3 currentDirection = Vector3.UnitY;
 
-    public static BallShooter? instance;
+    public static BallShooter? instance
+    {
+        get => ServiceTable.Scene.Get<BallShooter>();
+        set => ServiceTable.Scene.Set(value);
+    }
     public bool ElephantAnim;
     public int removeID;
 

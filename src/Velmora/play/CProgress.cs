@@ -66,5 +66,5 @@ public class CProgress : Component
 /// </summary>
 public static class StarTargets
 {
-    public static readonly float[] Fractions = { 0.3f, 0.6f, 0.9f };
+    public static readonly float[] Fractions = { 0.1f, 0.5f, 0.9f };
 }

@@ -21,7 +21,11 @@ public class MainController : Component
         Completed = 1,
     }
 
-    public static MainController? instance;
+    public static MainController? instance
+    {
+        get => ServiceTable.Scene.Get<MainController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     public GameObject? sphereControllersObject;
     public CProgress? progress;

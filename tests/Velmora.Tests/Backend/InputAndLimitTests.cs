@@ -48,6 +48,9 @@ public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TS
             var answer = await _backend.RawAsync("/Client/" + call, body, login.SessionTicket);
             ErrorShape.Check(answer, HttpStatusCode.BadRequest, "InvalidParams");
             Assert.Contains("not valid Unicode", answer.Body.GetProperty("errorMessage").GetString());
+            // The field is named for the SDKs too, in the details.
+            var field = Assert.Single(answer.Body.GetProperty("errorDetails").EnumerateObject());
+            Assert.StartsWith(field.Name, answer.Body.GetProperty("errorMessage").GetString());
         }
     }
 
@@ -89,7 +92,7 @@ public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TS
         var (status, headers, text) = await _backend.SendRawAsync("/Client/GetTitleData", big, login.SessionTicket);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
-        Assert.Contains("RequestTooLarge", text);
+        Assert.Contains("BodyTooLarge", text);
         Assert.True(headers.ConnectionClose);
         Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail)).Ok();
     }
@@ -122,8 +125,10 @@ public abstract class QuotaTests<TStore>
 
         var (status, headers, text) = await backend.SendRawAsync("/Client/GetTitleData", "{}"u8.ToArray(), login.SessionTicket);
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
-        Assert.Contains("\"RateLimited\"", text);
-        Assert.NotNull(headers.RetryAfter);
+        Assert.Contains("\"APIClientRequestRateLimitExceeded\"", text);
+        // The wait is in the body for the SDKs and in the header for plain HTTP: the window's length.
+        Assert.Equal(TimeSpan.FromSeconds(65), headers.RetryAfter!.Delta);
+        Assert.Contains("\"retryAfterSeconds\":65", text);
         // Refused before its body was read.
         Assert.True(headers.ConnectionClose);
 
@@ -141,7 +146,7 @@ public abstract class QuotaTests<TStore>
 
         var client = backend.NewClient();
         Refused(Pump.Call<LoginResult>((ok, fail) =>
-            client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "device-c", CreateAccount = true }, ok, fail)), PlayFabErrorCode.RateLimited);
+            client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "device-c", CreateAccount = true }, ok, fail)), PlayFabErrorCode.APIClientRequestRateLimitExceeded);
         backend.LogIn("device-a");
 
         backend.Clock.Now += TimeSpan.FromMinutes(2);
@@ -163,9 +168,14 @@ public abstract class QuotaTests<TStore>
         Assert.Equal(PlayFabErrorCode.InvalidParams, Write(new string('x', 200)).Error!.Error);
         Write("one").Ok();
         Write("two").Ok();
-        Refused(Write("three"), PlayFabErrorCode.QuotaExceeded);
+        Refused(Write("three"), PlayFabErrorCode.APIRequestLimitExceeded);
+        // The first event leaves the day an hour from now.
+        backend.Clock.Now += TimeSpan.FromHours(23);
+        var (_, login) = backend.LogIn("device-events");
+        var answer = await backend.RawAsync("/Client/WriteTitleEvent", """{"EventName":"Event_x"}""", login.SessionTicket);
+        Assert.Equal(3600, answer.Body.GetProperty("retryAfterSeconds").GetInt32());
 
-        backend.Clock.Now += TimeSpan.FromDays(1);
+        backend.Clock.Now += TimeSpan.FromHours(1);
         (client, _) = backend.LogIn("device-events");
         Write("next day").Ok();
     }
@@ -179,7 +189,7 @@ public abstract class QuotaTests<TStore>
             client.UpdateUserPublisherData(new UpdateUserDataRequest { Data = new() { [key] = value }, Permission = UserDataPermission.Public }, ok, fail));
 
         Write("a", new string('1', 30)).Ok();
-        Refused(Write("b", new string('2', 30)), PlayFabErrorCode.QuotaExceeded);
+        Refused(Write("b", new string('2', 30)), PlayFabErrorCode.TotalDataSizeExceeded);
 
         var data = Pump.Call<GetUserDataResult>((ok, fail) =>
             client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = login.PlayFabId }, ok, fail)).Ok();
@@ -284,7 +294,7 @@ public abstract class QuotaTests<TStore>
 
         // A new minute began, but the last minute still holds three calls.
         backend.Clock.Now += TimeSpan.FromSeconds(10);
-        Refused(Call(), PlayFabErrorCode.RateLimited);
+        Refused(Call(), PlayFabErrorCode.APIClientRequestRateLimitExceeded);
         backend.Clock.Now += TimeSpan.FromSeconds(56);
         Call().Ok();
     }
@@ -321,7 +331,7 @@ public abstract class OversizeRequestTests<TStore> : IClassFixture<StoreFixture<
         var text = await response.Content.ReadAsStringAsync();
 
         using var body = System.Text.Json.JsonDocument.Parse(text);
-        ErrorShape.Check((response.StatusCode, body.RootElement, text), status, "RequestTooLarge");
+        ErrorShape.Check((response.StatusCode, body.RootElement, text), status, "BodyTooLarge");
         Assert.True(response.Headers.ConnectionClose);
     }
 }

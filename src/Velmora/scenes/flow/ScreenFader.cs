@@ -14,7 +14,11 @@ public class ScreenFader : Component
     public const string OUT_STATE = "ScreenFader_Out";
     public const string IN_STATE = "ScreenFader_In";
 
-    public static ScreenFader? instance;
+    public static ScreenFader? instance
+    {
+        get => ServiceTable.Root.Get<ScreenFader>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public Animator? animator;
     /// <summary>The black picture over everything; shown only while a fade runs.</summary>
