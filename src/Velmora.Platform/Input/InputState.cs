@@ -266,5 +266,8 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+
+    /// <summary>Takes a key press for its one owner: nothing after it this frame sees the key.</summary>
+    public static bool ConsumeKeyDown(Key k) => S.ConsumeKeyDown(k);
     public static float mouseWheel => S.Wheel;
 }
