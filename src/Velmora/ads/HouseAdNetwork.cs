@@ -382,7 +382,20 @@ public static class StoreLinks
     public static readonly string OwnPackageId = "com.velmora.marbles";
 
     public static bool OpenDetails(string packageId) =>
-        UrlOpener.Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
+        Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
 
     public static bool OpenOwnPage() => OpenDetails(OwnPackageId);
+
+    public static bool OpenDeveloperPage() => Open(DeveloperPage);
+
+    /// <summary>
+    /// Opens an address of ours; when the machine has no opener the player is told the address
+    /// in a toast, so a tap is never met with nothing.
+    /// </summary>
+    public static bool Open(string url)
+    {
+        if (UrlOpener.Open(url)) return true;
+        if (UrlOpener.IsAllowed(url)) ShopDialog.ShowToast(Texts.Get("LINK_NOT_OPENED", url), 4f);
+        return false;
+    }
 }
