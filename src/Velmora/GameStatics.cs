@@ -32,6 +32,7 @@ public static class GameStatics
         Localization.Texts.ResetStatics();
         Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
+        Replay.Replays.ResetStatics();
         PlayFabManager.ResetStatics();
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();

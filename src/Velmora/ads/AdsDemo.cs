@@ -31,6 +31,8 @@ public sealed class AdsDemo : Component
                 if (ads.Exists() && ads.IsBannerLoaded()) Finish(ads.ShowBanner);
                 break;
             case "ads-interstitial":
+                // Shown at once: the demo does not wait out the pacing.
+                if (ads.Exists() && ads.network is HouseAdNetwork house) house.pacing = InterstitialPacing.None;
                 if (ads.Exists() && ads.IsInterstitialReady) Finish(() => ads.ShowInterstitial(null));
                 break;
             case "ads-rewarded":

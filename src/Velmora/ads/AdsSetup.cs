@@ -17,6 +17,7 @@ public static class AdsSetup
     {
         var ads = GameObject.CreateChild(holder, "AdIronSourcesManager");
         var network = ads.AddComponent<HouseAdNetwork>();
+        network.pacing = InterstitialPacing.Calm;
         var manager = ads.AddComponent<AdIronSourcesManager>();
         manager.network = network;
         GameObject.CreateChild(holder, "PromotionGameManager").AddComponent<PromotionGameManager>();

@@ -243,7 +243,7 @@ public partial class PlayFabManager : Component, ILevelReports
             SetSelfName(name);
             return;
         }
-        UpdateDisplayName("Player" + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
+        UpdateDisplayName("Player" + Rng.SideRange(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
         GetHeadIconIndex(true);
     }
 
@@ -288,7 +288,7 @@ public partial class PlayFabManager : Component, ILevelReports
         var index = ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
         if (index <= 0)
         {
-            index = Rng.Range(1, headSpriteCount + 1);
+            index = Rng.SideRange(1, headSpriteCount + 1);
             ChangeHeadIconIndex(index);
         }
         else if (isUpdateNum)

@@ -18,7 +18,7 @@ public sealed class FuzzSampleTests : IDisposable
 
     public void Dispose() => _log.Dispose();
 
-    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6, 7 };
 
     [Theory]
     [MemberData(nameof(TargetIndexes))]
