@@ -14,6 +14,13 @@ public enum Key
     Down,
     Tab,
     F1,
+    Delete,
+    F5,
+    F8,
+    // Letters the editor takes with Ctrl held (undo, redo, save).
+    Z,
+    Y,
+    S,
 }
 
 /// <summary>
@@ -41,6 +48,7 @@ public sealed class InputState
     private readonly bool[] buttonsQueued = new bool[BUTTONS];
     private Vector2 pointerQueued;
     private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> controlKeysDown = new();
     private readonly List<char> typed = new();
 
     /// <summary>The newest pointer position handed in; setting it queues a move.</summary>
@@ -86,7 +94,10 @@ public sealed class InputState
         if (buttonsQueued[button] != down) ButtonEvent(button, down, pointerQueued);
     }
 
-    public void PressKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, true));
+    public void PressKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, false));
+
+    /// <summary>A key pressed with Ctrl held: a shortcut, not typing.</summary>
+    public void PressControlKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, true));
 
     public void TypeChar(char c) => queue.Add(new Event(Kind.Char, default, c, false));
 
@@ -94,6 +105,7 @@ public sealed class InputState
     {
         for (var i = 0; i < BUTTONS; i++) buttonsPrev[i] = buttons[i];
         keysDown.Clear();
+        controlKeysDown.Clear();
         typed.Clear();
         var edged = false;
         for (; head < queue.Count; head++)
@@ -112,7 +124,7 @@ public sealed class InputState
             }
             else if (e.Kind == Kind.Key)
             {
-                if (!keysDown.Add((Key)e.Code)) break;
+                if (!(e.Down ? controlKeysDown : keysDown).Add((Key)e.Code)) break;
             }
             else if (e.Kind == Kind.Char) typed.Add((char)e.Code);
             else Pointer = e.At;
@@ -132,6 +144,9 @@ public sealed class InputState
     public bool GetButtonUp(int b) => !buttons[b] && buttonsPrev[b];
     public bool GetKeyDown(Key k) => keysDown.Contains(k);
 
+    /// <summary>The key was pressed this frame with Ctrl held.</summary>
+    public bool GetControlKeyDown(Key k) => controlKeysDown.Contains(k);
+
     /// <summary>Consumes a key press so a second listener this frame does not see it.</summary>
     public bool ConsumeKeyDown(Key k) => keysDown.Remove(k);
 }
@@ -146,5 +161,6 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetControlKeyDown(Key k) => S.GetControlKeyDown(k);
     public static float mouseWheel => S.Wheel;
 }

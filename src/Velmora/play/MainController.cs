@@ -57,6 +57,9 @@ public class MainController : Component
     /// <summary>Game time at which the first marble fell into a hole; negative while none has.</summary>
     public float firstFallTime = -1;
 
+    /// <summary>The level is not a numbered one (a test-play, a player's own): it records no progress.</summary>
+    public bool ownLevel;
+
     /// <summary>Why the level could not start, when it could not.</summary>
     public string? loadError;
 
@@ -75,7 +78,10 @@ public class MainController : Component
 
     protected override void Start()
     {
-        var result = LevelFiles.Load("Level_" + level);
+        // A level handed over by the editor or "My levels" instead of a numbered one.
+        var played = Editor.PlayedLevel.Current();
+        ownLevel = played.Exists();
+        var result = played.Exists() ? played.load() : LevelFiles.Load("Level_" + level);
         if (!result.Ok)
         {
             loadError = result.Error;
@@ -102,8 +108,11 @@ public class MainController : Component
         LevelCreatures.Place(attacks);
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
-        LevelDialogs.StartHints(level, attacks.boss2, this);
-        Tarrow.Utils.IncreaseNumAttempts(level);
+        if (!ownLevel)
+        {
+            LevelDialogs.StartHints(level, attacks.boss2, this);
+            Tarrow.Utils.IncreaseNumAttempts(level);
+        }
         GameState.pauseGame = false;
     }
 
@@ -179,7 +188,7 @@ public class MainController : Component
             return;
         }
         numStars = stars;
-        Progress.LevelCompletion.RecordWin(level, numStars);
+        if (!ownLevel) Progress.LevelCompletion.RecordWin(level, numStars);
         Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
