@@ -32,6 +32,9 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Serve the editor's autoplay estimate: play the levels of this content folder named on standard input, no window.</summary>
+    public string? AutoplayWorker { get; private set; }
+
     /// <summary>With --frames: at the last frame, check that the baked back layers look exactly like the layers drawn one by one.</summary>
     public bool CheckBake { get; private set; }
 
@@ -110,6 +113,9 @@ public sealed class HostOptions
                     break;
                 case "--scene":
                     o.App.StartScene = Scene(arg, Value());
+                    break;
+                case "--autoplay-worker":
+                    o.AutoplayWorker = Folder(arg, Value(), mustExist: true);
                     break;
                 case "--editor":
                     // The level is optional: a following number.

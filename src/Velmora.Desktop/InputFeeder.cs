@@ -79,9 +79,14 @@ public sealed class InputFeeder : IDisposable
             input.WheelRaw += Raylib.GetMouseWheelMove();
         }
         FullscreenPressed = ScreenshotPressed = false;
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // Ctrl counts when held now or let go since the last poll: a quick Ctrl+Z can let go of
+        // Ctrl before the poll that sees the Z.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // Or pressed and let go within this poll: its press comes first in the queue.
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
             if (k == KeyboardKey.F11) FullscreenPressed = true;
             if (k == KeyboardKey.F12) ScreenshotPressed = true;
             foreach (var (raylib, key) in Keys)

@@ -20,6 +20,7 @@ public sealed class EditorController : Component
 
     private readonly EditorFieldView view = new();
     private int shownVersion = -1;
+    private string? shownFaults;
     private bool leaveAsked;
 
     private LevelEditor Editor => session.editor;
@@ -75,6 +76,9 @@ public sealed class EditorController : Component
         {
             shownVersion = Editor.Version;
             view.Rebuild(Editor);
+            var faults = string.Join("; ", view.Faults.Select(f => f.reason).Distinct());
+            if (faults != shownFaults && !Editor.Dragging) Log.Info("Editor: field check: " + (faults.Length == 0 ? "clear" : faults));
+            if (!Editor.Dragging) shownFaults = faults;
             panel.Rows(Editor, SetField, SetWave, () => Done(() => Editor.AddWave(), "wave added"),
                 () => Done(Editor.RemoveWave(Editor.Draft.level.attacks.Count - 1), "last wave removed"));
         }

@@ -39,6 +39,7 @@ public static class EditorScene
         controller.panel = ui;
         controller.cam = cam;
         if (Music.instance.Exists()) Music.instance.Play(Music.Type.Home);
-        Log.Info($"Editor: open on {session.editor.Draft.name} ({session.editor.Draft.paths.Count} path(s)).");
+        var e = session.editor;
+        Log.Info($"Editor: open on {e.Draft.name} ({e.Draft.paths.Count} path(s), {e.Draft.paths.Sum(p => p.points.Count)} points, {e.UndoCount} undo step(s), {e.RedoCount} redo step(s)).");
     }
 }

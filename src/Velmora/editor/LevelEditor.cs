@@ -42,6 +42,8 @@ public sealed class LevelEditor
     public int Version { get; private set; }
 
     public bool CanUndo => undo.Count > 0;
+    public int UndoCount => undo.Count;
+    public int RedoCount => redo.Count;
     public bool CanRedo => redo.Count > 0;
     public string? UndoLabel => undo.Count > 0 ? undo[^1].label : null;
     public bool Dragging => dragStart is not null;

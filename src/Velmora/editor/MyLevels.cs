@@ -28,7 +28,8 @@ public sealed class MyLevels : Component
         var shade = UIFactory.CreateImage(canvas, "MyLevels", SpriteNames.Dim, Color.White.WithAlpha(0.6f));
         shade.rectTransform.Stretch();
         var box = UIFactory.CreateImage(shade.gameObject, "Box", SpriteNames.Panel);
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(660, 540));
+        // Below the map's banner strip.
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(660, 480), new Vector2(0, 45));
         SceneBuild.Label(box.gameObject, "Title", "", 44, Palette.Gold, new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 22)).Localize("MAP_MY_LEVELS");
         var scroll = UIFactory.CreateScrollView(box.gameObject, "List");
         scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(600, 330), new Vector2(0, 96));

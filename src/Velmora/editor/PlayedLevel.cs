@@ -15,6 +15,14 @@ public sealed class PlayedLevel : Component
     /// <summary>Reads the definition; called when the level scene starts.</summary>
     public Func<LevelLoadResult> load = () => LevelLoadResult.Failed("no level was handed over.");
 
+    /// <summary>The definition, read now, with a log line saying which level began or why it could not.</summary>
+    public LevelLoadResult Load()
+    {
+        var r = load();
+        if (r.Ok) Log.Info($"Own level {title} loaded: {r.Level!.numPaths} path(s), {r.Level.attacks.Count} wave(s).");
+        return r;
+    }
+
     public string title = "";
 
     /// <summary>A test-play from the editor: Escape goes back to the editor instead of pausing.</summary>
@@ -32,6 +40,15 @@ public sealed class PlayedLevel : Component
     /// <summary>Hands a level over and asks for the level scene.</summary>
     public static PlayedLevel Play(string title, Func<LevelLoadResult> load, bool backToEditor)
     {
+        var played = HandOver(title, load, backToEditor);
+        Log.Info($"Playing {title}{(backToEditor ? " (test-play; Escape returns to the editor)" : "")}.");
+        SceneLoader.Request(SceneLoader.LEVEL);
+        return played;
+    }
+
+    /// <summary>Hands a level over to the next level scene built, replacing any handed before.</summary>
+    public static PlayedLevel HandOver(string title, Func<LevelLoadResult> load, bool backToEditor)
+    {
         var old = Current();
         if (old.Exists())
         {
@@ -44,8 +61,6 @@ public sealed class PlayedLevel : Component
         played.title = title;
         played.load = load;
         played.backToEditor = backToEditor;
-        Log.Info($"Playing {title}{(backToEditor ? " (test-play; Escape returns to the editor)" : "")}.");
-        SceneLoader.Request(SceneLoader.LEVEL);
         return played;
     }
 

@@ -81,7 +81,7 @@ public class MainController : Component
         // A level handed over by the editor or "My levels" instead of a numbered one.
         var played = Editor.PlayedLevel.Current();
         ownLevel = played.Exists();
-        var result = played.Exists() ? played.load() : LevelFiles.Load("Level_" + level);
+        var result = played.Exists() ? played.Load() : LevelFiles.Load("Level_" + level);
         if (!result.Ok)
         {
             loadError = result.Error;
