@@ -174,7 +174,7 @@ public sealed class PreferenceFileTarget : IFuzzTarget
     }
 }
 
-/// <summary>Request bodies for every call, sent to a real server on loopback.</summary>
+/// <summary>Request bodies for every call, sent to a real server on loopback (on SQLite, or on the PostgreSQL database named).</summary>
 public sealed class ServerBodyTarget : IFuzzTarget
 {
     private static readonly (string Call, string Body)[] Calls =
@@ -198,15 +198,17 @@ public sealed class ServerBodyTarget : IFuzzTarget
     private readonly string _ticket;
     private int _next;
 
-    public ServerBodyTarget()
+    public ServerBodyTarget(string? postgres = null)
     {
         Directory.CreateDirectory(_folder);
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
             DatabasePath = Path.Combine(_folder, "fuzz.db"),
+            PostgresConnection = postgres,
             Quiet = true,
         }.WithoutLimits();
+        Name = postgres is null ? "server request bodies" : "server bodies, PostgreSQL";
         _server = BackendServer.StartAsync(options).GetAwaiter().GetResult();
         var (_, login) = Send("LoginWithCustomID", Encoding.UTF8.GetBytes(Calls[0].Body), null);
         using var doc = JsonDocument.Parse(login);
@@ -214,7 +216,7 @@ public sealed class ServerBodyTarget : IFuzzTarget
         Seeds = Calls.Select(c => Encoding.UTF8.GetBytes(c.Call + "\n" + c.Body)).ToList();
     }
 
-    public string Name => "server request bodies";
+    public string Name { get; }
 
     public IReadOnlyList<byte[]> Seeds { get; }
 
@@ -396,6 +398,90 @@ public sealed class CloudRecordTarget : IFuzzTarget
     }
 }
 
+/// <summary>
+/// Replay files as they come from a disk or the server. Half the inputs are damaged files (whose
+/// check stops most of them), the other half damaged bodies packed whole, so the field parser and
+/// the frame decoder meet the mutants too. An accepted replay is walked step by step as a watch would.
+/// </summary>
+public sealed class ReplayFileTarget : IFuzzTarget
+{
+    private int runs;
+
+    public ReplayFileTarget()
+    {
+        var data = Sample();
+        var file = Velmora.Replay.ReplayFile.Write(data);
+        Seeds = [file, Body(data)];
+    }
+
+    public string Name => "replay files";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    /// <summary>A small replay with every kind of step: moves, presses, keys, wheel, typing, pauses, long quiet runs.</summary>
+    public static Velmora.Replay.ReplayData Sample()
+    {
+        var w = new Velmora.Replay.ReplayWriter();
+        var skipped = 0;
+        var last = default(Velmora.Platform.FrameInput);
+        var steps = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var now = last;
+            now.ButtonsBefore = last.Buttons;
+            now.Keys = i % 97 == 0 ? 1 << (int)Velmora.Platform.Key.Escape : 0;
+            now.Wheel = i % 131 == 0 ? 1.5f : 0;
+            now.Typed = i == 300 ? "ab" : null;
+            if (i % 3 == 0 && i < 400) now.Pointer = new System.Numerics.Vector2(640 + i % 40, 360 - i % 25);
+            if (i % 50 == 10) now.Buttons = 1;
+            if (i % 50 == 20) now.Buttons = 0;
+            Velmora.Replay.ReplayFrames.Append(w, ref skipped, last, now, i == 450 ? 1 : i == 460 ? 0 : -1);
+            last = now;
+            steps++;
+        }
+        return new Velmora.Replay.ReplayData
+        {
+            buildId = "fuzz", level = 3, seed = 42, builtInFrame = true, startTime = 12.5, startRealTime = 13, startFrame = 750,
+            playerName = "Fuzz", playedAt = 1_800_000_000,
+            profile =
+            [
+                new(PrefKeys.BoosterNumber(1), PrefKind.Int, 3, 0, null),
+                new(PrefKeys.AIM_GUIDE_ENABLED, PrefKind.String, 0, 0, "c2VhbGVkIHZhbHVlIG9mIGEgcHJlZmVyZW5jZQ=="),
+                new("volume", PrefKind.Float, 0, 0.5f, null),
+            ],
+            stepCount = steps, frames = w.ToArray(),
+            outcome = new Velmora.Replay.ReplayOutcome { won = true, score = 12345, stars = 2, shots = 12, steps = steps, stateHash = 99 },
+        };
+    }
+
+    // The body of a file, unpacked: what the fuzzer mutates in its second half.
+    private static byte[] Body(Velmora.Replay.ReplayData data)
+    {
+        var file = Velmora.Replay.ReplayFile.Write(data);
+        using var input = new MemoryStream(file, 28, file.Length - 28);
+        using var brotli = new System.IO.Compression.BrotliStream(input, System.IO.Compression.CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        brotli.CopyTo(output);
+        return output.ToArray();
+    }
+
+    public Verdict Run(byte[] input)
+    {
+        var asFile = runs++ % 2 == 0 || input.AsSpan().StartsWith("VMRP"u8);
+        var data = Velmora.Replay.ReplayFile.Read(asFile ? input : Velmora.Replay.ReplayFile.Pack(input), out var error);
+        if (data is null) return Verdict.Refused(error ?? throw new InvalidOperationException("refused without a message"));
+        var cursor = new Velmora.Replay.ReplayFrames.Cursor(data.frames, data.stepCount);
+        while (cursor.Next(out _, out _))
+        {
+        }
+        return Verdict.Ok;
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
 public static class Targets
 {
     /// <summary>Every parser of outside input, each made fresh for a run.</summary>
@@ -408,5 +494,12 @@ public static class Targets
         () => new ServerBodyTarget(),
         () => new PromotionJsonTarget(shippedContent),
         () => new CloudRecordTarget(),
+        () => new ReplayFileTarget(),
     ];
+
+    /// <summary>The targets that run against the server again on PostgreSQL; null with the reason when it is not installed.</summary>
+    public static (IEnumerable<Func<IFuzzTarget>>? Targets, string? Missing) OnPostgres() =>
+        PostgresCluster.Instance.Missing is { } missing
+            ? (null, missing)
+            : ([() => new ServerBodyTarget(PostgresCluster.Instance.NewDatabase())], null);
 }

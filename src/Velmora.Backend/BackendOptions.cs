@@ -20,6 +20,12 @@ public sealed class BackendOptions
     public string DatabasePath { get; set; } = Path.Combine("data", "backend.db");
 
     /// <summary>
+    /// True for a store nobody else looks after (the game's own server): a damaged SQLite file
+    /// is moved aside with a warning and a fresh one started, instead of the server not starting.
+    /// </summary>
+    public bool SetAsideDamagedDatabase { get; set; }
+
+    /// <summary>
     /// A PostgreSQL connection string ("Host=…;Database=…;Username=…"): the shared store of
     /// several instances. Null: the SQLite file of <see cref="DatabasePath"/>.
     /// </summary>

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 
@@ -61,8 +62,8 @@ public sealed class BackendServer : IAsyncDisposable
         // our check (with the error shape) is the one a caller meets.
         var host = HttpHost.Create(options, 8 * MaxRequestTarget, 8 * MaxHeaderBytes, 8 * MaxHeaderCount);
         var log = host.Loggers.CreateLogger("Velmora.Backend");
-        var store = options.PostgresConnection is { } postgres
-            ? BackendStore.OpenPostgres(postgres)
+        var store = options.PostgresConnection is { } postgres ? BackendStore.OpenPostgres(postgres)
+            : options.SetAsideDamagedDatabase ? BackendStore.OpenSqliteSettingAsideDamage(options.DatabasePath, text => log.LogWarning("{Text}", text))
             : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
         try
@@ -111,7 +112,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (RefusedHead(context) is { } refusal)
         {
             context.Response.Headers.Connection = "close";
-            return WriteErrorAsync(context, ApiError.RequestTooLarge, refusal.Message, refusal.Status);
+            return WriteErrorAsync(context, ApiError.BodyTooLarge, refusal.Message, refusal.Status);
         }
         var path = context.Request.Path.Value ?? "";
         var trimmed = path.EndsWith('/') ? path[..^1] : path;
@@ -125,45 +126,48 @@ public sealed class BackendServer : IAsyncDisposable
         {
             return ServeContentAsync(context, path.Length > ContentPrefix.Length ? path[ContentPrefix.Length..] : "");
         }
-        return WriteErrorAsync(context, ApiError.APINotFound, "There is no such call.");
+        return WriteErrorAsync(context, ApiError.InvalidAPIEndpoint, "There is no such call.");
     }
 
     private async Task HandleCallAsync(HttpContext context, string name)
     {
+        var bodyRead = false;
         try
         {
             if (!HttpMethods.IsPost(context.Request.Method))
             {
-                throw new ApiException(ApiError.APINotFound, "Calls are made with POST.");
+                throw new ApiException(ApiError.InvalidAPIEndpoint, "Calls are made with POST.");
             }
             if (!_calls.Table.TryGetValue(name, out var entry))
             {
-                throw new ApiException(ApiError.APINotFound, "There is no such call.");
+                throw new ApiException(ApiError.InvalidAPIEndpoint, "There is no such call.");
             }
             var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             var now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (!await _store.AllowCallAsync("address:" + address, _options.CallsPerMinutePerAddress, now).ConfigureAwait(false))
             {
-                throw new ApiException(ApiError.RateLimited, "Too many calls from this address; try again in a minute.");
+                throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many calls from this address; try again in a minute.");
             }
             var player = entry.NeedsTicket ? Authenticate(context) : null;
             if (player is not null && !await _store.AllowCallAsync("player:" + player, _options.CallsPerMinutePerPlayer, now).ConfigureAwait(false))
             {
-                throw new ApiException(ApiError.RateLimited, "Too many calls with this session; try again in a minute.");
+                throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many calls with this session; try again in a minute.");
             }
-            using var body = await ReadBodyAsync(context).ConfigureAwait(false);
+            var bytes = await ReadBodyAsync(context).ConfigureAwait(false);
+            bodyRead = true;
+            using var body = ParseBody(bytes);
             var data = await entry.Run(new Call(new Fields(body.RootElement), player, context)).ConfigureAwait(false);
             await WriteJsonAsync(context, HttpStatusCode.OK, new Success(200, "OK", data)).ConfigureAwait(false);
         }
         catch (ApiException e)
         {
-            await WriteErrorAsync(context, e.Error, e.Message).ConfigureAwait(false);
+            await WriteErrorAsync(context, e.Error, e.Message, bodyRead: bodyRead, field: e.Field, retryAfter: e.RetryAfterSeconds).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             // Whatever went wrong stays in the server log; the caller gets the plain error shape.
             _log.LogError(e, "Call {Call} failed", name);
-            await WriteErrorAsync(context, ApiError.InternalServerError, "The server could not complete this call.").ConfigureAwait(false);
+            await WriteErrorAsync(context, ApiError.InternalServerError, "The server could not complete this call.", bodyRead: bodyRead).ConfigureAwait(false);
         }
     }
 
@@ -180,12 +184,12 @@ public sealed class BackendServer : IAsyncDisposable
         return state switch
         {
             TicketState.Valid => player!,
-            TicketState.Expired => throw new ApiException(ApiError.NotAuthenticated, "The session ticket has expired; log in again."),
-            _ => throw new ApiException(ApiError.NotAuthenticated, "The session ticket is not valid."),
+            TicketState.Expired => throw new ApiException(ApiError.InvalidSessionTicket, "The session ticket has expired; log in again."),
+            _ => throw new ApiException(ApiError.InvalidSessionTicket, "The session ticket is not valid."),
         };
     }
 
-    private async Task<JsonDocument> ReadBodyAsync(HttpContext context)
+    private async Task<byte[]> ReadBodyAsync(HttpContext context)
     {
         var limit = _options.MaxBodyBytes;
         if (context.Request.ContentLength > limit)
@@ -216,7 +220,11 @@ public sealed class BackendServer : IAsyncDisposable
         {
             throw ApiException.InvalidParams("The request body could not be read.");
         }
+        return bytes;
+    }
 
+    private static JsonDocument ParseBody(byte[] bytes)
+    {
         JsonDocument document;
         try
         {
@@ -234,7 +242,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (Fields.FirstBrokenText(document.RootElement) is { } broken)
         {
             document.Dispose();
-            throw ApiException.InvalidParams($"{broken} is not valid Unicode text.");
+            throw ApiException.InvalidField(broken, $"{broken} is not valid Unicode text (a broken surrogate pair or a NUL character).");
         }
         return document;
     }
@@ -262,7 +270,7 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     private static ApiException TooLarge(int limit) =>
-        new(ApiError.RequestTooLarge, $"The request body is larger than {limit} bytes.");
+        new(ApiError.BodyTooLarge, $"The request body is larger than {limit} bytes.");
 
     private async Task ServeContentAsync(HttpContext context, string key)
     {
@@ -306,23 +314,35 @@ public sealed class BackendServer : IAsyncDisposable
         return $"{context.Request.Scheme}://{host}:{context.Connection.LocalPort}";
     }
 
-    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null)
+    /// <summary>
+    /// The error answer. A refusal sent before the request's body was read closes the
+    /// connection: the unread rest (perhaps far over the limit) would otherwise be taken for
+    /// the next call on it, and a caller who pipelined one would get no answer.
+    /// </summary>
+    private static Task WriteErrorAsync(HttpContext context, ApiError error, string message, HttpStatusCode? statusOverride = null, bool bodyRead = false,
+        string? field = null, int? retryAfter = null)
     {
         if (context.Response.HasStarted)
         {
             return Task.CompletedTask;
         }
-        if (error == ApiError.RequestTooLarge)
+        if (error == ApiError.BodyTooLarge
+            || (!bodyRead && context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody != false))
         {
-            // The rest of the body was never read, so this connection cannot carry another call.
             context.Response.Headers.Connection = "close";
         }
-        if (error is ApiError.RateLimited or ApiError.QuotaExceeded)
+        // The SDKs read the wait from the body; plain HTTP clients from the header.
+        if (retryAfter is null && error is ApiError.APIClientRequestRateLimitExceeded or ApiError.APIRequestLimitExceeded)
         {
-            context.Response.Headers.RetryAfter = "60";
+            retryAfter = (int)(SlidingWindow.Slots * SlidingWindow.SlotMilliseconds / 1000);
+        }
+        if (retryAfter is { } seconds)
+        {
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var status = statusOverride ?? ApiException.StatusOf(error);
-        return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message));
+        var details = field is null ? null : new Dictionary<string, string[]>(StringComparer.Ordinal) { [field] = [message] };
+        return WriteJsonAsync(context, status, new Failure((int)status, status.ToString(), error.ToString(), (int)error, message, details, retryAfter));
     }
 
     private static async Task WriteJsonAsync(HttpContext context, HttpStatusCode status, object value)
@@ -343,7 +363,9 @@ public sealed class BackendServer : IAsyncDisposable
         [property: JsonPropertyName("status")] string Status,
         [property: JsonPropertyName("error")] string Error,
         [property: JsonPropertyName("errorCode")] int ErrorCode,
-        [property: JsonPropertyName("errorMessage")] string ErrorMessage);
+        [property: JsonPropertyName("errorMessage")] string ErrorMessage,
+        [property: JsonPropertyName("errorDetails")] Dictionary<string, string[]>? ErrorDetails = null,
+        [property: JsonPropertyName("retryAfterSeconds")] int? RetryAfterSeconds = null);
 }
 
 /// <summary>Every answer the server writes, its writer made when the server is compiled.</summary>

@@ -93,7 +93,7 @@ internal sealed class ClientCalls
         var name = call.Body.String("DisplayName", 25, required: true, allowed: IsVisibleNameChar)!;
         if (string.IsNullOrWhiteSpace(name))
         {
-            throw ApiException.InvalidParams("DisplayName must hold something besides spaces.");
+            throw ApiException.InvalidField("DisplayName", "DisplayName must hold something besides spaces.");
         }
         await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
         return new DisplayNameAnswer(name);
@@ -126,7 +126,7 @@ internal sealed class ClientCalls
         {
             null or "Private" => false,
             "Public" => true,
-            _ => throw ApiException.InvalidParams("Permission must be \"Public\" or \"Private\"."),
+            _ => throw ApiException.InvalidField("Permission", "Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now, _options.MaxDataBytesPerPlayer).ConfigureAwait(false);
         return new DataVersionAnswer(version);
@@ -175,11 +175,11 @@ internal sealed class ClientCalls
         _ = call.Body.Bool("ThruCDN", true);
         if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase))
         {
-            throw ApiException.InvalidParams("Content can only be downloaded (HttpMethod GET).");
+            throw ApiException.InvalidField("HttpMethod", "Content can only be downloaded (HttpMethod GET).");
         }
         if (!ContentFolder.IsPlainKey(key))
         {
-            throw ApiException.InvalidParams("Key must be a relative file path of plain names.");
+            throw ApiException.InvalidField("Key", "Key must be a relative file path of plain names.");
         }
         if (_content.Find(key) is null)
         {
@@ -194,7 +194,7 @@ internal sealed class ClientCalls
         var body = call.Body.RawObject("Body");
         if (_options.MaxEventBytes > 0 && body is not null && body.Length > _options.MaxEventBytes)
         {
-            throw ApiException.InvalidParams($"Body is larger than {_options.MaxEventBytes} characters.");
+            throw ApiException.InvalidField("Body", $"Body is larger than {_options.MaxEventBytes} characters.");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
         return new EventAnswer(id);

@@ -31,15 +31,15 @@ internal sealed class Fields
         var text = value.GetString()!;
         if (text.Length == 0 && required)
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} must not be empty.");
+            throw Refuse(name, " must not be empty.");
         }
         if (text.Length > maxLength)
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} is longer than {maxLength} characters.");
+            throw Refuse(name, $" is longer than {maxLength} characters.");
         }
         if (allowed is not null && !text.All(allowed))
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} contains characters that are not allowed.");
+            throw Refuse(name, " contains characters that are not allowed.");
         }
         return text;
     }
@@ -70,7 +70,7 @@ internal sealed class Fields
         }
         if (number < min || number > max)
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} must be between {min} and {max}.");
+            throw Refuse(name, $" must be between {min} and {max}.");
         }
         return number;
     }
@@ -120,7 +120,7 @@ internal sealed class Fields
             var text = items[i].GetString()!;
             if (text.Length == 0 || text.Length > maxLength || (allowed is not null && !text.All(allowed)))
             {
-                throw ApiException.InvalidParams($"{_prefix}{name}[{i}] must be 1 to {maxLength} allowed characters.");
+                throw Refuse($"{name}[{i}]", $" must be 1 to {maxLength} allowed characters.");
             }
             result.Add(text);
         }
@@ -143,12 +143,12 @@ internal sealed class Fields
         {
             if (result.Count == maxItems)
             {
-                throw ApiException.InvalidParams($"{_prefix}{name} has more than {maxItems} entries.");
+                throw Refuse(name, $" has more than {maxItems} entries.");
             }
             var key = property.Name;
             if (key.Length == 0 || key.Length > maxKeyLength || !key.All(keyAllowed))
             {
-                throw ApiException.InvalidParams($"{_prefix}{name} has a key that is empty, longer than {maxKeyLength} characters or not allowed.");
+                throw Refuse(name, $" has a key that is empty, longer than {maxKeyLength} characters or not allowed.");
             }
             result.Add(property.Value.ValueKind switch
             {
@@ -183,11 +183,11 @@ internal sealed class Fields
         var length = value.GetArrayLength();
         if (length > maxItems)
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} has more than {maxItems} entries.");
+            throw Refuse(name, $" has more than {maxItems} entries.");
         }
         if (length == 0 && required)
         {
-            throw ApiException.InvalidParams($"{_prefix}{name} must not be empty.");
+            throw Refuse(name, " must not be empty.");
         }
         return value.EnumerateArray().ToList();
     }
@@ -254,8 +254,9 @@ internal sealed class Fields
             {
                 i++;
             }
-            else if (char.IsSurrogate(text[i]))
+            else if (char.IsSurrogate(text[i]) || text[i] == '\0')
             {
+                // A NUL is refused too: PostgreSQL cannot keep it in a text, and one rule holds on both engines.
                 return false;
             }
         }
@@ -265,7 +266,10 @@ internal sealed class Fields
     private bool TryGet(string name, out JsonElement value) =>
         _object.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
 
-    private ApiException Missing(string name) => ApiException.InvalidParams($"{_prefix}{name} is required.");
+    private ApiException Missing(string name) => Refuse(name, " is required.");
 
-    private ApiException Wrong(string name, string expected) => ApiException.InvalidParams($"{_prefix}{name} must be {expected}.");
+    /// <summary>InvalidParams naming the field, in the message and in the answer's details.</summary>
+    private ApiException Refuse(string field, string rest) => ApiException.InvalidField(_prefix + field, _prefix + field + rest);
+
+    private ApiException Wrong(string name, string expected) => Refuse(name, $" must be {expected}.");
 }

@@ -103,9 +103,10 @@ internal static class RunsCsv
     public static void Write(string file, IEnumerable<RunResult> results)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var lines = new List<string> { "level,seed,won,lost,score,stars,seconds,shots,explosions,firstFall,error" };
+        var lines = new List<string> { "level,seed,won,lost,score,stars,seconds,shots,explosions,firstFall,scoreAtSweep,sweepScore,barMax,error" };
         lines.AddRange(results.Select(r => string.Join(",", r.level, r.seed, r.won, r.lost, r.score, r.stars,
-            r.seconds.ToString("0.0", inv), r.shots, r.explosions, r.firstFall.ToString("0.0", inv), "\"" + (r.error ?? "").Replace("\"", "'") + "\"")));
+            r.seconds.ToString("0.0", inv), r.shots, r.explosions, r.firstFall.ToString("0.0", inv),
+            r.scoreAtSweep, r.sweepScore, r.barMax, "\"" + (r.error ?? "").Replace("\"", "'") + "\"")));
         File.WriteAllLines(file, lines);
     }
 }

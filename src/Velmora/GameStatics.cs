@@ -24,44 +24,16 @@ public static class GameStatics
         Platform.EngineStatics.Reset();
         ResetScene();
 
-        // Singletons. Each one also clears itself when its object is destroyed.
-        MainController.instance = null;
-        MonoUtils.instance = null;
-        Paths.instance = null;
-        BallShooter.instance = null;
-        ScoreNumber.instance = null;
-        GuideController.instance = null;
-        Boss2.instance = null;
-        HoaBooter.instance = null;
-        Flowerboster.instance = null;
-        Flowerdan.instance = null;
-        DialogController.instance = null;
-        Toast.instance = null;
-        MapController.instance = null;
-        HomeController.instance = null;
-        FirstSceneController.instance = null;
-        Splash.instance = null;
-        UIAdaptation.defaultManager = null;
-        // On persistent objects: they outlive a scene, so only this full reset clears them.
-        DonotDestroyOnLoad.instance = null;
-        ScreenFader.instance = null;
-        LoadingOnces.Instance = null;
-        Music.instance = null;
-        Sound.instance = null;
+        // The singletons (`MainController.instance` and the rest) are services of their world and go with it.
         EventDispatcher.ResetStatics();
         ArchiveData.ResetStatics();
 
         // Hooks and settings, each class holding its own defaults.
-        MapHooks.ResetStatics();
-        FlowHooks.ResetStatics();
         Localization.Texts.ResetStatics();
         Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
-        LevelCompletion.ResetStatics();
+        Replay.Replays.ResetStatics();
         PlayFabManager.ResetStatics();
-        LeaderBoard.Instance = null;
-        SelfProfile.instance = null;
-        ChangeHeadPlane.instacne = null;
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();
@@ -70,16 +42,12 @@ public static class GameStatics
         Tarrow.Utils.ResetStatics();
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
-        Ads.AdIronSourcesManager.instance = null;
-        Ads.PromotionGameManager.instance = null;
-        Ads.PromoteController.instance = null;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
         Common.PlayLog.Enabled = false;
         // The economy: the prize lists, the purchase service and the lucky draw.
         GamePlayData.ResetStatics();
         Purchaser.ResetStatics();
         LuckyDraw.GameUtility.ResetStatics();
-        LuckyDraw.LuckDrawPlane.instacne = null;
         LuckyDraw.LuckDrawResult.videoSource = null;
         Scenes.Audio.AudioLibrary.CacheFolder = null;
     }

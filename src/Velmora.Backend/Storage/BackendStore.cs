@@ -36,7 +36,7 @@ internal sealed class BackendStore : IDisposable
     private readonly IStoreEngine _engine;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly RateLimiter _localCounts = new();
-    private int _countWrites;
+    private long _countersPrunedAt = long.MinValue;
 
     private BackendStore(IStoreEngine engine)
     {
@@ -55,6 +55,40 @@ internal sealed class BackendStore : IDisposable
     public string EngineName => _engine.Name;
 
     public static BackendStore OpenSqlite(string path) => new(new SqliteEngine(path));
+
+    /// <summary>
+    /// Opens the file, checking every page; a damaged file (and its journal) is moved aside
+    /// as FILE.damaged-STAMP, <paramref name="warn"/> says so, and a fresh store starts in its place.
+    /// </summary>
+    public static BackendStore OpenSqliteSettingAsideDamage(string path, Action<string> warn)
+    {
+        try
+        {
+            return new(new SqliteEngine(path, check: true));
+        }
+        catch (Exception e) when (SqliteEngine.IsDamage(e))
+        {
+            var aside = SetAside(path);
+            warn($"The database {path} is damaged ({e.Message}); it was moved to {aside} and a fresh one was started.");
+            return new(new SqliteEngine(path));
+        }
+    }
+
+    private static string SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = $"{path}.damaged-{stamp}-{n}";
+        }
+        // The journal files go along under the names SQLite looks for beside the copy.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal", "" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        return target;
+    }
 
     public static BackendStore OpenPostgres(string connectionString) => new(new PostgresEngine(connectionString));
 
@@ -156,10 +190,11 @@ internal sealed class BackendStore : IDisposable
                     return null;
                 }
                 if (accountsPerMinute > 0 && addressHash is not null
+                    && LockKey(db, addressHash)
                     && db.Count("SELECT COUNT(*) FROM players WHERE created_from = @a AND created > @since",
                         ("@a", addressHash), ("@since", now - 60_000)) >= accountsPerMinute)
                 {
-                    throw new ApiException(ApiError.RateLimited, "Too many new accounts from this address; try again in a minute.");
+                    throw new ApiException(ApiError.APIClientRequestRateLimitExceeded, "Too many new accounts from this address; try again in a minute.");
                 }
                 // A clash on the id or on the custom id (another instance made it just now) is retried.
                 id = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
@@ -192,32 +227,78 @@ internal sealed class BackendStore : IDisposable
 
     // ---- call counters --------------------------------------------------------------------
 
-    /// <summary>Counts one call under the key in this minute; false when the key is over its limit (0: no limit).</summary>
+    /// <summary>
+    /// Counts one call under the key in the sliding window (<see cref="SlidingWindow"/>);
+    /// false, counting nothing, when the key is at its limit (0: no limit).
+    /// </summary>
     public async Task<bool> AllowCallAsync(string key, int limit, long now)
     {
         if (limit <= 0)
         {
             return true;
         }
-        var minute = now / 60_000;
         if (_engine.SingleProcess)
         {
-            return _localCounts.Allow(key, limit, minute);
+            return _localCounts.Allow(key, limit, now);
         }
-        var count = await WriteAsync(db =>
+        var slot = SlidingWindow.SlotOf(now);
+        PruneCountersNowAndThen(slot);
+        var keyHash = Hash("calls:" + key);
+        return await WriteAsync(db =>
         {
-            // Now and then, drop the counters of minutes gone by.
-            if (Interlocked.Increment(ref _countWrites) % 1000 == 0)
+            // One caller's calls queue on its key, so the sum always sees every call before it.
+            LockKey(db, keyHash);
+            if (db.Count("SELECT COALESCE(SUM(count), 0) FROM call_slots WHERE key = @k AND slot >= @oldest",
+                    ("@k", keyHash), ("@oldest", SlidingWindow.OldestCounted(slot))) >= limit)
             {
-                db.Execute("DELETE FROM call_counts WHERE minute < @m", ("@m", minute - 1));
+                return false;
             }
-            return db.Count("""
-                INSERT INTO call_counts(key, minute, count) VALUES(@k, @m, 1)
-                ON CONFLICT(key, minute) DO UPDATE SET count = call_counts.count + 1
-                RETURNING count
-                """, ("@k", key), ("@m", minute));
+            db.Execute("""
+                INSERT INTO call_slots(key, slot, count) VALUES(@k, @s, 1)
+                ON CONFLICT(key, slot) DO UPDATE SET count = call_slots.count + 1
+                """, ("@k", keyHash), ("@s", slot));
+            return true;
         }, serialise: false).ConfigureAwait(false);
-        return count <= limit;
+    }
+
+    /// <summary>Once a window, one call drops the counters no window needs any more, off its own path.</summary>
+    private void PruneCountersNowAndThen(long slot)
+    {
+        var pruned = Volatile.Read(ref _countersPrunedAt);
+        if (slot - pruned >= SlidingWindow.Slots && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
+        {
+            _ = Task.Run(() => PruneCountersAsync(slot));
+        }
+    }
+
+    /// <summary>Drops the counters of slots before the window that ends at <paramref name="slot"/>.</summary>
+    internal async Task PruneCountersAsync(long slot)
+    {
+        if (_engine.SingleProcess)
+        {
+            _localCounts.Prune(slot);
+            return;
+        }
+        try
+        {
+            await WriteAsync(db =>
+            {
+                db.Execute("DELETE FROM call_slots WHERE slot < @oldest", ("@oldest", SlidingWindow.OldestCounted(slot)));
+                return true;
+            }, serialise: false).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The next window's prune takes these rows too.
+        }
+    }
+
+    /// <summary>Keys with a counter now: in memory on SQLite, rows on PostgreSQL.</summary>
+    internal long CounterKeys()
+    {
+        if (_engine.SingleProcess) return _localCounts.Keys;
+        using var db = Read();
+        return db.Count("SELECT COUNT(DISTINCT key) FROM call_slots");
     }
 
     // ---- players --------------------------------------------------------------------------
@@ -277,6 +358,10 @@ internal sealed class BackendStore : IDisposable
         int maxChars = 0) =>
         WriteAsync(db =>
         {
+            if (maxChars > 0)
+            {
+                LockKey(db, Hash("data:" + playerId));
+            }
             foreach (var (key, value) in data)
             {
                 if (value is null)
@@ -300,7 +385,7 @@ internal sealed class BackendStore : IDisposable
                     ("@id", playerId)) > maxChars)
             {
                 // Thrown inside the transaction: nothing of this write is kept.
-                throw new ApiException(ApiError.QuotaExceeded, $"A player keeps at most {maxChars} characters of data.");
+                throw new ApiException(ApiError.TotalDataSizeExceeded, $"A player keeps at most {maxChars} characters of data.");
             }
             return db.Count("UPDATE players SET data_version = data_version + 1 WHERE id = @id RETURNING data_version", ("@id", playerId));
         });
@@ -386,10 +471,15 @@ internal sealed class BackendStore : IDisposable
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         return WriteAsync(db =>
         {
-            if (maxPerDay > 0 && db.Count("SELECT COUNT(*) FROM events WHERE player_id = @p AND at > @since",
+            if (maxPerDay > 0 && LockKey(db, Hash("events:" + playerId)) && db.Count("SELECT COUNT(*) FROM events WHERE player_id = @p AND at > @since",
                     ("@p", playerId), ("@since", now - 86_400_000)) >= maxPerDay)
             {
-                throw new ApiException(ApiError.QuotaExceeded, $"A player writes at most {maxPerDay} events a day.");
+                // The next event fits when the oldest of the day leaves it.
+                var oldest = db.Count("SELECT MIN(at) FROM events WHERE player_id = @p AND at > @since", ("@p", playerId), ("@since", now - 86_400_000));
+                throw new ApiException(ApiError.APIRequestLimitExceeded, $"A player writes at most {maxPerDay} events a day.")
+                {
+                    RetryAfterSeconds = (int)Math.Max(1, (oldest + 86_400_000 - now + 999) / 1000),
+                };
             }
             db.Execute("INSERT INTO events(id, player_id, name, body, at) VALUES(@id, @p, @n, @b, @now)",
                 ("@id", id), ("@p", playerId), ("@n", name), ("@b", body), ("@now", now));
@@ -406,6 +496,20 @@ internal sealed class BackendStore : IDisposable
     // ---- plumbing -------------------------------------------------------------------------
 
     public static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
+
+    /// <summary>
+    /// Inside a write: waits until no other transaction holds this key, and holds it to the
+    /// end. A quota is a count, then a write; with the key held, no two writers count the
+    /// same rows. Always true, so it can sit in a condition before the count it guards.
+    /// </summary>
+    private bool LockKey(Db db, byte[] key)
+    {
+        if (_engine.KeyLock is { } sql)
+        {
+            db.Execute(sql, ("@lock", BitConverter.ToInt64(key, 0)));
+        }
+        return true;
+    }
 
     /// <summary>
     /// Runs the work in one write transaction. On SQLite writes queue in process (one writer);

@@ -22,6 +22,12 @@ internal interface IStoreEngine : IDisposable
     /// <summary>SQL giving the next tie-break number: later updates rank behind earlier ones.</summary>
     string NextOrder { get; }
 
+    /// <summary>
+    /// SQL that holds the lock named by the number @lock until the transaction ends; null where
+    /// write transactions already run one at a time.
+    /// </summary>
+    string? KeyLock { get; }
+
     /// <summary>True when this process is the only writer (SQLite): writes queue in process, and call counters live here.</summary>
     bool SingleProcess { get; }
 
@@ -50,7 +56,8 @@ internal sealed class SqliteEngine : IStoreEngine
 {
     private readonly string _connectionString;
 
-    public SqliteEngine(string path)
+    /// <param name="check">Reads every page once (quick_check) and throws <see cref="DamagedDatabaseException"/> on damage.</param>
+    public SqliteEngine(string path, bool check = false)
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
@@ -65,16 +72,36 @@ internal sealed class SqliteEngine : IStoreEngine
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL";
-        var mode = command.ExecuteScalar() as string;
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        try
         {
-            throw new InvalidOperationException($"the database could not be switched to WAL mode (it is in {mode} mode)");
+            using var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            var mode = Scalar(connection, null, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"the database could not be switched to WAL mode (it is in {mode} mode)");
+            }
+            if (check && Scalar(connection, null, "PRAGMA quick_check(1)") is var verdict && !"ok".Equals(verdict))
+            {
+                throw new DamagedDatabaseException($"the database check found: {verdict}");
+            }
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // A pooled connection would still point at this file after it is moved aside.
+            Dispose();
+            throw e as DamagedDatabaseException ?? new DamagedDatabaseException(e.Message, e);
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
     }
+
+    /// <summary>What SQLite says about a file that is not, or no longer, a whole database.</summary>
+    public static bool IsDamage(Exception e) =>
+        e is DamagedDatabaseException or SqliteException { SqliteErrorCode: 11 or 26 };
 
     public string Name => "SQLite";
 
@@ -83,6 +110,8 @@ internal sealed class SqliteEngine : IStoreEngine
     public string NextOrder => "(SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics)";
 
     public bool SingleProcess => true;
+
+    public string? KeyLock => null;
 
     public DbConnection Open()
     {
@@ -113,7 +142,7 @@ internal sealed class SqliteEngine : IStoreEngine
         SqliteConnection.ClearPool(connection);
     }
 
-    private static object? Scalar(DbConnection connection, DbTransaction transaction, string sql)
+    private static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
@@ -121,6 +150,9 @@ internal sealed class SqliteEngine : IStoreEngine
         return command.ExecuteScalar();
     }
 }
+
+/// <summary>A database file that SQLite reports damaged (not a database, a malformed page).</summary>
+internal sealed class DamagedDatabaseException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// A PostgreSQL database shared by any number of server instances: pooled connections,
@@ -151,6 +183,8 @@ internal sealed class PostgresEngine : IStoreEngine
     public string NextOrder => "nextval('statistics_order')";
 
     public bool SingleProcess => false;
+
+    public string? KeyLock => "SELECT pg_advisory_xact_lock(@lock)";
 
     public DbConnection Open() => _source.OpenConnection();
 

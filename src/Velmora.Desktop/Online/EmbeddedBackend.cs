@@ -49,6 +49,8 @@ public sealed class EmbeddedBackend : IDisposable
         ContentPath = Path.Combine(packagedFolder, "backend", "files"),
         // One player on one connection at a time.
         IOQueueCount = 1,
+        // Like the preferences: a damaged file is kept aside, and the game goes on online.
+        SetAsideDamagedDatabase = true,
         // No console of its own: its warnings and errors join the game's log, and a failed
         // start reaches it through the login.
         Quiet = true,

@@ -11,13 +11,17 @@ public interface IInstalledApps
 /// <summary>The game's one way to ask whether another app is installed.</summary>
 public static class InstalledApps
 {
-    /// <summary>Who answers; the desktop list file unless a test gives another.</summary>
-    public static IInstalledApps Service = new InstalledAppsFile();
+    [NotReset("reads the data folder at each question, so it holds nothing")]
+    private static readonly InstalledAppsFile Desktop = new();
+
+    /// <summary>Who answers: the desktop list file unless the world (a test) was given another.</summary>
+    public static IInstalledApps Service
+    {
+        get => ServiceTable.Root.Get<IInstalledApps>() ?? Desktop;
+        set => ServiceTable.Root.Set(value);
+    }
 
     public static bool IsInstalled(string packageId) => !string.IsNullOrEmpty(packageId) && Service.IsInstalled(packageId);
-
-    /// <summary>The desktop list again. Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => Service = new InstalledAppsFile();
 }
 
 /// <summary>

@@ -18,15 +18,16 @@ public interface IAudioDevice
     bool IsPlaying(int handle);
 }
 
-/// <summary>The audio device of the running program.</summary>
+/// <summary>The audio device of the running program: the host's, or a world's own (a test's recorder).</summary>
 public static class Audio
 {
-    [NotReset("the host opens the sound device once")]
-    private static IAudioDevice device = new NullAudioDevice();
+    [NotReset("a device that keeps no state worth resetting: silence")]
+    private static readonly IAudioDevice Silent = new NullAudioDevice();
 
+    /// <summary>Set outside any world, for the process (the host); inside one, for that world.</summary>
     public static IAudioDevice Device
     {
-        get => device;
-        set => device = value ?? new NullAudioDevice();
+        get => ServiceTable.Root.Get<IAudioDevice>() ?? Silent;
+        set => ServiceTable.Root.Set(value);
     }
 }

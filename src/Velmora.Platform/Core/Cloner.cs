@@ -10,8 +10,9 @@ namespace Velmora.Platform;
 /// Deep copy of an object hierarchy. Components are copied field by field; references to
 /// objects inside the copied hierarchy are re-pointed at their copies; arrays, lists,
 /// dictionaries and sets are copied, nested ones too (so instances never share a mutable
-/// collection with their template); and delegates are dropped (subscriptions belong to the
-/// original). Anything else a copy must own, a component makes in <see cref="Component.OnAfterClone"/>,
+/// collection with their template); delegates are dropped (subscriptions belong to the
+/// original); and UI events are copied with their persistent listeners re-pointed (the template's
+/// wiring is scene data) and without the run-time ones. Anything else a copy must own, a component makes in <see cref="Component.OnAfterClone"/>,
 /// which runs on every copy once the whole hierarchy is copied and re-pointed.
 /// </summary>
 internal static class Cloner
@@ -142,6 +143,7 @@ internal static class Cloner
             if (value is null) continue;
             if (typeof(Delegate).IsAssignableFrom(ft)) field.SetValue(copy, null);
             else if (value is EngineObject or Transform) field.SetValue(copy, map.Link(value));
+            else if (value is ICopiedWithClone own) field.SetValue(copy, own.CopyFor(map));
             else if (IsCollection(value.GetType())) field.SetValue(copy, map.Copy(value));
         }
     }
@@ -252,7 +254,7 @@ internal static class Cloner
     // Items that are links, delegates or collections themselves are copied one by one; plain values as they are.
     private static bool NeedsItemCopy(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || typeof(Delegate).IsAssignableFrom(t) || IsCollection(t)
-        || t == typeof(object);
+        || typeof(ICopiedWithClone).IsAssignableFrom(t) || t == typeof(object);
 
     private static class Items<T>
     {
@@ -284,6 +286,8 @@ internal static class Cloner
                     return null;
                 case EngineObject or Transform:
                     return Link(value);
+                case ICopiedWithClone own:
+                    return own.CopyFor(this);
                 case Array arr:
                 {
                     var na = (Array)arr.Clone();

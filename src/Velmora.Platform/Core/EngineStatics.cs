@@ -12,12 +12,11 @@ public static class EngineStatics
     public static void Reset()
     {
         World.Current = null;
+        ServiceTable.Host.Clear();
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
-        UrlOpener.ResetStatics();
-        InstalledApps.ResetStatics();
-        HostServices.ResetStatics();
+        Stores.Prefs.ResetStatics();
         Resources.ResetStatics();
         RuntimePictures.ResetStatics();
         Net.MainThread.ResetStatics();

@@ -81,6 +81,18 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>
+    /// Adds a component whose values <paramref name="setUp"/> sets before it wakes, as a saved
+    /// scene's values are there before Awake and OnEnable run.
+    /// </summary>
+    public T AddComponent<T>(Action<T> setUp) where T : Component, new()
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        var c = new T();
+        AttachComponent(c, setUp);
+        return c;
+    }
+
     public Component AddComponent([DynamicallyAccessedMembers(Component.Members)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type)
@@ -89,12 +101,13 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
-    private void AttachComponent(Component c)
+    private void AttachComponent<T>(T c, Action<T>? setUp = null) where T : Component
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         if (pool is not null) throw new InvalidOperationException($"Cannot add a component to '{name}': it is a pooled effect, made only as its template is.");
         c.Attach(this);
         components.Add(c);
+        setUp?.Invoke(c);
         world?.RegisterComponent(c);
     }
 

@@ -36,6 +36,8 @@ public sealed class World
 
     public World()
     {
+        Services = new ServiceTable(ServiceTable.Host);
+        SceneServices = new ServiceTable(Services);
         Triggers = new TriggerSystem(this);
         Tweens = new TweenRunner(this);
         Effects = new EffectPool(this);
@@ -62,6 +64,12 @@ public sealed class World
         return w;
     }
 
+    /// <summary>What this world has for as long as it lives: the persistent holder's managers, the host's services given to it.</summary>
+    public ServiceTable Services { get; }
+
+    /// <summary>What the scene on screen has (its controllers); emptied when the scene unloads.</summary>
+    public ServiceTable SceneServices { get; }
+
     public TriggerSystem Triggers { get; }
 
     public TweenRunner Tweens { get; }
@@ -87,7 +95,23 @@ public sealed class World
         }
     }
 
+    /// <summary>Raised at the start of every <see cref="Step"/>, before the frame begins: nothing of the frame has run yet.</summary>
+    public event Action? StepStarting;
+
+    private void RaiseStepStarting() => StepStarting?.Invoke();
+
     // ---- time --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts the clocks where a recorded run had them, so a replay's float times round exactly
+    /// as they did when it was made.
+    /// </summary>
+    public void SetClock(double time, double realTime, long frameCount)
+    {
+        TimeExact = time;
+        RealTimeExact = realTime;
+        FrameCount = frameCount;
+    }
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -120,6 +144,8 @@ public sealed class World
     {
         var previous = Current;
         Current = this;
+        // 0. Work that must happen between frames (a replay's scene build, its recorded pauses).
+        RaiseStepStarting();
         InFrame = true;
         try
         {
@@ -503,6 +529,7 @@ public sealed class World
         componentsDirty = true;
         Compact();
         Effects.Clear();
+        SceneServices.Clear();
     }
 
     /// <summary>Destroys every object, persistent ones too (the end of the process, or of a test).</summary>
@@ -515,6 +542,8 @@ public sealed class World
         componentsDirty = true;
         Compact();
         Effects.Clear();
+        SceneServices.Clear();
+        Services.Clear();
     }
 
     // ---- lookups -------------------------------------------------------------------------

@@ -9,11 +9,15 @@ namespace Velmora.Platform;
 /// </summary>
 public static class UrlOpener
 {
-    /// <summary>What starts the system's opener with one argument; tests put a recorder here.</summary>
-    public static Func<string, bool> Launcher = Launch;
+    /// <summary>What starts the system's opener with one argument; a test gives its world a recorder.</summary>
+    public static Func<string, bool> Launcher
+    {
+        get => ServiceTable.Root.Get<Opener>()?.Launch ?? Launch;
+        set => ServiceTable.Root.Set(value is null ? null : new Opener(value));
+    }
 
-    /// <summary>The system's opener again. Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => Launcher = Launch;
+    // A delegate type is no name for a service: the table holds the opener in a type of its own.
+    private sealed record Opener(Func<string, bool> Launch);
 
     public static bool IsAllowed(string? url)
     {

@@ -68,9 +68,12 @@ public sealed class Image : Graphic
 /// <summary>Text measurement; the host installs its font, the fallback is an estimate.</summary>
 public static class TextMetrics
 {
-    /// <summary>The host's font; null uses the estimate.</summary>
-    [field: NotReset("the host installs its font once")]
-    public static ITextMeasure? Face { get; set; }
+    /// <summary>The host's font (or a world's own); null uses the estimate.</summary>
+    public static ITextMeasure? Face
+    {
+        get => ServiceTable.Root.Get<ITextMeasure>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public static ITextMeasure Current => Face ?? Estimate.Instance;
 

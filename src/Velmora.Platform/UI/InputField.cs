@@ -22,13 +22,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
     public UIEvent<string> onValueChanged { get; private set; } = new();
     public UIEvent<string> onEndEdit { get; private set; } = new();
 
-    protected internal override void OnAfterClone()
-    {
-        base.OnAfterClone();
-        onValueChanged = new UIEvent<string>();
-        onEndEdit = new UIEvent<string>();
-    }
-
     public bool isFocused { get; private set; }
 
     public int caretPosition

@@ -21,12 +21,6 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Raised with <see cref="verticalNormalizedPosition"/> when the content moves.</summary>
     public UIEvent<float> onValueChanged { get; private set; } = new();
 
-    protected internal override void OnAfterClone()
-    {
-        base.OnAfterClone();
-        onValueChanged = new UIEvent<float>();
-    }
-
     public bool isDragging { get; private set; }
 
     private RectTransform View => (viewport.Exists() ? viewport : GetComponent<RectTransform>())

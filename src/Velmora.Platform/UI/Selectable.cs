@@ -73,9 +73,6 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public Button() => highlightedScale = 1.05f;
 
-    // A copy answers to its own listeners, not to its template's.
-    protected internal override void OnAfterClone() => onClick = new UIEvent();
-
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
@@ -89,8 +86,6 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public Graphic? graphic;
     private bool _isOn;
     public UIEvent<bool> onValueChanged { get; private set; } = new();
-
-    protected internal override void OnAfterClone() => onValueChanged = new UIEvent<bool>();
 
     public bool isOn
     {

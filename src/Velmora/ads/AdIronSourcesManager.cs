@@ -19,7 +19,11 @@ public sealed class AdIronSourcesManager : Component
     /// <summary>The network's application key: a setting, eight lowercase hexadecimal characters.</summary>
     public static readonly string DefaultAppKey = "8f3c2a1d";
 
-    public static AdIronSourcesManager? instance;
+    public static AdIronSourcesManager? instance
+    {
+        get => ServiceTable.Root.Get<AdIronSourcesManager>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public string appKey = DefaultAppKey;
     public string userId = "playfabId";

@@ -17,6 +17,7 @@ public static class AdsSetup
     {
         var ads = GameObject.CreateChild(holder, "AdIronSourcesManager");
         var network = ads.AddComponent<HouseAdNetwork>();
+        network.pacing = InterstitialPacing.Calm;
         var manager = ads.AddComponent<AdIronSourcesManager>();
         manager.network = network;
         GameObject.CreateChild(holder, "PromotionGameManager").AddComponent<PromotionGameManager>();
@@ -68,37 +69,38 @@ public static class AdsSetup
         {
             var star = UIFactory.CreateImage(card.gameObject, i.ToString(System.Globalization.CultureInfo.InvariantCulture), SpriteNames.RateStarOff);
             star.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(76, 76), new Vector2((i - 3) * 92, -16));
-            star.gameObject.AddComponent<Button>();
+            EventTriggerListener.OnClickAddPersistent(star.gameObject.AddComponent<Button>(), popup, star.gameObject,
+                static (p, s) => p.OnStarClick(s), true);
             popup._stars.Add(star.gameObject);
         }
         var buttons = UIFactory.CreateRect(card.gameObject, "Buttons");
         buttons.Stretch();
         var rate = UIFactory.CreateButton(buttons.gameObject, "Rate", SpriteNames.ButtonGreen, "", 26, Palette.Label).Localize("RATE_US");
         rate.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
+        rate.onClick.AddPersistentListener(popup, static p => p.Rate());
         var write = UIFactory.CreateButton(buttons.gameObject, "Write", SpriteNames.Button, "", 26, Palette.Label).Localize("RATE_WRITE");
         write.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(230, 64), new Vector2(0, -40));
+        write.onClick.AddPersistentListener(popup, static p => p.Rate());
         var close = UIFactory.CreateButton(card.gameObject, "Close", SpriteNames.ButtonRed, "X", 26, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(56, 56), new Vector2(-22, 22));
-        close.onClick.AddListener(() => back.gameObject.SetActive(false));
+        EventTriggerListener.OnClickAddPersistent(close, popup, static p => p.Dismiss(), true);
         popup._buttonParent = buttons.gameObject;
         popup._btnRate = rate;
         popup._btnWrite = write;
+        buttons.gameObject.SetActive(false);
         back.gameObject.SetActive(false);
 
+        // Bottom right, clear of the shop (top left) and the leaderboard and profile (bottom left).
         var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "", 24, Palette.Label).Localize("RATE_US");
-        open.rectTransform.Place(new Vector2(0, 0), new Vector2(170, 58), new Vector2(26, 22));
-        open.onClick.AddListener(() =>
-        {
-            Sound.PlayButtonClick();
-            back.gameObject.SetActive(true);
-        });
+        open.rectTransform.Place(new Vector2(1, 1), new Vector2(190, 58), new Vector2(-26, -22));
+        EventTriggerListener.OnClickAddPersistent(open, popup, static p => p.Open(), true);
     }
 
     /// <summary>The rate prompt of the map.</summary>
     public static Dialog BuildRateDialog() =>
         DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "RATE_TITLE", "RATE_MESSAGE", "RATE_NOW", "RATE_LATER");
 
-    // ---- the hooks ----------------------------------------------------------------------
+    // ---- what the map and the home screen ask of the ads (MapServices) ----------------------------------------------------------------------
 
     public static bool AdManagerExists() => AdIronSourcesManager.instance.Exists();
 

@@ -33,13 +33,19 @@ public sealed class AndroidShare : Component
     {
         if (waitObject.Exists()) waitObject.SetActive(false);
         if (panel.Exists()) panel.SetActive(false);
-        if (openFolder.Exists()) openFolder.onClick.AddListener(() => UrlOpener.OpenFolder(AppPaths.PersistentDataPath));
-        if (copyPath.Exists()) copyPath.onClick.AddListener(() =>
-        {
-            HostServices.SetClipboardText?.Invoke(SharePath);
-            if (Toast.instance.Exists()) Toast.ShowMessage(Texts.Get("SHARE_PATH_COPIED"), 1.2f);
-        });
-        if (closePanel.Exists()) closePanel.onClick.AddListener(() => panel!.SetActive(false));
+    }
+
+    public void OpenFolder() => UrlOpener.OpenFolder(AppPaths.PersistentDataPath);
+
+    public void CopyPath()
+    {
+        HostServices.SetClipboardText?.Invoke(SharePath);
+        if (Toast.instance.Exists()) Toast.ShowMessage(Texts.Get("SHARE_PATH_COPIED"), 1.2f);
+    }
+
+    public void ClosePanel()
+    {
+        if (panel.Exists()) panel.SetActive(false);
     }
 
     protected override void OnApplicationPause(bool paused) => isFocus = !paused;
@@ -81,7 +87,7 @@ public sealed class AndroidShare : Component
         var button = UIFactory.CreateButton(canvas, "ShareButton", SpriteNames.ShareButton, "", 20, Palette.Label);
         button.rectTransform.Place(anchor, new Vector2(72, 72), position);
         var share = button.gameObject.AddComponent<AndroidShare>();
-        button.onClick.AddListener(share.Share);
+        EventTriggerListener.OnClickAddPersistent(button, share, static s => s.Share(), false);
 
         var wait = UIFactory.CreateText(canvas, "ShareWait", "…", 40, Palette.Gold);
         wait.rectTransform.Place(anchor, new Vector2(72, 72), position);
@@ -111,6 +117,12 @@ public sealed class AndroidShare : Component
         share.openFolder = open;
         share.copyPath = copy;
         share.closePanel = close;
+        EventTriggerListener.OnClickAddPersistent(open, share, static s => s.OpenFolder(), true);
+        EventTriggerListener.OnClickAddPersistent(copy, share, static s => s.CopyPath(), true);
+        EventTriggerListener.OnClickAddPersistent(close, share, static s => s.ClosePanel(), true);
+        // Made after the share woke, so hidden here as its Awake would have.
+        wait.gameObject.SetActive(false);
+        back.gameObject.SetActive(false);
         return share;
     }
 }

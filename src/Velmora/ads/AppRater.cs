@@ -87,7 +87,8 @@ public sealed class ButtonRate : Component
 
 /// <summary>
 /// Stars to tap, then either "Rate us" (enough stars) or "Write to us"; either marks the game
-/// as rated. A star's object name is its number.
+/// as rated and closes the popup. A star's object name is its number. Opened on the home screen by
+/// its own button; it is not one of the dialog controller's dialogs.
 /// </summary>
 public sealed class UIRatingPopup : Dialog
 {
@@ -96,28 +97,21 @@ public sealed class UIRatingPopup : Dialog
     public Button? _btnRate, _btnWrite;
     public int _selectedStarNum;
 
-    protected override void Awake()
+    /// <summary>Shows the popup with no star chosen yet.</summary>
+    public void Open()
     {
-        base.Awake();
-        foreach (var star in _stars)
-        {
-            var s = star;
-            var b = s.GetComponent<Button>();
-            if (b.Exists()) b.onClick.AddListener(() => OnStarClick(s));
-        }
-        if (_btnRate.Exists()) _btnRate.onClick.AddListener(Rate);
-        if (_btnWrite.Exists()) _btnWrite.onClick.AddListener(Rate);
+        _selectedStarNum = 0;
+        ShowStars(0);
         if (_buttonParent.Exists()) _buttonParent.SetActive(false);
+        gameObject.SetActive(true);
+        PlayLog.Write("Rating popup opened.");
     }
 
     public void OnStarClick(GameObject star)
     {
         if (!int.TryParse(star.name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return;
-        for (var i = 0; i < _stars.Count; i++)
-        {
-            var image = _stars[i].GetComponent<Image>();
-            if (image.Exists()) image.sprite = i < n ? SpriteNames.RateStarOn : SpriteNames.RateStarOff;
-        }
+        ShowStars(n);
+        PlayLog.Write($"Rating star {n.ToString(System.Globalization.CultureInfo.InvariantCulture)} chosen.");
         if (n == _selectedStarNum) return;
         _selectedStarNum = n;
         if (_buttonParent.Exists()) _buttonParent.SetActive(true);
@@ -126,10 +120,28 @@ public sealed class UIRatingPopup : Dialog
         if (_btnWrite.Exists()) _btnWrite.gameObject.SetActive(!accept);
     }
 
-    private void Rate()
+    private void ShowStars(int n)
+    {
+        for (var i = 0; i < _stars.Count; i++)
+        {
+            var image = _stars[i].GetComponent<Image>();
+            if (image.Exists()) image.sprite = i < n ? SpriteNames.RateStarOn : SpriteNames.RateStarOff;
+        }
+    }
+
+    public void Rate()
     {
         Sound.PlayButtonClick();
         AppRater.GoRating(_selectedStarNum);
-        Close();
+        Dismiss();
     }
+
+    /// <summary>Takes the popup off screen (its X, a rating, the back key).</summary>
+    public void Dismiss()
+    {
+        gameObject.SetActive(false);
+        PlayLog.Write("Rating popup closed.");
+    }
+
+    public override void Close() => Dismiss();
 }

@@ -7,6 +7,18 @@ using Velmora.Localization;
 
 namespace Velmora.Ads;
 
+/// <summary>
+/// How often the network lets an interstitial show, as real networks' pacing settings do: none
+/// before the player has finished <see cref="levelsBeforeFirst"/> levels, and at most one per
+/// <see cref="secondsBetween"/> seconds. A capped interstitial is simply not ready.
+/// </summary>
+public sealed record InterstitialPacing(float secondsBetween, int levelsBeforeFirst)
+{
+    /// <summary>What the game ships with: one per three minutes, none before two finished levels.</summary>
+    public static readonly InterstitialPacing Calm = new(180, 2);
+    public static readonly InterstitialPacing None = new(0, 0);
+}
+
 /// <summary>One card the house network can show: a game of ours, its picture and its store page.</summary>
 public sealed record HouseAdCard(string Title, string Line, string? Sprite, string? PackageId);
 
@@ -37,6 +49,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     /// <summary>Our own card, in the current language.</summary>
     public static HouseAdCard BuiltInCard => new(Texts.Get("GAME_TITLE"), Texts.Get("ADS_HOUSE_LINE"), SpriteNames.HouseAdCard, null);
 
+    // Plain values, so a copy of the network keeps its pacing.
+    public float pacingSecondsBetween;
+    public int pacingLevelsBeforeFirst;
+    /// <summary>Levels the player has finished, won or lost; the game's own count unless a test gives one.</summary>
+    public Func<int>? levelsFinished;
+    private float lastInterstitialAt = float.NegativeInfinity;
+
     private bool initialised;
     private float interstitialReadyAt = float.PositiveInfinity;
     private bool interstitialReady;
@@ -61,6 +80,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public bool IsShowingRewarded => rewardedRoot.Exists() && rewardedRoot.activeSelf;
     public bool IsShowingBanner => bannerRoot.Exists() && bannerRoot.activeSelf;
     public bool CloseButtonActive => closeButton.Exists() && closeButton.interactable;
+    public Button? InterstitialCloseButton => closeButton;
 
     protected override void Awake() => BuildViews();
 
@@ -77,7 +97,17 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     void IAdNetwork.OnApplicationPause(bool paused) { }
 
-    public bool IsInterstitialReady() => interstitialReady;
+    public bool IsInterstitialReady() => interstitialReady && !IsInterstitialCapped();
+
+    /// <summary>True while the pacing holds interstitials back.</summary>
+    public bool IsInterstitialCapped() =>
+        (levelsFinished ?? Progress.FinishedLevels.Count)() < pacingLevelsBeforeFirst || Now - lastInterstitialAt < pacingSecondsBetween;
+
+    public InterstitialPacing pacing
+    {
+        get => new(pacingSecondsBetween, pacingLevelsBeforeFirst);
+        set => (pacingSecondsBetween, pacingLevelsBeforeFirst) = (value.secondsBetween, value.levelsBeforeFirst);
+    }
 
     public void LoadInterstitial()
     {
@@ -92,12 +122,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     public void ShowInterstitial()
     {
-        if (!interstitialReady || IsShowingInterstitial)
+        if (!IsInterstitialReady() || IsShowingInterstitial)
         {
-            InterstitialShowFailed?.Invoke("no interstitial is ready");
+            InterstitialShowFailed?.Invoke(interstitialReady ? "capped by the pacing" : "no interstitial is ready");
             return;
         }
         interstitialReady = false;
+        lastInterstitialAt = Now;
         interstitialCard = NextCard();
         interstitialTitle!.text = interstitialCard.Title;
         interstitialLine!.text = interstitialCard.Line;

@@ -53,7 +53,11 @@ public sealed class PromoteController : Component
     /// <summary>A list larger than this is not read (it is kept in the preference file).</summary>
     public const int MaxListBytes = 64 * 1024;
 
-    public static PromoteController? instance;
+    public static PromoteController? instance
+    {
+        get => ServiceTable.Root.Get<PromoteController>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     /// <summary>A web address, or (as shipped) a folder of the backend's content store.</summary>
     public string rootAddress = "promote/";
@@ -214,6 +218,9 @@ public sealed class PromoteController : Component
     public static void ApplyRewardChecks(IReadOnlyList<Promote>? list, Action<string> queueToast)
     {
         if (list is null) return;
+        // A reward and the cloud save's version that carries it are one save.
+        using var batch = Prefs.Batch();
+        var credited = false;
         var installed = list.Select(p => p.package).Distinct().Where(InstalledApps.IsInstalled).ToHashSet(StringComparer.Ordinal);
         if (!list.Any(p => p.rewardType == RewardType.RemoveAds && installed.Contains(p.package)) && CUtils.IsAdsRemoved())
             CUtils.SetRemoveAds(false);
@@ -230,6 +237,7 @@ public sealed class PromoteController : Component
             {
                 case RewardType.Currency when p.rewardValue > 0:
                     CurrencyController.CreditBalance(p.rewardValue);
+                    credited = true;
                     break;
                 case RewardType.Currency:
                     Log.Warning($"The install reward of {p.package} is {p.rewardValue} coins; nothing is credited.");
@@ -242,6 +250,7 @@ public sealed class PromoteController : Component
             var message = Shown(p.rewardMessage, p.rewardValue);
             if (message.Length > 0) queueToast(message);
         }
+        if (credited) LevelCompletion.UploadCloudSave?.Invoke();
         CPlayerPrefs.Save();
     }
 

@@ -67,7 +67,11 @@ public sealed class PromotionGameManager : Component
         ["promo_lantern_isle"] = SpriteNames.PromoLanternIsle,
     };
 
-    public static PromotionGameManager? instance;
+    public static PromotionGameManager? instance
+    {
+        get => ServiceTable.Root.Get<PromotionGameManager>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public List<CommonPromotionGameInfo> commonList = new();
     public List<HighlyPromotionGameInfo> highlyList = new();

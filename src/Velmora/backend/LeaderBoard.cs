@@ -18,7 +18,11 @@ public class LeaderBoard : Component
     /// <summary>Seconds for one full turn of the download spinner.</summary>
     public const float SPINNER_PERIOD = 2f;
 
-    public static LeaderBoard? Instance;
+    public static LeaderBoard? Instance
+    {
+        get => ServiceTable.Scene.Get<LeaderBoard>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>The three fixed rows at the top.</summary>
     public LeaderBoardItem?[] topThree = new LeaderBoardItem?[3];

@@ -16,14 +16,19 @@ public enum PlayFabErrorCode
 
     InvalidParams = ApiError.InvalidParams,
     AccountNotFound = ApiError.AccountNotFound,
+    NameNotAvailable = ApiError.NameNotAvailable,
     NotAuthenticated = ApiError.NotAuthenticated,
     NotAuthorized = ApiError.NotAuthorized,
+    InvalidSessionTicket = ApiError.InvalidSessionTicket,
     InternalServerError = ApiError.InternalServerError,
-    APINotFound = ApiError.APINotFound,
-    RequestTooLarge = ApiError.RequestTooLarge,
+    InvalidAPIEndpoint = ApiError.InvalidAPIEndpoint,
+    BodyTooLarge = ApiError.BodyTooLarge,
     ContentNotFound = ApiError.ContentNotFound,
-    RateLimited = ApiError.RateLimited,
-    QuotaExceeded = ApiError.QuotaExceeded,
+    APIClientRequestRateLimitExceeded = ApiError.APIClientRequestRateLimitExceeded,
+    APIRequestLimitExceeded = ApiError.APIRequestLimitExceeded,
+    TotalDataSizeExceeded = ApiError.TotalDataSizeExceeded,
+    APINotEnabledForGameClientAccess = ApiError.APINotEnabledForGameClientAccess,
+    StatisticValueAggregationOverflow = ApiError.StatisticValueAggregationOverflow,
 }
 
 /// <summary>One failed call: what went wrong, as a code and as a readable report.</summary>

@@ -20,7 +20,11 @@ public class SelfProfile : Dialog
     public const string NoRank = "---";
     public static readonly Color WrongColor = new(1f, 0.35f, 0.3f);
 
-    public static SelfProfile? instance;
+    public static SelfProfile? instance
+    {
+        get => ServiceTable.Scene.Get<SelfProfile>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>The player has focused the name field since the dialog opened.</summary>
     public bool isForced;
@@ -231,7 +235,11 @@ public class SelfProfile : Dialog
 /// <summary>The head chooser: one cell per portrait; leaving it with another head picked publishes it and saves the cloud record.</summary>
 public class ChangeHeadPlane : Component
 {
-    public static ChangeHeadPlane? instacne;
+    public static ChangeHeadPlane? instacne
+    {
+        get => ServiceTable.Scene.Get<ChangeHeadPlane>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     public HeadIconItem? cellTemplate;
     public Button? _backBtn;

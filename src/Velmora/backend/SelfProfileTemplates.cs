@@ -22,7 +22,7 @@ public static class SelfProfileTemplates
         dialog.title!.Localize("PROFILE_TITLE");
         var close = UIFactory.CreateButton(panel, "Button_Close", SpriteNames.CloseIcon, "");
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-26, 26));
-        close.onClick.AddListener(() => dialog.Close());
+        EventTriggerListener.OnClickAddPersistent(close, dialog, static d => d.Close(), true);
 
         BuildInfoPlane(panel, dialog);
         BuildChooser(panel);
@@ -71,7 +71,7 @@ public static class SelfProfileTemplates
         Stat(plane, "Text_SelfCoinNum", "PROFILE_COINS", new Vector2(300, 380), SpriteNames.CoinToken);
 
         var done = DialogTemplates.AddButton(panel, "Button_Done", SpriteNames.ButtonGreen, "PROFILE_DONE", new Vector2(0, -34));
-        done.onClick.AddListener(() => dialog.Close());
+        EventTriggerListener.OnClickAddPersistent(done, dialog, static d => d.Close(), true);
         done.gameObject.transform.SetParent(plane.transform, false);
     }
 

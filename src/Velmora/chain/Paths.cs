@@ -35,7 +35,11 @@ public sealed class Paths : Component
     /// <summary>Path length cut from each end of a bridge's stone, so marbles still climbing the ramp are never under it.</summary>
     public const float BRIDGE_TRIM = 0.45f;
 
-    public static Paths? instance;
+    public static Paths? instance
+    {
+        get => ServiceTable.Scene.Get<Paths>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>Tint of the grooves: each world carves them in its own stone.</summary>
     public Color grooveTint = Color.White;

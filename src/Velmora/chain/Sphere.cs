@@ -355,7 +355,8 @@ public partial class Sphere : Component
     public bool UpdateLeaderPosition(float speed)
     {
         var pos = transform.position;
-        if (!PathCursor.Step(waypoints, ref pathIndex, _direction, ref pos, Time.deltaTime * speed))
+        var paced = controller.Exists() ? controller.Paced(speed) : speed;
+        if (!PathCursor.Step(waypoints, ref pathIndex, _direction, ref pos, Time.deltaTime * paced))
         {
             isFallingHole = true;
             MyDestroy();

@@ -28,6 +28,14 @@ public partial class SphereController : Component
     public List<Sphere> listPushers = new();
     public List<Sphere> listMultiColors = new();
     public float defaultSpeed;
+
+    /// <summary>
+    /// Below 1 the chain creeps (the guided first shot): the level's own speed is scaled by it,
+    /// and only that share of a faster opening run, so a wave still rolls in quickly.
+    /// </summary>
+    public float slowFactor = 1;
+
+    public float Paced(float speed) => slowFactor >= 1 ? speed : speed - (1 - slowFactor) * MathF.Min(speed, defaultSpeed);
     public bool completeSpawning;
     public List<Sphere> lateUpdateSpheres = new();
 
@@ -190,7 +198,10 @@ public partial class SphereController : Component
             marker = waypoints[idx];
         }
         if (MainController.instance.Exists())
+        {
             MainController.instance.SetCompleteTime(Time.time + 0.2f * positions.Count + 1f);
+            MainController.instance.NoteSweep();
+        }
         StartCoroutine(PayCompleteBonus(positions));
     }
 
@@ -199,7 +210,7 @@ public partial class SphereController : Component
         foreach (var position in positions)
         {
             yield return FifthOfASecond;
-            if (MainController.instance.Exists()) MainController.instance.GiveCompliment(position, COMPLETE_BONUS);
+            if (MainController.instance.Exists()) MainController.instance.GiveSweepBonus(position, COMPLETE_BONUS);
             Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
         }
     }

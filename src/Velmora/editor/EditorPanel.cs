@@ -108,7 +108,7 @@ public sealed class EditorPanel
                 fields[f] = input;
                 y += ROW;
             }
-            var header = UIFactory.CreateText(content.gameObject, "AttacksLabel", "attacks", 16, Palette.Gold, TextAlign.Left);
+            var header = UIFactory.CreateText(content.gameObject, "AttacksLabel", nameof(Attacks.attacks), 16, Palette.Gold, TextAlign.Left);
             header.rectTransform.Place(Vector2.Zero, new Vector2(200, ROW - 4), new Vector2(6, y));
             y += ROW;
             for (var i = 0; i < editor.Draft.level.attacks.Count; i++)

@@ -1,3 +1,4 @@
+using Velmora.Localization;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Scenes;
@@ -70,8 +71,19 @@ public sealed class PlayedLevel : Component
         onLoaded = index =>
         {
             if (index != SceneLoader.LEVEL) GameObject.Destroy(gameObject);
+            else if (backToEditor) Banner();
         };
         if (owner is not null) SceneLoader.AddLoadedListener(owner, onLoaded);
+    }
+
+    /// <summary>A line in the bottom-left corner, clear of the boosters, saying how to get back.</summary>
+    private static void Banner()
+    {
+        var canvas = UIFactory.CreateCanvas("TestPlayBanner", 50);
+        var text = UIFactory.CreateText(canvas.gameObject, "Line", "", 20, Common.Palette.Cream, TextAlign.Left).Localize("EDITOR_TESTING");
+        text.rectTransform.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(420, 30), new System.Numerics.Vector2(16, -12));
+        text.shadowColor = Common.Palette.Shadow;
+        text.raycastTarget = false;
     }
 
     protected override void OnDestroy()

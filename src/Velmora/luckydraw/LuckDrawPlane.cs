@@ -6,7 +6,11 @@ namespace Velmora.LuckyDraw;
 /// <summary>The lucky-draw dialog: the daily and the little-spend wheel under two tabs, and the quit button.</summary>
 public class LuckDrawPlane : Dialog
 {
-    public static LuckDrawPlane? instacne;
+    public static LuckDrawPlane? instacne
+    {
+        get => ServiceTable.Scene.Get<LuckDrawPlane>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     public LuckDrawType nowDrawType = LuckDrawType.DailyLuckDraw;
 

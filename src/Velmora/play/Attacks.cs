@@ -21,6 +21,10 @@ public sealed class Attacks
     /// <summary>Name of the path geometry (a node list file under content/paths).</summary>
     public string paths = "";
     public int score = 2000;
+    /// <summary>The level opens with the guided first shot until a player has made it once.</summary>
+    public bool guidedFirstShot;
+    /// <summary>The chains' pace during the guided first shot, as a share of the level's speed.</summary>
+    public float guidedShotSlow = 0.5f;
     public bool boss1;
     public Vector3 boss1_Position;
     public float boss1_FireInterval = 8;

@@ -52,15 +52,26 @@ public class BallShooter : Component
     /// <summary>The last aim direction, unit length.</summary>
     public Vector3 currentDirection = Vector3.UnitY;
 
-    public static BallShooter? instance;
+    public static BallShooter? instance
+    {
+        get => ServiceTable.Scene.Get<BallShooter>();
+        set => ServiceTable.Scene.Set(value);
+    }
     public bool ElephantAnim;
     public int removeID;
 
     /// <summary>The rail of the sliding cannon kinds, once made.</summary>
     public GameObject? slider;
 
+    /// <summary>
+    /// A point the cannon holds its aim on while the pointer has not moved since the level began
+    /// (the guided first shot): a click then fires there. Once the pointer moves it leads.
+    /// </summary>
+    public Vector3? heldAim;
+
     private Action? pointerDown, pointerUp;
-    private Vector2 trackedPointer;
+    private Vector2 startPointer;
+    private bool pointerMoved;
 
     /// <summary>The object that is placed, turned and slid to aim.</summary>
     public Transform rig => transform.parent ?? transform;
@@ -87,7 +98,7 @@ public class BallShooter : Component
             uiEvent.onMouseUp = pointerUp;
         }
         SpawnBalls();
-        trackedPointer = world.Input.Pointer;
+        startPointer = world.Input.Pointer;
     }
 
     /// <summary>Called by each chain as it starts; every call does the same.</summary>
@@ -343,18 +354,16 @@ public class BallShooter : Component
         // The right button swaps too: a desktop convenience.
         if (input.GetButtonDown(1) && playing && !dialog && !overUI) ExchangeBalls();
 
-        if (isCannonPointerDown || overUI || dialog || !playing) return;
+        // Until the chains have set it up, the cannon does not know how it aims.
+        if (isCannonPointerDown || overUI || dialog || !playing || attacks is null) return;
         var cam = Camera.Main(world);
         if (!cam.Exists()) return;
         var target = cam.ScreenToWorldPoint(input.Pointer);
         target.Z = 0;
-        // The cannon follows the pointer whenever it moves, not only when it fires; a pointer
-        // that has not moved since the level began leaves the cannon as it was set up.
-        if (input.Pointer != trackedPointer)
-        {
-            trackedPointer = input.Pointer;
-            AimAt(target);
-        }
+        // The cannon faces the pointer from the first frame, not only once it moves or fires.
+        if (input.Pointer != startPointer) pointerMoved = true;
+        if (!pointerMoved && heldAim is { } held) target = held;
+        AimAt(target);
         if (!input.GetButton(0)) return;
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.numDroppingBomb != 0) return;

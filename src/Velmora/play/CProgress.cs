@@ -58,3 +58,13 @@ public class CProgress : Component
         return n;
     }
 }
+
+/// <summary>
+/// Where the level HUD's star bar puts its three stars. With the level files' <c>score</c> they are
+/// tuned together by the balance report: the first star falls to matches before the end-of-path
+/// sweep in a typical win, the third asks for clearly better play.
+/// </summary>
+public static class StarTargets
+{
+    public static readonly float[] Fractions = { 0.1f, 0.5f, 0.9f };
+}

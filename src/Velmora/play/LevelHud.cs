@@ -97,7 +97,7 @@ public static class LevelHud
         var bar = frame.gameObject.AddComponent<CProgress>();
         bar.rectransform = fr;
         bar.maxWidth = BAR_WIDTH;
-        bar.targetsPercent = new[] { 0.3f, 0.6f, 0.9f };
+        bar.targetsPercent = (float[])StarTargets.Fractions.Clone();
         bar.stars = new GameObject?[bar.targetsPercent.Length];
         for (var i = 0; i < bar.targetsPercent.Length; i++)
         {

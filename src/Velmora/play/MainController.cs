@@ -21,7 +21,11 @@ public class MainController : Component
         Completed = 1,
     }
 
-    public static MainController? instance;
+    public static MainController? instance
+    {
+        get => ServiceTable.Scene.Get<MainController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     public GameObject? sphereControllersObject;
     public CProgress? progress;
@@ -110,10 +114,17 @@ public class MainController : Component
         Invoke(nameof(StartLevelMusic), 1f);
         if (!ownLevel)
         {
-            LevelDialogs.StartHints(level, attacks.boss2, this);
+            // A guided first shot comes before the hints: they begin once it has made its match.
+            if (!FirstShotGuide.StartIfDue(this, attacks).Exists()) StartHints();
             Tarrow.Utils.IncreaseNumAttempts(level);
         }
         GameState.pauseGame = false;
+    }
+
+    /// <summary>The level's hints: at the start, or once the guided first shot is made.</summary>
+    public void StartHints()
+    {
+        if (attacks is not null) LevelDialogs.StartHints(level, attacks.boss2, this);
     }
 
     private void StartLevelMusic()
@@ -174,13 +185,26 @@ public class MainController : Component
 
     public void SetCompleteTime(float t) => completeTime = MathF.Max(completeTime, t);
 
+    /// <summary>The score when the first end-of-path sweep began; negative while none has.</summary>
+    public int scoreAtSweep = -1;
+    /// <summary>Points the end-of-path sweeps have paid so far.</summary>
+    public int sweepScore;
+
+    /// <summary>A chain begins its end-of-path sweep (balance figures only).</summary>
+    public void NoteSweep()
+    {
+        if (scoreAtSweep < 0) scoreAtSweep = score;
+    }
+
     /// <summary>End of the level, once: the result dialog, and on a win the stars, balance and unlock.</summary>
     public void OnComplete()
     {
         if (status == Status.Completed) return;
         status = Status.Completed;
+        Progress.FinishedLevels.Add();
         var stars = progress.Exists() ? progress.GetReachedTarget() : 0;
         var total = progress.Exists() ? (int)progress.Current : score;
+        Replay.Replays.LevelEnded(this, isWin, total, stars);
         LevelDialogs.ShowResult(stars, total, isWin);
         if (!isWin)
         {
@@ -188,7 +212,8 @@ public class MainController : Component
             return;
         }
         numStars = stars;
-        if (!ownLevel) Progress.LevelCompletion.RecordWin(level, numStars);
+        // A watched replay's win is not the player's, nor is a win on a level that is not a numbered one: nothing is stored or reported.
+        if (!ownLevel && !Replay.Replays.Watching) Progress.LevelCompletion.RecordWin(level, numStars);
         Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
@@ -214,7 +239,16 @@ public class MainController : Component
     }
 
     /// <summary>Bonus points fly from <paramref name="beginPosition"/> to the score and are added when they arrive.</summary>
-    public void GiveCompliment(Vector3 beginPosition, int bonusScore)
+    public void GiveCompliment(Vector3 beginPosition, int bonusScore) => FlyBonus(beginPosition, bonusScore, static points => ScoreNumber.AddScore(points));
+
+    /// <summary>One burst of the end-of-path sweep: a flying bonus whose points the balance figures keep apart.</summary>
+    public void GiveSweepBonus(Vector3 beginPosition, int bonusScore) => FlyBonus(beginPosition, bonusScore, static points =>
+    {
+        ScoreNumber.AddScore(points);
+        if (instance.Exists()) instance.sweepScore += points;
+    });
+
+    private void FlyBonus(Vector3 beginPosition, int bonusScore, Action<int> arrive)
     {
         var registry = MonoUtils.instance;
         var target = registry.Exists() && registry.scoreMoveTarget is not null ? registry.scoreMoveTarget.position : Vector3.Zero;
@@ -227,7 +261,7 @@ public class MainController : Component
             flight.SetWaypoints(beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0));
             flight.Release();
         }
-        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, static points => ScoreNumber.AddScore(points));
+        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, arrive);
         BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
     }
 

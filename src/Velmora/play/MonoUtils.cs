@@ -16,7 +16,11 @@ public sealed partial class MonoUtils : Component
     public string[] sphereMaterials = Array.Empty<string>();
     /// <summary>Paint-ball templates, indexed by colour.</summary>
     public GameObject[] sphereColors = Array.Empty<GameObject>();
-    public static MonoUtils? instance;
+    public static MonoUtils? instance
+    {
+        get => ServiceTable.Scene.Get<MonoUtils>();
+        set => ServiceTable.Scene.Set(value);
+    }
     public GameObject? pusher;
     public GameObject? multiColor;
     public GameObject? bomb;

@@ -5,7 +5,11 @@ namespace Velmora.Play;
 /// <summary>The score counter of the level. Every score change goes through <see cref="AddScore"/>.</summary>
 public class ScoreNumber : Component
 {
-    public static ScoreNumber? instance;
+    public static ScoreNumber? instance
+    {
+        get => ServiceTable.Scene.Get<ScoreNumber>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     private int _number;
 

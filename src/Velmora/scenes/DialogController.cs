@@ -9,7 +9,11 @@ namespace Velmora.Scenes;
 /// </summary>
 public class DialogController : Component
 {
-    public static DialogController? instance;
+    public static DialogController? instance
+    {
+        get => ServiceTable.Scene.Get<DialogController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>Parent of every shown dialog.</summary>
     public Transform? root;

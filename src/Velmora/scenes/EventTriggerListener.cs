@@ -51,6 +51,26 @@ public sealed class EventTriggerListener : Component, IPointerClickHandler, IPoi
         });
     }
 
+    /// <summary>
+    /// A template's click wiring: the button sound (when asked), then <paramref name="call"/> on
+    /// <paramref name="target"/>. It is scene data, so every copy runs it on its own copy of the target.
+    /// </summary>
+    public static void OnClickAddPersistent<T>(Button button, T target, Action<T> call, bool isNeedClickAudio) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (isNeedClickAudio) button.onClick.AddPersistentListener(button, static _ => Sound.PlayButtonClick());
+        button.onClick.AddPersistentListener(target, call);
+    }
+
+    /// <summary>The same with one argument saved with the call.</summary>
+    public static void OnClickAddPersistent<T, TArg>(Button button, T target, TArg argument, Action<T, TArg> call, bool isNeedClickAudio)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (isNeedClickAudio) button.onClick.AddPersistentListener(button, static _ => Sound.PlayButtonClick());
+        button.onClick.AddPersistentListener(target, argument, call);
+    }
+
     /// <summary>The same for a toggle; the listener gets the new value.</summary>
     public static void OnToggleValueChangedListener(Toggle toggle, Action<bool> listener, bool isNeedClickAudio)
     {

@@ -29,7 +29,11 @@ public class Music : Component
     private const float FADE_FLOOR = 0.1f;
 
     /// <summary>The most recently created player.</summary>
-    public static Music? instance;
+    public static Music? instance
+    {
+        get => ServiceTable.Root.Get<Music>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public AudioSource? audioSource;
     public AudioClip?[] musicClips = new AudioClip?[Enum.GetValues<Type>().Length];

@@ -31,7 +31,11 @@ public class Sound : Component
     }
 
     /// <summary>The most recently created player.</summary>
-    public static Sound? instance;
+    public static Sound? instance
+    {
+        get => ServiceTable.Root.Get<Sound>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public AudioSource? audioSource;
     public AudioSource? loopAudioSource;

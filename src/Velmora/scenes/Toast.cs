@@ -9,7 +9,11 @@ namespace Velmora.Scenes;
 /// </summary>
 public sealed class Toast : Component
 {
-    public static Toast? instance;
+    public static Toast? instance
+    {
+        get => ServiceTable.Scene.Get<Toast>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>A queued message and how long it stays.</summary>
     public sealed class AToast

@@ -2,11 +2,6 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Audio;
 
-// Audio.Device is process-wide; tests that swap it run one at a time.
-[CollectionDefinition("audio device", DisableParallelization = true)]
-public sealed class AudioDeviceCollection;
-
-[Collection("audio device")]
 public class AudioStateTests
 {
     private static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(seconds * 1000)], 1000);
@@ -39,51 +34,44 @@ public class AudioStateTests
     [Fact]
     public void Source_plays_mutes_stops_and_copies_start_silent()
     {
-        var previous = Velmora.Platform.Audio.Device;
         var now = 0.0;
         var device = new NullAudioDevice(() => now);
+        var world = World.CreateCurrent();
+        // The device is the world's own: another world (another test) keeps its own.
         Velmora.Platform.Audio.Device = device;
-        try
-        {
-            var world = World.CreateCurrent();
-            var go = new GameObject("speaker");
-            var source = go.AddComponent<AudioSource>();
-            source.clip = Clip("theme", 1f);
-            source.loop = true;
-            source.volume = 0.6f;
-            world.Step(1f / 60);
+        var go = new GameObject("speaker");
+        var source = go.AddComponent<AudioSource>();
+        source.clip = Clip("theme", 1f);
+        source.loop = true;
+        source.volume = 0.6f;
+        world.Step(1f / 60);
 
-            Assert.False(source.isPlaying);
-            source.Play();
-            Assert.True(source.isPlaying);
-            source.PlayOneShot(Clip("click", 0.1f), 0.5f);
-            Assert.Equal(2, device.PlayingCount);
+        Assert.False(source.isPlaying);
+        source.Play();
+        Assert.True(source.isPlaying);
+        source.PlayOneShot(Clip("click", 0.1f), 0.5f);
+        Assert.Equal(2, device.PlayingCount);
 
-            source.mute = true;
-            Assert.True(source.isPlaying); // muted sounds keep running
-            Assert.Equal(0f, device.VolumeOf(1));
-            source.mute = false;
-            Assert.Equal(0.6f, device.VolumeOf(1), 3);
-            Assert.Equal(0.3f, device.VolumeOf(2), 3); // the one-shot keeps its own scale
+        source.mute = true;
+        Assert.True(source.isPlaying); // muted sounds keep running
+        Assert.Equal(0f, device.VolumeOf(1));
+        source.mute = false;
+        Assert.Equal(0.6f, device.VolumeOf(1), 3);
+        Assert.Equal(0.3f, device.VolumeOf(2), 3); // the one-shot keeps its own scale
 
-            var copy = GameObject.Instantiate(go).GetComponent<AudioSource>()!;
-            Assert.False(copy.isPlaying);
-            copy.Stop(); // must not stop the original's sound
-            Assert.True(source.isPlaying);
+        var copy = GameObject.Instantiate(go).GetComponent<AudioSource>()!;
+        Assert.False(copy.isPlaying);
+        copy.Stop(); // must not stop the original's sound
+        Assert.True(source.isPlaying);
 
-            go.SetActive(false); // disabling silences the main sound and its one-shots
-            Assert.False(source.isPlaying);
-            Assert.Equal(0, device.PlayingCount);
+        go.SetActive(false); // disabling silences the main sound and its one-shots
+        Assert.False(source.isPlaying);
+        Assert.Equal(0, device.PlayingCount);
 
-            go.SetActive(true);
-            source.loop = false;
-            source.Play();
-            now = 1.5;
-            Assert.False(source.isPlaying); // a one-off main clip ends by itself
-        }
-        finally
-        {
-            Velmora.Platform.Audio.Device = previous;
-        }
+        go.SetActive(true);
+        source.loop = false;
+        source.Play();
+        now = 1.5;
+        Assert.False(source.isPlaying); // a one-off main clip ends by itself
     }
 }

@@ -15,15 +15,16 @@ public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStor
         _backend = fixture.Backend;
     }
 
+    /// <summary>No ticket is NotAuthenticated; a ticket the server does not know is InvalidSessionTicket, as the SDKs tell them apart.</summary>
     [SkippableTheory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("not-a-ticket")]
-    public async Task EveryCallButLoginNeedsAValidTicket(string? ticket)
+    [InlineData(null, "NotAuthenticated")]
+    [InlineData("", "NotAuthenticated")]
+    [InlineData("not-a-ticket", "InvalidSessionTicket")]
+    public async Task EveryCallButLoginNeedsAValidTicket(string? ticket, string error)
     {
         foreach (var call in new[] { "GetPlayerProfile", "GetTitleData", "UpdatePlayerStatistics", "GetLeaderboard", "WriteTitleEvent" })
         {
-            ErrorShape.Check(await _backend.RawAsync("/Client/" + call, "{}", ticket), HttpStatusCode.Unauthorized, "NotAuthenticated");
+            ErrorShape.Check(await _backend.RawAsync("/Client/" + call, "{}", ticket), HttpStatusCode.Unauthorized, error);
         }
     }
 
@@ -37,7 +38,7 @@ public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStor
         try
         {
             var expired = Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail));
-            Assert.Equal(PlayFabErrorCode.NotAuthenticated, expired.Error!.Error);
+            Assert.Equal(PlayFabErrorCode.InvalidSessionTicket, expired.Error!.Error);
             Assert.Contains("expired", expired.Error.ErrorMessage);
             Assert.DoesNotContain(login.SessionTicket!, PlayFabErrorLog.Format(expired.Error));
 
@@ -127,10 +128,10 @@ public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStor
             { "/Client/GetPlayerProfile", "{\"PlayFabId\":\"0000000000000000\"}", HttpStatusCode.NotFound, "AccountNotFound" },
             { "/Client/GetContentDownloadUrl", "{\"Key\":\"../backend.db\"}", HttpStatusCode.BadRequest, "InvalidParams" },
             { "/Client/GetContentDownloadUrl", "{\"Key\":\"icon one.png\",\"HttpMethod\":\"PUT\"}", HttpStatusCode.BadRequest, "InvalidParams" },
-            { "/Client/WriteTitleEvent", big, HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge" },
+            { "/Client/WriteTitleEvent", big, HttpStatusCode.RequestEntityTooLarge, "BodyTooLarge" },
             { "/Client/WriteTitleEvent", "{\"EventName\":\"bad name!\"}", HttpStatusCode.BadRequest, "InvalidParams" },
-            { "/Client/DeleteEverything", "{}", HttpStatusCode.NotFound, "APINotFound" },
-            { "/Admin", "{}", HttpStatusCode.NotFound, "APINotFound" },
+            { "/Client/DeleteEverything", "{}", HttpStatusCode.NotFound, "InvalidAPIEndpoint" },
+            { "/Admin", "{}", HttpStatusCode.NotFound, "InvalidAPIEndpoint" },
         };
     }
 
@@ -149,9 +150,9 @@ public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStor
     public async Task OnlyPostReachesACallAndContentStaysInsideItsFolder()
     {
         var (_, login) = _backend.LogIn("device-paths");
-        ErrorShape.Check(await _backend.RawAsync("/Client/GetTitleData", "", login.SessionTicket, "GET"), HttpStatusCode.NotFound, "APINotFound");
+        ErrorShape.Check(await _backend.RawAsync("/Client/GetTitleData", "", login.SessionTicket, "GET"), HttpStatusCode.NotFound, "InvalidAPIEndpoint");
         // Dot segments are resolved before routing, so this one asks for /backend.db, no call.
-        ErrorShape.Check(await _backend.RawAsync("/Content/%2e%2e/backend.db", "", null, "GET"), HttpStatusCode.NotFound, "APINotFound");
+        ErrorShape.Check(await _backend.RawAsync("/Content/%2e%2e/backend.db", "", null, "GET"), HttpStatusCode.NotFound, "InvalidAPIEndpoint");
         ErrorShape.Check(await _backend.RawAsync("/Content/..%2fbackend.db", "", null, "GET"), HttpStatusCode.NotFound, "ContentNotFound");
     }
 }

@@ -212,7 +212,7 @@ public sealed class WebRequestTests : IClassFixture<BackendFixture>
         Assert.Null(reply);
         Pump.Until(() => reply is not null);
         Assert.Equal(404, reply!.StatusCode);
-        Assert.Contains("APINotFound", reply.Body);
+        Assert.Contains("InvalidAPIEndpoint", reply.Body);
     }
 }
 
@@ -233,19 +233,19 @@ public sealed class PathTests : IClassFixture<BackendFixture>
     [InlineData("POST", "/CLIENT/GetTitleData/", System.Net.HttpStatusCode.Unauthorized, "NotAuthenticated")]
     [InlineData("POST", "/Client/GetTitleData?x=1", System.Net.HttpStatusCode.Unauthorized, "NotAuthenticated")]
     // Call names are exact and one segment.
-    [InlineData("POST", "/client/gettitledata", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("POST", "/Client/GetTitleData/x", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("POST", "/Client/GetTitleData//", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("POST", "/Client//GetTitleData", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("POST", "/Client/", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("POST", "/ClientGetTitleData", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/client/gettitledata", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("POST", "/Client/GetTitleData/x", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("POST", "/Client/GetTitleData//", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("POST", "/Client//GetTitleData", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("POST", "/Client/", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("POST", "/ClientGetTitleData", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
     // Content is fetched with GET, the key being the rest of the path.
     [InlineData("GET", "/content/absent.png", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
     [InlineData("GET", "/Content/x/absent.png", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
     [InlineData("GET", "/Content", System.Net.HttpStatusCode.NotFound, "ContentNotFound")]
-    [InlineData("POST", "/Content/absent.png", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("GET", "/Contents/absent.png", System.Net.HttpStatusCode.NotFound, "APINotFound")]
-    [InlineData("GET", "/", System.Net.HttpStatusCode.NotFound, "APINotFound")]
+    [InlineData("POST", "/Content/absent.png", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("GET", "/Contents/absent.png", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
+    [InlineData("GET", "/", System.Net.HttpStatusCode.NotFound, "InvalidAPIEndpoint")]
     public async Task EachPathGetsItsAnswer(string method, string path, System.Net.HttpStatusCode status, string error)
     {
         ErrorShape.Check(await _backend.RawAsync(path, "{}", method: method), status, error);

@@ -45,6 +45,78 @@ public sealed class SchemaTests
         }
     }
 
+    /// <summary>
+    /// A stand-alone server leaves a damaged file as it is (and stops when it cannot open it); the game's own server
+    /// (which nobody else looks after) moves it aside, says so, and starts on a fresh one.
+    /// </summary>
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("cut in half")]
+    [InlineData("a page header overwritten")]
+    public async Task ADamagedDatabaseIsSetAsideOnlyWhenAskedAndAFreshOneServes(string damage)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-backend-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "backend.db");
+        try
+        {
+            // Enough rows for the file to span many pages.
+            using (var store = BackendStore.OpenSqlite(file))
+            {
+                var player = (await store.LoginAsync("filler", true, null, [1], 1, 2))!.PlayerId;
+                for (var i = 0; i < 300; i++)
+                {
+                    await store.WriteEventAsync(player, "Event_fill", new string('e', 200), i);
+                }
+            }
+            SqliteConnection.ClearAllPools();
+            var bytes = File.ReadAllBytes(file);
+            switch (damage)
+            {
+                case "not a database": Array.Fill(bytes, (byte)'#', 0, 100); break;
+                case "cut in half": bytes = bytes[..(bytes.Length / 2)]; break;
+                default: Array.Fill(bytes, (byte)0xFF, 4096 * 3, 16); break;
+            }
+            File.WriteAllBytes(file, bytes);
+
+            var warnings = new List<string>();
+            Task<BackendServer> Start(bool setAside) => BackendServer.StartAsync(new BackendOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DatabasePath = file,
+                TitleDataPath = Path.Combine(folder, "none.json"),
+                Quiet = true,
+                LogSink = (_, text) => warnings.Add(text),
+                SetAsideDamagedDatabase = setAside,
+            });
+
+            // A stand-alone server reads no more than it needs at start: a damaged page deep in the file meets its calls later.
+            try
+            {
+                await (await Start(setAside: false)).DisposeAsync();
+                Assert.Equal("a page header overwritten", damage);
+            }
+            catch (IOException)
+            {
+            }
+            SqliteConnection.ClearAllPools();
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+
+            await using (var server = await Start(setAside: true))
+            {
+                var aside = Assert.Single(Directory.GetFiles(folder, "backend.db.damaged-*"));
+                Assert.Equal(bytes, File.ReadAllBytes(aside));
+                Assert.Contains(warnings, w => w.Contains("damaged", StringComparison.Ordinal) && w.Contains(aside, StringComparison.Ordinal));
+                Assert.NotNull(await server.Store.LoginAsync("fresh", true, null, [1], 1, 2));
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static string OldSchema()
     {
         using var stream = typeof(BackendStore).Assembly.GetManifestResourceStream("Velmora.Backend.Storage.Schema.sqlite.001_initial.sql")!;

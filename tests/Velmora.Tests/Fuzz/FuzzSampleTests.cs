@@ -18,20 +18,38 @@ public sealed class FuzzSampleTests : IDisposable
 
     public void Dispose() => _log.Dispose();
 
-    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6, 7 };
 
     [Theory]
     [MemberData(nameof(TargetIndexes))]
-    public void NoParserCrashesOrHangsOnDamagedInput(int index)
-    {
-        using var target = Targets.All(Path.Combine(AppContext.BaseDirectory, "content")).ElementAt(index)();
+    public void NoParserCrashesOrHangsOnDamagedInput(int index) =>
+        RunSample(Targets.All(Path.Combine(AppContext.BaseDirectory, "content")).ElementAt(index), 20261224 + index);
 
-        var report = FuzzRunner.Run(target, Inputs, seed: 20261224 + index, HangLimit);
+    /// <summary>The same mutants on PostgreSQL: no crash either, and the same answers as on SQLite.</summary>
+    [SkippableFact]
+    public void TheServerTargetAnswersTheSameOnPostgres()
+    {
+        var (targets, missing) = Targets.OnPostgres();
+        Skip.If(missing is not null, missing);
+        const int seed = 20261230;
+
+        var onSqlite = RunSample(() => new ServerBodyTarget(), seed);
+        var onPostgres = RunSample(targets!.Single(), seed);
+
+        Assert.Equal((onSqlite.Accepted, onSqlite.DistinctMessages), (onPostgres.Accepted, onPostgres.DistinctMessages));
+    }
+
+    private static FuzzReport RunSample(Func<IFuzzTarget> make, int seed)
+    {
+        using var target = make();
+
+        var report = FuzzRunner.Run(target, Inputs, seed, HangLimit);
 
         Assert.Empty(report.Crashes);
         Assert.Empty(report.Hangs);
         // The mutants must reach past the first parse, or the sample tests nothing.
         Assert.InRange(report.DistinctMessages, 1, Inputs);
+        return report;
     }
 }
 
@@ -63,5 +81,21 @@ public sealed class SaveKillTests
 
         Assert.Empty(result.Problems);
         Assert.True(result.HighestLevel > 1, "the child never completed a save");
+    }
+}
+
+/// <summary>Wins and purchases with the game's own server on, killed at random: a sample of the full run.</summary>
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class CloudKillTests
+{
+    [Fact]
+    public void AKillBetweenAnEventAndItsUploadLosesNothingAtTheNextLogin()
+    {
+        var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");
+
+        var result = CloudKillTest.Run(rounds: 16, seed: 11, fuzzDll, Path.Combine(AppContext.BaseDirectory, "content"));
+
+        Assert.Empty(result.Problems);
+        Assert.True(result.Last.Purchases > 0 && result.Last.Unlock > 1, "the children never won or bought: " + result.Last.Line("held"));
     }
 }

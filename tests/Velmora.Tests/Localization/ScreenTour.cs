@@ -75,8 +75,10 @@ public abstract class ScreenTour : SceneFixture
         switch (screen)
         {
             case "hints":
-                foreach (var type in Enum.GetValues<Guide.Type>()) GuideController.instance!.Show(type);
-                GuideController.instance!.GetGuide(Guide.Type.BeatBoss2)?.SetMessage(Texts.Get(LevelDialogs.BOSS_MESSAGE));
+                // Level 1's hints wait for its guided first shot: made here at once.
+                var guides = GuideController.instance.Exists() ? GuideController.instance : LevelDialogs.CreateGuides(World);
+                foreach (var type in Enum.GetValues<Guide.Type>()) guides.Show(type);
+                guides.GetGuide(Guide.Type.BeatBoss2)?.SetMessage(Texts.Get(LevelDialogs.BOSS_MESSAGE));
                 break;
             case "result-win":
                 LevelDialogs.ShowResult(3, 12345, true);

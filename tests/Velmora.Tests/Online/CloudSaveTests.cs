@@ -83,6 +83,8 @@ public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture
     {
         ArchiveData.GetInstance().SetSavedDataVersion(2);
         CurrencyController.SetBalance(5);
+        // What this device holds went up already: nothing local is newer than the record.
+        ArchiveData.GetInstance().SetCloudSavePending(0);
         var record = Record(2, booster: Awkward, money: 99, unlock: "4", stars: "3_2__1", head: 7, noAds: 1, need: 1, starCost: 11);
         SeedCloud(record);
 

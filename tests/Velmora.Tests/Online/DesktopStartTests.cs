@@ -156,5 +156,22 @@ public sealed class DesktopStartTests : SceneFixture
         Assert.StartsWith("PlayFab Error CallBack ConnectionError request Error Des: LoginWithCustomID: the game's own server could not start", error);
     }
 
+    [Fact]
+    public void ADamagedDatabaseIsSetAsideAndTheGameLogsInOnAFreshOne()
+    {
+        var file = Path.Combine(_data.Path, EmbeddedBackend.DatabaseFileName);
+        var damaged = Encoding.ASCII.GetBytes(new string('#', 8192));
+        File.WriteAllBytes(file, damaged);
+
+        Start();
+        StepUntil(() => PlayFabManager.instance.Exists() && PlayFabManager.instance.IsLoginedPlayFab);
+
+        var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("damaged", StringComparison.Ordinal)).Text;
+        var aside = Assert.Single(Directory.GetFiles(_data.Path, EmbeddedBackend.DatabaseFileName + ".damaged-*"));
+        Assert.Contains(aside, warning);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
 }

@@ -43,6 +43,29 @@ public class BalanceFiguresTests
         Assert.Contains("1 level(s) could not be played", summary);
     }
 
+    [Fact]
+    public void TheMatchShareAndTheBarAtTheSweepAreMediansOverWinsAndAWinWithoutASweepCountsItsEnd()
+    {
+        var runs = new[]
+        {
+            // Matches 30 000 of 90 000; the sweep began at 25 000 of a bar of 100 000.
+            Run(1, won: true, score: 90000, stars: 2, seconds: 60) with { scoreAtSweep = 25000, sweepScore = 60000, barMax = 100000 },
+            Run(2, won: true, score: 80000, stars: 2, seconds: 60) with { scoreAtSweep = 35000, sweepScore = 40000, barMax = 100000 },
+            // A boss won it: every point came from play, and the bar's end is what matches filled.
+            Run(3, won: true, score: 40000, stars: 1, seconds: 60) with { scoreAtSweep = -1, sweepScore = 0, barMax = 100000 },
+            // A loss leaves both medians alone.
+            Run(4, won: false, score: 5000, stars: 0, seconds: 20, lost: true) with { barMax = 100000 },
+        };
+        Assert.Equal((1 / 3.0, 0.25), (runs[0].MatchShare, runs[0].FillAtSweep));
+        Assert.Equal((1.0, 0.4), (runs[2].MatchShare, runs[2].FillAtSweep));
+        var row = BalanceFigures.Row(7, runs);
+        Assert.Equal(0.5, row.medianMatchShare, 6);
+        Assert.Equal(0.35, row.medianFillAtSweep, 6);
+        Assert.True(row.FirstStarBeforeSweep(0.3f));
+        Assert.False(row.FirstStarBeforeSweep(0.4f));
+        Assert.Contains("35%", BalanceFigures.Table(new[] { row }));
+    }
+
     [Theory]
     [InlineData(new double[] { 1, 2, 3, 4, 5 }, 3, new double[] { 1.5, 2, 3, 4, 4.5 })]
     [InlineData(new double[] { 9 }, 5, new double[] { 9 })]

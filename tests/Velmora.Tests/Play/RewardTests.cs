@@ -141,6 +141,8 @@ public class RewardTests : IDisposable
         f.Start(level);
         var bar = f.Main.progress!;
         Assert.Equal(2000, bar.maxProgress);
+        // The rule with targets given; the HUD's own are tuned with the level scores.
+        bar.targetsPercent = new[] { 0.3f, 0.6f, 0.9f };
 
         // Paid in two parts: a star once reached stays reached.
         ScoreNumber.AddScore(score / 2);

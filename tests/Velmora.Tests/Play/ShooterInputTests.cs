@@ -193,6 +193,8 @@ public class ShooterInputTests : IDisposable
         var level = PlayFixture.Level();
         level.shooterType = type;
         level.cannonPosition = new Vector3(1, -3, 0);
+        // The cannon follows the pointer from the first frame: rest it above the cannon's place.
+        f.World.Input.PointerRaw = new Vector2(HudLayout.Screen.X / 2 + HudLayout.PixelsPerUnit, HudLayout.Screen.Y / 2);
         f.Start(level);
         var shooter = f.Shooter;
         Assert.True(shooter.slider.Exists());

@@ -1,3 +1,4 @@
+using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Tests.Stores;
@@ -52,18 +53,9 @@ public sealed class ProgressRulesTests : PrefsFixture
     [Fact]
     public void WinsAndAReplayBuildTheStarString()
     {
-        var reported = new List<(int, bool)>();
-        var calls = new List<string>();
-        LevelCompletion.ReportLeaderboard = (num, isLevelLock) =>
-        {
-            reported.Add((num, isLevelLock));
-            if (isLevelLock)
-            {
-                LevelCompletion.RaiseUnlockLevel(num);
-            }
-        };
-        LevelCompletion.SendLevelCompleteEvent = level => calls.Add($"event {level}");
-        LevelCompletion.UploadCloudSave = () => calls.Add("upload");
+        var backend = new Reports();
+        var (reported, calls) = (backend.reported, backend.calls);
+        ServiceTable.Root.Set<ILevelReports>(backend);
 
         LevelCompletion.RecordWin(1, 3);
         Assert.Equal("3", LevelController.GetStarString());
@@ -303,5 +295,22 @@ public sealed class ProgressRulesTests : PrefsFixture
         {
             ProgressClock.Now = previous;
         }
+    }
+
+    /// <summary>A backend that records what a win reports, and opens the next level as the real one does.</summary>
+    private sealed class Reports : ILevelReports
+    {
+        public readonly List<(int, bool)> reported = new();
+        public readonly List<string> calls = new();
+
+        public void ReportLeaderboard(int num, bool isLevelLock)
+        {
+            reported.Add((num, isLevelLock));
+            if (isLevelLock) LevelCompletion.RaiseUnlockLevel(num);
+        }
+
+        public void SendLevelCompleteEvent(int level) => calls.Add($"event {level}");
+
+        public void UploadCloudSave() => calls.Add("upload");
     }
 }

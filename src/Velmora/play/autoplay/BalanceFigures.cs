@@ -22,7 +22,15 @@ public sealed record BalanceRow(
     /// <summary>Share of runs in which a marble fell into a hole within the first <see cref="BalanceFigures.EARLY_FALL"/> seconds.</summary>
     double earlyFallRate,
     /// <summary>Share of won runs with three stars.</summary>
-    double threeStarRate);
+    double threeStarRate,
+    /// <summary>Median over won runs of the share of the final score that matches earned.</summary>
+    double medianMatchShare = 0,
+    /// <summary>Median over won runs of the star bar's fill when the end-of-path sweep began (at the end of a win without one).</summary>
+    double medianFillAtSweep = 0)
+{
+    /// <summary>The median win has its first star from matches, before the sweep begins.</summary>
+    public bool FirstStarBeforeSweep(float firstTarget) => medianFillAtSweep >= firstTarget;
+}
 
 /// <summary>Turns autoplayed runs into the balance report's rows, summary and table.</summary>
 public static class BalanceFigures
@@ -52,7 +60,9 @@ public static class BalanceFigures
             Median(wins.Select(r => (double)r.stars)),
             explosions == 0 ? double.PositiveInfinity : shots / (double)explosions,
             Share(played, r => r.firstFall >= 0 && r.firstFall <= EARLY_FALL),
-            Share(wins, r => r.stars >= 3));
+            Share(wins, r => r.stars >= 3),
+            Median(wins.Select(r => r.MatchShare)),
+            Median(wins.Select(r => r.FillAtSweep)));
     }
 
     private static double Share(IReadOnlyCollection<RunResult> runs, Func<RunResult, bool> which) =>
@@ -86,7 +96,7 @@ public static class BalanceFigures
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.AppendLine("level  win%  med score  med win score  med s  worst s  med stars  3-star%  shots/expl  hole<30s  capped");
+        sb.AppendLine("level  win%  med score  med win score  med s  worst s  med stars  3-star%  shots/expl  hole<30s  capped  match%  fill@sweep  1st star");
         foreach (var r in rows)
         {
             if (r.failures > 0)
@@ -95,9 +105,11 @@ public static class BalanceFigures
                 continue;
             }
             var perExplosion = double.IsInfinity(r.shotsPerExplosion) ? "-" : r.shotsPerExplosion.ToString("0.00", inv);
-            sb.AppendLine(string.Format(inv, "{0,5}  {1,4:0}  {2,9:0}  {3,13:0}  {4,5:0}  {5,7:0}  {6,9:0.#}  {7,7:0}  {8,10}  {9,7:0}%  {10,6}",
+            var firstStar = r.winRate == 0 ? "-" : r.FirstStarBeforeSweep(StarTargets.Fractions[0]) ? "matches" : "sweep";
+            sb.AppendLine(string.Format(inv, "{0,5}  {1,4:0}  {2,9:0}  {3,13:0}  {4,5:0}  {5,7:0}  {6,9:0.#}  {7,7:0}  {8,10}  {9,7:0}%  {10,6}  {11,5:0}%  {12,9:0}%  {13,8}",
                 r.level, 100 * r.winRate, r.medianScore, r.medianWinScore, r.medianSeconds, r.worstSeconds, r.medianStars,
-                100 * r.threeStarRate, perExplosion, 100 * r.earlyFallRate, r.unfinished));
+                100 * r.threeStarRate, perExplosion, 100 * r.earlyFallRate, r.unfinished,
+                100 * r.medianMatchShare, 100 * r.medianFillAtSweep, firstStar));
         }
         return sb.ToString();
     }

@@ -17,8 +17,20 @@ public readonly record struct RunResult(
     /// <summary>Game seconds at which the first marble fell into a hole; negative when none did.</summary>
     float firstFall,
     /// <summary>Why the level could not be played, when it could not.</summary>
-    string? error)
+    string? error,
+    /// <summary>The score when the first end-of-path sweep began; negative when none did.</summary>
+    int scoreAtSweep = -1,
+    /// <summary>Points the end-of-path sweeps paid.</summary>
+    int sweepScore = 0,
+    /// <summary>The star bar's full mark (the level's score).</summary>
+    int barMax = 0)
 {
+    /// <summary>Share of the final score that matches earned (everything but the sweep).</summary>
+    public double MatchShare => score <= 0 ? 0 : Math.Clamp((score - sweepScore) / (double)score, 0, 1);
+
+    /// <summary>The bar's fill when the first sweep began, or at the end of a run that had none (a boss won it).</summary>
+    public double FillAtSweep => barMax <= 0 ? 0 : Math.Min(1, (scoreAtSweep < 0 ? score : scoreAtSweep) / (double)barMax);
+
     public bool Finished => won || lost;
 }
 
@@ -71,7 +83,8 @@ public static class LevelRun
             if (decidedAt < 0) decidedAt = Time.time;
             var stars = main.progress.Exists() ? main.progress.GetReachedTarget() : 0;
             return new RunResult(level, seed, main.isWin, main.isFail, main.score, stars, decidedAt,
-                main.numShots, main.numExplosions, main.firstFallTime, null);
+                main.numShots, main.numExplosions, main.firstFallTime, null,
+                main.scoreAtSweep, main.sweepScore, main.attacks?.score ?? 0);
         }
         catch (Exception e)
         {

@@ -35,7 +35,11 @@ public sealed class Boss2 : Component
     public float maxWidth;
     public Figure? figure;
 
-    public static Boss2? instance;
+    public static Boss2? instance
+    {
+        get => ServiceTable.Scene.Get<Boss2>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     protected override void Awake() => instance = this;
 

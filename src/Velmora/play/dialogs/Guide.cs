@@ -58,7 +58,11 @@ public class Guide : Component
 /// </summary>
 public class GuideController : Component
 {
-    public static GuideController? instance;
+    public static GuideController? instance
+    {
+        get => ServiceTable.Scene.Get<GuideController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     public Guide[] guides = Array.Empty<Guide>();
 

@@ -105,10 +105,16 @@ public static class LevelDialogs
     /// <summary>Puts a hint beside the cannon, on the side where no groove runs.</summary>
     public static void PlaceBesideCannon(Guide guide)
     {
+        var rt = guide.content.Exists() ? guide.content.GetComponent<RectTransform>() : null;
+        if (rt.Exists()) PlaceBesideCannon(rt);
+    }
+
+    /// <summary>Puts a panel of the hints' canvas beside the cannon, on the side where no groove runs.</summary>
+    public static void PlaceBesideCannon(RectTransform rt)
+    {
         var shooter = BallShooter.instance;
         var cam = Camera.main;
-        var rt = guide.content.Exists() ? guide.content.GetComponent<RectTransform>() : null;
-        if (!shooter.Exists() || !cam.Exists() || !rt.Exists()) return;
+        if (!shooter.Exists() || !cam.Exists()) return;
         var path = new List<Vector2>();
         var paths = Velmora.Chain.Paths.instance;
         if (paths.Exists())

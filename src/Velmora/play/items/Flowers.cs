@@ -30,7 +30,11 @@ public sealed class HoaBooter : Component
     public bool canshoot;
     public Figure? skeletonAnimation;
 
-    public static HoaBooter? instance;
+    public static HoaBooter? instance
+    {
+        get => ServiceTable.Scene.Get<HoaBooter>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>Flowers released so far.</summary>
     public int released;
@@ -120,7 +124,11 @@ public sealed class Flowerdan : KeyFlower
     public float speed = 2;
 
     /// <summary>Never set: only the physics flower makes a touching shot burst.</summary>
-    public static Flowerdan? instance;
+    public static Flowerdan? instance
+    {
+        get => ServiceTable.Scene.Get<Flowerdan>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     protected override void Update()
     {
@@ -148,7 +156,11 @@ public sealed class Flowerboster : KeyFlower
     /// <summary>The cannon, looked up each frame.</summary>
     public GameObject? VitriBoss;
 
-    public static Flowerboster? instance;
+    public static Flowerboster? instance
+    {
+        get => ServiceTable.Scene.Get<Flowerboster>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     protected override void Awake() => instance = this;
 

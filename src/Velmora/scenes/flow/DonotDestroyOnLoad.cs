@@ -11,7 +11,11 @@ namespace Velmora.Scenes;
 /// </summary>
 public class DonotDestroyOnLoad : Component
 {
-    public static DonotDestroyOnLoad? instance;
+    public static DonotDestroyOnLoad? instance
+    {
+        get => ServiceTable.Root.Get<DonotDestroyOnLoad>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     protected override void Awake()
     {

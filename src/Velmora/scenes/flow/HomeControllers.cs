@@ -6,7 +6,11 @@ namespace Velmora.Scenes;
 /// <summary>The home screen's handlers: the back key's quit question, shop, leaderboard and profile.</summary>
 public class FirstSceneController : Component
 {
-    public static FirstSceneController? instance;
+    public static FirstSceneController? instance
+    {
+        get => ServiceTable.Scene.Get<FirstSceneController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     protected override void Awake()
     {
@@ -19,7 +23,8 @@ public class FirstSceneController : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => FlowHooks.HideBanner();
+    // The home screen shows no banner.
+    protected override void Start() => Ads.AdsSetup.HideBanner();
 
     protected override void Update()
     {
@@ -52,7 +57,11 @@ public class FirstSceneController : Component
 /// <summary>The home scene's controller.</summary>
 public class HomeController : BaseController
 {
-    public static HomeController? instance;
+    public static HomeController? instance
+    {
+        get => ServiceTable.Scene.Get<HomeController>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     protected override void Awake()
     {

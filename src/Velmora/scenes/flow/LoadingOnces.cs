@@ -9,7 +9,11 @@ namespace Velmora.Scenes;
 /// </summary>
 public class LoadingOnces : Component
 {
-    public static LoadingOnces? Instance;
+    public static LoadingOnces? Instance
+    {
+        get => ServiceTable.Root.Get<LoadingOnces>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     /// <summary>The game database loader.</summary>
     public Progress.DbManager? dbManager;

@@ -14,7 +14,11 @@ public class ScreenFader : Component
     public const string OUT_STATE = "ScreenFader_Out";
     public const string IN_STATE = "ScreenFader_In";
 
-    public static ScreenFader? instance;
+    public static ScreenFader? instance
+    {
+        get => ServiceTable.Root.Get<ScreenFader>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public Animator? animator;
     /// <summary>The black picture over everything; shown only while a fade runs.</summary>
@@ -76,6 +80,15 @@ public class ScreenFader : Component
             if (cover.Exists()) cover.enabled = false;
             onComplete?.Invoke();
         });
+    }
+
+    /// <summary>The cover up at once, as a fade-out leaves it: the scene built next fades in (a replay that began so).</summary>
+    public void CoverNow()
+    {
+        if (cover.Exists()) cover.enabled = true;
+        if (!animator.Exists()) return;
+        animator.enabled = true;
+        animator.Play(OUT_STATE);
     }
 
     /// <summary>Fades out, then loads the scene; the new scene fades in.</summary>

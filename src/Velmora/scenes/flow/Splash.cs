@@ -7,7 +7,11 @@ namespace Velmora.Scenes;
 /// <summary>The loading scene's controller: once the backend has answered, it opens "Home".</summary>
 public class Splash : Component
 {
-    public static Splash? instance;
+    public static Splash? instance
+    {
+        get => ServiceTable.Scene.Get<Splash>();
+        set => ServiceTable.Scene.Set(value);
+    }
 
     /// <summary>Set by the backend login when it succeeds or fails.</summary>
     public bool PlayfabCallBack { get; set; }

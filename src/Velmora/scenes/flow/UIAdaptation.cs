@@ -10,7 +10,12 @@ namespace Velmora.Scenes;
 /// </summary>
 public class UIAdaptation : Component
 {
-    public static UIAdaptation? defaultManager;
+    public static UIAdaptation? defaultManager
+    {
+        // The world's, not the scene's: the fader's canvas on the persistent holder may be the last one enabled.
+        get => ServiceTable.Root.Get<UIAdaptation>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     public Canvas? canvas;
 

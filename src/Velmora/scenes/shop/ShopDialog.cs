@@ -26,8 +26,8 @@ public class ShopDialog : Dialog
     /// <summary>The tab buttons, by tab.</summary>
     public Button?[] tabButtons = Array.Empty<Button?>();
     public Button?[] boosterButtons = Array.Empty<Button?>();
-    /// <summary>Coin-pack buttons with the purchaser index each buys.</summary>
-    public (Button? button, int index)[] packButtons = Array.Empty<(Button?, int)>();
+    /// <summary>Coin-pack buttons; each is wired to buy its own purchaser index.</summary>
+    public Button?[] packButtons = Array.Empty<Button?>();
     public Button? closeButton;
     /// <summary>Amount labels of the booster offers, filled from <see cref="BOOSTER_NUMBERS"/>.</summary>
     public Text?[] boosterAmounts = Array.Empty<Text?>();
@@ -36,24 +36,6 @@ public class ShopDialog : Dialog
     public int currentTab { get; private set; }
 
     private Timer? pauseTimer;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        for (var t = 0; t < tabButtons.Length; t++)
-        {
-            var tab = t;
-            if (tabButtons[t].Exists()) EventTriggerListener.OnClickAddListener(tabButtons[t]!, () => SelectTab(tab), true);
-        }
-        for (var id = 0; id < boosterButtons.Length; id++)
-        {
-            var booster = id;
-            if (boosterButtons[id].Exists()) EventTriggerListener.OnClickAddListener(boosterButtons[id]!, () => OnBuyBoosterClick(booster), true);
-        }
-        foreach (var (button, index) in packButtons)
-            if (button.Exists()) EventTriggerListener.OnClickAddListener(button, () => BuyProduct(index), true);
-        if (closeButton.Exists()) EventTriggerListener.OnClickAddListener(closeButton, OnCloseButton, true);
-    }
 
     protected override void Start()
     {
@@ -122,7 +104,7 @@ public class ShopDialog : Dialog
         base.Close();
     }
 
-    private void OnCloseButton() => Close();
+    public void OnCloseButton() => Close();
 
     /// <summary>A toast when the scene has a toast strip (tools and tests may run without one).</summary>
     public static void ShowToast(string message, float time)

@@ -34,6 +34,7 @@ public static class ShopTemplates
         var close = UIFactory.CreateButton(panel, "CloseButton", SpriteNames.ButtonRed, "X", 30, Palette.Label);
         close.rectTransform.Place(new Vector2(1, 0), new Vector2(60, 60), new Vector2(-30, 30));
         dialog.closeButton = close;
+        EventTriggerListener.OnClickAddPersistent(close, dialog, static d => d.OnCloseButton(), true);
 
         string[] tabs = { ShopTexts.BoostersTab, ShopTexts.CoinsTab };
         dialog.tabButtons = new Button?[tabs.Length];
@@ -45,6 +46,7 @@ public static class ShopTemplates
             tab.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(230, 60), new Vector2((t - 0.5f) * 244, 96));
             tab.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
             dialog.tabButtons[t] = tab;
+            EventTriggerListener.OnClickAddPersistent(tab, dialog, t, static (d, index) => d.SelectTab(index), true);
             var page = UIFactory.CreateRect(panel, t == 0 ? "BoosterPage" : "CoinPage");
             page.gameObject.SetActive(t == 0);
             dialog.tabPages[t] = page.gameObject;
@@ -78,6 +80,7 @@ public static class ShopTemplates
             price.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 50), new Vector2(22, -2));
             price.shadowColor = Palette.Shadow;
             dialog.boosterButtons[id] = buy;
+            EventTriggerListener.OnClickAddPersistent(buy, dialog, id, static (d, booster) => d.OnBuyBoosterClick(booster), true);
             dialog.boosterPrices[id] = price;
         }
     }
@@ -86,7 +89,7 @@ public static class ShopTemplates
     {
         var items = PurchaseCatalogue.Items();
         var packs = Enumerable.Range(0, items.Length).Where(i => i != PurchaseCatalogue.LUCK_DRAW_INDEX).ToArray();
-        dialog.packButtons = new (Button?, int)[packs.Length];
+        dialog.packButtons = new Button?[packs.Length];
         for (var k = 0; k < packs.Length; k++)
         {
             var item = items[packs[k]];
@@ -109,7 +112,8 @@ public static class ShopTemplates
             var buy = UIFactory.CreateButton(card, "Buy", SpriteNames.Button, title.Item2, 30, Palette.Label);
             buy.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(156, 62), new Vector2(0, -20));
             buy.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
-            dialog.packButtons[k] = (buy, packs[k]);
+            dialog.packButtons[k] = buy;
+            EventTriggerListener.OnClickAddPersistent(buy, dialog, packs[k], static (d, index) => d.BuyProduct(index), true);
         }
         var note = UIFactory.CreateText(page, "TestStoreNote", "", 20, Palette.Cream.WithAlpha(0.7f)).Localize(ShopTexts.StoreTitle);
         note.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 30), new Vector2(0, PageTop + CardSize.Y + 8));
