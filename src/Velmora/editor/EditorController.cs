@@ -22,6 +22,9 @@ public sealed class EditorController : Component
     private int shownVersion = -1;
     private string? shownFaults;
     private bool leaveAsked;
+    // A press that has not moved yet is a choice, not a drag: a point shown on the view's edge stays where it is.
+    private Vector2 pressedAt;
+    private bool dragMoved;
 
     private LevelEditor Editor => session.editor;
 
@@ -97,6 +100,8 @@ public sealed class EditorController : Component
         if (Input.GetMouseButtonDown(0) && inField)
         {
             leaveAsked = false;
+            pressedAt = at;
+            dragMoved = false;
             if (Editor.PointAt(world) is { } hit)
             {
                 Editor.BeginDrag(hit.path, hit.point);
@@ -113,7 +118,7 @@ public sealed class EditorController : Component
                 Say($"point {i + 1} added to path {Editor.PathIndex + 1}");
             }
         }
-        else if (Input.GetMouseButton(0) && Editor.Dragging) Editor.DragTo(Clamp(world));
+        else if (Input.GetMouseButton(0) && Editor.Dragging && (dragMoved |= Vector2.Distance(at, pressedAt) > 3)) Editor.DragTo(Clamp(world));
         if (Input.GetMouseButtonUp(0) && Editor.Dragging)
         {
             var label = Editor.PointIndex >= 0 ? $"point {Editor.PointIndex + 1} of path {Editor.PathIndex + 1}" : "cannon";
@@ -137,7 +142,7 @@ public sealed class EditorController : Component
         if (Input.GetControlKeyDown(Key.Y)) Redo();
         if (Input.GetControlKeyDown(Key.S)) Save();
         if (Input.GetKeyDown(Key.F5)) TestPlay();
-        if (Input.GetKeyDown(Key.Delete)) Delete();
+        if (Input.GetKeyDown(Key.Delete) && !Typing()) Delete();
         if (Input.GetKeyDown(Key.Escape) && !Typing())
         {
             if (Editor.PointIndex >= 0) Editor.SelectPoint(Editor.PathIndex, -1);

@@ -72,12 +72,13 @@ public sealed class EditorFieldView
         for (var i = 0; i < path.points.Count; i++)
         {
             var at = path.points[i];
+            var shown = FieldChecks.Shown(at);
             var selected = chosen && i == editor.PointIndex;
             var c = i == 0 ? StartColour : EditorPath.IsBridge(at) ? BridgeColour : colour;
             if (!chosen) c = c.WithAlpha(0.55f);
             var size = selected ? HANDLE * 1.8f : i == 0 || i == path.points.Count - 1 ? HANDLE * 1.3f : HANDLE;
-            Sprite("Point", SpriteNames.AimDot, new Vector3(at.X, at.Y, -0.9f), size, c, 20);
-            if (selected) Sprite("Chosen", SpriteNames.Ring, new Vector3(at.X, at.Y, -0.95f), size * 1.6f, Color.White, 21);
+            Sprite("Point", SpriteNames.AimDot, new Vector3(shown, -0.9f), size, c, 20);
+            if (selected) Sprite("Chosen", SpriteNames.Ring, new Vector3(shown, -0.95f), size * 1.6f, Color.White, 21);
         }
     }
 

@@ -80,7 +80,7 @@ public sealed class LevelEditor
         foreach (var p in Order())
             for (var i = 0; i < Draft.paths[p].points.Count; i++)
             {
-                var d = Vector2.Distance(Flat(Draft.paths[p].points[i]), at);
+                var d = Vector2.Distance(FieldChecks.Shown(Draft.paths[p].points[i]), at);
                 if (d < bestD)
                 {
                     bestD = d;

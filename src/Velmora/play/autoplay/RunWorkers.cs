@@ -107,7 +107,7 @@ public static class RunWorkers
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find the program to start workers");
         var info = new ProcessStartInfo(self);
         // Started through the dotnet host when this program itself was (dotnet Program.dll).
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet" && program.Location.Length > 0) info.ArgumentList.Add(program.Location);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program.GetName().Name + ".dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
     }
