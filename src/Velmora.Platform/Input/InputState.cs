@@ -176,6 +176,8 @@ public sealed class InputState
             buttons[i] = buttonsQueued[i] = (f.Buttons & (1 << i)) != 0;
         }
         keysDown.Clear();
+        // A replay keeps the plain keys a level reads; the editor's shortcuts are not in it.
+        controlKeysDown.Clear();
         for (var k = 0; k < KEYS; k++)
             if ((f.Keys & (1 << k)) != 0) keysDown.Add((Key)k);
         Pointer = pointerQueued = f.Pointer;
@@ -282,5 +284,8 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
     public static bool GetControlKeyDown(Key k) => S.GetControlKeyDown(k);
+
+    /// <summary>Takes a key press for its one owner: nothing after it this frame sees the key.</summary>
+    public static bool ConsumeKeyDown(Key k) => S.ConsumeKeyDown(k);
     public static float mouseWheel => S.Wheel;
 }

@@ -220,7 +220,7 @@ public class MainController : Component
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) PauseIfPlaying();
+        if (!DialogShortcuts.IsAnythingOpen() && Input.ConsumeKeyDown(Key.Escape)) PauseIfPlaying();
     }
 
     /// <summary>
