@@ -16,23 +16,33 @@ public class CoinLabel : Component
 
     public Text? text;
 
-    private int shown = -1, from, to;
+    private int shown = -1, from, to, written = -1;
     private float counted = COUNT_SECONDS;
 
     /// <summary>The number on the counter now; it trails the balance while a credit counts up.</summary>
     public int Shown => shown;
 
+    private Action? onChanged;
+    private bool changed;
+
     protected override void OnEnable()
     {
+        // The balance is read when it changes, not every frame: reading it decrypts a preference.
+        onChanged ??= () => changed = true;
+        CurrencyController.onBalanceChanged += onChanged;
+        changed = false;
         // A counter that appears shows the balance as it is.
         shown = to = CurrencyController.GetBalance();
         counted = COUNT_SECONDS;
         Show();
     }
 
+    protected override void OnDisable() => CurrencyController.onBalanceChanged -= onChanged;
+
     protected override void Update()
     {
-        var target = CurrencyController.GetBalance();
+        var target = changed ? CurrencyController.GetBalance() : to;
+        changed = false;
         if (target > to)
         {
             from = shown;
@@ -56,9 +66,12 @@ public class CoinLabel : Component
         Show();
     }
 
+    // The text is made only when the number changes: a counter at rest allocates nothing per frame.
     private void Show()
     {
-        if (text.Exists()) text.text = shown.ToString(CultureInfo.InvariantCulture);
+        if (!text.Exists() || (written == shown && text.text.Length > 0)) return;
+        written = shown;
+        text.text = shown.ToString(CultureInfo.InvariantCulture);
     }
 }
 
