@@ -40,6 +40,9 @@ public static class Program
             foreach (var file in Art.IconArt.Write(folder)) Console.WriteLine(file);
             return 0;
         }
+        if (options.AutoplayWorker is { } levels)
+            return Velmora.Play.Autoplay.RunWorkers.Serve(Console.In, Console.Out,
+                (name, seed) => Velmora.Play.Autoplay.LevelRun.Play(levels, name, seed, Velmora.Editor.AutoplayEstimate.MaxSeconds));
         try
         {
             return new GameHost(options).Run();
