@@ -23,7 +23,9 @@ public class CoinLabel : Component
 
     private void Show()
     {
-        if (text.Exists()) text.text = balance.Text;
+        if (!text.Exists() || text.text == balance.Text) return;
+        text.text = balance.Text;
+        Common.PlayLog.Write("Coin counter shows " + balance.Text + ".");
     }
 }
 
