@@ -46,6 +46,23 @@ public sealed class InputFeeder : IDisposable
 
     public bool ScreenshotPressed { get; private set; }
 
+    /// <summary>The replay controls pressed since the last feed, in order (they reach a watched replay, not the world).</summary>
+    public List<Velmora.Replay.ReplayWatch.Control> ReplayControls { get; } = new();
+
+    private static readonly (KeyboardKey raylib, Velmora.Replay.ReplayWatch.Control control)[] ReplayKeys =
+    {
+        (KeyboardKey.Space, Velmora.Replay.ReplayWatch.Control.PauseResume),
+        (KeyboardKey.One, Velmora.Replay.ReplayWatch.Control.Speed1),
+        (KeyboardKey.Kp1, Velmora.Replay.ReplayWatch.Control.Speed1),
+        (KeyboardKey.Two, Velmora.Replay.ReplayWatch.Control.Speed2),
+        (KeyboardKey.Kp2, Velmora.Replay.ReplayWatch.Control.Speed2),
+        (KeyboardKey.Four, Velmora.Replay.ReplayWatch.Control.Speed4),
+        (KeyboardKey.Kp4, Velmora.Replay.ReplayWatch.Control.Speed4),
+        (KeyboardKey.Period, Velmora.Replay.ReplayWatch.Control.StepOne),
+        (KeyboardKey.KpDecimal, Velmora.Replay.ReplayWatch.Control.StepOne),
+        (KeyboardKey.Escape, Velmora.Replay.ReplayWatch.Control.Back),
+    };
+
     /// <summary>Where the mouse buttons come from, for the log.</summary>
     public string Source => events is null ? "button states per frame" : "X input events";
 
@@ -73,8 +90,11 @@ public sealed class InputFeeder : IDisposable
             input.WheelRaw += Raylib.GetMouseWheelMove();
         }
         FullscreenPressed = ScreenshotPressed = false;
+        ReplayControls.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            foreach (var (raylib, control) in ReplayKeys)
+                if (raylib == k) ReplayControls.Add(control);
             if (k == KeyboardKey.F11) FullscreenPressed = true;
             if (k == KeyboardKey.F12) ScreenshotPressed = true;
             foreach (var (raylib, key) in Keys)

@@ -25,6 +25,16 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is { } png) return PngCheck.Run(png);
+        if (options.App.ReplayFile is { } replayFile)
+        {
+            // Refused before any window opens, with what is wrong.
+            options.App.Replay = Velmora.Replay.ReplayFile.Read(replayFile, out var error);
+            if (options.App.Replay is null)
+            {
+                Console.Error.WriteLine($"velmora: cannot play the replay: {error}");
+                return 2;
+            }
+        }
         try
         {
             return new GameHost(options).Run();
