@@ -103,6 +103,7 @@ foreach (var make in Targets.All(content).Concat(onPostgres ?? []))
         done => Console.Error.Write($"\r{target.Name}: {done}/{inputs}   "));
     Console.Error.Write("\r" + new string(' ', 60) + "\r");
     Console.WriteLine(report);
+    if (target is IFuzzFigures figures) Console.WriteLine("    " + figures.Figures);
     foreach (var line in report.Crashes.Take(5).Concat(report.Hangs.Take(5))) Console.WriteLine("    " + line);
     failed |= report.Crashes.Count > 0 || report.Hangs.Count > 0;
 }

@@ -329,11 +329,19 @@ public sealed class PromotionJsonTarget : IFuzzTarget
     }
 }
 
-/// <summary>The cloud record as another device (or a hostile one) left it: it may never lower the player's progress.</summary>
-public sealed class CloudRecordTarget : IFuzzTarget
+/// <summary>
+/// The cloud record as another device (or a hostile one) left it: it may never lower the
+/// player's progress, never bring a value outside the game's own limits, never stall the
+/// game, and the profile must still save, win a level and open again afterwards.
+/// </summary>
+public sealed class CloudRecordTarget : IFuzzTarget, IFuzzFigures
 {
+    /// <summary>A merge that takes longer than this is a frozen frame a player sees.</summary>
+    public static readonly TimeSpan FreezeLimit = TimeSpan.FromMilliseconds(100);
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
     private readonly PlayerPrefsStore _previous = Prefs.Current;
+    private TimeSpan _slowest;
 
     public CloudRecordTarget()
     {
@@ -343,19 +351,36 @@ public sealed class CloudRecordTarget : IFuzzTarget
         LevelController.SetUnlockLevel(7);
         LevelController.SetStarString("3_2_1_3_2_1");
         CurrencyController.SetBalance(120);
-        Seeds = [Encoding.UTF8.GetBytes(Velmora.Progress.GamePlayData.BuildRecord(3))];
+        string Hostile(string field, string value) => Velmora.Progress.GamePlayData.BuildRecord(3).Replace(
+            $"\"{field}\":", $"\"{field}\":{value},\"x{field}\":", StringComparison.Ordinal);
+        Seeds =
+        [
+            Encoding.UTF8.GetBytes(Velmora.Progress.GamePlayData.BuildRecord(3)),
+            // What an outside probe sent: each froze, emptied or wrapped a profile once.
+            Encoding.UTF8.GetBytes(Hostile("StarGotNum", "\"" + string.Join('_', Enumerable.Repeat("3", 32_000)) + "\"")),
+            Encoding.UTF8.GetBytes(Hostile("LevelLockNum", "\"3000000\"")),
+            Encoding.UTF8.GetBytes(Hostile("LevelLockNum", "\"2147483647\"")),
+            Encoding.UTF8.GetBytes(Hostile("PlayerMoney", "-2147483648")),
+            Encoding.UTF8.GetBytes(Hostile("StarBuyCost", "-5")),
+        ];
     }
 
     public string Name => "cloud save records";
 
     public IReadOnlyList<byte[]> Seeds { get; }
 
+    public int Freezes { get; private set; }
+
+    public string Figures => $"merges over {FreezeLimit.TotalMilliseconds:0} ms: {Freezes}, slowest {_slowest.TotalMilliseconds:0.0} ms";
+
     public Verdict Run(byte[] input)
     {
-        Prefs.Current = new PlayerPrefsStore(Path.Combine(_folder, "prefs.json"));
+        var path = Path.Combine(_folder, "prefs.json");
+        Prefs.Current = new PlayerPrefsStore(path);
         LevelController.SetUnlockLevel(7);
         LevelController.SetStarString("3_2_1_3_2_1");
         Velmora.Progress.ArchiveData.GetInstance().SetSavedDataVersion(2);
+        Velmora.Progress.ArchiveData.GetInstance().SetCloudSavePending(0);
         var record = new Velmora.BackendClient.GetUserDataResult
         {
             Data = new() { [Velmora.BackendClient.PlayFabManager.CS_PLAYER_DATA_KEY] = new() { Value = Encoding.UTF8.GetString(input) } },
@@ -366,21 +391,42 @@ public sealed class CloudRecordTarget : IFuzzTarget
         {
             if (text.StartsWith("DealPlayFabSavedData stopped", StringComparison.Ordinal)) stopped = text;
         };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Velmora.Progress.GamePlayData.DealPlayFabSavedData(record);
+            // The next win works on whatever the merge left.
+            LevelCompletion.RecordWin(Math.Clamp(LevelController.GetUnlockLevel(), 1, LevelController.LevelsThatExist()), 2);
         }
         finally
         {
             Velmora.Platform.Log.Sink = sink;
         }
-        if (LevelController.GetUnlockLevel() < 7) throw new InvalidOperationException("a record lowered the unlocked level");
-        var stars = Velmora.Progress.GamePlayData.StarPieces(LevelController.GetStarString());
+        var took = clock.Elapsed;
+        if (took > _slowest) _slowest = took;
+        if (took > FreezeLimit) Freezes++;
+        var levels = LevelController.LevelsThatExist();
+        var unlocked = LevelController.GetUnlockLevel();
+        if (unlocked < 7 || unlocked > levels + 1)
+            throw new InvalidOperationException($"the unlocked level became {LevelController.GetUnlockLevel()}");
+        var starText = LevelController.GetStarString();
+        if (starText.Split('_').Length > levels + 1) throw new InvalidOperationException($"the star string grew to {starText.Length} characters");
+        var stars = Velmora.Progress.GamePlayData.StarPieces(starText);
         int[] before = [3, 2, 1, 3, 2, 1];
         for (var k = 0; k < before.Length; k++)
         {
             if (k >= stars.Count || stars[k] < before[k]) throw new InvalidOperationException($"a record lowered the stars of level {k + 1}");
         }
+        if (stars.Any(n => n is < 0 or > 3)) throw new InvalidOperationException("a star count outside 0 to 3 came in");
+        foreach (var (what, value) in new[] { ("coins", CurrencyController.GetBalance()), ("stars", CurrencyController.GetStar()) })
+        {
+            if (value is < 0 or > CurrencyController.MAX_BALANCE) throw new InvalidOperationException($"the {what} balance became {value}");
+        }
+        // The profile is still one: it opens again whole, with what the merge and the win left.
+        var unlock = LevelController.GetUnlockLevel();
+        if (!Prefs.Save()) throw new InvalidOperationException("the profile no longer saves");
+        Prefs.Current = new PlayerPrefsStore(path);
+        if (LevelController.GetUnlockLevel() != unlock) throw new InvalidOperationException("the profile did not open again as saved");
         return stopped is null ? Verdict.Ok : Verdict.Refused(stopped);
     }
 
@@ -396,6 +442,12 @@ public sealed class CloudRecordTarget : IFuzzTarget
         {
         }
     }
+}
+
+/// <summary>A target with figures of its own beyond crashes and hangs.</summary>
+public interface IFuzzFigures
+{
+    string Figures { get; }
 }
 
 /// <summary>

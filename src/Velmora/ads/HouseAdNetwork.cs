@@ -40,6 +40,9 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public const float REWARDED_FIRST_DELAY = 2f;
     public const float REWARDED_LENGTH = 5f;
     public const float BANNER_LOAD_TIME = 0.5f;
+    /// <summary>The banner's size and place from the top centre of the window.</summary>
+    public static readonly Vector2 BannerSize = new(384, 60);
+    public static readonly Vector2 BannerOffset = new(34, 23);
 
     /// <summary>The cards to show; the cross-promotion list once it is there, else the built-in card.</summary>
     public static Func<IReadOnlyList<HouseAdCard>> Cards = NoCards;
@@ -66,7 +69,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     private int cardIndex;
 
     private GameObject? bannerRoot, interstitialRoot, rewardedRoot;
-    private Text? bannerTitle, interstitialTitle, interstitialLine, closeLabel, rewardedTitle;
+    private Text? bannerTitle, bannerLine, interstitialTitle, interstitialLine, closeLabel, rewardedTitle;
     private Image? bannerPicture, interstitialPicture, rewardedPicture, rewardedBar;
     private Button? closeButton, skipButton, bannerButton, interstitialOpen;
     private float interstitialShownAt, rewardedShownAt;
@@ -169,7 +172,8 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     {
         if (!bannerLoaded) return;
         bannerCard = NextCard();
-        bannerTitle!.text = bannerCard.Title + ": " + bannerCard.Line;
+        bannerTitle!.text = bannerCard.Title;
+        bannerLine!.text = bannerCard.Line;
         bannerPicture!.sprite = bannerCard.Sprite ?? SpriteNames.HouseAdCard;
         bannerRoot!.SetActive(true);
         BannerScreenPresented?.Invoke();
@@ -261,12 +265,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
         canvasObject.AddComponent<UIAdaptation>();
 
-        // Banner: a slim strip along the top edge.
+        // Banner: a slim strip in the map's header band, between the player's plate and the counters,
+        // where the trail scrolls only under the band: no medallion is ever under it.
         var bannerCanvas = GameObject.CreateChild(gameObject, "HouseBannerCanvas");
         bannerCanvas.AddComponent<Canvas>().sortingOrder = BannerSortingOrder;
         bannerCanvas.AddComponent<UIAdaptation>();
         var banner = UIFactory.CreateImage(bannerCanvas, "Banner", SpriteNames.HouseAdBanner);
-        banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 58), new Vector2(0, 94));
+        banner.rectTransform.Place(new Vector2(0.5f, 0), BannerSize, BannerOffset);
         bannerRoot = banner.gameObject;
         bannerButton = bannerRoot.AddComponent<Button>();
         bannerButton.onClick.AddListener(() =>
@@ -276,11 +281,14 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         });
         bannerPicture = UIFactory.CreateImage(bannerRoot, "Picture", SpriteNames.HouseAdCard);
         bannerPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(10, 0));
-        bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream);
-        bannerTitle.rectTransform.Stretch(66, 6, 112, 6);
+        bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream, TextAlign.Left);
+        bannerTitle.rectTransform.Stretch(66, 5, 96, 29);
         bannerTitle.shadowColor = Palette.Shadow;
-        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "", 14, Palette.Gold).Localize("ADS_TAG");
-        adTag.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(96, 20), new Vector2(-12, 0));
+        bannerLine = UIFactory.CreateText(bannerRoot, "Line", "", 14, Palette.Cream, TextAlign.Left);
+        bannerLine.rectTransform.Stretch(66, 31, 10, 5);
+        bannerLine.shadowColor = Palette.Shadow;
+        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "", 13, Palette.Gold, TextAlign.Right).Localize("ADS_TAG");
+        adTag.rectTransform.Place(new Vector2(1, 0), new Vector2(84, 20), new Vector2(-10, 6));
         bannerRoot.SetActive(false);
 
         // Interstitial: the whole window.
@@ -374,7 +382,20 @@ public static class StoreLinks
     public static readonly string OwnPackageId = "com.velmora.marbles";
 
     public static bool OpenDetails(string packageId) =>
-        UrlOpener.Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
+        Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
 
     public static bool OpenOwnPage() => OpenDetails(OwnPackageId);
+
+    public static bool OpenDeveloperPage() => Open(DeveloperPage);
+
+    /// <summary>
+    /// Opens an address of ours; when the machine has no opener the player is told the address
+    /// in a toast, so a tap is never met with nothing.
+    /// </summary>
+    public static bool Open(string url)
+    {
+        if (UrlOpener.Open(url)) return true;
+        if (UrlOpener.IsAllowed(url)) ShopDialog.ShowToast(Texts.Get("LINK_NOT_OPENED", url), 4f);
+        return false;
+    }
 }

@@ -120,4 +120,47 @@ public sealed class PacingTests : SceneFixture
         }
         return seen;
     }
+
+    [Fact]
+    public void TheMapsBannerCoversNoMedallionAtAnyScrollPositionAndNoHeaderControl()
+    {
+        LoadingScene.StartupObject().firstShowLuck = true;
+        Boot(SceneLoader.MAP);
+        Run(HouseAdNetwork.BANNER_LOAD_TIME + 0.5f);
+        var network = (HouseAdNetwork)AdIronSourcesManager.instance!.network!;
+        AdIronSourcesManager.instance.ShowBanner();
+        Step();
+        Assert.True(network.IsShowingBanner);
+        var banner = network.gameObject.GetComponentsInChildren<Image>(true).First(i => i.gameObject.name == "Banner").rectTransform.GetScreenRect();
+        var band = World.Objects.First(o => o.name == "HeaderBand").GetComponent<RectTransform>()!.GetScreenRect();
+        // The band is drawn over the scrolling trail: what lies under it is out of sight and out of reach.
+        Assert.True(banner.x >= band.x && banner.y >= band.y && banner.xMax <= band.xMax && banner.yMax <= band.yMax,
+            $"the banner {banner} leaves the header band {band}");
+
+        var map = MapController.instance!;
+        var scroll = World.Objects.Select(o => o.GetComponent<ScrollView>()).First(s => s.Exists())!;
+        var medallions = map.Buttons();
+        Assert.NotEmpty(medallions);
+        const int positions = 400;
+        for (var i = 0; i <= positions; i++)
+        {
+            scroll.verticalNormalizedPosition = i / (float)positions;
+            foreach (var m in medallions)
+            {
+                var r = m.GetComponent<RectTransform>()!.GetScreenRect();
+                // Only the part below the band can be seen or clicked.
+                var top = MathF.Max(r.y, band.yMax);
+                if (top >= r.yMax) continue;
+                var seen = new Rect(r.x, top, r.width, r.yMax - top);
+                Assert.True(Rect.Intersect(seen, banner).IsEmpty, $"medallion {m.level} at {seen} meets the banner {banner} (scroll {i}/{positions})");
+            }
+        }
+
+        // Nor does it lie over a button of the header.
+        foreach (var name in new[] { "HomeButton", "SelfInfo", "Stars" })
+        {
+            var control = World.Objects.First(o => o.name == name && o.GetComponent<Image>().Exists()).GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(Rect.Intersect(control, banner).IsEmpty, $"{name} at {control} lies under the banner {banner}");
+        }
+    }
 }

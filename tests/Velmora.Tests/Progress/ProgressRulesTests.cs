@@ -89,6 +89,43 @@ public sealed class ProgressRulesTests : PrefsFixture
         Assert.Equal("0", LevelController.GetStarString());
     }
 
+    /// <summary>A credit from anywhere (an install reward of 2147483647, a prize) saturates instead of wrapping the balance negative.</summary>
+    [Theory]
+    [InlineData(120, int.MaxValue, CurrencyController.MAX_BALANCE)]
+    [InlineData(CurrencyController.MAX_BALANCE, 1, CurrencyController.MAX_BALANCE)]
+    [InlineData(int.MaxValue, int.MaxValue, CurrencyController.MAX_BALANCE)]
+    [InlineData(5, -10, 0)]
+    [InlineData(5, 10, 15)]
+    public void CreditsSaturateWithinTheBalanceLimits(int before, int credit, int after)
+    {
+        CurrencyController.SetBalance(before);
+        CurrencyController.SetStar(before);
+        Tarrow.Utils.SetBoosterNumber(2, before);
+
+        CurrencyController.CreditBalance(credit);
+        CurrencyController.CreditStar(credit);
+        Tarrow.Utils.ChangeBoosterNumber(2, credit);
+
+        Assert.Equal((after, after, after), (CurrencyController.GetBalance(), CurrencyController.GetStar(), Tarrow.Utils.GetBoosterNumber(2)));
+    }
+
+    /// <summary>The saves a win makes, counted by the file's save counter: one, holding the stars, the unlock and the pending mark together.</summary>
+    [Fact]
+    public void AWinIsOneSaveThatCarriesTheCloudSavesMark()
+    {
+        Store.Save();
+        var file = Store.FilePath;
+        var generation = Generation();
+        LevelCompletion.RecordWin(1, 3);
+
+        Assert.Equal(generation + 1, Generation());
+        Reopen();
+        Assert.Equal((2, 3, "3", 1), (LevelController.GetUnlockLevel(), CurrencyController.GetStar(), LevelController.GetStarString(),
+            ArchiveData.GetInstance().GetCloudSavePending()));
+
+        int Generation() => new Velmora.Platform.Stores.PlayerPrefsStore(file).GetInt(Velmora.Platform.Stores.PlayerPrefsStore.GenerationKey);
+    }
+
     public static TheoryData<int, string, int, int, string> Merges => new()
     {
         // unlocked, star string before, level, stars, star string after

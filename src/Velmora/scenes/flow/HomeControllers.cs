@@ -28,7 +28,7 @@ public class FirstSceneController : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && DialogController.instance.Exists() && !DialogController.instance.IsDialogShowing()) AskQuit();
+        if (DialogController.instance.Exists() && !DialogController.instance.IsAnythingOpen() && Input.ConsumeKeyDown(Key.Escape)) AskQuit();
     }
 
     public void OpenShop() => ShopDialog.Open();
