@@ -52,7 +52,7 @@ public sealed class ReplayBanner : Component
         banner.bar = bar;
         banner.watch = watch;
         var who = string.IsNullOrWhiteSpace(watch.Data.playerName) ? watch.Name : watch.Data.playerName;
-        title.text = Texts.Get("REPLAY_BANNER") + " — " + who + " — " + Texts.Get("REPLAY_LEVEL", watch.Data.level);
+        title.text = Texts.Get("REPLAY_BANNER") + "  |  " + who + "  |  " + Texts.Get("REPLAY_LEVEL", watch.Data.level);
         banner.Refresh();
         Common.PlayLog.Write("Replay banner shown: " + title.text + ".");
         return banner;
@@ -85,7 +85,7 @@ public sealed class ReplayBanner : Component
         if (w.State == ReplayWatch.Phase.Ended)
             return w.Matched ? Texts.Get("REPLAY_MATCHED", w.Data.outcome.score) : Texts.Get("REPLAY_MISMATCH");
         if (w.WarningKey is { } warning && w.StepsPlayed < 180) return Texts.Get(warning);
-        var speed = w.Paused ? Texts.Get("REPLAY_PAUSED") : w.Speed + "×";
+        var speed = w.Paused ? Texts.Get("REPLAY_PAUSED") : "x" + w.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return speed + "   " + Texts.Get("REPLAY_CONTROLS");
     }
 

@@ -55,6 +55,14 @@ public static class Replays
             watch.LevelBuilding();
             return;
         }
+        LastPlay = null;
+        LastPlayFile = null;
+        // A level of the player's own is no numbered level: a replay of it could not be played again.
+        if (Editor.PlayedLevel.Current().Exists())
+        {
+            Recorder = null;
+            return;
+        }
         Recorder = ReplayRecorder.Start(world, level);
     }
 
