@@ -27,6 +27,8 @@ public class HostOptionsTests
         if (o.PerfFloor) Add("floor");
         if (o.CheckBake) Add("check-bake");
         if (o.Help) Add("help");
+        if (o.Version) Add("version");
+        if (o.WriteIcons is not null) Add($"icons={Path.GetRelativePath(Environment.CurrentDirectory, o.WriteIcons)}");
         return s.Length == 0 ? "defaults" : s.ToString();
     }
 
@@ -49,6 +51,8 @@ public class HostOptionsTests
     [InlineData("--level 2 --autoplay --frames 3600 --perf-report --perf-floor", "level=2 autoplay frames=3600 perf floor")]
     [InlineData("--frames 300 --check-bake", "frames=300 check-bake")]
     [InlineData("-h", "help")]
+    [InlineData("--version", "version")]
+    [InlineData("--write-icons .", "icons=.")]
     public void ACommandLineSetsWhatItSays(string line, string expected) =>
         Assert.Equal(expected, Describe(HostOptions.Parse(Split(line))));
 
@@ -71,6 +75,8 @@ public class HostOptionsTests
     [InlineData("--replay", "--replay needs a value")]
     [InlineData("--replay best.vmreplay --level 2", "--replay plays the level it recorded")]
     [InlineData("--replay best.vmreplay --autoplay", "--replay plays the level it recorded")]
+    [InlineData("--version=2", "--version takes no value")]
+    [InlineData("--write-icons no-such-folder", "does not exist")]
     public void ACommandLineItCannotUseIsRefusedWithTheReason(string line, string reason)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(Split(line)));
