@@ -7,7 +7,7 @@ namespace Velmora.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--content DIR]\n" +
+        "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--title-settings FILE] [--content DIR]\n" +
         "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--geo FILE] [--quiet]\n" +
         "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
         "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
@@ -33,6 +33,9 @@ public sealed class BackendOptions
 
     /// <summary>JSON object of title-data keys; a missing file means no title data.</summary>
     public string TitleDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-data.json");
+
+    /// <summary>The title's rules (statistic aggregation, display names) as JSON; a missing file means the API's documented rules.</summary>
+    public string TitleSettingsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-settings.json");
 
     /// <summary>Folder whose files are handed out by content download URLs.</summary>
     public string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "files");
@@ -136,6 +139,9 @@ public sealed class BackendOptions
                     break;
                 case "--title-data":
                     options.TitleDataPath = value;
+                    break;
+                case "--title-settings":
+                    options.TitleSettingsPath = value;
                     break;
                 case "--content":
                     options.ContentPath = value;

@@ -38,14 +38,14 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ILogger _log;
     private int _disposed;
 
-    private BackendServer(HttpHost host, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
+    private BackendServer(HttpHost host, BackendStore store, BackendOptions options, TitleData titleData, TitleSettings settings, ILogger log)
     {
         _host = host;
         _store = store;
         _options = options;
         _log = log;
         _content = new ContentFolder(options.ContentPath);
-        _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
+        _calls = new ClientCalls(options, store, titleData, settings, _content, BaseAddressFor);
         Address = new Uri("http://127.0.0.1/");
     }
 
@@ -68,7 +68,7 @@ public sealed class BackendServer : IAsyncDisposable
         BackendServer server;
         try
         {
-            server = new BackendServer(host, store, options, new TitleData(options.TitleDataPath, log), log);
+            server = new BackendServer(host, store, options, new TitleData(options.TitleDataPath, log), TitleSettings.Load(options.TitleSettingsPath), log);
             server.Address = new Uri(await host.StartAsync(server.RouteAsync, options.StopsOnSignals, cancellationToken).ConfigureAwait(false));
         }
         catch
@@ -121,7 +121,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             return HandleCallAsync(context, trimmed[CallPrefix.Length..]);
         }
-        if (HttpMethods.IsGet(context.Request.Method)
+        if ((HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
             && (trimmed.Equals(ContentPrefix[..^1], StringComparison.OrdinalIgnoreCase) || trimmed.StartsWith(ContentPrefix, StringComparison.OrdinalIgnoreCase)))
         {
             return ServeContentAsync(context, path.Length > ContentPrefix.Length ? path[ContentPrefix.Length..] : "");
@@ -282,6 +282,12 @@ public sealed class BackendServer : IAsyncDisposable
         }
         context.Response.ContentType = ContentTypes.Table.TryGetContentType(file, out var type) ? type : "application/octet-stream";
         context.Response.Headers.XContentTypeOptions = "nosniff";
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            // What a download would bring, without it.
+            context.Response.ContentLength = new FileInfo(file).Length;
+            return;
+        }
         await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
     }
 
@@ -381,4 +387,7 @@ public sealed class BackendServer : IAsyncDisposable
 [JsonSerializable(typeof(TitleDataAnswer))]
 [JsonSerializable(typeof(ContentUrlAnswer))]
 [JsonSerializable(typeof(EventAnswer))]
+[JsonSerializable(typeof(AccountInfoAnswer))]
+[JsonSerializable(typeof(PlayerStatisticsAnswer))]
+[JsonSerializable(typeof(CombinedInfoAnswer))]
 internal sealed partial class BackendJson : JsonSerializerContext;

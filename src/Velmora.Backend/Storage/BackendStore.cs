@@ -6,7 +6,16 @@ using System.Text;
 
 namespace Velmora.Backend;
 
-internal sealed record PlayerRow(string Id, string? DisplayName, string? CountryCode, string? AvatarUrl, long Created, long? LastLogin, long DataVersion);
+internal sealed record PlayerRow(string Id, string? DisplayName, string? CountryCode, string? AvatarUrl, long Created, long? LastLogin,
+    long DataVersion, long UserDataVersion, long ReadOnlyDataVersion);
+
+/// <summary>The kinds of a player's key-value data: publisher data, the player's title data, and title data only the title writes.</summary>
+internal enum DataKind
+{
+    Publisher = 0,
+    User = 1,
+    ReadOnly = 2,
+}
 
 internal sealed record LoginRow(string PlayerId, bool NewlyCreated, long? PreviousLogin);
 
@@ -143,9 +152,26 @@ internal sealed class BackendStore : IDisposable
         }
         if (version < newest)
         {
+            BackfillNameKeys(connection, transaction);
             _engine.WriteVersion(connection, transaction, newest);
         }
         transaction.Commit();
+    }
+
+    /// <summary>Names set before names were compared without case get their key, which no SQL of both engines makes alike.</summary>
+    private static void BackfillNameKeys(DbConnection connection, DbTransaction transaction)
+    {
+        var db = new Db(connection, transaction);
+        var names = new List<(string Id, string Name)>();
+        using (var find = db.Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL AND display_name_key IS NULL"))
+        using (var reader = find.ExecuteReader())
+        {
+            while (reader.Read()) names.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        foreach (var (id, name) in names)
+        {
+            db.Execute("UPDATE players SET display_name_key = @k WHERE id = @id", ("@k", NameKey(name)), ("@id", id));
+        }
     }
 
     internal int SchemaVersion()
@@ -306,8 +332,10 @@ internal sealed class BackendStore : IDisposable
     public PlayerRow? FindPlayer(string playerId)
     {
         using var db = Read();
-        using var command = db.Command(
-            "SELECT id, display_name, country_code, avatar_url, created, last_login, data_version FROM players WHERE id = @id",
+        using var command = db.Command("""
+            SELECT id, display_name, country_code, avatar_url, created, last_login, data_version, user_data_version, read_only_data_version
+            FROM players WHERE id = @id
+            """,
             ("@id", playerId));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
@@ -321,42 +349,77 @@ internal sealed class BackendStore : IDisposable
             NullableString(reader, 3),
             Long(reader, 4),
             reader.IsDBNull(5) ? null : Long(reader, 5),
-            Long(reader, 6));
+            Long(reader, 6),
+            Long(reader, 7),
+            Long(reader, 8));
     }
 
-    public Task SetDisplayNameAsync(string playerId, string name) =>
+    /// <summary>The key names are compared by: the same name whatever its case.</summary>
+    internal static string NameKey(string name) => name.ToUpperInvariant();
+
+    /// <summary>Sets the name; with <paramref name="unique"/>, refused when another player has it (whatever its case).</summary>
+    public Task SetDisplayNameAsync(string playerId, string name, bool unique = false) =>
         WriteAsync(db =>
         {
-            db.Execute("UPDATE players SET display_name = @n WHERE id = @id", ("@n", name), ("@id", playerId));
+            var key = NameKey(name);
+            if (unique && LockKey(db, Hash("name:" + key))
+                && db.Count("SELECT COUNT(*) FROM players WHERE display_name_key = @k AND id <> @id", ("@k", key), ("@id", playerId)) > 0)
+            {
+                throw new ApiException(ApiError.NameNotAvailable, "Another player has this display name.") { Field = "DisplayName" };
+            }
+            db.Execute("UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id", ("@n", name), ("@k", key), ("@id", playerId));
             return true;
         });
 
-    // ---- publisher data -------------------------------------------------------------------
+    // ---- publisher and player data --------------------------------------------------------
 
-    public List<DataRow> ReadData(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly)
+    /// <summary>Where each kind of data lives: its table, the rows of its kind there, and its version counter.</summary>
+    private static (string Table, string Rows, string Version) Place(DataKind kind) => kind switch
     {
+        DataKind.Publisher => ("publisher_data", "player_id = @id", "data_version"),
+        DataKind.User => ("user_data", "player_id = @id AND kind = 1", "user_data_version"),
+        _ => ("user_data", "player_id = @id AND kind = 2", "read_only_data_version"),
+    };
+
+    public List<DataRow> ReadData(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly, DataKind kind = DataKind.Publisher)
+    {
+        var (table, rows, _) = Place(kind);
         using var db = Read();
         using var command = db.Command(
-            "SELECT key, value, public, updated FROM publisher_data WHERE player_id = @id AND (@pub = 0 OR public = 1) ORDER BY key",
+            $"SELECT key, value, public, updated FROM {table} WHERE {rows} AND (@pub = 0 OR public = 1) ORDER BY key",
             ("@id", playerId), ("@pub", publicOnly ? 1 : 0));
         using var reader = command.ExecuteReader();
         var wanted = keys is null ? null : new HashSet<string>(keys, StringComparer.Ordinal);
-        var rows = new List<DataRow>();
+        var found = new List<DataRow>();
         while (reader.Read())
         {
             var key = reader.GetString(0);
             if (wanted is null || wanted.Contains(key))
             {
-                rows.Add(new DataRow(key, reader.GetString(1), Long(reader, 2) != 0, Long(reader, 3)));
+                found.Add(new DataRow(key, reader.GetString(1), Long(reader, 2) != 0, Long(reader, 3)));
             }
         }
-        return rows;
+        return found;
     }
 
-    /// <summary>Writes the data; refused whole when the player would then keep more than <paramref name="maxChars"/> (0: no limit).</summary>
+    /// <summary>
+    /// Writes the data and returns its new version; refused whole when the player would then
+    /// keep more than <paramref name="maxChars"/> (0: no limit) of all kinds of data together.
+    /// </summary>
     public Task<long> WriteDataAsync(string playerId, IReadOnlyList<KeyValuePair<string, string?>> data, IReadOnlyList<string> remove, bool isPublic, long now,
-        int maxChars = 0) =>
-        WriteAsync(db =>
+        int maxChars = 0, DataKind kind = DataKind.Publisher)
+    {
+        var (table, rows, version) = Place(kind);
+        var upsert = kind == DataKind.Publisher
+            ? """
+              INSERT INTO publisher_data(player_id, key, value, public, updated) VALUES(@id, @k, @v, @pub, @now)
+              ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
+              """
+            : """
+              INSERT INTO user_data(player_id, kind, key, value, public, updated) VALUES(@id, @kind, @k, @v, @pub, @now)
+              ON CONFLICT(player_id, kind, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
+              """;
+        return WriteAsync(db =>
         {
             if (maxChars > 0)
             {
@@ -366,52 +429,90 @@ internal sealed class BackendStore : IDisposable
             {
                 if (value is null)
                 {
-                    db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+                    db.Execute($"DELETE FROM {table} WHERE {rows} AND key = @k", ("@id", playerId), ("@k", key));
                 }
                 else
                 {
-                    db.Execute("""
-                        INSERT INTO publisher_data(player_id, key, value, public, updated) VALUES(@id, @k, @v, @pub, @now)
-                        ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
-                        """,
-                        ("@id", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@now", now));
+                    db.Execute(upsert, ("@id", playerId), ("@kind", (int)kind), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@now", now));
                 }
             }
             foreach (var key in remove)
             {
-                db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+                db.Execute($"DELETE FROM {table} WHERE {rows} AND key = @k", ("@id", playerId), ("@k", key));
             }
-            if (maxChars > 0 && db.Count("SELECT COALESCE(SUM(length(key) + length(value)), 0) FROM publisher_data WHERE player_id = @id",
-                    ("@id", playerId)) > maxChars)
+            if (maxChars > 0 && db.Count("""
+                    SELECT COALESCE((SELECT SUM(length(key) + length(value)) FROM publisher_data WHERE player_id = @id), 0)
+                         + COALESCE((SELECT SUM(length(key) + length(value)) FROM user_data WHERE player_id = @id), 0)
+                    """, ("@id", playerId)) > maxChars)
             {
                 // Thrown inside the transaction: nothing of this write is kept.
                 throw new ApiException(ApiError.TotalDataSizeExceeded, $"A player keeps at most {maxChars} characters of data.");
             }
-            return db.Count("UPDATE players SET data_version = data_version + 1 WHERE id = @id RETURNING data_version", ("@id", playerId));
+            return db.Count($"UPDATE players SET {version} = {version} + 1 WHERE id = @id RETURNING {version}", ("@id", playerId));
         });
+    }
 
     // ---- statistics -----------------------------------------------------------------------
 
     /// <summary>
-    /// Stores the values. The tie-break order comes from the database and moves only when a
-    /// value changes, so sending the same value again does not push a player behind others who
-    /// share it, whichever instance takes the call.
+    /// Stores the values, each met with its statistic's stored value by its aggregation, all in
+    /// one transaction (a summed overflow refuses the whole write). One player's writes take
+    /// turns, so racing writers never lose an update. The tie-break order comes from the
+    /// database and moves only when a value changes, so sending the same value again does not
+    /// push a player behind others who share it, whichever instance takes the call.
     /// </summary>
-    public Task WriteStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long now) =>
+    public Task WriteStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value, Aggregation Method)> values, long now) =>
         WriteAsync(db =>
         {
-            foreach (var (name, value) in values)
+            LockKey(db, Hash("statistics:" + playerId));
+            foreach (var (name, posted, method) in values)
             {
+                long? stored = null;
+                using (var read = db.Command("SELECT value FROM statistics WHERE player_id = @id AND name = @n", ("@id", playerId), ("@n", name)))
+                using (var reader = read.ExecuteReader())
+                {
+                    if (reader.Read()) stored = Long(reader, 0);
+                }
+                long value = stored is not { } old ? posted : method switch
+                {
+                    Aggregation.Max => Math.Max(old, posted),
+                    Aggregation.Min => Math.Min(old, posted),
+                    Aggregation.Sum => old + posted,
+                    _ => posted,
+                };
+                if (value is > int.MaxValue or < int.MinValue)
+                {
+                    throw new ApiException(ApiError.StatisticValueAggregationOverflow, $"{name} would leave the range of a 32-bit value.");
+                }
+                if (value == stored)
+                {
+                    continue;
+                }
                 db.Execute($"""
                     INSERT INTO statistics(player_id, name, value, seq, updated)
                     VALUES(@id, @n, @v, {_engine.NextOrder}, @now)
                     ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated = excluded.updated
-                    WHERE statistics.value <> excluded.value
                     """,
-                    ("@id", playerId), ("@n", name), ("@v", value), ("@now", now));
+                    ("@id", playerId), ("@n", name), ("@v", (int)value), ("@now", now));
             }
             return true;
         });
+
+    /// <summary>The player's statistics, by name; all of them when <paramref name="names"/> is null.</summary>
+    public List<(string Name, int Value)> ReadStatistics(string playerId, IReadOnlyCollection<string>? names)
+    {
+        using var db = Read();
+        using var command = db.Command("SELECT name, value FROM statistics WHERE player_id = @id ORDER BY name", ("@id", playerId));
+        using var reader = command.ExecuteReader();
+        var wanted = names is null ? null : new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new List<(string, int)>();
+        while (reader.Read())
+        {
+            var name = reader.GetString(0);
+            if (wanted is null || wanted.Contains(name)) found.Add((name, (int)Long(reader, 1)));
+        }
+        return found;
+    }
 
     public List<LeaderRow> ReadLeaderboard(string statistic, int start, int count)
     {
