@@ -54,6 +54,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     internal BackendStore Store => _store;
 
+    /// <summary>Every address the server listens on, the first being <see cref="Address"/>.</summary>
+    public IReadOnlyList<string> Addresses => _host.Addresses.ToList();
+
+    /// <summary>The store the server runs on, for people to read (no password in it).</summary>
+    public string StoreDescription => _store.Description;
+
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -62,7 +68,11 @@ public sealed class BackendServer : IAsyncDisposable
         // our check (with the error shape) is the one a caller meets.
         var host = HttpHost.Create(options, 8 * MaxRequestTarget, 8 * MaxHeaderBytes, 8 * MaxHeaderCount);
         var log = host.Loggers.CreateLogger("Velmora.Backend");
-        var store = options.PostgresConnection is { } postgres ? BackendStore.OpenPostgres(postgres)
+        foreach (var url in options.ListenUrls().Where(u => u.Scheme == Uri.UriSchemeHttp && !IsLoopback(u)))
+        {
+            log.LogWarning("Listening on {Url} without TLS: calls and session tickets cross the network in the clear; use --https-port with --cert, or a TLS proxy.", url);
+        }
+        var store = options.PostgresConnectionWithPassword() is { } postgres ? BackendStore.OpenPostgres(postgres)
             : options.SetAsideDamagedDatabase ? BackendStore.OpenSqliteSettingAsideDamage(options.DatabasePath, text => log.LogWarning("{Text}", text))
             : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
@@ -79,6 +89,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
         return server;
     }
+
+    private static bool IsLoopback(Uri url) => url.IsLoopback || (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Completes when the server's own process is told to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _host.StopRequested.WaitAsync(cancellationToken);

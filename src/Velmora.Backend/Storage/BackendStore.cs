@@ -63,6 +63,8 @@ internal sealed class BackendStore : IDisposable
 
     public string EngineName => _engine.Name;
 
+    public string Description => _engine.Description;
+
     public static BackendStore OpenSqlite(string path) => new(new SqliteEngine(path));
 
     /// <summary>

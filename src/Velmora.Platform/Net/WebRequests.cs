@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Velmora.Platform.Net;
@@ -36,16 +38,53 @@ public static class WebRequests
 
     // One client for the whole process: sockets are pooled and reused, and the pool lifetime
     // makes a changed DNS answer take effect without restarting the game.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static HttpClient Client = MakeClient(null);
+
+    private static HttpClient MakeClient(X509Certificate2Collection? authorities)
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = false,
-    })
-    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
+        };
+        if (authorities is not null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                errors == SslPolicyErrors.None || (errors == SslPolicyErrors.RemoteCertificateChainErrors && IssuedBy(certificate, authorities));
+        }
         // Each request carries its own deadline.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Also trusts servers whose certificate chains up to one in the PEM file (a self-signed
+    /// server's own certificate, or the authority that signed it); the name must still match.
+    /// Null trusts the system's authorities only. Set before the first request.
+    /// </summary>
+    public static void TrustAuthorities(string? pemFile)
+    {
+        X509Certificate2Collection? authorities = null;
+        if (pemFile is not null)
+        {
+            authorities = new X509Certificate2Collection();
+            authorities.ImportFromPemFile(pemFile);
+            if (authorities.Count == 0) throw new InvalidDataException($"{pemFile} holds no PEM certificate.");
+        }
+        var old = Interlocked.Exchange(ref Client, MakeClient(authorities));
+        // Requests under way on the old client finish on it; it is left to the collector.
+        _ = old;
+    }
+
+    private static bool IssuedBy(X509Certificate? certificate, X509Certificate2Collection authorities)
+    {
+        if (certificate is null) return false;
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(authorities);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+    }
 
     /// <summary>Posts a JSON body; <paramref name="onDone"/> runs exactly once, later, on the game thread.</summary>
     public static void PostJson(
