@@ -73,7 +73,7 @@ internal sealed class ClientCalls
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = Now;
         var country = Country(call.Http);
-        var address = BackendStore.Hash("address:" + (call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown"));
+        var address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var login = await _store.LoginAsync(customId, create, country, BackendStore.Hash(ticket), now,
             now + (long)_options.TicketLifetime.TotalMilliseconds, address, _options.AccountsPerMinutePerAddress).ConfigureAwait(false);
         if (login is null)

@@ -112,7 +112,7 @@ internal sealed class BackendStore : IDisposable
     // ---- schema ---------------------------------------------------------------------------
 
     /// <summary>A versioned script; a class so sorting runs on the framework's shared, ready-compiled code.</summary>
-    internal sealed record SchemaScript(int Version, string Sql);
+    internal sealed record SchemaScript(int Version, string Name, string Sql);
 
     /// <summary>The engine's versioned scripts (NNN_name.sql), in order.</summary>
     internal IReadOnlyList<SchemaScript> Scripts()
@@ -121,7 +121,7 @@ internal sealed class BackendStore : IDisposable
         var prefix = $"Velmora.Backend.Storage.Schema.{_engine.SchemaFolder}.";
         return assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
-            .Select(n => new SchemaScript(int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), Read(assembly, n)))
+            .Select(n => new SchemaScript(int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), n[prefix.Length..], Read(assembly, n)))
             .OrderBy(s => s.Version)
             .ToList();
     }
@@ -145,20 +145,64 @@ internal sealed class BackendStore : IDisposable
         {
             throw new InvalidOperationException($"the database was made by a newer server (schema {version}, this server knows {newest})");
         }
-        foreach (var (v, sql) in scripts.Where(s => s.Version > version))
+        foreach (var (_, name, sql) in scripts.Where(s => s.Version > version))
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.ExecuteNonQuery();
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
+            }
+            // What no statement of both engines can do is done here, right after its script.
+            if (name.EndsWith("_keyed_hashes.sql", StringComparison.Ordinal)) RekeyHashes(new Db(connection, transaction));
         }
         if (version < newest)
         {
             BackfillNameKeys(connection, transaction);
             _engine.WriteVersion(connection, transaction, newest);
         }
+        _secret = ReadSecret(new Db(connection, transaction));
         transaction.Commit();
     }
+
+    private const string HashSecretName = "hash-key";
+
+    /// <summary>The secret of <see cref="Keyed"/>, made once per database and kept in it.</summary>
+    private byte[] _secret = [];
+
+    private static byte[] ReadSecret(Db db)
+    {
+        // Every instance that starts reads the one secret the first of them made.
+        db.Execute("INSERT INTO server_secrets(name, value) VALUES(@n, @v) ON CONFLICT(name) DO NOTHING",
+            ("@n", HashSecretName), ("@v", RandomNumberGenerator.GetBytes(32)));
+        using var command = db.Command("SELECT value FROM server_secrets WHERE name = @n", ("@n", HashSecretName));
+        return (byte[])command.ExecuteScalar()!;
+    }
+
+    /// <summary>Custom ids and addresses stored as plain hashes before the secret existed get the keyed hash of that hash.</summary>
+    private static void RekeyHashes(Db db)
+    {
+        var secret = ReadSecret(db);
+        var rows = new List<(string Id, byte[] Custom, byte[]? From)>();
+        using (var find = db.Command("SELECT id, custom_id_hash, created_from FROM players"))
+        using (var reader = find.ExecuteReader())
+        {
+            while (reader.Read()) rows.Add((reader.GetString(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : (byte[])reader.GetValue(2)));
+        }
+        foreach (var (id, custom, from) in rows)
+        {
+            db.Execute("UPDATE players SET custom_id_hash = @c, created_from = @f WHERE id = @id",
+                ("@c", HMACSHA256.HashData(secret, custom)), ("@f", from is null ? null : HMACSHA256.HashData(secret, from)), ("@id", id));
+        }
+    }
+
+    /// <summary>
+    /// What is kept of a custom id, a client address or a call counter's key: a hash keyed with
+    /// this database's secret, so a copy of the data alone cannot be matched against every
+    /// address or a list of guessed ids. (The keyed hash is over the plain hash, which is what
+    /// older rows held, so they could be rekeyed in place.)
+    /// </summary>
+    public byte[] Keyed(string text) => HMACSHA256.HashData(_secret, Hash(text));
 
     /// <summary>Names set before names were compared without case get their key, which no SQL of both engines makes alike.</summary>
     private static void BackfillNameKeys(DbConnection connection, DbTransaction transaction)
@@ -188,14 +232,15 @@ internal sealed class BackendStore : IDisposable
     // ---- sessions -------------------------------------------------------------------------
 
     /// <summary>
-    /// Logs in (creating the account when asked). <paramref name="addressHash"/> is where the call
+    /// Logs in (creating the account when asked). <paramref name="address"/> is where the call
     /// came from; at most <paramref name="accountsPerMinute"/> accounts (0: any number) are made
     /// from one address in a minute.
     /// </summary>
     public async Task<LoginRow?> LoginAsync(string customId, bool createAccount, string? countryCode, byte[] ticketHash, long now, long expires,
-        byte[]? addressHash = null, int accountsPerMinute = 0)
+        string? address = null, int accountsPerMinute = 0)
     {
-        var customHash = Hash(customId);
+        var customHash = Keyed(customId);
+        var addressHash = address is null ? null : Keyed("address:" + address);
         return await WriteAsync(db =>
         {
             string? id = null;
@@ -271,7 +316,7 @@ internal sealed class BackendStore : IDisposable
         }
         var slot = SlidingWindow.SlotOf(now);
         PruneCountersNowAndThen(slot);
-        var keyHash = Hash("calls:" + key);
+        var keyHash = Keyed("calls:" + key);
         return await WriteAsync(db =>
         {
             // One caller's calls queue on its key, so the sum always sees every call before it.
@@ -289,11 +334,11 @@ internal sealed class BackendStore : IDisposable
         }, serialise: false).ConfigureAwait(false);
     }
 
-    /// <summary>Once a window, one call drops the counters no window needs any more, off its own path.</summary>
+    /// <summary>Once a minute, one call drops the counters no window needs any more, off its own path.</summary>
     private void PruneCountersNowAndThen(long slot)
     {
         var pruned = Volatile.Read(ref _countersPrunedAt);
-        if (slot - pruned >= SlidingWindow.Slots && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
+        if (slot - pruned >= SlidingWindow.Slots - 1 && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
         {
             _ = Task.Run(() => PruneCountersAsync(slot));
         }
