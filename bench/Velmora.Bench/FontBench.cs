@@ -8,7 +8,8 @@ using Velmora.Platform.Stores;
 namespace Velmora.Bench;
 
 /// <summary>
-/// What a language costs at start-up and per frame: opening the font collection and checking it
+/// What a language costs at start-up and per frame: choosing its font as the game does (the shipped
+/// subsets first, then the system's collections) and checking it
 /// has every character of the table, and fitting every text of the table into a button.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,12 +27,17 @@ public class FontBench
     public void Setup()
     {
         AppPaths.PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "content");
-        _face = new TrueTypeFace(new FontChoice(FontChoice.SystemFonts).For(Language)!);
+        _face = new TrueTypeFace(new FontChoice(FontChoice.Candidates()).For(Language)!);
         _texts = Texts.Table(Language).Values.ToArray();
     }
 
     [Benchmark]
-    public OpenTypeFont? ChooseFont() => new FontChoice(FontChoice.SystemFonts).For(Language);
+    public string? ChooseFont()
+    {
+        // Disposed, so the mapped font files are let go as the game's one choice lets go of them at exit.
+        using var choice = new FontChoice(FontChoice.Candidates());
+        return choice.For(Language)?.FamilyName;
+    }
 
     [Benchmark]
     public float FitEveryTextInAButton()

@@ -12,7 +12,7 @@ namespace Velmora.Fuzz;
 public static class DamageProbe
 {
     /// <param name="LostReadable">copies (without a backup) where an entry still whole in the damaged file did not come back</param>
-    /// <param name="LostWithBackup">copies (with the backup a second save leaves) where an entry of the backup did not come back</param>
+    /// <param name="LostWithBackup">copies (with the backup the last save leaves) where a value of that save did not come back exactly</param>
     public sealed record Result(int Copies, int Entries, int LostReadable, int EntriesKeptWithoutBackup, int LostWithBackup, int DeviceIdsChanged);
 
     public static Result Run(int seed)
@@ -35,7 +35,7 @@ public static class DamageProbe
             CPlayerPrefs.SetBool("sound_enabled", true);
             CPlayerPrefs.SetInt("booster_1", 3);
             store.Save();
-            // A second save, as any played game has made: the first becomes the backup.
+            // A second save, as any played game has made: its backup holds the same.
             CPlayerPrefs.SetInt("numof_enter_scene_Map", 4);
             store.Save();
             var good = File.ReadAllBytes(file);
@@ -43,7 +43,6 @@ public static class DamageProbe
             var whole = new PlayerPrefsStore(file);
             var keys = whole.Keys.ToList();
             var backup = File.ReadAllBytes(file + PlayerPrefsStore.BackupSuffix);
-            var backupKeys = new PlayerPrefsStore(file + PlayerPrefsStore.BackupSuffix).Keys.ToList();
             // The text of each entry as written, to tell which survive a damage untouched.
             var fragments = keys.ToDictionary(k => k, k =>
             {
@@ -66,7 +65,7 @@ public static class DamageProbe
                 File.WriteAllBytes(file, damaged);
                 File.WriteAllBytes(file + PlayerPrefsStore.BackupSuffix, backup);
                 var withBackup = new PlayerPrefsStore(file);
-                if (backupKeys.Any(k => !withBackup.HasKey(k))) lostWithBackup++;
+                if (keys.Any(k => !Same(withBackup, whole, k))) lostWithBackup++;
             }
             // The id lives in its own file, out of reach of damage to the profile.
             Reset(folder);

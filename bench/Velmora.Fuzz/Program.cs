@@ -3,11 +3,26 @@ using Velmora.Platform;
 
 // dotnet run -c Release --project bench/Velmora.Fuzz -- [--inputs N] [--seed S] [--only NAME]
 //   or  -- --kill-rounds N   (the save path killed N times with SIGKILL)
+//   or  -- --cloud-kill N    (wins and purchases with the game's own server on, killed N times with SIGKILL)
 //   or  -- --damage-probe    (a profile damaged a hundred ways, opened as the game opens it)
 //   or  -- --scale [CLIENTS] [SECONDS]   (one SQLite instance, one and three PostgreSQL instances, under the game's mix)
 //   or  -- --scale-kill      (three PostgreSQL instances under load, one killed with SIGKILL and restarted)
 //   or  -- --pressure [N]    (2000 connections at once, bodies at the limit, slow senders, memory over N calls)
 if (args is ["--save-loop", var saveFolder]) return KillTest.SaveLoop(saveFolder);
+if (args is ["--play-loop", var playFolder, var playContent]) return CloudKillTest.PlayLoop(playFolder, playContent);
+if (args is ["--cloud-kill", var killsText])
+{
+    Log.Sink = (_, _) => { };
+    var kills = int.Parse(killsText, System.Globalization.CultureInfo.InvariantCulture);
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var r = CloudKillTest.Run(kills, seed: 1, typeof(CloudKillTest).Assembly.Location, Path.Combine(AppContext.BaseDirectory, "content"),
+        n => Console.Error.Write($"\rround {n + 1}/{kills + 1}   "));
+    Console.Error.WriteLine();
+    Console.WriteLine($"cloud kill test: {r.Kills} kills in {clock.Elapsed.TotalMinutes:F1} min, {r.Problems.Count} losses after the next login; "
+        + $"the profile ended at {r.Last.Line("unlock/coins/star-balance/stars/purchases")}");
+    foreach (var p in r.Problems.Take(10)) Console.WriteLine("    " + p);
+    return r.Problems.Count == 0 ? 0 : 1;
+}
 if (args is ["--kill-rounds", var roundsText])
 {
     Log.Sink = (_, _) => { };
@@ -25,7 +40,7 @@ if (args is ["--damage-probe"])
     var d = DamageProbe.Run(seed: 1);
     Console.WriteLine($"damage probe: {d.Copies} damaged copies of a profile of {d.Entries} entries");
     Console.WriteLine($"  without a backup: {d.EntriesKeptWithoutBackup} of {d.Copies * d.Entries} entries kept; copies that lost an entry still whole in the file: {d.LostReadable}");
-    Console.WriteLine($"  with the backup a second save leaves: copies that lost an entry of the backup: {d.LostWithBackup}");
+    Console.WriteLine($"  with the backup the last save leaves: copies that lost a value of that save: {d.LostWithBackup}");
     Console.WriteLine($"  device ids changed: {d.DeviceIdsChanged}");
     return d.LostReadable + d.LostWithBackup + d.DeviceIdsChanged == 0 ? 0 : 1;
 }
@@ -88,6 +103,7 @@ foreach (var make in Targets.All(content).Concat(onPostgres ?? []))
         done => Console.Error.Write($"\r{target.Name}: {done}/{inputs}   "));
     Console.Error.Write("\r" + new string(' ', 60) + "\r");
     Console.WriteLine(report);
+    if (target is IFuzzFigures figures) Console.WriteLine("    " + figures.Figures);
     foreach (var line in report.Crashes.Take(5).Concat(report.Hangs.Take(5))) Console.WriteLine("    " + line);
     failed |= report.Crashes.Count > 0 || report.Hangs.Count > 0;
 }

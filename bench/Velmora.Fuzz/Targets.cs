@@ -336,11 +336,19 @@ public sealed class PromotionJsonTarget : IFuzzTarget
     }
 }
 
-/// <summary>The cloud record as another device (or a hostile one) left it: it may never lower the player's progress.</summary>
-public sealed class CloudRecordTarget : IFuzzTarget
+/// <summary>
+/// The cloud record as another device (or a hostile one) left it: it may never lower the
+/// player's progress, never bring a value outside the game's own limits, never stall the
+/// game, and the profile must still save, win a level and open again afterwards.
+/// </summary>
+public sealed class CloudRecordTarget : IFuzzTarget, IFuzzFigures
 {
+    /// <summary>A merge that takes longer than this is a frozen frame a player sees.</summary>
+    public static readonly TimeSpan FreezeLimit = TimeSpan.FromMilliseconds(100);
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-fuzz", Guid.NewGuid().ToString("N"));
     private readonly PlayerPrefsStore _previous = Prefs.Current;
+    private TimeSpan _slowest;
 
     public CloudRecordTarget()
     {
@@ -350,19 +358,36 @@ public sealed class CloudRecordTarget : IFuzzTarget
         LevelController.SetUnlockLevel(7);
         LevelController.SetStarString("3_2_1_3_2_1");
         CurrencyController.SetBalance(120);
-        Seeds = [Encoding.UTF8.GetBytes(Velmora.Progress.GamePlayData.BuildRecord(3))];
+        string Hostile(string field, string value) => Velmora.Progress.GamePlayData.BuildRecord(3).Replace(
+            $"\"{field}\":", $"\"{field}\":{value},\"x{field}\":", StringComparison.Ordinal);
+        Seeds =
+        [
+            Encoding.UTF8.GetBytes(Velmora.Progress.GamePlayData.BuildRecord(3)),
+            // What an outside probe sent: each froze, emptied or wrapped a profile once.
+            Encoding.UTF8.GetBytes(Hostile("StarGotNum", "\"" + string.Join('_', Enumerable.Repeat("3", 32_000)) + "\"")),
+            Encoding.UTF8.GetBytes(Hostile("LevelLockNum", "\"3000000\"")),
+            Encoding.UTF8.GetBytes(Hostile("LevelLockNum", "\"2147483647\"")),
+            Encoding.UTF8.GetBytes(Hostile("PlayerMoney", "-2147483648")),
+            Encoding.UTF8.GetBytes(Hostile("StarBuyCost", "-5")),
+        ];
     }
 
     public string Name => "cloud save records";
 
     public IReadOnlyList<byte[]> Seeds { get; }
 
+    public int Freezes { get; private set; }
+
+    public string Figures => $"merges over {FreezeLimit.TotalMilliseconds:0} ms: {Freezes}, slowest {_slowest.TotalMilliseconds:0.0} ms";
+
     public Verdict Run(byte[] input)
     {
-        Prefs.Current = new PlayerPrefsStore(Path.Combine(_folder, "prefs.json"));
+        var path = Path.Combine(_folder, "prefs.json");
+        Prefs.Current = new PlayerPrefsStore(path);
         LevelController.SetUnlockLevel(7);
         LevelController.SetStarString("3_2_1_3_2_1");
         Velmora.Progress.ArchiveData.GetInstance().SetSavedDataVersion(2);
+        Velmora.Progress.ArchiveData.GetInstance().SetCloudSavePending(0);
         var record = new Velmora.BackendClient.GetUserDataResult
         {
             Data = new() { [Velmora.BackendClient.PlayFabManager.CS_PLAYER_DATA_KEY] = new() { Value = Encoding.UTF8.GetString(input) } },
@@ -373,21 +398,42 @@ public sealed class CloudRecordTarget : IFuzzTarget
         {
             if (text.StartsWith("DealPlayFabSavedData stopped", StringComparison.Ordinal)) stopped = text;
         };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Velmora.Progress.GamePlayData.DealPlayFabSavedData(record);
+            // The next win works on whatever the merge left.
+            LevelCompletion.RecordWin(Math.Clamp(LevelController.GetUnlockLevel(), 1, LevelController.LevelsThatExist()), 2);
         }
         finally
         {
             Velmora.Platform.Log.Sink = sink;
         }
-        if (LevelController.GetUnlockLevel() < 7) throw new InvalidOperationException("a record lowered the unlocked level");
-        var stars = Velmora.Progress.GamePlayData.StarPieces(LevelController.GetStarString());
+        var took = clock.Elapsed;
+        if (took > _slowest) _slowest = took;
+        if (took > FreezeLimit) Freezes++;
+        var levels = LevelController.LevelsThatExist();
+        var unlocked = LevelController.GetUnlockLevel();
+        if (unlocked < 7 || unlocked > levels + 1)
+            throw new InvalidOperationException($"the unlocked level became {LevelController.GetUnlockLevel()}");
+        var starText = LevelController.GetStarString();
+        if (starText.Split('_').Length > levels + 1) throw new InvalidOperationException($"the star string grew to {starText.Length} characters");
+        var stars = Velmora.Progress.GamePlayData.StarPieces(starText);
         int[] before = [3, 2, 1, 3, 2, 1];
         for (var k = 0; k < before.Length; k++)
         {
             if (k >= stars.Count || stars[k] < before[k]) throw new InvalidOperationException($"a record lowered the stars of level {k + 1}");
         }
+        if (stars.Any(n => n is < 0 or > 3)) throw new InvalidOperationException("a star count outside 0 to 3 came in");
+        foreach (var (what, value) in new[] { ("coins", CurrencyController.GetBalance()), ("stars", CurrencyController.GetStar()) })
+        {
+            if (value is < 0 or > CurrencyController.MAX_BALANCE) throw new InvalidOperationException($"the {what} balance became {value}");
+        }
+        // The profile is still one: it opens again whole, with what the merge and the win left.
+        var unlock = LevelController.GetUnlockLevel();
+        if (!Prefs.Save()) throw new InvalidOperationException("the profile no longer saves");
+        Prefs.Current = new PlayerPrefsStore(path);
+        if (LevelController.GetUnlockLevel() != unlock) throw new InvalidOperationException("the profile did not open again as saved");
         return stopped is null ? Verdict.Ok : Verdict.Refused(stopped);
     }
 
@@ -405,6 +451,96 @@ public sealed class CloudRecordTarget : IFuzzTarget
     }
 }
 
+/// <summary>A target with figures of its own beyond crashes and hangs.</summary>
+public interface IFuzzFigures
+{
+    string Figures { get; }
+}
+
+/// <summary>
+/// Replay files as they come from a disk or the server. Half the inputs are damaged files (whose
+/// check stops most of them), the other half damaged bodies packed whole, so the field parser and
+/// the frame decoder meet the mutants too. An accepted replay is walked step by step as a watch would.
+/// </summary>
+public sealed class ReplayFileTarget : IFuzzTarget
+{
+    private int runs;
+
+    public ReplayFileTarget()
+    {
+        var data = Sample();
+        var file = Velmora.Replay.ReplayFile.Write(data);
+        Seeds = [file, Body(data)];
+    }
+
+    public string Name => "replay files";
+
+    public IReadOnlyList<byte[]> Seeds { get; }
+
+    /// <summary>A small replay with every kind of step: moves, presses, keys, wheel, typing, pauses, long quiet runs.</summary>
+    public static Velmora.Replay.ReplayData Sample()
+    {
+        var w = new Velmora.Replay.ReplayWriter();
+        var skipped = 0;
+        var last = default(Velmora.Platform.FrameInput);
+        var steps = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var now = last;
+            now.ButtonsBefore = last.Buttons;
+            now.Keys = i % 97 == 0 ? 1 << (int)Velmora.Platform.Key.Escape : 0;
+            now.Wheel = i % 131 == 0 ? 1.5f : 0;
+            now.Typed = i == 300 ? "ab" : null;
+            if (i % 3 == 0 && i < 400) now.Pointer = new System.Numerics.Vector2(640 + i % 40, 360 - i % 25);
+            if (i % 50 == 10) now.Buttons = 1;
+            if (i % 50 == 20) now.Buttons = 0;
+            Velmora.Replay.ReplayFrames.Append(w, ref skipped, last, now, i == 450 ? 1 : i == 460 ? 0 : -1);
+            last = now;
+            steps++;
+        }
+        return new Velmora.Replay.ReplayData
+        {
+            buildId = "fuzz", level = 3, seed = 42, builtInFrame = true, startTime = 12.5, startRealTime = 13, startFrame = 750,
+            playerName = "Fuzz", playedAt = 1_800_000_000,
+            profile =
+            [
+                new(PrefKeys.BoosterNumber(1), PrefKind.Int, 3, 0, null),
+                new(PrefKeys.AIM_GUIDE_ENABLED, PrefKind.String, 0, 0, "c2VhbGVkIHZhbHVlIG9mIGEgcHJlZmVyZW5jZQ=="),
+                new("volume", PrefKind.Float, 0, 0.5f, null),
+            ],
+            stepCount = steps, frames = w.ToArray(),
+            outcome = new Velmora.Replay.ReplayOutcome { won = true, score = 12345, stars = 2, shots = 12, steps = steps, stateHash = 99 },
+        };
+    }
+
+    // The body of a file, unpacked: what the fuzzer mutates in its second half.
+    private static byte[] Body(Velmora.Replay.ReplayData data)
+    {
+        var file = Velmora.Replay.ReplayFile.Write(data);
+        using var input = new MemoryStream(file, 28, file.Length - 28);
+        using var brotli = new System.IO.Compression.BrotliStream(input, System.IO.Compression.CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        brotli.CopyTo(output);
+        return output.ToArray();
+    }
+
+    public Verdict Run(byte[] input)
+    {
+        var asFile = runs++ % 2 == 0 || input.AsSpan().StartsWith("VMRP"u8);
+        var data = Velmora.Replay.ReplayFile.Read(asFile ? input : Velmora.Replay.ReplayFile.Pack(input), out var error);
+        if (data is null) return Verdict.Refused(error ?? throw new InvalidOperationException("refused without a message"));
+        var cursor = new Velmora.Replay.ReplayFrames.Cursor(data.frames, data.stepCount);
+        while (cursor.Next(out _, out _))
+        {
+        }
+        return Verdict.Ok;
+    }
+
+    public void Dispose()
+    {
+    }
+}
+
 public static class Targets
 {
     /// <summary>Every parser of outside input, each made fresh for a run.</summary>
@@ -417,6 +553,7 @@ public static class Targets
         () => new ServerBodyTarget(),
         () => new PromotionJsonTarget(shippedContent),
         () => new CloudRecordTarget(),
+        () => new ReplayFileTarget(),
     ];
 
     /// <summary>The targets that run against the server again on PostgreSQL; null with the reason when it is not installed.</summary>

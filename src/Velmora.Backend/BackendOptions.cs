@@ -11,7 +11,7 @@ public sealed class BackendOptions
         "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--geo FILE] [--quiet]\n" +
         "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
         "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
-        "                       [--max-event-bytes N] [--max-data-bytes N]   (0 turns a limit off)";
+        "                       [--max-event-bytes N] [--max-data-bytes N] [--max-data-value KEY=N]   (0 turns a limit off)";
 
     /// <summary>Listen address(es), separated by ';'. Port 0 lets the system pick one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
@@ -108,6 +108,13 @@ public sealed class BackendOptions
     /// <summary>Publisher data one player may keep, keys and values together, in characters (0: no limit).</summary>
     public int MaxDataBytesPerPlayer { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// The longest value, in characters, one publisher-data key may hold (the cloud save record
+    /// is well under its limit; a longer one is not the game's). Keys not named have only the
+    /// per-player limit.
+    /// </summary>
+    public Dictionary<string, int> MaxDataValueChars { get; } = new(StringComparer.Ordinal) { ["CSPlayerData"] = 16 * 1024 };
+
     /// <summary>Every limit off: for load tests that play thousands of players from one address.</summary>
     public BackendOptions WithoutLimits()
     {
@@ -116,6 +123,7 @@ public sealed class BackendOptions
         AccountsPerMinutePerAddress = 0;
         EventsPerDayPerPlayer = 0;
         MaxDataBytesPerPlayer = 0;
+        MaxDataValueChars.Clear();
         return this;
     }
 
@@ -230,6 +238,10 @@ public sealed class BackendOptions
                     break;
                 case "--max-data-bytes":
                     options.MaxDataBytesPerPlayer = NotNegative(name, value);
+                    break;
+                case "--max-data-value" when value.Split('=') is [{ Length: > 0 } key, var chars]:
+                    if (NotNegative(name, chars) is var limit and > 0) options.MaxDataValueChars[key] = limit;
+                    else options.MaxDataValueChars.Remove(key);
                     break;
                 default:
                     throw new ArgumentException($"unknown option {name}");

@@ -171,6 +171,11 @@ internal sealed class ClientCalls
         {
             throw ApiException.InvalidParams("Data or KeysToRemove must name at least one key.");
         }
+        foreach (var (key, value) in kind == DataKind.Publisher ? trimmed : [])
+        {
+            if (value is not null && _options.MaxDataValueChars.TryGetValue(key, out var most) && value.Length > most)
+                throw ApiException.InvalidField("Data", $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
+        }
         var isPublic = call.Body.String("Permission", 16)?.ToLowerInvariant() switch
         {
             null or "private" => false,

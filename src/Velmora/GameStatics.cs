@@ -29,12 +29,10 @@ public static class GameStatics
         ArchiveData.ResetStatics();
 
         // Hooks and settings, each class holding its own defaults.
-        MapHooks.ResetStatics();
-        FlowHooks.ResetStatics();
         Localization.Texts.ResetStatics();
         Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
-        LevelCompletion.ResetStatics();
+        Replay.Replays.ResetStatics();
         PlayFabManager.ResetStatics();
         BackendSettings.ResetStatics();
         CPlayerPrefs.ResetStatics();

@@ -16,7 +16,7 @@ public class LayoutFitTests : ScreenTour
     public void EveryLabelFitsItsBoxWithoutShrinkingMuch(string screen, GameLanguage language)
     {
         var kit = Languages.KitName(language);
-        var font = new FontChoice(FontChoice.SystemFonts).For(kit) ?? throw new Xunit.Sdk.XunitException("install fonts-noto-cjk");
+        var font = new FontChoice(FontChoice.Candidates()).For(kit) ?? throw new Xunit.Sdk.XunitException("no font draws " + kit + "; run tools/make-font-subsets.sh");
         var face = new TrueTypeFace(font);
         TextMetrics.Face = face;
         try

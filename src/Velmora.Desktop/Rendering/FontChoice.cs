@@ -5,42 +5,54 @@ using Velmora.Platform.Stores;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Which font file draws a language: the first of <see cref="Candidates"/> that opens and has a
-/// glyph for every character of that language's term table. Fonts in content/fonts/ come first,
-/// then the Noto Sans CJK faces of the Debian package fonts-noto-cjk (OFL). Opened files are kept
-/// for the next language; a collection's face is cut out into <c>faces</c> once.
+/// Which font file draws a language: the first of <see cref="Candidates"/> that opens, has a
+/// glyph for every character of that language's term table and is the language's regional face
+/// (else the first that has every character). Fonts in content/fonts/ come first (the game ships
+/// subsets of Noto Sans CJK there, OFL), then the full faces of the Debian package fonts-noto-cjk,
+/// which also draw what a subset lacks (<see cref="Fallback"/>). Opened files are kept for the
+/// next language; a collection's face is cut out into <c>faces</c> once.
 /// </summary>
 public sealed class FontChoice : IDisposable
 {
-    public static readonly string[] SystemFonts =
+    /// <summary>Names the system's font files instead (split by ':'; empty for none), so a machine without them can be tried on one that has them.</summary>
+    public const string SystemFontsVariable = "VELMORA_SYSTEM_FONTS";
+
+    private static readonly string[] DebianFonts =
     [
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
     ];
 
+    public static IReadOnlyList<string> SystemFonts => SystemFontsFrom(Environment.GetEnvironmentVariable(SystemFontsVariable));
+
+    public static IReadOnlyList<string> SystemFontsFrom(string? variable) =>
+        variable is null ? DebianFonts : variable.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>The font files the game ships in the packaged data's fonts/ folder, in name order.</summary>
+    public static IReadOnlyList<string> Shipped()
+    {
+        var shipped = Path.Combine(AppPaths.PackagedDataPath, "fonts");
+        return Directory.Exists(shipped) ? Directory.GetFiles(shipped).Where(IsFontFile).Order(StringComparer.Ordinal).ToList() : [];
+    }
+
     private readonly IReadOnlyList<string> candidates;
+    private readonly IReadOnlyList<string> fallbacks;
     private readonly Dictionary<(string, string?), OpenTypeFont?> opened = new();
     private readonly HashSet<string> reported = new();
 
     private readonly BuildCache? faces;
 
     /// <param name="faces">Where faces cut out of collections are kept; null holds them in memory.</param>
-    public FontChoice(IReadOnlyList<string> candidates, BuildCache? faces = null)
+    /// <param name="fallbacks">The full fonts for what a chosen one lacks; null for the system's.</param>
+    public FontChoice(IReadOnlyList<string> candidates, BuildCache? faces = null, IReadOnlyList<string>? fallbacks = null)
     {
         this.candidates = candidates;
         this.faces = faces;
+        this.fallbacks = fallbacks ?? SystemFonts;
     }
 
     /// <summary>Font files in the packaged data's fonts/ folder, then the system's.</summary>
-    public static IReadOnlyList<string> Candidates()
-    {
-        var shipped = Path.Combine(AppPaths.PackagedDataPath, "fonts");
-        var list = new List<string>();
-        if (Directory.Exists(shipped))
-            list.AddRange(Directory.GetFiles(shipped).Where(IsFontFile).Order(StringComparer.Ordinal));
-        list.AddRange(SystemFonts);
-        return list;
-    }
+    public static IReadOnlyList<string> Candidates() => [.. Shipped(), .. SystemFonts];
 
     private static bool IsFontFile(string f) =>
         f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ||
@@ -58,19 +70,37 @@ public sealed class FontChoice : IDisposable
     public OpenTypeFont? For(string kitName)
     {
         var needed = Texts.Codepoints(kitName);
+        var face = FaceFor(kitName);
         string? lacking = null;
+        OpenTypeFont? other = null;
         foreach (var path in candidates)
         {
-            var font = Open(path, FaceFor(kitName));
+            var font = Open(path, face);
             if (font is null) continue;
             var missing = needed.Where(cp => !font.Has(cp)).Take(8).ToList();
-            if (missing.Count == 0) return font;
-            lacking ??= $"{path} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}";
+            if (missing.Count > 0)
+                lacking ??= $"{path} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}";
+            // The shipped faces all hold every table's characters; only the regional one has the forms its readers expect.
+            else if (font.FamilyName.EndsWith(" " + face, StringComparison.Ordinal)) return font;
+            else other ??= font;
         }
+        if (other is not null) return other;
         if (lacking is null)
             Report("none", $"No font file found (looked for {string.Join(", ", candidates)}); text is drawn with the built-in pixel font, in English.");
         else
             Report("lacking " + kitName, $"No font has every character of the {kitName} texts ({lacking}); showing English.");
+        return null;
+    }
+
+    /// <summary>
+    /// The full system face that draws what <paramref name="chosen"/> lacks (another player's name),
+    /// the language's regional one; null when the system has none. Opened only when first asked.
+    /// </summary>
+    public OpenTypeFont? Fallback(string kitName, OpenTypeFont chosen)
+    {
+        if (fallbacks.Contains(chosen.Path)) return null; // already a full face
+        foreach (var path in fallbacks)
+            if (Open(path, FaceFor(kitName)) is { } font) return font;
         return null;
     }
 

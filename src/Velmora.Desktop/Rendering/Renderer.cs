@@ -94,8 +94,10 @@ public sealed class Renderer : IDisposable
             {
                 if (face is TrueTypeFace old) old.Dispose();
                 faceFont = font;
-                if (font is not null) face = new TrueTypeFace(font);
+                var kit = Texts.CurrentLanguage;
+                if (font is not null) face = new TrueTypeFace(font, () => fonts.Fallback(kit, font));
                 else face = pixelFace ??= PixelFace.Create(fontCache);
+                Log.Info($"Text in {kit} is drawn with {face.Name}.");
                 TextMetrics.Face = face;
             }
             return face;

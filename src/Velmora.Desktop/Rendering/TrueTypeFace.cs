@@ -25,6 +25,8 @@ public interface ITextFace : ITextMeasure, IDisposable
 /// own is rasterised only once the size holds for two frames: an animation neither rasterises a
 /// new step per frame nor fills the pages with sizes shown once.
 /// Rasterising reuses its buffers, so a frame allocates nothing even when glyphs are new.
+/// A character the face lacks is drawn from a fallback face when one is given (the system's full
+/// font behind a shipped subset), else as '?'.
 /// </summary>
 public sealed class TrueTypeFace : ITextFace
 {
@@ -36,10 +38,16 @@ public sealed class TrueTypeFace : ITextFace
 
     private readonly OpenTypeFont font;
     private readonly float unitsPerLineBox;
+    private Func<OpenTypeFont?>? openFallback;
+    private OpenTypeFont? fallback;
+    /// <summary>Our font units per one of the fallback's, so both measure on one line box.</summary>
+    private float fallbackUnits = 1;
+    /// <summary>Marks a character drawn from the fallback in the glyph and advance keys (above any codepoint).</summary>
+    private const int FromFallback = 1 << 30;
     private readonly Dictionary<long, Glyph> glyphs = new();
     private readonly List<Page> pages = new();
     private readonly List<int> missing = new();
-    private readonly Dictionary<int, int> advances = new();
+    private readonly Dictionary<int, float> advances = new();
     /// <summary>The raster steps with glyphs in the atlas, ascending.</summary>
     private readonly List<int> steps = new();
     /// <summary>Lines (their characters and step) drawn from a stand-in step this frame, and last frame.</summary>
@@ -71,16 +79,30 @@ public sealed class TrueTypeFace : ITextFace
         public int Bottom;
     }
 
-    public TrueTypeFace(OpenTypeFont font)
+    /// <param name="fallback">Opens the face for characters this one lacks, the first time one is met; it stays its caller's.</param>
+    public TrueTypeFace(OpenTypeFont font, Func<OpenTypeFont?>? fallback = null)
     {
         this.font = font;
-        unitsPerLineBox = font.Ascender - font.Descender;
-        if (unitsPerLineBox <= 0) unitsPerLineBox = font.UnitsPerEm;
+        unitsPerLineBox = LineBoxUnits(font);
+        openFallback = fallback;
     }
+
+    private static float LineBoxUnits(OpenTypeFont f) => f.Ascender - f.Descender is > 0 and var units ? units : f.UnitsPerEm;
 
     public string Name => $"{font.FamilyName} ({font.Path})";
 
-    public bool Has(int codepoint) => font.Has(codepoint);
+    public bool Has(int codepoint) => font.Has(codepoint) || Fallback()?.Has(codepoint) == true;
+
+    private OpenTypeFont? Fallback()
+    {
+        if (openFallback is { } open)
+        {
+            openFallback = null;
+            fallback = open();
+            if (fallback is not null) fallbackUnits = unitsPerLineBox / LineBoxUnits(fallback);
+        }
+        return fallback;
+    }
 
     public float LineBox(float size) => size * LineBoxPerSize;
 
@@ -91,15 +113,20 @@ public sealed class TrueTypeFace : ITextFace
     public float Advance(string text, int i, float size) =>
         char.IsLowSurrogate(text[i]) ? 0 : AdvanceUnits(Shown(CodepointAt(text, i, out _))) * Scale(size);
 
-    private int AdvanceUnits(int cp)
+    private float AdvanceUnits(int shown)
     {
-        if (cp < 0x20) return 0; // control characters take no room
-        if (!advances.TryGetValue(cp, out var units)) advances[cp] = units = font.Advance(cp);
+        if (shown < 0x20) return 0; // control characters take no room
+        if (!advances.TryGetValue(shown, out var units))
+            advances[shown] = units = (shown & FromFallback) != 0 ? fallback!.Advance(shown & ~FromFallback) * fallbackUnits : font.Advance(shown);
         return units;
     }
 
-    /// <summary>The character drawn for one: itself, or '?' where the font has no glyph.</summary>
-    private int Shown(int cp) => cp < 0x20 || cp == '?' || font.Has(cp) ? cp : '?';
+    /// <summary>The character drawn for one: itself, itself from the fallback (marked), or '?' where neither face has a glyph.</summary>
+    private int Shown(int cp)
+    {
+        if (cp < 0x20 || cp == '?' || font.Has(cp)) return cp;
+        return Fallback() is { } f && f.Has(cp) ? cp | FromFallback : '?';
+    }
 
     /// <summary>The raster height used for a line box of <paramref name="px"/> pixels: the next step up.</summary>
     public static int Step(float px)
@@ -210,23 +237,34 @@ public sealed class TrueTypeFace : ITextFace
             if (cp >= 0x20 && !glyphs.ContainsKey(Key(step, cp)) && !missing.Contains(cp)) missing.Add(cp);
         }
         if (missing.Count == 0) return;
-        var count = missing.Count;
-        missing.CopyTo(Room(ref codepointBuffer, count));
         var at = steps.BinarySearch(step);
         if (at < 0) steps.Insert(~at, step);
+        Rasterise(font, 0, step);
+        if (fallback is not null) Rasterise(fallback, FromFallback, step);
+    }
+
+    /// <summary>Rasterises the missing glyphs that come from one face (<paramref name="mark"/> says which), in one call.</summary>
+    private unsafe void Rasterise(OpenTypeFont from, int mark, int step)
+    {
+        var count = 0;
+        foreach (var shown in missing) if ((shown & FromFallback) == mark) count++;
+        if (count == 0) return;
+        var buffer = Room(ref codepointBuffer, count);
+        count = 0;
+        foreach (var shown in missing) if ((shown & FromFallback) == mark) buffer[count++] = shown & ~FromFallback;
         GlyphInfo* info;
-        fixed (byte* data = font.Data)
-        fixed (int* cps = codepointBuffer)
-            info = Raylib.LoadFontData(data, font.Data.Length, step, cps, count, FontType.Default);
+        fixed (byte* data = from.Data)
+        fixed (int* cps = buffer)
+            info = Raylib.LoadFontData(data, from.Data.Length, step, cps, count, FontType.Default);
         if (info == null)
         {
             // The rasteriser refused the face: remember the glyphs as empty rather than asking every frame.
-            for (var i = 0; i < count; i++) glyphs[Key(step, codepointBuffer[i])] = default;
+            for (var i = 0; i < count; i++) glyphs[Key(step, buffer[i] | mark)] = default;
             return;
         }
         try
         {
-            for (var i = 0; i < count; i++) glyphs[Key(step, codepointBuffer[i])] = Add(info[i], step);
+            for (var i = 0; i < count; i++) glyphs[Key(step, buffer[i] | mark)] = Add(info[i], step);
         }
         finally
         {

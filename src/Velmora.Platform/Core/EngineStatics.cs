@@ -16,6 +16,7 @@ public static class EngineStatics
         Application.ResetStatics();
         Log.ResetStatics();
         Stores.PlayerPrefsStore.ResetStatics();
+        Stores.Prefs.ResetStatics();
         Resources.ResetStatics();
         RuntimePictures.ResetStatics();
         Net.MainThread.ResetStatics();

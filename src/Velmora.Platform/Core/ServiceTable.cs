@@ -10,7 +10,8 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class ServiceTable
 {
-    private readonly Dictionary<Type, object> entries = new();
+    // Room for every singleton a scene has, so a registration in the middle of play allocates nothing.
+    private readonly Dictionary<Type, object> entries = new(32);
     private readonly ServiceTable? outer;
 
     public ServiceTable(ServiceTable? outer = null) => this.outer = outer;

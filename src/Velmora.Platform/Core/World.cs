@@ -95,7 +95,23 @@ public sealed class World
         }
     }
 
+    /// <summary>Raised at the start of every <see cref="Step"/>, before the frame begins: nothing of the frame has run yet.</summary>
+    public event Action? StepStarting;
+
+    private void RaiseStepStarting() => StepStarting?.Invoke();
+
     // ---- time --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts the clocks where a recorded run had them, so a replay's float times round exactly
+    /// as they did when it was made.
+    /// </summary>
+    public void SetClock(double time, double realTime, long frameCount)
+    {
+        TimeExact = time;
+        RealTimeExact = realTime;
+        FrameCount = frameCount;
+    }
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -128,6 +144,8 @@ public sealed class World
     {
         var previous = Current;
         Current = this;
+        // 0. Work that must happen between frames (a replay's scene build, its recorded pauses).
+        RaiseStepStarting();
         InFrame = true;
         try
         {

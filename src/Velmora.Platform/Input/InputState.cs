@@ -17,6 +17,33 @@ public enum Key
 }
 
 /// <summary>
+/// What one step latched: the pointer, the buttons held now and in the step before, the keys
+/// pressed (bit <c>1 &lt;&lt; (int)key</c>), the wheel and the characters typed. A replay is a list of these.
+/// </summary>
+public struct FrameInput
+{
+    public Vector2 Pointer;
+    public byte Buttons;
+    public byte ButtonsBefore;
+    public int Keys;
+    public float Wheel;
+    public string? Typed;
+}
+
+/// <summary>Sees every step's input right after it is latched (a replay being recorded).</summary>
+public interface IInputTap
+{
+    void Latched(InputState input);
+}
+
+/// <summary>Hands every step its input instead of the host's queue (a replay being watched).</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> with the next step's input; false when it has none (then nothing is held).</summary>
+    bool Next(ref FrameInput frame);
+}
+
+/// <summary>
 /// The pointer and keys as the host reports them. The host (window or test) queues every press,
 /// release, move, key and character in the order they happened. Each frame the world takes events
 /// from the front of the queue: at most one button press or release (and no move after it), and
@@ -27,6 +54,21 @@ public enum Key
 public sealed class InputState
 {
     public const int BUTTONS = 3;
+
+    /// <summary>Number of <see cref="Key"/> values.</summary>
+    public const int KEYS = (int)Key.F1 + 1;
+
+    /// <summary>
+    /// Pointer positions are kept on a grid of this many steps per pixel: far finer than anyone
+    /// can aim, and what makes a recorded pointer small whole numbers.
+    /// </summary>
+    public const float POINTER_GRID = 16f;
+
+    /// <summary>When set, recorded input replaces the host's (whose events are dropped).</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>When set, told of each step's input once it is latched.</summary>
+    public IInputTap? Tap { get; set; }
 
     private enum Kind : byte { Move, Button, Key, Char }
 
@@ -63,8 +105,13 @@ public sealed class InputState
     /// <summary>Events waiting for a later frame.</summary>
     public int Pending => queue.Count - head;
 
+    /// <summary>A position on the pointer grid (see <see cref="POINTER_GRID"/>).</summary>
+    public static Vector2 OnGrid(Vector2 at) =>
+        new(MathF.Round(at.X * POINTER_GRID) / POINTER_GRID, MathF.Round(at.Y * POINTER_GRID) / POINTER_GRID);
+
     public void MovePointer(Vector2 at)
     {
+        at = OnGrid(at);
         if (at == pointerQueued) return;
         pointerQueued = at;
         // Moves in a row collapse into the last, so a world that is not stepping holds a short queue.
@@ -75,6 +122,7 @@ public sealed class InputState
     /// <summary>A press or release of <paramref name="button"/> at <paramref name="at"/> (0 left, 1 right, 2 middle).</summary>
     public void ButtonEvent(int button, bool down, Vector2 at)
     {
+        at = OnGrid(at);
         pointerQueued = at;
         buttonsQueued[button] = down;
         queue.Add(new Event(Kind.Button, at, button, down));
@@ -91,6 +139,78 @@ public sealed class InputState
     public void TypeChar(char c) => queue.Add(new Event(Kind.Char, default, c, false));
 
     internal void BeginFrame()
+    {
+        if (Source is { } source) Replay(source);
+        else TakeQueued();
+        Tap?.Latched(this);
+    }
+
+    private void Replay(IInputSource source)
+    {
+        // The host's events are not this step's: drop them.
+        queue.Clear();
+        head = 0;
+        WheelRaw = 0;
+        var f = new FrameInput { Pointer = Pointer, ButtonsBefore = ButtonMask };
+        if (!source.Next(ref f)) f = new FrameInput { Pointer = Pointer, ButtonsBefore = ButtonMask };
+        Apply(f);
+    }
+
+    /// <summary>Makes <paramref name="f"/> this step's input, as if it had been latched from the queue.</summary>
+    public void Apply(in FrameInput f)
+    {
+        for (var i = 0; i < BUTTONS; i++)
+        {
+            buttonsPrev[i] = (f.ButtonsBefore & (1 << i)) != 0;
+            buttons[i] = buttonsQueued[i] = (f.Buttons & (1 << i)) != 0;
+        }
+        keysDown.Clear();
+        for (var k = 0; k < KEYS; k++)
+            if ((f.Keys & (1 << k)) != 0) keysDown.Add((Key)k);
+        Pointer = pointerQueued = f.Pointer;
+        Wheel = f.Wheel;
+        Typed = f.Typed ?? "";
+    }
+
+    /// <summary>This step's input as latched (keys as pressed, before anyone consumed them only if read first).</summary>
+    public FrameInput Latched
+    {
+        get
+        {
+            var keys = 0;
+            for (var k = 0; k < KEYS; k++)
+                if (keysDown.Contains((Key)k)) keys |= 1 << k;
+            return new FrameInput
+            {
+                Pointer = Pointer, Buttons = ButtonMask, ButtonsBefore = PreviousButtonMask, Keys = keys, Wheel = Wheel,
+                Typed = Typed.Length == 0 ? null : Typed,
+            };
+        }
+    }
+
+    private byte ButtonMask
+    {
+        get
+        {
+            var m = 0;
+            for (var i = 0; i < BUTTONS; i++)
+                if (buttons[i]) m |= 1 << i;
+            return (byte)m;
+        }
+    }
+
+    private byte PreviousButtonMask
+    {
+        get
+        {
+            var m = 0;
+            for (var i = 0; i < BUTTONS; i++)
+                if (buttonsPrev[i]) m |= 1 << i;
+            return (byte)m;
+        }
+    }
+
+    private void TakeQueued()
     {
         for (var i = 0; i < BUTTONS; i++) buttonsPrev[i] = buttons[i];
         keysDown.Clear();
@@ -146,5 +266,8 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+
+    /// <summary>Takes a key press for its one owner: nothing after it this frame sees the key.</summary>
+    public static bool ConsumeKeyDown(Key k) => S.ConsumeKeyDown(k);
     public static float mouseWheel => S.Wheel;
 }

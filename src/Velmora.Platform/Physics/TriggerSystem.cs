@@ -21,7 +21,8 @@ public sealed class TriggerSystem
     private Entry[] entries = new Entry[64];
     private Item[] items = new Item[256];
     private Item[] sorted = new Item[256];
-    private int[] bucketStart = new int[129];
+    // Room for the buckets of a busy level, so the grid seldom grows while one plays.
+    private int[] bucketStart = new int[1025];
     private int[] large = new int[8];
     // Sized for a few long chains from the start, so a level rarely grows them while it plays.
     private const int Pairs = 512;

@@ -13,6 +13,24 @@ public enum PrefKind
     String,
 }
 
+/// <summary>One event's writes, saved together when it commits (or is disposed).</summary>
+public sealed class SaveBatch : IDisposable
+{
+    private PlayerPrefsStore? _store;
+
+    internal SaveBatch(PlayerPrefsStore store) => _store = store;
+
+    /// <summary>Ends the batch now: true when its save succeeded (or an outer batch will make it).</summary>
+    public bool Commit()
+    {
+        var store = _store;
+        _store = null;
+        return store is null || store.EndBatch();
+    }
+
+    public void Dispose() => Commit();
+}
+
 /// <summary>A write the preference store refuses.</summary>
 public sealed class PlayerPrefsException : Exception
 {
@@ -53,6 +71,9 @@ public sealed class PlayerPrefsStore
     /// </summary>
     internal const string SumsKey = ReservedPrefix + "sums";
 
+    /// <summary>Counts the saves, so a load can tell which of the file and its backup is newer.</summary>
+    internal const string GenerationKey = ReservedPrefix + "save";
+
     /// <summary>A preference file is a few kilobytes; anything far larger is not one of ours.</summary>
     internal const long MaxFileBytes = 4 << 20;
 
@@ -61,9 +82,12 @@ public sealed class PlayerPrefsStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    // True while the file on disk is known whole (read or written by us), so it may become the backup.
-    private bool _fileIsGood;
     private bool _saveFailureReported;
+
+    // An open batch defers every save to its end, so one event lands on disk whole or not at all.
+    private int _batchDepth;
+    private bool _batchWantsSave;
+    private readonly List<Action> _afterBatch = new();
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, loading it when present.</summary>
     public PlayerPrefsStore(string filePath)
@@ -169,6 +193,55 @@ public sealed class PlayerPrefsStore
     /// </summary>
     public bool Save()
     {
+        if (_batchDepth > 0)
+        {
+            _batchWantsSave = true;
+            return true;
+        }
+        return SaveNow();
+    }
+
+    /// <summary>
+    /// Opens a batch: every <see cref="Save"/> until its end is one save, made when the outermost
+    /// batch commits or is disposed. Batches nest.
+    /// </summary>
+    public SaveBatch Batch()
+    {
+        _batchDepth++;
+        return new SaveBatch(this);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once what is staged now is on disk: at once outside a batch,
+    /// else after the batch's save, and never when that save fails.
+    /// </summary>
+    public void WhenSaved(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_batchDepth > 0) _afterBatch.Add(action);
+        else action();
+    }
+
+    /// <summary>Ends one level of batching; the outermost end saves (when asked to) and runs what waited for it.</summary>
+    internal bool EndBatch()
+    {
+        if (_batchDepth == 0) return true;
+        if (--_batchDepth > 0) return true;
+        var wanted = _batchWantsSave || _afterBatch.Count > 0;
+        _batchWantsSave = false;
+        var waiting = _afterBatch.ToArray();
+        _afterBatch.Clear();
+        if (!wanted) return true;
+        var saved = SaveNow();
+        if (saved)
+        {
+            foreach (var action in waiting) action();
+        }
+        return saved;
+    }
+
+    private bool SaveNow()
+    {
         if (!_dirty && File.Exists(FilePath))
         {
             return true;
@@ -177,14 +250,13 @@ public sealed class PlayerPrefsStore
         try
         {
             Directory.CreateDirectory(folder);
-            // The file being replaced was good: it becomes the backup before the new one lands.
-            if (_fileIsGood && File.Exists(FilePath))
-            {
-                TryWriteBackup(File.ReadAllBytes(FilePath));
-            }
-            WriteAtomically(FilePath, Serialize());
+            // The backup gets the same content first, so it is never behind the main file:
+            // whichever of the two is damaged later, the other holds this save.
+            _entries[GenerationKey] = Entry.OfInt(unchecked(Generation(_entries) + 1));
+            var bytes = Serialize();
+            TryWriteBackup(bytes);
+            WriteAtomically(FilePath, bytes);
             _dirty = false;
-            _fileIsGood = true;
             _saveFailureReported = false;
             return true;
         }
@@ -359,8 +431,7 @@ public sealed class PlayerPrefsStore
             if (allSound)
             {
                 Fill(sound);
-                _fileIsGood = true;
-                return;
+                    return;
             }
             problem = "an entry does not match its checksum";
         }
@@ -371,8 +442,8 @@ public sealed class PlayerPrefsStore
         problem = main.Problem ?? problem;
         var aside = SetAside(problem!);
 
-        // The main file is damaged: start from the backup (the save before), then lay over it
-        // every entry of the damaged file that still reads whole, which is newer.
+        // The main file is damaged: start from the backup (written with the same content just
+        // before it), then add what still reads whole of the damaged file.
         var backup = ReadFile(BackupPath);
         var backupWhole = false;
         if (backup.Exists && backup.Problem is null)
@@ -384,18 +455,28 @@ public sealed class PlayerPrefsStore
         }
         var whole = main.Bytes is null ? [] : Salvage(main.Bytes);
         var rescued = Checked(whole).Sound;
-        Fill(rescued);
+        // The backup holds the last save whole unless its own write failed: then the damaged
+        // file is newer and its whole entries win; otherwise they only fill what the backup lacks.
+        if (_entries.Count == 0 || Generation(rescued) > Generation(_entries)) Fill(rescued);
+        else foreach (var (key, entry) in rescued) _entries.TryAdd(key, entry);
         // An entry that reads whole but fails its checksum (or whose checksum was hit) is still
-        // better than nothing where no sound copy of that key exists.
-        foreach (var (key, entry) in whole)
+        // better than nothing where no sound copy of that key exists; beside a whole backup it
+        // is only damage (a flipped key would come back as a key never saved).
+        if (!backupWhole)
         {
-            if (key != SumsKey) _entries.TryAdd(key, entry);
+            foreach (var (key, entry) in whole)
+            {
+                if (key != SumsKey) _entries.TryAdd(key, entry);
+            }
         }
         _dirty = _entries.Count > 0;
         var from = backupWhole ? $"the backup {BackupPath}" : backup.Exists ? $"what could be read of the backup {BackupPath}" : "no backup";
         Log.Warning($"Preference file {FilePath} is unusable ({problem}); moved it to {aside ?? "(could not move it)"}; "
             + $"recovered {_entries.Count} entries from {from} and {rescued.Count} whole entries of the damaged file.");
     }
+
+    private static int Generation(IEnumerable<KeyValuePair<string, Entry>> entries) =>
+        entries.FirstOrDefault(p => p.Key == GenerationKey) is { Key: not null } found && found.Value.Kind == PrefKind.Int ? found.Value.IntValue : 0;
 
     private static string Sums(IEnumerable<KeyValuePair<string, Entry>> entries)
     {

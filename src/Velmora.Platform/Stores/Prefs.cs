@@ -7,6 +7,19 @@ namespace Velmora.Platform.Stores;
 /// </summary>
 public static class Prefs
 {
+    /// <summary>Told of every key read and written through this facade (a replay being recorded notes what a level reads).</summary>
+    public static IPrefsObserver? Observer
+    {
+        get => observer;
+        set => observer = value;
+    }
+
+    // Per thread, as the world it watches is.
+    [ThreadStatic] private static IPrefsObserver? observer;
+
+    /// <summary>Only <see cref="EngineStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Observer = null;
+
     [NotReset("the open preference file: the host opens it, each preference fixture swaps in its own")]
     private static PlayerPrefsStore? _current;
 
@@ -16,23 +29,69 @@ public static class Prefs
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        Observer?.Reading(key);
+        return Current.GetInt(key, defaultValue);
+    }
 
-    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static void SetInt(string key, int value)
+    {
+        Observer?.Writing(key);
+        Current.SetInt(key, value);
+    }
 
-    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        Observer?.Reading(key);
+        return Current.GetFloat(key, defaultValue);
+    }
 
-    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+    public static void SetFloat(string key, float value)
+    {
+        Observer?.Writing(key);
+        Current.SetFloat(key, value);
+    }
 
-    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "")
+    {
+        Observer?.Reading(key);
+        return Current.GetString(key, defaultValue);
+    }
 
-    public static void SetString(string key, string value) => Current.SetString(key, value);
+    public static void SetString(string key, string value)
+    {
+        Observer?.Writing(key);
+        Current.SetString(key, value);
+    }
 
-    public static bool HasKey(string key) => Current.HasKey(key);
+    public static bool HasKey(string key)
+    {
+        Observer?.Reading(key);
+        return Current.HasKey(key);
+    }
 
-    public static void DeleteKey(string key) => Current.DeleteKey(key);
+    public static void DeleteKey(string key)
+    {
+        Observer?.Writing(key);
+        Current.DeleteKey(key);
+    }
 
     public static void DeleteAll() => Current.DeleteAll();
 
     public static bool Save() => Current.Save();
+
+    /// <summary>One event's writes in one save: see <see cref="PlayerPrefsStore.Batch"/>.</summary>
+    public static SaveBatch Batch() => Current.Batch();
+
+    /// <summary>Runs once what is staged is on disk: see <see cref="PlayerPrefsStore.WhenSaved"/>.</summary>
+    public static void WhenSaved(Action action) => Current.WhenSaved(action);
+}
+
+/// <summary>Sees the keys read and written through <see cref="Prefs"/>.</summary>
+public interface IPrefsObserver
+{
+    void Reading(string key);
+
+    void Writing(string key);
 }

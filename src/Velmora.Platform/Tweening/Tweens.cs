@@ -201,7 +201,8 @@ public sealed class TweenRunner
     // before counts as finished (its life number is old).
     private readonly List<(Tween tween, int life)> running = new();
     // Tweens only this runner holds (see Tweens.PlayScaleTo), waiting to be used again.
-    private readonly Stack<Tween> free = new();
+    // Sized past the most tweens a level ends in one step, so their return grows nothing mid-play.
+    private readonly Stack<Tween> free = new(128);
     private readonly World world;
 
     internal TweenRunner(World world) => this.world = world;

@@ -51,6 +51,12 @@ public sealed class CanvasGroup : Component
     public bool interactable = true;
     /// <summary>When false, nothing below is a raycast target: the pointer passes through to what is under it.</summary>
     public bool blocksRaycasts = true;
+    /// <summary>
+    /// The world's real time before which nothing below takes a click (a dialog's opening moment,
+    /// so a click meant for what was there before does not land on it). It still catches the
+    /// pointer and looks as it always does.
+    /// </summary>
+    public float ignoreClicksUntil;
 }
 
 /// <summary>Clips everything below it to its rectangle, for drawing and for the pointer.</summary>

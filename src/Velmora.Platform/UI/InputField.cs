@@ -75,7 +75,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable()) ActivateInputField();
+        if (AcceptsClick()) ActivateInputField();
     }
 
     /// <summary>Gives the field the keyboard.</summary>
@@ -118,6 +118,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUIDrawable
         if (input.ConsumeKeyDown(Key.Left) && caret > 0) caret--;
         if (input.ConsumeKeyDown(Key.Right) && caret < _text.Length) caret++;
         if (input.ConsumeKeyDown(Key.Enter)) DeactivateInputField();
+        // The field owns the keyboard while it has it: the back key ends the edit (and closes
+        // nothing else), and no global key (a panel's Space) sees what the player types.
+        if (input.ConsumeKeyDown(Key.Escape)) DeactivateInputField();
+        input.ConsumeKeyDown(Key.Space);
+        input.ConsumeKeyDown(Key.Up);
+        input.ConsumeKeyDown(Key.Down);
+        input.ConsumeKeyDown(Key.Tab);
     }
 
     private void Insert(char ch)

@@ -42,6 +42,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
+    /// <summary>Able to take a click now: interactable, and under no canvas group still in its opening moment.</summary>
+    public bool AcceptsClick()
+    {
+        if (!IsInteractable()) return false;
+        var now = gameObject.world?.RealTime ?? 0;
+        for (var t = transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g && now < g.ignoreClicksUntil) return false;
+        return true;
+    }
+
     protected internal override void Awake()
     {
         if (!targetGraphic.Exists()) targetGraphic = GetComponent<Graphic>();
@@ -75,7 +85,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!IsInteractable()) return;
+        if (!AcceptsClick()) return;
         onClick.Invoke();
     }
 }
@@ -112,7 +122,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (!IsInteractable()) return;
+        if (!AcceptsClick()) return;
         isOn = !isOn;
     }
 }

@@ -26,6 +26,8 @@ public sealed class AdHighlyRecommented : Component
     public Text? gameName;
 
     private HighlyPromotionGameInfo? shown;
+    // Came due while another dialog was open: shown once that one has closed.
+    private List<HighlyPromotionGameInfo>? waiting;
     private Tween? pulse;
 
     public bool IsShowing => RecommentedSonTrans.Exists() && RecommentedSonTrans.activeSelf;
@@ -40,8 +42,16 @@ public sealed class AdHighlyRecommented : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) && !IsShowing) CheckIsShowAdHighlyRecommented(true);
+        if (waiting is not null && !OtherDialogOpen())
+        {
+            var list = waiting;
+            waiting = null;
+            Show(list);
+        }
+        if (!IsShowing && !OtherDialogOpen() && Input.ConsumeKeyDown(Key.Space)) CheckIsShowAdHighlyRecommented(true);
     }
+
+    private static bool OtherDialogOpen() => DialogShortcuts.IsAnythingOpen();
 
     protected override void OnDisable() => StopPulse();
 
@@ -70,6 +80,14 @@ public sealed class AdHighlyRecommented : Component
 
     private void Show(List<HighlyPromotionGameInfo> list)
     {
+        if (IsShowing) return;
+        // A panel that comes due over another dialog waits: it must not take the keys or clicks
+        // of what the player is doing there.
+        if (OtherDialogOpen())
+        {
+            waiting = list;
+            return;
+        }
         var index = Pick(list.Select(e => e.showWeight).ToList(), total => 1 + Random.Range(0, total));
         shown = list[index];
         if (RecommentedSonTrans.Exists()) RecommentedSonTrans.SetActive(true);

@@ -31,6 +31,8 @@ public sealed class AdsDemo : Component
                 if (ads.Exists() && ads.IsBannerLoaded()) Finish(ads.ShowBanner);
                 break;
             case "ads-interstitial":
+                // Shown at once: the demo does not wait out the pacing.
+                if (ads.Exists() && ads.network is HouseAdNetwork house) house.pacing = InterstitialPacing.None;
                 if (ads.Exists() && ads.IsInterstitialReady) Finish(() => ads.ShowInterstitial(null));
                 break;
             case "ads-rewarded":
@@ -41,7 +43,7 @@ public sealed class AdsDemo : Component
                     Finish(() => AdsSetup.CheckHighRecommendation(true));
                 break;
             case "ads-rating":
-                if (DialogController.instance.Exists()) Finish(() => MapHooks.ShowRateDialog());
+                if (DialogController.instance.Exists()) Finish(() => MapServices.Current.ShowRateDialog());
                 break;
             case "ads-stars":
                 var popup = World.Current!.FindObjectOfType<UIRatingPopup>();

@@ -17,6 +17,7 @@ public static class AdsSetup
     {
         var ads = GameObject.CreateChild(holder, "AdIronSourcesManager");
         var network = ads.AddComponent<HouseAdNetwork>();
+        network.pacing = InterstitialPacing.Calm;
         var manager = ads.AddComponent<AdIronSourcesManager>();
         manager.network = network;
         GameObject.CreateChild(holder, "PromotionGameManager").AddComponent<PromotionGameManager>();
@@ -99,7 +100,7 @@ public static class AdsSetup
     public static Dialog BuildRateDialog() =>
         DialogTemplates.BuildYesNo<RateDialog>("RateDialog", "RATE_TITLE", "RATE_MESSAGE", "RATE_NOW", "RATE_LATER");
 
-    // ---- the hooks ----------------------------------------------------------------------
+    // ---- what the map and the home screen ask of the ads (MapServices) ----------------------------------------------------------------------
 
     public static bool AdManagerExists() => AdIronSourcesManager.instance.Exists();
 

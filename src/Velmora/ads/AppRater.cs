@@ -31,7 +31,7 @@ public static class AppRater
     {
         CPlayerPrefs.SetBool(PrefKeys.RATE_GAME, true);
         CPlayerPrefs.Save();
-        if (stars < config.NumberOfStarToAcceptReview) UrlOpener.Open(MailLink(config));
+        if (stars < config.NumberOfStarToAcceptReview) StoreLinks.Open(MailLink(config));
         else StoreLinks.OpenOwnPage();
     }
 

@@ -7,6 +7,18 @@ using Velmora.Localization;
 
 namespace Velmora.Ads;
 
+/// <summary>
+/// How often the network lets an interstitial show, as real networks' pacing settings do: none
+/// before the player has finished <see cref="levelsBeforeFirst"/> levels, and at most one per
+/// <see cref="secondsBetween"/> seconds. A capped interstitial is simply not ready.
+/// </summary>
+public sealed record InterstitialPacing(float secondsBetween, int levelsBeforeFirst)
+{
+    /// <summary>What the game ships with: one per three minutes, none before two finished levels.</summary>
+    public static readonly InterstitialPacing Calm = new(180, 2);
+    public static readonly InterstitialPacing None = new(0, 0);
+}
+
 /// <summary>One card the house network can show: a game of ours, its picture and its store page.</summary>
 public sealed record HouseAdCard(string Title, string Line, string? Sprite, string? PackageId);
 
@@ -28,6 +40,9 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public const float REWARDED_FIRST_DELAY = 2f;
     public const float REWARDED_LENGTH = 5f;
     public const float BANNER_LOAD_TIME = 0.5f;
+    /// <summary>The banner's size and place from the top centre of the window.</summary>
+    public static readonly Vector2 BannerSize = new(384, 60);
+    public static readonly Vector2 BannerOffset = new(34, 23);
 
     /// <summary>The cards to show; the cross-promotion list once it is there, else the built-in card.</summary>
     public static Func<IReadOnlyList<HouseAdCard>> Cards = NoCards;
@@ -36,6 +51,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     /// <summary>Our own card, in the current language.</summary>
     public static HouseAdCard BuiltInCard => new(Texts.Get("GAME_TITLE"), Texts.Get("ADS_HOUSE_LINE"), SpriteNames.HouseAdCard, null);
+
+    // Plain values, so a copy of the network keeps its pacing.
+    public float pacingSecondsBetween;
+    public int pacingLevelsBeforeFirst;
+    /// <summary>Levels the player has finished, won or lost; the game's own count unless a test gives one.</summary>
+    public Func<int>? levelsFinished;
+    private float lastInterstitialAt = float.NegativeInfinity;
 
     private bool initialised;
     private float interstitialReadyAt = float.PositiveInfinity;
@@ -47,7 +69,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     private int cardIndex;
 
     private GameObject? bannerRoot, interstitialRoot, rewardedRoot;
-    private Text? bannerTitle, interstitialTitle, interstitialLine, closeLabel, rewardedTitle;
+    private Text? bannerTitle, bannerLine, interstitialTitle, interstitialLine, closeLabel, rewardedTitle;
     private Image? bannerPicture, interstitialPicture, rewardedPicture, rewardedBar;
     private Button? closeButton, skipButton, bannerButton, interstitialOpen;
     private float interstitialShownAt, rewardedShownAt;
@@ -61,6 +83,7 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public bool IsShowingRewarded => rewardedRoot.Exists() && rewardedRoot.activeSelf;
     public bool IsShowingBanner => bannerRoot.Exists() && bannerRoot.activeSelf;
     public bool CloseButtonActive => closeButton.Exists() && closeButton.interactable;
+    public Button? InterstitialCloseButton => closeButton;
 
     protected override void Awake() => BuildViews();
 
@@ -77,7 +100,17 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     void IAdNetwork.OnApplicationPause(bool paused) { }
 
-    public bool IsInterstitialReady() => interstitialReady;
+    public bool IsInterstitialReady() => interstitialReady && !IsInterstitialCapped();
+
+    /// <summary>True while the pacing holds interstitials back.</summary>
+    public bool IsInterstitialCapped() =>
+        (levelsFinished ?? Progress.FinishedLevels.Count)() < pacingLevelsBeforeFirst || Now - lastInterstitialAt < pacingSecondsBetween;
+
+    public InterstitialPacing pacing
+    {
+        get => new(pacingSecondsBetween, pacingLevelsBeforeFirst);
+        set => (pacingSecondsBetween, pacingLevelsBeforeFirst) = (value.secondsBetween, value.levelsBeforeFirst);
+    }
 
     public void LoadInterstitial()
     {
@@ -92,12 +125,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
 
     public void ShowInterstitial()
     {
-        if (!interstitialReady || IsShowingInterstitial)
+        if (!IsInterstitialReady() || IsShowingInterstitial)
         {
-            InterstitialShowFailed?.Invoke("no interstitial is ready");
+            InterstitialShowFailed?.Invoke(interstitialReady ? "capped by the pacing" : "no interstitial is ready");
             return;
         }
         interstitialReady = false;
+        lastInterstitialAt = Now;
         interstitialCard = NextCard();
         interstitialTitle!.text = interstitialCard.Title;
         interstitialLine!.text = interstitialCard.Line;
@@ -138,7 +172,8 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     {
         if (!bannerLoaded) return;
         bannerCard = NextCard();
-        bannerTitle!.text = bannerCard.Title + ": " + bannerCard.Line;
+        bannerTitle!.text = bannerCard.Title;
+        bannerLine!.text = bannerCard.Line;
         bannerPicture!.sprite = bannerCard.Sprite ?? SpriteNames.HouseAdCard;
         bannerRoot!.SetActive(true);
         BannerScreenPresented?.Invoke();
@@ -230,12 +265,13 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         canvasObject.AddComponent<Canvas>().sortingOrder = SortingOrder;
         canvasObject.AddComponent<UIAdaptation>();
 
-        // Banner: a slim strip along the top edge.
+        // Banner: a slim strip in the map's header band, between the player's plate and the counters,
+        // where the trail scrolls only under the band: no medallion is ever under it.
         var bannerCanvas = GameObject.CreateChild(gameObject, "HouseBannerCanvas");
         bannerCanvas.AddComponent<Canvas>().sortingOrder = BannerSortingOrder;
         bannerCanvas.AddComponent<UIAdaptation>();
         var banner = UIFactory.CreateImage(bannerCanvas, "Banner", SpriteNames.HouseAdBanner);
-        banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 58), new Vector2(0, 94));
+        banner.rectTransform.Place(new Vector2(0.5f, 0), BannerSize, BannerOffset);
         bannerRoot = banner.gameObject;
         bannerButton = bannerRoot.AddComponent<Button>();
         bannerButton.onClick.AddListener(() =>
@@ -245,11 +281,14 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
         });
         bannerPicture = UIFactory.CreateImage(bannerRoot, "Picture", SpriteNames.HouseAdCard);
         bannerPicture.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(10, 0));
-        bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream);
-        bannerTitle.rectTransform.Stretch(66, 6, 112, 6);
+        bannerTitle = UIFactory.CreateText(bannerRoot, "Title", "", 18, Palette.Cream, TextAlign.Left);
+        bannerTitle.rectTransform.Stretch(66, 5, 96, 29);
         bannerTitle.shadowColor = Palette.Shadow;
-        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "", 14, Palette.Gold).Localize("ADS_TAG");
-        adTag.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(96, 20), new Vector2(-12, 0));
+        bannerLine = UIFactory.CreateText(bannerRoot, "Line", "", 14, Palette.Cream, TextAlign.Left);
+        bannerLine.rectTransform.Stretch(66, 31, 10, 5);
+        bannerLine.shadowColor = Palette.Shadow;
+        var adTag = UIFactory.CreateText(bannerRoot, "Tag", "", 13, Palette.Gold, TextAlign.Right).Localize("ADS_TAG");
+        adTag.rectTransform.Place(new Vector2(1, 0), new Vector2(84, 20), new Vector2(-10, 6));
         bannerRoot.SetActive(false);
 
         // Interstitial: the whole window.
@@ -343,7 +382,20 @@ public static class StoreLinks
     public static readonly string OwnPackageId = "com.velmora.marbles";
 
     public static bool OpenDetails(string packageId) =>
-        UrlOpener.Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
+        Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, DetailsFormat, Uri.EscapeDataString(packageId)));
 
     public static bool OpenOwnPage() => OpenDetails(OwnPackageId);
+
+    public static bool OpenDeveloperPage() => Open(DeveloperPage);
+
+    /// <summary>
+    /// Opens an address of ours; when the machine has no opener the player is told the address
+    /// in a toast, so a tap is never met with nothing.
+    /// </summary>
+    public static bool Open(string url)
+    {
+        if (UrlOpener.Open(url)) return true;
+        if (UrlOpener.IsAllowed(url)) ShopDialog.ShowToast(Texts.Get("LINK_NOT_OPENED", url), 4f);
+        return false;
+    }
 }

@@ -218,6 +218,9 @@ public sealed class PromoteController : Component
     public static void ApplyRewardChecks(IReadOnlyList<Promote>? list, Action<string> queueToast)
     {
         if (list is null) return;
+        // A reward and the cloud save's version that carries it are one save.
+        using var batch = Prefs.Batch();
+        var credited = false;
         var installed = list.Select(p => p.package).Distinct().Where(InstalledApps.IsInstalled).ToHashSet(StringComparer.Ordinal);
         if (!list.Any(p => p.rewardType == RewardType.RemoveAds && installed.Contains(p.package)) && CUtils.IsAdsRemoved())
             CUtils.SetRemoveAds(false);
@@ -234,6 +237,7 @@ public sealed class PromoteController : Component
             {
                 case RewardType.Currency when p.rewardValue > 0:
                     CurrencyController.CreditBalance(p.rewardValue);
+                    credited = true;
                     break;
                 case RewardType.Currency:
                     Log.Warning($"The install reward of {p.package} is {p.rewardValue} coins; nothing is credited.");
@@ -246,6 +250,7 @@ public sealed class PromoteController : Component
             var message = Shown(p.rewardMessage, p.rewardValue);
             if (message.Length > 0) queueToast(message);
         }
+        if (credited) LevelCompletion.UploadCloudSave?.Invoke();
         CPlayerPrefs.Save();
     }
 

@@ -119,7 +119,7 @@ public class LeaderBoard : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (Input.ConsumeKeyDown(Key.Escape)) Close();
     }
 
     public void Close()

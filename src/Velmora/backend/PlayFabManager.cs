@@ -13,7 +13,7 @@ namespace Velmora.BackendClient;
 /// country and head icon, writes title events and the leaderboard statistics. Every failure is
 /// logged and absorbed; the game stays playable offline.
 /// </summary>
-public partial class PlayFabManager : Component
+public partial class PlayFabManager : Component, ILevelReports
 {
     public const string EVENT_SELF_INFO_CHANGED = "On_OnSelfInfoChanged";
     public const string HEAD_SPRITE_INDEX_KEY = "HeadSpriteIndex";
@@ -94,19 +94,21 @@ public partial class PlayFabManager : Component
     protected override void Awake()
     {
         instance = this;
-        LevelCompletion.ReportLeaderboard = UpdateCurrentGameLeaderboard;
-        LevelCompletion.SendLevelCompleteEvent = level => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
-        LevelCompletion.UploadCloudSave = GamePlayData.SaveCloudData;
+        ServiceTable.Root.Set<ILevelReports>(this);
         Velmora.Play.FooterBooster.customEvent = TriggerCustomEvent;
     }
+
+    void ILevelReports.ReportLeaderboard(int num, bool isLevelLock) => UpdateCurrentGameLeaderboard(num, isLevelLock);
+
+    void ILevelReports.SendLevelCompleteEvent(int level) => TriggerCustomEvent(LEVEL_COMPLETE_EVENT + level.ToString(CultureInfo.InvariantCulture));
+
+    void ILevelReports.UploadCloudSave() => GamePlayData.SaveCloudData();
 
     protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
-        LevelCompletion.ReportLeaderboard = null!;
-        LevelCompletion.SendLevelCompleteEvent = null;
-        LevelCompletion.UploadCloudSave = null;
+        ServiceTable.Root.Remove<ILevelReports>(this);
         Velmora.Play.FooterBooster.customEvent = null;
     }
 
@@ -241,7 +243,7 @@ public partial class PlayFabManager : Component
             SetSelfName(name);
             return;
         }
-        UpdateDisplayName("Player" + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
+        UpdateDisplayName("Player" + Rng.SideRange(1000, 10000).ToString(CultureInfo.InvariantCulture), true);
         GetHeadIconIndex(true);
     }
 
@@ -286,7 +288,7 @@ public partial class PlayFabManager : Component
         var index = ArchiveData.GetInstance().GetSelfHeadSpriteIndex();
         if (index <= 0)
         {
-            index = Rng.Range(1, headSpriteCount + 1);
+            index = Rng.SideRange(1, headSpriteCount + 1);
             ChangeHeadIconIndex(index);
         }
         else if (isUpdateNum)

@@ -101,7 +101,7 @@ public static class LevelWriter
                 var sourceList = source?[key] as JsonArray;
                 var pruned = new JsonArray();
                 for (var i = 0; i < list.Count; i++)
-                    pruned.Add(Prune(list[i]!.AsObject(), entryDefault, sourceList is not null && i < sourceList.Count ? sourceList[i] as JsonObject : null, null));
+                    pruned.Add((JsonNode)Prune(list[i]!.AsObject(), entryDefault, sourceList is not null && i < sourceList.Count ? sourceList[i] as JsonObject : null, null));
                 result[key] = pruned;
                 continue;
             }

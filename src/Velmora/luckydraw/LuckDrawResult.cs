@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Common;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Localization;
@@ -142,6 +143,8 @@ public class LuckDrawResult : Component
         SetTips(true);
         if (prizeDisplay.Exists()) prizeDisplay.SetActive(false);
         // A treasure spin stops being owed in the very save that credits its prize.
+        // The prize, the owed spin and the cloud save's version (the wheel's reward step below) are one save.
+        using var batch = Prefs.Batch();
         if (wheel.Exists() && wheel._luckDrawType == LuckDrawType.LowerSpentLuckDraw) PurchaseGrants.StageOwedSpins(-1);
         Credit(prize);
         CPlayerPrefs.Save();

@@ -18,6 +18,8 @@ public static class LevelScene
         options.Level = Progress.LevelController.GetCurrentLevel();
         World.Current = world;
         GameStatics.ResetScene();
+        // Before anything draws a random number or reads the clock: a replay starts from here.
+        Replay.Replays.LevelBuilding(world, options.Level);
 
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;
@@ -43,7 +45,7 @@ public static class LevelScene
         controller.sphereControllersObject = new GameObject("SphereControllers");
         controller.progress = hud.progress;
         controller.compliment = hud.compliment;
-        if (options.Autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (options.Autoplay && !Replay.Replays.Watching) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         return controller;
     }
 

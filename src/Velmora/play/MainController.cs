@@ -192,8 +192,10 @@ public class MainController : Component
     {
         if (status == Status.Completed) return;
         status = Status.Completed;
+        Progress.FinishedLevels.Add();
         var stars = progress.Exists() ? progress.GetReachedTarget() : 0;
         var total = progress.Exists() ? (int)progress.Current : score;
+        Replay.Replays.LevelEnded(this, isWin, total, stars);
         LevelDialogs.ShowResult(stars, total, isWin);
         if (!isWin)
         {
@@ -201,14 +203,15 @@ public class MainController : Component
             return;
         }
         numStars = stars;
-        Progress.LevelCompletion.RecordWin(level, numStars);
+        // A watched replay's win is not the player's: nothing is stored or reported.
+        if (!Replay.Replays.Watching) Progress.LevelCompletion.RecordWin(level, numStars);
         Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 
     /// <summary>The back key pauses a level in play (a dialog already up handles the key itself).</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) PauseIfPlaying();
+        if (!DialogShortcuts.IsAnythingOpen() && Input.ConsumeKeyDown(Key.Escape)) PauseIfPlaying();
     }
 
     /// <summary>

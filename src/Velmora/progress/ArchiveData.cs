@@ -18,7 +18,6 @@ public sealed class ArchiveData
 
     public int GetIsCostMoney() => Prefs.GetInt(PrefKeys.IS_COST_MONEY, 0);
 
-    public void SetIsCostMoney(int value) => Prefs.SetInt(PrefKeys.IS_COST_MONEY, value);
 
     public int GetSavedDataVersion() => Prefs.GetInt(PrefKeys.SAVED_DATA_VERSION, 0);
 
@@ -39,6 +38,23 @@ public sealed class ArchiveData
     public int GetSelfHeadSpriteIndex() => Prefs.GetInt(PrefKeys.SELF_HEAD_INDEX, -1);
 
     public void SetSelfHeadSpriteIndex(int value) => Prefs.SetInt(PrefKeys.SELF_HEAD_INDEX, value);
+
+    /// <summary>
+    /// Marks local progress the cloud record does not hold yet. Every writer of progress the record
+    /// carries (coins, stars, unlock, star string, the paid flag) calls this, so the mark lands in the same save as the value: whatever kill comes
+    /// before the upload, the next login knows the local side is newer.
+    /// </summary>
+    public void MarkCloudSavePending()
+    {
+        if (GetCloudSavePending() != 1) SetCloudSavePending(1);
+    }
+
+    public void SetIsCostMoney(int value)
+    {
+        if (Prefs.HasKey(PrefKeys.IS_COST_MONEY) && GetIsCostMoney() == value) return;
+        Prefs.SetInt(PrefKeys.IS_COST_MONEY, value);
+        MarkCloudSavePending();
+    }
 
     public string GetSelfName() => Prefs.GetString(PrefKeys.SELF_NAME, "");
 

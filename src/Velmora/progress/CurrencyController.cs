@@ -5,6 +5,9 @@ public static class CurrencyController
 {
     public const int DEFAULT_CURRENCY = 10;
 
+    /// <summary>The most coins or stars a balance holds: credits stop here instead of wrapping negative.</summary>
+    public const int MAX_BALANCE = 999_999_999;
+
     /// <summary>The coin balance changed.</summary>
     public static event Action? onBalanceChanged;
 
@@ -22,13 +25,19 @@ public static class CurrencyController
 
     public static void SetBalance(int value)
     {
-        CPlayerPrefs.SetInt(PrefKeys.CURRENCY, value);
+        StageBalance(value);
         CPlayerPrefs.Save();
+    }
+
+    private static void StageBalance(int value)
+    {
+        CPlayerPrefs.SetInt(PrefKeys.CURRENCY, value);
+        ArchiveData.GetInstance().MarkCloudSavePending();
     }
 
     public static void CreditBalance(int value)
     {
-        SetBalance(GetBalance() + value);
+        SetBalance(Saturated(GetBalance(), value));
         onBalanceChanged?.Invoke();
         onBallanceIncreased?.Invoke(value);
     }
@@ -59,7 +68,7 @@ public static class CurrencyController
         {
             return false;
         }
-        CPlayerPrefs.SetInt(PrefKeys.CURRENCY, balance - value);
+        StageBalance(balance - value);
         stageInSameSave();
         CPlayerPrefs.Save();
         onBalanceChanged?.Invoke();
@@ -74,10 +83,14 @@ public static class CurrencyController
     public static void SetStar(int value)
     {
         CPlayerPrefs.SetInt(PrefKeys.STARS, value);
+        ArchiveData.GetInstance().MarkCloudSavePending();
         CPlayerPrefs.Save();
     }
 
-    public static void CreditStar(int value) => SetStar(GetStar() + value);
+    public static void CreditStar(int value) => SetStar(Saturated(GetStar(), value));
+
+    /// <summary>A balance plus a credit, kept within 0 and <see cref="MAX_BALANCE"/> whatever either holds.</summary>
+    public static int Saturated(int balance, int credit) => (int)Math.Clamp((long)balance + credit, 0, MAX_BALANCE);
 
     public static bool DebitStar(int value)
     {

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.BackendClient;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 using Velmora.Scenes;
 
 namespace Velmora.Progress;
@@ -35,9 +36,14 @@ public sealed partial class GamePlayData
 
     private static readonly char[] StarSeparator = ['_'];
 
-    /// <summary>Builds the record from the local stores and uploads it while uploads are on (own data downloaded this run).</summary>
+    /// <summary>
+    /// Builds the record from the local stores and uploads it while uploads are on (own data
+    /// downloaded this run). The version and the pending mark go into the same save as whatever
+    /// the caller's batch staged, and the record leaves only once that save is on disk.
+    /// </summary>
     public static void SaveCloudData()
     {
+        using var batch = Prefs.Batch();
         var manager = PlayFabManager.instance;
         var uploading = manager.Exists() && manager.isFirstDownDownData;
         var archive = ArchiveData.GetInstance();
@@ -58,7 +64,7 @@ public sealed partial class GamePlayData
         }
         archive.SetCloudSavePending(0);
         CPlayerPrefs.Save();
-        manager!.UpdateUserPublisherData_Client(manager.csPlayerData, record);
+        Prefs.WhenSaved(() => manager!.UpdateUserPublisherData_Client(manager.csPlayerData, record));
     }
 
     /// <summary>The record text for the local values, its version given.</summary>
@@ -83,10 +89,12 @@ public sealed partial class GamePlayData
     /// <summary>Merges the own publisher data downloaded after login into the local stores.</summary>
     public static void DealPlayFabSavedData(GetUserDataResult? result)
     {
+        using var batch = Prefs.Batch();
         var manager = PlayFabManager.instance;
         var key = manager.Exists() ? manager.csPlayerData : PlayFabManager.CS_PLAYER_DATA_KEY;
         var archive = ArchiveData.GetInstance();
         var local = archive.GetSavedDataVersion();
+        var pendingBefore = archive.GetCloudSavePending();
         if (result?.Data is null || !result.Data.TryGetValue(key, out var entry) || entry.Value is null)
         {
             Log.Info(NoRecordLine);
@@ -98,11 +106,11 @@ public sealed partial class GamePlayData
         {
             using var document = ParseRecord(entry.Value);
             var fields = document.RootElement;
-            var saved = Number(fields, savedDataVersion);
+            var saved = Bounded(fields, savedDataVersion, 0, int.MaxValue);
             Log.Info("DealPlayFabSavedData localVersion " + local.ToString(CultureInfo.InvariantCulture) + "   savedVersion  " +
                 saved.ToString(CultureInfo.InvariantCulture));
-            var pending = archive.GetCloudSavePending() != 0;
-            // Progress made while uploads were off counts as one version ahead of the local one.
+            // Set by every local change the record has not carried up yet, in the save of that change.
+            var pending = pendingBefore != 0;
             if (saved < local || (pending && saved == local))
             {
                 SaveCloudData();
@@ -110,6 +118,8 @@ public sealed partial class GamePlayData
             }
             var keptLocal = ApplyRecord(fields);
             archive.SetSavedDataVersion(saved);
+            // What the record brought is the cloud's, not a local change.
+            archive.SetCloudSavePending(0);
             CPlayerPrefs.Save();
             EventDispatcher.GetInstance().TriggerEvent(PlayFabManager.EVENT_SELF_INFO_CHANGED);
             CurrencyController.NotifyBalanceChanged();
@@ -118,28 +128,69 @@ public sealed partial class GamePlayData
         }
         catch (CloudRecordException e)
         {
+            // The fields applied before the bad one came from the cloud: they are no local change.
+            archive.SetCloudSavePending(pendingBefore);
             CPlayerPrefs.Save();
             Log.Warning("DealPlayFabSavedData stopped: " + e.Message + "; the local version stays and nothing is uploaded.");
         }
     }
 
-    /// <summary>Applies a winning record in the record's order; true when local progress was higher and kept.</summary>
+    /// <summary>The most text the record's free "Booster" field may carry.</summary>
+    public const int MaxBoosterLength = 1024;
+
+    /// <summary>
+    /// The star string of a record, checked: at most one entry past the levels that exist, each
+    /// empty (it does not count) or one level's best of 0 to 3. Piece k of the list is level k + 1.
+    /// </summary>
+    private static List<int> CheckedStarLevels(string stars, int levels)
+    {
+        var pieces = stars.Split(StarSeparator);
+        if (pieces.Length > levels + 1)
+            throw new CloudRecordException($"\"{starGotNum}\" has {pieces.Length} entries; this game has {levels} levels");
+        var starLevels = new List<int>(pieces.Length);
+        foreach (var piece in pieces)
+        {
+            if (piece.Length == 0) continue;
+            if (piece.Length > 1 || piece[0] is < '0' or > '3')
+                throw new CloudRecordException($"\"{starGotNum}\" holds \"{Shorten(piece)}\", not a star count of 0 to 3");
+            starLevels.Add(piece[0] - '0');
+        }
+        return starLevels;
+    }
+
+    private static int Bounded(JsonElement fields, string name, int min, int max)
+    {
+        var n = Number(fields, name);
+        if (n < min || n > max) throw new CloudRecordException($"\"{name}\" is {n}, outside {min} to {max}");
+        return n;
+    }
+
+    private static string Shorten(string text) => text.Length <= 16 ? text : text[..16] + "...";
+
+    /// <summary>
+    /// Applies a winning record in the record's order, each field checked against what this game
+    /// can produce before it is applied; true when local progress was higher and kept.
+    /// </summary>
     private static bool ApplyRecord(JsonElement fields)
     {
         var archive = ArchiveData.GetInstance();
-        archive.SetWeapon(Text(fields, booster));
-        CurrencyController.SetBalance(Number(fields, money));
+        var levels = LevelController.LevelsThatExist();
+        var weapon = Text(fields, booster);
+        if (weapon.Length > MaxBoosterLength) throw new CloudRecordException($"\"{booster}\" is {weapon.Length} characters; at most {MaxBoosterLength}");
+        archive.SetWeapon(weapon);
+        CurrencyController.SetBalance(Bounded(fields, money, 0, CurrencyController.MAX_BALANCE));
 
         var keptLocal = false;
-        var cloudUnlock = Number(fields, levelLock);
+        // One past the last level is open once the last level is won; 0 is what an empty record reads as.
+        var cloudUnlock = Bounded(fields, levelLock, 0, levels + 1);
         var localUnlock = LevelController.GetUnlockLevel();
         keptLocal |= localUnlock > cloudUnlock;
         LevelController.SetUnlockLevel(Math.Max(localUnlock, cloudUnlock));
 
-        CurrencyController.SetStar(Number(fields, starBuyCost));
+        CurrencyController.SetStar(Bounded(fields, starBuyCost, 0, CurrencyController.MAX_BALANCE));
 
         var cloudStars = Text(fields, starGotNum);
-        var cloudLevels = StarPieces(cloudStars);
+        var cloudLevels = CheckedStarLevels(cloudStars, levels);
         var localLevels = StarPieces(LevelController.GetStarString());
         var merged = new List<int>(cloudLevels);
         for (var k = 0; k < localLevels.Count; k++)
@@ -155,9 +206,9 @@ public sealed partial class GamePlayData
         // Stored stars only ever go up (best result wins).
         for (var k = 0; k < cloudLevels.Count; k++) LevelController.SetNumStar(k + 1, cloudLevels[k]);
 
-        archive.SetSelfHeadSpriteIndex(Number(fields, headIndex));
-        archive.SetIsCostMoney(Number(fields, isNoAds));
-        archive.SetIsNeedDownLoadLeaderboard(Number(fields, isNeedDownLoadLeaderboard));
+        archive.SetSelfHeadSpriteIndex(Bounded(fields, headIndex, -1, Math.Max(PlayFabManager.headSpriteCount, ResourceManager.HeadCount)));
+        archive.SetIsCostMoney(Bounded(fields, isNoAds, 0, 1));
+        archive.SetIsNeedDownLoadLeaderboard(Bounded(fields, isNeedDownLoadLeaderboard, 0, 1));
         return keptLocal;
     }
 
@@ -172,8 +223,12 @@ public sealed partial class GamePlayData
         return list;
     }
 
+    /// <summary>A record this game writes is well under a kilobyte plus two characters a level.</summary>
+    public const int MaxRecordLength = 16 * 1024;
+
     private static JsonDocument ParseRecord(string text)
     {
+        if (text.Length > MaxRecordLength) throw new CloudRecordException($"the record is {text.Length} characters; at most {MaxRecordLength}");
         try
         {
             var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });

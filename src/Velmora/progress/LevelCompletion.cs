@@ -1,54 +1,48 @@
+using Velmora.Platform;
+
 namespace Velmora.Progress;
 
 /// <summary>
-/// What a won level writes, in order. The backend side (leaderboards, the level-complete
-/// title event, the cloud save) is reached through hooks the backend sets once it exists;
-/// until then the game runs offline and only the unlock happens locally.
+/// What a won level reports beyond the device: leaderboards (the level-lock report is where the
+/// next level opens, so an implementation calls <see cref="LevelCompletion.RaiseUnlockLevel"/>
+/// itself), the level-complete title event and the cloud save. The backend client registers
+/// itself in its world; a world without one plays offline.
 /// </summary>
+public interface ILevelReports
+{
+    /// <summary>Called with (total stars, false) and, when the won level was the highest open one, with (level + 1, true).</summary>
+    void ReportLeaderboard(int num, bool isLevelLock);
+
+    void SendLevelCompleteEvent(int level);
+
+    void UploadCloudSave();
+}
+
+/// <summary>What a won level writes, in order; offline only the unlock happens, locally.</summary>
 public static class LevelCompletion
 {
-    // Null means the offline default, the local unlock.
-    private static Action<int, bool>? _reportLeaderboard;
+    private static ILevelReports? Reports => ServiceTable.Root.Get<ILevelReports>();
 
-    /// <summary>
-    /// Called with (total stars, false) and then, when the won level was the highest open one,
-    /// with (level + 1, true). The level-lock report is where the next level gets unlocked, so
-    /// a replacement must call <see cref="RaiseUnlockLevel"/> itself.
-    /// </summary>
-    public static Action<int, bool> ReportLeaderboard
-    {
-        get => _reportLeaderboard ?? UnlockLocally;
-        set => _reportLeaderboard = value;
-    }
-
-    /// <summary>The level-complete title event, given the level number.</summary>
-    public static Action<int>? SendLevelCompleteEvent { get; set; }
-
-    /// <summary>Uploads the cloud save record.</summary>
-    public static Action? UploadCloudSave { get; set; }
-
-    /// <summary>The offline defaults. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        _reportLeaderboard = null;
-        SendLevelCompleteEvent = null;
-        UploadCloudSave = null;
-    }
+    /// <summary>Uploads the cloud save record; null while the world has no backend client.</summary>
+    public static Action? UploadCloudSave => Reports is { } reports ? reports.UploadCloudSave : null;
 
     /// <summary>Stores a won level's result; a lost level stores nothing and never comes here.</summary>
     public static void RecordWin(int level, int stars)
     {
+        // The stars, the unlock and the cloud save's version land in one save: no kill can split them.
+        using var batch = Platform.Stores.Prefs.Batch();
         LevelController.SetNumStar(level, stars);
         LevelController.SetStarString(level, stars);
         CurrencyController.CreditStar(stars);
-        ReportLeaderboard(LevelController.AllStar(), false);
+        var reports = Reports;
+        Report(reports, LevelController.AllStar(), false);
         if (level == LevelController.GetUnlockLevel())
         {
-            ReportLeaderboard(level + 1, true);
+            Report(reports, level + 1, true);
         }
         CPlayerPrefs.Save();
-        SendLevelCompleteEvent?.Invoke(level);
-        UploadCloudSave?.Invoke();
+        reports?.SendLevelCompleteEvent(level);
+        reports?.UploadCloudSave();
     }
 
     /// <summary>Opens <paramref name="level"/> unless it is open already; true when it changed.</summary>
@@ -63,11 +57,9 @@ public static class LevelCompletion
         return true;
     }
 
-    private static void UnlockLocally(int num, bool isLevelLock)
+    private static void Report(ILevelReports? reports, int num, bool isLevelLock)
     {
-        if (isLevelLock)
-        {
-            RaiseUnlockLevel(num);
-        }
+        if (reports is not null) reports.ReportLeaderboard(num, isLevelLock);
+        else if (isLevelLock) RaiseUnlockLevel(num);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 
 namespace Velmora.Progress;
 
@@ -13,7 +14,15 @@ public static class LevelController
 
     public static int GetUnlockLevel() => CPlayerPrefs.GetInt(PrefKeys.UNLOCKED_LEVEL, 1);
 
-    public static void SetUnlockLevel(int level) => CPlayerPrefs.SetInt(PrefKeys.UNLOCKED_LEVEL, level);
+    public static void SetUnlockLevel(int level)
+    {
+        if (CPlayerPrefs.HasKey(PrefKeys.UNLOCKED_LEVEL) && GetUnlockLevel() == level) return;
+        CPlayerPrefs.SetInt(PrefKeys.UNLOCKED_LEVEL, level);
+        ArchiveData.GetInstance().MarkCloudSavePending();
+    }
+
+    /// <summary>How many levels ship (Level_1.json upwards in the packaged data): what any progress can reach.</summary>
+    public static int LevelsThatExist() => Scenes.MapScene.CountLevels(AppPaths.PackagedDataPath);
 
     public static int GetCurrentLevel() => CPlayerPrefs.GetInt(PrefKeys.CURRENT_LEVEL, 1);
 
@@ -27,7 +36,12 @@ public static class LevelController
 
     public static string GetStarString() => CPlayerPrefs.GetString(PrefKeys.STRING_STARGOT, "0");
 
-    public static void SetStarString(string s) => CPlayerPrefs.SetString(PrefKeys.STRING_STARGOT, s);
+    public static void SetStarString(string s)
+    {
+        if (CPlayerPrefs.HasKey(PrefKeys.STRING_STARGOT) && GetStarString() == s) return;
+        CPlayerPrefs.SetString(PrefKeys.STRING_STARGOT, s);
+        ArchiveData.GetInstance().MarkCloudSavePending();
+    }
 
     /// <summary>
     /// Merges one level's result into the star string. Entries that are not numbers are

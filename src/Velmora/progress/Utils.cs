@@ -25,13 +25,13 @@ public static class Utils
 
     public static void ChangeBoosterNumber(int boosterID, int value)
     {
-        SetBoosterNumber(boosterID, GetBoosterNumber(boosterID) + value);
+        SetBoosterNumber(boosterID, CurrencyController.Saturated(GetBoosterNumber(boosterID), value));
         onBoosterNumberChanged?.Invoke(boosterID);
     }
 
     /// <summary>Adds to the stock in memory only, for a caller whose own save writes it (a purchase with coins).</summary>
     public static void StageBoosterNumber(int boosterID, int value) =>
-        CPlayerPrefs.SetInt(PrefKeys.BoosterNumber(boosterID), GetBoosterNumber(boosterID) + value);
+        CPlayerPrefs.SetInt(PrefKeys.BoosterNumber(boosterID), CurrencyController.Saturated(GetBoosterNumber(boosterID), value));
 
     /// <summary>Tells the stock labels about a change staged with <see cref="StageBoosterNumber"/> and saved.</summary>
     public static void NotifyBoosterNumberChanged(int boosterID) => onBoosterNumberChanged?.Invoke(boosterID);

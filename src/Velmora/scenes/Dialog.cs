@@ -9,6 +9,9 @@ namespace Velmora.Scenes;
 /// </summary>
 public class Dialog : Component
 {
+    /// <summary>Seconds (real time) after it appears during which a dialog takes no click.</summary>
+    public const float OpeningMoment = 0.3f;
+
     /// <summary>Drives the show and hide animations; the dialog's own animator when not set.</summary>
     public Animator? anim;
     /// <summary>A second animator on the carved panel, sent the same triggers (it scales while the whole dialog fades).</summary>
@@ -43,7 +46,14 @@ public class Dialog : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && closesOnBack) Close();
+        if (closesOnBack && OwnsBackKey() && Input.ConsumeKeyDown(Key.Escape)) Close();
+    }
+
+    // One press closes one dialog: the top one of the controller's, or one it does not show.
+    private bool OwnsBackKey()
+    {
+        var controller = DialogController.instance;
+        return !controller.Exists() || !controller.current.Exists() || controller.current == this || !controller.dialogs.Contains(this);
     }
 
     /// <summary>Starts the show animation; a dialog without an animator, or not idle, stays unshown.</summary>
@@ -54,6 +64,8 @@ public class Dialog : Component
         if (!anim.Exists() || !IsIdle()) return;
         isShowing = true;
         SetInteractable(true);
+        // A click meant for what was under the dialog a moment ago must not land on it.
+        if (GetComponent<CanvasGroup>() is var group && group.Exists()) group.ignoreClicksUntil = world.RealTime + OpeningMoment;
         SetTrigger("show");
         onDialogOpened?.Invoke(this);
     }

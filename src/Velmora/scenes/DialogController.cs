@@ -165,6 +165,11 @@ public class DialogController : Component
 
     public bool IsDialogShowing(DialogType type) => current.Exists() && current.dialogType == type;
 
+    /// <summary>A dialog, the leaderboard or the featured-game panel is on screen.</summary>
+    public bool IsAnythingOpen() =>
+        current.Exists() || (leaderBoard.Exists() && leaderBoard.activeInHierarchy)
+        || (highAdPlane.Exists() && highAdPlane.GetComponent<Ads.AdHighlyRecommented>() is var ad && ad.Exists() && ad.IsShowing);
+
     public void ShowLeaderBoard()
     {
         if (leaderBoard.Exists()) leaderBoard.SetActive(true);

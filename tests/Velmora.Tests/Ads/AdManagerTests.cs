@@ -212,10 +212,10 @@ public sealed class HouseAdNetworkTests : SceneFixture
         network.DisplayBanner();
         Assert.True(network.IsShowingBanner);
 
-        // A dialog's close button where the banner is (the featured popup's sits there on the map).
+        // A dialog's close button where the banner is.
         var dialogCanvas = UIFactory.CreateCanvas("DialogCanvas", DialogLayer.DialogSortingOrder);
         var button = UIFactory.CreateImage(dialogCanvas.gameObject, "Close", SpriteNames.HouseAdBanner);
-        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 40), new Vector2(0, 100));
+        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(60, 40), HouseAdNetwork.BannerOffset + new Vector2(0, 10));
         var closeClicks = 0;
         button.gameObject.AddComponent<Button>().onClick.AddListener(() => closeClicks++);
         Step();

@@ -78,6 +78,9 @@ public sealed class FeaturedPopupTests : SceneFixture
         LoadingScene.StartupObject();
         Boot(SceneLoader.MAP);
         Step(2);
+        // The first visit's lucky draw is up, and the popup would wait for it to close.
+        if (DialogController.instance!.current is Velmora.LuckyDraw.LuckDrawPlane draw) draw.CloseLuckPlane();
+        Step(2);
         var manager = PromotionGameManager.instance!;
         manager.OnHighlyTitleData($$"""{"ShowInterval":"{{showInterval}}","IsStartRecommented":{{startRecommended}},"AdContent":[{"GameName":"Ruby Rails","GameTextureName":"promo_ruby_rails.png","GamePackageId":"com.velmora.rubyrails","DisplayWeight":3}]}""");
         Run(0.3f);

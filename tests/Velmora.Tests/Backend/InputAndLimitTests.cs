@@ -204,6 +204,29 @@ public abstract class QuotaTests<TStore>
         // Replacing a value counts the new size, not both.
         Write("a", new string('3', 40)).Ok();
     }
+    /// <summary>The cloud record's key has a length limit of its own, settable like the others.</summary>
+    [SkippableTheory]
+    [InlineData(null, 16 * 1024)]
+    [InlineData("--max-data-value CSPlayerData=100", 100)]
+    public async Task TheCloudRecordsKeyKeepsAtMostItsLimit(string? option, int limit)
+    {
+        // A server with its defaults, or with the option given.
+        var chosen = option is null ? new BackendOptions() : BackendOptions.Parse(option.Split(' '));
+        await using var backend = await Start(o =>
+        {
+            foreach (var (key, most) in chosen.MaxDataValueChars) o.MaxDataValueChars[key] = most;
+        });
+        var (client, _) = backend.LogIn("device-record");
+        Outcome<UpdateUserDataResult> Write(string key, string value) => Pump.Call<UpdateUserDataResult>((ok, fail) =>
+            client.UpdateUserPublisherData(new UpdateUserDataRequest { Data = new() { [key] = value }, Permission = UserDataPermission.Public }, ok, fail));
+
+        Write(PlayFabManager.CS_PLAYER_DATA_KEY, new string('r', limit)).Ok();
+        var refused = Write(PlayFabManager.CS_PLAYER_DATA_KEY, new string('r', limit + 1)).Error;
+        Assert.Equal((PlayFabErrorCode.InvalidParams, 400), (refused?.Error, refused?.HttpCode));
+        // Other keys have only the player's total.
+        Write("other", new string('o', limit + 1)).Ok();
+    }
+
     public static TheoryData<string> RacedQuotas => new() { "accounts", "events", "data", "calls" };
 
     /// <summary>200 writers fired at once at one quota: exactly the limit gets through, on either engine.</summary>

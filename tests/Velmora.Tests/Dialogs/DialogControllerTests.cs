@@ -120,7 +120,7 @@ public class DialogControllerTests
     }
 
     [Fact]
-    public void OverCurrentLeavesBothOnScreenAndBackClosesThemAll()
+    public void OverCurrentLeavesBothOnScreenAndEachBackClosesTheTopOne()
     {
         var s = new DialogScene();
         var a = s.Show(DialogType.Ok, DialogShow.REPLACE_CURRENT);
@@ -130,8 +130,11 @@ public class DialogControllerTests
         Assert.True(a.isShowing && b.isShowing);
         s.PressKey(Key.Escape);
         s.Run(0.5f);
-        Assert.False(a.Exists());
         Assert.False(b.Exists());
+        Assert.True(a.Exists() && a.isShowing);
+        s.PressKey(Key.Escape);
+        s.Run(0.5f);
+        Assert.False(a.Exists());
         Assert.Empty(s.Stack);
         Assert.Equal(1, s.closed);
     }

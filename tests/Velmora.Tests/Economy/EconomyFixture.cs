@@ -32,7 +32,7 @@ public abstract class EconomyFixture : PrefsFixture
         World = World.CreateCurrent();
         Dialogs = DialogLayer.Create();
         Purchaser.createService = () => NewStore();
-        LevelCompletion.UploadCloudSave = () => CloudUploads++;
+        World.Services.Set<ILevelReports>(new CountedUploads(this));
         CurrencyController.onBalanceChanged += OnBalanceChanged;
         CurrencyController.onBallanceIncreased += OnBalanceIncreased;
         Tarrow.Utils.onBoosterNumberChanged += OnBooster;
@@ -100,5 +100,20 @@ public abstract class EconomyFixture : PrefsFixture
             Step();
         }
         return shown;
+    }
+
+    /// <summary>A backend that only counts the cloud saves; wins open the next level as offline.</summary>
+    private sealed class CountedUploads(EconomyFixture fixture) : ILevelReports
+    {
+        public void ReportLeaderboard(int num, bool isLevelLock)
+        {
+            if (isLevelLock) LevelCompletion.RaiseUnlockLevel(num);
+        }
+
+        public void SendLevelCompleteEvent(int level)
+        {
+        }
+
+        public void UploadCloudSave() => fixture.CloudUploads++;
     }
 }

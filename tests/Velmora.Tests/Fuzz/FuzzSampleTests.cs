@@ -18,7 +18,7 @@ public sealed class FuzzSampleTests : IDisposable
 
     public void Dispose() => _log.Dispose();
 
-    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6 };
+    public static TheoryData<int> TargetIndexes => new() { 0, 1, 2, 3, 4, 5, 6, 7 };
 
     [Theory]
     [MemberData(nameof(TargetIndexes))]
@@ -81,5 +81,21 @@ public sealed class SaveKillTests
 
         Assert.Empty(result.Problems);
         Assert.True(result.HighestLevel > 1, "the child never completed a save");
+    }
+}
+
+/// <summary>Wins and purchases with the game's own server on, killed at random: a sample of the full run.</summary>
+[Collection(GlobalPrefsCollection.Name)]
+public sealed class CloudKillTests
+{
+    [Fact]
+    public void AKillBetweenAnEventAndItsUploadLosesNothingAtTheNextLogin()
+    {
+        var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");
+
+        var result = CloudKillTest.Run(rounds: 16, seed: 11, fuzzDll, Path.Combine(AppContext.BaseDirectory, "content"));
+
+        Assert.Empty(result.Problems);
+        Assert.True(result.Last.Purchases > 0 && result.Last.Unlock > 1, "the children never won or bought: " + result.Last.Line("held"));
     }
 }

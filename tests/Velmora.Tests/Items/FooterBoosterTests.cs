@@ -137,6 +137,57 @@ public class FooterBoosterTests : IDisposable
         Assert.Empty(events);
     }
 
+    private void ClickButton(int id)
+    {
+        f.World.Input.PointerRaw = Button(id).GetComponent<RectTransform>()!.GetScreenRect().center;
+        f.World.Input.SetButton(0, true);
+        f.Step();
+        f.World.Input.SetButton(0, false);
+        f.Step();
+    }
+
+    [Fact]
+    public void EachBadgeShowsItsOwnStockWhenTheLevelStarts()
+    {
+        int[] stock = [0, 7, 2, 9, 4];
+        for (var id = 0; id < stock.Length; id++) Tarrow.Utils.SetBoosterNumber(id, stock[id]);
+        f.Start(PlayFixture.Level());
+        f.Step();
+        for (var id = 0; id < stock.Length; id++) Assert.Equal(stock[id].ToString(System.Globalization.CultureInfo.InvariantCulture), Button(id).label!.text);
+    }
+
+    [Fact]
+    public void AnEmptyBoosterOpensTheShopOnItsBoosterTabInAFreshLevel()
+    {
+        StartBoard(Sphere.Type.Sphere2);
+        Tarrow.Utils.SetBoosterNumber(FooterBooster.PAINT, 0);
+        ClickButton(FooterBooster.PAINT);
+        var shop = Assert.IsType<Velmora.Scenes.ShopDialog>(Velmora.Scenes.DialogController.instance!.current);
+        Assert.Equal(Velmora.Scenes.ShopDialog.BOOSTER_TAB, shop.currentTab);
+    }
+
+    [Theory]
+    [InlineData(FooterBooster.BOMB, FooterBooster.PAINT)]
+    [InlineData(FooterBooster.PAINT, FooterBooster.BOMB)]
+    [InlineData(FooterBooster.MULTI_COLOR, FooterBooster.BOMB)]
+    [InlineData(FooterBooster.BOMB, FooterBooster.MULTI_COLOR)]
+    public void ASecondBallBoosterBeforeFiringKeepsTheFirstAndSpendsNothing(int first, int second)
+    {
+        StartBoard(Sphere.Type.Sphere2);
+        Tarrow.Utils.SetBoosterNumber(first, 2);
+        Tarrow.Utils.SetBoosterNumber(second, 2);
+        Button(first).OnClick();
+        f.Step(5);
+        var loaded = f.Shooter.slots[0].sphere!.type;
+
+        Button(second).OnClick();
+        f.Step(5);
+
+        Assert.Equal(loaded, f.Shooter.slots[0].sphere!.type);
+        Assert.Equal(1, Tarrow.Utils.GetBoosterNumber(first));
+        Assert.Equal(2, Tarrow.Utils.GetBoosterNumber(second));
+    }
+
     [Fact]
     public void AFinishedLevelIgnoresTheButtons()
     {

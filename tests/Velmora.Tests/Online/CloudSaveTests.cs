@@ -83,6 +83,8 @@ public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture
     {
         ArchiveData.GetInstance().SetSavedDataVersion(2);
         CurrencyController.SetBalance(5);
+        // What this device holds went up already: nothing local is newer than the record.
+        ArchiveData.GetInstance().SetCloudSavePending(0);
         var record = Record(2, booster: Awkward, money: 99, unlock: "4", stars: "3_2__1", head: 7, noAds: 1, need: 1, starCost: 11);
         SeedCloud(record);
 
@@ -164,6 +166,54 @@ public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture
         Assert.Equal("0", LevelController.GetStarString());
         // An upload would have raised the version first.
         Assert.Equal(0, archive.GetSavedDataVersion());
+        Assert.Equal(record, CloudRecord());
+    }
+
+    public static TheoryData<string, string> HostileRecords => new()
+    {
+        // field, what a hostile (or broken) writer put there
+        { "StarGotNum", "\"" + string.Join('_', Enumerable.Repeat("3", 20_000)) + "\"" },
+        { "StarGotNum", "\"" + string.Join('_', Enumerable.Repeat("3", 2_000)) + "\"" },
+        { "StarGotNum", "\"3_2_7\"" },
+        { "StarGotNum", "\"3_-1\"" },
+        { "LevelLockNum", "\"3000000\"" },
+        { "LevelLockNum", "\"2147483647\"" },
+        { "LevelLockNum", "\"-3\"" },
+        { "PlayerMoney", "-2147483648" },
+        { "PlayerMoney", "1000000000" },
+        { "StarBuyCost", "-5" },
+        { "SavedDataVersion", "-1" },
+        { "headIndex", "2000000000" },
+        { "IsNoAds", "7" },
+        { "Booster", "\"" + new string('w', GamePlayData.MaxBoosterLength + 1) + "\"" },
+    };
+
+    /// <summary>A field outside what this game can write stops the merge before it is applied: nothing of it reaches the profile, nothing goes up.</summary>
+    [Theory]
+    [MemberData(nameof(HostileRecords))]
+    public void AFieldOutsideTheGamesLimitsIsNeverApplied(string field, string value)
+    {
+        var archive = ArchiveData.GetInstance();
+        archive.SetSavedDataVersion(2);
+        CurrencyController.SetBalance(120);
+        CurrencyController.SetStar(4);
+        LevelController.SetUnlockLevel(3);
+        LevelController.SetStarString("3_2");
+        archive.SetCloudSavePending(0);
+        var record = Record(5, money: 120, unlock: "3", stars: "3_2", starCost: 4)
+            .Replace($"\"{field}\":", $"\"{field}\":{value},\"was{field}\":", StringComparison.Ordinal);
+        SeedCloud(record);
+
+        LogInAndMerge(_backend.BaseAddress);
+
+        // Named by its field, or refused whole when it makes the record longer than any this game writes.
+        Assert.Single(Lines, l => l.Text.StartsWith("DealPlayFabSavedData stopped", StringComparison.Ordinal)
+            && (l.Text.Contains(field, StringComparison.Ordinal) || l.Text.Contains("the record is", StringComparison.Ordinal)));
+        Assert.Equal((120, 4, 3, "3_2", 2), (CurrencyController.GetBalance(), CurrencyController.GetStar(), LevelController.GetUnlockLevel(),
+            LevelController.GetStarString(), archive.GetSavedDataVersion()));
+        Assert.InRange(archive.GetSelfHeadSpriteIndex(), -1, PlayFabManager.headSpriteCount);
+        Assert.InRange(archive.GetIsCostMoney(), 0, 1);
+        Assert.True(archive.GetWeapon().Length <= GamePlayData.MaxBoosterLength);
         Assert.Equal(record, CloudRecord());
     }
 }

@@ -65,6 +65,15 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(longestBlock < 10, $"firing was blocked for {longestBlock:0.0} s of game time in a row");
         Assert.Equal(main.score, ScoreNumber.instance.Number);
         Assert.Equal(main.score, main.progress.Current);
+
+        // The play was recorded; watched in a fresh world it ends exactly the same.
+        var replay = Velmora.Replay.Replays.LastPlay;
+        Assert.NotNull(replay);
+        var recorded = Replay.ReplayPlaybackTests.EndOf(main, replay.stepCount);
+        var (played, watch) = Replay.ReplayPlaybackTests.Watch(replay);
+        Assert.True(watch.Matched, watch.Verdict);
+        Assert.Equal(recorded, played with { marbles = recorded.marbles });
+        Assert.Equal(recorded.marbles, played.marbles);
     }
 
     [Fact]

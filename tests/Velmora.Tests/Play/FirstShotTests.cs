@@ -14,7 +14,7 @@ public class FirstShotTests : IDisposable
     private PlayFixture f = null!;
 
     // Where the mouse happens to rest when the level opens: in the field, off every HUD part.
-    private static readonly Vector2 RestingPointer = new(HudLayout.Screen.X * 0.62f, HudLayout.Screen.Y * 0.58f);
+    private static readonly Vector2 RestingPointer = InputState.OnGrid(new(HudLayout.Screen.X * 0.62f, HudLayout.Screen.Y * 0.58f));
 
     public FirstShotTests()
     {

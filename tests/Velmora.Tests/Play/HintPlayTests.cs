@@ -43,7 +43,7 @@ public class HintPlayTests : IDisposable
     }
 
     [Fact]
-    public void APressOnAHintOutsideItsButtonAimsAndFiresAndASwapHidesTheSwapHint()
+    public void APressOnAHintOutsideItsButtonFiresNothingAndASwapHidesTheSwapHint()
     {
         f.Start(PlayFixture.Level());
         var hint = ShowSwapHint();
@@ -53,9 +53,12 @@ public class HintPlayTests : IDisposable
         f.Hold();
         f.Step(1);
         f.Release();
-        Assert.NotNull(f.Shooter.flyingBall);
+        // The hint lies over the play field: the press is the hint's, not the cannon's.
+        Assert.Null(f.Shooter.flyingBall);
+        f.Step(1);
         Assert.True(hint.isShowing);
 
+        f.PointAt(new Vector3(0, 2, 0));
         f.Click(1);
         Assert.False(hint.isShowing);
         Assert.True(Guide.IsDone(Guide.Type.SwitchBalls));

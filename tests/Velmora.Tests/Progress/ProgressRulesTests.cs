@@ -1,3 +1,4 @@
+using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Tests.Stores;
@@ -52,18 +53,9 @@ public sealed class ProgressRulesTests : PrefsFixture
     [Fact]
     public void WinsAndAReplayBuildTheStarString()
     {
-        var reported = new List<(int, bool)>();
-        var calls = new List<string>();
-        LevelCompletion.ReportLeaderboard = (num, isLevelLock) =>
-        {
-            reported.Add((num, isLevelLock));
-            if (isLevelLock)
-            {
-                LevelCompletion.RaiseUnlockLevel(num);
-            }
-        };
-        LevelCompletion.SendLevelCompleteEvent = level => calls.Add($"event {level}");
-        LevelCompletion.UploadCloudSave = () => calls.Add("upload");
+        var backend = new Reports();
+        var (reported, calls) = (backend.reported, backend.calls);
+        ServiceTable.Root.Set<ILevelReports>(backend);
 
         LevelCompletion.RecordWin(1, 3);
         Assert.Equal("3", LevelController.GetStarString());
@@ -95,6 +87,43 @@ public sealed class ProgressRulesTests : PrefsFixture
         Assert.Equal(2, LevelController.GetUnlockLevel());
         Assert.Equal(0, CurrencyController.GetStar());
         Assert.Equal("0", LevelController.GetStarString());
+    }
+
+    /// <summary>A credit from anywhere (an install reward of 2147483647, a prize) saturates instead of wrapping the balance negative.</summary>
+    [Theory]
+    [InlineData(120, int.MaxValue, CurrencyController.MAX_BALANCE)]
+    [InlineData(CurrencyController.MAX_BALANCE, 1, CurrencyController.MAX_BALANCE)]
+    [InlineData(int.MaxValue, int.MaxValue, CurrencyController.MAX_BALANCE)]
+    [InlineData(5, -10, 0)]
+    [InlineData(5, 10, 15)]
+    public void CreditsSaturateWithinTheBalanceLimits(int before, int credit, int after)
+    {
+        CurrencyController.SetBalance(before);
+        CurrencyController.SetStar(before);
+        Tarrow.Utils.SetBoosterNumber(2, before);
+
+        CurrencyController.CreditBalance(credit);
+        CurrencyController.CreditStar(credit);
+        Tarrow.Utils.ChangeBoosterNumber(2, credit);
+
+        Assert.Equal((after, after, after), (CurrencyController.GetBalance(), CurrencyController.GetStar(), Tarrow.Utils.GetBoosterNumber(2)));
+    }
+
+    /// <summary>The saves a win makes, counted by the file's save counter: one, holding the stars, the unlock and the pending mark together.</summary>
+    [Fact]
+    public void AWinIsOneSaveThatCarriesTheCloudSavesMark()
+    {
+        Store.Save();
+        var file = Store.FilePath;
+        var generation = Generation();
+        LevelCompletion.RecordWin(1, 3);
+
+        Assert.Equal(generation + 1, Generation());
+        Reopen();
+        Assert.Equal((2, 3, "3", 1), (LevelController.GetUnlockLevel(), CurrencyController.GetStar(), LevelController.GetStarString(),
+            ArchiveData.GetInstance().GetCloudSavePending()));
+
+        int Generation() => new Velmora.Platform.Stores.PlayerPrefsStore(file).GetInt(Velmora.Platform.Stores.PlayerPrefsStore.GenerationKey);
     }
 
     public static TheoryData<int, string, int, int, string> Merges => new()
@@ -303,5 +332,22 @@ public sealed class ProgressRulesTests : PrefsFixture
         {
             ProgressClock.Now = previous;
         }
+    }
+
+    /// <summary>A backend that records what a win reports, and opens the next level as the real one does.</summary>
+    private sealed class Reports : ILevelReports
+    {
+        public readonly List<(int, bool)> reported = new();
+        public readonly List<string> calls = new();
+
+        public void ReportLeaderboard(int num, bool isLevelLock)
+        {
+            reported.Add((num, isLevelLock));
+            if (isLevelLock) LevelCompletion.RaiseUnlockLevel(num);
+        }
+
+        public void SendLevelCompleteEvent(int level) => calls.Add($"event {level}");
+
+        public void UploadCloudSave() => calls.Add("upload");
     }
 }

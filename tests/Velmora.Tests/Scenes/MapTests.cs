@@ -11,6 +11,43 @@ namespace Velmora.Tests.Scenes;
 [Collection(GlobalPrefsCollection.Name)]
 public class MapTests : SceneFixture
 {
+    /// <summary>Ads, promotion and the map's dialogs as this world's own recorder; the map's builder keeps it.</summary>
+    private MapOutside Outside()
+    {
+        var outside = new MapOutside();
+        World.Services.Set<IMapServices>(outside);
+        return outside;
+    }
+
+    private sealed class MapOutside : IMapServices
+    {
+        public bool adManager, promotionDownloaded;
+        public int interstitials, luckyDraws, ratePrompts;
+        public readonly List<bool> checks = new();
+
+        public bool AdManagerExists() => adManager;
+
+        public void ShowBanner()
+        {
+        }
+
+        public void ShowInterstitial(Action closed)
+        {
+            interstitials++;
+            closed();
+        }
+
+        public bool IsPromotionDataDownloaded() => promotionDownloaded;
+
+        public bool HasHighlyRecommendedGames() => false;
+
+        public void CheckHighRecommendation(bool firstLaunch) => checks.Add(firstLaunch);
+
+        public void ShowLuckyDraw() => luckyDraws++;
+
+        public void ShowRateDialog() => ratePrompts++;
+    }
+
     private List<LevelButton> OpenMap()
     {
         Boot(SceneLoader.MAP);
@@ -163,13 +200,12 @@ public class MapTests : SceneFixture
     [Fact]
     public void TheLuckyDrawOpensByItselfOnlyOnTheFirstMapVisitOfARun()
     {
-        var shown = 0;
-        MapHooks.ShowLuckyDraw = () => shown++;
+        var outside = Outside();
         LoadingScene.StartupObject();
         OpenMap();
         Enter(SceneLoader.HOME);
         Enter(SceneLoader.MAP);
-        Assert.Equal(1, shown);
+        Assert.Equal(1, outside.luckyDraws);
         Assert.True(LoadingOnces.Instance!.firstShowLuck);
     }
 
@@ -189,45 +225,36 @@ public class MapTests : SceneFixture
     public void AfterAPlayedLevelTheRatingPromptComesAtLevelSixAndEveryFifthNeverSoonAfterADecline(
         int unlocked, bool rated, double? declinedSecondsAgo, bool prompted)
     {
-        var interstitials = 0;
-        var prompts = 0;
-        MapHooks.AdManagerExists = () => true;
-        MapHooks.ShowInterstitial = closed =>
-        {
-            interstitials++;
-            closed();
-        };
-        MapHooks.ShowRateDialog = () => prompts++;
+        var outside = Outside();
+        outside.adManager = true;
         LevelController.SetUnlockLevel(unlocked);
         CPlayerPrefs.SetBool(PrefKeys.RATE_GAME, rated);
         if (declinedSecondsAgo is { } ago) CPlayerPrefs.SetDouble(PrefKeys.ASK_RATE_TIME, CUtils.GetCurrentTime() - ago);
         LoadingScene.StartupObject().hasPlayed = true;
 
         OpenMap();
-        Assert.Equal(1, interstitials);
-        Assert.Equal(prompted ? 1 : 0, prompts);
+        Assert.Equal(1, outside.interstitials);
+        Assert.Equal(prompted ? 1 : 0, outside.ratePrompts);
         Assert.False(LoadingOnces.Instance!.hasPlayed);
 
         // Back on the map without playing: no interstitial, no prompt.
         Enter(SceneLoader.HOME);
         Enter(SceneLoader.MAP);
-        Assert.Equal(1, interstitials);
-        Assert.Equal(prompted ? 1 : 0, prompts);
+        Assert.Equal(1, outside.interstitials);
+        Assert.Equal(prompted ? 1 : 0, outside.ratePrompts);
     }
 
     [Fact]
     public void WithoutAnAdManagerThePlayedFlagWaitsAndTheFeaturedGameIsCheckedInstead()
     {
-        var checks = new List<bool>();
-        MapHooks.AdManagerExists = () => false;
-        MapHooks.IsPromotionDataDownloaded = () => true;
-        MapHooks.CheckHighRecommendation = checks.Add;
+        var outside = Outside();
+        outside.promotionDownloaded = true;
         LoadingScene.StartupObject().hasPlayed = true;
         Boot(SceneLoader.MAP);
         DialogController.instance!.highAdPlane = new GameObject("HighAdPlane");
         Step();
         Assert.True(LoadingOnces.Instance!.hasPlayed);
-        Assert.Equal(new[] { false }, checks);
+        Assert.Equal(new[] { false }, outside.checks);
     }
 
     [Fact]

@@ -112,4 +112,104 @@ public sealed class WiredControlsTests : SceneFixture
         Assert.Single(opened);
         Assert.False(popup.gameObject.activeInHierarchy);
     }
+
+    private string ToastText => Toast.instance!.text!.gameObject.activeInHierarchy ? Toast.instance.text.text : "";
+
+    [Fact]
+    public void MoreGamesOpensTheMakersPageAndWithoutAnOpenerTheAddressIsToasted()
+    {
+        Home();
+        var opened = new List<string>();
+        UrlOpener.Launcher = url => { opened.Add(url); return true; };
+        Click(Named("ButtonMoreGames"));
+        Assert.Equal([StoreLinks.DeveloperPage], opened);
+
+        UrlOpener.Launcher = _ => false;
+        Click(Named("ButtonMoreGames"));
+        Assert.Contains(StoreLinks.DeveloperPage, ToastText);
+    }
+
+    [Fact]
+    public void TheMapsPromotionIconTellsTheAddressWhenNothingCanOpenIt()
+    {
+        LoadingScene.StartupObject();
+        Boot(SceneLoader.MAP);
+        Run(0.5f);
+        if (Current is LuckyDraw.LuckDrawPlane) Click(Named("Button_Quit"));
+        Run(1);
+        var icon = World.FindObjectOfType<AdsPromotionIcon>();
+        Assert.True(icon.Exists() && icon.button!.gameObject.activeInHierarchy, "no promotion icon on the map");
+        UrlOpener.Launcher = _ => false;
+
+        Click(icon.button);
+
+        Assert.Contains("https://velmora.example/games/", ToastText);
+    }
+
+    private AdHighlyRecommented FeaturedPanel => DialogController.instance!.highAdPlane!.GetComponent<AdHighlyRecommented>()!;
+
+    private SelfProfile OpenProfile()
+    {
+        Click(Named("ProfileButton"));
+        Run(0.5f);
+        return Assert.IsType<SelfProfile>(Current);
+    }
+
+    [Fact]
+    public void AFocusedNameFieldOwnsSpaceAndTheBackKey()
+    {
+        Home();
+        Assert.NotEmpty(PromotionGameManager.instance!.highlyList);
+        var profile = OpenProfile();
+        var field = Find(profile.transform, "InputField_SelfNameInputField")!.GetComponent<InputField>()!;
+        Click(field);
+        Assert.True(field.isFocused);
+        var before = field.text;
+
+        World.Input.PressKey(Key.Space);
+        World.Input.TypeChar(' ');
+        World.Input.TypeChar('x');
+        Step(3);
+        Assert.False(FeaturedPanel.IsShowing);
+        Assert.Equal(before + " x", field.text);
+
+        PressKey(Key.Escape);
+        Assert.False(field.isFocused);
+        Assert.Same(profile, Current);
+
+        PressKey(Key.Escape);
+        Run(1);
+        Assert.Null(Current);
+    }
+
+    [Fact]
+    public void AFeaturedGameThatComesDueOverADialogWaitsUntilItCloses()
+    {
+        Home();
+        var profile = OpenProfile();
+        AdsSetup.CheckHighRecommendation(true);
+        Step(2);
+        Assert.False(FeaturedPanel.IsShowing);
+
+        Click(Named("Button_Done", profile));
+        Run(1);
+        Assert.Null(Current);
+        Assert.True(FeaturedPanel.IsShowing);
+    }
+
+    [Fact]
+    public void TheBackKeyOnTheLeaderboardClosesOnlyTheLeaderboard()
+    {
+        Home();
+        Click(Named("LeaderBoardButton"));
+        Step(2);
+        var board = DialogController.instance!.leaderBoard!;
+        Assert.True(board.activeInHierarchy);
+
+        PressKey(Key.Escape);
+        Run(1);
+
+        Assert.False(board.activeInHierarchy);
+        Assert.Null(Current);
+    }
 }

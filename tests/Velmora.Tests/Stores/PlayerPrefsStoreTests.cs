@@ -130,7 +130,9 @@ public sealed class PlayerPrefsStoreTests : IDisposable
         store.SetString("s", "v");
         store.Save();
 
-        Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir.Path));
+        // The file and its backup, the same content in both.
+        Assert.Equal(new[] { PrefsFile, PrefsFile + PlayerPrefsStore.BackupSuffix }, Directory.GetFiles(_dir.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(PrefsFile), File.ReadAllBytes(PrefsFile + PlayerPrefsStore.BackupSuffix));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
         var root = doc.RootElement;
         Assert.Equal("velmora-prefs", root.GetProperty("format").GetString());

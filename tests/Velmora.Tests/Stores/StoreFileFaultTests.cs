@@ -45,6 +45,8 @@ public sealed class StoreFileFaultTests : IDisposable
     private byte[] Damaged(string damage)
     {
         var valid = ValidFile();
+        // Nothing to fall back on: what the damaged file alone gives.
+        File.Delete(PrefsFile + PlayerPrefsStore.BackupSuffix);
         string Json(string entries, int version = 1) =>
             $"{{\"format\":\"velmora-prefs\",\"version\":{version},\"entries\":{{{entries}}}}}";
         return damage switch
@@ -103,6 +105,7 @@ public sealed class StoreFileFaultTests : IDisposable
     public void WholeEntriesOfADamagedFileAreKept(string damage, string[] kept)
     {
         var valid = ValidFile();
+        File.Delete(PrefsFile + PlayerPrefsStore.BackupSuffix);
         var text = Encoding.UTF8.GetString(valid);
         var bytes = damage switch
         {
@@ -158,22 +161,41 @@ public sealed class StoreFileFaultTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.broken-*"));
     }
 
-    [Fact]
-    public void ADamagedFileFallsBackToTheBackupOfTheSaveBefore()
+    /// <summary>The backup is written with the same content just before the file: damage to the file after a good save loses nothing of it.</summary>
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("cut in half")]
+    [InlineData("cut at the last entry")]
+    [InlineData("byte-order mark and a cut")]
+    [InlineData("a bit flipped in a value")]
+    [InlineData("a bit flipped in a key")]
+    public void DamageAfterAGoodSaveGivesBackEveryValueOfThatSave(string damage)
     {
         var store = new PlayerPrefsStore(PrefsFile);
         store.SetInt("coins", 25);
         store.SetString("Star_got", "3_2");
         store.Save();
         store.SetInt("coins", 40);
+        store.SetInt("numof_enter_scene_Map", 2);
+        store.SetFloat("volume", 0.25f);
         store.Save();
-        Assert.Equal(25, new PlayerPrefsStore(PrefsFile + ".bak").GetInt("coins"));
+        var good = File.ReadAllBytes(PrefsFile);
+        var text = Encoding.UTF8.GetString(good);
+        File.WriteAllBytes(PrefsFile, damage switch
+        {
+            "random bytes" => RandomBytes(),
+            "cut in half" => good[..(good.Length / 2)],
+            "cut at the last entry" => good[..text.LastIndexOf("\"v\"", StringComparison.Ordinal)],
+            "byte-order mark and a cut" => [0xEF, 0xBB, 0xBF, .. good[..(good.Length * 3 / 4)]],
+            "a bit flipped in a value" => Encoding.UTF8.GetBytes(text.Replace("\"v\": 40", "\"v\": 41", StringComparison.Ordinal)),
+            _ => Encoding.UTF8.GetBytes(text.Replace("\"numof_enter_scene_Map\"", "\"numof_enter_scene_Mao\"", StringComparison.Ordinal)),
+        });
 
-        File.WriteAllBytes(PrefsFile, RandomBytes());
         var reopened = new PlayerPrefsStore(PrefsFile);
 
-        Assert.Equal(25, reopened.GetInt("coins"));
-        Assert.Equal("3_2", reopened.GetString("Star_got"));
+        Assert.Equal((40, 2, "3_2", 0.25f), (reopened.GetInt("coins"), reopened.GetInt("numof_enter_scene_Map"), reopened.GetString("Star_got"),
+            reopened.GetFloat("volume")));
+        Assert.False(reopened.HasKey("numof_enter_scene_Mao"));
         Assert.Contains(_log.Lines, l => l.Text.Contains("the backup", StringComparison.Ordinal));
     }
 
@@ -197,14 +219,17 @@ public sealed class StoreFileFaultTests : IDisposable
     }
 
     [Fact]
-    public void EntriesStillWholeInTheDamagedFileOverrideTheOlderBackup()
+    public void WhenTheBackupsOwnWriteFailedTheDamagedFilesWholeEntriesWin()
     {
         var store = new PlayerPrefsStore(PrefsFile);
         store.SetInt("coins", 25);
         store.Save();
+        var older = File.ReadAllBytes(PrefsFile + PlayerPrefsStore.BackupSuffix);
         store.SetInt("coins", 40);
         store.SetInt("level", 7);
         store.Save();
+        // As if the second save could not write the backup: it is one save behind.
+        File.WriteAllBytes(PrefsFile + PlayerPrefsStore.BackupSuffix, older);
         var valid = File.ReadAllBytes(PrefsFile);
         File.WriteAllBytes(PrefsFile, [.. valid, .. "garbage"u8.ToArray()]);
 

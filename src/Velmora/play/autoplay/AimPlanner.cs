@@ -47,7 +47,7 @@ public readonly record struct AimPlan(bool found, Vector3 aim, BallUse use, floa
 /// </summary>
 public sealed class AimPlanner
 {
-    public readonly List<SeenMarble> marbles = new();
+    public readonly List<SeenMarble> marbles = new(512);
 
     /// <summary>Centre of the cannon.</summary>
     public Vector3 cannon;

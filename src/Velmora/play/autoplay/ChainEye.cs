@@ -14,8 +14,10 @@ public sealed class ChainEye
     private const float MAX_LEAD_SPEED = 6f;
 
     public readonly AimPlanner planner = new();
-    private Dictionary<Sphere, Vector3> seen = new();
-    private Dictionary<Sphere, Vector3> seenBefore = new();
+    // Sized once for the most marbles a screen shows, so a busier moment later grows nothing mid-play.
+    private const int MARBLES_IN_VIEW = 512;
+    private Dictionary<Sphere, Vector3> seen = new(MARBLES_IN_VIEW);
+    private Dictionary<Sphere, Vector3> seenBefore = new(MARBLES_IN_VIEW);
 
     /// <summary>What the ball in the cannon looks like to a player.</summary>
     public static int BallOf(Sphere s) => s.type switch

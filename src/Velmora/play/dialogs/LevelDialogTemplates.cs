@@ -155,7 +155,6 @@ public static class LevelDialogTemplates
         return controller;
     }
 
-    // Only the close button takes the pointer: a press anywhere else on the hint aims and fires.
     /// <summary>A hint tooltip showing the term <paramref name="message"/>.</summary>
     private static Guide Tooltip(GameObject canvas, Guide.Type type, string message)
     {
@@ -164,8 +163,9 @@ public static class LevelDialogTemplates
         guide.type = type;
         guide.autoHideAfterTime = HINT_SECONDS;
 
+        // The hint takes the pointer over its whole panel: a click that just misses its button
+        // must not fire the marble under it.
         var panel = UIFactory.CreateImage(root, "Content", SpriteNames.Toast);
-        panel.raycastTarget = false;
         // Near the bottom middle until the level puts it beside the cannon.
         panel.rectTransform.Place(Vector2.Zero, HintSize, new Vector2((HudLayout.Screen.X - HintSize.X) / 2, HudLayout.Footer.y - HintSize.Y - 12));
         var appear = panel.gameObject.AddComponent<Animator>();
@@ -182,7 +182,7 @@ public static class LevelDialogTemplates
         var close = UIFactory.CreateButton(panel.gameObject, "GotItButton", SpriteNames.ButtonGreen, "", 18, Palette.Label).Localize("HINT_GOT_IT");
         close.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(46, 36), new Vector2(-7, 0));
         close.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
-        EventTriggerListener.OnClickAddListener(close, guide.Done, true);
+        EventTriggerListener.OnClickAddPersistent(close, guide, static g => g.Done(), true);
 
         guide.content = panel.gameObject;
         guide.messageText = text;

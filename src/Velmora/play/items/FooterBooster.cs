@@ -69,18 +69,20 @@ public sealed class FooterBooster : Component
     }
 
     /// <summary>
-    /// Nothing is started while a shot, join, pull-back or backward run is going on.
+    /// Nothing is started while a shot, join, pull-back or backward run is going on, and no ball
+    /// booster while the cannon holds a booster ball.
     /// </summary>
     public static bool CanUse(int id)
     {
         if (!GameState.IsNormal()) return false;
         var current = BallShooter.instance.Exists() ? BallShooter.instance.slots[0].sphere : null;
+        // A booster ball in the cannon is fired before another booster may take its place: painting
+        // over a bomb would throw the bomb away and spend both.
+        var plain = current.Exists() && current.type <= Sphere.Type.Sphere5;
         return id switch
         {
             RAIN_BOMB => MonoUtils.instance.Exists() && MonoUtils.instance.numDroppingBomb == 0,
-            BOMB => current.Exists() && current.type != Sphere.Type.Bomb,
-            MULTI_COLOR => current.Exists() && current.type != Sphere.Type.MultiColor,
-            PAINT => current.Exists() && current.type != Sphere.Type.Color,
+            BOMB or MULTI_COLOR or PAINT => plain,
             BACKWARD => true,
             _ => false,
         };
@@ -110,7 +112,12 @@ public sealed class FooterBooster : Component
         }
     }
 
-    private static void OpenShop() => ShopDialog.Open();
+    // A level builds its dialog layer the first time it needs one; the shop must not wait for a pause.
+    private static void OpenShop()
+    {
+        LevelDialogs.EnsureDialogLayer();
+        ShopDialog.Open();
+    }
 
     /// <summary>Captions (terms) and icons of the footer buttons, in id order.</summary>
     public static readonly string[] Captions = { "BOOSTER_RAIN", "BOOSTER_BOMB", "BOOSTER_MULTI", "BOOSTER_PAINT", "BOOSTER_BACK" };
@@ -140,11 +147,13 @@ public sealed class FooterBooster : Component
             var count = UIFactory.CreateText(badge.gameObject, "Number", "", 19, Color.White);
             count.shadowColor = new Color(0.2f, 0.02f, 0, 0.9f);
             count.raycastTarget = false;
-            var booster = button.gameObject.AddComponent<FooterBooster>();
-            booster.boosterID = id;
-            booster.boosterNumber.boosterID = id;
-            booster.label = count;
-            booster.ShowStock();
+            // The id and the badge are set before the booster wakes, so its first count is its own stock.
+            var booster = button.gameObject.AddComponent<FooterBooster>(b =>
+            {
+                b.boosterID = id;
+                b.boosterNumber.boosterID = id;
+                b.label = count;
+            });
             result[id] = booster;
         }
         return result;

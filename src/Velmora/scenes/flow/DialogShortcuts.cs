@@ -33,4 +33,7 @@ public static class DialogShortcuts
     }
 
     public static bool IsDialogShowing() => DialogController.instance.Exists() && DialogController.instance.IsDialogShowing();
+
+    /// <summary>A dialog, the leaderboard or a promotion panel is open: it owns the back key and the clicks.</summary>
+    public static bool IsAnythingOpen() => DialogController.instance.Exists() && DialogController.instance.IsAnythingOpen();
 }

@@ -102,6 +102,7 @@ public static class HomeScene
 
         var leaders = HomeButton(canvas, "LeaderBoardButton", "HOME_LEADERBOARD", 26);
         var profile = HomeButton(canvas, "ProfileButton", "HOME_PROFILE", 26 + 236);
+        Ads.MoreGameBtn.Create<Ads.ButtonMoreGames>(canvas, new Vector2(0, 1), new Vector2(220, 58), new Vector2(26 + 2 * 236, -22));
 
         var dialogs = DialogLayer.Create();
         dialogs.leaderBoard = LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;

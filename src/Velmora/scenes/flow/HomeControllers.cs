@@ -23,11 +23,12 @@ public class FirstSceneController : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => FlowHooks.HideBanner();
+    // The home screen shows no banner.
+    protected override void Start() => Ads.AdsSetup.HideBanner();
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && DialogController.instance.Exists() && !DialogController.instance.IsDialogShowing()) AskQuit();
+        if (DialogController.instance.Exists() && !DialogController.instance.IsAnythingOpen() && Input.ConsumeKeyDown(Key.Escape)) AskQuit();
     }
 
     public void OpenShop() => ShopDialog.Open();

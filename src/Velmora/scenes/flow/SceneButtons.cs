@@ -19,7 +19,7 @@ public class ButtonGotoScene : Component
 
     protected override void Update()
     {
-        if (useKeyCode && Input.GetKeyDown(keyCode) && !DialogShortcuts.IsDialogShowing()) OnClick();
+        if (useKeyCode && !DialogShortcuts.IsAnythingOpen() && Input.ConsumeKeyDown(keyCode)) OnClick();
     }
 
     public void OnClick() => CUtils.LoadScene(sceneIndex, useScreenFader);
@@ -35,7 +35,7 @@ public class GotoScene : Component
 
     protected override void Update()
     {
-        if (useKeyCode && Input.GetKeyDown(keyCode) && !DialogShortcuts.IsDialogShowing()) LoadScene();
+        if (useKeyCode && !DialogShortcuts.IsAnythingOpen() && Input.ConsumeKeyDown(keyCode)) LoadScene();
     }
 
     public void LoadScene() => CUtils.LoadScene(sceneIndex, useScreenFader);

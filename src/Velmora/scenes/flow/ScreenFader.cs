@@ -82,6 +82,15 @@ public class ScreenFader : Component
         });
     }
 
+    /// <summary>The cover up at once, as a fade-out leaves it: the scene built next fades in (a replay that began so).</summary>
+    public void CoverNow()
+    {
+        if (cover.Exists()) cover.enabled = true;
+        if (!animator.Exists()) return;
+        animator.enabled = true;
+        animator.Play(OUT_STATE);
+    }
+
     /// <summary>Fades out, then loads the scene; the new scene fades in.</summary>
     public void GotoScene(int sceneIndex) => FadeOut(() => CUtils.DoLoadScene(sceneIndex));
 

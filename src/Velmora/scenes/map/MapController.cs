@@ -81,19 +81,19 @@ public class MapController : BaseController
     protected override void Start()
     {
         base.Start();
-        if (MapHooks.AdManagerExists()) MapHooks.ShowBanner();
+        if (Outside.AdManagerExists()) Outside.ShowBanner();
 
         var once = LoadingOnces.Instance;
         if (once.Exists() && !once.firstShowLuck)
         {
             once.firstShowLuck = true;
-            if (DialogController.instance.Exists()) MapHooks.ShowLuckyDraw();
+            if (DialogController.instance.Exists()) Outside.ShowLuckyDraw();
         }
 
         // Of the arrival shows, only the first that applies runs.
-        if (MapHooks.AdManagerExists() && once.Exists() && once.hasPlayed)
+        if (Outside.AdManagerExists() && once.Exists() && once.hasPlayed)
         {
-            MapHooks.ShowInterstitial(AfterInterstitial);
+            Outside.ShowInterstitial(AfterInterstitial);
             return;
         }
         if (once.Exists() && once.isFirstAppShowHighRecommented)
@@ -101,15 +101,15 @@ public class MapController : BaseController
             ShowHighRecommentedOnEnable();
             return;
         }
-        if (HasHighRecommendationPanel() && MapHooks.IsPromotionDataDownloaded()) MapHooks.CheckHighRecommendation(false);
+        if (HasHighRecommendationPanel() && Outside.IsPromotionDataDownloaded()) Outside.CheckHighRecommendation(false);
     }
 
     /// <summary>What follows the interstitial: the featured game, maybe the rating prompt, and the played flag cleared.</summary>
     public void AfterInterstitial()
     {
-        if (HasHighRecommendationPanel() && MapHooks.IsPromotionDataDownloaded()) MapHooks.CheckHighRecommendation(false);
+        if (HasHighRecommendationPanel() && Outside.IsPromotionDataDownloaded()) Outside.CheckHighRecommendation(false);
         if (ShouldAskForRating(Common.CUtils.IsGameRated(), unlockLevel, Common.CUtils.GetCurrentTime(), Utils.GetAskRateTime()))
-            MapHooks.ShowRateDialog();
+            Outside.ShowRateDialog();
         if (LoadingOnces.Instance.Exists()) LoadingOnces.Instance.hasPlayed = false;
     }
 
@@ -148,10 +148,12 @@ public class MapController : BaseController
     {
         var once = LoadingOnces.Instance;
         if (!once.Exists() || !once.isFirstAppShowHighRecommented) return;
-        if (!MapHooks.IsPromotionDataDownloaded() || !MapHooks.HasHighlyRecommendedGames()) return;
+        if (!Outside.IsPromotionDataDownloaded() || !Outside.HasHighlyRecommendedGames()) return;
         once.isFirstAppShowHighRecommented = false;
-        if (HasHighRecommendationPanel()) MapHooks.CheckHighRecommendation(true);
+        if (HasHighRecommendationPanel()) Outside.CheckHighRecommendation(true);
     }
+
+    private static IMapServices Outside => MapServices.Current;
 
     private static bool HasHighRecommendationPanel() => DialogController.instance.Exists() && DialogController.instance.highAdPlane.Exists();
 

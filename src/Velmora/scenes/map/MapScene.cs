@@ -28,6 +28,7 @@ public static class MapScene
     public static void Build(World world)
     {
         World.Current = world;
+        MapServices.Register(world);
         SceneBuild.Camera();
         var levels = CountLevels(AppPaths.PackagedDataPath);
         if (levels == 0) Log.Warning($"No level files (levels/Level_1.json ...) in {AppPaths.PackagedDataPath}; the map has no levels to show.");

@@ -118,12 +118,18 @@ public class Purchaser : Component, IStoreListener
         if (id != LittleSpentLuckDrawProductID)
         {
             // The transaction id and the paid flag go into the very save that stores the coins.
-            if (transaction is not null) PurchaseGrants.Stage(transaction);
-            ArchiveData.GetInstance().SetIsCostMoney(1);
-            CurrencyController.CreditBalance(item.value);
-            if (!Prefs.Save()) return PurchaseProcessingResult.Pending;
+            // The cloud save's version goes into that save too, and its upload waits for it.
+            bool saved;
+            using (var batch = Prefs.Batch())
+            {
+                if (transaction is not null) PurchaseGrants.Stage(transaction);
+                ArchiveData.GetInstance().SetIsCostMoney(1);
+                CurrencyController.CreditBalance(item.value);
+                LevelCompletion.UploadCloudSave?.Invoke();
+                saved = batch.Commit();
+            }
+            if (!saved) return PurchaseProcessingResult.Pending;
             ShopDialog.ShowToast(ShopTexts.Localized("PURCHASE_SUCCESSFUL"), 1.5f);
-            LevelCompletion.UploadCloudSave?.Invoke();
         }
         else
         {

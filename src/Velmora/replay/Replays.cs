@@ -1,0 +1,73 @@
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Replay;
+
+/// <summary>
+/// Where the level scene meets the replays: its build starts a recording (or lets a watch set
+/// the level up as it was), and its end finishes the recording and keeps it, or checks the
+/// watched end against the trailer.
+/// </summary>
+public static class Replays
+{
+    /// <summary>The replay being watched, if any; while it is set the level reports nothing.</summary>
+    public static ReplayWatch? Watch { get; internal set; }
+
+    /// <summary>True while a replay is watched: the level's end writes no progress and reports nothing.</summary>
+    public static bool Watching => Watch is { State: ReplayWatch.Phase.Playing or ReplayWatch.Phase.Ended };
+
+    /// <summary>The recording of the level in play.</summary>
+    public static ReplayRecorder? Recorder { get; private set; }
+
+    /// <summary>The last play that ended, for "Watch replay".</summary>
+    public static ReplayData? LastPlay { get; private set; }
+
+    /// <summary>Where the last play was kept; null when it was not written.</summary>
+    public static string? LastPlayFile { get; private set; }
+
+    /// <summary>Set by a host or test that keeps no replay files (null: the library in the data folder).</summary>
+    public static Func<ReplayData, string?>? Keep { get; set; }
+
+    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics()
+    {
+        Watch = null;
+        Recorder = null;
+        LastPlay = null;
+        LastPlayFile = null;
+        Keep = null;
+    }
+
+    /// <summary>The level scene is being built for <paramref name="level"/>.</summary>
+    public static void LevelBuilding(World world, int level)
+    {
+        if (Watch is { State: ReplayWatch.Phase.Playing } watch)
+        {
+            Recorder = null;
+            watch.LevelBuilding();
+            return;
+        }
+        Recorder = ReplayRecorder.Start(world, level);
+    }
+
+    /// <summary>The level ended (<see cref="MainController.OnComplete"/>), before anything of the end is shown or stored.</summary>
+    public static void LevelEnded(MainController main, bool won, int score, int stars)
+    {
+        var outcome = new ReplayOutcome
+        {
+            won = won, score = score, stars = stars, shots = main.numShots, stateHash = ReplayContent.StateHash(main),
+        };
+        if (Watching)
+        {
+            Watch!.LevelEnded(outcome);
+            return;
+        }
+        var recorder = Recorder;
+        Recorder = null;
+        if (!recorder.Exists()) return;
+        var data = recorder.Finish(outcome);
+        data.contentHash = ReplayContent.HashOf(data.level);
+        LastPlay = data;
+        LastPlayFile = (Keep ?? ReplayLibrary.Keep)(data);
+    }
+}
