@@ -13,12 +13,16 @@ public sealed class ServiceTable
     // Room for every singleton a scene has, so a registration in the middle of play allocates nothing.
     private readonly Dictionary<Type, object> entries = new(32);
     private readonly ServiceTable? outer;
+    // Only the host's scope is shared by threads (every world looks out to it); a world's is its thread's.
+    private readonly object? gate;
 
     public ServiceTable(ServiceTable? outer = null) => this.outer = outer;
 
+    private ServiceTable(object gate) => this.gate = gate;
+
     /// <summary>The host's scope, outside every world: what the window sets up once for the process.</summary>
     [NotReset("the host's own scope; EngineStatics empties it")]
-    public static readonly ServiceTable Host = new();
+    public static readonly ServiceTable Host = new(new object());
 
     /// <summary>The current world's scene scope; the host's scope with no world.</summary>
     public static ServiceTable Scene => World.Current?.SceneServices ?? Host;
@@ -30,24 +34,37 @@ public sealed class ServiceTable
     public T? Get<T>() where T : class
     {
         for (var scope = this; scope is not null; scope = scope.outer)
-            if (scope.entries.TryGetValue(typeof(T), out var found)) return (T)found;
+            if (scope.TryGet(typeof(T), out var found)) return (T)found;
         return null;
+    }
+
+    private bool TryGet(Type type, out object found)
+    {
+        if (gate is null) return entries.TryGetValue(type, out found!);
+        lock (gate) return entries.TryGetValue(type, out found!);
     }
 
     /// <summary>Registers <paramref name="value"/> in this scope; null takes this scope's entry away.</summary>
     public void Set<T>(T? value) where T : class
     {
-        if (value is null) entries.Remove(typeof(T));
-        else entries[typeof(T)] = value;
+        lock (gate ?? entries)
+        {
+            if (value is null) entries.Remove(typeof(T));
+            else entries[typeof(T)] = value;
+        }
     }
 
     /// <summary>Takes the entry away only while it is still <paramref name="value"/>: an old copy's end leaves a newer copy registered.</summary>
     public void Remove<T>(T value) where T : class
     {
-        if (entries.TryGetValue(typeof(T), out var found) && ReferenceEquals(found, value)) entries.Remove(typeof(T));
+        lock (gate ?? entries)
+        {
+            if (entries.TryGetValue(typeof(T), out var found) && ReferenceEquals(found, value)) entries.Remove(typeof(T));
+        }
     }
 
-    public int Count => entries.Count;
-
-    internal void Clear() => entries.Clear();
+    internal void Clear()
+    {
+        lock (gate ?? entries) entries.Clear();
+    }
 }

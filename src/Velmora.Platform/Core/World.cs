@@ -67,6 +67,9 @@ public sealed class World
     /// <summary>What this world has for as long as it lives: the persistent holder's managers, the host's services given to it.</summary>
     public ServiceTable Services { get; }
 
+    /// <summary>Work handed back to this world's thread (<see cref="MainThread.Here"/> on it), run each frame.</summary>
+    public PostQueue Posted { get; } = new();
+
     /// <summary>What the scene on screen has (its controllers); emptied when the scene unloads.</summary>
     public ServiceTable SceneServices { get; }
 
@@ -157,7 +160,7 @@ public sealed class World
 
             // 1. Work posted from other threads (web answers) and this frame's input; the UI
             //    takes the pointer first.
-            MainThread.RunPending(Strict ? null : postedFault);
+            Posted.RunPending(Strict ? null : postedFault);
             Input.BeginFrame();
             RaiseInputLatched();
 

@@ -95,10 +95,11 @@ public static class WebRequests
         Action<WebReply> onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
+        var home = MainThread.Here;
         _ = Task.Run(async () =>
         {
             var response = await PostJsonAsync(url, json, headers, timeout).ConfigureAwait(false);
-            MainThread.Post(() => onDone(response));
+            home.Post(() => onDone(response));
         });
     }
 
@@ -110,10 +111,11 @@ public static class WebRequests
     public static void GetBytes(Uri url, int maxBytes, TimeSpan timeout, Action<byte[]?, string?> onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
+        var home = MainThread.Here;
         _ = Task.Run(async () =>
         {
             var (bytes, error) = await GetBytesAsync(url, maxBytes, timeout).ConfigureAwait(false);
-            MainThread.Post(() => onDone(bytes, error));
+            home.Post(() => onDone(bytes, error));
         });
     }
 

@@ -72,6 +72,9 @@ public sealed class EventSystem : Component, IRenderable
     /// <summary>Whether a UI element lies under a screen point, by this frame's layout.</summary>
     public bool IsOverUI(Vector2 screen) => UILayout.Raycast(nodes, screen).Exists();
 
+    /// <summary>The top-most raycast target at a screen point, by this frame's layout: what a click there would hit first.</summary>
+    public GameObject? RaycastAt(Vector2 screen) => UILayout.Raycast(nodes, screen);
+
     /// <summary>
     /// True from the frame a press lands on a UI raycast target until the frame it is released,
     /// both included: that whole gesture belongs to the UI, not to the play field.

@@ -54,9 +54,12 @@ public static class AdsSetup
         AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(44, -118));
     }
 
-    /// <summary>The home screen's "Rate us" button and its star popup.</summary>
+    /// <summary>The home screen's "Rate us" button and its star popup; built after the screen's other buttons, so the popup covers them.</summary>
     public static void AddToHome(GameObject canvas)
     {
+        // Bottom right, clear of the shop (top left) and the leaderboard and profile (bottom left).
+        var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "", 24, Palette.Label).Localize("RATE_US");
+        open.rectTransform.Place(new Vector2(1, 1), new Vector2(190, 58), new Vector2(-26, -22));
         var back = UIFactory.CreateImage(canvas, "UIRatingPopup", SpriteNames.Dim, Color.White.WithAlpha(0.6f));
         back.rectTransform.Stretch();
         var card = UIFactory.CreateImage(back.gameObject, "Card", SpriteNames.Panel);
@@ -89,11 +92,8 @@ public static class AdsSetup
         popup._btnWrite = write;
         buttons.gameObject.SetActive(false);
         back.gameObject.SetActive(false);
-
-        // Bottom right, clear of the shop (top left) and the leaderboard and profile (bottom left).
-        var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "", 24, Palette.Label).Localize("RATE_US");
-        open.rectTransform.Place(new Vector2(1, 1), new Vector2(190, 58), new Vector2(-26, -22));
         EventTriggerListener.OnClickAddPersistent(open, popup, static p => p.Open(), true);
+
     }
 
     /// <summary>The rate prompt of the map.</summary>

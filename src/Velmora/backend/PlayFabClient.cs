@@ -140,6 +140,7 @@ public sealed class PlayFabClient
             : null;
 
         Interlocked.Increment(ref InFlight.Value);
+        var home = MainThread.Here;
         _ = Task.Run(async () =>
         {
             var response = await WebRequests.PostJsonAsync(url, body, headers, timeout).ConfigureAwait(false);
@@ -159,7 +160,7 @@ public sealed class PlayFabClient
                 error = PlayFabError.Local(call, PlayFabErrorCode.MalformedResponse, "the answer could not be read: " + e.Message);
             }
 
-            MainThread.Post(() =>
+            home.Post(() =>
             {
                 if (error is null)
                 {

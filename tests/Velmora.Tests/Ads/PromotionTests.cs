@@ -7,6 +7,7 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class PromotionFileTests
 {
     [Theory]

@@ -37,14 +37,14 @@ internal sealed class RecordingDevice : IAudioDevice
 /// <summary>Fresh preference store, a recording audio device and a world holding the two players.</summary>
 public abstract class AudioPlayersFixture : PrefsFixture
 {
-    private readonly IAudioDevice previousDevice = Velmora.Platform.Audio.Device;
     private protected readonly RecordingDevice device = new();
     protected readonly World world;
 
     protected AudioPlayersFixture()
     {
-        Velmora.Platform.Audio.Device = device;
         world = World.CreateCurrent();
+        // The world's own device: tests beside this one keep theirs.
+        Velmora.Platform.Audio.Device = device;
     }
 
     protected GameObject CreatePlayers()
@@ -64,11 +64,6 @@ public abstract class AudioPlayersFixture : PrefsFixture
 
     protected void Seconds(float seconds) => world.Run(seconds);
 
-    public override void Dispose()
-    {
-        Velmora.Platform.Audio.Device = previousDevice;
-        base.Dispose();
-    }
 }
 
 [Collection(GlobalPrefsCollection.Name)]

@@ -8,9 +8,10 @@ using Velmora.Platform.Net;
 
 namespace Velmora.Tests.Backend;
 
-// The client hands its answers to the one game-thread queue. Tests that drain that queue
-// must not run beside other tests that use it, or each would run the other's callbacks.
-[CollectionDefinition(Name, DisableParallelization = true)]
+// The server tests share one PostgreSQL cluster and run one after another, beside the game's
+// tests. The client's answers go to the queue of the thread that asked (its world's, or the
+// process's outside a world), so no test runs another's callbacks.
+[CollectionDefinition(Name)]
 public sealed class BackendCollection
 {
     public const string Name = "Backend";

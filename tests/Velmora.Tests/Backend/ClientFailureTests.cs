@@ -7,7 +7,7 @@ using Velmora.Platform.Net;
 namespace Velmora.Tests.Backend;
 
 /// <summary>Whatever goes wrong on the way, the caller gets one error value and the shared log line.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class ClientFailureTests
 {
     [Fact]

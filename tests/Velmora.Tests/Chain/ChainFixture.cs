@@ -7,11 +7,10 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Chain;
 
-/// <summary>Every test that touches the chain's statics (census, generator, game state, registries) runs here, one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ChainCollection
+/// <summary>Tests that touch the chain's statics (census, generator, game state, registries): with the rest of the game's process state.</summary>
+public static class ChainCollection
 {
-    public const string Name = "Chain";
+    public const string Name = Stores.GlobalPrefsCollection.Name;
 }
 
 /// <summary>

@@ -91,6 +91,7 @@ public class PathSamplingTests
     }
 }
 
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class BridgeTests
 {
     /// <summary>A line along y = 0 whose middle nodes are raised: x from −6 to 6, raised where |x| ≤ raised.</summary>

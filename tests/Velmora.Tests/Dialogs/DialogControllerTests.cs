@@ -4,7 +4,7 @@ using Velmora.Scenes;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection("Dialogs")]
+[Collection(Stores.GlobalPrefsCollection.Name)]
 public class DialogControllerTests
 {
     [Fact]

@@ -4,11 +4,6 @@ using Velmora.Scenes;
 
 namespace Velmora.Tests.Dialogs;
 
-/// <summary>Dialogs, the toast and the event bus keep statics: these tests run one at a time.</summary>
-[CollectionDefinition("Dialogs", DisableParallelization = true)]
-public sealed class DialogsCollection
-{
-}
 
 /// <summary>A scene with the dialog layer and the toast, statics reset.</summary>
 internal sealed class DialogScene

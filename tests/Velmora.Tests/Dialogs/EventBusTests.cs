@@ -3,7 +3,7 @@ using Velmora.Scenes;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection("Dialogs")]
+[Collection(Stores.GlobalPrefsCollection.Name)]
 public class EventBusTests
 {
     private static EventDispatcher FreshBus()
@@ -78,7 +78,7 @@ public class EventBusTests
     }
 }
 
-[Collection("Dialogs")]
+[Collection(Stores.GlobalPrefsCollection.Name)]
 public class EventTriggerListenerTests
 {
     [Fact]

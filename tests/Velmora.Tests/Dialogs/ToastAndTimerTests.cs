@@ -5,7 +5,7 @@ using Timer = Velmora.Common.Timer;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection("Dialogs")]
+[Collection(Stores.GlobalPrefsCollection.Name)]
 public class ToastTests
 {
     [Fact]
@@ -60,7 +60,7 @@ public class ToastTests
     }
 }
 
-[Collection("Dialogs")]
+[Collection(Stores.GlobalPrefsCollection.Name)]
 public class TimerTests
 {
     private sealed class Holder : Component

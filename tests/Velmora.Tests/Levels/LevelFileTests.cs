@@ -6,6 +6,7 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Levels;
 
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class LevelFileTests : IDisposable
 {
     private readonly TempFolder dir = new();

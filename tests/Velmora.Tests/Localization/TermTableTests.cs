@@ -126,6 +126,7 @@ public class TermTableTests : IDisposable
     }
 }
 
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class TermKeysInCodeTests
 {
     /// <summary>Keys written straight into Texts.Get(...) and Localize(...) calls across the game's sources.</summary>

@@ -8,7 +8,7 @@ using Velmora.Tests.Backend;
 namespace Velmora.Tests.Online;
 
 /// <summary>The cloud record against the real server: what a login uploads, applies and keeps.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private const string Key = PlayFabManager.CS_PLAYER_DATA_KEY;

@@ -13,7 +13,7 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Online;
 
 /// <summary>The desktop game's own start, headless: what a player gets with no options, and with the backend switched off.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class DesktopStartTests : SceneFixture
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);

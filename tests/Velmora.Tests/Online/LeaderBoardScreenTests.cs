@@ -7,7 +7,7 @@ using Velmora.Tests.Backend;
 namespace Velmora.Tests.Online;
 
 /// <summary>The leaderboard screen over a real server with seeded players.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LeaderBoardScreenTests : OnlineFixture
 {
     private const string StarBoard = "GlobalStarGotLeaderboard_MaxNum";

@@ -5,7 +5,7 @@ using Velmora.Tests.Backend;
 
 namespace Velmora.Tests.Online;
 
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LeaderboardReportTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private const string LevelBoard = "GlobalLevelLockLeaderboard_MaxNum";

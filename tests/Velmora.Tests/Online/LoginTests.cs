@@ -72,7 +72,7 @@ public abstract class OnlineFixture : PrefsFixture
     }
 }
 
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private readonly TestBackend _backend;

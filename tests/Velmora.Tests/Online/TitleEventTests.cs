@@ -12,7 +12,7 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Online;
 
 /// <summary>The statistics events reach the server from where the game writes them.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture>
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);

@@ -7,6 +7,7 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class AimPlannerTests
 {
     /// <summary>

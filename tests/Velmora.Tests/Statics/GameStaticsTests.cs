@@ -11,7 +11,7 @@ namespace Velmora.Tests.Statics;
 /// back from <see cref="GameStatics.Reset"/>: a static added without registering it fails here,
 /// unless it says why a reset leaves it alone (<see cref="Platform.NotResetAttribute"/>).
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
+[Collection(ProcessStaticsCollection.Name)]
 public class GameStaticsTests : IDisposable
 {
     private const BindingFlags AnyStatic = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -32,11 +32,22 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Tests that touch process-wide state (the current store, the log sink, the cipher switch).</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests that touch the game's state that is one per process: the current preference store, the
+/// log sink, the cipher switch, the chain's shared lists, the statics <see cref="GameStatics.Reset"/>
+/// puts back. They run one after another, beside the other collections.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class GlobalPrefsCollection
 {
     public const string Name = "Global prefs state";
+}
+
+/// <summary>The statics test dirties every static of the process: it runs alone, after everything else.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStaticsCollection
+{
+    public const string Name = "Every static";
 }
 
 /// <summary>Captures log lines for the lifetime of a test; restores the previous sink.</summary>

@@ -83,7 +83,6 @@ public static class HomeScene
         buttonPlay.useScreenFader = true;
         SceneBuild.Breathe(go, 0.04f, 1.1f);
 
-        Ads.AdsSetup.AddToHome(canvas);
         var quit = UIFactory.CreateButton(canvas, "QuitButton", SpriteNames.ButtonRed, "", 28, Palette.Label).Localize("BUTTON_QUIT");
         quit.rectTransform.Place(new Vector2(1, 0), new Vector2(150, 58), new Vector2(-26, 22));
         quit.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
@@ -103,6 +102,7 @@ public static class HomeScene
         var leaders = HomeButton(canvas, "LeaderBoardButton", "HOME_LEADERBOARD", 26);
         var profile = HomeButton(canvas, "ProfileButton", "HOME_PROFILE", 26 + 236);
         Ads.MoreGameBtn.Create<Ads.ButtonMoreGames>(canvas, new Vector2(0, 1), new Vector2(220, 58), new Vector2(26 + 2 * 236, -22));
+        Ads.AdsSetup.AddToHome(canvas);
 
         var dialogs = DialogLayer.Create();
         dialogs.leaderBoard = LeaderBoardTemplates.Build(dialogs.gameObject).gameObject;
