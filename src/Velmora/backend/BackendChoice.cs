@@ -51,8 +51,6 @@ public static class BackendSettings
     /// <summary>A PEM file of certificates the client trusts for an https backend, besides the system's.</summary>
     public const string CertificateAuthorityVariable = "VELMORA_BACKEND_CA";
 
-    private static bool _trusting;
-
     /// <summary>
     /// Trusts the certificates of `--backend-ca` (else VELMORA_BACKEND_CA) for the run: how the
     /// game reaches an https server with a self-signed certificate. A file that cannot be read
@@ -64,8 +62,8 @@ public static class BackendSettings
         if (string.IsNullOrWhiteSpace(file)) return;
         try
         {
+            // Process-wide, like the connection pool it belongs to: it outlives the game's resets.
             Velmora.Platform.Net.WebRequests.TrustAuthorities(file);
-            _trusting = true;
             Log.Info("Backend: also trusting the certificates in " + file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
@@ -99,7 +97,5 @@ public static class BackendSettings
     {
         CommandLine = null;
         EmbeddedAddress = null;
-        if (_trusting) Velmora.Platform.Net.WebRequests.TrustAuthorities(null);
-        _trusting = false;
     }
 }
