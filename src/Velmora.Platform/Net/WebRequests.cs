@@ -38,9 +38,15 @@ public static class WebRequests
 
     // One client for the whole process: sockets are pooled and reused, and the pool lifetime
     // makes a changed DNS answer take effect without restarting the game.
-    private static HttpClient Client = MakeClient(null);
+    [NotReset("the process's connection pool, made again only when an authority is added")]
+    private static HttpClient Client = MakeClient([]);
 
-    private static HttpClient MakeClient(X509Certificate2Collection? authorities)
+    [NotReset("authorities trusted for the rest of the process, added from the command line")]
+    private static X509Certificate2[] Authorities = [];
+
+    private static readonly Lock TrustGate = new();
+
+    private static HttpClient MakeClient(X509Certificate2[] authorities)
     {
         var handler = new SocketsHttpHandler
         {
@@ -48,7 +54,7 @@ public static class WebRequests
             AutomaticDecompression = DecompressionMethods.All,
             AllowAutoRedirect = false,
         };
-        if (authorities is not null)
+        if (authorities.Length > 0)
         {
             handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
                 errors == SslPolicyErrors.None || (errors == SslPolicyErrors.RemoteCertificateChainErrors && IssuedBy(certificate, authorities));
@@ -58,32 +64,38 @@ public static class WebRequests
     }
 
     /// <summary>
-    /// Also trusts servers whose certificate chains up to one in the PEM file (a self-signed
-    /// server's own certificate, or the authority that signed it); the name must still match.
-    /// Null trusts the system's authorities only. Set before the first request.
+    /// From now on also trusts servers whose certificate chains up to one in the PEM file (a
+    /// self-signed server's own certificate, or the authority that signed it); the name must
+    /// still match. Authorities add up for the rest of the process, beside the system's.
     /// </summary>
-    public static void TrustAuthorities(string? pemFile)
+    public static void TrustAuthorities(string pemFile)
     {
-        X509Certificate2Collection? authorities = null;
-        if (pemFile is not null)
+        var added = new X509Certificate2Collection();
+        added.ImportFromPemFile(pemFile);
+        if (added.Count == 0) throw new InvalidDataException($"{pemFile} holds no PEM certificate.");
+        lock (TrustGate)
         {
-            authorities = new X509Certificate2Collection();
-            authorities.ImportFromPemFile(pemFile);
-            if (authorities.Count == 0) throw new InvalidDataException($"{pemFile} holds no PEM certificate.");
+            Authorities = [.. Authorities, .. added];
+            // Requests under way on the old client finish on it; it is left to the collector.
+            Client = MakeClient(Authorities);
         }
-        var old = Interlocked.Exchange(ref Client, MakeClient(authorities));
-        // Requests under way on the old client finish on it; it is left to the collector.
-        _ = old;
     }
 
-    private static bool IssuedBy(X509Certificate? certificate, X509Certificate2Collection authorities)
+    private static bool IssuedBy(X509Certificate? certificate, X509Certificate2[] authorities)
     {
         if (certificate is null) return false;
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(authorities);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return chain.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+        using var presented = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        // One authority at a time: self-signed certificates often share a name, and a chain
+        // built over several could try the wrong one and stop there.
+        foreach (var authority in authorities)
+        {
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(authority);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            if (chain.Build(presented)) return true;
+        }
+        return false;
     }
 
     /// <summary>Posts a JSON body; <paramref name="onDone"/> runs exactly once, later, on the game thread.</summary>

@@ -67,7 +67,7 @@ public sealed class TlsTests : IDisposable
 
     public void Dispose()
     {
-        WebRequests.TrustAuthorities(null);
+        // Trust stays for the process, as in the game; the next test's certificate is a new one.
         Environment.SetEnvironmentVariable(ServerCertificate.PasswordVariable, null);
         _certificate.Dispose();
     }
@@ -104,7 +104,7 @@ public sealed class TlsTests : IDisposable
         Outcome<LoginResult> LogIn(PlayFabClient client) => Pump.Call<LoginResult>((ok, fail) =>
             client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = "tls-device", CreateAccount = true }, ok, fail));
 
-        // Unknown to the system, the certificate is refused until the game is told to trust it.
+        // Unknown to the system (and new), the certificate is refused until the game is told to trust it.
         Assert.Equal(PlayFabErrorCode.ConnectionError, LogIn(Client()).Error!.Error);
         WebRequests.TrustAuthorities(authority);
         var client = Client();
@@ -137,7 +137,7 @@ public sealed class TlsTests : IDisposable
 }
 
 /// <summary>The game itself logs in and cloud-saves against an https server, trusting it through its own setting.</summary>
-[Collection(BackendCollection.Name)]
+[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class HttpsGameTests : OnlineFixture
 {
     [Fact]
@@ -146,7 +146,6 @@ public sealed class HttpsGameTests : OnlineFixture
         using var certificate = new TestCertificate();
         await using var backend = await TestBackend.StartAsync(certificate.Https());
         var address = Assert.Single(backend.Server.Addresses, a => a.StartsWith("https://", StringComparison.Ordinal));
-        try
         {
             BackendSettings.TrustCertificateAuthority(certificate.CertificatePem);
             CurrencyController.SetBalance(42);
@@ -162,10 +161,6 @@ public sealed class HttpsGameTests : OnlineFixture
             var record = Pump.Call<GetUserDataResult>((ok, fail) => account.GetUserPublisherData(new GetUserDataRequest(), ok, fail)).Ok()
                 .Data![PlayFabManager.CS_PLAYER_DATA_KEY].Value!;
             Assert.Equal(42, JsonDocument.Parse(record).RootElement.GetProperty(GamePlayData.money).GetInt32());
-        }
-        finally
-        {
-            WebRequests.TrustAuthorities(null);
         }
     }
 }
