@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Play.Autoplay;
@@ -80,36 +81,8 @@ public static class Program
 /// <summary>One worker: reads "level seed" lines, plays each, answers with one line of figures.</summary>
 internal static class Worker
 {
-    public static int Run(BalanceOptions options)
-    {
-        // Wins are recorded in a profile of its own that nobody keeps; in memory where the system
-        // has a memory file system, since the store flushes every save to disk.
-        var root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        var profile = Path.Combine(root, "velmora-balance-" + Environment.ProcessId);
-        Directory.CreateDirectory(profile);
-        AppPaths.PersistentDataPath = profile;
-        Log.Enabled = false;
-        try
-        {
-            string? line;
-            while ((line = Console.In.ReadLine()) is not null)
-            {
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length != 2) continue;
-                // Every run is a first visit: nothing one run stored (hints seen, stock, progress)
-                // may change the next, so a figure depends only on its level and seed.
-                Prefs.Current.DeleteAll();
-                var r = LevelRun.Play(int.Parse(parts[0]), int.Parse(parts[1]), options.MaxSeconds);
-                Console.Out.WriteLine(RunLine.Write(r));
-                Console.Out.Flush();
-            }
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(profile, recursive: true); } catch (IOException) { }
-        }
-    }
+    public static int Run(BalanceOptions options) =>
+        RunWorkers.Serve(Console.In, Console.Out, (level, seed) => LevelRun.Play(int.Parse(level, CultureInfo.InvariantCulture), seed, options.MaxSeconds));
 }
 
 /// <summary>Hands jobs to the worker processes as each finishes its last one, and collects the answers.</summary>
@@ -117,58 +90,10 @@ internal static class Coordinator
 {
     public static List<RunResult> Run(IReadOnlyList<(int level, int seed)> jobs, BalanceOptions options, Action<int, int> progress)
     {
-        var queue = new System.Collections.Concurrent.ConcurrentQueue<(int level, int seed)>(jobs);
-        var results = new System.Collections.Concurrent.ConcurrentBag<RunResult>();
-        var done = 0;
-        var workers = Math.Max(1, Math.Min(options.Workers, jobs.Count));
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find the program to start workers");
-        var forwarded = new List<string> { "--worker", "--max-seconds", options.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var forwarded = new List<string> { "--worker", "--max-seconds", options.MaxSeconds.ToString(CultureInfo.InvariantCulture) };
         if (options.ContentDir is { } dir) forwarded.AddRange(new[] { "--content-dir", dir });
-        var threads = Enumerable.Range(0, workers).Select(_ => new Thread(() =>
-        {
-            var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            // Started through the dotnet host when this program itself was (dotnet Velmora.Balance.dll).
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-            foreach (var a in forwarded) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            while (queue.TryDequeue(out var job))
-            {
-                process.StandardInput.WriteLine($"{job.level} {job.seed}");
-                process.StandardInput.Flush();
-                var answer = process.StandardOutput.ReadLine();
-                var r = answer is null ? null : RunLine.Read(answer);
-                results.Add(r ?? new RunResult(job.level, job.seed, false, false, 0, 0, 0, 0, 0, -1, "the worker process stopped"));
-                progress(Interlocked.Increment(ref done), jobs.Count);
-                if (answer is null) break;
-            }
-            process.StandardInput.Close();
-            process.WaitForExit();
-        })).ToList();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        // A worker that died leaves its queue share to the others; whatever is left was never played.
-        foreach (var job in queue) results.Add(new RunResult(job.level, job.seed, false, false, 0, 0, 0, 0, 0, -1, "no worker left to play it"));
-        return results.OrderBy(r => r.level).ThenBy(r => r.seed).ToList();
-    }
-}
-
-/// <summary>A run's figures as one line of text between a worker and the coordinator.</summary>
-internal static class RunLine
-{
-    private static readonly System.Text.Json.JsonSerializerOptions Json = new() { IncludeFields = true };
-
-    public static string Write(RunResult r) => System.Text.Json.JsonSerializer.Serialize(r, Json);
-
-    public static RunResult? Read(string line)
-    {
-        try
-        {
-            return System.Text.Json.JsonSerializer.Deserialize<RunResult>(line, Json);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
+        return RunWorkers.Run(jobs.Select(j => (j.level.ToString(CultureInfo.InvariantCulture), j.seed)).ToList(), options.Workers,
+            () => RunWorkers.Self(typeof(Program).Assembly, forwarded), progress);
     }
 }
 

@@ -32,6 +32,9 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Serve the editor's autoplay estimate: play the levels of this content folder named on standard input, no window.</summary>
+    public string? AutoplayWorker { get; private set; }
+
     /// <summary>With --frames: at the last frame, check that the baked back layers look exactly like the layers drawn one by one.</summary>
     public bool CheckBake { get; private set; }
 
@@ -45,6 +48,7 @@ public sealed class HostOptions
         """
         Usage: Velmora.Desktop [options]
           --level N              skip the menus and open level N straight away
+          --editor [N]           open the level editor on a new level, or on a copy of level N
           --seed N               seed the random source
           --data-dir DIR         keep the player profile in DIR
           --content-dir DIR      read levels and texts from DIR
@@ -112,6 +116,16 @@ public sealed class HostOptions
                     break;
                 case "--scene":
                     o.App.StartScene = Scene(arg, Value());
+                    break;
+                case "--autoplay-worker":
+                    o.AutoplayWorker = Folder(arg, Value(), mustExist: true);
+                    break;
+                case "--editor":
+                    // The level is optional: a following number.
+                    var copyOf = inline;
+                    if (copyOf is null && i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out _)) copyOf = args[++i];
+                    o.App.Editor = true;
+                    o.App.EditorLevel = copyOf is null ? 0 : Int(arg, copyOf, min: 1);
                     break;
                 case "--seed":
                     o.App.Seed = Int(arg, Value(), min: int.MinValue);

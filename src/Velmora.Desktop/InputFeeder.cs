@@ -26,6 +26,12 @@ public sealed class InputFeeder : IDisposable
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.F5, Key.F5),
+        (KeyboardKey.F8, Key.F8),
+        (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Y, Key.Y),
+        (KeyboardKey.S, Key.S),
     };
 
     /// <summary>Keys that repeat while held (text editing).</summary>
@@ -73,12 +79,22 @@ public sealed class InputFeeder : IDisposable
             input.WheelRaw += Raylib.GetMouseWheelMove();
         }
         FullscreenPressed = ScreenshotPressed = false;
+        // Ctrl counts when held now or let go since the last poll: a quick Ctrl+Z can let go of
+        // Ctrl before the poll that sees the Z.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // Or pressed and let go within this poll: its press comes first in the queue.
+            if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
             if (k == KeyboardKey.F11) FullscreenPressed = true;
             if (k == KeyboardKey.F12) ScreenshotPressed = true;
             foreach (var (raylib, key) in Keys)
-                if (raylib == k) input.PressKey(key);
+                if (raylib == k)
+                {
+                    if (control) input.PressControlKey(key);
+                    else input.PressKey(key);
+                }
         }
         foreach (var raylib in Repeating)
             if (Raylib.IsKeyPressedRepeat(raylib))

@@ -25,6 +25,9 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is { } png) return PngCheck.Run(png);
+        if (options.AutoplayWorker is { } levels)
+            return Velmora.Play.Autoplay.RunWorkers.Serve(Console.In, Console.Out,
+                (name, seed) => Velmora.Play.Autoplay.LevelRun.Play(levels, name, seed, Velmora.Editor.AutoplayEstimate.MaxSeconds));
         try
         {
             return new GameHost(options).Run();

@@ -24,6 +24,12 @@ public sealed class AppOptions
 
     public int? Seed { get; set; }
 
+    /// <summary>Open the level editor.</summary>
+    public bool Editor { get; set; }
+
+    /// <summary>With <see cref="Editor"/>: the shipped level to start from a copy of; 0 for a new level.</summary>
+    public int EditorLevel { get; set; }
+
     /// <summary>Folder of the player profile (preferences, caches).</summary>
     public string? DataDir { get; set; }
 

@@ -43,6 +43,7 @@ public static class VelmoraApp
     public static int FirstScene(AppOptions options)
     {
         if (options.LevelGiven) return SceneLoader.LEVEL;
+        if (options.Editor) return SceneLoader.EDITOR;
         return options.StartScene switch
         {
             null or "loading" => SceneLoader.LOADING,

@@ -14,6 +14,13 @@ public enum Key
     Down,
     Tab,
     F1,
+    Delete,
+    F5,
+    F8,
+    // Letters the editor takes with Ctrl held (undo, redo, save).
+    Z,
+    Y,
+    S,
 }
 
 /// <summary>
@@ -83,6 +90,7 @@ public sealed class InputState
     private readonly bool[] buttonsQueued = new bool[BUTTONS];
     private Vector2 pointerQueued;
     private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> controlKeysDown = new();
     private readonly List<char> typed = new();
 
     /// <summary>The newest pointer position handed in; setting it queues a move.</summary>
@@ -134,7 +142,10 @@ public sealed class InputState
         if (buttonsQueued[button] != down) ButtonEvent(button, down, pointerQueued);
     }
 
-    public void PressKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, true));
+    public void PressKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, false));
+
+    /// <summary>A key pressed with Ctrl held: a shortcut, not typing.</summary>
+    public void PressControlKey(Key key) => queue.Add(new Event(Kind.Key, default, (int)key, true));
 
     public void TypeChar(char c) => queue.Add(new Event(Kind.Char, default, c, false));
 
@@ -165,6 +176,8 @@ public sealed class InputState
             buttons[i] = buttonsQueued[i] = (f.Buttons & (1 << i)) != 0;
         }
         keysDown.Clear();
+        // A replay keeps the plain keys a level reads; the editor's shortcuts are not in it.
+        controlKeysDown.Clear();
         for (var k = 0; k < KEYS; k++)
             if ((f.Keys & (1 << k)) != 0) keysDown.Add((Key)k);
         Pointer = pointerQueued = f.Pointer;
@@ -214,6 +227,7 @@ public sealed class InputState
     {
         for (var i = 0; i < BUTTONS; i++) buttonsPrev[i] = buttons[i];
         keysDown.Clear();
+        controlKeysDown.Clear();
         typed.Clear();
         var edged = false;
         for (; head < queue.Count; head++)
@@ -232,7 +246,7 @@ public sealed class InputState
             }
             else if (e.Kind == Kind.Key)
             {
-                if (!keysDown.Add((Key)e.Code)) break;
+                if (!(e.Down ? controlKeysDown : keysDown).Add((Key)e.Code)) break;
             }
             else if (e.Kind == Kind.Char) typed.Add((char)e.Code);
             else Pointer = e.At;
@@ -252,6 +266,9 @@ public sealed class InputState
     public bool GetButtonUp(int b) => !buttons[b] && buttonsPrev[b];
     public bool GetKeyDown(Key k) => keysDown.Contains(k);
 
+    /// <summary>The key was pressed this frame with Ctrl held.</summary>
+    public bool GetControlKeyDown(Key k) => controlKeysDown.Contains(k);
+
     /// <summary>Consumes a key press so a second listener this frame does not see it.</summary>
     public bool ConsumeKeyDown(Key k) => keysDown.Remove(k);
 }
@@ -266,6 +283,7 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetButtonUp(b);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetControlKeyDown(Key k) => S.GetControlKeyDown(k);
 
     /// <summary>Takes a key press for its one owner: nothing after it this frame sees the key.</summary>
     public static bool ConsumeKeyDown(Key k) => S.ConsumeKeyDown(k);

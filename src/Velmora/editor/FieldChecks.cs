@@ -19,6 +19,13 @@ public static class FieldChecks
 
     public static bool OnScreen(Vector3 p) => MathF.Abs(p.X) < HalfView.X && MathF.Abs(p.Y) < HalfView.Y;
 
+    /// <summary>Where the editor shows a point: a start or hole beyond the view's edge sits on the edge, where it can still be taken.</summary>
+    public static Vector2 Shown(Vector3 p)
+    {
+        var inside = HalfView - new Vector2(0.15f);
+        return Vector2.Clamp(new Vector2(p.X, p.Y), -inside, inside);
+    }
+
     /// <summary>The game's waypoints of each path.</summary>
     public static List<List<Vector3>> Waypoints(LevelDraft d) => d.Nodes().Select(n => Paths.Sample(n)).ToList();
 

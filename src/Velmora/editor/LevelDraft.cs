@@ -93,6 +93,19 @@ public sealed class LevelDraft
 
     public string PathsText() => LevelWriter.PathsText(Nodes());
 
+    /// <summary>The definition as the loader would hand it to the level scene, templates made; or the loader's fault.</summary>
+    public LevelLoadResult ToDefinition()
+    {
+        var a = CloneLevel(level);
+        a.numPaths = paths.Count;
+        if (LevelFiles.CheckDefinition(a) is { } fault) return LevelLoadResult.Failed(fault);
+        var nodes = Nodes();
+        if (LevelLimits.CheckPaths(nodes) is { } pathFault) return LevelLoadResult.Failed(pathFault);
+        if (!LevelTemplates.TryCreateBackdrop(a.quad, out a.quadTemplate, out var quadFault)) return LevelLoadResult.Failed(quadFault);
+        a.pathsTemplate = LevelTemplates.CreatePaths(pathsName, nodes, Worlds.OfBackdrop(a.quad)?.grooveTint);
+        return LevelLoadResult.Loaded(a);
+    }
+
     /// <summary>A deep copy through the level file's own reader and writer.</summary>
     public static Attacks CloneLevel(Attacks a) =>
         JsonSerializer.Deserialize(JsonSerializer.Serialize(a, LevelJson.Default.Attacks), LevelJson.Default.Attacks)!;

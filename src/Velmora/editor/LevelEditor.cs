@@ -26,6 +26,7 @@ public sealed class LevelEditor
     private readonly List<(LevelDraft draft, string label)> undo = new();
     private readonly List<(LevelDraft draft, string label)> redo = new();
     private LevelDraft? dragStart;
+    private bool cannonDrag;
 
     public LevelEditor(LevelDraft draft) => Draft = draft;
 
@@ -41,6 +42,8 @@ public sealed class LevelEditor
     public int Version { get; private set; }
 
     public bool CanUndo => undo.Count > 0;
+    public int UndoCount => undo.Count;
+    public int RedoCount => redo.Count;
     public bool CanRedo => redo.Count > 0;
     public string? UndoLabel => undo.Count > 0 ? undo[^1].label : null;
     public bool Dragging => dragStart is not null;
@@ -77,7 +80,7 @@ public sealed class LevelEditor
         foreach (var p in Order())
             for (var i = 0; i < Draft.paths[p].points.Count; i++)
             {
-                var d = Vector2.Distance(Flat(Draft.paths[p].points[i]), at);
+                var d = Vector2.Distance(FieldChecks.Shown(Draft.paths[p].points[i]), at);
                 if (d < bestD)
                 {
                     bestD = d;
@@ -141,9 +144,22 @@ public sealed class LevelEditor
         dragStart = Draft.Clone();
     }
 
-    /// <summary>Moves the dragged point; the whole drag becomes one edit when it ends.</summary>
+    /// <summary>Starts a drag of the cannon instead of a point.</summary>
+    public void BeginCannonDrag()
+    {
+        dragStart = Draft.Clone();
+        cannonDrag = true;
+    }
+
+    /// <summary>Moves the dragged point (or cannon); the whole drag becomes one edit when it ends.</summary>
     public void DragTo(Vector2 at)
     {
+        if (dragStart is not null && cannonDrag)
+        {
+            Draft.level.cannonPosition = new Vector3(at, 0);
+            Version++;
+            return;
+        }
         if (dragStart is null || PointIndex < 0) return;
         var p = Path.points[PointIndex];
         Path.points[PointIndex] = new Vector3(at, p.Z);
@@ -155,8 +171,10 @@ public sealed class LevelEditor
         if (dragStart is null) return;
         var before = dragStart;
         dragStart = null;
-        if (before.paths.Zip(Draft.paths).All(z => z.First.SameAs(z.Second))) return;
-        Push(before, "move point");
+        var label = cannonDrag ? "move cannon" : "move point";
+        cannonDrag = false;
+        if (before.level.cannonPosition == Draft.level.cannonPosition && before.paths.Zip(Draft.paths).All(z => z.First.SameAs(z.Second))) return;
+        Push(before, label);
     }
 
     /// <summary>Moves point <paramref name="point"/> of path <paramref name="path"/> as one edit.</summary>

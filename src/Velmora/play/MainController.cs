@@ -61,6 +61,9 @@ public class MainController : Component
     /// <summary>Game time at which the first marble fell into a hole; negative while none has.</summary>
     public float firstFallTime = -1;
 
+    /// <summary>The level is not a numbered one (a test-play, a player's own): it records no progress.</summary>
+    public bool ownLevel;
+
     /// <summary>Why the level could not start, when it could not.</summary>
     public string? loadError;
 
@@ -79,7 +82,10 @@ public class MainController : Component
 
     protected override void Start()
     {
-        var result = LevelFiles.Load("Level_" + level);
+        // A level handed over by the editor or "My levels" instead of a numbered one.
+        var played = Editor.PlayedLevel.Current();
+        ownLevel = played.Exists();
+        var result = played.Exists() ? played.Load() : LevelFiles.Load("Level_" + level);
         if (!result.Ok)
         {
             loadError = result.Error;
@@ -106,9 +112,12 @@ public class MainController : Component
         LevelCreatures.Place(attacks);
         GameState.Init();
         Invoke(nameof(StartLevelMusic), 1f);
-        // A guided first shot comes before the hints: they begin once it has made its match.
-        if (!FirstShotGuide.StartIfDue(this, attacks).Exists()) StartHints();
-        Tarrow.Utils.IncreaseNumAttempts(level);
+        if (!ownLevel)
+        {
+            // A guided first shot comes before the hints: they begin once it has made its match.
+            if (!FirstShotGuide.StartIfDue(this, attacks).Exists()) StartHints();
+            Tarrow.Utils.IncreaseNumAttempts(level);
+        }
         GameState.pauseGame = false;
     }
 
@@ -203,8 +212,8 @@ public class MainController : Component
             return;
         }
         numStars = stars;
-        // A watched replay's win is not the player's: nothing is stored or reported.
-        if (!Replay.Replays.Watching) Progress.LevelCompletion.RecordWin(level, numStars);
+        // A watched replay's win is not the player's, nor is a win on a level that is not a numbered one: nothing is stored or reported.
+        if (!ownLevel && !Replay.Replays.Watching) Progress.LevelCompletion.RecordWin(level, numStars);
         Sound.PlayEffect(Sound.Others.Win, 0.8f);
     }
 

@@ -165,6 +165,8 @@ public class EditorModelTests
         Assert.Equal(count + 1, e.Draft.paths[0].points.Count);
         Assert.Equal(count + 1, e.AddPoint(new Vector2(-7.5f, -3f)));
         Assert.Equal(new Vector3(-7.5f, -3f, 0), e.Draft.paths[0].Hole);
+        // The start lies beyond the view's left edge; it is taken where it is shown, on the edge.
+        Assert.Equal((0, 0), e.PointAt(new Vector2(-8.7f, 2.6f)));
     }
 
     /// <summary>The same fault gets the same words from the panel as from the loader reading a file.</summary>

@@ -66,7 +66,7 @@ public class SceneFlowTests : SceneFixture
         Boot(SceneLoader.HOME);
         Step();
         var bad = Assert.Throws<ArgumentOutOfRangeException>(() => CUtils.LoadScene(7, true));
-        Assert.Contains("0 to 3", bad.Message);
+        Assert.Contains($"0 to {SceneLoader.SceneCount - 1}", bad.Message);
         Assert.False(ScreenFader.instance!.IsFadedOut);
         var unnamed = Assert.Throws<ArgumentException>(() => CUtils.LoadScene("Shop"));
         Assert.Contains("Home", unnamed.Message);

@@ -51,12 +51,24 @@ public static class LevelRun
     /// <paramref name="maxSeconds"/> of game time; <paramref name="afterEachFrame"/> sees every frame.
     /// A loss ends the run at once: what follows it (the chains rushing in) changes no figure.
     /// </summary>
-    public static RunResult Play(int level, int seed, float maxSeconds, Action<MainController>? afterEachFrame = null)
+    public static RunResult Play(int level, int seed, float maxSeconds, Action<MainController>? afterEachFrame = null) =>
+        Run(level, null, seed, maxSeconds, afterEachFrame);
+
+    /// <summary>
+    /// Plays level <paramref name="name"/> of the content folder <paramref name="contentDir"/>
+    /// (levels/ and paths/ inside) instead of a numbered one: a player's own level or one being
+    /// edited. Its figures carry level 0.
+    /// </summary>
+    public static RunResult Play(string contentDir, string name, int seed, float maxSeconds) =>
+        Run(0, () => Editor.PlayedLevel.HandOver(name, () => LevelFiles.Load(contentDir, name), backToEditor: false), seed, maxSeconds, null);
+
+    private static RunResult Run(int level, Action? handOver, int seed, float maxSeconds, Action<MainController>? afterEachFrame)
     {
         var world = Begin(seed);
         try
         {
-            var main = LevelScene.Build(world, new AppOptions { Level = level, Autoplay = true });
+            handOver?.Invoke();
+            var main = LevelScene.Build(world, new AppOptions { Level = Math.Max(1, level), Autoplay = true });
             world.StepFrames(2, Dt);
             if (main.loadError is { } error) return Failed(level, seed, error);
             var decidedAt = -1f;

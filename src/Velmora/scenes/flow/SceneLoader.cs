@@ -16,10 +16,11 @@ public static class SceneLoader
     public const int HOME = 1;
     public const int MAP = 2;
     public const int LEVEL = 3;
+    public const int EDITOR = 4;
 
     /// <summary>Scene names by build index.</summary>
     [NotReset("a fixed table")]
-    public static readonly IReadOnlyList<string> Names = new[] { "Loading", "Home", "Map", "Level" };
+    public static readonly IReadOnlyList<string> Names = new[] { "Loading", "Home", "Map", "Level", "Editor" };
 
     public static int SceneCount => Names.Count;
 
@@ -89,6 +90,7 @@ public static class SceneLoader
             case LOADING: LoadingScene.Build(world); break;
             case HOME: HomeScene.Build(world); break;
             case MAP: MapScene.Build(world); break;
+            case EDITOR: Editor.EditorScene.Build(world, options); break;
             default: LevelSceneEntry.Build(world, options); break;
         }
     }

@@ -54,6 +54,7 @@ public static class MapScene
                 new Vector2(600, 60)).Localize("MAP_NO_LEVELS");
 
         var header = BuildHeader(root, levels);
+        Editor.MyLevels.AddToMap(root);
         Ads.AdsSetup.AddToMap(root);
 
         var dialogs = DialogLayer.Create();
