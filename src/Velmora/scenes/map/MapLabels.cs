@@ -72,6 +72,8 @@ public class CoinLabel : Component
         if (!text.Exists() || (written == shown && text.text.Length > 0)) return;
         written = shown;
         text.text = shown.ToString(CultureInfo.InvariantCulture);
+        // Once the count has settled on the balance: the line scripted runs of the window check.
+        if (shown == to) Common.PlayLog.Write("Coin counter shows " + text.text + ".");
     }
 }
 
