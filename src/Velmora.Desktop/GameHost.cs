@@ -27,6 +27,13 @@ public sealed class GameHost
     public int Run()
     {
         var dataDir = options.App.DataDir ?? AppPaths.PersistentDataPath;
+        // Before anything in the folder is touched (the log included): a second game leaves it alone.
+        using var folderLock = DataFolderLock.Take(dataDir);
+        if (folderLock.HeldElsewhere)
+        {
+            Console.WriteLine(DataFolderLock.AlreadyRunning + $" ({dataDir}).");
+            return 0;
+        }
         using var log = HostLog.Open(dataDir);
         StartupTimeline.Note("log open");
         // The clips are read back or synthesised while the window and the font come up.

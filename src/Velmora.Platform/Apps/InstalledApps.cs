@@ -51,14 +51,14 @@ public sealed class InstalledAppsFile : IInstalledApps
         var path = FilePath;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return found;
-            if (info.Length > MaxBytes)
+            var read = SafeFile.Read(path, MaxBytes);
+            if (!read.Exists) return found;
+            if (read.Bytes is not { } bytes)
             {
-                Log.Warning($"{path} is larger than {MaxBytes} bytes; it is not read.");
+                Log.Warning($"{path} is not read: {read.Problem}.");
                 return found;
             }
-            foreach (var raw in File.ReadAllLines(path))
+            foreach (var raw in System.Text.Encoding.UTF8.GetString(bytes).Split('\n'))
             {
                 var hash = raw.IndexOf('#', StringComparison.Ordinal);
                 var line = (hash < 0 ? raw : raw[..hash]).Trim();

@@ -166,10 +166,12 @@ public sealed class TestStore : IPurchaseService, IStoreController, IExtensionPr
     {
         _books.Clear();
         AtomicFile.RemoveUnfinished(LedgerPath);
-        if (!File.Exists(LedgerPath)) return true;
+        var read = SafeFile.Read(LedgerPath, SafeFile.SmallListBytes);
+        if (!read.Exists) return true;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(LedgerPath));
+            if (read.Bytes is not { Length: > 0 } bytes) throw new FormatException(read.Problem ?? "it is empty");
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format) || format.GetString() != FormatName

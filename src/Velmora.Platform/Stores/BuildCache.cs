@@ -40,10 +40,11 @@ public sealed class BuildCache
     public T? TryRead<T>(string name, Func<BinaryReader, T> read) where T : class
     {
         var file = FileOf(name);
-        if (!File.Exists(file)) return null;
+        if (!File.Exists(file) && new FileInfo(file).LinkTarget is null) return null;
         try
         {
-            using var r = new BinaryReader(File.OpenRead(file));
+            using var stream = SafeFile.OpenRead(file, SafeFile.CacheBytes, out var problem) ?? throw new InvalidDataException(problem ?? "it is gone");
+            using var r = new BinaryReader(stream);
             var value = read(r);
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("bytes after the end");
             return value;
@@ -64,7 +65,7 @@ public sealed class BuildCache
         try
         {
             Directory.CreateDirectory(folder);
-            using (var w = new BinaryWriter(File.Create(temp))) write(w);
+            using (var w = new BinaryWriter(AtomicFile.CreateNew(ref temp, file))) write(w);
             File.Move(temp, file, overwrite: true);
             return true;
         }

@@ -84,10 +84,8 @@ public static class DeviceId
     {
         try
         {
-            var info = new FileInfo(path);
             // Same care as the preference file: only a small regular file is read.
-            if (!info.Exists || info.LinkTarget is not null || info.Length is 0 or > MaxFileBytes) return null;
-            return File.ReadAllText(path).Trim();
+            return SafeFile.ReadText(path, MaxFileBytes, out _)?.Trim() is { Length: > 0 } text ? text : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -75,7 +75,7 @@ public sealed class PlayerPrefsStore
     internal const string GenerationKey = ReservedPrefix + "save";
 
     /// <summary>A preference file is a few kilobytes; anything far larger is not one of ours.</summary>
-    internal const long MaxFileBytes = 4 << 20;
+    internal const long MaxFileBytes = SafeFile.PreferenceBytes;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -284,30 +284,8 @@ public sealed class PlayerPrefsStore
         }
     }
 
-    /// <summary>Temp file, flushed to disk, renamed over the target: a crash leaves the old file or the new one.</summary>
-    internal static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + TempSuffix;
-        if (Directory.Exists(temp))
-        {
-            // Something made a folder where our temp file goes; write beside it instead of failing for ever.
-            temp = $"{path}{TempSuffix}-{Environment.ProcessId}";
-        }
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    /// <summary>Temp file (made new, never written through), flushed to disk, renamed over the target.</summary>
+    internal static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteOrThrow(path, bytes);
 
     internal static bool IsReserved(string key) => key.StartsWith(ReservedPrefix, StringComparison.Ordinal);
 
@@ -537,42 +515,12 @@ public sealed class PlayerPrefsStore
 
     private readonly record struct FileRead(bool Exists, byte[]? Bytes, string? Problem);
 
-    /// <summary>
-    /// Reads a preference file only when it is a regular file of sane size: a FIFO would block
-    /// for ever and a link to a device would never end. Special files report a length of 0.
-    /// </summary>
+    /// <summary>Reads a preference file only through the checked reader: a regular file of sane size, no link.</summary>
     private static FileRead ReadFile(string path)
     {
-        try
-        {
-            FileSystemInfo info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return new(Directory.Exists(path), null, Directory.Exists(path) ? "it is a folder" : null);
-            }
-            if (info.LinkTarget is not null)
-            {
-                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
-                if (!info.Exists || info is not FileInfo)
-                {
-                    return new(true, null, "it is a link to something that is not a file");
-                }
-            }
-            var length = ((FileInfo)info).Length;
-            if (length == 0)
-            {
-                return new(true, null, "it is empty or not a regular file");
-            }
-            if (length > MaxFileBytes)
-            {
-                return new(true, null, $"it is {length} bytes, far more than a preference file holds");
-            }
-            return new(true, File.ReadAllBytes(path), null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new(true, null, "could not be read: " + e.Message);
-        }
+        var read = SafeFile.Read(path, MaxFileBytes);
+        if (read.Bytes is { Length: 0 }) return new(true, null, "it is empty or not a regular file");
+        return new(read.Exists, read.Bytes, read.Problem);
     }
 
     private static bool TryParse(byte[] bytes, out List<KeyValuePair<string, Entry>> entries, out string? problem)

@@ -153,7 +153,7 @@ public sealed class PromotionGameManager : Component
         try
         {
             Directory.CreateDirectory(JsonFolder);
-            File.WriteAllBytes(Path.Combine(JsonFolder, CacheFileOf(kind)), Encoding.ASCII.GetBytes(text));
+            AtomicFile.WriteOrThrow(Path.Combine(JsonFolder, CacheFileOf(kind)), Encoding.ASCII.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -180,7 +180,7 @@ public sealed class PromotionGameManager : Component
         }
         var file = Path.Combine(JsonFolder, CacheFileOf(kind));
         string text;
-        if (File.Exists(file))
+        if (File.Exists(file) || new FileInfo(file).LinkTarget is not null)
         {
             Log.Info("Already Had");
             text = ReadText(file);
@@ -191,7 +191,7 @@ public sealed class PromotionGameManager : Component
             text = BuiltInText(kind);
             try
             {
-                File.WriteAllText(file, text, Encoding.ASCII);
+                AtomicFile.WriteOrThrow(file, Encoding.ASCII.GetBytes(text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -373,12 +373,13 @@ public sealed class PromotionGameManager : Component
         return File.Exists(path) ? ReadText(path) : "";
     }
 
-    private static string ReadText(string path)
+    internal static string ReadText(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            return info.Length > MaxListBytes ? "" : File.ReadAllText(path);
+            var read = SafeFile.ReadText(path, MaxListBytes, out var problem);
+            if (read is null && problem is not null) Log.Warning($"Could not read {path}: {problem}.");
+            return read ?? "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

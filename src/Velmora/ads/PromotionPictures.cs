@@ -1,5 +1,6 @@
 using Velmora.BackendClient;
 using Velmora.Platform;
+using Velmora.Platform.Stores;
 using Velmora.Platform.Net;
 
 namespace Velmora.Ads;
@@ -27,11 +28,17 @@ public static class PromotionPictures
     {
         sprite = null;
         var cached = PromotionFiles.PathIn(folder, texture);
-        if (cached is null || !File.Exists(cached)) return false;
+        if (cached is null) return false;
+        var read = SafeFile.Read(cached, MaxPictureBytes);
+        if (!read.Exists) return false;
         try
         {
-            sprite = RuntimePictures.Register(prefix + "/" + Path.GetFileName(cached), File.ReadAllBytes(cached), out var problem);
-            if (sprite is null) Log.Warning($"Cached promotion picture {cached}: {problem}");
+            if (read.Bytes is not { } bytes) Log.Warning($"Cached promotion picture {cached} is not read: {read.Problem}.");
+            else
+            {
+                sprite = RuntimePictures.Register(prefix + "/" + Path.GetFileName(cached), bytes, out var problem);
+                if (sprite is null) Log.Warning($"Cached promotion picture {cached}: {problem}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,7 +122,7 @@ public static class PromotionPictures
         try
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, bytes);
+            AtomicFile.WriteOrThrow(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

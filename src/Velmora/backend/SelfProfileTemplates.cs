@@ -68,7 +68,7 @@ public static class SelfProfileTemplates
             Stat(plane, name, caption, new Vector2(x, 268), null);
             x += 152;
         }
-        Stat(plane, "Text_SelfCoinNum", "PROFILE_COINS", new Vector2(300, 380), SpriteNames.CoinToken);
+        Stat(plane, "Text_SelfCoinNum", "PROFILE_COINS", new Vector2(300, 380), SpriteNames.CoinIcon);
 
         var done = DialogTemplates.AddButton(panel, "Button_Done", SpriteNames.ButtonGreen, "PROFILE_DONE", new Vector2(0, -34));
         EventTriggerListener.OnClickAddPersistent(done, dialog, static d => d.Close(), true);

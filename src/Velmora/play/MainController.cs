@@ -196,10 +196,23 @@ public class MainController : Component
         if (scoreAtSweep < 0) scoreAtSweep = score;
     }
 
-    /// <summary>End of the level, once: the result dialog, and on a win the stars, balance and unlock.</summary>
+    /// <summary>Bonus points on their way to the score; the level ends only once they have all landed.</summary>
+    public int bonusesInFlight;
+    private bool completeWhenLanded;
+
+    /// <summary>
+    /// End of the level, once: the result dialog, and on a win the stars, balance and unlock. With
+    /// bonus points still flying it waits for the last to land, so the dialog and the stored stars
+    /// are what the player watched the score and the star bar reach.
+    /// </summary>
     public void OnComplete()
     {
         if (status == Status.Completed) return;
+        if (bonusesInFlight > 0)
+        {
+            completeWhenLanded = true;
+            return;
+        }
         status = Status.Completed;
         Progress.FinishedLevels.Add();
         var stars = progress.Exists() ? progress.GetReachedTarget() : 0;
@@ -261,8 +274,21 @@ public class MainController : Component
             flight.SetWaypoints(beginPosition, middle - new Vector3(0, 0, 1), target - new Vector3(0.3f, 0, 0));
             flight.Release();
         }
-        After(Vector3.Distance(beginPosition, target) / 7f, bonusScore, arrive);
+        bonusesInFlight++;
+        After(Vector3.Distance(beginPosition, target) / 7f, (bonusScore, arrive), static s =>
+        {
+            s.arrive(s.bonusScore);
+            if (instance.Exists()) instance.BonusLanded();
+        });
         BonusText.Show(beginPosition, BonusText.PointsText(bonusScore));
+    }
+
+    private void BonusLanded()
+    {
+        bonusesInFlight--;
+        if (bonusesInFlight > 0 || !completeWhenLanded) return;
+        completeWhenLanded = false;
+        OnComplete();
     }
 
     /// <summary>Adds points the way every score change goes: to the counter and the star bar together.</summary>

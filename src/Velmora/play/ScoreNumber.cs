@@ -51,6 +51,9 @@ public class ScoreNumber : Component
     /// <summary>Adds to the score shown and to the star bar, so the two always grow together.</summary>
     public static void AddScore(int value)
     {
+        // The result is taken when the level ends (after its last bonus has landed): a run that
+        // still explodes behind the result dialog must not move the counter past what it shows.
+        if (MainController.instance.Exists() && MainController.instance.status == MainController.Status.Completed) return;
         if (instance.Exists())
         {
             instance.Number = instance._number + value;

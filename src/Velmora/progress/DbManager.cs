@@ -56,9 +56,7 @@ public sealed class DbManager : Component
     private static void WriteCopy(string target, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        var temp = target + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, target, overwrite: true);
+        AtomicFile.WriteOrThrow(target, bytes);
     }
 
     protected override void OnDestroy()

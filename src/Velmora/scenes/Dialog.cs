@@ -46,7 +46,7 @@ public class Dialog : Component
 
     protected override void Update()
     {
-        if (closesOnBack && OwnsBackKey() && Input.ConsumeKeyDown(Key.Escape)) Close();
+        if (closesOnBack && isShowing && OwnsBackKey() && Input.ConsumeKeyDown(Key.Escape)) Close();
     }
 
     // One press closes one dialog: the top one of the controller's, or one it does not show.

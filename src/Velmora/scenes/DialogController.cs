@@ -104,6 +104,7 @@ public class DialogController : Component
 
     private void OnDialogClosed(Dialog dialog)
     {
+        Common.PlayLog.Write($"Dialog {dialog.name} closed.");
         if (dialog != current)
         {
             // A replaced dialog whose hiding finished after its successor was shown.

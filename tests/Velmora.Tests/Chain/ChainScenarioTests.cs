@@ -109,8 +109,8 @@ public class ChainScenarioTests : IDisposable
         // The walk restarts from the waypoint behind each point, so bursts fall a little under 2 apart.
         Assert.InRange(bursts, 1 + (int)(toHole / 2), 2 + (int)(toHole / 1.6f));
         Assert.NotEqual(MainController.Status.Completed, f.Main.status);
-        Assert.True(f.RunUntil(() => f.Main.status == MainController.Status.Completed, f.Main.completeTime - now + 0.5f));
-        f.Step(240);
+        // The level ends once the last burst's points have flown to the counter (at 7 units a second).
+        Assert.True(f.RunUntil(() => f.Main.status == MainController.Status.Completed, f.Main.completeTime - now + 3f));
         Assert.Equal(3000 * bursts, f.Main.score);
     }
 }

@@ -19,6 +19,26 @@ public class LevelEndTests : IDisposable
     });
 
     [Fact]
+    public void TheResultShowsAndStoresWhatTheHudReachedWithTheLastBonusLanded()
+    {
+        // Played through, its end-of-path bonuses were still flying when the level used to end.
+        var main = f.StartLevel(25, autoplay: true);
+        Assert.True(f.RunUntil(() => main.status == MainController.Status.Completed, 600));
+        Assert.True(main.isWin);
+        Assert.Equal(0, main.bonusesInFlight);
+        var atEnd = (main.score, main.progress!.Current, ScoreNumber.instance!.Number);
+        f.World.Run(3, PlayFixture.Dt);
+        Assert.Equal((main.score, main.progress!.Current, ScoreNumber.instance!.Number), atEnd);
+
+        var result = Assert.IsType<CompleteDialog>(Velmora.Scenes.DialogController.instance!.current);
+        var hud = ScoreNumber.instance!.Number;
+        Assert.Equal(hud, main.score);
+        Assert.Equal(hud, result.score);
+        Assert.Equal(main.progress!.GetReachedTarget(), result.numStars);
+        Assert.Equal(result.numStars, Velmora.Progress.LevelController.GetNumStar(25, 0));
+    }
+
+    [Fact]
     public void TheFirstMarbleInAHoleLosesRushesEveryChainAndEndsTheLevelThreeSecondsLater()
     {
         var main = f.Start(TwoPaths());

@@ -46,11 +46,17 @@ public sealed class EconomyEntryTests : SceneFixture
         Step(2);
         Assert.Null(DialogController.instance!.current);
 
-        // The coin counter follows the balance as it changes, and opens the shop.
+        // The ruby counter counts a credit up to the new balance, shows a spend at once, and opens the shop.
         var coins = Named<Text>("Value");
         CurrencyController.CreditBalance(25);
-        Step();
+        Step(2);
+        var midway = int.Parse(coins.text);
+        Assert.InRange(midway, 11, 34);
+        Run(CoinLabel.COUNT_SECONDS);
         Assert.Equal("35", coins.text);
+        CurrencyController.DebitBalance(5);
+        Step();
+        Assert.Equal("30", coins.text);
         Click(coins.transform.parent!.gameObject.GetComponent<Image>()!);
         Assert.IsType<ShopDialog>(DialogController.instance!.current);
 

@@ -37,7 +37,7 @@ public sealed class ClipCache(string folder, string? version = null)
         try
         {
             int count;
-            using (var r = new BinaryReader(File.OpenRead(file)))
+            using (var r = new BinaryReader(SafeFile.OpenRead(file, SafeFile.CacheBytes, out _) ?? throw new InvalidDataException("not a regular file")))
             {
                 if (r.ReadUInt32() != Magic || r.ReadInt32() != Mix.Rate) return null;
                 count = r.ReadInt32();

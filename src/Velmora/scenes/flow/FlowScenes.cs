@@ -96,6 +96,17 @@ public static class HomeScene
         var coin = UIFactory.CreateImage(shop.gameObject, "Coin", SpriteNames.CoinIcon);
         coin.raycastTarget = false;
         coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(12, 0));
+        // The balance beside it, so a credit here (an install reward) counts up where it is seen.
+        var balance = UIFactory.CreateImage(canvas, "Coins", SpriteNames.Toast);
+        balance.raycastTarget = false;
+        balance.rectTransform.Place(new Vector2(0, 0), new Vector2(160, 58), new Vector2(222, 22));
+        var gem = UIFactory.CreateImage(balance.gameObject, "Icon", SpriteNames.CoinIcon);
+        gem.raycastTarget = false;
+        gem.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(8, 0));
+        var value = UIFactory.CreateText(balance.gameObject, "Value", "", 26, Palette.Cream);
+        value.rectTransform.Stretch(54, 0, 10, 0);
+        value.shadowColor = Palette.Shadow;
+        value.gameObject.AddComponent<CoinLabel>().text = value;
         SwitchButton<ButtonMusicToggle>(canvas, "MusicButton", SpriteNames.MusicOn, SpriteNames.MusicOff, new Vector2(-268, 16));
         SwitchButton<ButtonSoundToggle>(canvas, "SoundButton", SpriteNames.SoundOn, SpriteNames.SoundOff, new Vector2(-194, 16));
 

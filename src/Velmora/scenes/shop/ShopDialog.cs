@@ -57,6 +57,7 @@ public class ShopDialog : Dialog
     public void SelectTab(int tab)
     {
         currentTab = tab;
+        PlayLog.Write($"Shop tab {tab.ToString(CultureInfo.InvariantCulture)} shown.");
         for (var t = 0; t < tabPages.Length; t++)
             if (tabPages[t].Exists()) tabPages[t]!.SetActive(t == tab);
         for (var t = 0; t < tabButtons.Length; t++)
