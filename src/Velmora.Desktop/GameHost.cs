@@ -34,13 +34,13 @@ public sealed class GameHost
             Console.WriteLine(DataFolderLock.AlreadyRunning + $" ({dataDir}).");
             return 0;
         }
-        using var log = HostLog.Open(dataDir);
+        using var log = HostLog.Open(dataDir, verbose: options.App.LogPlay);
         StartupTimeline.Note("log open");
         // The clips are read back or synthesised while the window and the font come up.
         Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
         Velmora.Scenes.Audio.AudioLibrary.PrepareInBackground();
         StartupTimeline.Note("clips handed to a worker");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
         if (!Raylib.IsWindowReady())

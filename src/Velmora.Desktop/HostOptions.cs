@@ -32,6 +32,12 @@ public sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Print the game's version, then exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Write the game's icon at each size the desktop asks for into this folder, then exit.</summary>
+    public string? WriteIcons { get; private set; }
+
     /// <summary>Serve the editor's autoplay estimate: play the levels of this content folder named on standard input, no window.</summary>
     public string? AutoplayWorker { get; private set; }
 
@@ -75,6 +81,8 @@ public sealed class HostOptions
                                  the game's frame time against them
           --windowed             window mode (default: as the window was left; F11 switches)
           --fullscreen           full-screen mode
+          --version              print the game's version
+          --write-icons DIR      write the game's icon (velmora-48.png, -128, -256) into DIR
           --help                 this text
         """;
 
@@ -204,6 +212,13 @@ public sealed class HostOptions
                     break;
                 case "--check-png":
                     o.CheckPng = Png(arg, Value(), forWriting: false);
+                    break;
+                case "--version":
+                    NoValue();
+                    o.Version = true;
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = Folder(arg, Value(), mustExist: true);
                     break;
                 case "--help":
                 case "-h":

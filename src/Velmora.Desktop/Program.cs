@@ -1,9 +1,14 @@
+using System.Reflection;
 using Velmora.Platform;
 
 namespace Velmora.Desktop;
 
 public static class Program
 {
+    /// <summary>The game's version as the build set it (Directory.Build.props), e.g. "0.1.0".</summary>
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static int Main(string[] args)
     {
         StartupTimeline.Note("runtime up, Main entered");
@@ -25,6 +30,16 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is { } png) return PngCheck.Run(png);
+        if (options.Version)
+        {
+            Console.WriteLine($"velmora {VersionText}");
+            return 0;
+        }
+        if (options.WriteIcons is { } folder)
+        {
+            foreach (var file in Art.IconArt.Write(folder)) Console.WriteLine(file);
+            return 0;
+        }
         if (options.AutoplayWorker is { } levels)
             return Velmora.Play.Autoplay.RunWorkers.Serve(Console.In, Console.Out,
                 (name, seed) => Velmora.Play.Autoplay.LevelRun.Play(levels, name, seed, Velmora.Editor.AutoplayEstimate.MaxSeconds));

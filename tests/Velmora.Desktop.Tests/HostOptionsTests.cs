@@ -27,6 +27,8 @@ public class HostOptionsTests
         if (o.PerfFloor) Add("floor");
         if (o.CheckBake) Add("check-bake");
         if (o.Help) Add("help");
+        if (o.Version) Add("version");
+        if (o.WriteIcons is not null) Add($"icons={Path.GetRelativePath(Environment.CurrentDirectory, o.WriteIcons)}");
         return s.Length == 0 ? "defaults" : s.ToString();
     }
 
@@ -49,6 +51,8 @@ public class HostOptionsTests
     [InlineData("--level 2 --autoplay --frames 3600 --perf-report --perf-floor", "level=2 autoplay frames=3600 perf floor")]
     [InlineData("--frames 300 --check-bake", "frames=300 check-bake")]
     [InlineData("-h", "help")]
+    [InlineData("--version", "version")]
+    [InlineData("--write-icons .", "icons=.")]
     public void ACommandLineSetsWhatItSays(string line, string expected) =>
         Assert.Equal(expected, Describe(HostOptions.Parse(Split(line))));
 
@@ -68,6 +72,8 @@ public class HostOptionsTests
     [InlineData("--dialog-demo bazaar", "--dialog-demo shows result, failed, pause, hints, ads-banner, ads-interstitial, ads-rewarded, ads-featured, ads-rating, ads-stars, ads-share, promote-quit, shop, shop-coins, store, wheel, wheel-little, not 'bazaar'")]
     [InlineData("--language Klingon", "--language must be one of English, ChineseSimplified, ChineseTraditional, Japanese, Portuguese")]
     [InlineData("--levle 2", "Unknown option '--levle'")]
+    [InlineData("--version=2", "--version takes no value")]
+    [InlineData("--write-icons no-such-folder", "does not exist")]
     public void ACommandLineItCannotUseIsRefusedWithTheReason(string line, string reason)
     {
         var e = Assert.Throws<OptionException>(() => HostOptions.Parse(Split(line)));

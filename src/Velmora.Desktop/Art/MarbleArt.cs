@@ -12,12 +12,12 @@ public static class MarbleArt
     public static readonly Vector3[] Colours =
         Velmora.Common.MarblePalette.Colours.Select(c => new Vector3(c.R, c.G, c.B)).ToArray();
 
-    private static readonly Vector3[] SymbolFill =
+    internal static readonly Vector3[] SymbolFill =
     {
         Hex(0xE6F1FF), Hex(0xE9FFE6), Hex(0xF4E8FF), Hex(0xFFE9E2), Hex(0x7A3E06),
     };
 
-    private static readonly Vector3[] SymbolEdge =
+    internal static readonly Vector3[] SymbolEdge =
     {
         Hex(0x0D2A66), Hex(0x0D4A18), Hex(0x3A1260), Hex(0x5E0C08), Hex(0xFFF3B8),
     };
