@@ -86,6 +86,7 @@ GenericName=Marble Shooter
 Comment=Fire marbles into rolling chains and make runs of three explode
 Exec=velmora
 Icon=velmora
+StartupWMClass=Velmora
 Terminal=false
 Categories=Game;ArcadeGame;
 Keywords=marbles;puzzle;arcade;
