@@ -7,8 +7,8 @@ using Velmora.Play;
 namespace Velmora.Bench;
 
 /// <summary>
-/// One whole frame (marble handlers, triggers, tweens) with 1 to 8 running chains of 50 to 2000
-/// marbles each, on vertical zig-zag paths side by side: the layout a sweep along x handles worst.
+/// One whole frame (marble handlers, triggers, tweens) with 1 to 16 running chains, 50 to 16 000
+/// marbles in all, on vertical zig-zag paths side by side: the layout a sweep along x handles worst.
 /// The time per frame should grow in step with the marbles, not with their square.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,11 +24,22 @@ public class ChainScaleBench
     private SphereController[] chains = null!;
     private int frame;
 
-    [Params(1, 2, 4, 8)]
-    public int Paths { get; set; }
+    /// <summary>Paths × marbles per path: one path growing, then more paths, up to 16 000 marbles.</summary>
+    public static IEnumerable<Layout> Layouts =>
+        new (int, int)[] { (1, 50), (1, 500), (1, 2000), (2, 2000), (4, 2000), (8, 2000), (16, 1000), (2, 8000), (1, 16000) }
+            .Select(l => new Layout(l.Item1, l.Item2));
 
-    [Params(50, 150, 500, 2000)]
-    public int Marbles { get; set; }
+    public readonly record struct Layout(int Paths, int Marbles)
+    {
+        public override string ToString() => $"{Paths}x{Marbles}";
+    }
+
+    [ParamsSource(nameof(Layouts))]
+    public Layout Shape { get; set; }
+
+    public int Paths { get => Shape.Paths; set => Shape = Shape with { Paths = value }; }
+
+    public int Marbles { get => Shape.Marbles; set => Shape = Shape with { Marbles = value }; }
 
     [GlobalSetup]
     public void Setup()

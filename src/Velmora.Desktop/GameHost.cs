@@ -34,13 +34,13 @@ public sealed class GameHost
             Console.WriteLine(DataFolderLock.AlreadyRunning + $" ({dataDir}).");
             return 0;
         }
-        using var log = HostLog.Open(dataDir);
+        using var log = HostLog.Open(dataDir, verbose: options.App.LogPlay);
         StartupTimeline.Note("log open");
         // The clips are read back or synthesised while the window and the font come up.
         Velmora.Scenes.Audio.AudioLibrary.CacheFolder = Path.Combine(dataDir, "sound-cache");
         Velmora.Scenes.Audio.AudioLibrary.PrepareInBackground();
         StartupTimeline.Note("clips handed to a worker");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Route();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Renderer.Width, Renderer.Height, "Velmora");
         if (!Raylib.IsWindowReady())
@@ -103,6 +103,8 @@ public sealed class GameHost
                 placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
                 StartupTimeline.Note("window placed");
                 var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf, session);
+                // A watch still on gives the player's own profile back before the run ends.
+                Velmora.Replay.Replays.Watch?.Leave(goBack: false);
                 if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
                 return code;
             }
@@ -172,6 +174,12 @@ public sealed class GameHost
             // F11 belongs to the window, not to the game.
             if (feeder.FullscreenPressed && !counted) placement.Toggle();
             if (!counted) placement.Track();
+            // A watched replay takes its controls from the keys and runs at its own pace.
+            if (Velmora.Replay.Replays.Watch is { } watch)
+            {
+                foreach (var control in feeder.ReplayControls) watch.Press(control);
+                elapsed = watch.Scale(elapsed);
+            }
             clock.Advance(world, elapsed);
             perf?.Simulated();
             if (frame == 0) StartupTimeline.Note("first step");

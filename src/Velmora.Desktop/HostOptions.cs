@@ -74,6 +74,8 @@ public sealed class HostOptions
                                  (store), the lucky draw spinning (wheel,
                                  wheel-little), the ad and promotion screens
                                  (ads-banner, ... ads-share, promote-quit)
+          --replay FILE          watch a recorded level play (Space pause, 1 2 4 speed,
+                                 . one step while paused, Escape quits)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --perf-report          print frame times, draw calls, GC and memory figures at exit
@@ -174,6 +176,9 @@ public sealed class HostOptions
                         o.App.DialogDemoVariant = v;
                     }
                     break;
+                case "--replay":
+                    o.App.ReplayFile = Path.GetFullPath(Value());
+                    break;
                 case "--frames":
                     o.Frames = Int(arg, Value(), min: 1);
                     break;
@@ -231,6 +236,8 @@ public sealed class HostOptions
         }
         if (o.Screenshot is not null && o.Frames is null)
             throw new OptionException("--screenshot needs --frames N (the frame to save).");
+        if (o.App.ReplayFile is not null && (o.App.LevelGiven || o.App.Autoplay || o.App.DialogDemo || o.App.StartScene is not null))
+            throw new OptionException("--replay plays the level it recorded, as it was played: it takes no --level, --scene, --autoplay or --dialog-demo.");
         return o;
     }
 

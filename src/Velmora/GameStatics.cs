@@ -25,8 +25,6 @@ public static class GameStatics
         ResetScene();
 
         // The singletons (`MainController.instance` and the rest) are services of their world and go with it.
-        EventDispatcher.ResetStatics();
-        ArchiveData.ResetStatics();
 
         // Hooks and settings, each class holding its own defaults.
         Localization.Texts.ResetStatics();
@@ -47,7 +45,6 @@ public static class GameStatics
         // The economy: the prize lists, the purchase service and the lucky draw.
         GamePlayData.ResetStatics();
         Purchaser.ResetStatics();
-        LuckyDraw.GameUtility.ResetStatics();
         LuckyDraw.LuckDrawResult.videoSource = null;
         Scenes.Audio.AudioLibrary.CacheFolder = null;
     }

@@ -26,6 +26,11 @@ public static class VelmoraApp
             DialogDemo.Build(world, options);
             return;
         }
+        if (options.Replay is { } replay)
+        {
+            WatchFromCommandLine(world, options, replay);
+            return;
+        }
         var first = FirstScene(options);
         // Started past the loading scene, what it would have made is made here: every entry
         // point logs in the same way.
@@ -36,6 +41,16 @@ public static class VelmoraApp
         }
         SceneLoader.Boot(world, options, first);
         if (options.Show is { } screen) ScreenOpener.Create(screen);
+    }
+
+    // What a --level start makes, offline: a watched replay reports nothing, and its level is built at the first step.
+    private static void WatchFromCommandLine(World world, AppOptions options, Replay.ReplayData replay)
+    {
+        BackendClient.BackendSettings.CommandLine = BackendClient.BackendChoice.OfflineWord;
+        LoadingScene.StartupObject();
+        LoadingScene.BackendObject();
+        var watch = Replay.ReplayWatch.Start(world, replay, Path.GetFileName(options.ReplayFile ?? "replay"));
+        watch.OnLeave = Application.Quit;
     }
 
     /// <summary>The loading scene, unless the command line named a level or another scene.</summary>

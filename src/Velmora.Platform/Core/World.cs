@@ -22,6 +22,11 @@ public sealed class World
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
+    // The components with a per-frame or late handler, in creation order: the frame walks only
+    // these, so thousands of marbles' other components are not touched (and not pulled into cache) twice a frame.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> renderables = new();
     private List<Component> pendingStart = new();
     // The list RunStarts walks while new components queue up in pendingStart; the two swap, so no frame copies.
     private List<Component> startBatch = new();
@@ -172,11 +177,11 @@ public sealed class World
 
             // 4. Per-frame handlers, in creation order. Components created during the pass
             //    wait for the next frame.
-            var n = components.Count;
+            var n = updaters.Count;
             for (var i = 0; i < n; i++)
             {
-                var c = components[i];
-                if (!c.wantsUpdate || !c.started || !c.isActiveAndEnabled) continue;
+                var c = updaters[i];
+                if (!c.started || !c.isActiveAndEnabled) continue;
                 try
                 {
                     c.Update();
@@ -193,11 +198,11 @@ public sealed class World
             Tweens.Step(DeltaTime, UnscaledDeltaTime);
 
             // 6. Late handlers.
-            n = components.Count;
+            n = lateUpdaters.Count;
             for (var i = 0; i < n; i++)
             {
-                var c = components[i];
-                if (!c.wantsLateUpdate || !c.started || !c.isActiveAndEnabled) continue;
+                var c = lateUpdaters[i];
+                if (!c.started || !c.isActiveAndEnabled) continue;
                 try
                 {
                     c.LateUpdate();
@@ -362,6 +367,9 @@ public sealed class World
     internal void RegisterComponent(Component c, bool awaken = true)
     {
         components.Add(c);
+        if (c.wantsUpdate) updaters.Add(c);
+        if (c.wantsLateUpdate) lateUpdaters.Add(c);
+        if (c is IRenderable) renderables.Add(c);
         if (awaken && c.gameObject.activeInHierarchy) Bring(c);
     }
 
@@ -465,11 +473,16 @@ public sealed class World
         for (var i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, into);
     }
 
+    private static readonly Predicate<Component> Destroyed = c => c.IsDestroyed;
+
     private void Compact()
     {
         if (!componentsDirty) return;
         componentsDirty = false;
-        components.RemoveAll(c => c.IsDestroyed);
+        components.RemoveAll(Destroyed);
+        updaters.RemoveAll(Destroyed);
+        lateUpdaters.RemoveAll(Destroyed);
+        renderables.RemoveAll(Destroyed);
         objects.RemoveAll(o => o.IsDestroyed);
         RemoveFinishedRoutines();
     }
@@ -599,17 +612,18 @@ public sealed class World
     /// <summary>Asks every active renderer for its draw commands, in creation order.</summary>
     internal void ForEachRenderable(DrawList list)
     {
-        var n = components.Count;
+        var n = renderables.Count;
         for (var i = 0; i < n; i++)
         {
-            if (components[i] is not IRenderable r || !components[i].isActiveAndEnabled) continue;
+            var c = renderables[i];
+            if (!c.isActiveAndEnabled) continue;
             try
             {
-                r.Render(list);
+                ((IRenderable)c).Render(list);
             }
             catch (Exception e) when (!Strict)
             {
-                Contain(e, FramePhase.Render, components[i]);
+                Contain(e, FramePhase.Render, c);
             }
         }
     }

@@ -239,7 +239,8 @@ public sealed class PromotionGameManager : Component
                 }
                 continue;
             }
-            Log.Error("Image Not Load");
+            // Not here yet is no fault: the picture is downloaded next, and only a failed download is an error.
+            Log.Info($"Image Not Load: {texture} is not here yet; it is downloaded");
             Queue(kind, name, texture, package, weight);
         }
         NextDownload(kind);
@@ -292,6 +293,7 @@ public sealed class PromotionGameManager : Component
         }
         if (texture is null || attach is null || !manager.Exists() || !manager.IsClientLoggedIn()) return;
         SetDownloading(kind, true);
+        var name = texture;
         PromotionPictures.Download(texture, PictureFolder(kind), kind.ToString(), picture =>
         {
             if (picture is not null)
@@ -299,6 +301,7 @@ public sealed class PromotionGameManager : Component
                 attach(picture);
                 RaiseChanged(kind);
             }
+            else Log.Error($"Image Not Load: {name} could not be downloaded");
             Done();
         });
 

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Velmora.Platform;
 
 namespace Velmora.Chain;
 
@@ -18,24 +19,34 @@ public static class GameState
         Backwarding = 5,
     }
 
-    public static List<State> states;
+    // The stack is the scene's: each world (each test) has its own.
+    public static List<State> states { get => Current.states; set => Current.states = value; }
 
     /// <summary>Set while the pause or shop dialog is open: every chain head but the guide marble stands still.</summary>
-    public static bool pauseGame;
+    public static bool pauseGame { get => Current.pauseGame; set => Current.pauseGame = value; }
 
-    static GameState() => ResetStatics();
+    private static Stack Current
+    {
+        get
+        {
+            var table = ServiceTable.Scene;
+            var current = table.Get<Stack>();
+            if (current is null) table.Set(current = new Stack());
+            return current;
+        }
+    }
+
+    private sealed class Stack
+    {
+        public List<State> states = new() { State.Normal };
+        public bool pauseGame;
+    }
 
     /// <summary>A level starts with the stack holding only <see cref="State.Normal"/>.</summary>
-    [MemberNotNull(nameof(states))]
     public static void Init() => states = new List<State> { State.Normal };
 
     /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(states))]
-    internal static void ResetStatics()
-    {
-        Init();
-        pauseGame = false;
-    }
+    internal static void ResetStatics() => ServiceTable.Scene.Set(new Stack());
 
     public static void BeginFlying() => states.Add(State.Flying);
     public static void BeginJoining() => states.Add(State.Joining);

@@ -39,13 +39,37 @@ public partial class SphereController : Component
     public bool completeSpawning;
     public List<Sphere> lateUpdateSpheres = new();
 
-    public static int lastSphere;
-    public static int sameSpheres;
-    public static List<SphereType> currentTypes;
-    public static Attacks attacks;
-    public static float endPausedTime;
-    public static float beginDelayTime;
-    public static bool isPausing;
+    // What the level's chains share lives in the scene's services, one set per world.
+    public static int lastSphere { get => Shared.lastSphere; set => Shared.lastSphere = value; }
+    public static int sameSpheres { get => Shared.sameSpheres; set => Shared.sameSpheres = value; }
+    public static List<SphereType> currentTypes { get => Shared.currentTypes; set => Shared.currentTypes = value; }
+    public static Attacks attacks { get => Shared.attacks; set => Shared.attacks = value; }
+    public static float endPausedTime { get => Shared.endPausedTime; set => Shared.endPausedTime = value; }
+    public static float beginDelayTime { get => Shared.beginDelayTime; set => Shared.beginDelayTime = value; }
+    public static bool isPausing { get => Shared.isPausing; set => Shared.isPausing = value; }
+
+    private static ChainShared Shared
+    {
+        get
+        {
+            var table = ServiceTable.Scene;
+            var shared = table.Get<ChainShared>();
+            if (shared is null) table.Set(shared = new ChainShared());
+            return shared;
+        }
+    }
+
+    /// <summary>The level's shared chain values, as a scene starts them.</summary>
+    private sealed class ChainShared
+    {
+        public int lastSphere;
+        public int sameSpheres;
+        public List<SphereType> currentTypes = new();
+        public Attacks attacks = new();
+        public float endPausedTime;
+        public float beginDelayTime;
+        public bool isPausing;
+    }
 
     // Made once so spawning does not allocate a fresh delegate per marble.
     private Action<Sphere>? sphereDestroyedHandler;
@@ -53,20 +77,8 @@ public partial class SphereController : Component
     /// <summary>This path's waypoints; fixed for the whole level.</summary>
     public List<Vector3> waypoints => Paths.instance!.waypoints[index];
 
-    static SphereController() => ResetStatics();
-
-    /// <summary>Clears the statics a level shares between its chains. Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(currentTypes), nameof(attacks))]
-    internal static void ResetStatics()
-    {
-        lastSphere = 0;
-        sameSpheres = 0;
-        currentTypes = new List<SphereType>();
-        attacks = new Attacks();
-        endPausedTime = 0;
-        beginDelayTime = 0;
-        isPausing = false;
-    }
+    /// <summary>Starts the values a level shares between its chains afresh. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => ServiceTable.Scene.Set(new ChainShared());
 
     protected override void Awake()
     {
@@ -431,6 +443,7 @@ public partial class SphereController : Component
     public static int GetNormalRandom()
     {
         var n = MonoUtils.instance.Exists() ? MonoUtils.instance.spheres.Length : LevelTemplates.NUM_COLOURS;
-        return ColourGenerator.Next(ref lastSphere, ref sameSpheres, n, attacks.sameBallCoef, attacks.maxSameBalls);
+        var shared = Shared;
+        return ColourGenerator.Next(ref shared.lastSphere, ref shared.sameSpheres, n, shared.attacks.sameBallCoef, shared.attacks.maxSameBalls);
     }
 }

@@ -14,25 +14,19 @@ public sealed class GameUtility : Component
     /// <summary>A stored stamp this small means no free spin was ever taken.</summary>
     public const int NEVER_STAMP = 100;
 
-    private static GameUtility? _instance;
-
-    /// <summary>The instance, made on a persistent object when there is none yet.</summary>
+    /// <summary>The world's instance, made on a persistent object when there is none yet.</summary>
     public static GameUtility GetInstance()
     {
-        // One per world: a test's or a tool's earlier world keeps its own, which runs no more.
-        if (_instance.Exists() && ReferenceEquals(_instance.gameObject.world, World.Current)) return _instance;
+        var found = ServiceTable.Root.Get<GameUtility>();
+        if (found.Exists()) return found;
         var go = new GameObject("GameUtility");
         go.DontDestroyOnLoad();
-        return _instance = go.AddComponent<GameUtility>();
+        var made = go.AddComponent<GameUtility>();
+        ServiceTable.Root.Set(made);
+        return made;
     }
 
-    /// <summary>As a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics() => _instance = null;
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => ServiceTable.Root.Remove(this);
 
     /// <summary>True when the daily wheel's free spin is available now.</summary>
     public bool GetNowTimeHourIsOver6ColockCanLuckDraw()

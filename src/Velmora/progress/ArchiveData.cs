@@ -5,16 +5,14 @@ namespace Velmora.Progress;
 /// <summary>The plain (unencrypted) settings, each getter and setter one engine store call.</summary>
 public sealed class ArchiveData
 {
-    private static ArchiveData? _instance;
+    // It holds nothing: every call goes to the current preference store.
+    private static readonly ArchiveData Instance = new();
 
     private ArchiveData()
     {
     }
 
-    public static ArchiveData GetInstance() => _instance ??= new ArchiveData();
-
-    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics() => _instance = null;
+    public static ArchiveData GetInstance() => Instance;
 
     public int GetIsCostMoney() => Prefs.GetInt(PrefKeys.IS_COST_MONEY, 0);
 

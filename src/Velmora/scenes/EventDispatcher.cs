@@ -1,3 +1,5 @@
+using Velmora.Platform;
+
 namespace Velmora.Scenes;
 
 public delegate void Callback();
@@ -119,17 +121,22 @@ public sealed class EventManager
     }
 }
 
-/// <summary>The process-wide holder of the event bus.</summary>
+/// <summary>The holder of the event bus: one per world, a service of its own scope (its listeners are the world's objects).</summary>
 public sealed class EventDispatcher
 {
-    private static EventDispatcher? instance;
     private EventManager? manager;
 
     private EventDispatcher()
     {
     }
 
-    public static EventDispatcher GetInstance() => instance ??= new EventDispatcher();
+    public static EventDispatcher GetInstance()
+    {
+        var table = ServiceTable.Root;
+        var bus = table.Get<EventDispatcher>();
+        if (bus is null) table.Set(bus = new EventDispatcher());
+        return bus;
+    }
 
     public EventManager GetEventManagerInstance => manager ??= new EventManager();
 
@@ -151,7 +158,4 @@ public sealed class EventDispatcher
     public void TriggerEvent<T, U, V>(string eventCode, T arg1, U arg2, V arg3) => GetEventManagerInstance.TriggerEvent(eventCode, arg1, arg2, arg3);
     public void TriggerEvent<T, U, V, X>(string eventCode, T arg1, U arg2, V arg3, X arg4) =>
         GetEventManagerInstance.TriggerEvent(eventCode, arg1, arg2, arg3, arg4);
-
-    /// <summary>Forgets the bus. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics() => instance = null;
 }

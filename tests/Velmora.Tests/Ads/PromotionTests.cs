@@ -130,7 +130,9 @@ public sealed class FeaturedPopupTests : SceneFixture
             Step();
             var entry = Assert.Single(manager.commonList);
             Assert.Null(entry.commonGameIconTexture);
-            Assert.Contains(log.Lines, l => l.Text == "Image Not Load");
+            // A picture that has not arrived is no error; only a download that fails is.
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Text.StartsWith("Image Not Load: far_away.png"));
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         }
         finally
         {

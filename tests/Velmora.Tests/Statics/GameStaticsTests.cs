@@ -30,7 +30,8 @@ public class GameStaticsTests : IDisposable
     public void ResetPutsEveryWritableStaticBackToItsFirstValue()
     {
         var fields = WritableStatics();
-        Assert.Contains(fields, f => f.Name == "instance");
+        // The singletons are their worlds' services now; what is left is one per process.
+        Assert.Contains(fields, f => f.DeclaringType == typeof(Velmora.Progress.CPlayerPrefs));
         Assert.Contains(fields, f => f.DeclaringType == typeof(Platform.Application));
         GameStatics.Reset();
         var first = fields.ToDictionary(f => f, f => Snapshot(f.GetValue(null)));
