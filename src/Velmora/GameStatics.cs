@@ -36,8 +36,6 @@ public static class GameStatics
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();
         SaveProblemNotice.ResetStatics();
-        CurrencyController.ResetStatics();
-        Tarrow.Utils.ResetStatics();
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
