@@ -101,6 +101,8 @@ public sealed class GameHost
                 placement.Restore(options.WindowModeGiven ? options.Fullscreen : null);
                 StartupTimeline.Note("window placed");
                 var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf, session);
+                // A watch still on gives the player's own profile back before the run ends.
+                Velmora.Replay.Replays.Watch?.Leave(goBack: false);
                 if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
                 return code;
             }
@@ -170,6 +172,12 @@ public sealed class GameHost
             // F11 belongs to the window, not to the game.
             if (feeder.FullscreenPressed && !counted) placement.Toggle();
             if (!counted) placement.Track();
+            // A watched replay takes its controls from the keys and runs at its own pace.
+            if (Velmora.Replay.Replays.Watch is { } watch)
+            {
+                foreach (var control in feeder.ReplayControls) watch.Press(control);
+                elapsed = watch.Scale(elapsed);
+            }
             clock.Advance(world, elapsed);
             perf?.Simulated();
             if (frame == 0) StartupTimeline.Note("first step");

@@ -74,7 +74,8 @@ public sealed class HostLifecycle
     {
         if (value == paused) return;
         paused = value;
-        world.SendApplicationPause(value);
+        // A watched replay pauses only where its player did (the pauses are in the recording).
+        if (!Velmora.Replay.Replays.Watching) world.SendApplicationPause(value);
     }
 
     /// <summary>Writes the preference store; a failure is logged, never thrown (the run is ending anyway).</summary>

@@ -61,6 +61,9 @@ public sealed class HostOptions
           --backend URL|offline  the backend server to use, or none at all (default:
                                  VELMORA_BACKEND_URL, else the game's own server,
                                  started inside the game)
+          --backend-ca FILE      also trust the certificates in this PEM file for an
+                                 https backend (a self-signed server; default:
+                                 VELMORA_BACKEND_CA)
           --show WHAT            once the menu is up and the login has ended, open
                                  the leaderboard, the profile or its heads chooser
           --language NAME        play in English, ChineseSimplified, ChineseTraditional,
@@ -74,6 +77,8 @@ public sealed class HostOptions
                                  (store), the lucky draw spinning (wheel,
                                  wheel-little), the ad and promotion screens
                                  (ads-banner, ... ads-share, promote-quit)
+          --replay FILE          watch a recorded level play (Space pause, 1 2 4 speed,
+                                 . one step while paused, Escape quits)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --perf-report          print frame times, draw calls, GC and memory figures at exit
@@ -144,6 +149,10 @@ public sealed class HostOptions
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
                     break;
+                case "--backend-ca":
+                    o.App.BackendCaFile = Value();
+                    if (!File.Exists(o.App.BackendCaFile)) throw new OptionException($"{arg}: there is no file '{o.App.BackendCaFile}'.");
+                    break;
                 case "--language":
                     o.App.Language = Language(arg, Value());
                     break;
@@ -173,6 +182,9 @@ public sealed class HostOptions
                             throw new OptionException($"--dialog-demo shows {string.Join(", ", Scenes.DialogDemo.Variants)}, not '{variant}'.");
                         o.App.DialogDemoVariant = v;
                     }
+                    break;
+                case "--replay":
+                    o.App.ReplayFile = Path.GetFullPath(Value());
                     break;
                 case "--frames":
                     o.Frames = Int(arg, Value(), min: 1);
@@ -231,6 +243,8 @@ public sealed class HostOptions
         }
         if (o.Screenshot is not null && o.Frames is null)
             throw new OptionException("--screenshot needs --frames N (the frame to save).");
+        if (o.App.ReplayFile is not null && (o.App.LevelGiven || o.App.Autoplay || o.App.DialogDemo || o.App.StartScene is not null))
+            throw new OptionException("--replay plays the level it recorded, as it was played: it takes no --level, --scene, --autoplay or --dialog-demo.");
         return o;
     }
 

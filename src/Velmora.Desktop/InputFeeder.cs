@@ -52,6 +52,23 @@ public sealed class InputFeeder : IDisposable
 
     public bool ScreenshotPressed { get; private set; }
 
+    /// <summary>The replay controls pressed since the last feed, in order (they reach a watched replay, not the world).</summary>
+    public List<Velmora.Replay.ReplayWatch.Control> ReplayControls { get; } = new();
+
+    private static readonly (KeyboardKey raylib, Velmora.Replay.ReplayWatch.Control control)[] ReplayKeys =
+    {
+        (KeyboardKey.Space, Velmora.Replay.ReplayWatch.Control.PauseResume),
+        (KeyboardKey.One, Velmora.Replay.ReplayWatch.Control.Speed1),
+        (KeyboardKey.Kp1, Velmora.Replay.ReplayWatch.Control.Speed1),
+        (KeyboardKey.Two, Velmora.Replay.ReplayWatch.Control.Speed2),
+        (KeyboardKey.Kp2, Velmora.Replay.ReplayWatch.Control.Speed2),
+        (KeyboardKey.Four, Velmora.Replay.ReplayWatch.Control.Speed4),
+        (KeyboardKey.Kp4, Velmora.Replay.ReplayWatch.Control.Speed4),
+        (KeyboardKey.Period, Velmora.Replay.ReplayWatch.Control.StepOne),
+        (KeyboardKey.KpDecimal, Velmora.Replay.ReplayWatch.Control.StepOne),
+        (KeyboardKey.Escape, Velmora.Replay.ReplayWatch.Control.Back),
+    };
+
     /// <summary>Where the mouse buttons come from, for the log.</summary>
     public string Source => events is null ? "button states per frame" : "X input events";
 
@@ -83,8 +100,11 @@ public sealed class InputFeeder : IDisposable
         // Ctrl before the poll that sees the Z.
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
             || Raylib.IsKeyReleased(KeyboardKey.LeftControl) || Raylib.IsKeyReleased(KeyboardKey.RightControl);
+        ReplayControls.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            foreach (var (raylib, replayControl) in ReplayKeys)
+                if (raylib == k) ReplayControls.Add(replayControl);
             // Or pressed and let go within this poll: its press comes first in the queue.
             if (k is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
             if (k == KeyboardKey.F11) FullscreenPressed = true;

@@ -43,6 +43,16 @@ public static class Program
         if (options.AutoplayWorker is { } levels)
             return Velmora.Play.Autoplay.RunWorkers.Serve(Console.In, Console.Out,
                 (name, seed) => Velmora.Play.Autoplay.LevelRun.Play(levels, name, seed, Velmora.Editor.AutoplayEstimate.MaxSeconds));
+        if (options.App.ReplayFile is { } replayFile)
+        {
+            // Refused before any window opens, with what is wrong.
+            options.App.Replay = Velmora.Replay.ReplayFile.Read(replayFile, out var error);
+            if (options.App.Replay is null)
+            {
+                Console.Error.WriteLine($"velmora: cannot play the replay: {error}");
+                return 2;
+            }
+        }
         try
         {
             return new GameHost(options).Run();

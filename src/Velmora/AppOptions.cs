@@ -54,8 +54,17 @@ public sealed class AppOptions
     /// <summary>Address of the backend server, or "offline"; null: VELMORA_BACKEND_URL, else the embedded server.</summary>
     public string? BackendUrl { get; set; }
 
+    /// <summary>A PEM file of certificates to trust for an https backend besides the system's (a self-signed server); null: VELMORA_BACKEND_CA.</summary>
+    public string? BackendCaFile { get; set; }
+
     /// <summary>A screen to open once the first menu scene is up and the login has ended: "leaderboard", "profile" or "heads".</summary>
     public string? Show { get; set; }
+
+    /// <summary>A recorded play to watch instead of the menus (the command line's --replay FILE).</summary>
+    public string? ReplayFile { get; set; }
+
+    /// <summary>The replay read from <see cref="ReplayFile"/>, once the host has read and checked it.</summary>
+    public Replay.ReplayData? Replay { get; set; }
 
     /// <summary>A copy for scenes loaded later: they open the level the player chose, not the command line's.</summary>
     public AppOptions ForLaterScenes() => new()

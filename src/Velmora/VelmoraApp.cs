@@ -16,6 +16,7 @@ public static class VelmoraApp
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
         if (options.BackendUrl is { } url) BackendClient.BackendSettings.CommandLine = url;
+        BackendClient.BackendSettings.TrustCertificateAuthority(options.BackendCaFile);
         Localization.LanguageChoice.Override = options.Language;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);
@@ -24,6 +25,11 @@ public static class VelmoraApp
             // No start-up object here to choose it.
             Localization.Texts.SetLanguage(Localization.Languages.KitName(options.Language ?? Localization.GameLanguage.English));
             DialogDemo.Build(world, options);
+            return;
+        }
+        if (options.Replay is { } replay)
+        {
+            WatchFromCommandLine(world, options, replay);
             return;
         }
         var first = FirstScene(options);
@@ -36,6 +42,16 @@ public static class VelmoraApp
         }
         SceneLoader.Boot(world, options, first);
         if (options.Show is { } screen) ScreenOpener.Create(screen);
+    }
+
+    // What a --level start makes, offline: a watched replay reports nothing, and its level is built at the first step.
+    private static void WatchFromCommandLine(World world, AppOptions options, Replay.ReplayData replay)
+    {
+        BackendClient.BackendSettings.CommandLine = BackendClient.BackendChoice.OfflineWord;
+        LoadingScene.StartupObject();
+        LoadingScene.BackendObject();
+        var watch = Replay.ReplayWatch.Start(world, replay, Path.GetFileName(options.ReplayFile ?? "replay"));
+        watch.OnLeave = Application.Quit;
     }
 
     /// <summary>The loading scene, unless the command line named a level or another scene.</summary>

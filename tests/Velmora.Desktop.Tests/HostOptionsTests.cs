@@ -72,6 +72,9 @@ public class HostOptionsTests
     [InlineData("--dialog-demo bazaar", "--dialog-demo shows result, failed, pause, hints, ads-banner, ads-interstitial, ads-rewarded, ads-featured, ads-rating, ads-stars, ads-share, promote-quit, shop, shop-coins, store, wheel, wheel-little, not 'bazaar'")]
     [InlineData("--language Klingon", "--language must be one of English, ChineseSimplified, ChineseTraditional, Japanese, Portuguese")]
     [InlineData("--levle 2", "Unknown option '--levle'")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--replay best.vmreplay --level 2", "--replay plays the level it recorded")]
+    [InlineData("--replay best.vmreplay --autoplay", "--replay plays the level it recorded")]
     [InlineData("--version=2", "--version takes no value")]
     [InlineData("--write-icons no-such-folder", "does not exist")]
     public void ACommandLineItCannotUseIsRefusedWithTheReason(string line, string reason)

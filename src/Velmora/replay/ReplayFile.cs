@@ -136,14 +136,15 @@ public static class ReplayFile
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path) || info.Exists && ((info.Attributes & FileAttributes.Device) != 0 || info.Length == 0))
+            {
+                // A pipe or a device would block or never end; an empty file is nothing.
+                error = $"{name}: empty or not a regular file.";
+                return null;
+            }
             if (!info.Exists)
             {
                 error = $"{name}: no such replay file.";
-                return null;
-            }
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0 || info.LinkTarget is not null && !File.Exists(info.LinkTarget))
-            {
-                error = $"{name}: not a regular file.";
                 return null;
             }
             if (info.Length > MAX_FILE_BYTES)

@@ -25,18 +25,16 @@ public sealed class ReplayWatch : IInputSource
 
     private readonly World world;
     private readonly ReplayFrames.Cursor cursor;
-    private readonly AppOptions options;
     private FrameInput prepared;
     private bool hasPrepared;
     private PlayerPrefsStore? ownProfile;
     private string? sandbox;
 
-    private ReplayWatch(World world, ReplayData data, string name, AppOptions options)
+    private ReplayWatch(World world, ReplayData data, string name)
     {
         this.world = world;
         Data = data;
         Name = name;
-        this.options = options;
         cursor = new ReplayFrames.Cursor(data.frames, data.stepCount);
     }
 
@@ -64,6 +62,57 @@ public sealed class ReplayWatch : IInputSource
     /// <summary>Before the level starts: why it may not play as recorded (another build, other level files), else null.</summary>
     public string? Warning { get; private set; }
 
+    /// <summary>The term of <see cref="Warning"/> for the banner.</summary>
+    public string? WarningKey { get; private set; }
+
+    /// <summary>Held still by the viewer (Space).</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Steps per display step: 1, 2 or 4.</summary>
+    public int Speed { get; private set; } = 1;
+
+    private bool stepOnce;
+
+    /// <summary>A key of the replay controls, as the host read it from the live keyboard.</summary>
+    public enum Control
+    {
+        PauseResume,
+        Speed1,
+        Speed2,
+        Speed4,
+        StepOne,
+        Back,
+    }
+
+    /// <summary>Takes a control key: pause or resume, a speed, one step while paused, or leave.</summary>
+    public void Press(Control c)
+    {
+        switch (c)
+        {
+            case Control.PauseResume: Paused = !Paused; break;
+            case Control.Speed1: Speed = 1; break;
+            case Control.Speed2: Speed = 2; break;
+            case Control.Speed4: Speed = 4; break;
+            case Control.StepOne:
+                if (Paused) stepOnce = true;
+                break;
+            case Control.Back: Leave(); break;
+        }
+    }
+
+    /// <summary>
+    /// The time the world should advance for <paramref name="elapsed"/> seconds of the display:
+    /// none while paused (one step when asked for), else times the speed.
+    /// </summary>
+    public double Scale(double elapsed)
+    {
+        if (State is Phase.Stopped or Phase.Starting) return elapsed;
+        if (!Paused) return elapsed * Speed;
+        if (!stepOnce) return 0;
+        stepOnce = false;
+        return FrameClock.Step;
+    }
+
     /// <summary>What to do when the watch is left (the host quits on a command-line replay; the game goes back to the map).</summary>
     public Action? OnLeave { get; set; }
 
@@ -71,22 +120,33 @@ public sealed class ReplayWatch : IInputSource
     /// Starts watching <paramref name="data"/> in <paramref name="world"/>: the level is built at the
     /// start of the next step, whatever scene is up now.
     /// </summary>
-    public static ReplayWatch Start(World world, ReplayData data, string name, AppOptions? options = null)
+    public static ReplayWatch Start(World world, ReplayData data, string name)
     {
         Replays.Watch?.Leave(goBack: false);
-        var watch = new ReplayWatch(world, data, name, options ?? new AppOptions());
+        var watch = new ReplayWatch(world, data, name);
         Replays.Watch = watch;
         world.StepStarting += watch.OnStepStarting;
         if (!data.contentHash.AsSpan().SequenceEqual(ReplayContent.HashOf(data.level)))
+        {
             watch.Warning = "This replay was made with other level files than this game's; it may not play as it was recorded.";
+            watch.WarningKey = "REPLAY_WARN_FILES";
+        }
         else if (data.buildId != ReplayContent.BuildId)
+        {
             watch.Warning = "This replay was made by another version of the game; it may not play as it was recorded.";
+            watch.WarningKey = "REPLAY_WARN_BUILD";
+        }
         Log.Info($"Watching replay {name}: level {data.level}, {data.stepCount} steps, {data.outcome}.{(watch.Warning is { } w ? " " + w : "")}");
         return watch;
     }
 
     private void OnStepStarting()
     {
+        if (leaving)
+        {
+            Finish();
+            return;
+        }
         if (State == Phase.Starting) Begin();
         if (State is Phase.Stopped) return;
         hasPrepared = cursor.Next(out prepared, out var pause);
@@ -101,16 +161,10 @@ public sealed class ReplayWatch : IInputSource
         SetProfileAside();
         Rng.Seed(Data.seed);
         world.Input.Source = this;
-        var level = new AppOptions { Seed = options.Seed, DataDir = options.DataDir, ContentDir = options.ContentDir, BackendUrl = options.BackendUrl, Level = Data.level };
-        if (Data.builtInFrame)
-        {
-            LevelController.SetCurrentLevel(Data.level);
-            SceneLoader.Request(SceneLoader.LEVEL);
-        }
-        else
-        {
-            SceneLoader.Boot(world, level, SceneLoader.LEVEL);
-        }
+        ReplayBanner.Create(this);
+        // Built as it was: during this step's input (a scene load), or before the step (the command line's --level).
+        if (Data.builtInFrame) SceneLoader.Request(SceneLoader.LEVEL);
+        else SceneLoader.LoadNow(world, SceneLoader.LEVEL);
     }
 
     /// <summary>Called by the level scene's build: the clocks, the seed and the fade as they were.</summary>
@@ -155,17 +209,41 @@ public sealed class ReplayWatch : IInputSource
         Log.Warning($"Replay {Name} does not match: {what}. {Verdict}");
     }
 
-    /// <summary>Leaves the watch: the player's own profile comes back, and the host or the map takes over.</summary>
+    /// <summary>
+    /// Leaves the watch: the player's own profile comes back, and the host or the map takes over
+    /// (<see cref="OnLeave"/>, unless <paramref name="goBack"/> is false). Asked for during a
+    /// frame, it happens before the next one, so the watched level never runs a step on the
+    /// player's own profile.
+    /// </summary>
     public void Leave(bool goBack = true)
     {
         if (State == Phase.Stopped) return;
+        leaveGoesBack = goBack;
+        if (world.InFrame)
+        {
+            leaving = true;
+            return;
+        }
+        Finish();
+    }
+
+    private bool leaving;
+    private bool leaveGoesBack;
+
+    private void Finish()
+    {
         var wasStarted = State != Phase.Starting;
         State = Phase.Stopped;
         world.StepStarting -= OnStepStarting;
         if (world.Input.Source == this) world.Input.Source = null;
         if (Replays.Watch == this) Replays.Watch = null;
-        if (wasStarted) RestoreProfile();
-        if (goBack) OnLeave?.Invoke();
+        if (wasStarted)
+        {
+            RestoreProfile();
+            ReplayBanner.Remove(world);
+        }
+        Log.Info($"Left replay {Name}.");
+        if (leaveGoesBack) OnLeave?.Invoke();
     }
 
     // ---- the profile set aside -----------------------------------------------------------------

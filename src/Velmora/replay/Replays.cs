@@ -38,6 +38,14 @@ public static class Replays
         Keep = null;
     }
 
+    /// <summary>Watches <paramref name="data"/> in the running game; leaving it opens the map on the player's own profile.</summary>
+    public static ReplayWatch WatchInGame(World world, ReplayData data, string name)
+    {
+        var watch = ReplayWatch.Start(world, data, name);
+        watch.OnLeave = () => Scenes.SceneLoader.LoadNow(world, Scenes.SceneLoader.MAP);
+        return watch;
+    }
+
     /// <summary>The level scene is being built for <paramref name="level"/>.</summary>
     public static void LevelBuilding(World world, int level)
     {
@@ -45,6 +53,14 @@ public static class Replays
         {
             Recorder = null;
             watch.LevelBuilding();
+            return;
+        }
+        LastPlay = null;
+        LastPlayFile = null;
+        // A level of the player's own is no numbered level: a replay of it could not be played again.
+        if (Editor.PlayedLevel.Current().Exists())
+        {
+            Recorder = null;
             return;
         }
         Recorder = ReplayRecorder.Start(world, level);

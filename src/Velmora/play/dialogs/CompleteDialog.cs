@@ -30,6 +30,8 @@ public class CompleteDialog : Dialog
     public GameObject? nextButton;
     /// <summary>The buttons, spread again once Next is shown or hidden.</summary>
     public GameObject? buttonRow;
+    /// <summary>"Watch replay", under the panel: shown when the play just ended can be watched.</summary>
+    public GameObject? watchButton;
     public int numStars;
     public int score;
     public bool isWin;
@@ -44,6 +46,7 @@ public class CompleteDialog : Dialog
         if (fail.Exists()) fail.SetActive(!isWin);
         if (nextButton.Exists()) nextButton.SetActive(isWin && LevelDialogs.LevelExists(LevelController.GetCurrentLevel() + 1));
         if (buttonRow.Exists()) LevelDialogTemplates.LayoutRow(buttonRow);
+        if (watchButton.Exists()) watchButton.SetActive(Replay.ButtonWatchReplay.Available);
     }
 
     /// <summary>The stars animator's trigger for a star count; none for 0.</summary>

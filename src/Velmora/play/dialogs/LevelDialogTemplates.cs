@@ -85,6 +85,7 @@ public static class LevelDialogTemplates
         dialog.fail = fail;
         dialog.nextButton = next.gameObject;
         dialog.buttonRow = row.gameObject;
+        dialog.watchButton = Replay.ButtonWatchReplay.Build(panel);
         return dialog;
     }
 

@@ -38,6 +38,20 @@ public static class SceneLoader
         runner.Load(sceneIndex, options);
     }
 
+    /// <summary>
+    /// Builds the scene with this build index at once, with the options the world was booted with;
+    /// call it between frames (a replay's start and end, which must not let the old scene run another step).
+    /// </summary>
+    public static void LoadNow(World world, int sceneIndex)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        CheckIndex(sceneIndex);
+        if (world.InFrame) throw new InvalidOperationException("A scene is built at once only between frames; during one, use Request.");
+        var runner = For(world);
+        runner.pending = null;
+        runner.Load(sceneIndex, runner.options.ForLaterScenes());
+    }
+
     /// <summary>Asks for the scene with this build index; it is built at the start of the next frame.</summary>
     public static void Request(int sceneIndex)
     {

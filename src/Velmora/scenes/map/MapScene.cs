@@ -294,6 +294,7 @@ public static class MapScene
         shake.AddState(new AnimatorState { name = LevelButton.SHAKE_STATE, length = 0.4f, shake = 7f, ease = Ease.OutQuad });
         shake.AddTrigger(LevelButton.SHAKE_STATE);
         lb.shake = shake;
+        Replay.BestRunBadge.Build(go, lb);
     }
 
     // ---- header ------------------------------------------------------------------------------
