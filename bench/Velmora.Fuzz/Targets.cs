@@ -190,6 +190,13 @@ public sealed class ServerBodyTarget : IFuzzTarget
         ("GetTitleData", """{"Keys":["CommonPromotionMessages","HighlyPromotionMessages"]}"""),
         ("GetContentDownloadUrl", """{"Key":"icon.png","HttpMethod":"GET","ThruCDN":true}"""),
         ("WriteTitleEvent", """{"EventName":"Event_Fuzz","Body":{"level":3}}"""),
+        ("GetAccountInfo", "{}"),
+        ("UpdateUserData", """{"Data":{"Progress":"{\"v\":1}"},"Permission":"public"}"""),
+        ("GetUserData", """{"Keys":["Progress"],"IfChangedFromDataVersion":0}"""),
+        ("GetUserReadOnlyData", "{}"),
+        ("GetPlayerStatistics", """{"StatisticNames":["Stars"]}"""),
+        ("WritePlayerEvent", """{"EventName":"level_won","Body":{"level":3},"Timestamp":"2030-01-01T12:00:00Z"}"""),
+        ("GetPlayerCombinedInfo", """{"InfoRequestParameters":{"GetUserAccountInfo":true,"GetUserData":true,"GetPlayerStatistics":true,"GetPlayerProfile":true,"GetTitleData":true}}"""),
     ];
 
     private readonly BackendServer _server;

@@ -7,7 +7,7 @@ namespace Velmora.Backend;
 public sealed class BackendOptions
 {
     public const string Usage =
-        "usage: Velmora.Backend [--urls URL] [--db FILE | --postgres CONNECTION] [--title-data FILE] [--content DIR]\n" +
+        "usage: Velmora.Backend [--urls URL] [--https-port N --cert FILE [--key FILE]] [--db FILE | --postgres CONNECTION [--postgres-password-file FILE]] [--title-data FILE] [--title-settings FILE] [--content DIR]\n" +
         "                       [--public-url URL] [--ticket-hours N] [--max-body-bytes N] [--geo FILE] [--quiet]\n" +
         "                       [--calls-per-minute-per-player N] [--calls-per-minute-per-address N]\n" +
         "                       [--accounts-per-minute-per-address N] [--events-per-day N]\n" +
@@ -15,6 +15,34 @@ public sealed class BackendOptions
 
     /// <summary>Listen address(es), separated by ';'. Port 0 lets the system pick one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>A port to listen on with https, on the host of the first of <see cref="Urls"/> (needs <see cref="CertificatePath"/>).</summary>
+    public int? HttpsPort { get; set; }
+
+    /// <summary>The server's certificate: a PEM file (with <see cref="KeyPath"/>) or a PKCS#12 file (without it).</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>The PEM file of the certificate's private key.</summary>
+    public string? KeyPath { get; set; }
+
+    /// <summary>Every address to listen on: <see cref="Urls"/>, then the https port.</summary>
+    public IReadOnlyList<Uri> ListenUrls()
+    {
+        var urls = new List<Uri>();
+        foreach (var text in Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            // "*" and "+" stand for every address; Uri takes neither as a host.
+            var parsed = text.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(parsed, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new ArgumentException($"--urls: '{text}' is not an http or https address.");
+            }
+            urls.Add(uri);
+        }
+        if (urls.Count == 0) throw new ArgumentException("--urls names no address.");
+        if (HttpsPort is { } port) urls.Add(new UriBuilder(urls[0]) { Scheme = Uri.UriSchemeHttps, Port = port }.Uri);
+        return urls;
+    }
 
     /// <summary>The SQLite database; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = Path.Combine("data", "backend.db");
@@ -31,8 +59,22 @@ public sealed class BackendOptions
     /// </summary>
     public string? PostgresConnection { get; set; } = Environment.GetEnvironmentVariable("VELMORA_BACKEND_POSTGRES") is { Length: > 0 } pg ? pg : null;
 
+    /// <summary>A file whose first line is the PostgreSQL password: kept out of the connection string and the process list.</summary>
+    public string? PostgresPasswordFile { get; set; }
+
+    /// <summary>The connection string to open, with the password of <see cref="PostgresPasswordFile"/> in it.</summary>
+    public string? PostgresConnectionWithPassword()
+    {
+        if (PostgresConnection is not { } connection || PostgresPasswordFile is not { } file) return PostgresConnection;
+        var password = File.ReadLines(file).FirstOrDefault()?.TrimEnd('\r') ?? "";
+        return new Npgsql.NpgsqlConnectionStringBuilder(connection) { Password = password }.ConnectionString;
+    }
+
     /// <summary>JSON object of title-data keys; a missing file means no title data.</summary>
     public string TitleDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-data.json");
+
+    /// <summary>The title's rules (statistic aggregation, display names) as JSON; a missing file means the API's documented rules.</summary>
+    public string TitleSettingsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-settings.json");
 
     /// <summary>Folder whose files are handed out by content download URLs.</summary>
     public string ContentPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "files");
@@ -135,6 +177,15 @@ public sealed class BackendOptions
                 case "--urls":
                     options.Urls = value;
                     break;
+                case "--https-port":
+                    options.HttpsPort = NotNegative(name, value);
+                    break;
+                case "--cert":
+                    options.CertificatePath = value;
+                    break;
+                case "--key":
+                    options.KeyPath = value;
+                    break;
                 case "--db":
                     options.DatabasePath = value;
                     options.PostgresConnection = null;
@@ -144,6 +195,12 @@ public sealed class BackendOptions
                     break;
                 case "--title-data":
                     options.TitleDataPath = value;
+                    break;
+                case "--postgres-password-file":
+                    options.PostgresPasswordFile = value;
+                    break;
+                case "--title-settings":
+                    options.TitleSettingsPath = value;
                     break;
                 case "--content":
                     options.ContentPath = value;

@@ -38,14 +38,14 @@ public sealed class BackendServer : IAsyncDisposable
     private readonly ILogger _log;
     private int _disposed;
 
-    private BackendServer(HttpHost host, BackendStore store, BackendOptions options, TitleData titleData, ILogger log)
+    private BackendServer(HttpHost host, BackendStore store, BackendOptions options, TitleData titleData, TitleSettings settings, ILogger log)
     {
         _host = host;
         _store = store;
         _options = options;
         _log = log;
         _content = new ContentFolder(options.ContentPath);
-        _calls = new ClientCalls(options, store, titleData, _content, BaseAddressFor);
+        _calls = new ClientCalls(options, store, titleData, settings, _content, BaseAddressFor);
         Address = new Uri("http://127.0.0.1/");
     }
 
@@ -53,6 +53,12 @@ public sealed class BackendServer : IAsyncDisposable
     public Uri Address { get; private set; }
 
     internal BackendStore Store => _store;
+
+    /// <summary>Every address the server listens on, the first being <see cref="Address"/>.</summary>
+    public IReadOnlyList<string> Addresses => _host.Addresses.ToList();
+
+    /// <summary>The store the server runs on, for people to read (no password in it).</summary>
+    public string StoreDescription => _store.Description;
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default)
     {
@@ -62,13 +68,17 @@ public sealed class BackendServer : IAsyncDisposable
         // our check (with the error shape) is the one a caller meets.
         var host = HttpHost.Create(options, 8 * MaxRequestTarget, 8 * MaxHeaderBytes, 8 * MaxHeaderCount);
         var log = host.Loggers.CreateLogger("Velmora.Backend");
-        var store = options.PostgresConnection is { } postgres ? BackendStore.OpenPostgres(postgres)
+        foreach (var url in options.ListenUrls().Where(u => u.Scheme == Uri.UriSchemeHttp && !IsLoopback(u)))
+        {
+            log.LogWarning("Listening on {Url} without TLS: calls and session tickets cross the network in the clear; use --https-port with --cert, or a TLS proxy.", url);
+        }
+        var store = options.PostgresConnectionWithPassword() is { } postgres ? BackendStore.OpenPostgres(postgres)
             : options.SetAsideDamagedDatabase ? BackendStore.OpenSqliteSettingAsideDamage(options.DatabasePath, text => log.LogWarning("{Text}", text))
             : BackendStore.OpenSqlite(options.DatabasePath);
         BackendServer server;
         try
         {
-            server = new BackendServer(host, store, options, new TitleData(options.TitleDataPath, log), log);
+            server = new BackendServer(host, store, options, new TitleData(options.TitleDataPath, log), TitleSettings.Load(options.TitleSettingsPath), log);
             server.Address = new Uri(await host.StartAsync(server.RouteAsync, options.StopsOnSignals, cancellationToken).ConfigureAwait(false));
         }
         catch
@@ -79,6 +89,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
         return server;
     }
+
+    private static bool IsLoopback(Uri url) => url.IsLoopback || (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Completes when the server's own process is told to stop (Ctrl+C, SIGTERM).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _host.StopRequested.WaitAsync(cancellationToken);
@@ -121,7 +133,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             return HandleCallAsync(context, trimmed[CallPrefix.Length..]);
         }
-        if (HttpMethods.IsGet(context.Request.Method)
+        if ((HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
             && (trimmed.Equals(ContentPrefix[..^1], StringComparison.OrdinalIgnoreCase) || trimmed.StartsWith(ContentPrefix, StringComparison.OrdinalIgnoreCase)))
         {
             return ServeContentAsync(context, path.Length > ContentPrefix.Length ? path[ContentPrefix.Length..] : "");
@@ -282,6 +294,12 @@ public sealed class BackendServer : IAsyncDisposable
         }
         context.Response.ContentType = ContentTypes.Table.TryGetContentType(file, out var type) ? type : "application/octet-stream";
         context.Response.Headers.XContentTypeOptions = "nosniff";
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            // What a download would bring, without it.
+            context.Response.ContentLength = new FileInfo(file).Length;
+            return;
+        }
         await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
     }
 
@@ -381,4 +399,7 @@ public sealed class BackendServer : IAsyncDisposable
 [JsonSerializable(typeof(TitleDataAnswer))]
 [JsonSerializable(typeof(ContentUrlAnswer))]
 [JsonSerializable(typeof(EventAnswer))]
+[JsonSerializable(typeof(AccountInfoAnswer))]
+[JsonSerializable(typeof(PlayerStatisticsAnswer))]
+[JsonSerializable(typeof(CombinedInfoAnswer))]
 internal sealed partial class BackendJson : JsonSerializerContext;

@@ -26,14 +26,16 @@ internal sealed class ClientCalls
     private readonly BackendOptions _options;
     private readonly BackendStore _store;
     private readonly TitleData _titleData;
+    private readonly TitleSettings _settings;
     private readonly ContentFolder _content;
     private readonly Func<HttpContext, string> _baseAddress;
 
-    public ClientCalls(BackendOptions options, BackendStore store, TitleData titleData, ContentFolder content, Func<HttpContext, string> baseAddress)
+    public ClientCalls(BackendOptions options, BackendStore store, TitleData titleData, TitleSettings settings, ContentFolder content, Func<HttpContext, string> baseAddress)
     {
         _options = options;
         _store = store;
         _titleData = titleData;
+        _settings = settings;
         _content = content;
         _baseAddress = baseAddress;
         Table = new Dictionary<string, CallEntry>(StringComparer.Ordinal)
@@ -41,14 +43,21 @@ internal sealed class ClientCalls
             ["LoginWithCustomID"] = new(false, LoginWithCustomID),
             ["GetPlayerProfile"] = new(true, c => Task.FromResult(GetPlayerProfile(c))),
             ["UpdateUserTitleDisplayName"] = new(true, UpdateUserTitleDisplayName),
-            ["GetUserPublisherData"] = new(true, c => Task.FromResult(GetUserPublisherData(c))),
-            ["UpdateUserPublisherData"] = new(true, UpdateUserPublisherData),
+            ["GetAccountInfo"] = new(true, c => Task.FromResult(GetAccountInfo(c))),
+            ["GetUserPublisherData"] = new(true, c => Task.FromResult(GetData(c, DataKind.Publisher))),
+            ["UpdateUserPublisherData"] = new(true, c => UpdateData(c, DataKind.Publisher)),
+            ["GetUserData"] = new(true, c => Task.FromResult(GetData(c, DataKind.User))),
+            ["UpdateUserData"] = new(true, c => UpdateData(c, DataKind.User)),
+            ["GetUserReadOnlyData"] = new(true, c => Task.FromResult(GetData(c, DataKind.ReadOnly))),
+            ["GetPlayerStatistics"] = new(true, c => Task.FromResult(GetPlayerStatistics(c))),
+            ["GetPlayerCombinedInfo"] = new(true, c => Task.FromResult(GetPlayerCombinedInfo(c))),
             ["UpdatePlayerStatistics"] = new(true, UpdatePlayerStatistics),
             ["GetLeaderboard"] = new(true, c => Task.FromResult(GetLeaderboard(c))),
             ["GetLeaderboardAroundPlayer"] = new(true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
             ["GetTitleData"] = new(true, c => Task.FromResult(GetTitleData(c))),
             ["GetContentDownloadUrl"] = new(true, c => Task.FromResult(GetContentDownloadUrl(c))),
-            ["WriteTitleEvent"] = new(true, WriteTitleEvent),
+            ["WriteTitleEvent"] = new(true, WriteEvent),
+            ["WritePlayerEvent"] = new(true, WriteEvent),
         };
     }
 
@@ -64,14 +73,17 @@ internal sealed class ClientCalls
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = Now;
         var country = Country(call.Http);
-        var address = BackendStore.Hash("address:" + (call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown"));
+        var address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var login = await _store.LoginAsync(customId, create, country, BackendStore.Hash(ticket), now,
             now + (long)_options.TicketLifetime.TotalMilliseconds, address, _options.AccountsPerMinutePerAddress).ConfigureAwait(false);
         if (login is null)
         {
             throw new ApiException(ApiError.AccountNotFound, "No account has this custom id (and CreateAccount was not set).");
         }
-        return new LoginAnswer(login.PlayerId, ticket, login.NewlyCreated, Time(login.PreviousLogin));
+        // Asked for with the login, the payload is read as the player now logged in.
+        var wanted = call.Body.Object("InfoRequestParameters");
+        return new LoginAnswer(login.PlayerId, ticket, login.NewlyCreated, Time(login.PreviousLogin),
+            wanted is null ? null : Payload(wanted, login.PlayerId, login.PlayerId));
     }
 
     private object GetPlayerProfile(Call call)
@@ -90,63 +102,173 @@ internal sealed class ClientCalls
     private async Task<object> UpdateUserTitleDisplayName(Call call)
     {
         OwnDataOnly(call);
-        var name = call.Body.String("DisplayName", 25, required: true, allowed: IsVisibleNameChar)!;
+        var name = call.Body.String("DisplayName", TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
         if (string.IsNullOrWhiteSpace(name))
         {
             throw ApiException.InvalidField("DisplayName", "DisplayName must hold something besides spaces.");
         }
-        await _store.SetDisplayNameAsync(call.Self, name).ConfigureAwait(false);
+        if (name.Length < _settings.DisplayNameMinLength || name.Length > _settings.DisplayNameMaxLength)
+        {
+            throw ApiException.InvalidField("DisplayName",
+                $"DisplayName must be {_settings.DisplayNameMinLength} to {_settings.DisplayNameMaxLength} characters long.");
+        }
+        await _store.SetDisplayNameAsync(call.Self, name, _settings.UniqueDisplayNames).ConfigureAwait(false);
         return new DisplayNameAnswer(name);
     }
 
-    private object GetUserPublisherData(Call call)
+    private object GetAccountInfo(Call call) =>
+        new AccountInfoAnswer(AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()));
+
+    /// <summary>
+    /// The account as the API describes it. The custom id is not in it: the server keeps
+    /// only a keyed hash of it.
+    /// </summary>
+    private static AccountInfo AccountInfo(PlayerRow player) =>
+        new(player.Id, Time(player.Created)!.Value,
+            new TitleInfo(player.DisplayName, "CustomId", Time(player.Created)!.Value, Time(player.LastLogin), Time(player.Created)!.Value, false));
+
+    /// <summary>
+    /// Publisher data, the player's title data or their read-only data. Another player's shows
+    /// only what they wrote as public. With IfChangedFromDataVersion at or above the stored
+    /// version, only the version comes back.
+    /// </summary>
+    private object GetData(Call call, DataKind kind)
     {
         var id = TargetPlayer(call);
-        var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
+        var keys = DataKeys(call.Body, "Keys", 100);
+        var since = call.Body.Long("IfChangedFromDataVersion", -1, 0, long.MaxValue);
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
-        // Another player's data shows only what they wrote as public.
-        var rows = _store.ReadData(id, keys, publicOnly: id != call.Self);
-        var data = rows.ToDictionary(
+        var version = Version(player, kind);
+        return new UserDataAnswer(version > since ? Records(_store.ReadData(id, keys, publicOnly: id != call.Self, kind)) : new(), version);
+    }
+
+    private static long Version(PlayerRow player, DataKind kind) => kind switch
+    {
+        DataKind.Publisher => player.DataVersion,
+        DataKind.User => player.UserDataVersion,
+        _ => player.ReadOnlyDataVersion,
+    };
+
+    private static Dictionary<string, DataRecord> Records(List<DataRow> rows) =>
+        rows.ToDictionary(
             r => r.Key,
             r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
             StringComparer.Ordinal);
-        return new UserDataAnswer(data, player.DataVersion);
-    }
 
-    private async Task<object> UpdateUserPublisherData(Call call)
+    private async Task<object> UpdateData(Call call, DataKind kind)
     {
         OwnDataOnly(call);
-        var data = call.Body.StringMap("Data", 10, MaxNameLength, IsKeyChar) ?? Array.Empty<KeyValuePair<string, string?>>();
-        var remove = call.Body.Strings("KeysToRemove", 10, MaxNameLength, IsKeyChar) ?? Array.Empty<string>();
-        if (data.Count == 0 && remove.Count == 0)
+        var data = call.Body.StringMap("Data", 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
+        var remove = DataKeys(call.Body, "KeysToRemove", 10) ?? Array.Empty<string>();
+        var trimmed = new List<KeyValuePair<string, string?>>(data.Count);
+        foreach (var (key, value) in data)
+        {
+            var clean = DataKey("Data", key);
+            if (trimmed.Any(t => t.Key == clean)) throw ApiException.InvalidField("Data", $"Data names the key \"{clean}\" twice.");
+            trimmed.Add(new(clean, value));
+        }
+        if (trimmed.Count == 0 && remove.Count == 0)
         {
             throw ApiException.InvalidParams("Data or KeysToRemove must name at least one key.");
         }
-        foreach (var (key, value) in data)
+        foreach (var (key, value) in kind == DataKind.Publisher ? trimmed : [])
         {
             if (value is not null && _options.MaxDataValueChars.TryGetValue(key, out var most) && value.Length > most)
                 throw ApiException.InvalidField("Data", $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
         }
-        var isPublic = call.Body.String("Permission", 16) switch
+        var isPublic = call.Body.String("Permission", 16)?.ToLowerInvariant() switch
         {
-            null or "Private" => false,
-            "Public" => true,
+            null or "private" => false,
+            "public" => true,
             _ => throw ApiException.InvalidField("Permission", "Permission must be \"Public\" or \"Private\"."),
         };
-        var version = await _store.WriteDataAsync(call.Self, data, remove, isPublic, Now, _options.MaxDataBytesPerPlayer).ConfigureAwait(false);
+        var version = await _store.WriteDataAsync(call.Self, trimmed, remove, isPublic, Now, _options.MaxDataBytesPerPlayer, kind).ConfigureAwait(false);
         return new DataVersionAnswer(version);
     }
+
+    /// <summary>Data keys as the API takes them: trimmed of white space, never empty, never starting with '!' (reserved).</summary>
+    private static string DataKey(string field, string key)
+    {
+        var clean = key.Trim();
+        return clean.Length == 0 || clean[0] == '!'
+            ? throw ApiException.InvalidField(field, $"{field} has a key that is empty or starts with '!'.")
+            : clean;
+    }
+
+    private static IReadOnlyList<string>? DataKeys(Fields body, string field, int maxItems) =>
+        body.Strings(field, maxItems, MaxNameLength, NotControl)?.Select(k => DataKey(field, k)).ToList();
 
     private async Task<object> UpdatePlayerStatistics(Call call)
     {
         OwnDataOnly(call);
+        if (!_settings.ClientsMayPostStatistics)
+        {
+            throw new ApiException(ApiError.APINotEnabledForGameClientAccess, "This title does not let clients post statistics.");
+        }
         var updates = call.Body.Objects("Statistics", 25, required: true)!;
         var values = updates
-            .Select(u => (u.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!,
-                          u.Int("Value", 0, int.MinValue, int.MaxValue, required: true)))
+            .Select(u =>
+            {
+                var name = u.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
+                return (name, u.Int("Value", 0, int.MinValue, int.MaxValue, required: true), _settings.AggregationOf(name));
+            })
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
         return new EmptyAnswer();
+    }
+
+    private object GetPlayerStatistics(Call call)
+    {
+        var names = call.Body.Strings("StatisticNames", 100, MaxNameLength, IsKeyChar);
+        return new PlayerStatisticsAnswer(Statistics(call.Self, names));
+    }
+
+    private List<StatisticValue> Statistics(string playerId, IReadOnlyList<string>? names) =>
+        _store.ReadStatistics(playerId, names).Select(s => new StatisticValue(s.Name, s.Value, 0)).ToList();
+
+    private object GetPlayerCombinedInfo(Call call)
+    {
+        var wanted = call.Body.Object("InfoRequestParameters") ?? throw ApiException.InvalidField("InfoRequestParameters", "InfoRequestParameters is required.");
+        var id = TargetPlayer(call);
+        _ = _store.FindPlayer(id) ?? throw NoSuchPlayer();
+        return new CombinedInfoAnswer(id, Payload(wanted, id, call.Self));
+    }
+
+    /// <summary>
+    /// The parts of a player's information that <paramref name="wanted"/> (InfoRequestParameters)
+    /// asks for, read with the caller's rights: another player's data shows only its public keys,
+    /// and their statistics are not handed out. The title keeps no inventory, currencies or
+    /// characters, so those come back empty when asked for.
+    /// </summary>
+    private CombinedInfo Payload(Fields wanted, string id, string caller)
+    {
+        var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
+        var own = id == caller;
+        Dictionary<string, DataRecord>? Data(string flag, string keysField, DataKind kind) =>
+            wanted.Bool(flag, false) ? Records(_store.ReadData(id, DataKeys(wanted, keysField, 100), publicOnly: !own, kind)) : null;
+        var profile = wanted.Bool("GetPlayerProfile", false)
+            ? Profile(player.Id, player.DisplayName, player.CountryCode, player.AvatarUrl, Constraints(wanted, defaultShowName: true)) with
+            {
+                Created = Time(player.Created),
+                LastLogin = Time(player.LastLogin),
+            }
+            : null;
+        var statistics = wanted.Bool("GetPlayerStatistics", false)
+            ? own ? Statistics(id, wanted.Strings("PlayerStatisticNames", 100, MaxNameLength, IsKeyChar))
+                  : throw new ApiException(ApiError.NotAuthorized, "A player's statistics are read by that player only.")
+            : null;
+        return new CombinedInfo(
+            wanted.Bool("GetUserAccountInfo", false) ? AccountInfo(player) : null,
+            Data("GetUserData", "UserDataKeys", DataKind.User),
+            player.UserDataVersion,
+            Data("GetUserReadOnlyData", "UserReadOnlyDataKeys", DataKind.ReadOnly),
+            player.ReadOnlyDataVersion,
+            statistics,
+            profile,
+            wanted.Bool("GetTitleData", false) ? _titleData.Get(wanted.Strings("TitleDataKeys", 100, MaxNameLength, NotControl)) : null,
+            wanted.Bool("GetUserInventory", false) ? new List<object>() : null,
+            wanted.Bool("GetUserVirtualCurrency", false) ? new Dictionary<string, int>() : null,
+            wanted.Bool("GetCharacterList", false) ? new List<object>() : null);
     }
 
     private object GetLeaderboard(Call call)
@@ -178,9 +300,9 @@ internal sealed class ClientCalls
         var key = call.Body.String("Key", ContentFolder.MaxKeyLength, required: true)!;
         var method = call.Body.String("HttpMethod", 8);
         _ = call.Body.Bool("ThruCDN", true);
-        if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase))
+        if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase) && !string.Equals(method, "HEAD", StringComparison.OrdinalIgnoreCase))
         {
-            throw ApiException.InvalidField("HttpMethod", "Content can only be downloaded (HttpMethod GET).");
+            throw ApiException.InvalidField("HttpMethod", "Content can only be read (HttpMethod GET or HEAD).");
         }
         if (!ContentFolder.IsPlainKey(key))
         {
@@ -193,13 +315,20 @@ internal sealed class ClientCalls
         return new ContentUrlAnswer(_baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key));
     }
 
-    private async Task<object> WriteTitleEvent(Call call)
+    /// <summary>WriteTitleEvent and WritePlayerEvent: both are the player's, counted against the same daily limit.</summary>
+    private async Task<object> WriteEvent(Call call)
     {
         var name = call.Body.String("EventName", 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
         var body = call.Body.RawObject("Body");
         if (_options.MaxEventBytes > 0 && body is not null && body.Length > _options.MaxEventBytes)
         {
             throw ApiException.InvalidField("Body", $"Body is larger than {_options.MaxEventBytes} characters.");
+        }
+        // The caller's time is checked but not trusted: the event is kept at the server's time.
+        if (call.Body.String("Timestamp", 40) is { } stamp
+            && !DateTimeOffset.TryParse(stamp, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out _))
+        {
+            throw ApiException.InvalidField("Timestamp", "Timestamp must be a date and time (ISO 8601).");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
         return new EventAnswer(id);
@@ -283,7 +412,32 @@ internal sealed class ClientCalls
     private sealed record ProfileView(bool DisplayName, bool Locations, bool AvatarUrl);
 }
 
-internal sealed record LoginAnswer(string PlayFabId, string SessionTicket, bool NewlyCreated, DateTime? LastLoginTime);
+internal sealed record LoginAnswer(string PlayFabId, string SessionTicket, bool NewlyCreated, DateTime? LastLoginTime, CombinedInfo? InfoResultPayload);
+
+internal sealed record TitleInfo(string? DisplayName, string Origination, DateTime Created, DateTime? LastLogin, DateTime FirstLogin, bool isBanned);
+
+internal sealed record AccountInfo(string PlayFabId, DateTime Created, TitleInfo TitleInfo);
+
+internal sealed record AccountInfoAnswer(AccountInfo AccountInfo);
+
+internal sealed record StatisticValue(string StatisticName, int Value, int Version);
+
+internal sealed record PlayerStatisticsAnswer(List<StatisticValue> Statistics);
+
+internal sealed record CombinedInfo(
+    AccountInfo? AccountInfo,
+    Dictionary<string, DataRecord>? UserData,
+    long UserDataVersion,
+    Dictionary<string, DataRecord>? UserReadOnlyData,
+    long UserReadOnlyDataVersion,
+    List<StatisticValue>? PlayerStatistics,
+    ProfileAnswer? PlayerProfile,
+    Dictionary<string, string>? TitleData,
+    List<object>? UserInventory,
+    Dictionary<string, int>? UserVirtualCurrency,
+    List<object>? CharacterList);
+
+internal sealed record CombinedInfoAnswer(string PlayFabId, CombinedInfo InfoResultPayload);
 
 internal sealed record LocationAnswer(string CountryCode);
 

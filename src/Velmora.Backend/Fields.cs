@@ -58,6 +58,19 @@ internal sealed class Fields
         };
     }
 
+    public long Long(string name, long fallback, long min, long max)
+    {
+        if (!TryGet(name, out var value))
+        {
+            return fallback;
+        }
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var number))
+        {
+            throw Wrong(name, "a whole number");
+        }
+        return number < min || number > max ? throw Refuse(name, $" must be between {min} and {max}.") : number;
+    }
+
     public int Int(string name, int fallback, int min, int max, bool required = false)
     {
         if (!TryGet(name, out var value))

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Abstractions;
@@ -5,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Core.Internal;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -28,10 +30,13 @@ internal sealed class HttpHost : IHttpApplication<HttpContext>, IAsyncDisposable
     private readonly TaskCompletionSource _stopRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<PosixSignalRegistration> _signals = new();
 
-    private HttpHost(KestrelServer server, ILoggerFactory loggers)
+    private readonly List<(ListenOptions Listen, bool Tls)> _endpoints;
+
+    private HttpHost(KestrelServer server, ILoggerFactory loggers, List<(ListenOptions Listen, bool Tls)> endpoints)
     {
         _server = server;
         _loggers = loggers;
+        _endpoints = endpoints;
     }
 
     public ILoggerFactory Loggers => _loggers;
@@ -48,15 +53,29 @@ internal sealed class HttpHost : IHttpApplication<HttpContext>, IAsyncDisposable
         kestrel.Limits.MaxRequestLineSize = maxRequestLine;
         kestrel.Limits.MaxRequestHeadersTotalSize = maxHeaderBytes;
         kestrel.Limits.MaxRequestHeaderCount = maxHeaderCount;
+        var endpoints = new List<(ListenOptions Listen, bool Tls)>();
+        var certificate = options.CertificatePath is { } cert ? ServerCertificate.Load(cert, options.KeyPath) : null;
+        foreach (var url in options.ListenUrls())
+        {
+            var tls = url.Scheme == Uri.UriSchemeHttps;
+            if (tls && certificate is null) throw new ArgumentException($"{url} is https: give the certificate with --cert (and --key).");
+            void Configure(ListenOptions listen)
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                if (tls) listen.Use(TlsConnections.Step(certificate!));
+                endpoints.Add((listen, tls));
+            }
+            var port = url.Port;
+            if (url.IsLoopback && url.Host == "localhost" && port != 0) kestrel.ListenLocalhost(port, Configure);
+            else if (url.IsLoopback && url.Host == "localhost") kestrel.Listen(IPAddress.Loopback, port, Configure);
+            else if (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) kestrel.Listen(ip, port, Configure);
+            // A name other than localhost ("*", "+", a host name): every address of the machine.
+            else kestrel.ListenAnyIP(port, Configure);
+        }
         var sockets = new SocketTransportOptions();
         if (options.IOQueueCount is { } queues) sockets.IOQueueCount = queues;
         var server = new KestrelServer(Options.Create(kestrel), new SocketTransportFactory(Options.Create(sockets), loggers), loggers);
-        var addresses = server.Features.Get<IServerAddressesFeature>() ?? throw new InvalidOperationException("the web server takes no addresses");
-        foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            addresses.Addresses.Add(url);
-        }
-        return new HttpHost(server, loggers);
+        return new HttpHost(server, loggers, endpoints);
     }
 
     /// <summary>
@@ -79,9 +98,14 @@ internal sealed class HttpHost : IHttpApplication<HttpContext>, IAsyncDisposable
                 }));
             }
         }
-        return _server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-               ?? throw new InvalidOperationException("the server reports no address");
+        return Addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server reports no address");
     }
+
+    /// <summary>Where the server listens, in the order given, with the ports it was given (or the system picked).</summary>
+    public IEnumerable<string> Addresses =>
+        _endpoints.Select(e => e.Listen.IPEndPoint is { } ip
+            ? $"{(e.Tls ? "https" : "http")}://{(ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip.Address}]" : ip.Address.ToString())}:{ip.Port}"
+            : $"{(e.Tls ? "https" : "http")}://localhost:{(e.Listen.EndPoint as IPEndPoint)?.Port}");
 
     /// <summary>Stops listening and lets calls under way finish, for at most five seconds.</summary>
     public async ValueTask DisposeAsync()

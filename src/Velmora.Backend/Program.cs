@@ -9,6 +9,12 @@ public static class Program
         {
             options = BackendOptions.Parse(args);
             options.StopsOnSignals = true;
+            if (args.Contains("--postgres") && options.PostgresConnection is { } given
+                && new Npgsql.NpgsqlConnectionStringBuilder(given).Password is { Length: > 0 })
+            {
+                Console.Error.WriteLine("Warning: a password given with --postgres shows in the process list; "
+                    + "use --postgres-password-file, PGPASSWORD or VELMORA_BACKEND_POSTGRES instead.");
+            }
         }
         catch (ArgumentException e)
         {
@@ -33,7 +39,8 @@ public static class Program
         {
             // Tools that start the server read this line to learn the port.
             Console.WriteLine($"Velmora backend listening on {server.Address.GetLeftPart(UriPartial.Authority)}");
-            Console.WriteLine($"Database: {Path.GetFullPath(options.DatabasePath)}");
+            foreach (var more in server.Addresses.Skip(1)) Console.WriteLine($"Also listening on {more}");
+            Console.WriteLine($"Store: {server.StoreDescription}");
             await server.WaitForShutdownAsync();
             Console.WriteLine("Velmora backend stopping");
         }

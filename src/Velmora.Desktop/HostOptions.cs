@@ -61,6 +61,9 @@ public sealed class HostOptions
           --backend URL|offline  the backend server to use, or none at all (default:
                                  VELMORA_BACKEND_URL, else the game's own server,
                                  started inside the game)
+          --backend-ca FILE      also trust the certificates in this PEM file for an
+                                 https backend (a self-signed server; default:
+                                 VELMORA_BACKEND_CA)
           --show WHAT            once the menu is up and the login has ended, open
                                  the leaderboard, the profile or its heads chooser
           --language NAME        play in English, ChineseSimplified, ChineseTraditional,
@@ -145,6 +148,10 @@ public sealed class HostOptions
                     break;
                 case "--backend":
                     o.App.BackendUrl = Url(arg, Value());
+                    break;
+                case "--backend-ca":
+                    o.App.BackendCaFile = Value();
+                    if (!File.Exists(o.App.BackendCaFile)) throw new OptionException($"{arg}: there is no file '{o.App.BackendCaFile}'.");
                     break;
                 case "--language":
                     o.App.Language = Language(arg, Value());

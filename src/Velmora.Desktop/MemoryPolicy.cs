@@ -10,9 +10,11 @@ namespace Velmora.Desktop;
 internal static class MemoryPolicy
 {
     /// <summary>
-    /// Allocation since the last collection after which the next frame collects everything. In
-    /// play frames allocate next to nothing, so this fires only while a scene is being set up:
-    /// its pictures read for the upload, the server starting, the scene's objects built.
+    /// The game thread's allocation since the last collection after which the next frame collects
+    /// everything. In play frames allocate next to nothing, so this fires only while a scene is
+    /// being set up: its pictures read for the upload, the scene's objects built. Other threads'
+    /// garbage is not counted: the background painter collects once itself when it is done, and
+    /// counting its buffers here collected dozens of times during a first run's painting.
     /// </summary>
     private const long CollectAfterBytes = 4 << 20;
 
@@ -35,10 +37,10 @@ internal static class MemoryPolicy
     /// </summary>
     public static void AfterFrame()
     {
-        var allocated = GC.GetTotalAllocatedBytes(precise: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         if (allocated - allocatedAtCollect < CollectAfterBytes) return;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        allocatedAtCollect = GC.GetTotalAllocatedBytes(precise: false);
+        allocatedAtCollect = GC.GetAllocatedBytesForCurrentThread();
     }
 }

@@ -54,6 +54,9 @@ public sealed class AppOptions
     /// <summary>Address of the backend server, or "offline"; null: VELMORA_BACKEND_URL, else the embedded server.</summary>
     public string? BackendUrl { get; set; }
 
+    /// <summary>A PEM file of certificates to trust for an https backend besides the system's (a self-signed server); null: VELMORA_BACKEND_CA.</summary>
+    public string? BackendCaFile { get; set; }
+
     /// <summary>A screen to open once the first menu scene is up and the login has ended: "leaderboard", "profile" or "heads".</summary>
     public string? Show { get; set; }
 

@@ -16,6 +16,7 @@ public static class VelmoraApp
         if (options.DataDir is { } dir) AppPaths.PersistentDataPath = dir;
         if (options.ContentDir is { } content) AppPaths.PackagedDataPath = content;
         if (options.BackendUrl is { } url) BackendClient.BackendSettings.CommandLine = url;
+        BackendClient.BackendSettings.TrustCertificateAuthority(options.BackendCaFile);
         Localization.LanguageChoice.Override = options.Language;
         // The players live on a persistent object, so music carries across scene changes.
         Scenes.Audio.AudioBootstrap.CreatePlayers(world);

@@ -6,7 +6,16 @@ using System.Text;
 
 namespace Velmora.Backend;
 
-internal sealed record PlayerRow(string Id, string? DisplayName, string? CountryCode, string? AvatarUrl, long Created, long? LastLogin, long DataVersion);
+internal sealed record PlayerRow(string Id, string? DisplayName, string? CountryCode, string? AvatarUrl, long Created, long? LastLogin,
+    long DataVersion, long UserDataVersion, long ReadOnlyDataVersion);
+
+/// <summary>The kinds of a player's key-value data: publisher data, the player's title data, and title data only the title writes.</summary>
+internal enum DataKind
+{
+    Publisher = 0,
+    User = 1,
+    ReadOnly = 2,
+}
 
 internal sealed record LoginRow(string PlayerId, bool NewlyCreated, long? PreviousLogin);
 
@@ -53,6 +62,8 @@ internal sealed class BackendStore : IDisposable
     }
 
     public string EngineName => _engine.Name;
+
+    public string Description => _engine.Description;
 
     public static BackendStore OpenSqlite(string path) => new(new SqliteEngine(path));
 
@@ -101,7 +112,7 @@ internal sealed class BackendStore : IDisposable
     // ---- schema ---------------------------------------------------------------------------
 
     /// <summary>A versioned script; a class so sorting runs on the framework's shared, ready-compiled code.</summary>
-    internal sealed record SchemaScript(int Version, string Sql);
+    internal sealed record SchemaScript(int Version, string Name, string Sql);
 
     /// <summary>The engine's versioned scripts (NNN_name.sql), in order.</summary>
     internal IReadOnlyList<SchemaScript> Scripts()
@@ -110,7 +121,7 @@ internal sealed class BackendStore : IDisposable
         var prefix = $"Velmora.Backend.Storage.Schema.{_engine.SchemaFolder}.";
         return assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
-            .Select(n => new SchemaScript(int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), Read(assembly, n)))
+            .Select(n => new SchemaScript(int.Parse(n[prefix.Length..].Split('_')[0], CultureInfo.InvariantCulture), n[prefix.Length..], Read(assembly, n)))
             .OrderBy(s => s.Version)
             .ToList();
     }
@@ -134,18 +145,79 @@ internal sealed class BackendStore : IDisposable
         {
             throw new InvalidOperationException($"the database was made by a newer server (schema {version}, this server knows {newest})");
         }
-        foreach (var (v, sql) in scripts.Where(s => s.Version > version))
+        foreach (var (_, name, sql) in scripts.Where(s => s.Version > version))
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.ExecuteNonQuery();
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = sql;
+                command.ExecuteNonQuery();
+            }
+            // What no statement of both engines can do is done here, right after its script.
+            if (name.EndsWith("_keyed_hashes.sql", StringComparison.Ordinal)) RekeyHashes(new Db(connection, transaction));
         }
         if (version < newest)
         {
+            BackfillNameKeys(connection, transaction);
             _engine.WriteVersion(connection, transaction, newest);
         }
+        _secret = ReadSecret(new Db(connection, transaction));
         transaction.Commit();
+    }
+
+    private const string HashSecretName = "hash-key";
+
+    /// <summary>The secret of <see cref="Keyed"/>, made once per database and kept in it.</summary>
+    private byte[] _secret = [];
+
+    private static byte[] ReadSecret(Db db)
+    {
+        // Every instance that starts reads the one secret the first of them made.
+        db.Execute("INSERT INTO server_secrets(name, value) VALUES(@n, @v) ON CONFLICT(name) DO NOTHING",
+            ("@n", HashSecretName), ("@v", RandomNumberGenerator.GetBytes(32)));
+        using var command = db.Command("SELECT value FROM server_secrets WHERE name = @n", ("@n", HashSecretName));
+        return (byte[])command.ExecuteScalar()!;
+    }
+
+    /// <summary>Custom ids and addresses stored as plain hashes before the secret existed get the keyed hash of that hash.</summary>
+    private static void RekeyHashes(Db db)
+    {
+        var secret = ReadSecret(db);
+        var rows = new List<(string Id, byte[] Custom, byte[]? From)>();
+        using (var find = db.Command("SELECT id, custom_id_hash, created_from FROM players"))
+        using (var reader = find.ExecuteReader())
+        {
+            while (reader.Read()) rows.Add((reader.GetString(0), (byte[])reader.GetValue(1), reader.IsDBNull(2) ? null : (byte[])reader.GetValue(2)));
+        }
+        foreach (var (id, custom, from) in rows)
+        {
+            db.Execute("UPDATE players SET custom_id_hash = @c, created_from = @f WHERE id = @id",
+                ("@c", HMACSHA256.HashData(secret, custom)), ("@f", from is null ? null : HMACSHA256.HashData(secret, from)), ("@id", id));
+        }
+    }
+
+    /// <summary>
+    /// What is kept of a custom id, a client address or a call counter's key: a hash keyed with
+    /// this database's secret, so a copy of the data alone cannot be matched against every
+    /// address or a list of guessed ids. (The keyed hash is over the plain hash, which is what
+    /// older rows held, so they could be rekeyed in place.)
+    /// </summary>
+    public byte[] Keyed(string text) => HMACSHA256.HashData(_secret, Hash(text));
+
+    /// <summary>Names set before names were compared without case get their key, which no SQL of both engines makes alike.</summary>
+    private static void BackfillNameKeys(DbConnection connection, DbTransaction transaction)
+    {
+        var db = new Db(connection, transaction);
+        var names = new List<(string Id, string Name)>();
+        using (var find = db.Command("SELECT id, display_name FROM players WHERE display_name IS NOT NULL AND display_name_key IS NULL"))
+        using (var reader = find.ExecuteReader())
+        {
+            while (reader.Read()) names.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        foreach (var (id, name) in names)
+        {
+            db.Execute("UPDATE players SET display_name_key = @k WHERE id = @id", ("@k", NameKey(name)), ("@id", id));
+        }
     }
 
     internal int SchemaVersion()
@@ -160,14 +232,15 @@ internal sealed class BackendStore : IDisposable
     // ---- sessions -------------------------------------------------------------------------
 
     /// <summary>
-    /// Logs in (creating the account when asked). <paramref name="addressHash"/> is where the call
+    /// Logs in (creating the account when asked). <paramref name="address"/> is where the call
     /// came from; at most <paramref name="accountsPerMinute"/> accounts (0: any number) are made
     /// from one address in a minute.
     /// </summary>
     public async Task<LoginRow?> LoginAsync(string customId, bool createAccount, string? countryCode, byte[] ticketHash, long now, long expires,
-        byte[]? addressHash = null, int accountsPerMinute = 0)
+        string? address = null, int accountsPerMinute = 0)
     {
-        var customHash = Hash(customId);
+        var customHash = Keyed(customId);
+        var addressHash = address is null ? null : Keyed("address:" + address);
         return await WriteAsync(db =>
         {
             string? id = null;
@@ -243,7 +316,7 @@ internal sealed class BackendStore : IDisposable
         }
         var slot = SlidingWindow.SlotOf(now);
         PruneCountersNowAndThen(slot);
-        var keyHash = Hash("calls:" + key);
+        var keyHash = Keyed("calls:" + key);
         return await WriteAsync(db =>
         {
             // One caller's calls queue on its key, so the sum always sees every call before it.
@@ -261,11 +334,11 @@ internal sealed class BackendStore : IDisposable
         }, serialise: false).ConfigureAwait(false);
     }
 
-    /// <summary>Once a window, one call drops the counters no window needs any more, off its own path.</summary>
+    /// <summary>Once a minute, one call drops the counters no window needs any more, off its own path.</summary>
     private void PruneCountersNowAndThen(long slot)
     {
         var pruned = Volatile.Read(ref _countersPrunedAt);
-        if (slot - pruned >= SlidingWindow.Slots && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
+        if (slot - pruned >= SlidingWindow.Slots - 1 && Interlocked.CompareExchange(ref _countersPrunedAt, slot, pruned) == pruned)
         {
             _ = Task.Run(() => PruneCountersAsync(slot));
         }
@@ -306,8 +379,10 @@ internal sealed class BackendStore : IDisposable
     public PlayerRow? FindPlayer(string playerId)
     {
         using var db = Read();
-        using var command = db.Command(
-            "SELECT id, display_name, country_code, avatar_url, created, last_login, data_version FROM players WHERE id = @id",
+        using var command = db.Command("""
+            SELECT id, display_name, country_code, avatar_url, created, last_login, data_version, user_data_version, read_only_data_version
+            FROM players WHERE id = @id
+            """,
             ("@id", playerId));
         using var reader = command.ExecuteReader();
         if (!reader.Read())
@@ -321,42 +396,77 @@ internal sealed class BackendStore : IDisposable
             NullableString(reader, 3),
             Long(reader, 4),
             reader.IsDBNull(5) ? null : Long(reader, 5),
-            Long(reader, 6));
+            Long(reader, 6),
+            Long(reader, 7),
+            Long(reader, 8));
     }
 
-    public Task SetDisplayNameAsync(string playerId, string name) =>
+    /// <summary>The key names are compared by: the same name whatever its case.</summary>
+    internal static string NameKey(string name) => name.ToUpperInvariant();
+
+    /// <summary>Sets the name; with <paramref name="unique"/>, refused when another player has it (whatever its case).</summary>
+    public Task SetDisplayNameAsync(string playerId, string name, bool unique = false) =>
         WriteAsync(db =>
         {
-            db.Execute("UPDATE players SET display_name = @n WHERE id = @id", ("@n", name), ("@id", playerId));
+            var key = NameKey(name);
+            if (unique && LockKey(db, Hash("name:" + key))
+                && db.Count("SELECT COUNT(*) FROM players WHERE display_name_key = @k AND id <> @id", ("@k", key), ("@id", playerId)) > 0)
+            {
+                throw new ApiException(ApiError.NameNotAvailable, "Another player has this display name.") { Field = "DisplayName" };
+            }
+            db.Execute("UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @id", ("@n", name), ("@k", key), ("@id", playerId));
             return true;
         });
 
-    // ---- publisher data -------------------------------------------------------------------
+    // ---- publisher and player data --------------------------------------------------------
 
-    public List<DataRow> ReadData(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly)
+    /// <summary>Where each kind of data lives: its table, the rows of its kind there, and its version counter.</summary>
+    private static (string Table, string Rows, string Version) Place(DataKind kind) => kind switch
     {
+        DataKind.Publisher => ("publisher_data", "player_id = @id", "data_version"),
+        DataKind.User => ("user_data", "player_id = @id AND kind = 1", "user_data_version"),
+        _ => ("user_data", "player_id = @id AND kind = 2", "read_only_data_version"),
+    };
+
+    public List<DataRow> ReadData(string playerId, IReadOnlyCollection<string>? keys, bool publicOnly, DataKind kind = DataKind.Publisher)
+    {
+        var (table, rows, _) = Place(kind);
         using var db = Read();
         using var command = db.Command(
-            "SELECT key, value, public, updated FROM publisher_data WHERE player_id = @id AND (@pub = 0 OR public = 1) ORDER BY key",
+            $"SELECT key, value, public, updated FROM {table} WHERE {rows} AND (@pub = 0 OR public = 1) ORDER BY key",
             ("@id", playerId), ("@pub", publicOnly ? 1 : 0));
         using var reader = command.ExecuteReader();
         var wanted = keys is null ? null : new HashSet<string>(keys, StringComparer.Ordinal);
-        var rows = new List<DataRow>();
+        var found = new List<DataRow>();
         while (reader.Read())
         {
             var key = reader.GetString(0);
             if (wanted is null || wanted.Contains(key))
             {
-                rows.Add(new DataRow(key, reader.GetString(1), Long(reader, 2) != 0, Long(reader, 3)));
+                found.Add(new DataRow(key, reader.GetString(1), Long(reader, 2) != 0, Long(reader, 3)));
             }
         }
-        return rows;
+        return found;
     }
 
-    /// <summary>Writes the data; refused whole when the player would then keep more than <paramref name="maxChars"/> (0: no limit).</summary>
+    /// <summary>
+    /// Writes the data and returns its new version; refused whole when the player would then
+    /// keep more than <paramref name="maxChars"/> (0: no limit) of all kinds of data together.
+    /// </summary>
     public Task<long> WriteDataAsync(string playerId, IReadOnlyList<KeyValuePair<string, string?>> data, IReadOnlyList<string> remove, bool isPublic, long now,
-        int maxChars = 0) =>
-        WriteAsync(db =>
+        int maxChars = 0, DataKind kind = DataKind.Publisher)
+    {
+        var (table, rows, version) = Place(kind);
+        var upsert = kind == DataKind.Publisher
+            ? """
+              INSERT INTO publisher_data(player_id, key, value, public, updated) VALUES(@id, @k, @v, @pub, @now)
+              ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
+              """
+            : """
+              INSERT INTO user_data(player_id, kind, key, value, public, updated) VALUES(@id, @kind, @k, @v, @pub, @now)
+              ON CONFLICT(player_id, kind, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
+              """;
+        return WriteAsync(db =>
         {
             if (maxChars > 0)
             {
@@ -366,52 +476,90 @@ internal sealed class BackendStore : IDisposable
             {
                 if (value is null)
                 {
-                    db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+                    db.Execute($"DELETE FROM {table} WHERE {rows} AND key = @k", ("@id", playerId), ("@k", key));
                 }
                 else
                 {
-                    db.Execute("""
-                        INSERT INTO publisher_data(player_id, key, value, public, updated) VALUES(@id, @k, @v, @pub, @now)
-                        ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value, public = excluded.public, updated = excluded.updated
-                        """,
-                        ("@id", playerId), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@now", now));
+                    db.Execute(upsert, ("@id", playerId), ("@kind", (int)kind), ("@k", key), ("@v", value), ("@pub", isPublic ? 1 : 0), ("@now", now));
                 }
             }
             foreach (var key in remove)
             {
-                db.Execute("DELETE FROM publisher_data WHERE player_id = @id AND key = @k", ("@id", playerId), ("@k", key));
+                db.Execute($"DELETE FROM {table} WHERE {rows} AND key = @k", ("@id", playerId), ("@k", key));
             }
-            if (maxChars > 0 && db.Count("SELECT COALESCE(SUM(length(key) + length(value)), 0) FROM publisher_data WHERE player_id = @id",
-                    ("@id", playerId)) > maxChars)
+            if (maxChars > 0 && db.Count("""
+                    SELECT COALESCE((SELECT SUM(length(key) + length(value)) FROM publisher_data WHERE player_id = @id), 0)
+                         + COALESCE((SELECT SUM(length(key) + length(value)) FROM user_data WHERE player_id = @id), 0)
+                    """, ("@id", playerId)) > maxChars)
             {
                 // Thrown inside the transaction: nothing of this write is kept.
                 throw new ApiException(ApiError.TotalDataSizeExceeded, $"A player keeps at most {maxChars} characters of data.");
             }
-            return db.Count("UPDATE players SET data_version = data_version + 1 WHERE id = @id RETURNING data_version", ("@id", playerId));
+            return db.Count($"UPDATE players SET {version} = {version} + 1 WHERE id = @id RETURNING {version}", ("@id", playerId));
         });
+    }
 
     // ---- statistics -----------------------------------------------------------------------
 
     /// <summary>
-    /// Stores the values. The tie-break order comes from the database and moves only when a
-    /// value changes, so sending the same value again does not push a player behind others who
-    /// share it, whichever instance takes the call.
+    /// Stores the values, each met with its statistic's stored value by its aggregation, all in
+    /// one transaction (a summed overflow refuses the whole write). One player's writes take
+    /// turns, so racing writers never lose an update. The tie-break order comes from the
+    /// database and moves only when a value changes, so sending the same value again does not
+    /// push a player behind others who share it, whichever instance takes the call.
     /// </summary>
-    public Task WriteStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value)> values, long now) =>
+    public Task WriteStatisticsAsync(string playerId, IReadOnlyList<(string Name, int Value, Aggregation Method)> values, long now) =>
         WriteAsync(db =>
         {
-            foreach (var (name, value) in values)
+            LockKey(db, Hash("statistics:" + playerId));
+            foreach (var (name, posted, method) in values)
             {
+                long? stored = null;
+                using (var read = db.Command("SELECT value FROM statistics WHERE player_id = @id AND name = @n", ("@id", playerId), ("@n", name)))
+                using (var reader = read.ExecuteReader())
+                {
+                    if (reader.Read()) stored = Long(reader, 0);
+                }
+                long value = stored is not { } old ? posted : method switch
+                {
+                    Aggregation.Max => Math.Max(old, posted),
+                    Aggregation.Min => Math.Min(old, posted),
+                    Aggregation.Sum => old + posted,
+                    _ => posted,
+                };
+                if (value is > int.MaxValue or < int.MinValue)
+                {
+                    throw new ApiException(ApiError.StatisticValueAggregationOverflow, $"{name} would leave the range of a 32-bit value.");
+                }
+                if (value == stored)
+                {
+                    continue;
+                }
                 db.Execute($"""
                     INSERT INTO statistics(player_id, name, value, seq, updated)
                     VALUES(@id, @n, @v, {_engine.NextOrder}, @now)
                     ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, seq = excluded.seq, updated = excluded.updated
-                    WHERE statistics.value <> excluded.value
                     """,
-                    ("@id", playerId), ("@n", name), ("@v", value), ("@now", now));
+                    ("@id", playerId), ("@n", name), ("@v", (int)value), ("@now", now));
             }
             return true;
         });
+
+    /// <summary>The player's statistics, by name; all of them when <paramref name="names"/> is null.</summary>
+    public List<(string Name, int Value)> ReadStatistics(string playerId, IReadOnlyCollection<string>? names)
+    {
+        using var db = Read();
+        using var command = db.Command("SELECT name, value FROM statistics WHERE player_id = @id ORDER BY name", ("@id", playerId));
+        using var reader = command.ExecuteReader();
+        var wanted = names is null ? null : new HashSet<string>(names, StringComparer.Ordinal);
+        var found = new List<(string, int)>();
+        while (reader.Read())
+        {
+            var name = reader.GetString(0);
+            if (wanted is null || wanted.Contains(name)) found.Add((name, (int)Long(reader, 1)));
+        }
+        return found;
+    }
 
     public List<LeaderRow> ReadLeaderboard(string statistic, int start, int count)
     {

@@ -16,6 +16,9 @@ internal interface IStoreEngine : IDisposable
     /// <summary>Shown in the log and the usage text.</summary>
     string Name { get; }
 
+    /// <summary>Which store this is, for the start-up line: never a password.</summary>
+    string Description { get; }
+
     /// <summary>The folder of versioned schema scripts for this engine.</summary>
     string SchemaFolder { get; }
 
@@ -105,6 +108,8 @@ internal sealed class SqliteEngine : IStoreEngine
 
     public string Name => "SQLite";
 
+    public string Description => "SQLite " + new SqliteConnectionStringBuilder(_connectionString).DataSource;
+
     public string SchemaFolder => "sqlite";
 
     public string NextOrder => "(SELECT COALESCE(MAX(seq), 0) + 1 FROM statistics)";
@@ -177,6 +182,15 @@ internal sealed class PostgresEngine : IStoreEngine
     }
 
     public string Name => "PostgreSQL";
+
+    public string Description
+    {
+        get
+        {
+            var shown = new NpgsqlConnectionStringBuilder(_source.ConnectionString);
+            return $"PostgreSQL database {shown.Database} on {shown.Host}:{shown.Port} as {shown.Username}";
+        }
+    }
 
     public string SchemaFolder => "postgres";
 

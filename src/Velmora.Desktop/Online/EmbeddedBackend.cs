@@ -46,6 +46,7 @@ public sealed class EmbeddedBackend : IDisposable
         Urls = ListenAddress,
         DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
         TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
+        TitleSettingsPath = Path.Combine(packagedFolder, "backend", "title-settings.json"),
         ContentPath = Path.Combine(packagedFolder, "backend", "files"),
         // One player on one connection at a time.
         IOQueueCount = 1,

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Velmora.Platform.Net;
@@ -36,16 +38,65 @@ public static class WebRequests
 
     // One client for the whole process: sockets are pooled and reused, and the pool lifetime
     // makes a changed DNS answer take effect without restarting the game.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    [NotReset("the process's connection pool, made again only when an authority is added")]
+    private static HttpClient Client = MakeClient([]);
+
+    [NotReset("authorities trusted for the rest of the process, added from the command line")]
+    private static X509Certificate2[] Authorities = [];
+
+    private static readonly Lock TrustGate = new();
+
+    private static HttpClient MakeClient(X509Certificate2[] authorities)
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = false,
-    })
-    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+            AllowAutoRedirect = false,
+        };
+        if (authorities.Length > 0)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                errors == SslPolicyErrors.None || (errors == SslPolicyErrors.RemoteCertificateChainErrors && IssuedBy(certificate, authorities));
+        }
         // Each request carries its own deadline.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// From now on also trusts servers whose certificate chains up to one in the PEM file (a
+    /// self-signed server's own certificate, or the authority that signed it); the name must
+    /// still match. Authorities add up for the rest of the process, beside the system's.
+    /// </summary>
+    public static void TrustAuthorities(string pemFile)
+    {
+        var added = new X509Certificate2Collection();
+        added.ImportFromPemFile(pemFile);
+        if (added.Count == 0) throw new InvalidDataException($"{pemFile} holds no PEM certificate.");
+        lock (TrustGate)
+        {
+            Authorities = [.. Authorities, .. added];
+            // Requests under way on the old client finish on it; it is left to the collector.
+            Client = MakeClient(Authorities);
+        }
+    }
+
+    private static bool IssuedBy(X509Certificate? certificate, X509Certificate2[] authorities)
+    {
+        if (certificate is null) return false;
+        using var presented = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        // One authority at a time: self-signed certificates often share a name, and a chain
+        // built over several could try the wrong one and stop there.
+        foreach (var authority in authorities)
+        {
+            using var chain = new X509Chain();
+            chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+            chain.ChainPolicy.CustomTrustStore.Add(authority);
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+            if (chain.Build(presented)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Posts a JSON body; <paramref name="onDone"/> runs exactly once, later, on the game thread.</summary>
     public static void PostJson(

@@ -48,6 +48,31 @@ public static class BackendSettings
 {
     public const string EnvironmentVariable = "VELMORA_BACKEND_URL";
 
+    /// <summary>A PEM file of certificates the client trusts for an https backend, besides the system's.</summary>
+    public const string CertificateAuthorityVariable = "VELMORA_BACKEND_CA";
+
+    /// <summary>
+    /// Trusts the certificates of `--backend-ca` (else VELMORA_BACKEND_CA) for the run: how the
+    /// game reaches an https server with a self-signed certificate. A file that cannot be read
+    /// is logged; the run then trusts the system's authorities only.
+    /// </summary>
+    public static void TrustCertificateAuthority(string? commandLine)
+    {
+        var file = !string.IsNullOrWhiteSpace(commandLine) ? commandLine : Environment.GetEnvironmentVariable(CertificateAuthorityVariable);
+        if (string.IsNullOrWhiteSpace(file)) return;
+        try
+        {
+            // Process-wide, like the connection pool it belongs to: it outlives the game's resets.
+            Velmora.Platform.Net.WebRequests.TrustAuthorities(file);
+            Log.Info("Backend: also trusting the certificates in " + file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                       or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Error($"Backend: the certificate file {file} could not be read ({e.Message}); only the system's authorities are trusted.");
+        }
+    }
+
     /// <summary>The command line's `--backend` value; wins over the environment.</summary>
     public static string? CommandLine { get; set; }
 

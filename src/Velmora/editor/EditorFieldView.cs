@@ -88,7 +88,7 @@ public sealed class EditorFieldView
         {
             var (min, max) = HudLayout.ToWorld(rect);
             var centre = (min + max) / 2;
-            Sprite("Hud " + name, SpriteNames.White, new Vector3(centre, -0.5f), 1, new Color(0.1f, 0.06f, 0.02f, 0.45f), 10, max - min);
+            Sprite("Hud " + name, SpriteNames.White, new Vector3(centre, -0.5f), 1, new Color(0.1f, 0.06f, 0.03f, 0.62f), 10, max - min);
             Line("HudEdge", new List<Vector3> { new(min.X, min.Y, 0), new(max.X, min.Y, 0), new(max.X, max.Y, 0), new(min.X, max.Y, 0) },
                 0.04f, Palette.Cream.WithAlpha(0.7f), -0.55f, loop: true);
             var label = GameObject.CreateChild(root!, "HudLabel");

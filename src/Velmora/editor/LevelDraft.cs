@@ -40,6 +40,11 @@ public sealed class LevelDraft
         path.points.AddRange(new Vector3[] { new(-9.9f, 2.6f, 0), new(-4f, 3f, 0), new(4f, 2.4f, 0), new(6.6f, 0f, 0), new(3.5f, -2.5f, 0), new(-3.5f, -2.4f, 0), new(-5.6f, -0.4f, 0) });
         d.paths.Add(path);
         d.level.paths = d.pathsName;
+        // Written in the shipped files' shape: these fields always, in this order.
+        d.source = new JsonObject();
+        foreach (var key in new[] { "speed", "numPaths", "maxSameBalls", "sameBallCoef", "itemConfig", "quad", "paths", "score", "attacks" })
+            d.source[key] = null;
+        d.source["itemConfig"] = new JsonObject { ["maxItems"] = null, ["randomCoef"] = null, ["minExplodeBalls"] = null, ["gapTime"] = null };
         return d;
     }
 

@@ -298,6 +298,10 @@ public sealed class LevelEditor
         yield return "itemConfig.minExplodeBalls";
         yield return "itemConfig.gapTime";
         var a = Draft.level;
+        // Each boss is switched on by its own field; its other fields show once it is on.
+        yield return "boss1";
+        yield return "boss2";
+        yield return "boss3";
         if (a.boss1) foreach (var f in new[] { "boss1_Position", "boss1_FireInterval", "boss1_ballType" }) yield return f;
         if (a.boss2) foreach (var f in new[] { "boss2_Positions", "boss2_FireSpeed", "boss2_FireInterval", "boss2_EffectTime", "boss2_HeartStrength", "boss2_ballType" }) yield return f;
         if (a.boss3) foreach (var f in new[] { "boss3_Position", "boss3_Rotation", "boss3_FireSpeed", "boss3_FireInterval" }) yield return f;
@@ -329,6 +333,9 @@ public sealed class LevelEditor
         var holder = Locate(tree, field, out var key);
         if (holder is null) return $"there is no field {field}.";
         holder[key] = ParseValue(text.Trim(), holder[key]);
+        // A heart boss switched on needs somewhere to stand: above the cannon, clear of the overlay.
+        if (field == "boss2" && holder[key] is JsonValue on && on.GetValueKind() == JsonValueKind.True && tree["boss2_Positions"] is not JsonArray { Count: > 0 })
+            tree["boss2_Positions"] = new JsonArray(new JsonArray(0, 2.6f));
         var (level, error) = Read(tree);
         if (level is null) return error;
         Edit("set " + field, d => d.level = level);

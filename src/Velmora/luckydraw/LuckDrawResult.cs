@@ -148,9 +148,7 @@ public class LuckDrawResult : Component
         if (wheel.Exists() && wheel._luckDrawType == LuckDrawType.LowerSpentLuckDraw) PurchaseGrants.StageOwedSpins(-1);
         Credit(prize);
         CPlayerPrefs.Save();
-        var plane = LuckDrawPlane.instacne;
-        if (plane.Exists() && plane.isShowing && plane.nowDrawType != LuckDrawType.LowerSpentLuckDraw)
-            plane.ChangeLuckDrawPlane(LuckDrawType.LowerSpentLuckDraw);
+        // The wheel the player spun stays in front: a free spin does not end on the paid tab.
         if (wheel.Exists())
         {
             if (wheel._luckDrawType == LuckDrawType.DailyLuckDraw)

@@ -14,6 +14,16 @@ public static class LuckDrawTemplates
     /// <summary>The wheel's centre from the panel's top centre, and its size.</summary>
     public static readonly Vector2 WheelCentre = new(-70, 352);
     public const float WheelSize = 470;
+    /// <summary>The rim's sixteen bulbs: how far out from the wheel's centre, and how big.</summary>
+    public const float BulbRing = WheelSize * 1.04f / 2 * 0.915f;
+    public const float BulbSize = 30;
+
+    /// <summary>Where rim bulb <paramref name="i"/> (0 at the top, clockwise) sits, from the wheel's centre.</summary>
+    public static Vector2 RimBulb(int i)
+    {
+        var a = i * MathF.PI / 8;
+        return new Vector2(MathF.Sin(a) * BulbRing, -MathF.Cos(a) * BulbRing);
+    }
     private const float ColumnX = 355;
 
     public static LuckDrawPlane Build()
@@ -93,11 +103,9 @@ public static class LuckDrawTemplates
             var set = UIFactory.CreateRect(root, group == 0 ? "LeftPointLight" : "RightPointLight").gameObject;
             for (var i = group; i < 16; i += 2)
             {
-                var a = i * MathF.PI / 8;
-                var r = WheelSize * 1.04f / 2 * 0.915f;
                 var bulb = UIFactory.CreateImage(set, "Point" + i.ToString("00", CultureInfo.InvariantCulture), SpriteNames.WheelLightOff);
                 bulb.raycastTarget = false;
-                Centred(bulb.rectTransform, AtWheel(new Vector2(MathF.Sin(a) * r, -MathF.Cos(a) * r)), new Vector2(30, 30));
+                Centred(bulb.rectTransform, AtWheel(RimBulb(i)), new Vector2(BulbSize, BulbSize));
             }
         }
         var hub = UIFactory.CreateImage(root, "Hub", SpriteNames.WheelHub);

@@ -10,11 +10,15 @@ namespace Velmora.LuckyDraw;
 /// </summary>
 public sealed class WheelFace : Graphic
 {
-    /// <summary>Where along the radius the prize picture and the amount sit, as fractions of it.</summary>
-    public float iconRadius = 0.55f;
-    public float labelRadius = 0.8f;
-    public float iconSize = 0.3f;
-    public float labelSize = 0.13f;
+    /// <summary>
+    /// Where along the radius the prize picture and the amount sit, as fractions of it. The amount is
+    /// drawn upright whatever the turn, so at 3 and 9 o'clock it lies along the radius: these leave
+    /// room for the widest amount between the picture and the rim's bulbs at every turn.
+    /// </summary>
+    public float iconRadius = 0.45f;
+    public float labelRadius = 0.75f;
+    public float iconSize = 0.26f;
+    public float labelSize = 0.105f;
     public Color labelColor = Color.White;
     public Color labelShadow = new(0.2f, 0.08f, 0.02f, 0.85f);
     /// <summary>How far back (degrees) the fading trail of a fast-turning wheel reaches; 0 when still.</summary>
@@ -36,6 +40,19 @@ public sealed class WheelFace : Graphic
         DrawSectors(list, ctx, centre, radius, holder, tint, true);
     }
 
+    /// <summary>Straight up on screen, turned counter-clockwise by <paramref name="angle"/> degrees.</summary>
+    public static Vector2 Direction(float angle)
+    {
+        var rad = angle * Mathx.Deg2Rad;
+        return new Vector2(-MathF.Sin(rad), -MathF.Cos(rad));
+    }
+
+    /// <summary>The middle of a sector's amount, its text centred there, for a sector turned by <paramref name="angle"/> degrees.</summary>
+    public Vector2 LabelCentre(Vector2 centre, float radius, float angle) => centre + Direction(angle) * radius * labelRadius;
+
+    /// <summary>The middle of a sector's picture.</summary>
+    public Vector2 IconCentre(Vector2 centre, float radius, float angle) => centre + Direction(angle) * radius * iconRadius;
+
     /// <summary>The frames and pictures of every sector, or (with <paramref name="labels"/>) only their amounts.</summary>
     private void DrawSectors(DrawList list, in UIDrawContext ctx, Vector2 centre, float radius, float holder, Color tint, bool labels)
     {
@@ -47,20 +64,17 @@ public sealed class WheelFace : Graphic
             var item = child.gameObject.GetComponent<LuckDrawItem>();
             if (!child.gameObject.activeSelf || !item.Exists()) continue;
             var angle = holder + Mathx.ZAngle(child.localRotation);
-            var rad = angle * Mathx.Deg2Rad;
-            // Straight up on screen, turned counter-clockwise.
-            var dir = new Vector2(-MathF.Sin(rad), -MathF.Cos(rad));
             if (!labels && item.frame.Length > 0) list.ScreenSprite(item.frame, centre - new Vector2(radius), new Vector2(radius * 2), tint, angle);
             if (!labels && item.icon.Length > 0)
             {
                 var s = radius * iconSize;
-                list.ScreenSprite(item.icon, centre + dir * radius * iconRadius - new Vector2(s / 2), new Vector2(s), tint, angle);
+                list.ScreenSprite(item.icon, IconCentre(centre, radius, angle) - new Vector2(s / 2), new Vector2(s), tint, angle);
             }
             if (labels && item.label.Length > 0)
             {
                 var size = radius * labelSize;
                 var box = new Vector2(radius * 0.6f, size * 1.3f);
-                var at = centre + dir * radius * labelRadius - box / 2;
+                var at = LabelCentre(centre, radius, angle) - box / 2;
                 list.ScreenText(item.label, at + new Vector2(2, 2) * ctx.scale, box, size, ctx.Final(labelShadow));
                 list.ScreenText(item.label, at, box, size, ctx.Final(labelColor));
             }

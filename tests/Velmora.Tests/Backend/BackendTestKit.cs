@@ -194,7 +194,7 @@ internal sealed class TestBackend : IAsyncDisposable
             using var connection = new Npgsql.NpgsqlConnection(postgres);
             connection.Open();
             var rows = new StringBuilder();
-            foreach (var table in new[] { "players", "tickets", "publisher_data", "statistics", "events" })
+            foreach (var table in new[] { "players", "tickets", "publisher_data", "user_data", "statistics", "events", "call_slots" })
             {
                 using var command = new Npgsql.NpgsqlCommand($"SELECT t::text FROM {table} t", connection);
                 using var reader = command.ExecuteReader();

@@ -31,6 +31,13 @@ public abstract class InputAndLimitTests<TStore> : IClassFixture<StoreFixture<TS
         { "GetTitleData", """{"Keys":["#"]}""" },
         { "GetContentDownloadUrl", """{"Key":"#"}""" },
         { "WriteTitleEvent", """{"EventName":"Event_x","Body":{"note":"#"}}""" },
+        { "GetAccountInfo", """{"PlayFabId":"#"}""" },
+        { "GetUserData", """{"Keys":["#"]}""" },
+        { "UpdateUserData", """{"Data":{"k":"#"}}""" },
+        { "GetUserReadOnlyData", """{"Keys":["#"]}""" },
+        { "GetPlayerStatistics", """{"StatisticNames":["#"]}""" },
+        { "WritePlayerEvent", """{"EventName":"player_x","Body":{"note":"#"}}""" },
+        { "GetPlayerCombinedInfo", """{"InfoRequestParameters":{"GetUserData":true,"UserDataKeys":["#"]}}""" },
     };
 
     /// <summary>A NUL is refused here too, on both engines alike (PostgreSQL cannot keep one in a text).</summary>

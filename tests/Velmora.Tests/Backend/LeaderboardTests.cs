@@ -5,7 +5,8 @@ namespace Velmora.Tests.Backend;
 public abstract class LeaderboardTests<TStore> : IClassFixture<StoreFixture<TStore>>
     where TStore : StoreKind, new()
 {
-    private const string Stat = "GlobalLevelLockLeaderboard_MaxNum";
+    // A statistic the title settings do not name: the last value counts.
+    private const string Stat = "TieOrderBoard";
 
     private readonly TestBackend _backend;
 

@@ -151,7 +151,7 @@ public sealed class LuckyDrawTests : EconomyFixture
         Assert.Equal(stops, LuckDrawTypePlane.IsInStopWindow(angle, target));
 
     [Fact]
-    public void AFreeSpinLandsOnTheChosenSectorCreditsItAndMovesOnToTheTreasureWheel()
+    public void AFreeSpinLandsOnTheChosenSectorCreditsItAndStaysOnTheDailyWheel()
     {
         FillWheels();
         var plane = Open();
@@ -170,11 +170,11 @@ public sealed class LuckyDrawTests : EconomyFixture
         if (prize._itemType == LuckDrawRewrdType.Coin) Assert.Equal(10 + prize.num, CurrencyController.GetBalance());
         else Assert.Equal(before[LuckDrawInfo.BoosterOf(prize._itemType)] + prize.num, Utils.GetBoosterNumber(LuckDrawInfo.BoosterOf(prize._itemType)));
         Assert.True(plane.IsQuitShown());
-        Assert.Equal(LuckDrawType.LowerSpentLuckDraw, plane.nowDrawType);
+        // No flip to the paid wheel: the player stays where they spun and may pick the other tab.
+        Assert.Equal(LuckDrawType.DailyLuckDraw, plane.nowDrawType);
         Assert.Equal(1, CloudUploads);
 
-        // Back on the daily wheel the free spin is gone: it asks for stars, greyed with none.
-        plane.ChangeLuckDrawPlane(LuckDrawType.DailyLuckDraw);
+        // The free spin is gone: the daily wheel asks for stars, greyed with none.
         Run(0.2f);
         Assert.False(plane.dailyPlane!._isCanLuckDrawing);
         Assert.True(plane.dailyPlane.spinForStar!.activeSelf);

@@ -191,6 +191,26 @@ public class EditorModelTests
     }
 
     [Fact]
+    public void ABossIsSwitchedOnByItsFieldAndItsOwnFieldsThenShow()
+    {
+        var e = NewEditor();
+        Assert.DoesNotContain("boss2_HeartStrength", e.Fields());
+        Assert.Null(e.SetField("boss2", "true"));
+        Assert.True(e.Draft.level.boss2);
+        Assert.Contains("boss2_HeartStrength", e.Fields());
+        Assert.Equal("[[0,2.6]]", e.FieldText("boss2_Positions"));
+        Assert.Null(e.SetField("boss2_HeartStrength", "2"));
+        Assert.StartsWith("boss2_HeartStrength is 0", e.SetField("boss2_HeartStrength", "0"));
+        Assert.Null(e.SetField("boss1", "true"));
+        Assert.Null(e.SetField("boss1_Position", "[-5, 2.5]"));
+        Assert.Null(e.LoaderFault());
+        using var data = new TempFolder();
+        Assert.Null(UserLevels.Save(data.Path, e.Draft, "with_bosses"));
+        var loaded = LevelFiles.Load(UserLevels.Root(data.Path), "with_bosses").Level!;
+        Assert.Equal((true, true, 2, new Vector3(-5, 2.5f, 0)), (loaded.boss1, loaded.boss2, loaded.boss2_HeartStrength, loaded.boss1_Position));
+    }
+
+    [Fact]
     public void WaveLinesUseTheFilesFieldsAndTheLoadersWaveMessages()
     {
         var e = NewEditor();
@@ -301,6 +321,18 @@ public class EditorModelTests
         // Saved unchanged again under another name, it keeps the path file that fits it.
         Assert.Null(UserLevels.Save(data.Path, e.Draft, "again"));
         Assert.Equal("copy_of_3", LevelFiles.Load(root, "again").Level!.paths);
+    }
+
+    [Fact]
+    public void ANewLevelIsWrittenInTheShippedFilesShape()
+    {
+        var text = LevelDraft.New().LevelText("p");
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(new[] { "speed", "numPaths", "maxSameBalls", "sameBallCoef", "itemConfig", "quad", "paths", "score", "attacks" },
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(4, doc.RootElement.GetProperty("itemConfig").EnumerateObject().Count());
+        // One wave a line, as the shipped files have them.
+        Assert.Contains("\n    { \"listBalls\": \"1 1 2 2 3 3 1 1 2 2 3 3\" },\n", text);
     }
 
     [Theory]

@@ -1,0 +1,7 @@
+-- The server's secret for keyed hashes of custom ids and client addresses: made at the first
+-- start of this schema, when the server also rekeys the plain hashes already stored.
+CREATE TABLE IF NOT EXISTS server_secrets(
+    name TEXT PRIMARY KEY,
+    value BYTEA NOT NULL);
+-- Old counters were keyed by plain hashes; they are throw-away.
+DELETE FROM call_slots;
