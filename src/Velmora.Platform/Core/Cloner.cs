@@ -85,6 +85,9 @@ internal static class Cloner
             foreach (var field in OwnFields(t))
             {
                 var ft = field.FieldType;
+                if (TupleWithLink(ft))
+                    throw new NotSupportedException(
+                        $"{t.Name}.{field.Name}: a copy cannot re-point links held in a tuple; keep the links in an array of their own.");
                 if (ft.IsValueType || ft == typeof(string)) continue;
                 if (field.IsInitOnly && !IsCollection(ft)) continue;
                 list.Add(field);
@@ -241,6 +244,17 @@ internal static class Cloner
         var copy = new HashSet<T>(set.Count, set.Comparer);
         foreach (var item in set) copy.Add(Items<T>.Copied ? (T)map.Copy(item)! : item);
         return copy;
+    }
+
+    // A tuple, or a collection of them, with a link among its items (nested tuples too).
+    private static bool TupleWithLink(Type t)
+    {
+        if (t.IsArray) return TupleWithLink(t.GetElementType()!);
+        if (!t.IsGenericType) return false;
+        var args = t.GetGenericArguments();
+        if (IsCollection(t)) return args.Any(TupleWithLink);
+        if (!t.IsValueType || !t.FullName!.StartsWith("System.ValueTuple`", StringComparison.Ordinal)) return false;
+        return args.Any(a => typeof(EngineObject).IsAssignableFrom(a) || a == typeof(Transform) || TupleWithLink(a));
     }
 
     private static bool IsCollection(Type t)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Platform;
+using Velmora.Platform.Net;
 using Velmora.Progress;
 using Velmora.Scenes;
 
@@ -176,7 +177,7 @@ public partial class PlayFabManager
             if (isLevel) _selfLevelLockRankInfo = row;
             else _selfStarGotRankInfo = row;
         }
-        // Only the avatar address is kept: nothing draws the picture, so it is not downloaded.
+        if (row.textureUrl.Length > 5) DownloadAvatar(row);
         ClientGetUserPublisherData(id, (ok, data) =>
         {
             if (!ok || data is null) return;
@@ -188,6 +189,41 @@ public partial class PlayFabManager
             if (!int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)) return;
             row.displayHeadIndex = index;
             EventDispatcher.GetInstance().TriggerEvent(EVENT_HEAD_DOWNLOAD_SUCCESS, id, index);
+        });
+    }
+
+    public static readonly TimeSpan AvatarTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The picture at a row's avatar address, stored on the row the boards hold for that player,
+    /// then "On_OnLeaderboardPlayerInfoChanged" with the row. The address is another player's
+    /// choice: only http(s) is fetched, at most a picture's worth of bytes, and only a PNG is kept.
+    /// </summary>
+    private void DownloadAvatar(PlayFabPlayerInfo row)
+    {
+        var id = row.playFabId;
+        if (!Uri.TryCreate(row.textureUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttps && url.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"The avatar address of {id} is not a web address; no picture.");
+            return;
+        }
+        WebRequests.GetBytes(url, RuntimePictures.MaxBytes, AvatarTimeout, (bytes, error) =>
+        {
+            if (bytes is null)
+            {
+                Log.Warning($"The avatar of {id} could not be fetched: {error}");
+                return;
+            }
+            var sprite = RuntimePictures.Register("avatar/" + id, bytes, out var problem);
+            if (sprite is null)
+            {
+                Log.Warning($"The avatar of {id} is no picture: {problem}");
+                return;
+            }
+            var held = _globalLevelLockLeaderBoardInfos.Find(id) ?? _globalStarGotLeaderBoardInfos.Find(id);
+            if (held is null) return;
+            held.playerHeadSprite = sprite;
+            EventDispatcher.GetInstance().TriggerEvent(EVENT_LEADERBOARD_PLAYER_INFO_CHANGED, held);
         });
     }
 
@@ -211,6 +247,8 @@ public partial class PlayFabManager
         private readonly List<PlayFabPlayerInfo> _order = new();
 
         public bool Contains(string id) => _byId.ContainsKey(id);
+
+        public PlayFabPlayerInfo? Find(string id) => _byId.GetValueOrDefault(id);
 
         public void Add(PlayFabPlayerInfo row)
         {

@@ -93,6 +93,23 @@ public class WiringTests
         Assert.Throws<ArgumentException>(() => button.onClick.AddPersistentListener(panel, panel.OverThis()));
     }
 
+    private sealed class PackList : Component
+    {
+        public (Button? button, int index)[] packs = [];
+    }
+
+    [Fact]
+    public void LinksInATupleAreRefusedWhenCopiedRatherThanLeftPointingAtTheTemplate()
+    {
+        World.CreateCurrent();
+        var template = GameObject.CreateTemplate("shop");
+        var list = template.AddComponent<PackList>();
+        list.packs = [(GameObject.CreateChild(template, "Buy").AddComponent<Button>(), 2)];
+
+        var e = Assert.Throws<NotSupportedException>(() => GameObject.Instantiate(template));
+        Assert.Contains("PackList.packs", e.Message);
+    }
+
     [Fact]
     public void ValuesSetUpWithTheComponentAreThereBeforeItWakes()
     {

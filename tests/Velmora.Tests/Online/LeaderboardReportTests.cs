@@ -115,6 +115,48 @@ public sealed class LeaderboardReportTests : OnlineFixture, IClassFixture<Backen
         Assert.True(own._rank >= 1);
     }
 
+    // One transparent pixel.
+    private static readonly byte[] OnePixelPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
+
+    // The server keeps an avatar address per player but has no call that sets one: written as its operator would.
+    private void SetAvatar(string playerId, string url)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = _backend.DatabasePath, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE players SET avatar_url = $url WHERE id = $id";
+        command.Parameters.AddWithValue("$url", url);
+        command.Parameters.AddWithValue("$id", playerId);
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void ARowsAvatarIsFetchedOntoItsRowAndAnnouncedWhileOneThatIsNoPictureIsLoggedAndSkipped()
+    {
+        var tag = Guid.NewGuid().ToString("N");
+        var (pictured, picturedLogin) = _backend.LogIn("avatar-" + tag);
+        Report(pictured, LevelBoard, 700);
+        var (broken, brokenLogin) = _backend.LogIn("avatar-broken-" + tag);
+        Report(broken, LevelBoard, 699);
+        File.WriteAllBytes(Path.Combine(_backend.ContentFolder, "avatar-" + tag + ".png"), OnePixelPng);
+        File.WriteAllBytes(Path.Combine(_backend.ContentFolder, "avatar-broken-" + tag + ".png"), "not a picture"u8.ToArray());
+        SetAvatar(picturedLogin.PlayFabId!, _backend.BaseAddress + "/Content/avatar-" + tag + ".png");
+        SetAvatar(brokenLogin.PlayFabId!, _backend.BaseAddress + "/Content/avatar-broken-" + tag + ".png");
+
+        var manager = LoggedIn();
+        var announced = new List<PlayFabPlayerInfo>();
+        EventDispatcher.GetInstance().AddEventListener<PlayFabPlayerInfo>(PlayFabManager.EVENT_LEADERBOARD_PLAYER_INFO_CHANGED, announced.Add);
+        manager.DownloadGlobalLeaderBoard();
+        StepUntil(() => announced.Count == 1 && Lines.Any(l => l.Text.Contains("is no picture", StringComparison.Ordinal)));
+
+        var row = manager.GetLevelLockLeadboardInfoList().Single(r => r.playFabId == picturedLogin.PlayFabId);
+        Assert.Same(row, announced[0]);
+        Assert.StartsWith(Velmora.Platform.RuntimePictures.Prefix, row.playerHeadSprite);
+        Assert.Null(manager.GetLevelLockLeadboardInfoList().Single(r => r.playFabId == brokenLogin.PlayFabId).playerHeadSprite);
+    }
+
     private static void Report(PlayFabClient client, string statistic, int value) =>
         Pump.Call<UpdatePlayerStatisticsResult>((ok, fail) => client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
