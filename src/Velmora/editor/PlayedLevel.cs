@@ -70,8 +70,15 @@ public sealed class PlayedLevel : Component
         owner = World.Current;
         onLoaded = index =>
         {
-            if (index != SceneLoader.LEVEL) GameObject.Destroy(gameObject);
-            else if (backToEditor) Banner();
+            if (index != SceneLoader.LEVEL)
+            {
+                GameObject.Destroy(gameObject);
+                return;
+            }
+            // The overlay names the level by its name, not by the number of the map's current level.
+            var number = World.Current?.Find("LevelNumber");
+            if (number.Exists() && number.GetComponent<Text>() is var label && label.Exists()) label.text = title;
+            if (backToEditor) Banner();
         };
         if (owner is not null) SceneLoader.AddLoadedListener(owner, onLoaded);
     }

@@ -91,4 +91,39 @@ public sealed class PrivacyTestsOnSqlite : PrivacyTests<OnSqlite>
 }
 
 [Collection(BackendCollection.Name)]
-public sealed class PrivacyTestsOnPostgres : PrivacyTests<OnPostgres>;
+public sealed class PrivacyTestsOnPostgres : PrivacyTests<OnPostgres>
+{
+    [SkippableFact]
+    public async Task PlainHashesOfAnOlderDatabaseAreRekeyedAndItsPlayersStillLogIn()
+    {
+        var database = Velmora.Fuzz.PostgresCluster.Instance.NewDatabase();
+        var plain = SHA256.HashData(Encoding.UTF8.GetBytes("old-device"));
+        using (var connection = new Npgsql.NpgsqlConnection(database))
+        {
+            connection.Open();
+            using var command = new Npgsql.NpgsqlCommand(string.Concat(new[] { "001_initial", "002_quotas", "003_sliding_window", "004_title_rules" }.Select(Script)) + """
+                CREATE TABLE schema_version(version INTEGER NOT NULL);
+                INSERT INTO schema_version(version) VALUES(4);
+                INSERT INTO players(id, custom_id_hash, created, created_from) VALUES('OLDPLAYER', @h, 5, @h);
+                """, connection);
+            command.Parameters.AddWithValue("h", plain);
+            command.ExecuteNonQuery();
+        }
+
+        using var store = BackendStore.OpenPostgres(database);
+        var login = await store.LoginAsync("old-device", createAccount: false, null, [1], 10, 20);
+
+        Assert.Equal("OLDPLAYER", login?.PlayerId);
+        using var check = new Npgsql.NpgsqlConnection(database);
+        check.Open();
+        using var read = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM players WHERE custom_id_hash = @h OR created_from = @h", check);
+        read.Parameters.AddWithValue("h", plain);
+        Assert.Equal(0L, read.ExecuteScalar());
+    }
+
+    private static string Script(string name)
+    {
+        using var stream = typeof(BackendStore).Assembly.GetManifestResourceStream($"Velmora.Backend.Storage.Schema.postgres.{name}.sql")!;
+        return new StreamReader(stream).ReadToEnd();
+    }
+}

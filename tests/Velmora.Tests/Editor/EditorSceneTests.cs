@@ -91,6 +91,7 @@ public class EditorSceneTests : SceneFixture
         var main = MainController.instance!;
         Assert.Null(main.loadError);
         Assert.True(main.ownLevel);
+        Assert.Equal(LevelDraft.NewName, World.Find("LevelNumber")!.GetComponent<Text>()!.text);
         // The level plays the draft's own grooves.
         Assert.Equal(Velmora.Chain.Paths.Sample(editor.Draft.Nodes()[0]), Velmora.Chain.Paths.instance!.waypoints[0]);
         Run(2);
