@@ -42,7 +42,6 @@ public static class GameStatics
         // The economy: the prize lists, the purchase service and the lucky draw.
         GamePlayData.ResetStatics();
         Purchaser.ResetStatics();
-        LuckyDraw.LuckDrawResult.videoSource = null;
         Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
