@@ -86,6 +86,7 @@ GenericName=Marble Shooter
 Comment=Fire marbles into rolling chains and make runs of three explode
 Exec=velmora
 Icon=velmora
+StartupWMClass=Velmora
 Terminal=false
 Categories=Game;ArcadeGame;
 Keywords=marbles;puzzle;arcade;
@@ -97,6 +98,8 @@ Upstream-Name: velmora
 
 Files: *
 Copyright: the Velmora developers
+License: none-chosen
+ No licence has been chosen for the game's own code yet.
 
 Files: usr/lib/velmora/content/fonts/*
 Copyright: $(sed -n 3p content/fonts/OFL.txt)

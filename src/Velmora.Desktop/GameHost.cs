@@ -58,6 +58,8 @@ public sealed class GameHost
         try
         {
             Raylib.SetWindowMinSize(320, 180);
+            Art.IconArt.SetWindowIcon();
+            StartupTimeline.Note("window icon painted");
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             // A counted run is a test: as fast as the machine allows, same result every time.

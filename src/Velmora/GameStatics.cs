@@ -7,11 +7,12 @@ using Velmora.Scenes;
 namespace Velmora;
 
 /// <summary>
-/// The one owner of every static the game keeps. A static field, property or event added
-/// anywhere in the game is registered here (or in the ResetStatics of its class, which is
-/// called from here) and nowhere else resets it; the statics test fails for one that is not.
-/// Values that belong to one world stay per world (<see cref="Platform.EventSystem"/>,
-/// <see cref="SceneLoader"/>) and need no entry.
+/// The one owner of the statics the game still keeps once per process: the preference settings,
+/// the term tables and language, test seams. A static field, property or event added anywhere in
+/// the game is registered here (or in the ResetStatics of its class, which is called from here)
+/// and nowhere else resets it; the statics test fails for one that is not. What belongs to one
+/// world is a service of that world (<see cref="Platform.ServiceTable"/>: the singletons, the
+/// chain's shared values, the event bus) and goes with it, needing no entry.
 /// </summary>
 public static class GameStatics
 {
@@ -24,9 +25,7 @@ public static class GameStatics
         Platform.EngineStatics.Reset();
         ResetScene();
 
-        // The singletons (`MainController.instance` and the rest) are services of their world and go with it.
-
-        // Hooks and settings, each class holding its own defaults.
+        // Settings and seams, each class holding its own defaults.
         Localization.Texts.ResetStatics();
         Localization.LanguageChoice.ResetStatics();
         BaseController.ResetStatics();
@@ -36,8 +35,6 @@ public static class GameStatics
         CPlayerPrefs.ResetStatics();
         ProgressClock.ResetStatics();
         SaveProblemNotice.ResetStatics();
-        CurrencyController.ResetStatics();
-        Tarrow.Utils.ResetStatics();
         FooterBooster.customEvent = null;
         CompleteDialog.adsadmob = 0;
         Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
@@ -45,13 +42,13 @@ public static class GameStatics
         // The economy: the prize lists, the purchase service and the lucky draw.
         GamePlayData.ResetStatics();
         Purchaser.ResetStatics();
-        LuckyDraw.LuckDrawResult.videoSource = null;
         Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
     /// <summary>
-    /// The statics one scene's play owns and no object clears: the chains' shared census and
-    /// settings and the chain state stack. Every scene build starts with this.
+    /// A fresh start of what one scene's play shares (the chains' census and settings, the chain
+    /// state stack) in the current world's scene services; an unload empties them too. Every
+    /// scene build starts with this.
     /// </summary>
     public static void ResetScene()
     {

@@ -317,21 +317,19 @@ internal sealed class BackendStore : IDisposable
         var slot = SlidingWindow.SlotOf(now);
         PruneCountersNowAndThen(slot);
         var keyHash = Keyed("calls:" + key);
-        return await WriteAsync(db =>
-        {
-            // One caller's calls queue on its key, so the sum always sees every call before it.
-            LockKey(db, keyHash);
-            if (db.Count("SELECT COALESCE(SUM(count), 0) FROM call_slots WHERE key = @k AND slot >= @oldest",
-                    ("@k", keyHash), ("@oldest", SlidingWindow.OldestCounted(slot))) >= limit)
-            {
-                return false;
-            }
-            db.Execute("""
-                INSERT INTO call_slots(key, slot, count) VALUES(@k, @s, 1)
-                ON CONFLICT(key, slot) DO UPDATE SET count = call_slots.count + 1
-                """, ("@k", keyHash), ("@s", slot));
-            return true;
-        }, serialise: false).ConfigureAwait(false);
+        // One statement: a call's counter row is locked only while it is bumped. The current
+        // slot's count is read from the row as it stands under that lock, so racing calls of one
+        // key never pass the limit together; older slots are finished and read as they are.
+        return await WriteAsync(db => db.Count("""
+            WITH counted AS (
+                SELECT COALESCE(SUM(count), 0) AS older FROM call_slots WHERE key = @k AND slot >= @oldest AND slot < @s)
+            INSERT INTO call_slots(key, slot, count)
+            SELECT @k, @s, 1 FROM counted WHERE older < @limit
+            ON CONFLICT(key, slot) DO UPDATE SET count = call_slots.count + 1
+            WHERE call_slots.count + (SELECT older FROM counted) < @limit
+            RETURNING 1
+            """, ("@k", keyHash), ("@s", slot), ("@oldest", SlidingWindow.OldestCounted(slot)), ("@limit", limit)) == 1,
+            serialise: false).ConfigureAwait(false);
     }
 
     /// <summary>Once a minute, one call drops the counters no window needs any more, off its own path.</summary>

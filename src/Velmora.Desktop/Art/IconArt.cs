@@ -59,6 +59,14 @@ public static class IconArt
         return files;
     }
 
+    /// <summary>Gives the window the small icon: window switchers show it, and the tarball has no menu entry to lend one.</summary>
+    public static unsafe void SetWindowIcon()
+    {
+        var icon = Icon(Sizes[0]);
+        fixed (byte* px = icon.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = px, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     private static float Tile(Vector2 p) => Box(p, new Vector2(TileHalf), TileCorner);
 
     private static float Groove(Vector2 p) => MathF.Abs((p - GrooveCentre).Length() - GrooveRadius) - GrooveHalfWidth;

@@ -72,19 +72,26 @@ public sealed class FontChoice : IDisposable
         var needed = Texts.Codepoints(kitName);
         var face = FaceFor(kitName);
         string? lacking = null;
-        OpenTypeFont? other = null;
+        // The shipped faces all hold every table's characters; only the regional one has the forms
+        // its readers expect, so the others are checked only when no regional face will do.
+        var others = new List<OpenTypeFont>();
         foreach (var path in candidates)
         {
             var font = Open(path, face);
             if (font is null) continue;
-            var missing = needed.Where(cp => !font.Has(cp)).Take(8).ToList();
-            if (missing.Count > 0)
-                lacking ??= $"{path} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}";
-            // The shipped faces all hold every table's characters; only the regional one has the forms its readers expect.
-            else if (font.FamilyName.EndsWith(" " + face, StringComparison.Ordinal)) return font;
-            else other ??= font;
+            if (!font.FamilyName.EndsWith(" " + face, StringComparison.Ordinal)) others.Add(font);
+            else if (HasAll(font)) return font;
         }
-        if (other is not null) return other;
+        foreach (var font in others)
+            if (HasAll(font)) return font;
+
+        bool HasAll(OpenTypeFont font)
+        {
+            var missing = needed.Where(cp => !font.Has(cp)).Take(8).ToList();
+            if (missing.Count > 0) lacking ??= $"{font.Path} lacks {string.Join(" ", missing.Select(c => $"U+{c:X4}"))}";
+            return missing.Count == 0;
+        }
+
         if (lacking is null)
             Report("none", $"No font file found (looked for {string.Join(", ", candidates)}); text is drawn with the built-in pixel font, in English.");
         else

@@ -44,6 +44,14 @@ public sealed class ServiceTable
         lock (gate) return entries.TryGetValue(type, out found!);
     }
 
+    /// <summary>The entry for <typeparamref name="T"/> as <see cref="Get{T}"/> finds it; made with <paramref name="make"/> and registered here when none is found.</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class
+    {
+        var found = Get<T>();
+        if (found is null) Set(found = make());
+        return found;
+    }
+
     /// <summary>Registers <paramref name="value"/> in this scope; null takes this scope's entry away.</summary>
     public void Set<T>(T? value) where T : class
     {

@@ -343,6 +343,8 @@ public class LeaderBoardItem : Component
     public Text? valueTxt;
     public Image? headImg;
     public Image? flagImg;
+    /// <summary>"Watch": shown when the row's player shares a best run.</summary>
+    public GameObject? watchButton;
 
     public PlayFabPlayerInfo? Row { get; private set; }
 
@@ -386,6 +388,9 @@ public class LeaderBoardItem : Component
         if (valueTxt.Exists()) valueTxt.text = row._maxRankItemCount.ToString(CultureInfo.InvariantCulture);
         if (headImg.Exists()) headImg.sprite = ResourceManager.GetHeadSprite(row.displayHeadIndex);
         LeaderBoard.ShowFlag(flagImg, row.countryCode);
+        if (watchButton.Exists()) watchButton.SetActive(row.replayLevel > 0);
+        // A long name stops short of the button.
+        if (nameTxt.Exists()) nameTxt.rectTransform.sizeDelta = new System.Numerics.Vector2(row.replayLevel > 0 ? 360 : 480, nameTxt.rectTransform.sizeDelta.Y);
     }
 
     public void Clear()

@@ -130,6 +130,7 @@ public static class LeaderBoardTemplates
         item.headImg = Head(go, out item.flagImg);
         item.nameTxt = NameText(go, "Text_Name");
         item.valueTxt = ValueText(go, "Text_Value");
+        item.watchButton = Replay.ButtonWatchShared.Build(go, item);
         return item;
     }
 

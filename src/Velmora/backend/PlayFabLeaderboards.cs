@@ -25,6 +25,8 @@ public sealed class PlayFabPlayerInfo
     /// <summary>Sprite name of a downloaded avatar; none until one arrives.</summary>
     public string? playerHeadSprite;
     public int displayHeadIndex = -1;
+    /// <summary>The level of the best run the player shares; 0 when none.</summary>
+    public int replayLevel;
 }
 
 public partial class PlayFabManager
@@ -178,9 +180,15 @@ public partial class PlayFabManager
             else _selfStarGotRankInfo = row;
         }
         if (row.textureUrl.Length > 5) DownloadAvatar(row);
+        // The head and whether there is a shared run: not the run itself, which is fetched when watched.
         ClientGetUserPublisherData(id, (ok, data) =>
         {
             if (!ok || data is null) return;
+            if (data.Data!.TryGetValue(Replay.ReplaySharing.LEVEL_KEY, out var shared) && Replay.ReplaySharing.SharedLevel(shared?.Value) is > 0 and var level)
+            {
+                row.replayLevel = level;
+                EventDispatcher.GetInstance().TriggerEvent(EVENT_LEADERBOARD_PLAYER_INFO_CHANGED, row);
+            }
             if (!data.Data!.TryGetValue(HEAD_SPRITE_INDEX_KEY, out var record))
             {
                 Log.Info("Null");
@@ -189,7 +197,7 @@ public partial class PlayFabManager
             if (!int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index)) return;
             row.displayHeadIndex = index;
             EventDispatcher.GetInstance().TriggerEvent(EVENT_HEAD_DOWNLOAD_SUCCESS, id, index);
-        });
+        }, HEAD_SPRITE_INDEX_KEY, Replay.ReplaySharing.LEVEL_KEY);
     }
 
     public static readonly TimeSpan AvatarTimeout = TimeSpan.FromSeconds(10);

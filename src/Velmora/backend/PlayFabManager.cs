@@ -307,9 +307,10 @@ public partial class PlayFabManager : Component, ILevelReports
         RaiseSelfInfoChanged();
     }
 
-    public void ClientGetUserPublisherData(string playFabId, Action<bool, GetUserDataResult?> callBack)
+    /// <summary>Another player's public data: only <paramref name="keys"/> when given, else every key.</summary>
+    public void ClientGetUserPublisherData(string playFabId, Action<bool, GetUserDataResult?> callBack, params string[] keys)
     {
-        Client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = playFabId }, result => callBack(true, result), error =>
+        Client.GetUserPublisherData(new GetUserDataRequest { PlayFabId = playFabId, Keys = keys.Length == 0 ? null : keys.ToList() }, result => callBack(true, result), error =>
         {
             Log.Info("Got error getting Regular Publisher Data:");
             callBack(false, null);

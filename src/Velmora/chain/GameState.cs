@@ -25,16 +25,7 @@ public static class GameState
     /// <summary>Set while the pause or shop dialog is open: every chain head but the guide marble stands still.</summary>
     public static bool pauseGame { get => Current.pauseGame; set => Current.pauseGame = value; }
 
-    private static Stack Current
-    {
-        get
-        {
-            var table = ServiceTable.Scene;
-            var current = table.Get<Stack>();
-            if (current is null) table.Set(current = new Stack());
-            return current;
-        }
-    }
+    private static Stack Current => ServiceTable.Scene.GetOrAdd(static () => new Stack());
 
     private sealed class Stack
     {

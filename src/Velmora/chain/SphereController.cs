@@ -48,16 +48,7 @@ public partial class SphereController : Component
     public static float beginDelayTime { get => Shared.beginDelayTime; set => Shared.beginDelayTime = value; }
     public static bool isPausing { get => Shared.isPausing; set => Shared.isPausing = value; }
 
-    private static ChainShared Shared
-    {
-        get
-        {
-            var table = ServiceTable.Scene;
-            var shared = table.Get<ChainShared>();
-            if (shared is null) table.Set(shared = new ChainShared());
-            return shared;
-        }
-    }
+    private static ChainShared Shared => ServiceTable.Scene.GetOrAdd(static () => new ChainShared());
 
     /// <summary>The level's shared chain values, as a scene starts them.</summary>
     private sealed class ChainShared

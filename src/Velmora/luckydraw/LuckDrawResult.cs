@@ -42,8 +42,12 @@ public class LuckDrawResult : Component
 {
     public const float SHOW_TIME = 3f;
 
-    /// <summary>Where rewarded videos come from when set; otherwise the ad manager, when there is one.</summary>
-    public static IRewardedVideoSource? videoSource;
+    /// <summary>Where rewarded videos come from when the world was given a source (a test's); otherwise the ad manager, when there is one.</summary>
+    public static IRewardedVideoSource? videoSource
+    {
+        get => ServiceTable.Root.Get<IRewardedVideoSource>();
+        set => ServiceTable.Root.Set(value);
+    }
 
     private static IRewardedVideoSource? Videos =>
         videoSource ?? (Ads.AdIronSourcesManager.instance.Exists() ? AdManagerVideos.Shared : null);

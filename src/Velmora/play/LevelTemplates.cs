@@ -87,8 +87,8 @@ public static class LevelTemplates
         // It rises for the whole of its life; the end of the rise removes it.
         go.AddComponent<Animator>().AddState(new AnimatorState
         {
-            name = Animator.IdleState, length = BonusText.FADE_DELAY + BonusText.FADE_TIME, next = null,
-            offsetTo = new Vector3(0, 0.6f, 0), ease = Ease.OutQuad,
+            name = Animator.IdleState, length = BonusText.LIFE, next = null,
+            offsetTo = new Vector3(0, BonusText.RISE, 0), ease = Ease.OutQuad,
         });
         // A dark copy under the golden one keeps the number readable over marbles and stone.
         BonusLine(go, "Shadow", new Vector3(0.03f, -0.03f, -1.49f), new Color(0.15f, 0.08f, 0.02f, 0.85f), 19);

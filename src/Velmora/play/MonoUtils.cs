@@ -47,6 +47,8 @@ public sealed partial class MonoUtils : Component
     public GameObject[] breakProtectFx = Array.Empty<GameObject>();
     public Transform? scoreMoveTarget;
     public GameObject? bonusText;
+    /// <summary>Where the score pop-ups still up were shown, and when: a new one keeps clear of them.</summary>
+    public readonly List<(Vector3 at, float shownAt)> bonusTextsUp = new();
     public GameObject? slider;
     public GameObject? boss1;
     public GameObject? boss2;

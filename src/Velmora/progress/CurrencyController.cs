@@ -1,3 +1,5 @@
+using Velmora.Platform;
+
 namespace Velmora.Progress;
 
 /// <summary>Coin balance and the spendable star balance. Every change is flushed to disk at once.</summary>
@@ -8,17 +10,26 @@ public static class CurrencyController
     /// <summary>The most coins or stars a balance holds: credits stop here instead of wrapping negative.</summary>
     public const int MAX_BALANCE = 999_999_999;
 
-    /// <summary>The coin balance changed.</summary>
-    public static event Action? onBalanceChanged;
+    /// <summary>The coin balance changed. The listeners are the world's (its labels), so they go with it.</summary>
+    public static event Action? onBalanceChanged
+    {
+        add => Listening.balanceChanged += value;
+        remove => Listening.balanceChanged -= value;
+    }
 
     /// <summary>Coins were credited; carries the amount.</summary>
-    public static event Action<int>? onBallanceIncreased;
-
-    /// <summary>Drops every subscriber. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
+    public static event Action<int>? onBallanceIncreased
     {
-        onBalanceChanged = null;
-        onBallanceIncreased = null;
+        add => Listening.increased += value;
+        remove => Listening.increased -= value;
+    }
+
+    private static Listeners Listening => ServiceTable.Root.GetOrAdd(static () => new Listeners());
+
+    private sealed class Listeners
+    {
+        public Action? balanceChanged;
+        public Action<int>? increased;
     }
 
     public static int GetBalance() => CPlayerPrefs.GetInt(PrefKeys.CURRENCY, DEFAULT_CURRENCY);
@@ -38,8 +49,8 @@ public static class CurrencyController
     public static void CreditBalance(int value)
     {
         SetBalance(Saturated(GetBalance(), value));
-        onBalanceChanged?.Invoke();
-        onBallanceIncreased?.Invoke(value);
+        Listening.balanceChanged?.Invoke();
+        Listening.increased?.Invoke(value);
     }
 
     /// <summary>Takes <paramref name="value"/> coins if the balance covers it; otherwise changes nothing.</summary>
@@ -51,7 +62,7 @@ public static class CurrencyController
             return false;
         }
         SetBalance(balance - value);
-        onBalanceChanged?.Invoke();
+        Listening.balanceChanged?.Invoke();
         return true;
     }
 
@@ -71,12 +82,12 @@ public static class CurrencyController
         StageBalance(balance - value);
         stageInSameSave();
         CPlayerPrefs.Save();
-        onBalanceChanged?.Invoke();
+        Listening.balanceChanged?.Invoke();
         return true;
     }
 
     /// <summary>For a restore from the cloud, which replaces the balance without a credit.</summary>
-    public static void NotifyBalanceChanged() => onBalanceChanged?.Invoke();
+    public static void NotifyBalanceChanged() => Listening.balanceChanged?.Invoke();
 
     public static int GetStar() => CPlayerPrefs.GetInt(PrefKeys.STARS, 0);
 

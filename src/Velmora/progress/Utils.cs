@@ -1,3 +1,4 @@
+using Velmora.Platform;
 using Velmora.Progress;
 
 namespace Tarrow;
@@ -7,11 +8,19 @@ public static class Utils
 {
     public const int DEFAULT_BOOSTER_NUMBER = 2;
 
-    /// <summary>The stock of a booster changed; carries the booster id.</summary>
-    public static event Action<int>? onBoosterNumberChanged;
+    /// <summary>The stock of a booster changed; carries the booster id. The listeners are the world's.</summary>
+    public static event Action<int>? onBoosterNumberChanged
+    {
+        add => Listening.changed += value;
+        remove => Listening.changed -= value;
+    }
 
-    /// <summary>Drops every subscriber. Only <see cref="Velmora.GameStatics"/> calls this.</summary>
-    internal static void ResetStatics() => onBoosterNumberChanged = null;
+    private static Listeners Listening => ServiceTable.Root.GetOrAdd(static () => new Listeners());
+
+    private sealed class Listeners
+    {
+        public Action<int>? changed;
+    }
 
     public static int GetBoosterNumber(int boosterID) =>
         CPlayerPrefs.GetInt(PrefKeys.BoosterNumber(boosterID), DEFAULT_BOOSTER_NUMBER);
@@ -26,7 +35,7 @@ public static class Utils
     public static void ChangeBoosterNumber(int boosterID, int value)
     {
         SetBoosterNumber(boosterID, CurrencyController.Saturated(GetBoosterNumber(boosterID), value));
-        onBoosterNumberChanged?.Invoke(boosterID);
+        Listening.changed?.Invoke(boosterID);
     }
 
     /// <summary>Adds to the stock in memory only, for a caller whose own save writes it (a purchase with coins).</summary>
@@ -34,7 +43,7 @@ public static class Utils
         CPlayerPrefs.SetInt(PrefKeys.BoosterNumber(boosterID), CurrencyController.Saturated(GetBoosterNumber(boosterID), value));
 
     /// <summary>Tells the stock labels about a change staged with <see cref="StageBoosterNumber"/> and saved.</summary>
-    public static void NotifyBoosterNumberChanged(int boosterID) => onBoosterNumberChanged?.Invoke(boosterID);
+    public static void NotifyBoosterNumberChanged(int boosterID) => Listening.changed?.Invoke(boosterID);
 
     public static void IncreaseNumAttempts(int level) =>
         CPlayerPrefs.SetInt(PrefKeys.NumAttemptLevel(level), GetNumAttempts(level) + 1);

@@ -100,3 +100,32 @@ public sealed class BestRunBadge : Component
         b.medallion = medallion;
     }
 }
+
+/// <summary>A leaderboard row's "Watch": downloads the row's player's shared best run and watches it.</summary>
+public sealed class ButtonWatchShared : Component
+{
+    public BackendClient.LeaderBoardItem? item;
+
+    protected override void Awake()
+    {
+        if (GetComponent<Button>() is var button && button.Exists()) EventTriggerListener.OnClickAddListener(button, OnClick, true);
+    }
+
+    public void OnClick()
+    {
+        if (!item.Exists() || item.Row is not { replayLevel: > 0 } row) return;
+        PlayLog.Write($"Watch clicked on the row of {ReplaySharing.Shown(row.displayName)}.");
+        ReplaySharing.Watch(world, row.playFabId, row.displayName);
+    }
+
+    /// <summary>The button, hidden, between the row's name and its value.</summary>
+    public static GameObject Build(GameObject row, BackendClient.LeaderBoardItem item)
+    {
+        var button = UIFactory.CreateButton(row, "Button_Watch", SpriteNames.ButtonGreen, "", 22, Palette.Label).Localize("BUTTON_WATCH");
+        button.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(104, 44), new Vector2(-200, 0));
+        button.GetComponentInChildren<Text>()!.shadowColor = Palette.Shadow;
+        button.gameObject.AddComponent<ButtonWatchShared>().item = item;
+        button.gameObject.SetActive(false);
+        return button.gameObject;
+    }
+}

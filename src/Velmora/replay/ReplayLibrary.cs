@@ -75,6 +75,30 @@ public static class ReplayLibrary
         }
     }
 
+    /// <summary>The highest level with a best winning run kept; 0 when none.</summary>
+    public static int HighestBestLevel()
+    {
+        var highest = 0;
+        try
+        {
+            if (!Directory.Exists(Folder)) return 0;
+            foreach (var file in Directory.GetFiles(Folder, "best-level-*" + EXTENSION))
+            {
+                var name = Path.GetFileNameWithoutExtension(file)["best-level-".Length..];
+                if (int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var level)) highest = Math.Max(highest, level);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not list the replays in {Folder}: {e.Message}");
+        }
+        return highest;
+    }
+
+    /// <summary>True when the level's best winning run on disk is this play.</summary>
+    public static bool IsKeptAsBest(ReplayData data) =>
+        Best(data.level, out _) is { } best && best.playedAt == data.playedAt && best.outcome.SameAs(data.outcome) && best.seed == data.seed;
+
     /// <summary>The level's best winning run, or null (with why in <paramref name="error"/> when a file was there but unusable).</summary>
     public static ReplayData? Best(int level, out string? error)
     {

@@ -85,5 +85,7 @@ public static class Replays
         data.contentHash = ReplayContent.HashOf(data.level);
         LastPlay = data;
         LastPlayFile = (Keep ?? ReplayLibrary.Keep)(data);
+        // A new best of the highest level won goes to the backend with the win's statistics.
+        if (LastPlayFile is not null && data.outcome.won && ReplayLibrary.IsKeptAsBest(data)) ReplaySharing.Offer(data);
     }
 }

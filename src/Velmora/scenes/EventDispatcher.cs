@@ -130,13 +130,7 @@ public sealed class EventDispatcher
     {
     }
 
-    public static EventDispatcher GetInstance()
-    {
-        var table = ServiceTable.Root;
-        var bus = table.Get<EventDispatcher>();
-        if (bus is null) table.Set(bus = new EventDispatcher());
-        return bus;
-    }
+    public static EventDispatcher GetInstance() => ServiceTable.Root.GetOrAdd(static () => new EventDispatcher());
 
     public EventManager GetEventManagerInstance => manager ??= new EventManager();
 

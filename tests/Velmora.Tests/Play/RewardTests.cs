@@ -90,7 +90,10 @@ public class RewardTests : IDisposable
         Assert.Equal(Compliment.Type.GoodJob, main.compliment!.shown);
         // The run's own points rise beside it; the bonus is the "+500".
         var bonus = f.World.Objects.Select(o => o.GetComponent<BonusText>()).Single(b => b is { text: "+500" })!;
-        Assert.Equal(run[2].transform.position, bonus.transform.position);
+        // From the middle marble, moved whole lines off the run's own "+N" where it would cover it.
+        var lines = (bonus.transform.position - run[2].transform.position) / BonusText.LINE;
+        Assert.Equal((0f, 0f), (lines.X, lines.Z));
+        Assert.Equal(MathF.Round(lines.Y), lines.Y, 3);
         Assert.Equal(0, ScoreNumber.instance!.Number);
         f.Step(1);
         Assert.All(bonus.textMeshs.Take(2), t => Assert.Equal("+500", t.text));

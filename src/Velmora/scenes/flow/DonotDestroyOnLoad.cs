@@ -7,7 +7,7 @@ namespace Velmora.Scenes;
 /// <summary>
 /// The holder of the managers that outlive scenes (the screen fader, the frame-rate overlay;
 /// the music and sound players, the backend client and the ad manager belong here too). One per
-/// process: a second copy removes itself.
+/// world, registered in the world's own scope so it outlives scenes: a second copy removes itself.
 /// </summary>
 public class DonotDestroyOnLoad : Component
 {

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Play;
+
+namespace Velmora.Chain;
+
+/// <summary>A marble's speed and its movement each frame: the head along the path, followers behind their leader, rolling.</summary>
+public partial class Sphere
+{
+    // ---- speed -------------------------------------------------------------------------------
+
+    public void SetSpeedAtOnce(float speed)
+    {
+        CancelSpeedEasing();
+        this.speed = speed;
+    }
+
+    /// <summary>Easing-aware: a head with a target glides to it by the end of the opening window.</summary>
+    public void SetSpeed(float speed)
+    {
+        CancelSpeedEasing();
+        if (pushing || replacingPusher || tweeningTo is null) this.speed = speed;
+        else ChangeSpeedValue(speed, tweeningTo.Value, GetRemainingTime());
+    }
+
+    public void ChangeSpeedValue(float from, float to, float time)
+    {
+        CancelSpeedEasing();
+        if (from == to || time <= 0)
+        {
+            speed = to;
+            return;
+        }
+        speed = from;
+        ownSpeedTween ??= Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+        speedTween = ownSpeedTween.Restart(from, to, time);
+    }
+
+    // A copy of a live marble eases its own speed.
+    protected override void OnAfterClone() => (speedTween, ownSpeedTween) = (null, null);
+
+    // Made with the marble, so its first change of speed costs no more than the others.
+    protected override void Awake() => ownSpeedTween = Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+
+    public void OnUpdateSpeed(float value) => speed = value;
+
+    public void OnCompleteUpdateSpeed()
+    {
+        tweeningTo = null;
+        speedTween = null;
+    }
+
+    private void CancelSpeedEasing()
+    {
+        if (speedTween is null) return;
+        speedTween.Kill();
+        speedTween = null;
+    }
+
+    public void BeginBackwarding()
+    {
+        isBackwarding = true;
+        speedBeforeBackwarding = speed;
+        SetSpeedAtOnce(BACKWARD_SPEED);
+        direction = -1;
+    }
+
+    public void EndBackwarding()
+    {
+        isBackwarding = false;
+        SetSpeed(speedBeforeBackwarding);
+        direction = 1;
+    }
+
+    public void EndReplacingPusher()
+    {
+        if (replacingPusher)
+        {
+            replacingPusher = false;
+            GameState.EndReplacingPusher();
+        }
+        pendingEndReplacingPusher = false;
+    }
+
+    // ---- per-frame -----------------------------------------------------------------------------
+
+    /// <summary>One chain step; called by the chain's update pass (and by the guide marble itself).</summary>
+    public void MyUpdate()
+    {
+        switch (status)
+        {
+            case Status.Joining:
+                JoinStep();
+                break;
+            case Status.Moving when _leader.Exists():
+                UpdateFollower(_leader);
+                break;
+            case Status.Moving:
+                UpdateHead();
+                break;
+        }
+    }
+
+    private void UpdateFollower(Sphere leader)
+    {
+        CopyArgs(leader);
+        if (GetPosition(leader, -1, 2 * RADIUS, out var idx) is not { } p) return;
+        pathIndex = idx;
+        transform.position = p;
+        if (!isPausing) UpdateRotation(speed);
+    }
+
+    private void UpdateHead()
+    {
+        var defaultSpeed = controller!.defaultSpeed;
+        isPausing = (SphereController.isPausing && Mathx.Approximately(speed, defaultSpeed))
+                    || (GameState.pauseGame && type != Type.Trace);
+        needBackwarding = GameState.IsBackwarding() && (Mathx.Approximately(speed, defaultSpeed) || speed == 0);
+        if (isPausing) return;
+        if (needBackwarding) BeginBackwarding();
+        if (UpdateLeaderPosition(speed)) UpdateRotation(speed);
+    }
+
+    /// <summary>Advances a head along the path; false when it passed the last waypoint and fell into the hole.</summary>
+    public bool UpdateLeaderPosition(float speed)
+    {
+        var pos = transform.position;
+        var paced = controller.Exists() ? controller.Paced(speed) : speed;
+        if (!PathCursor.Step(waypoints, ref pathIndex, _direction, ref pos, Time.deltaTime * paced))
+        {
+            isFallingHole = true;
+            MyDestroy();
+            return false;
+        }
+        transform.position = pos;
+        return true;
+    }
+
+    /// <summary>Rolling of a moving chain marble: turns it about the axis across its path.</summary>
+    public virtual void UpdateRotation(float speed)
+    {
+        var wp = waypoints;
+        var next = pathIndex + _direction;
+        if (pathIndex >= 0 && next >= 0 && pathIndex < wp.Count && next < wp.Count)
+        {
+            var d = wp[next] - wp[pathIndex];
+            rotateAxis = Mathx.Normalized(new Vector3(-d.Y, d.X, 0));
+        }
+        transform.Rotate(rotateAxis * (Time.deltaTime * -160f * speed));
+    }
+
+    /// <summary>Rolling of a shooter or flying marble towards its aim.</summary>
+    public void UpdateRotation(Vector3 velocity, float speed)
+    {
+        if (type is Type.Pusher or Type.Bomb) return;
+        rotateAxis = Mathx.Normalized(new Vector3(-velocity.Y, velocity.X, 0));
+        transform.Rotate(rotateAxis * (Time.deltaTime * -speed));
+    }
+
+    protected override void Start()
+    {
+        if (isHeader && status == Status.Moving && type != Type.Trace && controller.Exists())
+        {
+            tweeningTo = controller.defaultSpeed;
+            SetSpeed(OPENING_SPEED);
+        }
+        var registry = MonoUtils.instance;
+        if (!registry.Exists()) return;
+        var parent = controller.Exists() ? controller.transform : null;
+        if ((IsNormalBall() || type == Type.MultiColor) && registry.ballShadow.Exists())
+            shadow = GameObject.Instantiate(registry.ballShadow, transform.position + ShadowOffset, Quaternion.Identity, parent);
+        if (iceLayer != 0) iceCover = MakeCover(registry.iceCover, registry.iceCoverSprites, iceLayer, parent);
+        if (protectLayer != 0) protectCover = MakeCover(registry.protectCover, registry.protectCoverSprites, protectLayer, parent);
+        UpdateAttachments();
+    }
+}
