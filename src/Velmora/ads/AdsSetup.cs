@@ -34,9 +34,12 @@ public static class AdsSetup
         var caption = UIFactory.CreateText(content.gameObject, "Caption", "", 20, Palette.Label).Localize("ADS_FREE_COINS");
         caption.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(140, 28), new Vector2(0, -6));
         caption.shadowColor = Palette.Shadow;
-        var button = rewarded.gameObject.AddComponent<RewardedButton>();
-        button.content = content.gameObject;
-        button.button = content;
+        // Set before they wake: their Awake wires the button they are given.
+        rewarded.gameObject.AddComponent<RewardedButton>(b =>
+        {
+            b.content = content.gameObject;
+            b.button = content;
+        });
         content.gameObject.SetActive(false);
 
         var iconRoot = UIFactory.CreateRect(canvas, "AdsPromotionIcon");
@@ -46,10 +49,12 @@ public static class AdsSetup
         var click = icon.gameObject.AddComponent<Button>();
         var badge = UIFactory.CreateText(iconRoot.gameObject, "Image_Ads", "", 16, Palette.Gold).Localize("ADS_BADGE");
         badge.rectTransform.Place(new Vector2(1, 0), new Vector2(40, 22), new Vector2(-18, 12));
-        var promo = iconRoot.gameObject.AddComponent<AdsPromotionIcon>();
-        promo.icon = icon;
-        promo.button = click;
-        promo.badge = badge.gameObject;
+        iconRoot.gameObject.AddComponent<AdsPromotionIcon>(p =>
+        {
+            p.icon = icon;
+            p.button = click;
+            p.badge = badge.gameObject;
+        });
 
         AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(44, -118));
     }

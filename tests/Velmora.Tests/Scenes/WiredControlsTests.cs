@@ -212,4 +212,24 @@ public sealed class WiredControlsTests : SceneFixture
         Assert.False(board.activeInHierarchy);
         Assert.Null(Current);
     }
+
+    [Fact]
+    public void TheMapsFreeCoinsButtonShowsTheRewardedCardOnceAVideoIsReady()
+    {
+        LoadingScene.StartupObject();
+        Boot(SceneLoader.MAP);
+        Run(0.5f);
+        if (Current is LuckyDraw.LuckDrawPlane) Click(Named("Button_Quit"));
+        Run(3);
+        var free = World.FindObjectOfType<RewardedButton>()!;
+        // Its own check comes round every CHECK_INTERVAL seconds; this is that check.
+        free.CheckVideo();
+        Step();
+        Assert.True(free.content!.activeInHierarchy);
+
+        Click(free.button!);
+        Step(2);
+
+        Assert.Contains(World.Objects, o => o.Exists() && o.activeInHierarchy && o.name == "Rewarded");
+    }
 }
