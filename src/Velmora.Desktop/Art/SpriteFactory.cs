@@ -302,8 +302,10 @@ public sealed class SpriteFactory : IDisposable
     public SpriteArt Get(string name)
     {
         if (cache.TryGetValue(name, out var art)) return art;
-        if (RuntimePictureArt.TryUpload(name) is { } picture)
+        if (RuntimePictureArt.TryUpload(name, out var pending) is { } picture)
         {
+            // Still decoding on a worker: drawn as nothing this frame, asked for again the next.
+            if (pending) return picture;
             art = picture;
         }
         else if (Painters.ContainsKey(name))

@@ -22,7 +22,7 @@ public static class PromotionPictures
 
     /// <summary>
     /// False when no cached file of the texture lies in the folder; true when one does, with its
-    /// sprite, or null when it cannot be read or is not a usable picture.
+    /// sprite, or null when it cannot be read or is not a usable picture (it is then removed).
     /// </summary>
     public static bool TryCached(string folder, string prefix, string texture, out string? sprite)
     {
@@ -33,11 +33,13 @@ public static class PromotionPictures
         if (!read.Exists) return false;
         try
         {
-            if (read.Bytes is not { } bytes) Log.Warning($"Cached promotion picture {cached} is not read: {read.Problem}.");
-            else
+            var problem = read.Problem;
+            if (read.Bytes is { } bytes) sprite = RuntimePictures.Register(prefix + "/" + Path.GetFileName(cached), bytes, out problem);
+            if (sprite is null)
             {
-                sprite = RuntimePictures.Register(prefix + "/" + Path.GetFileName(cached), bytes, out var problem);
-                if (sprite is null) Log.Warning($"Cached promotion picture {cached}: {problem}");
+                // Failed once, never tried from the cache again: the next start fetches it afresh.
+                Log.Warning($"Cached promotion picture {cached} is not used ({problem}); removed it.");
+                File.Delete(cached);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

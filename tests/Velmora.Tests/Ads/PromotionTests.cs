@@ -53,21 +53,85 @@ public sealed class PromotionFileTests
         Assert.Equal(picked, AdHighlyRecommented.Pick(weights, _ => drawn));
     }
 
-    [Fact]
-    public void PicturesAreSizeCheckedBeforeUse()
+    /// <summary>A PNG as an encoder writes it: header, the rows (each led by its filter byte) deflated, end; CRCs included.</summary>
+    internal static byte[] Png(uint width, uint height, long? inflatedBytes = null, byte colour = 6)
     {
-        byte[] Png(uint w, uint h)
+        using var file = new MemoryStream();
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = colour;
+        Chunk(file, "IHDR", header);
+        using (var rows = new MemoryStream())
         {
-            var bytes = new byte[64];
-            new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), w);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), h);
-            return bytes;
+            using (var deflate = new System.IO.Compression.ZLibStream(rows, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            {
+                var zeros = new byte[64 * 1024];
+                for (var left = inflatedBytes ?? height * (1 + width * 4L); left > 0; left -= zeros.Length)
+                    deflate.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+            }
+            Chunk(file, "IDAT", rows.ToArray());
         }
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
 
-        Assert.Null(RuntimePictures.Check(Png(192, 192)));
-        Assert.NotNull(RuntimePictures.Check(Png(100_000, 100_000)));
-        Assert.NotNull(RuntimePictures.Check("<html>not a picture</html>"u8.ToArray()));
+    private static void Chunk(Stream file, string type, byte[] data)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
+        file.Write(length);
+        byte[] body = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
+        file.Write(body);
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in body)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        var sum = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(sum, ~crc);
+        file.Write(sum);
+    }
+
+    public static TheoryData<string, byte[], bool> Pictures => new()
+    {
+        { "a 192×192 picture", Png(192, 192), true },
+        { "the largest side allowed", Png(RuntimePictures.MaxSide, 4), true },
+        { "a header of 100000×100000", Png(100_000, 100_000, inflatedBytes: 10), false },
+        { "a small file that inflates to 64 MiB", Png(256, 256, inflatedBytes: 64L << 20), false },
+        { "a 1024×1024 header over 1000 MiB of rows", Png(1024, 1024, inflatedBytes: 1000L << 20), false },
+        { "no image data", Png(16, 16)[..33], false },
+        { "a colour type PNG does not define", Png(16, 16, colour: 5), false },
+        { "not a PNG", "<html>not a picture</html>"u8.ToArray(), false },
+    };
+
+    /// <summary>The decoded size is bounded before decoding and the inflated stream measured as it is read.</summary>
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void PicturesAreBoundedBeforeTheyAreDecoded(string what, byte[] png, bool usable)
+    {
+        var problem = RuntimePictures.Check(png);
+
+        Assert.True(usable == problem is null, $"{what}: {problem ?? "accepted"}");
+    }
+
+    [Fact]
+    public void ACachedPictureThatFailsIsRemovedSoTheCacheNeverOffersItAgain()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder.File("bomb.png"), Png(256, 256, inflatedBytes: 64L << 20));
+        File.WriteAllBytes(folder.File("good.png"), Png(8, 8));
+
+        Assert.True(PromotionPictures.TryCached(folder.Path, "common", "bomb.png", out var bomb));
+        Assert.True(PromotionPictures.TryCached(folder.Path, "common", "good.png", out var good));
+
+        Assert.Null(bomb);
+        Assert.False(File.Exists(folder.File("bomb.png")));
+        Assert.NotNull(good);
+        Assert.False(PromotionPictures.TryCached(folder.Path, "common", "bomb.png", out _));
     }
 }
 
