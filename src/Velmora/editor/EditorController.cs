@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Localization;
 using Velmora.Platform;
@@ -35,32 +36,44 @@ public sealed class EditorController : Component
         On("EDITOR_PATH_1", () => Editor.SelectPath(0));
         On("EDITOR_PATH_2", () =>
         {
-            if (Editor.Draft.paths.Count < 2) Say(Texts.Get("EDITOR_ONE_PATH"));
+            if (Editor.Draft.paths.Count < 2) Tell("there is one path", "EDITOR_ONE_PATH");
             Editor.SelectPath(1);
         });
         On("EDITOR_ADD_PATH", () =>
         {
-            if (Editor.Draft.paths.Count < LevelEditor.MaxPaths) Done(Editor.AddPath(), "added path 2");
-            else Done(Editor.RemovePath(), "removed a path");
+            if (Editor.Draft.paths.Count < LevelEditor.MaxPaths) Done(Editor.AddPath(), "added path 2", "EDITOR_MSG_PATH_ADDED");
+            else Done(Editor.RemovePath(), "removed a path", "EDITOR_MSG_PATH_REMOVED");
         });
         On("EDITOR_LAP", () =>
         {
             Editor.ToggleLap();
-            Say(Editor.Path.closed ? "path closed into a lap" : "path opened");
+            var n = Editor.PathIndex + 1;
+            if (Editor.Path.closed) Tell("path closed into a lap", "EDITOR_MSG_LAP_CLOSED", n);
+            else Tell("path opened", "EDITOR_MSG_LAP_OPENED", n);
         });
-        On("EDITOR_REVERSE", () => Done(() => Editor.Reverse(), "start and hole swapped"));
-        On("EDITOR_BRIDGE", () => Done(Editor.ToggleBridge(), "bridge toggled", "EDITOR_CHOOSE_POINT"));
+        On("EDITOR_REVERSE", () =>
+        {
+            Editor.Reverse();
+            Tell("start and hole swapped", "EDITOR_MSG_REVERSED", Editor.PathIndex + 1);
+        });
+        On("EDITOR_BRIDGE", Bridge);
         On("EDITOR_DELETE", Delete);
-        On("EDITOR_SIMPLIFY", () => Done(Editor.Simplify(), "path simplified to control points", "EDITOR_ALREADY_SMOOTH"));
+        On("EDITOR_SIMPLIFY", () => Done(Editor.Simplify(), "path simplified to control points", "EDITOR_MSG_SIMPLIFIED", "EDITOR_ALREADY_SMOOTH"));
         On("EDITOR_CANNON", () =>
         {
             var next = (BallShooter.Type)(((int)Editor.Draft.level.shooterType + 1) % 3);
-            Done(() => Editor.SetShooterType(next), "cannon kind " + next);
+            Editor.SetShooterType(next);
+            Tell("cannon kind " + next, "EDITOR_MSG_CANNON", Texts.Get(next switch
+            {
+                BallShooter.Type.Up => "EDITOR_CANNON_UP",
+                BallShooter.Type.Down => "EDITOR_CANNON_DOWN",
+                _ => "EDITOR_CANNON_ROTATE",
+            }));
         });
         On("EDITOR_WORLD", () =>
         {
             Editor.NextWorld();
-            Say("world " + Editor.Draft.level.quad);
+            Tell("world " + Editor.Draft.level.quad, "EDITOR_MSG_WORLD", Texts.Get((Worlds.OfBackdrop(Editor.Draft.level.quad) ?? Worlds.All[0]).name));
         });
         On("EDITOR_TEST", TestPlay);
         On("EDITOR_SAVE", Save);
@@ -82,8 +95,12 @@ public sealed class EditorController : Component
             var faults = string.Join("; ", view.Faults.Select(f => f.reason).Distinct());
             if (faults != shownFaults && !Editor.Dragging) Log.Info("Editor: field check: " + (faults.Length == 0 ? "clear" : faults));
             if (!Editor.Dragging) shownFaults = faults;
-            panel.Rows(Editor, SetField, SetWave, () => Done(() => Editor.AddWave(), "wave added"),
-                () => Done(Editor.RemoveWave(Editor.Draft.level.attacks.Count - 1), "last wave removed"));
+            panel.Rows(Editor, SetField, SetWave, () =>
+                {
+                    Editor.AddWave();
+                    Tell("wave added", "EDITOR_MSG_WAVE_ADDED");
+                },
+                () => Done(Editor.RemoveWave(Editor.Draft.level.attacks.Count - 1), "last wave removed", "EDITOR_MSG_WAVE_REMOVED"));
         }
         ShowStatus();
         ShowEstimate();
@@ -115,21 +132,26 @@ public sealed class EditorController : Component
             else
             {
                 var i = Editor.AddPoint(world);
-                Say($"point {i + 1} added to path {Editor.PathIndex + 1}");
+                Tell($"point {i + 1} added to path {Editor.PathIndex + 1}", "EDITOR_MSG_POINT_ADDED", i + 1, Editor.PathIndex + 1);
             }
         }
         else if (Input.GetMouseButton(0) && Editor.Dragging && (dragMoved |= Vector2.Distance(at, pressedAt) > 3)) Editor.DragTo(Clamp(world));
         if (Input.GetMouseButtonUp(0) && Editor.Dragging)
         {
-            var label = Editor.PointIndex >= 0 ? $"point {Editor.PointIndex + 1} of path {Editor.PathIndex + 1}" : "cannon";
+            var point = Editor.PointIndex >= 0;
+            var label = point ? $"point {Editor.PointIndex + 1} of path {Editor.PathIndex + 1}" : "cannon";
+            var undoBefore = Editor.UndoCount;
             Editor.EndDrag();
-            var p = Editor.PointIndex >= 0 ? Editor.Path.points[Editor.PointIndex] : Editor.Draft.level.cannonPosition ?? Vector3.Zero;
-            Say(Editor.UndoLabel is "move point" or "move cannon" ? $"{label} moved to ({p.X:0.00}, {p.Y:0.00})" : $"{label} chosen");
+            var p = point ? Editor.Path.points[Editor.PointIndex] : Editor.Draft.level.cannonPosition ?? Vector3.Zero;
+            var (x, y) = (p.X.ToString("0.00", CultureInfo.InvariantCulture), p.Y.ToString("0.00", CultureInfo.InvariantCulture));
+            if (Editor.UndoCount == undoBefore) Tell($"{label} chosen", point ? "EDITOR_MSG_POINT_CHOSEN" : "EDITOR_MSG_CANNON_CHOSEN", Editor.PointIndex + 1, Editor.PathIndex + 1);
+            else if (point) Tell($"{label} moved to ({x}, {y})", "EDITOR_MSG_POINT_MOVED", Editor.PointIndex + 1, Editor.PathIndex + 1, x, y);
+            else Tell($"{label} moved to ({x}, {y})", "EDITOR_MSG_CANNON_MOVED", x, y);
         }
         if (Input.GetMouseButtonDown(1) && inField && Editor.PointAt(world) is var (hitPath, hitPoint))
         {
             Editor.SelectPoint(hitPath, hitPoint);
-            Done(Editor.ToggleBridge(), "bridge toggled");
+            Bridge();
         }
     }
 
@@ -157,25 +179,27 @@ public sealed class EditorController : Component
     private void Undo()
     {
         var label = Editor.UndoLabel;
-        if (Editor.Undo()) Say("undo: " + label);
+        if (Editor.Undo()) Tell("undo: " + label, "EDITOR_MSG_UNDONE");
     }
 
     private void Redo()
     {
-        if (Editor.Redo()) Say("redo: " + Editor.UndoLabel);
+        if (Editor.Redo()) Tell("redo: " + Editor.UndoLabel, "EDITOR_MSG_REDONE");
     }
 
     private void Delete()
     {
         var i = Editor.PointIndex;
-        Done(Editor.DeletePoint(), $"point {i + 1} of path {Editor.PathIndex + 1} deleted", "EDITOR_CHOOSE_POINT");
+        var path = Editor.PathIndex + 1;
+        Done(Editor.DeletePoint(), $"point {i + 1} of path {path} deleted", "EDITOR_MSG_POINT_DELETED", "EDITOR_CHOOSE_POINT", i + 1, path);
     }
 
     private void SetField(string field, string text)
     {
         if (Editor.FieldText(field) == text.Trim()) return;
         var fault = Editor.SetField(field, text);
-        Say(fault ?? $"{field} set to {Editor.FieldText(field)}");
+        if (fault is not null) Say(fault);
+        else Tell($"{field} set to {Editor.FieldText(field)}", "EDITOR_MSG_FIELD_SET", field, Editor.FieldText(field));
         if (fault is not null) shownVersion = -1;
     }
 
@@ -183,20 +207,22 @@ public sealed class EditorController : Component
     {
         if (Editor.WaveText(index) == text.Trim()) return;
         var fault = Editor.SetWave(index, text);
-        Say(fault ?? $"wave {index + 1} set");
+        if (fault is not null) Say(fault);
+        else Tell($"wave {index + 1} set", "EDITOR_MSG_WAVE_SET", index + 1);
         if (fault is not null) shownVersion = -1;
     }
 
-    private void Done(bool ok, string what, string? refusedTerm = null)
+    /// <summary>An edit's outcome: its message when it was made, else why not (when a reason is given).</summary>
+    private void Done(bool ok, string what, string term, string? refusedTerm = null, params object?[] args)
     {
-        if (ok) Say(what);
-        else if (refusedTerm is not null) Say(Texts.Get(refusedTerm));
+        if (ok) Tell(what, term, args);
+        else if (refusedTerm is not null) Tell("refused: " + what, refusedTerm);
     }
 
-    private void Done(Action edit, string what)
+    private void Bridge()
     {
-        edit();
-        Say(what);
+        var (point, path) = (Editor.PointIndex + 1, Editor.PathIndex + 1);
+        Done(Editor.ToggleBridge(), $"bridge toggled at point {point} of path {path}", "EDITOR_MSG_BRIDGE", "EDITOR_CHOOSE_POINT", point, path);
     }
 
     private void TestPlay()
@@ -229,7 +255,7 @@ public sealed class EditorController : Component
             return;
         }
         Editor.MarkSaved();
-        Say(Texts.Get("EDITOR_SAVED", name));
+        Tell("saved as " + name, "EDITOR_SAVED", name);
         Log.Info($"Editor: saved {Path.Combine(UserLevels.Folder, "levels", name + ".json")} and its paths {Editor.Draft.pathsName}.");
     }
 
@@ -237,7 +263,7 @@ public sealed class EditorController : Component
     {
         if (session.estimate is { Running: true })
         {
-            Say(Texts.Get("EDITOR_AUTOPLAY_RUNNING"));
+            Tell("autoplay already running", "EDITOR_AUTOPLAY_RUNNING");
             return;
         }
         var check = Editor.Draft.ToDefinition();
@@ -255,7 +281,7 @@ public sealed class EditorController : Component
         if (Editor.Dirty && !leaveAsked)
         {
             leaveAsked = true;
-            Say(Texts.Get("EDITOR_UNSAVED"));
+            Tell("unsaved changes; leave again to drop them", "EDITOR_UNSAVED");
             return;
         }
         Log.Info("Editor: left for the map.");
@@ -265,17 +291,25 @@ public sealed class EditorController : Component
 
     // ---- what the panel shows ----
 
-    private void Say(string message)
+    /// <summary>A message in the status line and the log (a loader's message, which is English in both).</summary>
+    private void Say(string message) => Say(message, message);
+
+    /// <summary>The log says it in English, as scripts read it; the status line in the player's language.</summary>
+    private void Tell(string logged, string term, params object?[] args) => Say(logged, Texts.Get(term, args));
+
+    private void Say(string logged, string shown)
     {
-        session.status = message;
-        Log.Info("Editor: " + message);
+        session.status = shown;
+        Log.Info("Editor: " + logged);
     }
 
     private void ShowStatus()
     {
         var faults = view.Faults;
-        var field = faults.Count == 0 ? Texts.Get("EDITOR_FIELD_CLEAR")
-            : string.Join("; ", faults.Select(f => f.reason).Distinct().Take(2)) + (faults.Count > 2 ? " …" : "");
+        var shown = faults.Select(f => f.under is { } under
+                ? Texts.Get("EDITOR_FAULT_UNDER", f.path + 1, Texts.Get(FieldFault.Term(under)))
+                : Texts.Get("EDITOR_FAULT_CANNON", f.path + 1)).Distinct().ToList();
+        var field = shown.Count == 0 ? Texts.Get("EDITOR_FIELD_CLEAR") : string.Join(" ", shown.Take(2)) + (shown.Count > 2 ? " ..." : "");
         var text = (session.status.Length > 0 ? session.status + "\n" : "") + field;
         if (panel.status.text != text) panel.status.text = text;
         panel.status.color = faults.Count == 0 ? Common.Palette.Cream : new Color(1f, 0.45f, 0.35f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Common;
+using Velmora.Localization;
 using Velmora.Platform;
 using Velmora.Play;
 
@@ -94,7 +95,7 @@ public sealed class EditorFieldView
             var label = GameObject.CreateChild(root!, "HudLabel");
             label.transform.position = new Vector3(centre, -0.6f);
             var t = label.AddComponent<TextRenderer>();
-            t.text = name;
+            t.text = Texts.Get(FieldFault.Term(name));
             t.fontSize = 0.26f;
             t.color = Palette.Cream.WithAlpha(0.85f);
             t.sortingOrder = 11;

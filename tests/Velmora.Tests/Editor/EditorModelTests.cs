@@ -233,6 +233,9 @@ public class EditorModelTests
         e.MovePoint(0, 1, new Vector2(-6.5f, 4.6f));
         var faults = FieldChecks.Check(e.Draft);
         Assert.Contains(faults, f => f.reason == "path 1 runs under the score");
+        // Every kept rectangle has its name in the term tables, for the field's labels and the status line.
+        Assert.All(HudLayout.All, r => Assert.True(Velmora.Localization.Texts.Has(FieldFault.Term(r.name)), r.name));
+        Assert.Equal(HudLayout.All.Count, HudLayout.All.Select(r => FieldFault.Term(r.name)).Distinct().Count());
         var waypoints = FieldChecks.Waypoints(e.Draft)[0];
         for (var i = 0; i < waypoints.Count; i++)
         {

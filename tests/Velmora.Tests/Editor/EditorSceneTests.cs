@@ -123,6 +123,32 @@ public class EditorSceneTests : SceneFixture
     }
 
     [Fact]
+    public void ABrokenLevelInMyLevelsIsReportedAndNothingIsLost()
+    {
+        var folder = Path.Combine(UserLevels.Root(data.Path), "levels");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "broken.json"), "{ \"speed\": 0.5, \"paths\": \"nowhere\", ");
+        Boot(SceneLoader.MAP);
+        Step(2);
+        var my = World.FindObjectOfType<MyLevels>()!;
+        my.Open();
+        Assert.NotNull(World.Find("Level broken"));
+
+        // Edit: the loader's message, and the map stays.
+        MyLevels.OpenEditor("broken");
+        Step(2);
+        Assert.Equal(SceneLoader.MAP, SceneLoader.ActiveSceneIndex);
+        Assert.False(EditorSession.Current().Exists());
+
+        // Play: the level scene says what is wrong instead of starting, as for any broken level file.
+        MyLevels.PlayOwn("broken");
+        Step(3);
+        Assert.Equal(SceneLoader.LEVEL, SceneLoader.ActiveSceneIndex);
+        Assert.StartsWith("levels/broken.json: not a valid level definition", MainController.instance!.loadError);
+        Assert.True(File.Exists(Path.Combine(folder, "broken.json")));
+    }
+
+    [Fact]
     public void EscapeWithUnsavedEditsAsksOnceThenLeavesAndF8OnTheMapOpensANewLevel()
     {
         Boot(SceneLoader.EDITOR);
