@@ -27,6 +27,9 @@ public sealed class HostOptions
     /// <summary>With <see cref="ArtPreview"/>: the pictures of players (portraits, medals, flags) instead.</summary>
     public bool ArtPreviewPlayers { get; private set; }
 
+    /// <summary>Play a replay headless, say whether it ended as recorded, then exit.</summary>
+    public string? CheckReplay { get; private set; }
+
     /// <summary>Check that a saved frame is not blank, then exit.</summary>
     public string? CheckPng { get; private set; }
 
@@ -79,6 +82,8 @@ public sealed class HostOptions
                                  (ads-banner, ... ads-share, promote-quit)
           --replay FILE          watch a recorded level play (Space pause, 1 2 4 speed,
                                  . one step while paused, Escape quits)
+          --check-replay FILE    play a replay without a window and say whether it
+                                 ended as recorded (exit 0, else 1; 2 for a bad file)
           --frames N             run N frames of 1/60 s, then exit
           --screenshot FILE.png  with --frames: save the last frame
           --perf-report          print frame times, draw calls, GC and memory figures at exit
@@ -185,6 +190,9 @@ public sealed class HostOptions
                     break;
                 case "--replay":
                     o.App.ReplayFile = Path.GetFullPath(Value());
+                    break;
+                case "--check-replay":
+                    o.CheckReplay = Path.GetFullPath(Value());
                     break;
                 case "--frames":
                     o.Frames = Int(arg, Value(), min: 1);

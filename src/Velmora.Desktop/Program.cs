@@ -30,6 +30,7 @@ public static class Program
             return 0;
         }
         if (options.CheckPng is { } png) return PngCheck.Run(png);
+        if (options.CheckReplay is { } check) return Velmora.Replay.ReplayCheck.Run(check, options.App, Console.Out, Console.Error);
         if (options.Version)
         {
             Console.WriteLine($"velmora {VersionText}");

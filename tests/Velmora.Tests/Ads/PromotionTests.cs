@@ -96,24 +96,32 @@ public sealed class PromotionFileTests
         file.Write(sum);
     }
 
-    public static TheoryData<string, byte[], bool> Pictures => new()
+    // Cases by name: the bytes are made in the test, so discovery never holds (or serialises) them.
+    private static byte[] Picture(string what) => what switch
     {
-        { "a 192×192 picture", Png(192, 192), true },
-        { "the largest side allowed", Png(RuntimePictures.MaxSide, 4), true },
-        { "a header of 100000×100000", Png(100_000, 100_000, inflatedBytes: 10), false },
-        { "a small file that inflates to 64 MiB", Png(256, 256, inflatedBytes: 64L << 20), false },
-        { "a 1024×1024 header over 1000 MiB of rows", Png(1024, 1024, inflatedBytes: 1000L << 20), false },
-        { "no image data", Png(16, 16)[..33], false },
-        { "a colour type PNG does not define", Png(16, 16, colour: 5), false },
-        { "not a PNG", "<html>not a picture</html>"u8.ToArray(), false },
+        "a 192×192 picture" => Png(192, 192),
+        "the largest side allowed" => Png(RuntimePictures.MaxSide, 4),
+        "a header of 100000×100000" => Png(100_000, 100_000, inflatedBytes: 10),
+        "a small file that inflates to 64 MiB" => Png(256, 256, inflatedBytes: 64L << 20),
+        "a 1024×1024 header over 1000 MiB of rows" => Png(1024, 1024, inflatedBytes: 1000L << 20),
+        "no image data" => Png(16, 16)[..33],
+        "a colour type PNG does not define" => Png(16, 16, colour: 5),
+        _ => "<html>not a picture</html>"u8.ToArray(),
     };
 
     /// <summary>The decoded size is bounded before decoding and the inflated stream measured as it is read.</summary>
     [Theory]
-    [MemberData(nameof(Pictures))]
-    public void PicturesAreBoundedBeforeTheyAreDecoded(string what, byte[] png, bool usable)
+    [InlineData("a 192×192 picture", true)]
+    [InlineData("the largest side allowed", true)]
+    [InlineData("a header of 100000×100000", false)]
+    [InlineData("a small file that inflates to 64 MiB", false)]
+    [InlineData("a 1024×1024 header over 1000 MiB of rows", false)]
+    [InlineData("no image data", false)]
+    [InlineData("a colour type PNG does not define", false)]
+    [InlineData("not a PNG", false)]
+    public void PicturesAreBoundedBeforeTheyAreDecoded(string what, bool usable)
     {
-        var problem = RuntimePictures.Check(png);
+        var problem = RuntimePictures.Check(Picture(what));
 
         Assert.True(usable == problem is null, $"{what}: {problem ?? "accepted"}");
     }

@@ -18,7 +18,7 @@ public sealed class ReplaySharingTests : OnlineFixture
     private const string StarBoard = "GlobalStarGotLeaderboard_MaxNum";
 
     // Recorded once, before any fixture of this class sets the game up: the recording resets the game's state.
-    private static readonly ReplayData Level1 = Replay.ReplayPlaybackTests.Record(1, seed: 5).replay;
+    private static readonly ReplayData Level1 = Replay.ReplayRuns.Record(1, seed: 5).replay;
 
     // Makes the recording run before the first instance, not at the first use inside a test.
     static ReplaySharingTests()

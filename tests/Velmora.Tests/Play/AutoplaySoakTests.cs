@@ -69,8 +69,8 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
         // The play was recorded; watched in a fresh world it ends exactly the same.
         var replay = Velmora.Replay.Replays.LastPlay;
         Assert.NotNull(replay);
-        var recorded = Replay.ReplayPlaybackTests.EndOf(main, replay.stepCount);
-        var (played, watch) = Replay.ReplayPlaybackTests.Watch(replay);
+        var recorded = Replay.ReplayRuns.EndOf(main, replay.stepCount);
+        var (played, watch) = Replay.ReplayRuns.Watch(replay);
         Assert.True(watch.Matched, watch.Verdict);
         Assert.Equal(recorded, played with { marbles = recorded.marbles });
         Assert.Equal(recorded.marbles, played.marbles);
