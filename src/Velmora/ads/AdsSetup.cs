@@ -59,13 +59,17 @@ public static class AdsSetup
         AndroidShare.Create(canvas, new Vector2(0, 1), new Vector2(44, -118));
     }
 
-    /// <summary>The home screen's "Rate us" button and its star popup; built after the screen's other buttons, so the popup covers them.</summary>
+    /// <summary>Where the home screen's star popup is drawn: over the whole screen (its moving marbles too), under the dialogs.</summary>
+    public const int RatingSortingOrder = DialogLayer.DialogSortingOrder - 2;
+
+    /// <summary>The home screen's "Rate us" button and its star popup, which covers everything else on the screen.</summary>
     public static void AddToHome(GameObject canvas)
     {
         // Bottom right, clear of the shop (top left) and the leaderboard and profile (bottom left).
         var open = UIFactory.CreateButton(canvas, "RateUs", SpriteNames.Button, "", 24, Palette.Label).Localize("RATE_US");
         open.rectTransform.Place(new Vector2(1, 1), new Vector2(190, 58), new Vector2(-26, -22));
-        var back = UIFactory.CreateImage(canvas, "UIRatingPopup", SpriteNames.Dim, Color.White.WithAlpha(0.6f));
+        var layer = UIFactory.CreateCanvas("RatingCanvas", RatingSortingOrder).gameObject;
+        var back = UIFactory.CreateImage(layer, "UIRatingPopup", SpriteNames.Dim, Color.White.WithAlpha(0.6f));
         back.rectTransform.Stretch();
         var card = UIFactory.CreateImage(back.gameObject, "Card", SpriteNames.Panel);
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 400));

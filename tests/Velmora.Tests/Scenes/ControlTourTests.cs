@@ -35,8 +35,8 @@ public sealed class ControlTourTests
         ["home/shop-rubies DialogCanvas/Dialogs/ShopDialog/Panel/Tab1"] = "the tab already shown",
         ["level/shop DialogCanvas/Dialogs/ShopDialog/Panel/Tab0"] = "the tab already shown",
         ["home/leaderboard DialogCanvas/LeaderBoard/Panel/GloabalKillShotBtn"] = "the board already shown, with no server to fetch it again from",
-        ["home/rating-low HomeCanvas/UIRatingPopup/Card/2"] = "the star already chosen",
-        ["home/rating-high HomeCanvas/UIRatingPopup/Card/5"] = "the star already chosen",
+        ["home/rating-low RatingCanvas/UIRatingPopup/Card/2"] = "the star already chosen",
+        ["home/rating-high RatingCanvas/UIRatingPopup/Card/5"] = "the star already chosen",
     };
 
     private sealed record Screen(string Name, Action<Tour> Arrive);
