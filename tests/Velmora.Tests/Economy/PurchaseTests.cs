@@ -140,6 +140,22 @@ public sealed class PurchaseTests : EconomyFixture
     }
 
     [Fact]
+    public void APurchaseTheLedgerCannotHoldIsNeitherChargedNorGranted()
+    {
+        var listener = new ForgetfulListener();
+        var store = NewStore();
+        store.Initialize(listener, [new ProductDefinition("rubies_550", ProductType.Consumable)]);
+        // The ledger's place is taken: its write fails.
+        Directory.CreateDirectory(Path.Combine(store.LedgerPath, "in the way"));
+        using var log = new LogCapture();
+
+        listener.controller!.InitiatePurchase(listener.controller.WithID("rubies_550")!);
+
+        Assert.Equal(["failed PurchasingUnavailable"], listener.delivered);
+        Assert.Empty(store.Books);
+    }
+
+    [Fact]
     public void AnUnreadableLedgerStopsPurchasesAndIsKept()
     {
         var store = NewStore();
