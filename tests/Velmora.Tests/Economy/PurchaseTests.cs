@@ -140,6 +140,22 @@ public sealed class PurchaseTests : EconomyFixture
     }
 
     [Fact]
+    public void APackWhoseGrantCannotBeSavedStaysPendingAndSaysNoSuccess()
+    {
+        var purchaser = StartPurchaser(Catalogue(500));
+        // The profile's folder is a file: every save of the grant fails.
+        var blocker = TestStore!.LedgerPath + ".blocker";
+        File.WriteAllText(blocker, "x");
+        Velmora.Platform.Stores.Prefs.Current = new Velmora.Platform.Stores.PlayerPrefsStore(Path.Combine(blocker, "prefs.json"));
+        using var log = new LogCapture();
+
+        var toasts = ToastsWhile(() => purchaser.BuyProductID("pack"));
+
+        Assert.Equal([false], TestStore.Books.Select(b => b.complete));
+        Assert.DoesNotContain("Purchase complete: rubies added!", toasts);
+    }
+
+    [Fact]
     public void APurchaseTheLedgerCannotHoldIsNeitherChargedNorGranted()
     {
         var listener = new ForgetfulListener();
