@@ -251,7 +251,15 @@ public static class WorldArt
         return new PaintedSprite { Main = c };
     }
 
-    private static void Embers(Canvas c)
+    /// <summary>How far an ember's glow reaches, in radii.</summary>
+    public const float EMBER_REACH = 5;
+
+    /// <summary>
+    /// The embers along the backdrop's edges (in its pixels, which are the screen's reference
+    /// pixels), leaving out those whose glow would lie under a part of the level's HUD: a bright
+    /// dot beside the score or inside a counter reads as drawn on the HUD.
+    /// </summary>
+    public static List<(Vector2 at, float r)> EmberPlaces()
     {
         var embers = new List<(Vector2 at, float r)>();
         for (var i = 0; i < 60; i++)
@@ -259,8 +267,29 @@ public static class WorldArt
             var edgeBand = Noise.Hash(i, 1, 521) < 0.5f;
             var x = edgeBand ? Noise.Hash(i, 2, 521) * W : (Noise.Hash(i, 3, 521) < 0.5f ? 1 : W - 1) * 1f - (Noise.Hash(i, 3, 521) < 0.5f ? -1 : 1) * Noise.Hash(i, 2, 521) * 200;
             var y = edgeBand ? (Noise.Hash(i, 4, 521) < 0.5f ? Noise.Hash(i, 5, 521) * 90 : H - Noise.Hash(i, 5, 521) * 90) : Noise.Hash(i, 4, 521) * H;
-            embers.Add((new Vector2(x, y), 1.5f + Noise.Hash(i, 6, 521) * 2.5f));
+            var r = 1.5f + Noise.Hash(i, 6, 521) * 2.5f;
+            if (!UnderHud(new Vector2(x, y), r * EMBER_REACH)) embers.Add((new Vector2(x, y), r));
         }
+        return embers;
+    }
+
+    private static bool UnderHud(Vector2 at, float reach)
+    {
+        var hud = Velmora.Play.HudLayout.All;
+        // The ruby counter sits between the star bar and the level number.
+        var counter = new Velmora.Platform.Rect(hud[1].rect.xMax, 0, hud[2].rect.xMin - hud[1].rect.xMax, hud[2].rect.yMax + 10);
+        if (Within(counter, at, reach)) return true;
+        foreach (var (_, rect) in hud)
+            if (Within(rect, at, reach)) return true;
+        return false;
+    }
+
+    private static bool Within(Velmora.Platform.Rect rect, Vector2 at, float reach) =>
+        at.X > rect.xMin - reach && at.X < rect.xMax + reach && at.Y > rect.yMin - reach && at.Y < rect.yMax + reach;
+
+    private static void Embers(Canvas c)
+    {
+        var embers = EmberPlaces();
         c.PaintPixels((x, y) =>
         {
             var acc = default(Vector4);
@@ -268,7 +297,7 @@ public static class WorldArt
             foreach (var (at, r) in embers)
             {
                 var d = (p - at).Length();
-                if (d > r * 5) continue;
+                if (d > r * EMBER_REACH) continue;
                 var core = Cover(d - r, 1.2f);
                 var halo = MathF.Exp(-d / (r * 1.5f)) * 0.5f;
                 acc = Canvas.Over(acc, new Vector4(1f, 0.55f + 0.4f * core, 0.15f + 0.5f * core, Math.Max(core, halo)));
