@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.BackendClient;
 
@@ -18,7 +19,7 @@ public sealed class PlayFabClient
 
     // The reader or writer of one request or answer type, made when the game is compiled.
     private static JsonTypeInfo<T> Json<T>() =>
-        PlayFabJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        WireJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
         ?? throw new InvalidOperationException($"{typeof(T).Name} is not among the backend's JSON types.");
 
     // A count of live requests, not game state: a reset must never touch it (a call in flight
@@ -296,29 +297,3 @@ public sealed class PlayFabClient
         return clean.Length <= 500 ? clean : clean[..500] + "…";
     }
 }
-
-/// <summary>The backend calls' JSON: every request and answer type, its reader and writer made when the game is compiled.</summary>
-[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, UseStringEnumConverter = true, MaxDepth = 32)]
-[JsonSerializable(typeof(LoginWithCustomIDRequest))]
-[JsonSerializable(typeof(LoginResult))]
-[JsonSerializable(typeof(GetPlayerProfileRequest))]
-[JsonSerializable(typeof(GetPlayerProfileResult))]
-[JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
-[JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
-[JsonSerializable(typeof(GetUserDataRequest))]
-[JsonSerializable(typeof(GetUserDataResult))]
-[JsonSerializable(typeof(UpdateUserDataRequest))]
-[JsonSerializable(typeof(UpdateUserDataResult))]
-[JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
-[JsonSerializable(typeof(UpdatePlayerStatisticsResult))]
-[JsonSerializable(typeof(GetLeaderboardRequest))]
-[JsonSerializable(typeof(GetLeaderboardResult))]
-[JsonSerializable(typeof(GetLeaderboardAroundPlayerRequest))]
-[JsonSerializable(typeof(GetLeaderboardAroundPlayerResult))]
-[JsonSerializable(typeof(GetTitleDataRequest))]
-[JsonSerializable(typeof(GetTitleDataResult))]
-[JsonSerializable(typeof(GetContentDownloadUrlRequest))]
-[JsonSerializable(typeof(GetContentDownloadUrlResult))]
-[JsonSerializable(typeof(WriteTitleEventRequest))]
-[JsonSerializable(typeof(WriteEventResponse))]
-internal sealed partial class PlayFabJson : JsonSerializerContext;
