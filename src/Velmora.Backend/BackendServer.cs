@@ -2,10 +2,12 @@ using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
+using Velmora.Protocol;
 
 namespace Velmora.Backend;
 
@@ -27,7 +29,7 @@ public sealed class BackendServer : IAsyncDisposable
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         // Answers are read by programs, not embedded in pages: keep quotes in texts readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = BackendJson.Default,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(BackendJson.Default, WireJson.Default),
     };
 
     private readonly HttpHost _host;
@@ -386,20 +388,7 @@ public sealed class BackendServer : IAsyncDisposable
         [property: JsonPropertyName("retryAfterSeconds")] int? RetryAfterSeconds = null);
 }
 
-/// <summary>Every answer the server writes, its writer made when the server is compiled.</summary>
+/// <summary>The answer envelopes, their writers made when the server is compiled (the calls' own answers are in <see cref="WireJson"/>).</summary>
 [JsonSerializable(typeof(BackendServer.Success))]
 [JsonSerializable(typeof(BackendServer.Failure))]
-[JsonSerializable(typeof(LoginAnswer))]
-[JsonSerializable(typeof(PlayerProfileAnswer))]
-[JsonSerializable(typeof(DisplayNameAnswer))]
-[JsonSerializable(typeof(UserDataAnswer))]
-[JsonSerializable(typeof(DataVersionAnswer))]
-[JsonSerializable(typeof(EmptyAnswer))]
-[JsonSerializable(typeof(LeaderboardAnswer))]
-[JsonSerializable(typeof(TitleDataAnswer))]
-[JsonSerializable(typeof(ContentUrlAnswer))]
-[JsonSerializable(typeof(EventAnswer))]
-[JsonSerializable(typeof(AccountInfoAnswer))]
-[JsonSerializable(typeof(PlayerStatisticsAnswer))]
-[JsonSerializable(typeof(CombinedInfoAnswer))]
 internal sealed partial class BackendJson : JsonSerializerContext;

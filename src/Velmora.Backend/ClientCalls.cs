@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
+using Velmora.Protocol;
 
 namespace Velmora.Backend;
 
@@ -82,8 +83,14 @@ internal sealed class ClientCalls
         }
         // Asked for with the login, the payload is read as the player now logged in.
         var wanted = call.Body.Object("InfoRequestParameters");
-        return new LoginAnswer(login.PlayerId, ticket, login.NewlyCreated, Time(login.PreviousLogin),
-            wanted is null ? null : Payload(wanted, login.PlayerId, login.PlayerId));
+        return new LoginResult
+        {
+            PlayFabId = login.PlayerId,
+            SessionTicket = ticket,
+            NewlyCreated = login.NewlyCreated,
+            LastLoginTime = Time(login.PreviousLogin),
+            InfoResultPayload = wanted is null ? null : Payload(wanted, login.PlayerId, login.PlayerId),
+        };
     }
 
     private object GetPlayerProfile(Call call)
@@ -96,7 +103,7 @@ internal sealed class ClientCalls
             Created = Time(player.Created),
             LastLogin = Time(player.LastLogin),
         };
-        return new PlayerProfileAnswer(profile);
+        return new GetPlayerProfileResult { PlayerProfile = profile };
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call)
@@ -113,19 +120,29 @@ internal sealed class ClientCalls
                 $"DisplayName must be {_settings.DisplayNameMinLength} to {_settings.DisplayNameMaxLength} characters long.");
         }
         await _store.SetDisplayNameAsync(call.Self, name, _settings.UniqueDisplayNames).ConfigureAwait(false);
-        return new DisplayNameAnswer(name);
+        return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
     private object GetAccountInfo(Call call) =>
-        new AccountInfoAnswer(AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()));
+        new GetAccountInfoResult { AccountInfo = AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()) };
 
     /// <summary>
     /// The account as the API describes it. The custom id is not in it: the server keeps
     /// only a keyed hash of it.
     /// </summary>
-    private static AccountInfo AccountInfo(PlayerRow player) =>
-        new(player.Id, Time(player.Created)!.Value,
-            new TitleInfo(player.DisplayName, "CustomId", Time(player.Created)!.Value, Time(player.LastLogin), Time(player.Created)!.Value, false));
+    private static UserAccountInfo AccountInfo(PlayerRow player) => new()
+    {
+        PlayFabId = player.Id,
+        Created = Time(player.Created)!.Value,
+        TitleInfo = new UserTitleInfo
+        {
+            DisplayName = player.DisplayName,
+            Origination = "CustomId",
+            Created = Time(player.Created)!.Value,
+            LastLogin = Time(player.LastLogin),
+            FirstLogin = Time(player.Created)!.Value,
+        },
+    };
 
     /// <summary>
     /// Publisher data, the player's title data or their read-only data. Another player's shows
@@ -139,7 +156,11 @@ internal sealed class ClientCalls
         var since = call.Body.Long("IfChangedFromDataVersion", -1, 0, long.MaxValue);
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         var version = Version(player, kind);
-        return new UserDataAnswer(version > since ? Records(_store.ReadData(id, keys, publicOnly: id != call.Self, kind)) : new(), version);
+        return new GetUserDataResult
+        {
+            Data = version > since ? Records(_store.ReadData(id, keys, publicOnly: id != call.Self, kind)) : new(),
+            DataVersion = version,
+        };
     }
 
     private static long Version(PlayerRow player, DataKind kind) => kind switch
@@ -149,10 +170,10 @@ internal sealed class ClientCalls
         _ => player.ReadOnlyDataVersion,
     };
 
-    private static Dictionary<string, DataRecord> Records(List<DataRow> rows) =>
+    private static Dictionary<string, UserDataRecord> Records(List<DataRow> rows) =>
         rows.ToDictionary(
             r => r.Key,
-            r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
+            r => new UserDataRecord { Value = r.Value, LastUpdated = Time(r.Updated)!.Value, Permission = r.IsPublic ? "Public" : "Private" },
             StringComparer.Ordinal);
 
     private async Task<object> UpdateData(Call call, DataKind kind)
@@ -183,7 +204,7 @@ internal sealed class ClientCalls
             _ => throw ApiException.InvalidField("Permission", "Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, trimmed, remove, isPublic, Now, _options.MaxDataBytesPerPlayer, kind).ConfigureAwait(false);
-        return new DataVersionAnswer(version);
+        return new UpdateUserDataResult { DataVersion = version };
     }
 
     /// <summary>Data keys as the API takes them: trimmed of white space, never empty, never starting with '!' (reserved).</summary>
@@ -214,24 +235,24 @@ internal sealed class ClientCalls
             })
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
-        return new EmptyAnswer();
+        return new UpdatePlayerStatisticsResult();
     }
 
     private object GetPlayerStatistics(Call call)
     {
         var names = call.Body.Strings("StatisticNames", 100, MaxNameLength, IsKeyChar);
-        return new PlayerStatisticsAnswer(Statistics(call.Self, names));
+        return new GetPlayerStatisticsResult { Statistics = Statistics(call.Self, names) };
     }
 
     private List<StatisticValue> Statistics(string playerId, IReadOnlyList<string>? names) =>
-        _store.ReadStatistics(playerId, names).Select(s => new StatisticValue(s.Name, s.Value, 0)).ToList();
+        _store.ReadStatistics(playerId, names).Select(s => new StatisticValue { StatisticName = s.Name, Value = s.Value }).ToList();
 
     private object GetPlayerCombinedInfo(Call call)
     {
         var wanted = call.Body.Object("InfoRequestParameters") ?? throw ApiException.InvalidField("InfoRequestParameters", "InfoRequestParameters is required.");
         var id = TargetPlayer(call);
         _ = _store.FindPlayer(id) ?? throw NoSuchPlayer();
-        return new CombinedInfoAnswer(id, Payload(wanted, id, call.Self));
+        return new GetPlayerCombinedInfoResult { PlayFabId = id, InfoResultPayload = Payload(wanted, id, call.Self) };
     }
 
     /// <summary>
@@ -240,11 +261,11 @@ internal sealed class ClientCalls
     /// and their statistics are not handed out. The title keeps no inventory, currencies or
     /// characters, so those come back empty when asked for.
     /// </summary>
-    private CombinedInfo Payload(Fields wanted, string id, string caller)
+    private PlayerCombinedInfoResultPayload Payload(Fields wanted, string id, string caller)
     {
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         var own = id == caller;
-        Dictionary<string, DataRecord>? Data(string flag, string keysField, DataKind kind) =>
+        Dictionary<string, UserDataRecord>? Data(string flag, string keysField, DataKind kind) =>
             wanted.Bool(flag, false) ? Records(_store.ReadData(id, DataKeys(wanted, keysField, 100), publicOnly: !own, kind)) : null;
         var profile = wanted.Bool("GetPlayerProfile", false)
             ? Profile(player.Id, player.DisplayName, player.CountryCode, player.AvatarUrl, Constraints(wanted, defaultShowName: true)) with
@@ -257,18 +278,20 @@ internal sealed class ClientCalls
             ? own ? Statistics(id, wanted.Strings("PlayerStatisticNames", 100, MaxNameLength, IsKeyChar))
                   : throw new ApiException(ApiError.NotAuthorized, "A player's statistics are read by that player only.")
             : null;
-        return new CombinedInfo(
-            wanted.Bool("GetUserAccountInfo", false) ? AccountInfo(player) : null,
-            Data("GetUserData", "UserDataKeys", DataKind.User),
-            player.UserDataVersion,
-            Data("GetUserReadOnlyData", "UserReadOnlyDataKeys", DataKind.ReadOnly),
-            player.ReadOnlyDataVersion,
-            statistics,
-            profile,
-            wanted.Bool("GetTitleData", false) ? _titleData.Get(wanted.Strings("TitleDataKeys", 100, MaxNameLength, NotControl)) : null,
-            wanted.Bool("GetUserInventory", false) ? new List<object>() : null,
-            wanted.Bool("GetUserVirtualCurrency", false) ? new Dictionary<string, int>() : null,
-            wanted.Bool("GetCharacterList", false) ? new List<object>() : null);
+        return new PlayerCombinedInfoResultPayload
+        {
+            AccountInfo = wanted.Bool("GetUserAccountInfo", false) ? AccountInfo(player) : null,
+            UserData = Data("GetUserData", "UserDataKeys", DataKind.User),
+            UserDataVersion = player.UserDataVersion,
+            UserReadOnlyData = Data("GetUserReadOnlyData", "UserReadOnlyDataKeys", DataKind.ReadOnly),
+            UserReadOnlyDataVersion = player.ReadOnlyDataVersion,
+            PlayerStatistics = statistics,
+            PlayerProfile = profile,
+            TitleData = wanted.Bool("GetTitleData", false) ? _titleData.Get(wanted.Strings("TitleDataKeys", 100, MaxNameLength, NotControl)) : null,
+            UserInventory = wanted.Bool("GetUserInventory", false) ? new List<object>() : null,
+            UserVirtualCurrency = wanted.Bool("GetUserVirtualCurrency", false) ? new Dictionary<string, int>() : null,
+            CharacterList = wanted.Bool("GetCharacterList", false) ? new List<object>() : null,
+        };
     }
 
     private object GetLeaderboard(Call call)
@@ -277,7 +300,7 @@ internal sealed class ClientCalls
         var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new LeaderboardAnswer(Entries(_store.ReadLeaderboard(name, start, count), show), 0);
+        return new GetLeaderboardResult { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show) };
     }
 
     private object GetLeaderboardAroundPlayer(Call call)
@@ -286,13 +309,13 @@ internal sealed class ClientCalls
         var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
         var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new LeaderboardAnswer(Entries(_store.ReadAroundPlayer(name, id, count), show), 0);
+        return new GetLeaderboardAroundPlayerResult { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show) };
     }
 
     private object GetTitleData(Call call)
     {
         var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
-        return new TitleDataAnswer(_titleData.Get(keys));
+        return new GetTitleDataResult { Data = _titleData.Get(keys) };
     }
 
     private object GetContentDownloadUrl(Call call)
@@ -312,7 +335,7 @@ internal sealed class ClientCalls
         {
             throw new ApiException(ApiError.ContentNotFound, "There is no content file with this key.");
         }
-        return new ContentUrlAnswer(_baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key));
+        return new GetContentDownloadUrlResult { URL = _baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key) };
     }
 
     /// <summary>WriteTitleEvent and WritePlayerEvent: both are the player's, counted against the same daily limit.</summary>
@@ -331,7 +354,7 @@ internal sealed class ClientCalls
             throw ApiException.InvalidField("Timestamp", "Timestamp must be a date and time (ISO 8601).");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
-        return new EventAnswer(id);
+        return new WriteEventResponse { EventId = id };
     }
 
     // ---- shared pieces --------------------------------------------------------------------
@@ -371,22 +394,24 @@ internal sealed class ClientCalls
             c?.Bool("ShowAvatarUrl", false) ?? false);
     }
 
-    private static List<LeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
-        rows.Select(r => new LeaderboardEntry(
-                r.PlayerId,
-                r.DisplayName,
-                r.Position,
-                r.Value,
-                Profile(r.PlayerId, r.DisplayName, r.CountryCode, r.AvatarUrl, show)))
+    private static List<PlayerLeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
+        rows.Select(r => new PlayerLeaderboardEntry
+            {
+                PlayFabId = r.PlayerId,
+                DisplayName = r.DisplayName,
+                Position = r.Position,
+                StatValue = r.Value,
+                Profile = Profile(r.PlayerId, r.DisplayName, r.CountryCode, r.AvatarUrl, show),
+            })
             .ToList();
 
-    private static ProfileAnswer Profile(string id, string? name, string? country, string? avatar, ProfileView show) =>
-        new(id,
-            show.DisplayName ? name : null,
-            show.AvatarUrl ? avatar : null,
-            show.Locations ? (country is null ? new List<LocationAnswer>() : new List<LocationAnswer> { new(country) }) : null,
-            null,
-            null);
+    private static PlayerProfileModel Profile(string id, string? name, string? country, string? avatar, ProfileView show) => new()
+    {
+        PlayerId = id,
+        DisplayName = show.DisplayName ? name : null,
+        AvatarUrl = show.AvatarUrl ? avatar : null,
+        Locations = show.Locations ? (country is null ? new List<LocationModel>() : new List<LocationModel> { new() { CountryCode = country } }) : null,
+    };
 
     private static DateTime? Time(long? unixMilliseconds) =>
         unixMilliseconds is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : null;
@@ -411,56 +436,3 @@ internal sealed class ClientCalls
 
     private sealed record ProfileView(bool DisplayName, bool Locations, bool AvatarUrl);
 }
-
-internal sealed record LoginAnswer(string PlayFabId, string SessionTicket, bool NewlyCreated, DateTime? LastLoginTime, CombinedInfo? InfoResultPayload);
-
-internal sealed record TitleInfo(string? DisplayName, string Origination, DateTime Created, DateTime? LastLogin, DateTime FirstLogin, bool isBanned);
-
-internal sealed record AccountInfo(string PlayFabId, DateTime Created, TitleInfo TitleInfo);
-
-internal sealed record AccountInfoAnswer(AccountInfo AccountInfo);
-
-internal sealed record StatisticValue(string StatisticName, int Value, int Version);
-
-internal sealed record PlayerStatisticsAnswer(List<StatisticValue> Statistics);
-
-internal sealed record CombinedInfo(
-    AccountInfo? AccountInfo,
-    Dictionary<string, DataRecord>? UserData,
-    long UserDataVersion,
-    Dictionary<string, DataRecord>? UserReadOnlyData,
-    long UserReadOnlyDataVersion,
-    List<StatisticValue>? PlayerStatistics,
-    ProfileAnswer? PlayerProfile,
-    Dictionary<string, string>? TitleData,
-    List<object>? UserInventory,
-    Dictionary<string, int>? UserVirtualCurrency,
-    List<object>? CharacterList);
-
-internal sealed record CombinedInfoAnswer(string PlayFabId, CombinedInfo InfoResultPayload);
-
-internal sealed record LocationAnswer(string CountryCode);
-
-internal sealed record ProfileAnswer(string PlayerId, string? DisplayName, string? AvatarUrl, List<LocationAnswer>? Locations, DateTime? Created, DateTime? LastLogin);
-
-internal sealed record DataRecord(string Value, DateTime LastUpdated, string Permission);
-
-internal sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int Position, int StatValue, ProfileAnswer Profile);
-
-internal sealed record PlayerProfileAnswer(ProfileAnswer PlayerProfile);
-
-internal sealed record DisplayNameAnswer(string DisplayName);
-
-internal sealed record UserDataAnswer(Dictionary<string, DataRecord> Data, long DataVersion);
-
-internal sealed record DataVersionAnswer(long DataVersion);
-
-internal sealed record EmptyAnswer;
-
-internal sealed record LeaderboardAnswer(List<LeaderboardEntry> Leaderboard, int Version);
-
-internal sealed record TitleDataAnswer(Dictionary<string, string> Data);
-
-internal sealed record ContentUrlAnswer(string URL);
-
-internal sealed record EventAnswer(string EventId);
