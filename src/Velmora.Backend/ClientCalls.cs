@@ -69,8 +69,8 @@ internal sealed class ClientCalls
 
     private async Task<object> LoginWithCustomID(Call call)
     {
-        var customId = call.Body.String("CustomId", 100, required: true, allowed: NotControl)!;
-        var create = call.Body.Bool("CreateAccount", false);
+        var customId = call.Body.String(nameof(LoginWithCustomIDRequest.CustomId), 100, required: true, allowed: NotControl)!;
+        var create = call.Body.Bool(nameof(LoginWithCustomIDRequest.CreateAccount), false);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = Now;
         var country = Country(call.Http);
@@ -82,7 +82,7 @@ internal sealed class ClientCalls
             throw new ApiException(ApiError.AccountNotFound, "No account has this custom id (and CreateAccount was not set).");
         }
         // Asked for with the login, the payload is read as the player now logged in.
-        var wanted = call.Body.Object("InfoRequestParameters");
+        var wanted = call.Body.Object(nameof(LoginWithCustomIDRequest.InfoRequestParameters));
         return new LoginResult
         {
             PlayFabId = login.PlayerId,
@@ -109,14 +109,14 @@ internal sealed class ClientCalls
     private async Task<object> UpdateUserTitleDisplayName(Call call)
     {
         OwnDataOnly(call);
-        var name = call.Body.String("DisplayName", TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
+        var name = call.Body.String(nameof(UpdateUserTitleDisplayNameRequest.DisplayName), TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
         if (string.IsNullOrWhiteSpace(name))
         {
-            throw ApiException.InvalidField("DisplayName", "DisplayName must hold something besides spaces.");
+            throw ApiException.InvalidField(nameof(UpdateUserTitleDisplayNameRequest.DisplayName), "DisplayName must hold something besides spaces.");
         }
         if (name.Length < _settings.DisplayNameMinLength || name.Length > _settings.DisplayNameMaxLength)
         {
-            throw ApiException.InvalidField("DisplayName",
+            throw ApiException.InvalidField(nameof(UpdateUserTitleDisplayNameRequest.DisplayName),
                 $"DisplayName must be {_settings.DisplayNameMinLength} to {_settings.DisplayNameMaxLength} characters long.");
         }
         await _store.SetDisplayNameAsync(call.Self, name, _settings.UniqueDisplayNames).ConfigureAwait(false);
@@ -152,8 +152,8 @@ internal sealed class ClientCalls
     private object GetData(Call call, DataKind kind)
     {
         var id = TargetPlayer(call);
-        var keys = DataKeys(call.Body, "Keys", 100);
-        var since = call.Body.Long("IfChangedFromDataVersion", -1, 0, long.MaxValue);
+        var keys = DataKeys(call.Body, nameof(GetUserDataRequest.Keys), 100);
+        var since = call.Body.Long(nameof(GetUserDataRequest.IfChangedFromDataVersion), -1, 0, long.MaxValue);
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         var version = Version(player, kind);
         return new GetUserDataResult
@@ -179,13 +179,13 @@ internal sealed class ClientCalls
     private async Task<object> UpdateData(Call call, DataKind kind)
     {
         OwnDataOnly(call);
-        var data = call.Body.StringMap("Data", 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
-        var remove = DataKeys(call.Body, "KeysToRemove", 10) ?? Array.Empty<string>();
+        var data = call.Body.StringMap(nameof(UpdateUserDataRequest.Data), 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
+        var remove = DataKeys(call.Body, nameof(UpdateUserDataRequest.KeysToRemove), 10) ?? Array.Empty<string>();
         var trimmed = new List<KeyValuePair<string, string?>>(data.Count);
         foreach (var (key, value) in data)
         {
-            var clean = DataKey("Data", key);
-            if (trimmed.Any(t => t.Key == clean)) throw ApiException.InvalidField("Data", $"Data names the key \"{clean}\" twice.");
+            var clean = DataKey(nameof(UpdateUserDataRequest.Data), key);
+            if (trimmed.Any(t => t.Key == clean)) throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Data), $"Data names the key \"{clean}\" twice.");
             trimmed.Add(new(clean, value));
         }
         if (trimmed.Count == 0 && remove.Count == 0)
@@ -195,13 +195,13 @@ internal sealed class ClientCalls
         foreach (var (key, value) in kind == DataKind.Publisher ? trimmed : [])
         {
             if (value is not null && _options.MaxDataValueChars.TryGetValue(key, out var most) && value.Length > most)
-                throw ApiException.InvalidField("Data", $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
+                throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Data), $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
         }
-        var isPublic = call.Body.String("Permission", 16)?.ToLowerInvariant() switch
+        var isPublic = call.Body.String(nameof(UpdateUserDataRequest.Permission), 16)?.ToLowerInvariant() switch
         {
             null or "private" => false,
             "public" => true,
-            _ => throw ApiException.InvalidField("Permission", "Permission must be \"Public\" or \"Private\"."),
+            _ => throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Permission), "Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, trimmed, remove, isPublic, Now, _options.MaxDataBytesPerPlayer, kind).ConfigureAwait(false);
         return new UpdateUserDataResult { DataVersion = version };
@@ -226,12 +226,12 @@ internal sealed class ClientCalls
         {
             throw new ApiException(ApiError.APINotEnabledForGameClientAccess, "This title does not let clients post statistics.");
         }
-        var updates = call.Body.Objects("Statistics", 25, required: true)!;
+        var updates = call.Body.Objects(nameof(UpdatePlayerStatisticsRequest.Statistics), 25, required: true)!;
         var values = updates
             .Select(u =>
             {
-                var name = u.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-                return (name, u.Int("Value", 0, int.MinValue, int.MaxValue, required: true), _settings.AggregationOf(name));
+                var name = u.String(nameof(StatisticUpdate.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+                return (name, u.Int(nameof(StatisticUpdate.Value), 0, int.MinValue, int.MaxValue, required: true), _settings.AggregationOf(name));
             })
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
@@ -240,7 +240,7 @@ internal sealed class ClientCalls
 
     private object GetPlayerStatistics(Call call)
     {
-        var names = call.Body.Strings("StatisticNames", 100, MaxNameLength, IsKeyChar);
+        var names = call.Body.Strings(nameof(GetPlayerStatisticsRequest.StatisticNames), 100, MaxNameLength, IsKeyChar);
         return new GetPlayerStatisticsResult { Statistics = Statistics(call.Self, names) };
     }
 
@@ -249,7 +249,7 @@ internal sealed class ClientCalls
 
     private object GetPlayerCombinedInfo(Call call)
     {
-        var wanted = call.Body.Object("InfoRequestParameters") ?? throw ApiException.InvalidField("InfoRequestParameters", "InfoRequestParameters is required.");
+        var wanted = call.Body.Object(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters)) ?? throw ApiException.InvalidField(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters), "InfoRequestParameters is required.");
         var id = TargetPlayer(call);
         _ = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         return new GetPlayerCombinedInfoResult { PlayFabId = id, InfoResultPayload = Payload(wanted, id, call.Self) };
@@ -267,38 +267,38 @@ internal sealed class ClientCalls
         var own = id == caller;
         Dictionary<string, UserDataRecord>? Data(string flag, string keysField, DataKind kind) =>
             wanted.Bool(flag, false) ? Records(_store.ReadData(id, DataKeys(wanted, keysField, 100), publicOnly: !own, kind)) : null;
-        var profile = wanted.Bool("GetPlayerProfile", false)
+        var profile = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetPlayerProfile), false)
             ? Profile(player.Id, player.DisplayName, player.CountryCode, player.AvatarUrl, Constraints(wanted, defaultShowName: true)) with
             {
                 Created = Time(player.Created),
                 LastLogin = Time(player.LastLogin),
             }
             : null;
-        var statistics = wanted.Bool("GetPlayerStatistics", false)
-            ? own ? Statistics(id, wanted.Strings("PlayerStatisticNames", 100, MaxNameLength, IsKeyChar))
+        var statistics = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetPlayerStatistics), false)
+            ? own ? Statistics(id, wanted.Strings(nameof(PlayerCombinedInfoRequestParams.PlayerStatisticNames), 100, MaxNameLength, IsKeyChar))
                   : throw new ApiException(ApiError.NotAuthorized, "A player's statistics are read by that player only.")
             : null;
         return new PlayerCombinedInfoResultPayload
         {
-            AccountInfo = wanted.Bool("GetUserAccountInfo", false) ? AccountInfo(player) : null,
-            UserData = Data("GetUserData", "UserDataKeys", DataKind.User),
+            AccountInfo = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserAccountInfo), false) ? AccountInfo(player) : null,
+            UserData = Data(nameof(PlayerCombinedInfoRequestParams.GetUserData), nameof(PlayerCombinedInfoRequestParams.UserDataKeys), DataKind.User),
             UserDataVersion = player.UserDataVersion,
-            UserReadOnlyData = Data("GetUserReadOnlyData", "UserReadOnlyDataKeys", DataKind.ReadOnly),
+            UserReadOnlyData = Data(nameof(PlayerCombinedInfoRequestParams.GetUserReadOnlyData), nameof(PlayerCombinedInfoRequestParams.UserReadOnlyDataKeys), DataKind.ReadOnly),
             UserReadOnlyDataVersion = player.ReadOnlyDataVersion,
             PlayerStatistics = statistics,
             PlayerProfile = profile,
-            TitleData = wanted.Bool("GetTitleData", false) ? _titleData.Get(wanted.Strings("TitleDataKeys", 100, MaxNameLength, NotControl)) : null,
-            UserInventory = wanted.Bool("GetUserInventory", false) ? new List<object>() : null,
-            UserVirtualCurrency = wanted.Bool("GetUserVirtualCurrency", false) ? new Dictionary<string, int>() : null,
-            CharacterList = wanted.Bool("GetCharacterList", false) ? new List<object>() : null,
+            TitleData = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetTitleData), false) ? _titleData.Get(wanted.Strings(nameof(PlayerCombinedInfoRequestParams.TitleDataKeys), 100, MaxNameLength, NotControl)) : null,
+            UserInventory = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserInventory), false) ? new List<object>() : null,
+            UserVirtualCurrency = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserVirtualCurrency), false) ? new Dictionary<string, int>() : null,
+            CharacterList = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetCharacterList), false) ? new List<object>() : null,
         };
     }
 
     private object GetLeaderboard(Call call)
     {
-        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-        var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
-        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var name = call.Body.String(nameof(GetLeaderboardRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var start = call.Body.Int(nameof(GetLeaderboardRequest.StartPosition), 0, 0, 1_000_000);
+        var count = call.Body.Int(nameof(GetLeaderboardRequest.MaxResultsCount), 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
         return new GetLeaderboardResult { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show) };
     }
@@ -306,30 +306,30 @@ internal sealed class ClientCalls
     private object GetLeaderboardAroundPlayer(Call call)
     {
         var id = TargetPlayer(call);
-        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var name = call.Body.String(nameof(GetLeaderboardAroundPlayerRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var count = call.Body.Int(nameof(GetLeaderboardAroundPlayerRequest.MaxResultsCount), 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
         return new GetLeaderboardAroundPlayerResult { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show) };
     }
 
     private object GetTitleData(Call call)
     {
-        var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
+        var keys = call.Body.Strings(nameof(GetTitleDataRequest.Keys), 100, MaxNameLength, NotControl);
         return new GetTitleDataResult { Data = _titleData.Get(keys) };
     }
 
     private object GetContentDownloadUrl(Call call)
     {
-        var key = call.Body.String("Key", ContentFolder.MaxKeyLength, required: true)!;
-        var method = call.Body.String("HttpMethod", 8);
-        _ = call.Body.Bool("ThruCDN", true);
+        var key = call.Body.String(nameof(GetContentDownloadUrlRequest.Key), ContentFolder.MaxKeyLength, required: true)!;
+        var method = call.Body.String(nameof(GetContentDownloadUrlRequest.HttpMethod), 8);
+        _ = call.Body.Bool(nameof(GetContentDownloadUrlRequest.ThruCDN), true);
         if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase) && !string.Equals(method, "HEAD", StringComparison.OrdinalIgnoreCase))
         {
-            throw ApiException.InvalidField("HttpMethod", "Content can only be read (HttpMethod GET or HEAD).");
+            throw ApiException.InvalidField(nameof(GetContentDownloadUrlRequest.HttpMethod), "Content can only be read (HttpMethod GET or HEAD).");
         }
         if (!ContentFolder.IsPlainKey(key))
         {
-            throw ApiException.InvalidField("Key", "Key must be a relative file path of plain names.");
+            throw ApiException.InvalidField(nameof(GetContentDownloadUrlRequest.Key), "Key must be a relative file path of plain names.");
         }
         if (_content.Find(key) is null)
         {
@@ -341,17 +341,17 @@ internal sealed class ClientCalls
     /// <summary>WriteTitleEvent and WritePlayerEvent: both are the player's, counted against the same daily limit.</summary>
     private async Task<object> WriteEvent(Call call)
     {
-        var name = call.Body.String("EventName", 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
-        var body = call.Body.RawObject("Body");
+        var name = call.Body.String(nameof(WriteTitleEventRequest.EventName), 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
+        var body = call.Body.RawObject(nameof(WriteTitleEventRequest.Body));
         if (_options.MaxEventBytes > 0 && body is not null && body.Length > _options.MaxEventBytes)
         {
-            throw ApiException.InvalidField("Body", $"Body is larger than {_options.MaxEventBytes} characters.");
+            throw ApiException.InvalidField(nameof(WriteTitleEventRequest.Body), $"Body is larger than {_options.MaxEventBytes} characters.");
         }
         // The caller's time is checked but not trusted: the event is kept at the server's time.
-        if (call.Body.String("Timestamp", 40) is { } stamp
+        if (call.Body.String(nameof(WriteTitleEventRequest.Timestamp), 40) is { } stamp
             && !DateTimeOffset.TryParse(stamp, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out _))
         {
-            throw ApiException.InvalidField("Timestamp", "Timestamp must be a date and time (ISO 8601).");
+            throw ApiException.InvalidField(nameof(WriteTitleEventRequest.Timestamp), "Timestamp must be a date and time (ISO 8601).");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
         return new WriteEventResponse { EventId = id };
@@ -361,12 +361,12 @@ internal sealed class ClientCalls
 
     /// <summary>The player a read call is about: the named one, or the caller.</summary>
     private static string TargetPlayer(Call call) =>
-        call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit) is { Length: > 0 } id ? id : call.Self;
+        call.Body.String(nameof(GetPlayerProfileRequest.PlayFabId), MaxIdLength, allowed: char.IsAsciiLetterOrDigit) is { Length: > 0 } id ? id : call.Self;
 
     /// <summary>Writes never reach another player's data, whatever the body names.</summary>
     private static void OwnDataOnly(Call call)
     {
-        var named = call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit);
+        var named = call.Body.String(nameof(UpdateUserDataRequest.PlayFabId), MaxIdLength, allowed: char.IsAsciiLetterOrDigit);
         if (!string.IsNullOrEmpty(named) && named != call.Self)
         {
             throw new ApiException(ApiError.NotAuthorized, "A player can only change their own data.");
@@ -387,11 +387,11 @@ internal sealed class ClientCalls
 
     private static ProfileView Constraints(Fields body, bool defaultShowName)
     {
-        var c = body.Object("ProfileConstraints");
+        var c = body.Object(nameof(GetPlayerProfileRequest.ProfileConstraints));
         return new ProfileView(
-            c?.Bool("ShowDisplayName", false) ?? defaultShowName,
-            c?.Bool("ShowLocations", false) ?? false,
-            c?.Bool("ShowAvatarUrl", false) ?? false);
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowDisplayName), false) ?? defaultShowName,
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowLocations), false) ?? false,
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowAvatarUrl), false) ?? false);
     }
 
     private static List<PlayerLeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
