@@ -51,12 +51,7 @@ public sealed class PlayFabClient
     {
         if (request is not null && string.IsNullOrEmpty(request.TitleId) && Settings.TitleId.Length > 0)
         {
-            request = new LoginWithCustomIDRequest
-            {
-                CustomId = request.CustomId,
-                CreateAccount = request.CreateAccount,
-                TitleId = Settings.TitleId,
-            };
+            request = request with { TitleId = Settings.TitleId };
         }
         Send(nameof(LoginWithCustomID), request, authenticated: false, resultCallback, errorCallback,
             check: r => string.IsNullOrEmpty(r.SessionTicket) || string.IsNullOrEmpty(r.PlayFabId)
