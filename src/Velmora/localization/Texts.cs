@@ -8,7 +8,8 @@ namespace Velmora.Localization;
 /// <summary>
 /// The texts kit: every text a player can see, by key, from the current language's term table
 /// in content/texts/. A key missing from that table shows the English text (and is logged once);
-/// one missing from English too shows the key itself.
+/// one missing from the English file too (a damaged or cut en.json) shows the English text the
+/// program carries inside it, and only a key in neither shows itself.
 /// </summary>
 public static class Texts
 {
@@ -18,6 +19,9 @@ public static class Texts
     private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> tables = new();
     private static readonly HashSet<string> reported = new();
     private static string? tablesFrom;
+
+    [NotReset("the English texts compiled into the program: read once, never changed")]
+    private static readonly Lazy<IReadOnlyDictionary<string, string>> builtInEnglish = new(ReadBuiltInEnglish);
 
     /// <summary>The kit language name whose table is shown ("English", "Chinese", ...).</summary>
     public static string CurrentLanguage => _current;
@@ -55,7 +59,8 @@ public static class Texts
         Version++;
     }
 
-    public static bool Has(string key) => Table(_current).ContainsKey(key) || Table(Languages.EnglishKitName).ContainsKey(key);
+    public static bool Has(string key) =>
+        Table(_current).ContainsKey(key) || Table(Languages.EnglishKitName).ContainsKey(key) || builtInEnglish.Value.ContainsKey(key);
 
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
     public static string Get(string key)
@@ -65,6 +70,11 @@ public static class Texts
         {
             Report(key, $"Text \"{key}\" is missing from the {_current} term table; showing English.");
             return english;
+        }
+        if (builtInEnglish.Value.TryGetValue(key, out var builtIn))
+        {
+            Report(key, $"Text \"{key}\" is missing from the English term table too (is en.json damaged?); showing the English the program carries.");
+            return builtIn;
         }
         Report(key, $"Text \"{key}\" is in no term table; showing the key.");
         return key;
@@ -117,6 +127,7 @@ public static class Texts
         foreach (var kit in new[] { kitName, Languages.EnglishKitName })
             foreach (var text in Table(kit).Values)
                 AddCodepoints(set, text);
+        foreach (var text in builtInEnglish.Value.Values) AddCodepoints(set, text);
         return set;
     }
 
@@ -141,35 +152,60 @@ public static class Texts
         return char.IsSurrogate(s[i]) ? -1 : s[i];
     }
 
-    /// <summary>Reads a term table: one JSON object of key → text. A broken file reads as empty, with the reason.</summary>
+    /// <summary>
+    /// Reads a term table: one JSON object of key → text. A damaged file keeps the texts read before
+    /// the damage (a cut file loses only its tail), with the reason; the rest show in English.
+    /// </summary>
     public static IReadOnlyDictionary<string, string> Load(string file, out string? error)
+    {
+        var read = SafeFile.Read(file, SafeFile.SmallListBytes);
+        if (read.Bytes is not { } bytes)
+        {
+            error = read.Exists ? $"{file}: the term table cannot be read ({read.Problem}); its texts show in English." : $"{file}: there is no term table; its texts show in English.";
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        return Parse(bytes, file, out error);
+    }
+
+    private static Dictionary<string, string> Parse(byte[] bytes, string file, out string? error)
     {
         error = null;
         var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
                 error = $"{file}: a term table is one JSON object of key and text.";
                 return table;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (p.Value.ValueKind != JsonValueKind.String)
+                var name = reader.GetString()!;
+                if (!reader.Read()) break;
+                if (reader.TokenType == JsonTokenType.String) table[name] = reader.GetString()!;
+                else
                 {
-                    error ??= $"{file}: the text of \"{p.Name}\" is not a string; it is left out.";
-                    continue;
+                    error ??= $"{file}: the text of \"{name}\" is not a string; it is left out.";
+                    reader.Skip();
                 }
-                table[p.Name] = p.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            error = $"{file}: the term table cannot be read ({e.Message}); its texts show in English.";
-            table.Clear();
+            error = $"{file}: the term table is damaged ({e.Message}); the {table.Count} texts before the damage are kept, the others show in English.";
         }
         return table;
+    }
+
+    private static IReadOnlyDictionary<string, string> ReadBuiltInEnglish()
+    {
+        using var stream = typeof(Texts).Assembly.GetManifestResourceStream("Velmora.texts.en.json");
+        if (stream is null) return new Dictionary<string, string>(StringComparer.Ordinal);
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return Parse(copy.ToArray(), "the built-in English texts", out _);
     }
 
     private static void Report(string key, string message)

@@ -167,6 +167,7 @@ public class LuckDrawTypePlane : Component
         SetSpinButtonGrey(false);
         // After the labels are reset, so a used-up free spin shows its star price, never "free".
         if (luckDrawResult.Exists()) luckDrawResult.OnEnabled(this);
+        OfferNoSpinWhenBlank();
         SetHolderAngle(REST_ANGLE);
         if (starParticle.Exists()) starParticle.gameObject.SetActive(false);
         if (completeImage.Exists()) completeImage.gameObject.SetActive(false);
@@ -240,7 +241,20 @@ public class LuckDrawTypePlane : Component
 
     public void SetSpinButtonGrey(bool grey)
     {
-        if (spinButton.Exists() && spinButton.targetGraphic is Image image) image.color = grey ? Grey : Color.White;
+        // A wheel with no prizes (its database did not load) is never offered as spinnable.
+        if (spinButton.Exists() && spinButton.targetGraphic is Image image) image.color = grey || IsBlank ? Grey : Color.White;
+    }
+
+    /// <summary>True when there is nothing on the wheel to win.</summary>
+    public bool IsBlank => infoList.Count == 0;
+
+    /// <summary>A blank wheel shows no "free spin" and no price: there is no spin to offer.</summary>
+    private void OfferNoSpinWhenBlank()
+    {
+        if (!IsBlank) return;
+        if (spinText.Exists()) spinText.SetActive(false);
+        if (spinForStar.Exists()) spinForStar.SetActive(false);
+        SetSpinButtonGrey(true);
     }
 
     /// <summary>The free spin is used up: the button asks for stars, greyed when there are too few.</summary>
@@ -251,6 +265,7 @@ public class LuckDrawTypePlane : Component
         if (spinText.Exists()) spinText.SetActive(false);
         if (spinForStar.Exists()) spinForStar.SetActive(true);
         SetSpinButtonGrey(!_isCanLuckDrawByStars);
+        OfferNoSpinWhenBlank();
     }
 
     public void OnClickLuckDrawBtn()

@@ -39,7 +39,16 @@ public sealed class DbManager : Component
             var bytes = File.ReadAllBytes(source);
             sqlDbManager?.Close();
             data.dbLoadManager?.Close();
-            WriteCopy(target, bytes);
+            try
+            {
+                WriteCopy(target, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A data folder that cannot be written (read-only, full): the shipped file itself, read-only, still has the prizes.
+                Log.Warning($"DbManager ReadLocal: could not copy the database to {target} ({e.Message}); reading {source} itself.");
+                target = source;
+            }
             var db = new SqlDatabase();
             db.Open(target);
             sqlDbManager = db;

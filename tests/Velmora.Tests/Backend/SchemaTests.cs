@@ -145,7 +145,7 @@ public sealed class SchemaTests
     {
         // Statements are constant text with @parameters; the interpolations allowed are the
         // engine's own tie-order expression and the constant table, rows and version of a kind of data.
-        var source = File.ReadAllText(Path.Combine(RepoRoot(), "src", "Velmora.Backend", "Storage", "BackendStore.cs"));
+        var source = string.Concat(Directory.GetFiles(Path.Combine(RepoRoot(), "src", "Velmora.Backend", "Storage"), "BackendStore*.cs").Select(File.ReadAllText));
         var interpolated = Regex.Matches(source, @"(Command|Execute|Count)\(\s*\$""+[^;]*?\{(?<hole>[^}]+)\}", RegexOptions.Singleline)
             .Select(m => m.Groups["hole"].Value)
             .ToList();

@@ -107,7 +107,24 @@ public sealed class GameDatabaseTests : IDisposable
         Assert.Equal(3, GamePlayData.Instance._luckDrawDailyInfoList.Count);
     }
 
-    public static TheoryData<string> BrokenFiles => new() { "missing", "not sqlite", "truncated", "no table", "data folder unwritable" };
+    public static TheoryData<string> BrokenFiles => new() { "missing", "not sqlite", "truncated", "no table" };
+
+    [Fact]
+    public void AnUnwritableDataFolderReadsTheShippedDatabaseItselfSoTheWheelsStillHavePrizes()
+    {
+        MakeDatabase(PackagedFile, Schema + FixtureRows);
+        // A data folder path that runs through a plain file cannot be created, even by root.
+        var blocker = Path.Combine(_data.Path, "blocker");
+        File.WriteAllText(blocker, "");
+        AppPaths.PersistentDataPath = Path.Combine(blocker, "data");
+
+        using var log = new LogCapture();
+        Start();
+
+        Assert.Equal(3, GamePlayData.Instance._luckDrawDailyInfoList.Count);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(PackagedFile, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -129,12 +146,6 @@ public sealed class GameDatabaseTests : IDisposable
             case "no table":
                 File.Delete(PackagedFile);
                 MakeDatabase(PackagedFile, "CREATE TABLE Other (x INTEGER);");
-                break;
-            case "data folder unwritable":
-                // A data folder path that runs through a plain file cannot be created, even by root.
-                var blocker = Path.Combine(_data.Path, "blocker");
-                File.WriteAllText(blocker, "");
-                AppPaths.PersistentDataPath = Path.Combine(blocker, "data");
                 break;
         }
 

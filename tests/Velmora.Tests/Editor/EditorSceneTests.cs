@@ -193,6 +193,8 @@ public class EditorAutoplayTests : PrefsFixture
     {
         new RunResult(0, 7, true, false, 12345, 3, 61.25f, 40, 12, -1, null),
         new RunResult(31, 20, false, true, 0, 0, 12.5f, 3, 0, 11.75f, null),
+        // The star bar's figures of a win with an end-of-path sweep.
+        new RunResult(4, 3, true, false, 89610, 2, 36f, 44, 23, -1, null, scoreAtSweep: 16558, sweepScore: 63000, barMax: 114500),
         new RunResult(0, 1, false, false, 0, 0, 0, 0, 0, -1, "levels/x.json: wave 2: a bad token ! with a mark\nand a second line"),
     };
 

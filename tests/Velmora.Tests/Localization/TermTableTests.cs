@@ -103,6 +103,38 @@ public class TermTableTests : IDisposable
         Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("pt.json"));
     }
 
+    /// <summary>Damage to the English table itself: each key still shows English words (the cut file's own, else the program's), never the key.</summary>
+    [Theory]
+    [InlineData("cut in half")]
+    [InlineData("random bytes")]
+    [InlineData("missing")]
+    public void ADamagedEnglishTableStillShowsEnglishForEveryKey(string damage)
+    {
+        using var folder = CopyOfTexts();
+        var en = folder.File("texts/en.json");
+        var shipped = Texts.Load(en, out _);
+        var bytes = File.ReadAllBytes(en);
+        switch (damage)
+        {
+            case "cut in half":
+                File.WriteAllBytes(en, bytes[..(bytes.Length / 2)]);
+                break;
+            case "random bytes":
+                new Random(5).NextBytes(bytes);
+                File.WriteAllBytes(en, bytes);
+                break;
+            default:
+                File.Delete(en);
+                break;
+        }
+        AppPaths.PackagedDataPath = folder.Path;
+        using var log = new LogCapture();
+
+        foreach (var (key, text) in shipped) Assert.Equal(text, Texts.Get(key));
+        Assert.Equal("NO_SUCH_KEY", Texts.Get("NO_SUCH_KEY"));
+        if (damage == "cut in half") Assert.InRange(Texts.Table(Languages.EnglishKitName).Count, 1, shipped.Count - 1);
+    }
+
     [Fact]
     public void AFormatThatDoesNotFitItsValuesShowsTheTextUnfilled()
     {

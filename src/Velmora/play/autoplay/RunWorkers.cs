@@ -122,7 +122,8 @@ public static class RunLine
     {
         var inv = CultureInfo.InvariantCulture;
         var line = string.Join(' ', r.level.ToString(inv), r.seed.ToString(inv), r.won ? "1" : "0", r.lost ? "1" : "0", r.score.ToString(inv),
-            r.stars.ToString(inv), r.seconds.ToString("R", inv), r.shots.ToString(inv), r.explosions.ToString(inv), r.firstFall.ToString("R", inv));
+            r.stars.ToString(inv), r.seconds.ToString("R", inv), r.shots.ToString(inv), r.explosions.ToString(inv), r.firstFall.ToString("R", inv),
+            r.scoreAtSweep.ToString(inv), r.sweepScore.ToString(inv), r.barMax.ToString(inv));
         // One line: an error's own line breaks would split the answer.
         return r.error is null ? line : line + ErrorMark + r.error.ReplaceLineEndings(" ");
     }
@@ -133,13 +134,15 @@ public static class RunLine
         var error = mark < 0 ? null : line[(mark + ErrorMark.Length)..];
         var p = (mark < 0 ? line : line[..mark]).Split(' ');
         var inv = CultureInfo.InvariantCulture;
-        if (p.Length != 10) return null;
+        if (p.Length != 13) return null;
         if (!int.TryParse(p[0], NumberStyles.Integer, inv, out var level) || !int.TryParse(p[1], NumberStyles.Integer, inv, out var seed)
             || !int.TryParse(p[4], NumberStyles.Integer, inv, out var score) || !int.TryParse(p[5], NumberStyles.Integer, inv, out var stars)
             || !float.TryParse(p[6], NumberStyles.Float, inv, out var seconds) || !int.TryParse(p[7], NumberStyles.Integer, inv, out var shots)
             || !int.TryParse(p[8], NumberStyles.Integer, inv, out var explosions) || !float.TryParse(p[9], NumberStyles.Float, inv, out var firstFall)
+            || !int.TryParse(p[10], NumberStyles.Integer, inv, out var atSweep) || !int.TryParse(p[11], NumberStyles.Integer, inv, out var sweep)
+            || !int.TryParse(p[12], NumberStyles.Integer, inv, out var barMax)
             || p[2] is not ("0" or "1") || p[3] is not ("0" or "1"))
             return null;
-        return new RunResult(level, seed, p[2] == "1", p[3] == "1", score, stars, seconds, shots, explosions, firstFall, error);
+        return new RunResult(level, seed, p[2] == "1", p[3] == "1", score, stars, seconds, shots, explosions, firstFall, error, atSweep, sweep, barMax);
     }
 }
