@@ -374,18 +374,18 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     internal sealed record Success(
-        [property: JsonPropertyName("code")] int Code,
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("data")] object Data);
+        [property: JsonPropertyName(Envelope.Code)] int Code,
+        [property: JsonPropertyName(Envelope.Status)] string Status,
+        [property: JsonPropertyName(Envelope.Data)] object Data);
 
     internal sealed record Failure(
-        [property: JsonPropertyName("code")] int Code,
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("error")] string Error,
-        [property: JsonPropertyName("errorCode")] int ErrorCode,
-        [property: JsonPropertyName("errorMessage")] string ErrorMessage,
-        [property: JsonPropertyName("errorDetails")] Dictionary<string, string[]>? ErrorDetails = null,
-        [property: JsonPropertyName("retryAfterSeconds")] int? RetryAfterSeconds = null);
+        [property: JsonPropertyName(Envelope.Code)] int Code,
+        [property: JsonPropertyName(Envelope.Status)] string Status,
+        [property: JsonPropertyName(Envelope.Error)] string Error,
+        [property: JsonPropertyName(Envelope.ErrorCode)] int ErrorCode,
+        [property: JsonPropertyName(Envelope.ErrorMessage)] string ErrorMessage,
+        [property: JsonPropertyName(Envelope.ErrorDetails)] Dictionary<string, string[]>? ErrorDetails = null,
+        [property: JsonPropertyName(Envelope.RetryAfterSeconds)] int? RetryAfterSeconds = null);
 }
 
 /// <summary>The answer envelopes, their writers made when the server is compiled (the calls' own answers are in <see cref="WireJson"/>).</summary>

@@ -220,14 +220,14 @@ public sealed class PlayFabClient
                 return Unshaped(call, status, "the answer is not a JSON object");
             }
 
-            if (root.TryGetProperty("error", out var errorName) && errorName.ValueKind == JsonValueKind.String)
+            if (root.TryGetProperty(Envelope.Error, out var errorName) && errorName.ValueKind == JsonValueKind.String)
             {
                 return FromErrorBody(call, status, root, errorName.GetString()!);
             }
 
             if (status != 200
-                || !root.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var okCode) || okCode != 200
-                || !root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+                || !root.TryGetProperty(Envelope.Code, out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var okCode) || okCode != 200
+                || !root.TryGetProperty(Envelope.Data, out var data) || data.ValueKind != JsonValueKind.Object)
             {
                 return Unshaped(call, status, "the answer has neither data nor an error");
             }
@@ -259,9 +259,9 @@ public sealed class PlayFabClient
 
     private static PlayFabError FromErrorBody(string call, int status, JsonElement root, string name)
     {
-        var number = root.TryGetProperty("errorCode", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var v) ? v : 0;
-        var message = root.TryGetProperty("errorMessage", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-        var httpStatus = root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        var number = root.TryGetProperty(Envelope.ErrorCode, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var v) ? v : 0;
+        var message = root.TryGetProperty(Envelope.ErrorMessage, out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+        var httpStatus = root.TryGetProperty(Envelope.Status, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
 
         PlayFabErrorCode code;
         if (name.Length > 0 && name.All(char.IsAsciiLetterOrDigit) && !char.IsAsciiDigit(name[0])
