@@ -73,7 +73,7 @@ public sealed class HostOptions
                                  Japanese or Portuguese (or a locale such as ja, zh_TW,
                                  pt_BR) instead of the system language
           --autoplay             the built-in player aims and fires
-          --log-play             log every shot, swap and dialog (scripted runs)
+          --log-play             log every shot, swap and dialog, the whole log on the terminal (scripted runs)
           --dialog-demo [WHAT]   show the dialog framework, or one level dialog:
                                  result, failed, pause, hints; the shop (shop,
                                  shop-coins), the test store's confirmation

@@ -248,13 +248,14 @@ public class LuckDrawTypePlane : Component
     /// <summary>True when there is nothing on the wheel to win.</summary>
     public bool IsBlank => infoList.Count == 0;
 
-    /// <summary>A blank wheel shows no "free spin" and no price: there is no spin to offer.</summary>
+    /// <summary>A blank wheel shows no spin button at all, so no "free spin" and no price: there is no spin to offer.</summary>
     private void OfferNoSpinWhenBlank()
     {
         if (!IsBlank) return;
         if (spinText.Exists()) spinText.SetActive(false);
         if (spinForStar.Exists()) spinForStar.SetActive(false);
         SetSpinButtonGrey(true);
+        if (spinButton.Exists()) spinButton.gameObject.SetActive(false);
     }
 
     /// <summary>The free spin is used up: the button asks for stars, greyed when there are too few.</summary>

@@ -361,9 +361,8 @@ public sealed class LuckyDrawTests : EconomyFixture
         var wheel = Shown(plane);
         Assert.All(wheel.Items(), i => Assert.Equal(("", ""), (i.label, i.icon)));
         Assert.All(wheel.Items(), i => Assert.NotEqual("", i.frame));
-        // Nothing offers a spin: no "free spin", no price, the button greyed.
-        Assert.False(wheel.spinText!.activeSelf || wheel.spinForStar!.activeSelf);
-        Assert.Equal(LuckDrawTypePlane.Grey, ((Image)wheel.spinButton!.targetGraphic!).color);
+        // Nothing offers a spin: no spin button, so no "free spin" and no price.
+        Assert.False(wheel.spinButton!.gameObject.activeInHierarchy || wheel.spinText!.activeSelf || wheel.spinForStar!.activeSelf);
 
         wheel.spinButton!.onClick.Invoke();
         plane.ChangeLuckDrawPlane(LuckDrawType.LowerSpentLuckDraw);
