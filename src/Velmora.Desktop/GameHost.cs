@@ -105,7 +105,14 @@ public sealed class GameHost
                 var code = Loop(world, lifecycle, renderer, sprites, audio, feeder, placement, perf, session);
                 // A watch still on gives the player's own profile back before the run ends.
                 Velmora.Replay.Replays.Watch?.Leave(goBack: false);
-                if (perf is not null) Console.WriteLine(perf.Format(Title(options)));
+                if (perf is not null)
+                {
+                    // Without a floor run first, one is drawn after the game's frames (so the first
+                    // frame's figures stay the game's), and the ratio to it is reported all the same.
+                    perf.Stop();
+                    if (!options.PerfFloor && perf.Frames > PerfReport.WarmFrames) perf.SetFloor(PerfReport.MeasureFloor(FloorFrames));
+                    Console.WriteLine(perf.Format(Title(options)));
+                }
                 return code;
             }
             catch (Exception e)

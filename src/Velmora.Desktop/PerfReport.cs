@@ -38,6 +38,12 @@ public sealed class PerfReport
     private TimeSpan cpuAtWarm;
     private double firstFrameMs = -1;
     private float floorMedianMs = -1;
+    // The run's totals when its own frames ended, so a floor measured after them is not counted in.
+    private bool stopped;
+    private TimeSpan cpuAtStop, pauseAtStop;
+    private long allocatedAtStop;
+    private int gen0AtStop, gen1AtStop, gen2AtStop;
+    private double peakMbAtStop;
 
     /// <summary>Milliseconds from process start to the end of the first presented frame, once known.</summary>
     public double FirstFrameMs => firstFrameMs;
@@ -98,6 +104,22 @@ public sealed class PerfReport
         }
     }
 
+    /// <summary>Takes the run's totals as they are now: what comes later (a floor run) is left out of them.</summary>
+    public void Stop()
+    {
+        cpuAtStop = ProcessorTime();
+        allocatedAtStop = GC.GetTotalAllocatedBytes(precise: true);
+        (gen0AtStop, gen1AtStop, gen2AtStop) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        pauseAtStop = GC.GetTotalPauseDuration();
+        peakMbAtStop = PeakWorkingSetMb();
+        stopped = true;
+    }
+
+    private TimeSpan CpuNow => stopped ? cpuAtStop : ProcessorTime();
+    private long AllocatedNow => stopped ? allocatedAtStop : GC.GetTotalAllocatedBytes(precise: true);
+    private int Gen(int g) => !stopped ? GC.CollectionCount(g) : g == 0 ? gen0AtStop : g == 1 ? gen1AtStop : gen2AtStop;
+    private TimeSpan PauseNow => stopped ? pauseAtStop : GC.GetTotalPauseDuration();
+
     /// <summary>The median frame time of a floor run, to report the game's frames against.</summary>
     public void SetFloor((float medianMs, double cpuMs) floor) => (floorMedianMs, floorCpuMs) = floor;
 
@@ -141,11 +163,13 @@ public sealed class PerfReport
             var steady = frames - WarmFrames;
             if (steady > 0)
             {
-                var cpu = (ProcessorTime() - cpuAtWarm).TotalMilliseconds / steady;
+                var cpu = (CpuNow - cpuAtWarm).TotalMilliseconds / steady;
                 s.AppendLine(inv, $"perf: processor time per frame, all threads {cpu:0.00} ms{(floorCpuMs > 0 ? $" (floor {floorCpuMs:0.00} ms, ratio {cpu / floorCpuMs:0.00})" : "")}");
+                // The figure to compare scenes by: it hardly moves with the machine's load.
+                if (floorCpuMs > 0) s.AppendLine(inv, $"perf: processor time ratio to the floor {cpu / floorCpuMs:0.00}");
             }
-            var bytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedAtWarm;
-            s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {GC.CollectionCount(0) - gen0AtWarm} gen1 {GC.CollectionCount(1) - gen1AtWarm} gen2 {GC.CollectionCount(2) - gen2AtWarm}, pause {(GC.GetTotalPauseDuration() - pauseAtWarm).TotalMilliseconds:0.0} ms");
+            var bytes = AllocatedNow - allocatedAtWarm;
+            s.AppendLine(inv, $"perf: allocated {(steady > 0 ? bytes / steady : 0)} bytes/frame (on the game thread: simulation {(steady > 0 ? simBytes / steady : 0)}, draw {(steady > 0 ? drawBytes / steady : 0)}, present and sound {(steady > 0 ? presentBytes / steady : 0)}); GC gen0 {Gen(0) - gen0AtWarm} gen1 {Gen(1) - gen1AtWarm} gen2 {Gen(2) - gen2AtWarm}, pause {(PauseNow - pauseAtWarm).TotalMilliseconds:0.0} ms");
         }
         if (n >= 4)
         {
@@ -163,9 +187,9 @@ public sealed class PerfReport
             var m = first + n - half;
             s.AppendLine(inv, $"perf: second half (frames {half}-{first + n}) on the game thread: simulation {simHalf / m} bytes/frame, draw {drawHalf / m} bytes/frame ({drawing} frames drew with any allocation)");
         }
-        s.AppendLine(inv, $"perf: GC over the whole run gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms");
+        s.AppendLine(inv, $"perf: GC over the whole run gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)}, pause {PauseNow.TotalMilliseconds:0.0} ms");
         var gc = GC.GetGCMemoryInfo();
-        s.AppendLine(inv, $"perf: peak working set {PeakWorkingSetMb():0} MB; managed heap now {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
+        s.AppendLine(inv, $"perf: peak working set {(stopped ? peakMbAtStop : PeakWorkingSetMb()):0} MB; managed heap now {gc.HeapSizeBytes / (1024.0 * 1024.0):0} MB, committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):0} MB");
         s.Append(TextureLedger.Format("perf: "));
         if (floorMedianMs > 0)
             s.AppendLine(inv, $"perf: floor frame ms p50 {floorMedianMs:0.00}; game p50 / floor = {P(0.5) / floorMedianMs:0.00}");

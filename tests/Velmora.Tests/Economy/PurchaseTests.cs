@@ -97,6 +97,7 @@ public sealed class PurchaseTests : EconomyFixture
     private sealed class ForgetfulListener : IStoreListener
     {
         public readonly List<string> delivered = [];
+        public readonly List<Product> pending = [];
         public IStoreController? controller;
 
         public void OnInitialized(IStoreController c, IExtensionProvider e) => controller = c;
@@ -106,6 +107,7 @@ public sealed class PurchaseTests : EconomyFixture
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
         {
             delivered.Add(args.purchasedProduct.transactionID!);
+            pending.Add(args.purchasedProduct);
             return PurchaseProcessingResult.Pending;
         }
 
@@ -137,6 +139,60 @@ public sealed class PurchaseTests : EconomyFixture
         Reopen();
         Assert.Equal(560, CurrencyController.GetBalance());
         Assert.True(PurchaseGrants.IsGranted(transaction));
+    }
+
+    [Fact]
+    public void APurchaseAnsweredPendingIsCompletedWhenTheGameConfirmsIt()
+    {
+        ProductDefinition[] catalogue = [new("rubies_550", ProductType.Consumable)];
+        var listener = new ForgetfulListener();
+        var store = NewStore();
+        store.Initialize(listener, catalogue);
+        listener.controller!.InitiatePurchase(listener.controller.WithID("rubies_550")!);
+        var granted = Assert.Single(listener.pending);
+
+        // The product without this purchase's transaction confirms nothing.
+        listener.controller.ConfirmPendingPurchase(listener.controller.WithID("rubies_550")!);
+        Assert.Equal([false], store.Books.Select(b => b.complete));
+
+        listener.controller.ConfirmPendingPurchase(granted);
+        Assert.Equal([true], store.Books.Select(b => b.complete));
+        // On disk too: the next start delivers nothing again.
+        var next = new ForgetfulListener();
+        NewStore().Initialize(next, catalogue);
+        Assert.Empty(next.delivered);
+    }
+
+    [Fact]
+    public void APackWhoseGrantCannotBeSavedStaysPendingAndSaysNoSuccess()
+    {
+        var purchaser = StartPurchaser(Catalogue(500));
+        // The profile's folder is a file: every save of the grant fails.
+        var blocker = TestStore!.LedgerPath + ".blocker";
+        File.WriteAllText(blocker, "x");
+        Velmora.Platform.Stores.Prefs.Current = new Velmora.Platform.Stores.PlayerPrefsStore(Path.Combine(blocker, "prefs.json"));
+        using var log = new LogCapture();
+
+        var toasts = ToastsWhile(() => purchaser.BuyProductID("pack"));
+
+        Assert.Equal([false], TestStore.Books.Select(b => b.complete));
+        Assert.DoesNotContain("Purchase complete: rubies added!", toasts);
+    }
+
+    [Fact]
+    public void APurchaseTheLedgerCannotHoldIsNeitherChargedNorGranted()
+    {
+        var listener = new ForgetfulListener();
+        var store = NewStore();
+        store.Initialize(listener, [new ProductDefinition("rubies_550", ProductType.Consumable)]);
+        // The ledger's place is taken: its write fails.
+        Directory.CreateDirectory(Path.Combine(store.LedgerPath, "in the way"));
+        using var log = new LogCapture();
+
+        listener.controller!.InitiatePurchase(listener.controller.WithID("rubies_550")!);
+
+        Assert.Equal(["failed PurchasingUnavailable"], listener.delivered);
+        Assert.Empty(store.Books);
     }
 
     [Fact]

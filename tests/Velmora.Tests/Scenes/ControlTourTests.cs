@@ -55,6 +55,10 @@ public sealed class ControlTourTests
         new("home/rating-low", t => t.Home().ClickNamed("RateUs").Settle().ClickNamed("UIRatingPopup", "2")),
         new("home/rating-high", t => t.Home().ClickNamed("RateUs").Settle().ClickNamed("UIRatingPopup", "5")),
         new("home/featured", t => t.Home().Do(() => AdsSetup.CheckHighRecommendation(true)).Settle()),
+        // The promotion list as the server sends it: the quit question then shows one of our games.
+        new("home/promote-quit", t => t.Home().Do(() => PromoteController.instance!.OnListArrived(File.ReadAllBytes(
+            Path.Combine(AppPaths.PackagedDataPath, "backend", "files", "promote", "v1", PromoteController.ListFile)))).Run(1f).ClickNamed("QuitButton").Settle()
+            .Do(() => Assert.IsType<PromoteQuitDialog>(DialogController.instance!.current))),
         new("home/ok", t => t.Home().Do(() => DialogController.instance!.ShowDialog(DialogType.Ok, DialogShow.REPLACE_CURRENT)).Settle()),
         new("home/yesno", t => t.Home().Do(() => DialogController.instance!.ShowDialog(DialogType.YesNo, DialogShow.REPLACE_CURRENT)).Settle()),
         new("map/luckydraw", t => t.Map()),

@@ -269,6 +269,44 @@ public sealed class StoreFileFaultTests : IDisposable
     }
 
     [Fact]
+    public void AFileMissingAWholeEntryIsDamageAndTheBackupBringsItBack()
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 25);
+        store.SetInt("level", 7);
+        store.Save();
+        // Valid JSON, every remaining entry whole, but one entry the checksums list is gone.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(PrefsFile))!;
+        Assert.True(json["entries"]!.AsObject().Remove("level"));
+        File.WriteAllText(PrefsFile, json.ToJsonString());
+
+        var reopened = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal(7, reopened.GetInt("level"));
+        Assert.Equal(25, reopened.GetInt("coins"));
+        Assert.Contains(_log.Lines, l => l.Level >= LogLevel.Warning && l.Text.Contains("unusable", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData((4 << 20) - 64, 7)]   // just under 4 MiB: read
+    [InlineData((4 << 20) + 1, 5)]    // just over: refused, the backup's older save is taken
+    public void APreferenceFileIsReadUpToFourMebibytes(int size, int coins)
+    {
+        var store = new PlayerPrefsStore(PrefsFile);
+        store.SetInt("coins", 5);
+        store.Save();
+        var older = File.ReadAllBytes(PrefsFile);
+        store.SetInt("coins", 7);
+        store.Save();
+        // A whole, valid file, padded with the whitespace JSON allows after it.
+        var valid = File.ReadAllBytes(PrefsFile);
+        File.WriteAllBytes(PrefsFile, [.. valid, .. Enumerable.Repeat((byte)' ', size - valid.Length)]);
+        File.WriteAllBytes(PrefsFile + PlayerPrefsStore.BackupSuffix, older);
+
+        Assert.Equal(coins, new PlayerPrefsStore(PrefsFile).GetInt("coins"));
+    }
+
+    [Fact]
     public void AFolderWhereTheTempFileGoesDoesNotStopSaves()
     {
         Directory.CreateDirectory(PrefsFile + ".tmp");
