@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Velmora.BackendClient;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.Bench;
 

@@ -5,6 +5,7 @@ using Velmora.BackendClient;
 using Velmora.Desktop.Online;
 using Velmora.Platform.Net;
 using Velmora.Platform.Stores;
+using Velmora.Protocol;
 
 namespace Velmora.Bench;
 

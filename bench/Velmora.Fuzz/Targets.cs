@@ -388,7 +388,7 @@ public sealed class CloudRecordTarget : IFuzzTarget, IFuzzFigures
         LevelController.SetStarString("3_2_1_3_2_1");
         Velmora.Progress.ArchiveData.GetInstance().SetSavedDataVersion(2);
         Velmora.Progress.ArchiveData.GetInstance().SetCloudSavePending(0);
-        var record = new Velmora.BackendClient.GetUserDataResult
+        var record = new Velmora.Protocol.GetUserDataResult
         {
             Data = new() { [Velmora.BackendClient.PlayFabManager.CS_PLAYER_DATA_KEY] = new() { Value = Encoding.UTF8.GetString(input) } },
         };

@@ -2,10 +2,12 @@ using System.Net;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
+using Velmora.Protocol;
 
 namespace Velmora.Backend;
 
@@ -27,7 +29,7 @@ public sealed class BackendServer : IAsyncDisposable
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         // Answers are read by programs, not embedded in pages: keep quotes in texts readable.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = BackendJson.Default,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(BackendJson.Default, WireJson.Default),
     };
 
     private readonly HttpHost _host;
@@ -372,34 +374,21 @@ public sealed class BackendServer : IAsyncDisposable
     }
 
     internal sealed record Success(
-        [property: JsonPropertyName("code")] int Code,
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("data")] object Data);
+        [property: JsonPropertyName(Envelope.Code)] int Code,
+        [property: JsonPropertyName(Envelope.Status)] string Status,
+        [property: JsonPropertyName(Envelope.Data)] object Data);
 
     internal sealed record Failure(
-        [property: JsonPropertyName("code")] int Code,
-        [property: JsonPropertyName("status")] string Status,
-        [property: JsonPropertyName("error")] string Error,
-        [property: JsonPropertyName("errorCode")] int ErrorCode,
-        [property: JsonPropertyName("errorMessage")] string ErrorMessage,
-        [property: JsonPropertyName("errorDetails")] Dictionary<string, string[]>? ErrorDetails = null,
-        [property: JsonPropertyName("retryAfterSeconds")] int? RetryAfterSeconds = null);
+        [property: JsonPropertyName(Envelope.Code)] int Code,
+        [property: JsonPropertyName(Envelope.Status)] string Status,
+        [property: JsonPropertyName(Envelope.Error)] string Error,
+        [property: JsonPropertyName(Envelope.ErrorCode)] int ErrorCode,
+        [property: JsonPropertyName(Envelope.ErrorMessage)] string ErrorMessage,
+        [property: JsonPropertyName(Envelope.ErrorDetails)] Dictionary<string, string[]>? ErrorDetails = null,
+        [property: JsonPropertyName(Envelope.RetryAfterSeconds)] int? RetryAfterSeconds = null);
 }
 
-/// <summary>Every answer the server writes, its writer made when the server is compiled.</summary>
+/// <summary>The answer envelopes, their writers made when the server is compiled (the calls' own answers are in <see cref="WireJson"/>).</summary>
 [JsonSerializable(typeof(BackendServer.Success))]
 [JsonSerializable(typeof(BackendServer.Failure))]
-[JsonSerializable(typeof(LoginAnswer))]
-[JsonSerializable(typeof(PlayerProfileAnswer))]
-[JsonSerializable(typeof(DisplayNameAnswer))]
-[JsonSerializable(typeof(UserDataAnswer))]
-[JsonSerializable(typeof(DataVersionAnswer))]
-[JsonSerializable(typeof(EmptyAnswer))]
-[JsonSerializable(typeof(LeaderboardAnswer))]
-[JsonSerializable(typeof(TitleDataAnswer))]
-[JsonSerializable(typeof(ContentUrlAnswer))]
-[JsonSerializable(typeof(EventAnswer))]
-[JsonSerializable(typeof(AccountInfoAnswer))]
-[JsonSerializable(typeof(PlayerStatisticsAnswer))]
-[JsonSerializable(typeof(CombinedInfoAnswer))]
 internal sealed partial class BackendJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
+using Velmora.Protocol;
 
 namespace Velmora.Backend;
 
@@ -68,8 +69,8 @@ internal sealed class ClientCalls
 
     private async Task<object> LoginWithCustomID(Call call)
     {
-        var customId = call.Body.String("CustomId", 100, required: true, allowed: NotControl)!;
-        var create = call.Body.Bool("CreateAccount", false);
+        var customId = call.Body.String(nameof(LoginWithCustomIDRequest.CustomId), 100, required: true, allowed: NotControl)!;
+        var create = call.Body.Bool(nameof(LoginWithCustomIDRequest.CreateAccount), false);
         var ticket = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = Now;
         var country = Country(call.Http);
@@ -81,9 +82,15 @@ internal sealed class ClientCalls
             throw new ApiException(ApiError.AccountNotFound, "No account has this custom id (and CreateAccount was not set).");
         }
         // Asked for with the login, the payload is read as the player now logged in.
-        var wanted = call.Body.Object("InfoRequestParameters");
-        return new LoginAnswer(login.PlayerId, ticket, login.NewlyCreated, Time(login.PreviousLogin),
-            wanted is null ? null : Payload(wanted, login.PlayerId, login.PlayerId));
+        var wanted = call.Body.Object(nameof(LoginWithCustomIDRequest.InfoRequestParameters));
+        return new LoginResult
+        {
+            PlayFabId = login.PlayerId,
+            SessionTicket = ticket,
+            NewlyCreated = login.NewlyCreated,
+            LastLoginTime = Time(login.PreviousLogin),
+            InfoResultPayload = wanted is null ? null : Payload(wanted, login.PlayerId, login.PlayerId),
+        };
     }
 
     private object GetPlayerProfile(Call call)
@@ -96,36 +103,46 @@ internal sealed class ClientCalls
             Created = Time(player.Created),
             LastLogin = Time(player.LastLogin),
         };
-        return new PlayerProfileAnswer(profile);
+        return new GetPlayerProfileResult { PlayerProfile = profile };
     }
 
     private async Task<object> UpdateUserTitleDisplayName(Call call)
     {
         OwnDataOnly(call);
-        var name = call.Body.String("DisplayName", TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
+        var name = call.Body.String(nameof(UpdateUserTitleDisplayNameRequest.DisplayName), TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
         if (string.IsNullOrWhiteSpace(name))
         {
-            throw ApiException.InvalidField("DisplayName", "DisplayName must hold something besides spaces.");
+            throw ApiException.InvalidField(nameof(UpdateUserTitleDisplayNameRequest.DisplayName), "DisplayName must hold something besides spaces.");
         }
         if (name.Length < _settings.DisplayNameMinLength || name.Length > _settings.DisplayNameMaxLength)
         {
-            throw ApiException.InvalidField("DisplayName",
+            throw ApiException.InvalidField(nameof(UpdateUserTitleDisplayNameRequest.DisplayName),
                 $"DisplayName must be {_settings.DisplayNameMinLength} to {_settings.DisplayNameMaxLength} characters long.");
         }
         await _store.SetDisplayNameAsync(call.Self, name, _settings.UniqueDisplayNames).ConfigureAwait(false);
-        return new DisplayNameAnswer(name);
+        return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
     private object GetAccountInfo(Call call) =>
-        new AccountInfoAnswer(AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()));
+        new GetAccountInfoResult { AccountInfo = AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()) };
 
     /// <summary>
     /// The account as the API describes it. The custom id is not in it: the server keeps
     /// only a keyed hash of it.
     /// </summary>
-    private static AccountInfo AccountInfo(PlayerRow player) =>
-        new(player.Id, Time(player.Created)!.Value,
-            new TitleInfo(player.DisplayName, "CustomId", Time(player.Created)!.Value, Time(player.LastLogin), Time(player.Created)!.Value, false));
+    private static UserAccountInfo AccountInfo(PlayerRow player) => new()
+    {
+        PlayFabId = player.Id,
+        Created = Time(player.Created)!.Value,
+        TitleInfo = new UserTitleInfo
+        {
+            DisplayName = player.DisplayName,
+            Origination = "CustomId",
+            Created = Time(player.Created)!.Value,
+            LastLogin = Time(player.LastLogin),
+            FirstLogin = Time(player.Created)!.Value,
+        },
+    };
 
     /// <summary>
     /// Publisher data, the player's title data or their read-only data. Another player's shows
@@ -135,11 +152,15 @@ internal sealed class ClientCalls
     private object GetData(Call call, DataKind kind)
     {
         var id = TargetPlayer(call);
-        var keys = DataKeys(call.Body, "Keys", 100);
-        var since = call.Body.Long("IfChangedFromDataVersion", -1, 0, long.MaxValue);
+        var keys = DataKeys(call.Body, nameof(GetUserDataRequest.Keys), 100);
+        var since = call.Body.Long(nameof(GetUserDataRequest.IfChangedFromDataVersion), -1, 0, long.MaxValue);
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         var version = Version(player, kind);
-        return new UserDataAnswer(version > since ? Records(_store.ReadData(id, keys, publicOnly: id != call.Self, kind)) : new(), version);
+        return new GetUserDataResult
+        {
+            Data = version > since ? Records(_store.ReadData(id, keys, publicOnly: id != call.Self, kind)) : new(),
+            DataVersion = version,
+        };
     }
 
     private static long Version(PlayerRow player, DataKind kind) => kind switch
@@ -149,22 +170,22 @@ internal sealed class ClientCalls
         _ => player.ReadOnlyDataVersion,
     };
 
-    private static Dictionary<string, DataRecord> Records(List<DataRow> rows) =>
+    private static Dictionary<string, UserDataRecord> Records(List<DataRow> rows) =>
         rows.ToDictionary(
             r => r.Key,
-            r => new DataRecord(r.Value, Time(r.Updated)!.Value, r.IsPublic ? "Public" : "Private"),
+            r => new UserDataRecord { Value = r.Value, LastUpdated = Time(r.Updated)!.Value, Permission = r.IsPublic ? "Public" : "Private" },
             StringComparer.Ordinal);
 
     private async Task<object> UpdateData(Call call, DataKind kind)
     {
         OwnDataOnly(call);
-        var data = call.Body.StringMap("Data", 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
-        var remove = DataKeys(call.Body, "KeysToRemove", 10) ?? Array.Empty<string>();
+        var data = call.Body.StringMap(nameof(UpdateUserDataRequest.Data), 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
+        var remove = DataKeys(call.Body, nameof(UpdateUserDataRequest.KeysToRemove), 10) ?? Array.Empty<string>();
         var trimmed = new List<KeyValuePair<string, string?>>(data.Count);
         foreach (var (key, value) in data)
         {
-            var clean = DataKey("Data", key);
-            if (trimmed.Any(t => t.Key == clean)) throw ApiException.InvalidField("Data", $"Data names the key \"{clean}\" twice.");
+            var clean = DataKey(nameof(UpdateUserDataRequest.Data), key);
+            if (trimmed.Any(t => t.Key == clean)) throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Data), $"Data names the key \"{clean}\" twice.");
             trimmed.Add(new(clean, value));
         }
         if (trimmed.Count == 0 && remove.Count == 0)
@@ -174,16 +195,16 @@ internal sealed class ClientCalls
         foreach (var (key, value) in kind == DataKind.Publisher ? trimmed : [])
         {
             if (value is not null && _options.MaxDataValueChars.TryGetValue(key, out var most) && value.Length > most)
-                throw ApiException.InvalidField("Data", $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
+                throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Data), $"Data[\"{key}\"] is {value.Length} characters; at most {most} are kept under that key.");
         }
-        var isPublic = call.Body.String("Permission", 16)?.ToLowerInvariant() switch
+        var isPublic = call.Body.String(nameof(UpdateUserDataRequest.Permission), 16)?.ToLowerInvariant() switch
         {
             null or "private" => false,
             "public" => true,
-            _ => throw ApiException.InvalidField("Permission", "Permission must be \"Public\" or \"Private\"."),
+            _ => throw ApiException.InvalidField(nameof(UpdateUserDataRequest.Permission), "Permission must be \"Public\" or \"Private\"."),
         };
         var version = await _store.WriteDataAsync(call.Self, trimmed, remove, isPublic, Now, _options.MaxDataBytesPerPlayer, kind).ConfigureAwait(false);
-        return new DataVersionAnswer(version);
+        return new UpdateUserDataResult { DataVersion = version };
     }
 
     /// <summary>Data keys as the API takes them: trimmed of white space, never empty, never starting with '!' (reserved).</summary>
@@ -205,33 +226,33 @@ internal sealed class ClientCalls
         {
             throw new ApiException(ApiError.APINotEnabledForGameClientAccess, "This title does not let clients post statistics.");
         }
-        var updates = call.Body.Objects("Statistics", 25, required: true)!;
+        var updates = call.Body.Objects(nameof(UpdatePlayerStatisticsRequest.Statistics), 25, required: true)!;
         var values = updates
             .Select(u =>
             {
-                var name = u.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-                return (name, u.Int("Value", 0, int.MinValue, int.MaxValue, required: true), _settings.AggregationOf(name));
+                var name = u.String(nameof(StatisticUpdate.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+                return (name, u.Int(nameof(StatisticUpdate.Value), 0, int.MinValue, int.MaxValue, required: true), _settings.AggregationOf(name));
             })
             .ToList();
         await _store.WriteStatisticsAsync(call.Self, values, Now).ConfigureAwait(false);
-        return new EmptyAnswer();
+        return new UpdatePlayerStatisticsResult();
     }
 
     private object GetPlayerStatistics(Call call)
     {
-        var names = call.Body.Strings("StatisticNames", 100, MaxNameLength, IsKeyChar);
-        return new PlayerStatisticsAnswer(Statistics(call.Self, names));
+        var names = call.Body.Strings(nameof(GetPlayerStatisticsRequest.StatisticNames), 100, MaxNameLength, IsKeyChar);
+        return new GetPlayerStatisticsResult { Statistics = Statistics(call.Self, names) };
     }
 
     private List<StatisticValue> Statistics(string playerId, IReadOnlyList<string>? names) =>
-        _store.ReadStatistics(playerId, names).Select(s => new StatisticValue(s.Name, s.Value, 0)).ToList();
+        _store.ReadStatistics(playerId, names).Select(s => new StatisticValue { StatisticName = s.Name, Value = s.Value }).ToList();
 
     private object GetPlayerCombinedInfo(Call call)
     {
-        var wanted = call.Body.Object("InfoRequestParameters") ?? throw ApiException.InvalidField("InfoRequestParameters", "InfoRequestParameters is required.");
+        var wanted = call.Body.Object(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters)) ?? throw ApiException.InvalidField(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters), "InfoRequestParameters is required.");
         var id = TargetPlayer(call);
         _ = _store.FindPlayer(id) ?? throw NoSuchPlayer();
-        return new CombinedInfoAnswer(id, Payload(wanted, id, call.Self));
+        return new GetPlayerCombinedInfoResult { PlayFabId = id, InfoResultPayload = Payload(wanted, id, call.Self) };
     }
 
     /// <summary>
@@ -240,110 +261,112 @@ internal sealed class ClientCalls
     /// and their statistics are not handed out. The title keeps no inventory, currencies or
     /// characters, so those come back empty when asked for.
     /// </summary>
-    private CombinedInfo Payload(Fields wanted, string id, string caller)
+    private PlayerCombinedInfoResultPayload Payload(Fields wanted, string id, string caller)
     {
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
         var own = id == caller;
-        Dictionary<string, DataRecord>? Data(string flag, string keysField, DataKind kind) =>
+        Dictionary<string, UserDataRecord>? Data(string flag, string keysField, DataKind kind) =>
             wanted.Bool(flag, false) ? Records(_store.ReadData(id, DataKeys(wanted, keysField, 100), publicOnly: !own, kind)) : null;
-        var profile = wanted.Bool("GetPlayerProfile", false)
+        var profile = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetPlayerProfile), false)
             ? Profile(player.Id, player.DisplayName, player.CountryCode, player.AvatarUrl, Constraints(wanted, defaultShowName: true)) with
             {
                 Created = Time(player.Created),
                 LastLogin = Time(player.LastLogin),
             }
             : null;
-        var statistics = wanted.Bool("GetPlayerStatistics", false)
-            ? own ? Statistics(id, wanted.Strings("PlayerStatisticNames", 100, MaxNameLength, IsKeyChar))
+        var statistics = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetPlayerStatistics), false)
+            ? own ? Statistics(id, wanted.Strings(nameof(PlayerCombinedInfoRequestParams.PlayerStatisticNames), 100, MaxNameLength, IsKeyChar))
                   : throw new ApiException(ApiError.NotAuthorized, "A player's statistics are read by that player only.")
             : null;
-        return new CombinedInfo(
-            wanted.Bool("GetUserAccountInfo", false) ? AccountInfo(player) : null,
-            Data("GetUserData", "UserDataKeys", DataKind.User),
-            player.UserDataVersion,
-            Data("GetUserReadOnlyData", "UserReadOnlyDataKeys", DataKind.ReadOnly),
-            player.ReadOnlyDataVersion,
-            statistics,
-            profile,
-            wanted.Bool("GetTitleData", false) ? _titleData.Get(wanted.Strings("TitleDataKeys", 100, MaxNameLength, NotControl)) : null,
-            wanted.Bool("GetUserInventory", false) ? new List<object>() : null,
-            wanted.Bool("GetUserVirtualCurrency", false) ? new Dictionary<string, int>() : null,
-            wanted.Bool("GetCharacterList", false) ? new List<object>() : null);
+        return new PlayerCombinedInfoResultPayload
+        {
+            AccountInfo = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserAccountInfo), false) ? AccountInfo(player) : null,
+            UserData = Data(nameof(PlayerCombinedInfoRequestParams.GetUserData), nameof(PlayerCombinedInfoRequestParams.UserDataKeys), DataKind.User),
+            UserDataVersion = player.UserDataVersion,
+            UserReadOnlyData = Data(nameof(PlayerCombinedInfoRequestParams.GetUserReadOnlyData), nameof(PlayerCombinedInfoRequestParams.UserReadOnlyDataKeys), DataKind.ReadOnly),
+            UserReadOnlyDataVersion = player.ReadOnlyDataVersion,
+            PlayerStatistics = statistics,
+            PlayerProfile = profile,
+            TitleData = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetTitleData), false) ? _titleData.Get(wanted.Strings(nameof(PlayerCombinedInfoRequestParams.TitleDataKeys), 100, MaxNameLength, NotControl)) : null,
+            UserInventory = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserInventory), false) ? new List<object>() : null,
+            UserVirtualCurrency = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetUserVirtualCurrency), false) ? new Dictionary<string, int>() : null,
+            CharacterList = wanted.Bool(nameof(PlayerCombinedInfoRequestParams.GetCharacterList), false) ? new List<object>() : null,
+        };
     }
 
     private object GetLeaderboard(Call call)
     {
-        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-        var start = call.Body.Int("StartPosition", 0, 0, 1_000_000);
-        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var name = call.Body.String(nameof(GetLeaderboardRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var start = call.Body.Int(nameof(GetLeaderboardRequest.StartPosition), 0, 0, 1_000_000);
+        var count = call.Body.Int(nameof(GetLeaderboardRequest.MaxResultsCount), 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new LeaderboardAnswer(Entries(_store.ReadLeaderboard(name, start, count), show), 0);
+        return new GetLeaderboardResult { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show) };
     }
 
     private object GetLeaderboardAroundPlayer(Call call)
     {
         var id = TargetPlayer(call);
-        var name = call.Body.String("StatisticName", MaxNameLength, required: true, allowed: IsKeyChar)!;
-        var count = call.Body.Int("MaxResultsCount", 10, 1, MaxLeaderboardResults);
+        var name = call.Body.String(nameof(GetLeaderboardAroundPlayerRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
+        var count = call.Body.Int(nameof(GetLeaderboardAroundPlayerRequest.MaxResultsCount), 10, 1, MaxLeaderboardResults);
         var show = Constraints(call.Body, defaultShowName: false);
-        return new LeaderboardAnswer(Entries(_store.ReadAroundPlayer(name, id, count), show), 0);
+        return new GetLeaderboardAroundPlayerResult { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show) };
     }
 
     private object GetTitleData(Call call)
     {
-        var keys = call.Body.Strings("Keys", 100, MaxNameLength, NotControl);
-        return new TitleDataAnswer(_titleData.Get(keys));
+        var keys = call.Body.Strings(nameof(GetTitleDataRequest.Keys), 100, MaxNameLength, NotControl);
+        return new GetTitleDataResult { Data = _titleData.Get(keys) };
     }
 
     private object GetContentDownloadUrl(Call call)
     {
-        var key = call.Body.String("Key", ContentFolder.MaxKeyLength, required: true)!;
-        var method = call.Body.String("HttpMethod", 8);
-        _ = call.Body.Bool("ThruCDN", true);
+        var key = call.Body.String(nameof(GetContentDownloadUrlRequest.Key), ContentFolder.MaxKeyLength, required: true)!;
+        var method = call.Body.String(nameof(GetContentDownloadUrlRequest.HttpMethod), 8);
+        _ = call.Body.Bool(nameof(GetContentDownloadUrlRequest.ThruCDN), true);
         if (method is not null && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase) && !string.Equals(method, "HEAD", StringComparison.OrdinalIgnoreCase))
         {
-            throw ApiException.InvalidField("HttpMethod", "Content can only be read (HttpMethod GET or HEAD).");
+            throw ApiException.InvalidField(nameof(GetContentDownloadUrlRequest.HttpMethod), "Content can only be read (HttpMethod GET or HEAD).");
         }
         if (!ContentFolder.IsPlainKey(key))
         {
-            throw ApiException.InvalidField("Key", "Key must be a relative file path of plain names.");
+            throw ApiException.InvalidField(nameof(GetContentDownloadUrlRequest.Key), "Key must be a relative file path of plain names.");
         }
         if (_content.Find(key) is null)
         {
             throw new ApiException(ApiError.ContentNotFound, "There is no content file with this key.");
         }
-        return new ContentUrlAnswer(_baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key));
+        return new GetContentDownloadUrlResult { URL = _baseAddress(call.Http) + "/Content/" + ContentFolder.EscapeKey(key) };
     }
 
     /// <summary>WriteTitleEvent and WritePlayerEvent: both are the player's, counted against the same daily limit.</summary>
     private async Task<object> WriteEvent(Call call)
     {
-        var name = call.Body.String("EventName", 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
-        var body = call.Body.RawObject("Body");
+        var name = call.Body.String(nameof(WriteTitleEventRequest.EventName), 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
+        var body = call.Body.RawObject(nameof(WriteTitleEventRequest.Body));
         if (_options.MaxEventBytes > 0 && body is not null && body.Length > _options.MaxEventBytes)
         {
-            throw ApiException.InvalidField("Body", $"Body is larger than {_options.MaxEventBytes} characters.");
+            throw ApiException.InvalidField(nameof(WriteTitleEventRequest.Body), $"Body is larger than {_options.MaxEventBytes} characters.");
         }
         // The caller's time is checked but not trusted: the event is kept at the server's time.
-        if (call.Body.String("Timestamp", 40) is { } stamp
+        if (call.Body.String(nameof(WriteTitleEventRequest.Timestamp), 40) is { } stamp
             && !DateTimeOffset.TryParse(stamp, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out _))
         {
-            throw ApiException.InvalidField("Timestamp", "Timestamp must be a date and time (ISO 8601).");
+            throw ApiException.InvalidField(nameof(WriteTitleEventRequest.Timestamp), "Timestamp must be a date and time (ISO 8601).");
         }
         var id = await _store.WriteEventAsync(call.Self, name, body, Now, _options.EventsPerDayPerPlayer).ConfigureAwait(false);
-        return new EventAnswer(id);
+        return new WriteEventResponse { EventId = id };
     }
 
     // ---- shared pieces --------------------------------------------------------------------
 
     /// <summary>The player a read call is about: the named one, or the caller.</summary>
     private static string TargetPlayer(Call call) =>
-        call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit) is { Length: > 0 } id ? id : call.Self;
+        call.Body.String(nameof(GetPlayerProfileRequest.PlayFabId), MaxIdLength, allowed: char.IsAsciiLetterOrDigit) is { Length: > 0 } id ? id : call.Self;
 
     /// <summary>Writes never reach another player's data, whatever the body names.</summary>
     private static void OwnDataOnly(Call call)
     {
-        var named = call.Body.String("PlayFabId", MaxIdLength, allowed: char.IsAsciiLetterOrDigit);
+        var named = call.Body.String(nameof(UpdateUserDataRequest.PlayFabId), MaxIdLength, allowed: char.IsAsciiLetterOrDigit);
         if (!string.IsNullOrEmpty(named) && named != call.Self)
         {
             throw new ApiException(ApiError.NotAuthorized, "A player can only change their own data.");
@@ -364,29 +387,31 @@ internal sealed class ClientCalls
 
     private static ProfileView Constraints(Fields body, bool defaultShowName)
     {
-        var c = body.Object("ProfileConstraints");
+        var c = body.Object(nameof(GetPlayerProfileRequest.ProfileConstraints));
         return new ProfileView(
-            c?.Bool("ShowDisplayName", false) ?? defaultShowName,
-            c?.Bool("ShowLocations", false) ?? false,
-            c?.Bool("ShowAvatarUrl", false) ?? false);
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowDisplayName), false) ?? defaultShowName,
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowLocations), false) ?? false,
+            c?.Bool(nameof(PlayerProfileViewConstraints.ShowAvatarUrl), false) ?? false);
     }
 
-    private static List<LeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
-        rows.Select(r => new LeaderboardEntry(
-                r.PlayerId,
-                r.DisplayName,
-                r.Position,
-                r.Value,
-                Profile(r.PlayerId, r.DisplayName, r.CountryCode, r.AvatarUrl, show)))
+    private static List<PlayerLeaderboardEntry> Entries(List<LeaderRow> rows, ProfileView show) =>
+        rows.Select(r => new PlayerLeaderboardEntry
+            {
+                PlayFabId = r.PlayerId,
+                DisplayName = r.DisplayName,
+                Position = r.Position,
+                StatValue = r.Value,
+                Profile = Profile(r.PlayerId, r.DisplayName, r.CountryCode, r.AvatarUrl, show),
+            })
             .ToList();
 
-    private static ProfileAnswer Profile(string id, string? name, string? country, string? avatar, ProfileView show) =>
-        new(id,
-            show.DisplayName ? name : null,
-            show.AvatarUrl ? avatar : null,
-            show.Locations ? (country is null ? new List<LocationAnswer>() : new List<LocationAnswer> { new(country) }) : null,
-            null,
-            null);
+    private static PlayerProfileModel Profile(string id, string? name, string? country, string? avatar, ProfileView show) => new()
+    {
+        PlayerId = id,
+        DisplayName = show.DisplayName ? name : null,
+        AvatarUrl = show.AvatarUrl ? avatar : null,
+        Locations = show.Locations ? (country is null ? new List<LocationModel>() : new List<LocationModel> { new() { CountryCode = country } }) : null,
+    };
 
     private static DateTime? Time(long? unixMilliseconds) =>
         unixMilliseconds is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime : null;
@@ -411,56 +436,3 @@ internal sealed class ClientCalls
 
     private sealed record ProfileView(bool DisplayName, bool Locations, bool AvatarUrl);
 }
-
-internal sealed record LoginAnswer(string PlayFabId, string SessionTicket, bool NewlyCreated, DateTime? LastLoginTime, CombinedInfo? InfoResultPayload);
-
-internal sealed record TitleInfo(string? DisplayName, string Origination, DateTime Created, DateTime? LastLogin, DateTime FirstLogin, bool isBanned);
-
-internal sealed record AccountInfo(string PlayFabId, DateTime Created, TitleInfo TitleInfo);
-
-internal sealed record AccountInfoAnswer(AccountInfo AccountInfo);
-
-internal sealed record StatisticValue(string StatisticName, int Value, int Version);
-
-internal sealed record PlayerStatisticsAnswer(List<StatisticValue> Statistics);
-
-internal sealed record CombinedInfo(
-    AccountInfo? AccountInfo,
-    Dictionary<string, DataRecord>? UserData,
-    long UserDataVersion,
-    Dictionary<string, DataRecord>? UserReadOnlyData,
-    long UserReadOnlyDataVersion,
-    List<StatisticValue>? PlayerStatistics,
-    ProfileAnswer? PlayerProfile,
-    Dictionary<string, string>? TitleData,
-    List<object>? UserInventory,
-    Dictionary<string, int>? UserVirtualCurrency,
-    List<object>? CharacterList);
-
-internal sealed record CombinedInfoAnswer(string PlayFabId, CombinedInfo InfoResultPayload);
-
-internal sealed record LocationAnswer(string CountryCode);
-
-internal sealed record ProfileAnswer(string PlayerId, string? DisplayName, string? AvatarUrl, List<LocationAnswer>? Locations, DateTime? Created, DateTime? LastLogin);
-
-internal sealed record DataRecord(string Value, DateTime LastUpdated, string Permission);
-
-internal sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int Position, int StatValue, ProfileAnswer Profile);
-
-internal sealed record PlayerProfileAnswer(ProfileAnswer PlayerProfile);
-
-internal sealed record DisplayNameAnswer(string DisplayName);
-
-internal sealed record UserDataAnswer(Dictionary<string, DataRecord> Data, long DataVersion);
-
-internal sealed record DataVersionAnswer(long DataVersion);
-
-internal sealed record EmptyAnswer;
-
-internal sealed record LeaderboardAnswer(List<LeaderboardEntry> Leaderboard, int Version);
-
-internal sealed record TitleDataAnswer(Dictionary<string, string> Data);
-
-internal sealed record ContentUrlAnswer(string URL);
-
-internal sealed record EventAnswer(string EventId);

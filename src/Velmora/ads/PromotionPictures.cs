@@ -2,6 +2,7 @@ using Velmora.BackendClient;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.Ads;
 

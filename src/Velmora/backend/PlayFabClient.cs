@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.BackendClient;
 
@@ -18,7 +19,7 @@ public sealed class PlayFabClient
 
     // The reader or writer of one request or answer type, made when the game is compiled.
     private static JsonTypeInfo<T> Json<T>() =>
-        PlayFabJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        WireJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
         ?? throw new InvalidOperationException($"{typeof(T).Name} is not among the backend's JSON types.");
 
     // A count of live requests, not game state: a reset must never touch it (a call in flight
@@ -50,12 +51,7 @@ public sealed class PlayFabClient
     {
         if (request is not null && string.IsNullOrEmpty(request.TitleId) && Settings.TitleId.Length > 0)
         {
-            request = new LoginWithCustomIDRequest
-            {
-                CustomId = request.CustomId,
-                CreateAccount = request.CreateAccount,
-                TitleId = Settings.TitleId,
-            };
+            request = request with { TitleId = Settings.TitleId };
         }
         Send(nameof(LoginWithCustomID), request, authenticated: false, resultCallback, errorCallback,
             check: r => string.IsNullOrEmpty(r.SessionTicket) || string.IsNullOrEmpty(r.PlayFabId)
@@ -224,14 +220,14 @@ public sealed class PlayFabClient
                 return Unshaped(call, status, "the answer is not a JSON object");
             }
 
-            if (root.TryGetProperty("error", out var errorName) && errorName.ValueKind == JsonValueKind.String)
+            if (root.TryGetProperty(Envelope.Error, out var errorName) && errorName.ValueKind == JsonValueKind.String)
             {
                 return FromErrorBody(call, status, root, errorName.GetString()!);
             }
 
             if (status != 200
-                || !root.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var okCode) || okCode != 200
-                || !root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object)
+                || !root.TryGetProperty(Envelope.Code, out var code) || code.ValueKind != JsonValueKind.Number || !code.TryGetInt32(out var okCode) || okCode != 200
+                || !root.TryGetProperty(Envelope.Data, out var data) || data.ValueKind != JsonValueKind.Object)
             {
                 return Unshaped(call, status, "the answer has neither data nor an error");
             }
@@ -263,9 +259,9 @@ public sealed class PlayFabClient
 
     private static PlayFabError FromErrorBody(string call, int status, JsonElement root, string name)
     {
-        var number = root.TryGetProperty("errorCode", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var v) ? v : 0;
-        var message = root.TryGetProperty("errorMessage", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-        var httpStatus = root.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+        var number = root.TryGetProperty(Envelope.ErrorCode, out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out var v) ? v : 0;
+        var message = root.TryGetProperty(Envelope.ErrorMessage, out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+        var httpStatus = root.TryGetProperty(Envelope.Status, out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
 
         PlayFabErrorCode code;
         if (name.Length > 0 && name.All(char.IsAsciiLetterOrDigit) && !char.IsAsciiDigit(name[0])
@@ -296,29 +292,3 @@ public sealed class PlayFabClient
         return clean.Length <= 500 ? clean : clean[..500] + "…";
     }
 }
-
-/// <summary>The backend calls' JSON: every request and answer type, its reader and writer made when the game is compiled.</summary>
-[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, UseStringEnumConverter = true, MaxDepth = 32)]
-[JsonSerializable(typeof(LoginWithCustomIDRequest))]
-[JsonSerializable(typeof(LoginResult))]
-[JsonSerializable(typeof(GetPlayerProfileRequest))]
-[JsonSerializable(typeof(GetPlayerProfileResult))]
-[JsonSerializable(typeof(UpdateUserTitleDisplayNameRequest))]
-[JsonSerializable(typeof(UpdateUserTitleDisplayNameResult))]
-[JsonSerializable(typeof(GetUserDataRequest))]
-[JsonSerializable(typeof(GetUserDataResult))]
-[JsonSerializable(typeof(UpdateUserDataRequest))]
-[JsonSerializable(typeof(UpdateUserDataResult))]
-[JsonSerializable(typeof(UpdatePlayerStatisticsRequest))]
-[JsonSerializable(typeof(UpdatePlayerStatisticsResult))]
-[JsonSerializable(typeof(GetLeaderboardRequest))]
-[JsonSerializable(typeof(GetLeaderboardResult))]
-[JsonSerializable(typeof(GetLeaderboardAroundPlayerRequest))]
-[JsonSerializable(typeof(GetLeaderboardAroundPlayerResult))]
-[JsonSerializable(typeof(GetTitleDataRequest))]
-[JsonSerializable(typeof(GetTitleDataResult))]
-[JsonSerializable(typeof(GetContentDownloadUrlRequest))]
-[JsonSerializable(typeof(GetContentDownloadUrlResult))]
-[JsonSerializable(typeof(WriteTitleEventRequest))]
-[JsonSerializable(typeof(WriteEventResponse))]
-internal sealed partial class PlayFabJson : JsonSerializerContext;

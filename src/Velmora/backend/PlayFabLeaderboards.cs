@@ -3,6 +3,7 @@ using Velmora.Platform;
 using Velmora.Platform.Net;
 using Velmora.Progress;
 using Velmora.Scenes;
+using Velmora.Protocol;
 
 namespace Velmora.BackendClient;
 

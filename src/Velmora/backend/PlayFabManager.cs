@@ -5,6 +5,7 @@ using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
+using Velmora.Protocol;
 
 namespace Velmora.BackendClient;
 

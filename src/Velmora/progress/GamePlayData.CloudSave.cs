@@ -5,6 +5,7 @@ using Velmora.BackendClient;
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
+using Velmora.Protocol;
 
 namespace Velmora.Progress;
 

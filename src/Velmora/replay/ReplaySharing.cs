@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Velmora.BackendClient;
 using Velmora.Platform;
+using Velmora.Protocol;
 
 namespace Velmora.Replay;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Velmora.BackendClient;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Velmora.Backend;
 using Velmora.BackendClient;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Velmora.BackendClient;
 using Velmora.Platform;
 using Velmora.Platform.Net;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

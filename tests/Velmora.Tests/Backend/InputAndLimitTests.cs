@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Velmora.Backend;
 using Velmora.BackendClient;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

@@ -1,4 +1,5 @@
 using Velmora.BackendClient;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

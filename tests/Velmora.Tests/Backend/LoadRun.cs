@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.BackendClient;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

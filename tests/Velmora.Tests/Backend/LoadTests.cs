@@ -2,6 +2,7 @@ using Velmora.Fuzz;
 using System.Diagnostics;
 using Velmora.BackendClient;
 using Xunit.Abstractions;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

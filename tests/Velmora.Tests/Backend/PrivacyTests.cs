@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Velmora.Backend;
 using Velmora.BackendClient;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

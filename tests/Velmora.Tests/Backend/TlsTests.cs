@@ -8,6 +8,7 @@ using Velmora.BackendClient;
 using Velmora.Platform.Net;
 using Velmora.Progress;
 using Velmora.Tests.Online;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;
 

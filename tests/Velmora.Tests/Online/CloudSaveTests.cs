@@ -4,6 +4,7 @@ using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Tests.Backend;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Online;
 

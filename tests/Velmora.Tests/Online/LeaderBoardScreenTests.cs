@@ -3,6 +3,7 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Tests.Backend;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Online;
 

@@ -2,6 +2,7 @@ using Velmora.BackendClient;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Backend;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Online;
 

@@ -3,6 +3,7 @@ using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Replay;
 using Velmora.Tests.Backend;
+using Velmora.Protocol;
 
 namespace Velmora.Tests.Online;
 
