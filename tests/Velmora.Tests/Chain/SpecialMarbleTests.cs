@@ -122,37 +122,42 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
 
     // ---- covers ------------------------------------------------------------------------------------
 
-    public static TheoryData<int, int, int, int, int, int, int, int> CoverCases => new()
+    // The neighbour is ahead of the run's first marble, or (behind) behind its last one.
+    public static TheoryData<bool, int, int, int, int, int, int, int, int> CoverCases => new()
     {
         // Ice beside an uncovered end of the run cracks; protect beside it does not.
-        { 1, 0, 0, 0, 0, 0, 0, 0 },
-        { 2, 0, 0, 0, 1, 0, 0, 0 },
-        { 0, 2, 0, 0, 0, 2, 0, 0 },
+        { false, 1, 0, 0, 0, 0, 0, 0, 0 },
+        { false, 2, 0, 0, 0, 1, 0, 0, 0 },
+        { false, 0, 2, 0, 0, 0, 2, 0, 0 },
+        { true, 2, 0, 0, 0, 1, 0, 0, 0 },
         // A covered marble in the run loses one layer and stays; a covered end spares its neighbour.
-        { 2, 0, 0, 2, 2, 0, 0, 1 },
-        { 0, 0, 2, 0, 0, 0, 1, 0 },
-        { 0, 0, 1, 0, 0, 0, 0, 0 },
+        { false, 2, 0, 0, 2, 2, 0, 0, 1 },
+        { true, 2, 0, 0, 2, 2, 0, 0, 1 },
+        { true, 2, 0, 1, 0, 2, 0, 0, 0 },
+        { false, 0, 0, 2, 0, 0, 0, 1, 0 },
+        { false, 0, 0, 1, 0, 0, 0, 0, 0 },
     };
 
     [Theory]
     [MemberData(nameof(CoverCases))]
     public void AnExplosionCostsACoveredMarbleInItOneLayerAndCracksOnlyIceBesideIt(
-        int neighbourIce, int neighbourProtect, int inRunIce, int inRunProtect,
+        bool behind, int neighbourIce, int neighbourProtect, int inRunIce, int inRunProtect,
         int neighbourIceAfter, int neighbourProtectAfter, int inRunIceAfter, int inRunProtectAfter)
     {
         Level();
-        var seg = ChainFixture.Segment(c, 2, S1, S2, S2, S3, P);
-        var (neighbour, inRun) = (seg[0], seg[1]);
+        var seg = behind ? ChainFixture.Segment(c, 2, S3, S2, S2, S1, P) : ChainFixture.Segment(c, 2, S1, S2, S2, S3, P);
+        var (neighbour, inRun, other) = behind ? (seg[3], seg[2], seg[1]) : (seg[0], seg[1], seg[2]);
         (neighbour.iceLayer, neighbour.protectLayer) = (neighbourIce, neighbourProtect);
         (inRun.iceLayer, inRun.protectLayer) = (inRunIce, inRunProtect);
         f.Go(0.5f, seg);
 
-        var fired = FireAt(seg[2], S2, ahead: false);
+        // Fired at the run's far end, so it touches no covered marble.
+        var fired = FireAt(other, S2, ahead: behind);
         Joined(fired);
         f.Step(1, Check);
 
-        Assert.Equal(new[] { inRun, seg[2], fired }, Assert.Single(runs));
-        Assert.True(Gone(seg[2]) && Gone(fired));
+        Assert.Equal(behind ? new[] { fired, other, inRun } : new[] { inRun, other, fired }, Assert.Single(runs));
+        Assert.True(Gone(other) && Gone(fired));
         Assert.Equal((neighbourIceAfter, neighbourProtectAfter), (neighbour.iceLayer, neighbour.protectLayer));
         Assert.Equal((inRunIceAfter, inRunProtectAfter), (inRun.iceLayer, inRun.protectLayer));
         Assert.Equal(inRunIce + inRunProtect == 0, Gone(inRun));
