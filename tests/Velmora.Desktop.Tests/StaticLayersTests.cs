@@ -157,3 +157,28 @@ public class StaticLayersTests
         Assert.Equal(1, bakes);
     }
 }
+
+public class ScreenBakeWindowTests
+{
+    [Theory]
+    // Eight screen commands, the fourth changing every frame: the overlay takes the longest run inside its window only.
+    [InlineData(0, -1, 4, 4)]
+    [InlineData(0, 3, 0, 3)]
+    [InlineData(4, 6, 4, 2)]
+    [InlineData(3, 4, 0, 0)]
+    [InlineData(2, 8, 4, 4)]
+    public void TheOverlayStaysInsideItsWindow(int first, int last, int start, int count)
+    {
+        var bake = new ScreenBake();
+        var before = new ulong[8];
+        for (var frame = 0; frame < 10; frame++)
+        {
+            var now = new ulong[8];
+            for (var i = 0; i < now.Length; i++) now[i] = (ulong)(i + 1) * 977;
+            now[3] = (ulong)frame + 5000;
+            bake.Plan(now, before, first, last);
+            before = now;
+        }
+        Assert.Equal((start, count), (count == 0 ? 0 : bake.Start, bake.Count));
+    }
+}

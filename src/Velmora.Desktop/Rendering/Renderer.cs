@@ -31,16 +31,33 @@ public sealed partial class Renderer : IDisposable
     /// They reach <see cref="BakeMargin"/> past every edge, so a shaking picture shows them shifted.</summary>
     private readonly RenderTexture2D[] baked = new RenderTexture2D[2];
     private readonly StaticLayers layers = new(pictures: 2);
-    /// <summary>The unchanging screen layers in front of a moving world, premultiplied on a clear picture.</summary>
-    private RenderTexture2D overlay;
-    private readonly ScreenBake screenBake = new();
-    private readonly CoverTiles overlayTiles = new(Width, Height);
+    /// <summary>
+    /// The unchanging screen layers in front of a moving world, premultiplied on clear pictures:
+    /// the longest run that stays put, then the longest in each gap it leaves, so a dialog's dim
+    /// and frames over a pulsing button or a menu's vignette under it are each one picture.
+    /// </summary>
+    private readonly Overlay[] overlays = [new(), new(), new(), new()];
+    /// <summary>Screen command ranges [start, end) still open to an overlay while planning.</summary>
+    private readonly (int start, int end)[] gaps = new (int, int)[16];
+    /// <summary>The overlays this frame shows, in drawing order.</summary>
+    private readonly int[] shownOverlays = new int[4];
+
+    private sealed class Overlay
+    {
+        public RenderTexture2D Picture;
+        public readonly ScreenBake Bake = new();
+        public readonly CoverTiles Tiles = new(Width, Height);
+        /// <summary>The commands (world first, then screen) the last frame showed from it; 0 long: not shown.</summary>
+        public int Start, Count;
+        /// <summary>Its picture must be drawn again before it is shown.</summary>
+        public bool Rebake;
+    }
     private DrawList? lastList;
     /// <summary>The frame being drawn goes straight to the window (and is shown by <see cref="Present"/>).</summary>
     private bool direct;
     private bool frameOpen;
-    /// <summary>How the last frame used the bakes: the back ones, where the screen's ones started, and how many they held.</summary>
-    private (int from, int slot, int start, int front) lastPlan;
+    /// <summary>How the last frame used the back bakes (the overlays keep their own).</summary>
+    private (int from, int slot) lastPlan;
 
     /// <summary>How a frame is drawn: planned afresh, as the last one was, or with no bake at all.</summary>
     private enum BakeUse { Plan, Replay, None }
@@ -131,18 +148,14 @@ public sealed partial class Renderer : IDisposable
         };
         var from = back.Count;
         var worldCount = list.WorldCommands.Count;
-        // In front of what moves, the screen's next unchanging layers get a bake of their own.
+        // In front of what moves, the screen's unchanging layers get bakes of their own.
         var total = worldCount + list.ScreenCommands.Count;
-        var rebakeOverlay = false;
-        int start, front;
         if (bakes == BakeUse.Plan)
         {
-            rebakeOverlay = screenBake.Plan(layers.ScreenCommands, layers.PreviousScreenCommands, Math.Max(from, worldCount) - worldCount);
-            (start, front) = screenBake.Count > 0 ? (worldCount + screenBake.Start, screenBake.Count) : (total, 0);
-            lastPlan = (from, back.Slot, start, front);
+            PlanOverlays(Math.Max(from, worldCount) - worldCount, worldCount);
+            lastPlan = (from, back.Slot);
         }
-        else if (bakes == BakeUse.Replay) (_, _, start, front) = lastPlan;
-        else (start, front) = (total, 0);
+        var shownCount = bakes == BakeUse.None ? 0 : ShownOverlays();
         if (back.Redraw)
         {
             Raylib.BeginTextureMode(Baked(back.Slot));
@@ -162,16 +175,19 @@ public sealed partial class Renderer : IDisposable
             Rlgl.PopMatrix();
             Raylib.EndTextureMode();
         }
-        if (rebakeOverlay)
+        for (var k = 0; k < shownCount; k++)
         {
-            Raylib.BeginTextureMode(Overlay());
+            var o = overlays[shownOverlays[k]];
+            if (!o.Rebake) continue;
+            o.Rebake = false;
+            Raylib.BeginTextureMode(OverlayPicture(o));
             Begin(list);
             // Drawn on a clear picture, the usual blending leaves colours premultiplied by their cover.
             Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-            DrawRange(list, start, start + front);
+            DrawRange(list, o.Start, o.Start + o.Count);
             End();
             Raylib.EndTextureMode();
-            overlayTiles.Cover(list.ScreenCommands, start - worldCount, front);
+            o.Tiles.Cover(list.ScreenCommands, o.Start - worldCount, o.Count);
         }
 
         direct = !offscreen && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
@@ -179,31 +195,87 @@ public sealed partial class Renderer : IDisposable
         else Raylib.BeginTextureMode(Target());
         Begin(list);
         if (from > 0) DrawBaked(back.Slot);
-        if (front > 0)
+        var next = from;
+        for (var k = 0; k < shownCount; k++)
         {
-            DrawRange(list, from, start);
+            var o = overlays[shownOverlays[k]];
+            DrawRange(list, next, o.Start);
             if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
             clip = default;
             // Premultiplied over: the picture's colours already carry their cover.
             Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             // Only where the layers put anything: a footer and a title bar need not cost a whole screen.
-            DrawStats.Use(overlay.Texture.Id);
-            TextureLedger.Drawn(overlay.Texture.Id, 1, 1);
-            var runs = overlayTiles.Runs;
+            var picture = o.Picture.Texture;
+            DrawStats.Use(picture.Id);
+            TextureLedger.Drawn(picture.Id, 1, 1);
+            var runs = o.Tiles.Runs;
             for (var i = 0; i < runs.Count; i++)
             {
                 var r = runs[i];
-                Raylib.DrawTexturePro(overlay.Texture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+                Raylib.DrawTexturePro(picture, new Rectangle(r.X, Height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
             }
             additive = true; // back to the usual blending on the next piece
             SetAdditive(false);
-            DrawRange(list, start + front, total);
+            next = o.Start + o.Count;
         }
-        else DrawRange(list, from, total);
+        DrawRange(list, next, total);
         End();
         if (direct) frameOpen = true;
         else Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Gives each overlay its run of screen commands from <paramref name="first"/> on: the first the
+    /// longest of all, each next one the longest in the earliest gap left open (a gap too short to
+    /// save anything is passed over), so an overlay keeps its run while the others keep theirs.
+    /// </summary>
+    private void PlanOverlays(int first, int worldCount)
+    {
+        var now = layers.ScreenCommands;
+        var before = layers.PreviousScreenCommands;
+        int head = 0, tail = 0;
+        gaps[tail++] = (first, now.Length);
+        foreach (var o in overlays)
+        {
+            var (a, b) = (now.Length, now.Length);
+            while (head < tail)
+            {
+                (a, b) = gaps[head++];
+                if (b - a >= 2) break;
+                (a, b) = (now.Length, now.Length);
+            }
+            o.Rebake = o.Bake.Plan(now, before, a, b);
+            if (o.Bake.Count == 0)
+            {
+                o.Count = 0;
+                continue;
+            }
+            (o.Start, o.Count) = (worldCount + o.Bake.Start, o.Bake.Count);
+            if (tail + 2 <= gaps.Length)
+            {
+                gaps[tail++] = (a, o.Bake.Start);
+                gaps[tail++] = (o.Bake.Start + o.Bake.Count, b);
+            }
+        }
+    }
+
+    /// <summary>Puts the overlays that hold anything into <see cref="shownOverlays"/> in drawing order; returns how many.</summary>
+    private int ShownOverlays()
+    {
+        var n = 0;
+        for (var i = 0; i < overlays.Length; i++)
+        {
+            if (overlays[i].Count == 0) continue;
+            var j = n++;
+            while (j > 0 && overlays[shownOverlays[j - 1]].Start > overlays[i].Start)
+            {
+                shownOverlays[j] = shownOverlays[j - 1];
+                j--;
+            }
+            shownOverlays[j] = i;
+        }
+        return n;
     }
 
     /// <summary>The frame's part of a back bake, shifted as the camera is from the bake's.</summary>
@@ -250,12 +322,12 @@ public sealed partial class Renderer : IDisposable
         return baked[slot];
     }
 
-    private RenderTexture2D Overlay()
+    private RenderTexture2D OverlayPicture(Overlay o)
     {
-        if (overlay.Id != 0) return overlay;
-        overlay = ColourTarget.Load(Width, Height, "screen overlay");
-        Raylib.SetTextureFilter(overlay.Texture, TextureFilter.Point);
-        return overlay;
+        if (o.Picture.Id != 0) return o.Picture;
+        o.Picture = ColourTarget.Load(Width, Height, $"screen overlay {Array.IndexOf(overlays, o)}");
+        Raylib.SetTextureFilter(o.Picture.Texture, TextureFilter.Point);
+        return o.Picture;
     }
 
     private RenderTexture2D Target()
@@ -323,7 +395,8 @@ public sealed partial class Renderer : IDisposable
     {
         if (lastList is not { } list) return (0, 0, 0);
         Draw(list, offscreen: true, BakeUse.Replay);
-        var baked = lastPlan.from + lastPlan.front;
+        var baked = lastPlan.from;
+        foreach (var o in overlays) baked += o.Count;
         var a = Raylib.LoadImageFromTexture(Target().Texture);
         Draw(list, offscreen: true, BakeUse.None);
         var b = Raylib.LoadImageFromTexture(Target().Texture);
@@ -375,7 +448,8 @@ public sealed partial class Renderer : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) TextureLedger.Unload(target);
-        if (overlay.Id != 0) TextureLedger.Unload(overlay);
+        foreach (var o in overlays)
+            if (o.Picture.Id != 0) TextureLedger.Unload(o.Picture);
         foreach (var b in baked)
             if (b.Id != 0) TextureLedger.Unload(b);
         if (face is TrueTypeFace tt) tt.Dispose();

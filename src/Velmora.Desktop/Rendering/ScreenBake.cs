@@ -26,16 +26,17 @@ public sealed class ScreenBake
 
     /// <summary>
     /// Looks at this frame's screen command hashes (<paramref name="now"/>) against the last
-    /// frame's; screen commands from <paramref name="first"/> on may go into the overlay. Returns whether the
-    /// overlay must be drawn again from <see cref="Start"/> and <see cref="Count"/>.
+    /// frame's; screen commands from <paramref name="first"/> up to <paramref name="last"/> (-1: all) may go
+    /// into the overlay. Returns whether the overlay must be drawn again from <see cref="Start"/> and <see cref="Count"/>.
     /// </summary>
-    public bool Plan(ReadOnlySpan<ulong> now, ReadOnlySpan<ulong> before, int first)
+    public bool Plan(ReadOnlySpan<ulong> now, ReadOnlySpan<ulong> before, int first, int last = -1)
     {
         var total = now.Length;
         if (age.Length < total) Array.Resize(ref age, Math.Max(total, age.Length * 2));
         for (var i = 0; i < total; i++) age[i] = i < before.Length && now[i] == before[i] ? age[i] + 1 : 0;
+        var end = last < 0 ? total : Math.Min(last, total);
 
-        var valid = Count > 0 && Start >= first && Start + Count <= total && Key(now, Start, Count) == key;
+        var valid = Count > 0 && Start >= first && Start + Count <= end && Key(now, Start, Count) == key;
         if (!valid && Count > 0)
         {
             // Went stale; if that keeps happening soon after baking, wait longer next time.
@@ -43,7 +44,7 @@ public sealed class ScreenBake
             Count = 0;
         }
         int bestStart = 0, bestCount = 0;
-        for (var i = Math.Max(0, first); i < total;)
+        for (var i = Math.Max(0, first); i < end;)
         {
             if (age[i] < threshold)
             {
@@ -51,7 +52,7 @@ public sealed class ScreenBake
                 continue;
             }
             var j = i;
-            while (j < total && age[j] >= threshold) j++;
+            while (j < end && age[j] >= threshold) j++;
             if (j - i > bestCount) (bestStart, bestCount) = (i, j - i);
             i = j;
         }
