@@ -39,27 +39,31 @@ internal sealed class ClientCalls
         _settings = settings;
         _content = content;
         _baseAddress = baseAddress;
-        Table = new Dictionary<string, CallEntry>(StringComparer.Ordinal)
-        {
-            ["LoginWithCustomID"] = new(false, LoginWithCustomID),
-            ["GetPlayerProfile"] = new(true, c => Task.FromResult(GetPlayerProfile(c))),
-            ["UpdateUserTitleDisplayName"] = new(true, UpdateUserTitleDisplayName),
-            ["GetAccountInfo"] = new(true, c => Task.FromResult(GetAccountInfo(c))),
-            ["GetUserPublisherData"] = new(true, c => Task.FromResult(GetData(c, DataKind.Publisher))),
-            ["UpdateUserPublisherData"] = new(true, c => UpdateData(c, DataKind.Publisher)),
-            ["GetUserData"] = new(true, c => Task.FromResult(GetData(c, DataKind.User))),
-            ["UpdateUserData"] = new(true, c => UpdateData(c, DataKind.User)),
-            ["GetUserReadOnlyData"] = new(true, c => Task.FromResult(GetData(c, DataKind.ReadOnly))),
-            ["GetPlayerStatistics"] = new(true, c => Task.FromResult(GetPlayerStatistics(c))),
-            ["GetPlayerCombinedInfo"] = new(true, c => Task.FromResult(GetPlayerCombinedInfo(c))),
-            ["UpdatePlayerStatistics"] = new(true, UpdatePlayerStatistics),
-            ["GetLeaderboard"] = new(true, c => Task.FromResult(GetLeaderboard(c))),
-            ["GetLeaderboardAroundPlayer"] = new(true, c => Task.FromResult(GetLeaderboardAroundPlayer(c))),
-            ["GetTitleData"] = new(true, c => Task.FromResult(GetTitleData(c))),
-            ["GetContentDownloadUrl"] = new(true, c => Task.FromResult(GetContentDownloadUrl(c))),
-            ["WriteTitleEvent"] = new(true, WriteEvent),
-            ["WritePlayerEvent"] = new(true, WriteEvent),
-        };
+        var table = new Dictionary<string, CallEntry>(StringComparer.Ordinal);
+        // Each handler returns the answer type its call promises the client.
+        void Add<TRequest, TResult>(ApiCall<TRequest, TResult> api, bool needsTicket, Func<Call, Task<TResult>> run)
+            where TRequest : class
+            where TResult : class =>
+            table.Add(api.Name, new(needsTicket, async c => await run(c).ConfigureAwait(false)));
+        Add(Calls.LoginWithCustomID, false, LoginWithCustomID);
+        Add(Calls.GetPlayerProfile, true, c => Task.FromResult(GetPlayerProfile(c)));
+        Add(Calls.UpdateUserTitleDisplayName, true, UpdateUserTitleDisplayName);
+        Add(Calls.GetAccountInfo, true, c => Task.FromResult(GetAccountInfo(c)));
+        Add(Calls.GetUserPublisherData, true, c => Task.FromResult(GetData(c, DataKind.Publisher)));
+        Add(Calls.UpdateUserPublisherData, true, c => UpdateData(c, DataKind.Publisher));
+        Add(Calls.GetUserData, true, c => Task.FromResult(GetData(c, DataKind.User)));
+        Add(Calls.UpdateUserData, true, c => UpdateData(c, DataKind.User));
+        Add(Calls.GetUserReadOnlyData, true, c => Task.FromResult(GetData(c, DataKind.ReadOnly)));
+        Add(Calls.GetPlayerStatistics, true, c => Task.FromResult(GetPlayerStatistics(c)));
+        Add(Calls.GetPlayerCombinedInfo, true, c => Task.FromResult(GetPlayerCombinedInfo(c)));
+        Add(Calls.UpdatePlayerStatistics, true, UpdatePlayerStatistics);
+        Add(Calls.GetLeaderboard, true, c => Task.FromResult(GetLeaderboard(c)));
+        Add(Calls.GetLeaderboardAroundPlayer, true, c => Task.FromResult(GetLeaderboardAroundPlayer(c)));
+        Add(Calls.GetTitleData, true, c => Task.FromResult(GetTitleData(c)));
+        Add(Calls.GetContentDownloadUrl, true, c => Task.FromResult(GetContentDownloadUrl(c)));
+        Add(Calls.WriteTitleEvent, true, WriteEvent);
+        Add(Calls.WritePlayerEvent, true, WriteEvent);
+        Table = table;
     }
 
     /// <summary>Call name to whether it needs a ticket and its handler.</summary>
@@ -67,7 +71,7 @@ internal sealed class ClientCalls
 
     private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private async Task<object> LoginWithCustomID(Call call)
+    private async Task<LoginResult> LoginWithCustomID(Call call)
     {
         var customId = call.Body.String(nameof(LoginWithCustomIDRequest.CustomId), 100, required: true, allowed: NotControl)!;
         var create = call.Body.Bool(nameof(LoginWithCustomIDRequest.CreateAccount), false);
@@ -93,7 +97,7 @@ internal sealed class ClientCalls
         };
     }
 
-    private object GetPlayerProfile(Call call)
+    private GetPlayerProfileResult GetPlayerProfile(Call call)
     {
         var id = TargetPlayer(call);
         var player = _store.FindPlayer(id) ?? throw NoSuchPlayer();
@@ -106,7 +110,7 @@ internal sealed class ClientCalls
         return new GetPlayerProfileResult { PlayerProfile = profile };
     }
 
-    private async Task<object> UpdateUserTitleDisplayName(Call call)
+    private async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(Call call)
     {
         OwnDataOnly(call);
         var name = call.Body.String(nameof(UpdateUserTitleDisplayNameRequest.DisplayName), TitleSettings.MaxDisplayNameLength, required: true, allowed: IsVisibleNameChar)!;
@@ -123,7 +127,7 @@ internal sealed class ClientCalls
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
-    private object GetAccountInfo(Call call) =>
+    private GetAccountInfoResult GetAccountInfo(Call call) =>
         new GetAccountInfoResult { AccountInfo = AccountInfo(_store.FindPlayer(TargetPlayer(call)) ?? throw NoSuchPlayer()) };
 
     /// <summary>
@@ -149,7 +153,7 @@ internal sealed class ClientCalls
     /// only what they wrote as public. With IfChangedFromDataVersion at or above the stored
     /// version, only the version comes back.
     /// </summary>
-    private object GetData(Call call, DataKind kind)
+    private GetUserDataResult GetData(Call call, DataKind kind)
     {
         var id = TargetPlayer(call);
         var keys = DataKeys(call.Body, nameof(GetUserDataRequest.Keys), 100);
@@ -176,7 +180,7 @@ internal sealed class ClientCalls
             r => new UserDataRecord { Value = r.Value, LastUpdated = Time(r.Updated)!.Value, Permission = r.IsPublic ? "Public" : "Private" },
             StringComparer.Ordinal);
 
-    private async Task<object> UpdateData(Call call, DataKind kind)
+    private async Task<UpdateUserDataResult> UpdateData(Call call, DataKind kind)
     {
         OwnDataOnly(call);
         var data = call.Body.StringMap(nameof(UpdateUserDataRequest.Data), 10, MaxNameLength, NotControl) ?? Array.Empty<KeyValuePair<string, string?>>();
@@ -219,7 +223,7 @@ internal sealed class ClientCalls
     private static IReadOnlyList<string>? DataKeys(Fields body, string field, int maxItems) =>
         body.Strings(field, maxItems, MaxNameLength, NotControl)?.Select(k => DataKey(field, k)).ToList();
 
-    private async Task<object> UpdatePlayerStatistics(Call call)
+    private async Task<UpdatePlayerStatisticsResult> UpdatePlayerStatistics(Call call)
     {
         OwnDataOnly(call);
         if (!_settings.ClientsMayPostStatistics)
@@ -238,7 +242,7 @@ internal sealed class ClientCalls
         return new UpdatePlayerStatisticsResult();
     }
 
-    private object GetPlayerStatistics(Call call)
+    private GetPlayerStatisticsResult GetPlayerStatistics(Call call)
     {
         var names = call.Body.Strings(nameof(GetPlayerStatisticsRequest.StatisticNames), 100, MaxNameLength, IsKeyChar);
         return new GetPlayerStatisticsResult { Statistics = Statistics(call.Self, names) };
@@ -247,7 +251,7 @@ internal sealed class ClientCalls
     private List<StatisticValue> Statistics(string playerId, IReadOnlyList<string>? names) =>
         _store.ReadStatistics(playerId, names).Select(s => new StatisticValue { StatisticName = s.Name, Value = s.Value }).ToList();
 
-    private object GetPlayerCombinedInfo(Call call)
+    private GetPlayerCombinedInfoResult GetPlayerCombinedInfo(Call call)
     {
         var wanted = call.Body.Object(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters)) ?? throw ApiException.InvalidField(nameof(GetPlayerCombinedInfoRequest.InfoRequestParameters), "InfoRequestParameters is required.");
         var id = TargetPlayer(call);
@@ -294,7 +298,7 @@ internal sealed class ClientCalls
         };
     }
 
-    private object GetLeaderboard(Call call)
+    private GetLeaderboardResult GetLeaderboard(Call call)
     {
         var name = call.Body.String(nameof(GetLeaderboardRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
         var start = call.Body.Int(nameof(GetLeaderboardRequest.StartPosition), 0, 0, 1_000_000);
@@ -303,7 +307,7 @@ internal sealed class ClientCalls
         return new GetLeaderboardResult { Leaderboard = Entries(_store.ReadLeaderboard(name, start, count), show) };
     }
 
-    private object GetLeaderboardAroundPlayer(Call call)
+    private GetLeaderboardAroundPlayerResult GetLeaderboardAroundPlayer(Call call)
     {
         var id = TargetPlayer(call);
         var name = call.Body.String(nameof(GetLeaderboardAroundPlayerRequest.StatisticName), MaxNameLength, required: true, allowed: IsKeyChar)!;
@@ -312,13 +316,13 @@ internal sealed class ClientCalls
         return new GetLeaderboardAroundPlayerResult { Leaderboard = Entries(_store.ReadAroundPlayer(name, id, count), show) };
     }
 
-    private object GetTitleData(Call call)
+    private GetTitleDataResult GetTitleData(Call call)
     {
         var keys = call.Body.Strings(nameof(GetTitleDataRequest.Keys), 100, MaxNameLength, NotControl);
         return new GetTitleDataResult { Data = _titleData.Get(keys) };
     }
 
-    private object GetContentDownloadUrl(Call call)
+    private GetContentDownloadUrlResult GetContentDownloadUrl(Call call)
     {
         var key = call.Body.String(nameof(GetContentDownloadUrlRequest.Key), ContentFolder.MaxKeyLength, required: true)!;
         var method = call.Body.String(nameof(GetContentDownloadUrlRequest.HttpMethod), 8);
@@ -339,7 +343,7 @@ internal sealed class ClientCalls
     }
 
     /// <summary>WriteTitleEvent and WritePlayerEvent: both are the player's, counted against the same daily limit.</summary>
-    private async Task<object> WriteEvent(Call call)
+    private async Task<WriteEventResponse> WriteEvent(Call call)
     {
         var name = call.Body.String(nameof(WriteTitleEventRequest.EventName), 64, required: true, allowed: c => char.IsAsciiLetterOrDigit(c) || c == '_')!;
         var body = call.Body.RawObject(nameof(WriteTitleEventRequest.Body));

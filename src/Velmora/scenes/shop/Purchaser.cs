@@ -74,6 +74,12 @@ public class Purchaser : Component, IStoreListener
 
     public void BuyProductID(string productId)
     {
+        // A watched replay's clicks are the recording's: they buy nothing for the watcher.
+        if (Replay.Replays.Watching)
+        {
+            Log.Info($"BuyProductID: '{productId}' not bought; a replay is being watched.");
+            return;
+        }
         if (!IsInitialized())
         {
             Log.Info("BuyProductID FAIL. Not initialized.");

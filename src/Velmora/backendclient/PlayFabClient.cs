@@ -53,7 +53,7 @@ public sealed class PlayFabClient
         {
             request = request with { TitleId = Settings.TitleId };
         }
-        Send(nameof(LoginWithCustomID), request, authenticated: false, resultCallback, errorCallback,
+        Send(Calls.LoginWithCustomID, request, authenticated: false, resultCallback, errorCallback,
             check: r => string.IsNullOrEmpty(r.SessionTicket) || string.IsNullOrEmpty(r.PlayFabId)
                 ? "the login answer has no PlayFabId or SessionTicket"
                 : null,
@@ -65,43 +65,43 @@ public sealed class PlayFabClient
     }
 
     public void GetPlayerProfile(GetPlayerProfileRequest request, Action<GetPlayerProfileResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetPlayerProfile), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetPlayerProfile, request, authenticated: true, resultCallback, errorCallback,
             check: r => r.PlayerProfile is null ? "the answer has no PlayerProfile" : null);
 
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(UpdateUserTitleDisplayName), request, authenticated: true, resultCallback, errorCallback);
+        Send(Calls.UpdateUserTitleDisplayName, request, authenticated: true, resultCallback, errorCallback);
 
     public void GetUserPublisherData(GetUserDataRequest request, Action<GetUserDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetUserPublisherData), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetUserPublisherData, request, authenticated: true, resultCallback, errorCallback,
             fix: r => r.Data ??= new Dictionary<string, UserDataRecord>());
 
     public void UpdateUserPublisherData(UpdateUserDataRequest request, Action<UpdateUserDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(UpdateUserPublisherData), request, authenticated: true, resultCallback, errorCallback);
+        Send(Calls.UpdateUserPublisherData, request, authenticated: true, resultCallback, errorCallback);
 
     public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(UpdatePlayerStatistics), request, authenticated: true, resultCallback, errorCallback);
+        Send(Calls.UpdatePlayerStatistics, request, authenticated: true, resultCallback, errorCallback);
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetLeaderboard), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetLeaderboard, request, authenticated: true, resultCallback, errorCallback,
             fix: r => r.Leaderboard ??= new List<PlayerLeaderboardEntry>());
 
     public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetLeaderboardAroundPlayer), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetLeaderboardAroundPlayer, request, authenticated: true, resultCallback, errorCallback,
             fix: r => r.Leaderboard ??= new List<PlayerLeaderboardEntry>());
 
     public void GetTitleData(GetTitleDataRequest request, Action<GetTitleDataResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetTitleData), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetTitleData, request, authenticated: true, resultCallback, errorCallback,
             fix: r => r.Data ??= new Dictionary<string, string>());
 
     public void GetContentDownloadUrl(GetContentDownloadUrlRequest request, Action<GetContentDownloadUrlResult>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(GetContentDownloadUrl), request, authenticated: true, resultCallback, errorCallback,
+        Send(Calls.GetContentDownloadUrl, request, authenticated: true, resultCallback, errorCallback,
             check: r => string.IsNullOrEmpty(r.URL) ? "the answer has no URL" : null);
 
     public void WriteTitleEvent(WriteTitleEventRequest request, Action<WriteEventResponse>? resultCallback, Action<PlayFabError>? errorCallback) =>
-        Send(nameof(WriteTitleEvent), request, authenticated: true, resultCallback, errorCallback);
+        Send(Calls.WriteTitleEvent, request, authenticated: true, resultCallback, errorCallback);
 
     private void Send<TRequest, TResult>(
-        string call,
+        ApiCall<TRequest, TResult> api,
         TRequest? request,
         bool authenticated,
         Action<TResult>? onSuccess,
@@ -112,6 +112,7 @@ public sealed class PlayFabClient
         where TRequest : class
         where TResult : class
     {
+        var call = api.Name;
         if (request is null)
         {
             DeliverLater(onError, PlayFabError.Local(call, PlayFabErrorCode.InvalidParams, "no request was given"));
@@ -176,7 +177,7 @@ public sealed class PlayFabClient
     /// Every call but a title event gives the same outcome when sent twice; an event sent
     /// twice would be counted twice.
     /// </summary>
-    internal static bool IsSafeToRepeat(string call) => call != nameof(WriteTitleEvent);
+    internal static bool IsSafeToRepeat(string call) => call != Calls.WriteTitleEvent.Name;
 
     private static void DeliverLater(Action<PlayFabError>? onError, PlayFabError error) =>
         MainThread.Post(() => onError?.Invoke(error));
