@@ -62,9 +62,9 @@ cp /usr/share/common-licenses/Apache-2.0 "$licences/Apache-2.0.txt"
        on && /^    "[^"]+\/[^"]+": \{/ { split($1, a, "\""); lib = a[2] }
        on && /"type": "package"/ { print lib }' src/Velmora.Desktop/obj/project.assets.json |
   while IFS=/ read -r name ver; do
-    spec="$nuget/${name,,}/$ver/${name,,}.nuspec"
-    licence="$(sed -n 's:.*<license type="expression">\(.*\)</license>.*:\1:p' "$spec" 2>/dev/null)"
-    copyright="$(sed -n 's:.*<copyright>\(.*\)</copyright>.*:\1:p' "$spec" 2>/dev/null)"
+    nuspec="$nuget/${name,,}/$ver/${name,,}.nuspec"
+    licence="$(sed -n 's:.*<license type="expression">\(.*\)</license>.*:\1:p' "$nuspec" 2>/dev/null)"
+    copyright="$(sed -n 's:.*<copyright>\(.*\)</copyright>.*:\1:p' "$nuspec" 2>/dev/null)"
     printf '%s %s: %s%s\n' "$name" "$ver" "${licence:-see the package}" "${copyright:+; $copyright}"
   done
 } > "$licences/THIRD-PARTY.txt"
