@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.BackendClient;
 using Velmora.Common;
 using static Velmora.Desktop.Art.Sdf;
 

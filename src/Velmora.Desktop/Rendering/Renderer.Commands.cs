@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
-using Velmora.Localization;
 using Velmora.Platform;
 using RColor = Raylib_cs.Color;
 using VColor = Velmora.Platform.Color;

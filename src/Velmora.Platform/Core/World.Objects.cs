@@ -1,4 +1,3 @@
-using System.Collections;
 using Velmora.Platform.Net;
 
 namespace Velmora.Platform;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmora.Platform.Net;
 
 namespace Velmora.Platform;
 /// <summary>Routines that wait and resume, and delayed calls, each bound to its component.</summary>

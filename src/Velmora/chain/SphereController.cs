@@ -1,7 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
-using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Scenes;

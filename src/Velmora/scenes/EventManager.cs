@@ -1,5 +1,3 @@
-using Velmora.Platform;
-
 namespace Velmora.Scenes;
 
 public delegate void Callback();
