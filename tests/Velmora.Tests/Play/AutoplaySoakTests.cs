@@ -26,6 +26,7 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(ShippedLevels))]
     public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
     {
