@@ -191,7 +191,7 @@ public partial class Sphere
         speedBeforePushing = head.speed;
         head.SetSpeedAtOnce(head.speed + PUSH_SPEED);
         head.pushing = true;
-        jointLeader.OnCut();
+        SphereController.CutBehind(jointLeader);
     }
 
     private void OnJoiningTouchSphere(Sphere t)
@@ -258,7 +258,7 @@ public partial class Sphere
             s.SetSpeed(speed);
             break;
         }
-        leader = t;
+        SphereController.Link(t, this);
         MatchJunctionNextFrame(reversed);
     }
 
@@ -320,7 +320,7 @@ public partial class Sphere
             : GetDistance(jointFollower, jointLeader) > JOIN_GAP;
         if (!done) return;
 
-        leader = jointLeader;
+        SphereController.Link(jointLeader, this);
         if (!jointLeader.Exists())
         {
             var jf = jointFollower!;
@@ -366,7 +366,7 @@ public partial class Sphere
     {
         if (status != Status.Joining) return;
         Become(Status.Moving);
-        if (InPlay(jointFollower)) jointFollower.leader = this;
+        if (InPlay(jointFollower)) SphereController.Link(this, jointFollower);
         GameState.EndJoining();
         var chain = controller!;
         transform.SetParent(chain.transform, true);

@@ -128,8 +128,10 @@ public partial class Sphere : Component
     public int protectLayer;
     public float? tweeningTo;
     public Action<Sphere>? onDestroyed;
-    private Sphere? _leader;
-    private Sphere? _follower;
+
+    // Written only by the chain's link operations (SphereController.Link, CutBehind, Unlink).
+    internal Sphere? _leader;
+    internal Sphere? _follower;
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
@@ -138,27 +140,11 @@ public partial class Sphere : Component
 
     // ---- links and navigation -------------------------------------------------------------
 
-    /// <summary>The marble directly ahead. Setting it also makes this marble that one's follower; the old leader is left alone.</summary>
-    public Sphere? leader
-    {
-        get => _leader;
-        set
-        {
-            _leader = value;
-            if (value.Exists()) value._follower = this;
-        }
-    }
+    /// <summary>The marble directly ahead; empty at the head of a segment.</summary>
+    public Sphere? leader => _leader;
 
-    /// <summary>The marble directly behind. Setting it also makes this marble that one's leader.</summary>
-    public Sphere? follower
-    {
-        get => _follower;
-        set
-        {
-            _follower = value;
-            if (value.Exists()) value._leader = this;
-        }
-    }
+    /// <summary>The marble directly behind; empty at a segment's tail.</summary>
+    public Sphere? follower => _follower;
 
     public Sphere? newLeader => _leader.Exists() && _leader.type != Type.Hidden ? _leader : null;
 
@@ -228,13 +214,6 @@ public partial class Sphere : Component
     {
         if (!controller.Exists() || index < 0 || index + 1 >= controller.spheres.Count) return null;
         return controller.spheres[index + 1];
-    }
-
-    /// <summary>Splits the segment behind this marble.</summary>
-    public void OnCut()
-    {
-        if (_follower.Exists()) _follower.leader = null;
-        _follower = null;
     }
 
     public void CopyArgs(Sphere sphere)
@@ -329,9 +308,9 @@ public partial class Sphere : Component
     public void OnRemove()
     {
         var f = _follower;
+        SphereController.Unlink(this);
         if (f.Exists())
         {
-            f.leader = null;
             if (status == Status.Moving || (status == Status.Exploding && f.status == Status.Moving))
             {
                 if (replacingPusher || pendingReplacingPusher) speed -= REPLACE_SPEED;
@@ -341,7 +320,6 @@ public partial class Sphere : Component
                 for (var s = f._follower; s.Exists(); s = s._follower) s.SetSpeedAtOnce(speed);
             }
         }
-        if (_leader.Exists()) _leader.follower = null;
         EndReplacingPusher();
     }
 
