@@ -146,6 +146,9 @@ public static class TestRun
         }
     }
 
+    /// <summary>Removes a folder inside the run's own; what cannot go now goes with the run's folder at the end.</summary>
+    public static void RemoveFolder(string folder) => TryDelete(folder);
+
     private static void TryDelete(string folder)
     {
         try
@@ -181,6 +184,16 @@ public sealed class TestRunFramework(IMessageSink sink) : XunitTestFramework(sin
         {
             TestRun.Begin();
             await base.AfterTestAssemblyStartingAsync();
+        }
+
+        // Each collection (a test class, unless it names one) runs as if in a process of its own:
+        // its own host scope, set-up and data folder. Collections of the game's run state thus run
+        // side by side; the tests inside one collection run one after another, as always.
+        protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection,
+            IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
+        {
+            using var own = TestProfile.BeginOwnRun();
+            return await base.RunTestCollectionAsync(messageBus, testCollection, testCases, cancellationTokenSource);
         }
 
         // Before the runner hears the run finished: the test host may be killed right after.
