@@ -20,7 +20,7 @@ public partial class Sphere
     /// <summary>Launch: the marble leaves the cannon and flies along <see cref="flyingDirection"/>.</summary>
     public void Fly()
     {
-        status = Status.Flying;
+        Become(Status.Flying);
         GameState.BeginFlying();
         transform.SetParent(null, true);
         if (shadow.Exists()) shadow.transform.SetParent(null, true);
@@ -28,7 +28,7 @@ public partial class Sphere
 
     public void BeginJoining()
     {
-        status = Status.Joining;
+        Become(Status.Joining);
         GameState.BeginJoining();
     }
 
@@ -365,7 +365,7 @@ public partial class Sphere
     public void MyLateUpdate()
     {
         if (status != Status.Joining) return;
-        status = Status.Moving;
+        Become(Status.Moving);
         if (InPlay(jointFollower)) jointFollower.leader = this;
         GameState.EndJoining();
         var chain = controller!;

@@ -388,7 +388,6 @@ public partial class SphereController : Component
         s.transform.SetParent(transform);
         s.Init(this);
         if (!isLeader && spheres.Count > 0) s.leader = spheres[^1];
-        s.status = Sphere.Status.Moving;
         Register(s, spheres.Count);
         return s;
     }

@@ -16,6 +16,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
         fired.flyingDirection = Vector3.Normalize(new Vector3(ahead ? 0.3f : -0.3f, -1, 0));
+        fired.Prepare();
         fired.Fly();
         return fired;
     }
@@ -27,6 +28,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
         fired.flyingDirection = -Vector3.UnitY;
+        fired.Prepare();
         fired.Fly();
         return fired;
     }
