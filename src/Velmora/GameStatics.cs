@@ -24,6 +24,8 @@ public static class GameStatics
     /// </summary>
     public static void Reset()
     {
+        // The flow's host, as the engine's reset sees it, whatever world was current.
+        Platform.World.Current = null;
         // The one thing the scope cannot drop by itself: the open game database.
         GamePlayData.ResetStatics();
         Platform.EngineStatics.Reset();
