@@ -387,7 +387,7 @@ public partial class SphereController : Component
         var s = type.HasValue ? Spawn(type.Value) : SpawnRandom();
         s.transform.SetParent(transform);
         s.Init(this);
-        if (!isLeader && spheres.Count > 0) s.leader = spheres[^1];
+        if (!isLeader && spheres.Count > 0) Link(spheres[^1], s);
         Register(s, spheres.Count);
         return s;
     }

@@ -60,8 +60,8 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         var rest = ChainFixture.Segment(c, 1.48f, y, y, z, P);
         c.spheres.Remove(hidden);
         c.spheres.Insert(2, hidden);
-        ahead[1].follower = hidden;
-        hidden.follower = rest[0];
+        SphereController.Link(ahead[1], hidden);
+        SphereController.Link(hidden, rest[0]);
         f.Go(0.5f, ahead, front, rest);
         Check();
         var counted = Census(x);
