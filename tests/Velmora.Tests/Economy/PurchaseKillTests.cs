@@ -37,6 +37,7 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task KilledAtRandomDuring200PurchasesEveryChargedPurchaseIsGrantedOnce()
     {
         var tool = SoakTool();

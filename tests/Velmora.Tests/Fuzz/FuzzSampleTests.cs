@@ -69,6 +69,7 @@ public sealed class DamageProbeTests
 public sealed class SaveKillTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void AKilledGameNeverLosesACompletedSaveOrItsDeviceId()
     {
         var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");
@@ -84,6 +85,7 @@ public sealed class SaveKillTests
 public sealed class CloudKillTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void AKillBetweenAnEventAndItsUploadLosesNothingAtTheNextLogin()
     {
         var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");

@@ -25,6 +25,7 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(ShippedLevels))]
     public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
     {

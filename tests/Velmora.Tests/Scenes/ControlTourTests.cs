@@ -77,6 +77,7 @@ public sealed class ControlTourTests
     public static TheoryData<string> Languages => new() { "English", "ChineseSimplified", "ChineseTraditional", "Japanese", "Portuguese" };
 
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(Languages))]
     public void EveryControlOfEveryScreenDoesSomething(string language)
     {
