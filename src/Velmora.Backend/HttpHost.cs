@@ -46,7 +46,9 @@ internal sealed class HttpHost : IHttpApplication<HttpContext>, IAsyncDisposable
     {
         var loggers = LoggersFor(options);
         var kestrel = new KestrelServerOptions { AddServerHeader = false };
-        kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        // Above our own limit, like the others: at the same figure Kestrel refused some chunked
+        // bodies of exactly the limit before our reader (which answers with the error shape) saw them.
+        kestrel.Limits.MaxRequestBodySize = 8L * options.MaxBodyBytes;
         kestrel.Limits.MaxRequestLineSize = maxRequestLine;
         kestrel.Limits.MaxRequestHeadersTotalSize = maxHeaderBytes;
         kestrel.Limits.MaxRequestHeaderCount = maxHeaderCount;
