@@ -2,11 +2,9 @@ using Velmora.BackendClient;
 using Velmora.LuckyDraw;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class ScreenOpenerTests : SceneFixture
 {
     public static TheoryData<int, string, Type> Screens => new()
