@@ -26,8 +26,11 @@ public sealed class TriggerSystem
     // Registered volumes by instance id; a removed one leaves a hole until the next gather closes it,
     // so leaving costs no shift of the rest.
     private Collider?[] colliders = new Collider?[Pairs];
+    private int[] colliderIds = new int[Pairs];
     private int colliderSlots, live;
+    private Collider?[] returning = new Collider?[8];
     private Entry[] entries = new Entry[64];
+    private int gathered;
     private Item[] items = new Item[256];
     private Item[] sorted = new Item[256];
     // Room for the buckets of a busy level, so the grid seldom grows while one plays.
@@ -87,8 +90,13 @@ public sealed class TriggerSystem
     internal void Add(Collider c)
     {
         if (c.slot >= 0) return;
-        if (colliderSlots == colliders.Length) Array.Resize(ref colliders, colliders.Length * 2);
+        if (colliderSlots == colliders.Length)
+        {
+            Array.Resize(ref colliders, colliders.Length * 2);
+            Array.Resize(ref colliderIds, colliders.Length);
+        }
         c.slot = colliderSlots;
+        colliderIds[colliderSlots] = c.InstanceId;
         colliders[colliderSlots++] = c;
         live++;
     }
@@ -113,11 +121,9 @@ public sealed class TriggerSystem
         currentCount = 0;
         if (m > 1) BroadPhase(m);
         if (currentCount < stale) Array.Clear(current, currentCount, stale - currentCount);
-        for (var i = 0; i < m; i++)
-        {
-            entries[i].C = null!;
-            entries[i].Owner = null!;
-        }
+        // Entries are written over next frame; only those past this frame's count are let go now.
+        if (m < gathered) Array.Clear(entries, m, gathered - m);
+        gathered = m;
 
         // Exits first, then enters, each delivered to both objects.
         Compare();
@@ -125,30 +131,54 @@ public sealed class TriggerSystem
         DeliverAll(enters, enter: true);
     }
 
-    /// <summary>Closes the holes left by removed volumes and puts the list in id order where an older one came back.</summary>
+    /// <summary>
+    /// Closes the holes left by removed volumes. New volumes come with higher ids than any before;
+    /// one that comes back (switched on again) is set aside and merged into its place.
+    /// </summary>
     private void Pack()
     {
         var w = 0;
-        var inOrder = true;
+        var back = 0;
         var lastId = int.MinValue;
         for (var r = 0; r < colliderSlots; r++)
         {
             var c = colliders[r];
             if (c is null) continue;
-            if (c.InstanceId < lastId) inOrder = false;
-            lastId = c.InstanceId;
+            var id = colliderIds[r];
+            if (id < lastId)
+            {
+                if (back == returning.Length) Array.Resize(ref returning, back * 2);
+                returning[back++] = c;
+                continue;
+            }
+            lastId = id;
             if (w != r)
             {
                 colliders[w] = c;
+                colliderIds[w] = id;
                 c.slot = w;
             }
             w++;
         }
+        if (back > 0)
+        {
+            returning.AsSpan(0, back).Sort(ById);
+            // From the back, so the list merges into itself.
+            int i = w - 1, j = back - 1;
+            for (var to = w + back - 1; j >= 0; to--)
+            {
+                Collider c;
+                if (i >= 0 && colliderIds[i] > returning[j]!.InstanceId) c = colliders[i--]!;
+                else c = returning[j--]!;
+                colliders[to] = c;
+                colliderIds[to] = c.InstanceId;
+                c.slot = to;
+            }
+            Array.Clear(returning, 0, back);
+            w += back;
+        }
         Array.Clear(colliders, w, colliderSlots - w);
         colliderSlots = w;
-        if (inOrder) return;
-        Array.Sort(colliders, 0, w, Comparer<Collider?>.Create(ById));
-        for (var i = 0; i < w; i++) colliders[i]!.slot = i;
     }
 
     /// <summary>Bounds, centres and radii of the active volumes in id order, once per frame; returns their count.</summary>
@@ -224,23 +254,22 @@ public sealed class TriggerSystem
         while (buckets < 2 * k) buckets *= 2;
         if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
         if (sorted.Length < k) sorted = new Item[items.Length];
-        Array.Clear(bucketStart, 0, buckets + 1);
+        Array.Clear(bucketStart, 0, buckets);
         var mask = buckets - 1;
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            it.Bucket = Hash(it.CellX, it.CellY) & mask;
-            bucketStart[it.Bucket + 1]++;
+            it.Bucket = Bucket(it.CellX, it.CellY, mask);
+            bucketStart[it.Bucket]++;
         }
-        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        for (var b = 1; b < buckets; b++) bucketStart[b] += bucketStart[b - 1];
+        bucketStart[buckets] = k;
+        // Filled from each bucket's end, which leaves every start where it belongs.
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            sorted[bucketStart[it.Bucket]++] = it;
+            sorted[--bucketStart[it.Bucket]] = it;
         }
-        // The fill pass moved every start to the next bucket's start; shift them back.
-        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
 
         // Each entry meets the later ones: those in its cells (in the first cell both cover) and
         // every later large one; a large one meets every later entry.
@@ -258,7 +287,7 @@ public sealed class TriggerSystem
                 for (var y = a.CellY0; y <= a.CellY1; y++)
                 for (var x = a.CellX0; x <= a.CellX1; x++)
                 {
-                    int b = Hash(x, y) & mask, end = bucketStart[b + 1];
+                    int b = Bucket(x, y, mask), end = bucketStart[b + 1];
                     for (var q = bucketStart[b]; q < end; q++)
                     {
                         ref var it = ref sorted[q];
@@ -370,7 +399,12 @@ public sealed class TriggerSystem
 
     private static int Cell(float v, float inv) => (int)MathF.Floor(v * inv);
 
-    private static int Hash(int x, int y) => unchecked(x * 73856093 ^ y * 19349663);
+    /// <summary>
+    /// Blocks of 4×4 cells are hashed and the cells of a block take neighbouring buckets, so the
+    /// cells along a chain are looked up close together (a hash per cell scatters them all).
+    /// </summary>
+    private static int Bucket(int x, int y, int mask) =>
+        unchecked(((((x >> 2) * 73856093) ^ ((y >> 2) * 19349663)) << 4) | ((y & 3) << 2) | (x & 3)) & mask;
 
     private void DeliverAll(List<Found> pairs, bool enter)
     {
