@@ -6,7 +6,6 @@ using Velmora.Platform.Ads;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
@@ -67,7 +66,6 @@ internal sealed class ScriptedNetwork : IAdNetwork
     public event Action? BannerLeftApplication { add { } remove { } }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class AdManagerTests : SceneFixture
 {
     private readonly ScriptedNetwork network = new();
@@ -196,7 +194,6 @@ public sealed class AdManagerTests : SceneFixture
 }
 
 /// <summary>The house network's own rules, through the frame loop.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class HouseAdNetworkTests : SceneFixture
 {
     [Fact]

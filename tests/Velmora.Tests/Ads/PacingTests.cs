@@ -6,12 +6,10 @@ using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
 /// <summary>The house network's interstitial pacing, and a session of returns to the map that it keeps calm.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PacingTests : SceneFixture
 {
     [Fact]

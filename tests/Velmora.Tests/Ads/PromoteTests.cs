@@ -6,7 +6,6 @@ using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Progress;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
@@ -18,7 +17,6 @@ internal sealed class FakeInstalls : IInstalledApps
     public bool IsInstalled(string packageId) => Packages.Contains(packageId);
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class InstallRewardTests : PrefsFixture
 {
     private const string Game = "com.test.game";
@@ -115,7 +113,6 @@ public sealed class InstallRewardTests : PrefsFixture
     }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PromoteListTests : SceneFixture
 {
     private const string GoodList = """

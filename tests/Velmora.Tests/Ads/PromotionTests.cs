@@ -1,13 +1,11 @@
 using Velmora.Ads;
 using Velmora.Platform;
-using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class PromotionFileTests
 {
     [Theory]
@@ -143,7 +141,6 @@ public sealed class PromotionFileTests
     }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class FeaturedPopupTests : SceneFixture
 {
     private AdHighlyRecommented OpenMapWithFeaturedGames(int showInterval, int startRecommended)

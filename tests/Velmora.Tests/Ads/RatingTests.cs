@@ -4,11 +4,9 @@ using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class RatingTests : PrefsFixture
 {
     private readonly List<string> opened = new();
@@ -90,7 +88,7 @@ public sealed class RatingTests : PrefsFixture
         }
         finally
         {
-            ProgressClock.ResetStatics();
+            ProgressClock.Now = static () => DateTime.Now;
         }
     }
 }

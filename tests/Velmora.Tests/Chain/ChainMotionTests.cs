@@ -1,11 +1,9 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class ChainMotionTests : IDisposable
 {
     private readonly ChainFixture f = new();

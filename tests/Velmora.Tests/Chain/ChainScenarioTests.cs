@@ -1,11 +1,9 @@
-using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class ChainScenarioTests : IDisposable
 {
     private readonly ChainFixture f = new(seed: 3);

@@ -1,9 +1,7 @@
-using Velmora.Chain;
 using static Velmora.Chain.GameState;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class GameStateTests
 {
     public GameStateTests() => Init();

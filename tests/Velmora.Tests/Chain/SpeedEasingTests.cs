@@ -3,7 +3,6 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class SpeedEasingTests : IDisposable
 {
     private readonly ChainFixture f = new();
@@ -39,7 +38,7 @@ public class SpeedEasingTests : IDisposable
         head.SetSpeedAtOnce(2.5f);
         Assert.Equal(2.5f, head.speed);
         // A pushed head ignores the target.
-        head.pushing = true;
+        head.BeginPush();
         head.SetSpeed(3f);
         Assert.Equal(3f, head.speed);
     }

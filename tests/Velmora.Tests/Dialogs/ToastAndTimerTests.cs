@@ -1,11 +1,9 @@
-using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class ToastTests
 {
     [Fact]
@@ -60,7 +58,6 @@ public class ToastTests
     }
 }
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class TimerTests
 {
     private sealed class Holder : Component

@@ -3,12 +3,10 @@ using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Economy;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class ShopTests : EconomyFixture
 {
     private ShopDialog OpenShop()

@@ -2,12 +2,10 @@ using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Items;
 
-[Collection(ChainCollection.Name)]
 public class ItemDropTests : IDisposable
 {
     private readonly PlayFixture f = new(seed: 7);

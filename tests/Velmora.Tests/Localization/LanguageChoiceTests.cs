@@ -2,11 +2,9 @@ using Velmora.Localization;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class LanguageChoiceTests : SceneFixture
 {
     [Theory]

@@ -1,9 +1,7 @@
 using Velmora.Localization;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class VisibleTextTests : ScreenTour
 {
     [Theory]

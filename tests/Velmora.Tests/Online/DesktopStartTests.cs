@@ -6,14 +6,12 @@ using Velmora.Platform;
 using Velmora.Platform.Net;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 using Velmora.Tests.Scenes;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Online;
 
 /// <summary>The desktop game's own start, headless: what a player gets with no options, and with the backend switched off.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class DesktopStartTests : SceneFixture
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
@@ -38,7 +36,6 @@ public sealed class DesktopStartTests : SceneFixture
         _session?.Dispose();
         _log.Dispose();
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, _oldEnvironment);
-        BackendSettings.ResetStatics();
         AppPaths.PersistentDataPath = _oldDataPath;
         base.Dispose();
         _data.Dispose();

@@ -3,13 +3,11 @@ using System.Net.Sockets;
 using Velmora.BackendClient;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 using Velmora.Tests.Scenes;
 
 namespace Velmora.Tests.Online;
 
 /// <summary>The whole loading scene with the real login and nothing listening.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class OfflineStartTests : SceneFixture
 {
     [Fact]

@@ -3,12 +3,10 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 
 namespace Velmora.Tests.Online;
 
 /// <summary>The profile dialog over an offline manager: the name rules, the hint, the ranks and the head chooser.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class SelfProfileTests : OnlineFixture
 {
     private int _selfInfoEvents;

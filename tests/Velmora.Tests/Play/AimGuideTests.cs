@@ -3,11 +3,9 @@ using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class AimGuideTests : IDisposable
 {
     private readonly PlayFixture f = new();

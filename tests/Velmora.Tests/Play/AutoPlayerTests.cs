@@ -1,13 +1,10 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Play.Autoplay;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class AimPlannerTests
 {
     /// <summary>
@@ -95,7 +92,6 @@ public class AimPlannerTests
     }
 }
 
-[Collection(ChainCollection.Name)]
 public class AutoPlayerTests : IDisposable
 {
     private readonly PlayFixture f = new();

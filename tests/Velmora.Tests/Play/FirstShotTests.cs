@@ -1,14 +1,11 @@
 using System.Numerics;
-using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Progress;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
 /// <summary>Level 1's guided first shot, and a cannon that faces the pointer from the first frame.</summary>
-[Collection(ChainCollection.Name)]
 public class FirstShotTests : IDisposable
 {
     private PlayFixture f = null!;

@@ -3,7 +3,6 @@ using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 using Xunit.Abstractions;
 
 namespace Velmora.Tests.Play;
@@ -13,7 +12,6 @@ namespace Velmora.Tests.Play;
 /// the host boots and stepped through the host's clock, the same seed and the same input give the
 /// same game at 60 Hz, at 144 Hz and at an uneven rate.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public class FrameRateTests(ITestOutputHelper output)
 {
     private const int SEED = 7;

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
 /// <summary>Hints in a running level: beside the cannon and off the track, one at a time, out of the player's way.</summary>
-[Collection(ChainCollection.Name)]
 public class HintPlayTests : IDisposable
 {
     private readonly PlayFixture f = new();

@@ -1,11 +1,9 @@
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class LevelEndTests : IDisposable
 {
     private readonly PlayFixture f = new();

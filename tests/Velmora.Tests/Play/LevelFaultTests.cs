@@ -1,11 +1,9 @@
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class LevelFaultTests
 {
     private sealed class ThrowsInUpdate : Component

@@ -2,11 +2,9 @@ using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class RewardTests : IDisposable
 {
     private readonly PlayFixture f = new();

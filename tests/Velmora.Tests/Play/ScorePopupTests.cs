@@ -2,12 +2,10 @@ using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
 /// <summary>Score pop-ups keep apart from each other and end their rise under the HUD.</summary>
-[Collection(ChainCollection.Name)]
 public class ScorePopupTests : IDisposable
 {
     private readonly PlayFixture f = new();

@@ -1,10 +1,8 @@
 using Velmora.Platform.Stores;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class CPlayerPrefsTests : PrefsFixture
 {
     private static bool IsBase64(string text) => text.Length > 0 && Convert.TryFromBase64String(text, new byte[text.Length], out _);

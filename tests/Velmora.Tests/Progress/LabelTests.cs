@@ -1,10 +1,8 @@
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class LabelTests : PrefsFixture
 {
     [Fact]

@@ -1,12 +1,10 @@
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class ProgressRulesTests : PrefsFixture
 {
     private readonly List<string> _events = [];

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Replay;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Replay;
@@ -12,7 +10,6 @@ namespace Velmora.Tests.Replay;
 /// fresh world: at 60 Hz, through the window's frame clock at other display rates, and from the
 /// file, it must end exactly as it was recorded.
 /// </summary>
-[Collection(ChainCollection.Name)]
 public class ReplayPlaybackTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int LEVEL = 1;

@@ -4,7 +4,6 @@ using Velmora.Platform.Stores;
 using Velmora.Replay;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Replay;
 
@@ -13,7 +12,6 @@ namespace Velmora.Tests.Replay;
 /// dialog's "Watch replay" and from its medallion's "Best run", clicked through the event system:
 /// each watch ends as recorded, and none changes a single preference of the player.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class WatchInGameTests : SceneFixture
 {
     private const int FIVE_MINUTES = 5 * 60 * 60;

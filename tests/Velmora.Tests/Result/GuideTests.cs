@@ -1,11 +1,9 @@
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class GuideTests : ResultFixture
 {
     private GuideController Guides() => LevelDialogs.CreateGuides(World);

@@ -2,11 +2,9 @@ using Velmora.Chain;
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class PauseDialogTests : ResultFixture
 {
     private PauseDialog Open()

@@ -2,11 +2,9 @@ using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class ResultDialogTests : ResultFixture
 {
     private CompleteDialog Show(int stars, int score, bool win)

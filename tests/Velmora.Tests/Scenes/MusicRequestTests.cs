@@ -1,11 +1,9 @@
 using Velmora.Progress;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class MusicRequestTests : SceneFixture
 {
     private readonly List<Music.Type> requests = new();

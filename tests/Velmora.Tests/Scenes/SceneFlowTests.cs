@@ -4,11 +4,9 @@ using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class SceneFlowTests : SceneFixture
 {
     [Fact]

@@ -5,7 +5,6 @@ using Velmora.Platform.Stores;
 namespace Velmora.Tests.Stores;
 
 /// <summary>What a player finds after a damaged preference file or a save cut short.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class StoreFileFaultTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -334,6 +333,15 @@ public sealed class StoreFileFaultTests : IDisposable
             Assert.False(store.Save());
 
             Assert.Equal([blocked], folders);
+
+            // Once a save has succeeded, the next failure is news again.
+            File.Delete(blocked);
+            Assert.True(store.Save());
+            Directory.Delete(blocked, recursive: true);
+            File.WriteAllText(blocked, "in the way again");
+            store.SetInt("coins", 3);
+            Assert.False(store.Save());
+            Assert.Equal([blocked, blocked], folders);
         }
         finally
         {
