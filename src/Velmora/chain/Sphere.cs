@@ -65,7 +65,7 @@ public partial class Sphere : Component
     public bool isPausing;
     public bool needBackwarding;
     public bool isFallingHole;
-    public Sphere? touchedPusher;
+    public Sphere? touchedPusher { get => touchedPusherLink.Target; set => touchedPusherLink = value; }
     public float speedBeforeBackwarding;
     public float speedBeforePushing;
     private int _direction = 1;
@@ -78,8 +78,8 @@ public partial class Sphere : Component
     public bool slomotion;
     public int pathIndex;
     public Vector3 flyingDirection;
-    public Sphere? jointLeader;
-    public Sphere? jointFollower;
+    public Sphere? jointLeader { get => jointLeaderLink.Target; set => jointLeaderLink = value; }
+    public Sphere? jointFollower { get => jointFollowerLink.Target; set => jointFollowerLink = value; }
     public SphereController? controller;
     public bool isBackwarding;
     public bool replacingPusher;
@@ -91,8 +91,11 @@ public partial class Sphere : Component
     public int protectLayer;
     public float? tweeningTo;
     public Action<Sphere>? onDestroyed;
-    private Sphere? _leader;
-    private Sphere? _follower;
+    // Links to other marbles remember the life they were taken in: a marble that left play and
+    // came back from the pool as another is absent to them.
+    private Link<Sphere> touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink;
+    private Sphere? _leader { get => leaderLink.Target; set => leaderLink = value; }
+    private Sphere? _follower { get => followerLink.Target; set => followerLink = value; }
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
