@@ -74,7 +74,7 @@ public class SteadyFrameTests
         {
             var main = LevelScene.Build(w, new AppOptions { Level = level, Autoplay = true });
             w.StepFrames(20 * 60, Dt);
-            var marbles = new HashSet<Sphere>();
+            var marbles = new HashSet<Link<Sphere>>();
             var madeBefore = CountNew(w, marbles) > 0;
             var (shots, explosions, checkedSteps) = (main.numShots, main.numExplosions, 0);
             var allocating = new List<string>();
@@ -113,8 +113,8 @@ public class SteadyFrameTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    // Outside the measured step: marbles the world holds now that it did not hold before.
-    private static int CountNew(World w, HashSet<Sphere> seen)
+    // Outside the measured step: marbles the world holds now that it did not hold before (a shell back from the pool is a new one).
+    private static int CountNew(World w, HashSet<Link<Sphere>> seen)
     {
         var n = 0;
         var objects = w.Objects;
