@@ -20,7 +20,7 @@ public partial class Sphere
     /// <summary>Launch: the marble leaves the cannon and flies along <see cref="flyingDirection"/>.</summary>
     public void Fly()
     {
-        status = Status.Flying;
+        Become(Status.Flying);
         GameState.BeginFlying();
         transform.SetParent(null, true);
         if (shadow.Exists()) shadow.transform.SetParent(null, true);
@@ -28,7 +28,7 @@ public partial class Sphere
 
     public void BeginJoining()
     {
-        status = Status.Joining;
+        Become(Status.Joining);
         GameState.BeginJoining();
     }
 
@@ -191,7 +191,7 @@ public partial class Sphere
         speedBeforePushing = head.speed;
         head.SetSpeedAtOnce(head.speed + PUSH_SPEED);
         head.pushing = true;
-        jointLeader.OnCut();
+        SphereController.CutBehind(jointLeader);
     }
 
     private void OnJoiningTouchSphere(Sphere t)
@@ -258,7 +258,7 @@ public partial class Sphere
             s.SetSpeed(speed);
             break;
         }
-        leader = t;
+        SphereController.Link(t, this);
         MatchJunctionNextFrame(reversed);
     }
 
@@ -322,7 +322,7 @@ public partial class Sphere
             : GetDistance(jointFollower, jointLeader) > JOIN_GAP;
         if (!done) return;
 
-        leader = jointLeader;
+        SphereController.Link(jointLeader, this);
         if (!jointLeader.Exists())
         {
             var jf = jointFollower!;
@@ -367,8 +367,8 @@ public partial class Sphere
     public void MyLateUpdate()
     {
         if (status != Status.Joining) return;
-        status = Status.Moving;
-        if (InPlay(jointFollower)) jointFollower.leader = this;
+        Become(Status.Moving);
+        if (InPlay(jointFollower)) SphereController.Link(this, jointFollower);
         GameState.EndJoining();
         var chain = controller!;
         transform.SetParent(chain.transform, true);

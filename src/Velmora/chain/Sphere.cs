@@ -38,6 +38,44 @@ public partial class Sphere : Component
         Destroyed = 5,
     }
 
+    /// <summary>
+    /// The marble's life state. It changes only through the steps of its life (<see cref="Prepare"/>,
+    /// <see cref="Fly"/>, <see cref="BeginJoining"/>, the end of an insertion, <see cref="MarkExploding"/>,
+    /// <see cref="MyDestroy"/>), and each step refuses a marble that is not where that step starts.
+    /// </summary>
+    public Status status { get; private set; } = Status.Moving;
+
+    /// <summary>Whether a marble may go from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public static bool CanBecome(Status from, Status to) => to switch
+    {
+        Status.Preparing => from == Status.Moving,
+        Status.Flying => from == Status.Preparing,
+        Status.Joining => from == Status.Flying,
+        Status.Moving => from == Status.Joining,
+        // A shot spent on an item or a key target bursts in flight.
+        Status.Exploding => from is Status.Moving or Status.Joining or Status.Flying or Status.Exploding,
+        Status.Destroyed => true,
+        _ => false,
+    };
+
+    private void Become(Status next)
+    {
+        if (!CanBecome(status, next))
+            throw new InvalidOperationException($"{this} cannot go from {status} to {next}.");
+        status = next;
+    }
+
+    /// <summary>A new marble placed in a shooter slot; a marble already on a path cannot be.</summary>
+    public void Prepare()
+    {
+        if (controller.Exists() || _leader.Exists() || _follower.Exists())
+            throw new InvalidOperationException($"{this} is on a path and cannot go into the shooter.");
+        Become(Status.Preparing);
+    }
+
+    /// <summary>Matched: the marble is on its way out, and the one behind takes over its motion when it goes.</summary>
+    public void MarkExploding() => Become(Status.Exploding);
+
     public const float RADIUS = 0.26f;
     public const float FLYING_SPEED = 12f;
     public const float REVERSE_SPEED = 5f;
@@ -72,7 +110,6 @@ public partial class Sphere : Component
     public GameObject? shadow;
     public GameObject? iceCover;
     public GameObject? protectCover;
-    public Status status = Status.Moving;
     public Type type;
     public float speed;
     public bool slomotion;
@@ -94,8 +131,10 @@ public partial class Sphere : Component
     // Links to other marbles remember the life they were taken in: a marble that left play and
     // came back from the pool as another is absent to them.
     private Link<Sphere> touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink;
-    private Sphere? _leader { get => leaderLink.Target; set => leaderLink = value; }
-    private Sphere? _follower { get => followerLink.Target; set => followerLink = value; }
+
+    // Written only by the chain's link operations (SphereController.Link, CutBehind, Unlink).
+    internal Sphere? _leader { get => leaderLink.Target; set => leaderLink = value; }
+    internal Sphere? _follower { get => followerLink.Target; set => followerLink = value; }
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
@@ -104,27 +143,11 @@ public partial class Sphere : Component
 
     // ---- links and navigation -------------------------------------------------------------
 
-    /// <summary>The marble directly ahead. Setting it also makes this marble that one's follower; the old leader is left alone.</summary>
-    public Sphere? leader
-    {
-        get => _leader;
-        set
-        {
-            _leader = value;
-            if (value.Exists()) value._follower = this;
-        }
-    }
+    /// <summary>The marble directly ahead; empty at the head of a segment.</summary>
+    public Sphere? leader => _leader;
 
-    /// <summary>The marble directly behind. Setting it also makes this marble that one's leader.</summary>
-    public Sphere? follower
-    {
-        get => _follower;
-        set
-        {
-            _follower = value;
-            if (value.Exists()) value._leader = this;
-        }
-    }
+    /// <summary>The marble directly behind; empty at a segment's tail.</summary>
+    public Sphere? follower => _follower;
 
     public Sphere? newLeader => _leader.Exists() && _leader.type != Type.Hidden ? _leader : null;
 
@@ -194,13 +217,6 @@ public partial class Sphere : Component
     {
         if (!controller.Exists() || index < 0 || index + 1 >= controller.spheres.Count) return null;
         return controller.spheres[index + 1];
-    }
-
-    /// <summary>Splits the segment behind this marble.</summary>
-    public void OnCut()
-    {
-        if (_follower.Exists()) _follower.leader = null;
-        _follower = null;
     }
 
     public void CopyArgs(Sphere sphere)
@@ -295,9 +311,9 @@ public partial class Sphere : Component
     public void OnRemove()
     {
         var f = _follower;
+        SphereController.Unlink(this);
         if (f.Exists())
         {
-            f.leader = null;
             if (status == Status.Moving || (status == Status.Exploding && f.status == Status.Moving))
             {
                 if (replacingPusher || pendingReplacingPusher) speed -= REPLACE_SPEED;
@@ -307,7 +323,6 @@ public partial class Sphere : Component
                 for (var s = f._follower; s.Exists(); s = s._follower) s.SetSpeedAtOnce(speed);
             }
         }
-        if (_leader.Exists()) _leader.follower = null;
         EndReplacingPusher();
     }
 
@@ -331,14 +346,14 @@ public partial class Sphere : Component
                 MainController.instance.IncreaseFallingHole();
         }
         onDestroyed?.Invoke(this);
-        status = Status.Destroyed;
+        Become(Status.Destroyed);
     }
 
     public void Explode()
     {
         if (status == Status.Destroyed) return;
         var position = transform.position;
-        status = Status.Exploding;
+        Become(Status.Exploding);
         MyDestroy();
         var registry = MonoUtils.instance;
         if (registry.Exists() && registry.sphereExplosion.Exists())

@@ -116,7 +116,7 @@ public partial class SphereController
         foreach (var s in run)
         {
             if (s.IsCovered) continue;
-            s.status = Sphere.Status.Exploding;
+            s.MarkExploding();
             s.replacingPusher = head.replacingPusher;
             s.pendingReplacingPusher = head.pendingReplacingPusher;
         }

@@ -143,7 +143,7 @@ public class BallShooter : Component
                 var s = SphereController.Spawn(kind);
                 s.transform.position = SlotPosition(slot);
                 s.transform.SetParent(rig, true);
-                s.status = Sphere.Status.Preparing;
+                s.Prepare();
                 slot.sphere = s;
             }
             if (number.HasValue && i + 1 == number.Value) break;

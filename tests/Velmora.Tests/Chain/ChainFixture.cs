@@ -119,6 +119,7 @@ public sealed class ChainFixture : IDisposable
         var s = SphereController.Spawn(type);
         s.transform.position = from;
         s.flyingDirection = Vector3.Normalize(direction);
+        s.Prepare();
         s.Fly();
         return s;
     }

@@ -165,8 +165,8 @@ public class ChainMotionTests : IDisposable
         head.SetSpeedAtOnce(2f);
         b.SetSpeedAtOnce(0.3f);
 
-        a.status = Sphere.Status.Exploding;
-        b.status = Sphere.Status.Exploding;
+        a.MarkExploding();
+        b.MarkExploding();
         a.MyDestroy();
 
         Assert.True(b.isHeader);

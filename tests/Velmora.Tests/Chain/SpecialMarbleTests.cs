@@ -17,6 +17,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
         fired.flyingDirection = Vector3.Normalize(new Vector3(ahead ? 0.3f : -0.3f, -1, 0));
+        fired.Prepare();
         fired.Fly();
         return fired;
     }
@@ -28,6 +29,7 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
     {
         fired.transform.position = target.transform.position + new Vector3(0, 0.45f, 0);
         fired.flyingDirection = -Vector3.UnitY;
+        fired.Prepare();
         fired.Fly();
         return fired;
     }
@@ -59,8 +61,8 @@ public class SpecialMarbleTests() : ChainTestBase(seed: 23)
         var rest = ChainFixture.Segment(c, 1.48f, y, y, z, P);
         c.spheres.Remove(hidden);
         c.spheres.Insert(2, hidden);
-        ahead[1].follower = hidden;
-        hidden.follower = rest[0];
+        SphereController.Link(ahead[1], hidden);
+        SphereController.Link(hidden, rest[0]);
         f.Go(0.5f, ahead, front, rest);
         Check();
         var counted = Census(x);

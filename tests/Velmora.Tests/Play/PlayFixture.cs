@@ -88,7 +88,7 @@ public sealed class PlayFixture : IDisposable
     public static Sphere Loose(Sphere.Type type, Vector3 at)
     {
         var s = SphereController.Spawn(type);
-        s.status = Sphere.Status.Preparing;
+        s.Prepare();
         s.transform.position = at;
         return s;
     }

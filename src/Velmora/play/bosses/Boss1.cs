@@ -52,7 +52,7 @@ public sealed class Boss1 : Component
         var s = SphereController.Spawn(ballType);
         s.transform.position = fireTr.Exists() ? fireTr.position : transform.position;
         s.transform.SetParent(transform.parent, true);
-        s.status = Sphere.Status.Preparing;
+        s.Prepare();
         var turn = Rng.Range(-MAX_TURN, MAX_TURN) * Mathx.Deg2Rad;
         s.flyingDirection = Vector3.Transform(-Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn));
         s.Fly();
