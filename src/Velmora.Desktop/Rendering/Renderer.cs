@@ -41,6 +41,14 @@ public sealed partial class Renderer : IDisposable
     private readonly (int start, int end)[] gaps = new (int, int)[16];
     /// <summary>The overlays this frame shows, in drawing order.</summary>
     private readonly int[] shownOverlays = new int[4];
+    /// <summary>
+    /// The floor with what lies over a moving decoration on it, as if the decoration were not
+    /// there (opaque, the screen's size); the decoration's area is drawn from the back bake.
+    /// </summary>
+    private RenderTexture2D cutBaked;
+    private readonly CutOutBake cutOut = new();
+    /// <summary>The world commands [start, end) the last frame showed from <see cref="cutBaked"/>; 0 long: none.</summary>
+    private (int start, int end) lastCut;
 
     private sealed class Overlay
     {
@@ -150,29 +158,41 @@ public sealed partial class Renderer : IDisposable
         var worldCount = list.WorldCommands.Count;
         // In front of what moves, the screen's unchanging layers get bakes of their own.
         var total = worldCount + list.ScreenCommands.Count;
+        var cutRebake = false;
         if (bakes == BakeUse.Plan)
         {
-            PlanOverlays(Math.Max(from, worldCount) - worldCount, worldCount);
+            // Drawn at the frame's own size and place, so its edges fall exactly as in the frame; not through a shake.
+            lastCut = default;
+            if (shift == Vector2.Zero)
+            {
+                cutRebake = cutOut.Plan(layers.WorldCommands, layers.PreviousWorldCommands, list.WorldCommands, Math.Min(from, worldCount), layers.PrefixKey(from));
+                if (cutOut.Count > 0) lastCut = (cutOut.Start, cutOut.Start + cutOut.Count);
+            }
+            PlanOverlays(Math.Max(lastCut.end > 0 ? lastCut.end : from, worldCount) - worldCount, worldCount);
             lastPlan = (from, back.Slot);
         }
+        var cut = bakes == BakeUse.None ? default : lastCut;
         var shownCount = bakes == BakeUse.None ? 0 : ShownOverlays();
         if (back.Redraw)
         {
             Raylib.BeginTextureMode(Baked(back.Slot));
             Begin(list, baking: true);
             // On top of a shorter bake: its picture copied exactly (it is opaque), then what it lacks.
-            if (back.Source >= 0)
-            {
-                var source = baked[back.Source].Texture;
-                var whole = new Rectangle(0, 0, BakedWidth, BakedHeight);
-                DrawStats.Use(source.Id, whole, whole);
-                Raylib.DrawTexturePro(source, whole with { Height = -BakedHeight }, whole, Vector2.Zero, 0, RColor.White);
-            }
+            if (back.Source >= 0) CopyWhole(baked[back.Source].Texture);
             Rlgl.PushMatrix();
             Rlgl.Translatef(BakeMargin, BakeMargin, 0);
             DrawRange(list, back.SourceCount, from);
             End();
             Rlgl.PopMatrix();
+            Raylib.EndTextureMode();
+        }
+        if (cutRebake)
+        {
+            Raylib.BeginTextureMode(CutBaked());
+            Begin(list);
+            DrawBaked(baked[back.Slot].Texture);
+            DrawRange(list, cut.start, cut.end);
+            End();
             Raylib.EndTextureMode();
         }
         for (var k = 0; k < shownCount; k++)
@@ -194,8 +214,14 @@ public sealed partial class Renderer : IDisposable
         if (direct) Raylib.BeginDrawing();
         else Raylib.BeginTextureMode(Target());
         Begin(list);
-        if (from > 0) DrawBaked(back.Slot);
         var next = from;
+        if (cut.end > 0)
+        {
+            CopyScreen(cutBaked.Texture);
+            DrawCutOut(list, from, cut, baked[back.Slot].Texture);
+            next = cut.end;
+        }
+        else if (from > 0) DrawBaked(baked[back.Slot].Texture);
         for (var k = 0; k < shownCount; k++)
         {
             var o = overlays[shownOverlays[k]];
@@ -279,19 +305,73 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>The frame's part of a back bake, shifted as the camera is from the bake's.</summary>
-    private void DrawBaked(int slot)
+    private void DrawBaked(Texture2D tex) => CopyBaked(tex, new Rectangle(0, 0, Width, Height));
+
+    /// <summary>Copies the frame's rectangle <paramref name="r"/> (whole pixels) from a back bake, shifted as the camera is from the bake's.</summary>
+    private void CopyBaked(Texture2D tex, Rectangle r)
     {
-        var tex = baked[slot].Texture;
-        // Opaque and covering the screen: copied without blending, which the software rasteriser
-        // would otherwise do for every pixel. The state is not batched, so the batch is sent round it.
+        // Opaque: copied without blending, which the software rasteriser would otherwise do for
+        // every pixel. The state is not batched, so the batch is sent round it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // Render textures are stored upside down.
         DrawStats.Use(tex.Id);
         TextureLedger.Drawn(tex.Id, 1, 1);
-        Raylib.DrawTexturePro(tex, new Rectangle(BakeMargin + shift.X, BakeMargin + shift.Y, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        var source = new Rectangle(BakeMargin + shift.X + r.X, BakeMargin + shift.Y + Height - r.Y - r.Height, r.Width, -r.Height);
+        Raylib.DrawTexturePro(tex, source, r, Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>An opaque picture of the screen's size copied onto the frame.</summary>
+    private static void CopyScreen(Texture2D tex)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawStats.Use(tex.Id);
+        TextureLedger.Drawn(tex.Id, 1, 1);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>An opaque back bake copied exactly onto the back bake being drawn.</summary>
+    private static void CopyWhole(Texture2D source)
+    {
+        var whole = new Rectangle(0, 0, BakedWidth, BakedHeight);
+        DrawStats.Use(source.Id, whole, whole);
+        Raylib.DrawTexturePro(source, whole with { Height = -BakedHeight }, whole, Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>
+    /// Where the moving world commands [<paramref name="from"/>, cut.start) lie, drawn as the
+    /// commands go: the floor from the back bake, the moving ones, then what the cut-out bake holds
+    /// over them, clipped to that area.
+    /// </summary>
+    private void DrawCutOut(DrawList list, int from, (int start, int end) cut, Texture2D floor)
+    {
+        var world = list.WorldCommands;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = from; i < cut.start; i++)
+        {
+            var c = world[i];
+            // Turned about its pivot: the circle round it reaching the farthest corner holds it.
+            var pivot = new Vector2(c.Pivot.X, 1 - c.Pivot.Y);
+            var r = (Vector2.Max(pivot, Vector2.One - pivot) * Vector2.Abs(c.Size) * ppu).Length() + 2;
+            var at = ToScreen(c.Position);
+            min = Vector2.Min(min, at - new Vector2(r));
+            max = Vector2.Max(max, at + new Vector2(r));
+        }
+        min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(min.X), MathF.Floor(min.Y)));
+        max = Vector2.Min(new Vector2(Width, Height), new Vector2(MathF.Ceiling(max.X), MathF.Ceiling(max.Y)));
+        if (max.X <= min.X || max.Y <= min.Y) return;
+        var area = new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        CopyBaked(floor, area);
+        DrawRange(list, from, cut.start);
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        DrawRange(list, cut.start, cut.end);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>
@@ -320,6 +400,14 @@ public sealed partial class Renderer : IDisposable
         baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight, $"back bake {slot}");
         Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
         return baked[slot];
+    }
+
+    private RenderTexture2D CutBaked()
+    {
+        if (cutBaked.Id != 0) return cutBaked;
+        cutBaked = ColourTarget.Load(Width, Height, "cut-out bake");
+        Raylib.SetTextureFilter(cutBaked.Texture, TextureFilter.Point);
+        return cutBaked;
     }
 
     private RenderTexture2D OverlayPicture(Overlay o)
@@ -396,6 +484,7 @@ public sealed partial class Renderer : IDisposable
         if (lastList is not { } list) return (0, 0, 0);
         Draw(list, offscreen: true, BakeUse.Replay);
         var baked = lastPlan.from;
+        baked += lastCut.end - lastCut.start;
         foreach (var o in overlays) baked += o.Count;
         var a = Raylib.LoadImageFromTexture(Target().Texture);
         Draw(list, offscreen: true, BakeUse.None);
@@ -448,6 +537,7 @@ public sealed partial class Renderer : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) TextureLedger.Unload(target);
+        if (cutBaked.Id != 0) TextureLedger.Unload(cutBaked);
         foreach (var o in overlays)
             if (o.Picture.Id != 0) TextureLedger.Unload(o.Picture);
         foreach (var b in baked)

@@ -87,6 +87,15 @@ public sealed class StaticLayers
     /// <summary>The last frame's, as <see cref="ScreenCommands"/>.</summary>
     public ReadOnlySpan<ulong> PreviousScreenCommands => previousCommands.AsSpan(previousWorldCount, previousCommandCount - previousWorldCount);
 
+    /// <summary>This frame's hash of each world command (camera not mixed in), once planned.</summary>
+    public ReadOnlySpan<ulong> WorldCommands => commands.AsSpan(0, worldCount);
+
+    /// <summary>The last frame's, as <see cref="WorldCommands"/>.</summary>
+    public ReadOnlySpan<ulong> PreviousWorldCommands => previousCommands.AsSpan(0, previousWorldCount);
+
+    /// <summary>This frame's hash of the first <paramref name="count"/> commands with the camera: what a bake of them is.</summary>
+    public ulong PrefixKey(int count) => previous[count];
+
     private int worldCount, previousWorldCount;
 
     private ulong[] commands = new ulong[256];

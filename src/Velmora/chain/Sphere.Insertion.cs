@@ -144,7 +144,7 @@ public partial class Sphere
         }
         PushHeadToJoin();
         beginJointTime = Time.time;
-        if (!jointLeader.Exists() && touchedPusher.Exists()) pendingReplacingPusher = true;
+        if (!jointLeader.Exists() && touchedPusher.Exists()) Set(Drive.ReplacePusherOnJoin, true);
     }
 
     /// <summary>
@@ -189,8 +189,7 @@ public partial class Sphere
         if (!jointLeader.Exists()) return;
         var head = GetHead(jointLeader);
         speedBeforePushing = head.speed;
-        head.SetSpeedAtOnce(head.speed + PUSH_SPEED);
-        head.pushing = true;
+        head.BeginPush();
         SphereController.CutBehind(jointLeader);
     }
 
@@ -204,7 +203,7 @@ public partial class Sphere
         if (i < 0) return;
         if (!hasLeader && i > 0 && list[i - 1] == t)
         {
-            if (t.type == Type.Pusher) pendingReplacingPusher = true;
+            if (t.type == Type.Pusher) Set(Drive.ReplacePusherOnJoin, true);
             else
             {
                 jointLeader = t;
@@ -246,14 +245,14 @@ public partial class Sphere
             if (replacingPusher && pushing)
             {
                 // The replacement ends with the insertion that is pushing this segment.
-                replacingPusher = false;
-                s.pendingEndReplacingPusher = true;
+                Set(Drive.ReplacingPusher, false);
+                s.Set(Drive.EndReplacingOnJoin, true);
             }
-            if (pendingEndReplacingPusher) s.pendingEndReplacingPusher = true;
+            if (pendingEndReplacingPusher) s.Set(Drive.EndReplacingOnJoin, true);
             if (pushing)
             {
-                pushing = false;
-                s.pushing = true;
+                Set(Drive.Pushed, false);
+                s.Set(Drive.Pushed, true);
             }
             s.SetSpeed(speed);
             break;
@@ -305,7 +304,7 @@ public partial class Sphere
                 var pushed = GetHead(jointLeader);
                 if (pushed.pushing)
                 {
-                    pushed.pushing = false;
+                    pushed.Set(Drive.Pushed, false);
                     pushed.SetSpeed(pushed.speed - PUSH_SPEED);
                 }
             }
@@ -331,7 +330,7 @@ public partial class Sphere
             SetSpeed(jf.speed);
             if (pendingReplacingPusher)
             {
-                pendingReplacingPusher = false;
+                Set(Drive.ReplacePusherOnJoin, false);
                 var before = GetNext();
                 if (before.Exists() && before.type == Type.Pusher) BeginReplacingPusher(before);
             }
@@ -352,11 +351,11 @@ public partial class Sphere
                 }
                 if (m.pendingEndReplacingPusher)
                 {
-                    m.pendingEndReplacingPusher = false;
+                    m.Set(Drive.EndReplacingOnJoin, false);
                     s -= REPLACE_SPEED;
                     GameState.EndReplacingPusher();
                 }
-                m.pushing = false;
+                m.Set(Drive.Pushed, false);
                 m.SetSpeed(s);
             }
         }
@@ -386,7 +385,7 @@ public partial class Sphere
         var list = controller.Exists() ? controller.spheres : null;
         if (list is null || (list.Count > 0 && list[0] == this) || GameState.IsReplacingPusher() || _leader.Exists()) return;
         SetSpeedAtOnce(speed + REPLACE_SPEED);
-        replacingPusher = true;
+        Set(Drive.ReplacingPusher, true);
         GameState.BeginReplacingPusher();
     }
 }

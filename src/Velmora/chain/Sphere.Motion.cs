@@ -7,6 +7,51 @@ namespace Velmora.Chain;
 /// <summary>A marble's speed and its movement each frame: the head along the path, followers behind their leader, rolling.</summary>
 public partial class Sphere
 {
+    /// <summary>
+    /// What bends a head's speed besides the level's pace, as one value. Several can hold at once (a
+    /// head replacing a pusher can be pushed open for an insertion), so these are bits, not a chain of
+    /// states. Exploding marbles carry their head's replacement bits for the marble that takes over.
+    /// </summary>
+    [Flags]
+    public enum Drive
+    {
+        None = 0,
+        /// <summary>Pushed forward by <see cref="PUSH_SPEED"/> to open a gap for an insertion.</summary>
+        Pushed = 1,
+        /// <summary>Sped up by <see cref="REPLACE_SPEED"/> to close the gap of a replaced pusher.</summary>
+        ReplacingPusher = 2,
+        /// <summary>Drops the replacement speed when the insertion pushing its segment finishes.</summary>
+        EndReplacingOnJoin = 4,
+        /// <summary>On a joining marble: replaces the pusher ahead once joined.</summary>
+        ReplacePusherOnJoin = 8,
+        /// <summary>Rolling back under the backward item.</summary>
+        Backwarding = 16,
+    }
+
+    public Drive drive { get; private set; }
+
+    public bool pushing => (drive & Drive.Pushed) != 0;
+    public bool replacingPusher => (drive & Drive.ReplacingPusher) != 0;
+    public bool pendingEndReplacingPusher => (drive & Drive.EndReplacingOnJoin) != 0;
+    public bool pendingReplacingPusher => (drive & Drive.ReplacePusherOnJoin) != 0;
+    public bool isBackwarding => (drive & Drive.Backwarding) != 0;
+
+    private void Set(Drive bits, bool on) => drive = on ? drive | bits : drive & ~bits;
+
+    /// <summary>A run's marble takes its head's replacement, so the marble taking over drops that speed when it goes.</summary>
+    internal void CarryReplacementOf(Sphere head)
+    {
+        Set(Drive.ReplacingPusher, head.replacingPusher);
+        Set(Drive.ReplacePusherOnJoin, head.pendingReplacingPusher);
+    }
+
+    /// <summary>This head's segment is pushed on to open a gap for an insertion.</summary>
+    internal void BeginPush()
+    {
+        SetSpeedAtOnce(speed + PUSH_SPEED);
+        Set(Drive.Pushed, true);
+    }
+
     // ---- speed -------------------------------------------------------------------------------
 
     public void SetSpeedAtOnce(float speed)
@@ -60,7 +105,7 @@ public partial class Sphere
 
     public void BeginBackwarding()
     {
-        isBackwarding = true;
+        Set(Drive.Backwarding, true);
         speedBeforeBackwarding = speed;
         SetSpeedAtOnce(BACKWARD_SPEED);
         direction = -1;
@@ -68,7 +113,7 @@ public partial class Sphere
 
     public void EndBackwarding()
     {
-        isBackwarding = false;
+        Set(Drive.Backwarding, false);
         SetSpeed(speedBeforeBackwarding);
         direction = 1;
     }
@@ -77,10 +122,10 @@ public partial class Sphere
     {
         if (replacingPusher)
         {
-            replacingPusher = false;
+            Set(Drive.ReplacingPusher, false);
             GameState.EndReplacingPusher();
         }
-        pendingEndReplacingPusher = false;
+        Set(Drive.EndReplacingOnJoin, false);
     }
 
     // ---- per-frame -----------------------------------------------------------------------------
@@ -116,7 +161,7 @@ public partial class Sphere
         var defaultSpeed = controller!.defaultSpeed;
         isPausing = (SphereController.isPausing && Mathx.Approximately(speed, defaultSpeed))
                     || (GameState.pauseGame && type != Type.Trace);
-        needBackwarding = GameState.IsBackwarding() && (Mathx.Approximately(speed, defaultSpeed) || speed == 0);
+        var needBackwarding = GameState.IsBackwarding() && (Mathx.Approximately(speed, defaultSpeed) || speed == 0);
         if (isPausing) return;
         if (needBackwarding) BeginBackwarding();
         if (UpdateLeaderPosition(speed)) UpdateRotation(speed);
@@ -129,8 +174,7 @@ public partial class Sphere
         var paced = controller.Exists() ? controller.Paced(speed) : speed;
         if (!PathCursor.Step(waypoints, ref pathIndex, _direction, ref pos, Time.deltaTime * paced))
         {
-            isFallingHole = true;
-            MyDestroy();
+            LeavePlay(fellInHole: true);
             return false;
         }
         transform.position = pos;

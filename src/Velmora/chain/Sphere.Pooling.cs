@@ -11,19 +11,18 @@ public partial class Sphere
     protected override void OnReplay(Component template)
     {
         CopyPlainFields(template);
-        (shadow, iceCover, protectCover, controller, onDestroyed, speedTween) = (null, null, null, null, null, null);
+        (shadow, iceCover, protectCover, controller, speedTween) = (null, null, null, null, null);
+        onDestroyed = null;
     }
 
     // The links to other marbles are plain values here: the template's are empty.
     protected override void CopyPlainFields(Component template)
     {
         var t = (Sphere)template;
-        (rotateAxis, velocity, beginJointTime, pushing, pendingEndReplacingPusher, isPausing, needBackwarding, isFallingHole) =
-            (t.rotateAxis, t.velocity, t.beginJointTime, t.pushing, t.pendingEndReplacingPusher, t.isPausing, t.needBackwarding, t.isFallingHole);
-        (speedBeforeBackwarding, speedBeforePushing, _direction, status, type, speed, slomotion, pathIndex, flyingDirection) =
-            (t.speedBeforeBackwarding, t.speedBeforePushing, t._direction, t.status, t.type, t.speed, t.slomotion, t.pathIndex, t.flyingDirection);
-        (isBackwarding, replacingPusher, pendingReplacingPusher, willExplode, colorIndex, hiddenType, iceLayer, protectLayer, tweeningTo) =
-            (t.isBackwarding, t.replacingPusher, t.pendingReplacingPusher, t.willExplode, t.colorIndex, t.hiddenType, t.iceLayer, t.protectLayer, t.tweeningTo);
+        (type, speed, slomotion, pathIndex, flyingDirection, colorIndex, hiddenType, iceLayer, protectLayer, tweeningTo) =
+            (t.type, t.speed, t.slomotion, t.pathIndex, t.flyingDirection, t.colorIndex, t.hiddenType, t.iceLayer, t.protectLayer, t.tweeningTo);
+        (rotateAxis, isPausing, willExplode, beginJointTime, velocity, speedBeforePushing, speedBeforeBackwarding, _direction, status, drive) =
+            (t.rotateAxis, t.isPausing, t.willExplode, t.beginJointTime, t.velocity, t.speedBeforePushing, t.speedBeforeBackwarding, t._direction, t.status, t.drive);
         (touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink) =
             (t.touchedPusherLink, t.jointLeaderLink, t.jointFollowerLink, t.leaderLink, t.followerLink);
     }

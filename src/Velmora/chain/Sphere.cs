@@ -95,46 +95,54 @@ public partial class Sphere : Component
     private static readonly Vector3 ShadowOffset = new(0.07f, -0.07f, 0.1f);
     private const float COVER_DEPTH = 0.27f;
 
-    public Vector3 rotateAxis;
-    public Vector3 velocity;
-    public float beginJointTime;
-    public bool pushing;
-    public bool pendingEndReplacingPusher;
-    public bool isPausing;
-    public bool needBackwarding;
-    public bool isFallingHole;
-    public Sphere? touchedPusher { get => touchedPusherLink.Target; set => touchedPusherLink = value; }
-    public float speedBeforeBackwarding;
-    public float speedBeforePushing;
-    private int _direction = 1;
-    public GameObject? shadow;
-    public GameObject? iceCover;
-    public GameObject? protectCover;
+    // What the game sets on a marble as it makes or fires one: template data, the flight, the cover layers.
     public Type type;
     public float speed;
     public bool slomotion;
     public int pathIndex;
     public Vector3 flyingDirection;
-    public Sphere? jointLeader { get => jointLeaderLink.Target; set => jointLeaderLink = value; }
-    public Sphere? jointFollower { get => jointFollowerLink.Target; set => jointFollowerLink = value; }
-    public SphereController? controller;
-    public bool isBackwarding;
-    public bool replacingPusher;
-    public bool pendingReplacingPusher;
-    public bool willExplode;
     public int colorIndex;
     public Type hiddenType;
     public int iceLayer;
     public int protectLayer;
     public float? tweeningTo;
-    public Action<Sphere>? onDestroyed;
-    // Links to other marbles remember the life they were taken in: a marble that left play and
-    // came back from the pool as another is absent to them.
-    private Link<Sphere> touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink;
+
+    // Kept by the marble itself, readable by all.
+    public Vector3 rotateAxis { get; private set; }
+    public GameObject? shadow { get; private set; }
+    public GameObject? iceCover { get; private set; }
+    public GameObject? protectCover { get; private set; }
+    public SphereController? controller { get; private set; }
+
+    /// <summary>Held still this frame (pause item or paused game); followers copy their leader's each frame, apart from the life state.</summary>
+    public bool isPausing { get; private set; }
+
+    /// <summary>Marked by a bomb: two marked neighbours match whatever their colours. A mark on a chain marble, apart from its life state.</summary>
+    public bool willExplode { get; internal set; }
+
+    /// <summary>Told once, when the marble is destroyed.</summary>
+    public event Action<Sphere>? onDestroyed;
+
+    // In flight: the pusher the marble overlaps now.
+    public Sphere? touchedPusher { get => touchedPusherLink.Target; private set => touchedPusherLink = value; }
+
+    // While joining: the slot's two sides, when the slide began, the slide's smoothing, and the pushed head's speed before the push.
+    public Sphere? jointLeader { get => jointLeaderLink.Target; private set => jointLeaderLink = value; }
+    public Sphere? jointFollower { get => jointFollowerLink.Target; private set => jointFollowerLink = value; }
+    private float beginJointTime;
+    private Vector3 velocity;
+    private float speedBeforePushing;
+
+    private float speedBeforeBackwarding;
+    private int _direction = 1;
 
     // Written only by the chain's link operations (SphereController.Link, CutBehind, Unlink).
     internal Sphere? _leader { get => leaderLink.Target; set => leaderLink = value; }
     internal Sphere? _follower { get => followerLink.Target; set => followerLink = value; }
+
+    // Links to other marbles remember the life they were taken in: a marble that left play and
+    // came back from the pool as another is absent to them.
+    private Link<Sphere> touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink;
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;
@@ -318,7 +326,7 @@ public partial class Sphere : Component
             {
                 if (replacingPusher || pendingReplacingPusher) speed -= REPLACE_SPEED;
                 f.tweeningTo = tweeningTo;
-                f.pushing = pushing;
+                f.Set(Drive.Pushed, pushing);
                 f.SetSpeed(speed);
                 for (var s = f._follower; s.Exists(); s = s._follower) s.SetSpeedAtOnce(speed);
             }
@@ -326,7 +334,9 @@ public partial class Sphere : Component
         EndReplacingPusher();
     }
 
-    public void MyDestroy()
+    public void MyDestroy() => LeavePlay(fellInHole: false);
+
+    private void LeavePlay(bool fellInHole)
     {
         if (status == Status.Destroyed) return;
         OnRemove();
@@ -342,7 +352,7 @@ public partial class Sphere : Component
         {
             GameObject.DestroyImmediate(shadow);
             GameObject.DestroyImmediate(gameObject);
-            if (isFallingHole && type != Type.Pusher && type != Type.Trace && MainController.instance.Exists())
+            if (fellInHole && type != Type.Pusher && type != Type.Trace && MainController.instance.Exists())
                 MainController.instance.IncreaseFallingHole();
         }
         onDestroyed?.Invoke(this);

@@ -117,8 +117,7 @@ public partial class SphereController
         {
             if (s.IsCovered) continue;
             s.MarkExploding();
-            s.replacingPusher = head.replacingPusher;
-            s.pendingReplacingPusher = head.pendingReplacingPusher;
+            s.CarryReplacementOf(head);
         }
         foreach (var s in run)
         {

@@ -28,8 +28,10 @@ public class MarblePoolTests : IDisposable
         f.Go(0, seg);
         var gone = seg[1];
         Link<Sphere> kept = gone;
-        seg[3].jointLeader = gone;
-        seg[3].touchedPusher = gone;
+        // Links a marble holds while it joins or flies past a pusher, left pointing at the marble that goes.
+        foreach (var held in new[] { nameof(Sphere.jointLeader), nameof(Sphere.touchedPusher) })
+            typeof(Sphere).GetProperty(held)!.SetValue(seg[3], gone);
+        Assert.Same(gone, seg[3].jointLeader);
         Link<GameObject> shadow = gone.shadow;
 
         if (explodes) gone.Explode();

@@ -39,7 +39,7 @@ public class SpeedEasingTests : IDisposable
         head.SetSpeedAtOnce(2.5f);
         Assert.Equal(2.5f, head.speed);
         // A pushed head ignores the target.
-        head.pushing = true;
+        head.BeginPush();
         head.SetSpeed(3f);
         Assert.Equal(3f, head.speed);
     }

@@ -1,5 +1,6 @@
 using Velmora.Platform;
 using Velmora.Platform.Purchasing;
+using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Stores;
@@ -99,6 +100,8 @@ public sealed class PurchaseTests : EconomyFixture
         public readonly List<string> delivered = [];
         public readonly List<Product> pending = [];
         public IStoreController? controller;
+        /// <summary>Thrown from the grant instead of answering, as a failed save throws.</summary>
+        public Exception? grantThrows;
 
         public void OnInitialized(IStoreController c, IExtensionProvider e) => controller = c;
 
@@ -107,6 +110,7 @@ public sealed class PurchaseTests : EconomyFixture
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs args)
         {
             delivered.Add(args.purchasedProduct.transactionID!);
+            if (grantThrows is not null) throw grantThrows;
             pending.Add(args.purchasedProduct);
             return PurchaseProcessingResult.Pending;
         }
@@ -195,11 +199,15 @@ public sealed class PurchaseTests : EconomyFixture
         Assert.Empty(store.Books);
     }
 
-    [Fact]
-    public void AnUnreadableLedgerStopsPurchasesAndIsKept()
+    [Theory]
+    [InlineData("{\"id\": 3}")]
+    [InlineData("{\"id\": \"\", \"product\": \"pack\", \"state\": \"pending\"}")]
+    [InlineData("{\"id\": \"tx-1\", \"product\": \"\", \"state\": \"pending\"}")]
+    [InlineData("{\"id\": \"tx-1\", \"product\": \"pack\", \"state\": \"refunded\"}")]
+    public void AnUnreadableLedgerStopsPurchasesAndIsKept(string transaction)
     {
         var store = NewStore();
-        File.WriteAllText(store.LedgerPath, "{ \"format\": \"velmora-test-store\", \"version\": 1, \"transactions\": [ {\"id\": 3} ] }");
+        File.WriteAllText(store.LedgerPath, "{ \"format\": \"velmora-test-store\", \"version\": 1, \"transactions\": [ " + transaction + " ] }");
         var before = File.ReadAllText(store.LedgerPath);
         var listener = new ForgetfulListener();
         using var log = new LogCapture();
@@ -210,6 +218,54 @@ public sealed class PurchaseTests : EconomyFixture
         Assert.Null(listener.controller);
         Assert.Equal(before, File.ReadAllText(store.LedgerPath));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(store.LedgerPath, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(typeof(PlayerPrefsException))]
+    [InlineData(typeof(IOException))]
+    [InlineData(typeof(UnauthorizedAccessException))]
+    [InlineData(typeof(InvalidOperationException))]
+    public void AGrantThatThrowsStaysPendingAndComesBackAtTheNextStart(Type failure)
+    {
+        ProductDefinition[] catalogue = [new("rubies_550", ProductType.Consumable)];
+        var first = new ForgetfulListener { grantThrows = (Exception)Activator.CreateInstance(failure, "the save failed")! };
+        var store = NewStore();
+        store.Initialize(first, catalogue);
+        using var log = new LogCapture();
+
+        first.controller!.InitiatePurchase(first.controller.WithID("rubies_550")!);
+
+        var transaction = Assert.Single(first.delivered);
+        Assert.Equal([(transaction, false)], store.BooksOnDisk().Select(b => (b.transactionId, b.complete)));
+        var next = new ForgetfulListener();
+        NewStore().Initialize(next, catalogue);
+        Assert.Equal([transaction], next.delivered);
+    }
+
+    [Fact]
+    public void OneQuestionIsOpenAtATimeAndItsAnswerChargesOnce()
+    {
+        var listener = new ForgetfulListener();
+        var store = NewStore();
+        var asked = new List<Action<bool>>();
+        store.confirm = (_, answer) => asked.Add(answer);
+        store.Initialize(listener, [new ProductDefinition("rubies_550", ProductType.Consumable)]);
+        var product = listener.controller!.WithID("rubies_550")!;
+
+        listener.controller.InitiatePurchase(product);
+        listener.controller.InitiatePurchase(product);
+        Assert.Single(asked);
+        Assert.Equal(["failed ExistingPurchasePending"], listener.delivered);
+
+        // A confirmation that reports its answer twice is one purchase.
+        asked[0](true);
+        asked[0](true);
+        Assert.Single(store.Books);
+        Assert.Equal(2, listener.delivered.Count);
+
+        // Answered, the next "Buy" is asked again.
+        listener.controller.InitiatePurchase(product);
+        Assert.Equal(2, asked.Count);
     }
 
     [Fact]

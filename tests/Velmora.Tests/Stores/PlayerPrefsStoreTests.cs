@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Velmora.Platform.Stores;
 
@@ -88,6 +89,86 @@ public sealed class PlayerPrefsStoreTests : IDisposable
         var again = Open();
         Assert.False(again.HasKey("b"));
         Assert.False(again.HasKey("c"));
+    }
+
+    /// <summary>An entry that differs from the one before in a single field (kind, float bits, presence) is still written.</summary>
+    [Theory]
+    [InlineData("none", "int 0")]
+    [InlineData("int 0", "none")]
+    [InlineData("float 0", "int 0")]
+    [InlineData("float 1", "float 2")]
+    [InlineData("float 0", "float -0")]
+    public void AChangeToAnAlmostEqualEntryIsSaved(string first, string then)
+    {
+        var store = Open();
+        Put(store, first);
+        Assert.True(store.Save());
+        Put(store, then);
+        Assert.True(store.Save());
+
+        var again = Open();
+        var kept = again.KindOf("k") switch
+        {
+            null => "none",
+            PrefKind.Int => "int " + again.GetInt("k"),
+            _ => "float " + again.GetFloat("k").ToString(CultureInfo.InvariantCulture),
+        };
+        Assert.Equal(then, kept);
+
+        static void Put(PlayerPrefsStore store, string entry)
+        {
+            var value = entry.Split(' ').Last();
+            if (entry == "none") store.DeleteKey("k");
+            else if (entry.StartsWith("int", StringComparison.Ordinal)) store.SetInt("k", int.Parse(value, CultureInfo.InvariantCulture));
+            else store.SetFloat("k", float.Parse(value, CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Fact]
+    public void ABatchIsOneSaveAtItsOutermostEndAndWhatWaitsOnItRunsOnceAfterIt()
+    {
+        var store = Open();
+        var ran = 0;
+        using (var outer = store.Batch())
+        {
+            using (store.Batch())
+            {
+                store.SetInt("coins", 5);
+                Assert.True(store.Save());
+                store.WhenSaved(() => ran++);
+            }
+            Assert.False(File.Exists(PrefsFile));
+            Assert.Equal(0, ran);
+            Assert.True(outer.Commit());
+        }
+        Assert.Equal(5, Open().GetInt("coins"));
+        Assert.Equal(1, ran);
+
+        // The next batch runs only what waits on it.
+        using (store.Batch())
+        {
+            store.SetInt("coins", 6);
+            store.Save();
+        }
+        Assert.Equal(1, ran);
+        // Nothing left to write is not a failure.
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void WhatWaitsOnABatchWhoseSaveFailsNeverRuns()
+    {
+        var blocker = _dir.File("not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var store = new PlayerPrefsStore(Path.Combine(blocker, "prefs.json"));
+        var ran = 0;
+        using (var batch = store.Batch())
+        {
+            store.SetInt("coins", 5);
+            store.WhenSaved(() => ran++);
+            Assert.False(batch.Commit());
+        }
+        Assert.Equal(0, ran);
     }
 
     [Theory]

@@ -334,6 +334,15 @@ public sealed class StoreFileFaultTests : IDisposable
             Assert.False(store.Save());
 
             Assert.Equal([blocked], folders);
+
+            // Once a save has succeeded, the next failure is news again.
+            File.Delete(blocked);
+            Assert.True(store.Save());
+            Directory.Delete(blocked, recursive: true);
+            File.WriteAllText(blocked, "in the way again");
+            store.SetInt("coins", 3);
+            Assert.False(store.Save());
+            Assert.Equal([blocked, blocked], folders);
         }
         finally
         {
