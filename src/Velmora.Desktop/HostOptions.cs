@@ -68,7 +68,8 @@ public sealed class HostOptions
                                  https backend (a self-signed server; default:
                                  VELMORA_BACKEND_CA)
           --show WHAT            once the menu is up and the login has ended, open
-                                 the leaderboard, the profile or its heads chooser
+                                 the leaderboard, the profile or its heads chooser,
+                                 the shop or the lucky draw
           --language NAME        play in English, ChineseSimplified, ChineseTraditional,
                                  Japanese or Portuguese (or a locale such as ja, zh_TW,
                                  pt_BR) instead of the system language

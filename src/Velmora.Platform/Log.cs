@@ -13,21 +13,33 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
-    [NotReset("the host chooses where the log goes; a test that swaps it puts it back")]
-    private static Action<LogLevel, string> _sink = WriteToConsole;
+    // The host chooses where the log goes, once for its run; a test that swaps it puts it back.
+    private sealed class Destination
+    {
+        public Action<LogLevel, string> Sink = WriteToConsole;
+    }
+
+    // Off when the game silences its log; a reset turns it on again.
+    private sealed class Switch
+    {
+        public bool Enabled = true;
+    }
+
+    private static Destination Where => ServiceTable.Setup.GetOrAdd(static () => new Destination());
+
+    private static Switch On => ServiceTable.Host.GetOrAdd(static () => new Switch());
 
     /// <summary>Off when the game silences its log; on at the start of a run.</summary>
-    public static bool Enabled { get; set; }
-
-    static Log() => ResetStatics();
-
-    /// <summary>Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => Enabled = true;
+    public static bool Enabled
+    {
+        get => On.Enabled;
+        set => On.Enabled = value;
+    }
 
     public static Action<LogLevel, string> Sink
     {
-        get => _sink;
-        set => _sink = value ?? WriteToConsole;
+        get => Where.Sink;
+        set => Where.Sink = value ?? WriteToConsole;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -40,7 +52,7 @@ public static class Log
     {
         if (Enabled)
         {
-            _sink(level, message);
+            Sink(level, message);
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class AppOptions
     /// <summary>A PEM file of certificates to trust for an https backend besides the system's (a self-signed server); null: VELMORA_BACKEND_CA.</summary>
     public string? BackendCaFile { get; set; }
 
-    /// <summary>A screen to open once the first menu scene is up and the login has ended: "leaderboard", "profile" or "heads".</summary>
+    /// <summary>A screen to open once the first menu scene is up and the login has ended: "leaderboard", "profile", "heads", "shop" or "luckydraw".</summary>
     public string? Show { get; set; }
 
     /// <summary>A recorded play to watch instead of the menus (the command line's --replay FILE).</summary>

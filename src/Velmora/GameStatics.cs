@@ -7,12 +7,14 @@ using Velmora.Scenes;
 namespace Velmora;
 
 /// <summary>
-/// The one owner of the statics the game still keeps once per process: the preference settings,
-/// the term tables and language, test seams. A static field, property or event added anywhere in
-/// the game is registered here (or in the ResetStatics of its class, which is called from here)
-/// and nowhere else resets it; the statics test fails for one that is not. What belongs to one
-/// world is a service of that world (<see cref="Platform.ServiceTable"/>: the singletons, the
-/// chain's shared values, the event bus) and goes with it, needing no entry.
+/// The reset of what the game keeps for a run: everything the host's scope holds (the
+/// preference settings and cipher switch, the term tables and language, the backend and replay
+/// settings, test seams) and the engine's run state. What belongs to one world is a service of
+/// that world (<see cref="Platform.ServiceTable"/>: the singletons, the chain's shared values, the
+/// event bus) and goes with it; what the run was set up with (data folder, preference file, log
+/// sink) stays. A static field, property or event added anywhere in the game is registered here
+/// (or in the ResetStatics of its class, which is called from here) and nowhere else resets it;
+/// the statics test fails for one that is not.
 /// </summary>
 public static class GameStatics
 {
@@ -22,27 +24,12 @@ public static class GameStatics
     /// </summary>
     public static void Reset()
     {
+        // The flow's host, as the engine's reset sees it, whatever world was current.
+        Platform.World.Current = null;
+        // The one thing the scope cannot drop by itself: the open game database.
+        GamePlayData.ResetStatics();
         Platform.EngineStatics.Reset();
         ResetScene();
-
-        // Settings and seams, each class holding its own defaults.
-        Localization.Texts.ResetStatics();
-        Localization.LanguageChoice.ResetStatics();
-        BaseController.ResetStatics();
-        Replay.Replays.ResetStatics();
-        PlayFabManager.ResetStatics();
-        BackendSettings.ResetStatics();
-        CPlayerPrefs.ResetStatics();
-        ProgressClock.ResetStatics();
-        SaveProblemNotice.ResetStatics();
-        FooterBooster.customEvent = null;
-        CompleteDialog.adsadmob = 0;
-        Ads.HouseAdNetwork.Cards = Ads.HouseAdNetwork.NoCards;
-        Common.PlayLog.Enabled = false;
-        // The economy: the prize lists, the purchase service and the lucky draw.
-        GamePlayData.ResetStatics();
-        Purchaser.ResetStatics();
-        Scenes.Audio.AudioLibrary.CacheFolder = null;
     }
 
     /// <summary>

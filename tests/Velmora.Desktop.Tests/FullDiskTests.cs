@@ -9,7 +9,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Desktop.Tests;
 
 /// <summary>A full disk is a notice on screen, not the end of the game: the log drops lines, saves fail and say so.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class FullDiskTests : SceneFixture
 {
     private readonly TempFolder _mount = new();

@@ -1,4 +1,5 @@
-// Test classes run side by side. A world's singletons, services, posted work and random source
-// are its own (and its thread's), so tests that only build worlds need nothing; tests of the
-// game's state that is still one per process (the preference store, the log sink, the chain's
-// shared lists) share the collection GlobalPrefsCollection.Name and run one after another.
+// Test classes run side by side. Each collection (a class unless it names one) runs in a host
+// scope and data folder of its own (TestProfile.BeginOwnRun): its preference file, log sink,
+// language and the rest of the run's state are its own, like its worlds' singletons, services,
+// posted work and random source. The server tests share BackendCollection (one PostgreSQL
+// cluster); the statics test runs alone at the end.

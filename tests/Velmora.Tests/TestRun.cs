@@ -146,6 +146,9 @@ public static class TestRun
         }
     }
 
+    /// <summary>Removes a folder inside the run's own; what cannot go now goes with the run's folder at the end.</summary>
+    public static void RemoveFolder(string folder) => TryDelete(folder);
+
     private static void TryDelete(string folder)
     {
         try
@@ -183,11 +186,52 @@ public sealed class TestRunFramework(IMessageSink sink) : XunitTestFramework(sin
             await base.AfterTestAssemblyStartingAsync();
         }
 
+        // Each test (a theory with all its rows) runs as if in a process of its own: its own host
+        // scope, set-up and data folder; a collection's fixtures have one for the collection.
+        // Classes of the game's run state thus run side by side, and no test sees what an earlier
+        // one stored; the tests inside one collection run one after another, as always.
+        protected override async Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection,
+            IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
+        {
+            using var own = TestProfile.BeginOwnRun();
+            return await new CollectionRunner(testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer,
+                new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+        }
+
         // Before the runner hears the run finished: the test host may be killed right after.
         protected override async Task BeforeTestAssemblyFinishedAsync()
         {
             await base.BeforeTestAssemblyFinishedAsync();
             TestRun.End();
+        }
+    }
+
+    private sealed class CollectionRunner(ITestCollection collection, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics,
+        IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel)
+        : XunitTestCollectionRunner(collection, cases, diagnostics, bus, orderer, aggregator, cancel)
+    {
+        protected override Task<RunSummary> RunTestClassAsync(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> testCases) =>
+            new ClassRunner(testClass, @class, testCases, DiagnosticMessageSink, MessageBus, TestCaseOrderer,
+                new ExceptionAggregator(Aggregator), CancellationTokenSource, CollectionFixtureMappings).RunAsync();
+    }
+
+    private sealed class ClassRunner(ITestClass testClass, IReflectionTypeInfo @class, IEnumerable<IXunitTestCase> cases, IMessageSink diagnostics,
+        IMessageBus bus, ITestCaseOrderer orderer, ExceptionAggregator aggregator, CancellationTokenSource cancel, IDictionary<Type, object> fixtures)
+        : XunitTestClassRunner(testClass, @class, cases, diagnostics, bus, orderer, aggregator, cancel, fixtures)
+    {
+        protected override Task<RunSummary> RunTestMethodAsync(ITestMethod testMethod, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> testCases, object[] constructorArguments) =>
+            new MethodRunner(testMethod, Class, method, testCases, DiagnosticMessageSink, MessageBus,
+                new ExceptionAggregator(Aggregator), CancellationTokenSource, constructorArguments).RunAsync();
+    }
+
+    private sealed class MethodRunner(ITestMethod testMethod, IReflectionTypeInfo @class, IReflectionMethodInfo method, IEnumerable<IXunitTestCase> cases,
+        IMessageSink diagnostics, IMessageBus bus, ExceptionAggregator aggregator, CancellationTokenSource cancel, object[] constructorArguments)
+        : XunitTestMethodRunner(testMethod, @class, method, cases, diagnostics, bus, aggregator, cancel, constructorArguments)
+    {
+        protected override async Task<RunSummary> RunTestCaseAsync(IXunitTestCase testCase)
+        {
+            using var own = TestProfile.BeginOwnRun();
+            return await base.RunTestCaseAsync(testCase);
         }
     }
 }

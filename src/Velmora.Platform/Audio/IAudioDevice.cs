@@ -21,13 +21,13 @@ public interface IAudioDevice
 /// <summary>The audio device of the running program: the host's, or a world's own (a test's recorder).</summary>
 public static class Audio
 {
-    [NotReset("a device that keeps no state worth resetting: silence")]
-    private static readonly IAudioDevice Silent = new NullAudioDevice();
-
-    /// <summary>Set outside any world, for the process (the host); inside one, for that world.</summary>
+    /// <summary>
+    /// Set outside any world, for the process (the host); inside one, for that world. With none
+    /// set, a silent device of the world's own (it keeps its voices, so worlds never share one).
+    /// </summary>
     public static IAudioDevice Device
     {
-        get => ServiceTable.Root.Get<IAudioDevice>() ?? Silent;
+        get => ServiceTable.Root.GetOrAdd<IAudioDevice>(static () => new NullAudioDevice());
         set => ServiceTable.Root.Set(value);
     }
 }

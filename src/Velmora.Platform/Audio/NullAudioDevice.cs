@@ -9,7 +9,9 @@ namespace Velmora.Platform;
 public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly Func<double> clock;
-    private readonly Dictionary<int, Voice> voices = new();
+    // Room for the voices of a busy stretch of play run faster than real time (a test), so that
+    // a sound in the middle of play allocates nothing.
+    private readonly Dictionary<int, Voice> voices = new(256);
     private int nextHandle;
 
     private readonly record struct Voice(double Start, double Length, bool Loop, float Volume);
@@ -61,10 +63,8 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         if (voices.Count == 0) return;
         var now = clock();
-        List<int>? done = null;
+        // A dictionary may lose entries while it is walked: no list of the finished ones to allocate.
         foreach (var (h, v) in voices)
-            if (!Alive(v, now)) (done ??= new List<int>()).Add(h);
-        if (done is null) return;
-        foreach (var h in done) voices.Remove(h);
+            if (!Alive(v, now)) voices.Remove(h);
     }
 }

@@ -12,13 +12,9 @@ public static class EngineStatics
     public static void Reset()
     {
         World.Current = null;
+        // The quit request, the log switch, registered assets and pictures, the save listeners and
+        // whatever else the run keeps in the host's scope.
         ServiceTable.Host.Clear();
-        Application.ResetStatics();
-        Log.ResetStatics();
-        Stores.PlayerPrefsStore.ResetStatics();
-        Stores.Prefs.ResetStatics();
-        Resources.ResetStatics();
-        RuntimePictures.ResetStatics();
         Net.MainThread.ResetStatics();
     }
 }

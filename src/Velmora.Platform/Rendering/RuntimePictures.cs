@@ -14,7 +14,13 @@ public static class RuntimePictures
     public const int MaxBytes = 2 * 1024 * 1024;
     public const int MaxSide = 1024;
 
-    private static readonly ConcurrentDictionary<string, byte[]> Pictures = new(StringComparer.Ordinal);
+    // The run's pictures, in the host's scope: a reset forgets them.
+    private sealed class Registered
+    {
+        public readonly ConcurrentDictionary<string, byte[]> Pictures = new(StringComparer.Ordinal);
+    }
+
+    private static ConcurrentDictionary<string, byte[]> Pictures => ServiceTable.Host.GetOrAdd(static () => new Registered()).Pictures;
 
     /// <summary>The sprite name of the picture, or null with the reason when the bytes are not a usable PNG.</summary>
     public static string? Register(string key, byte[] png, out string? problem)
@@ -25,9 +31,6 @@ public static class RuntimePictures
         Pictures[name] = png;
         return name;
     }
-
-    /// <summary>Forgets every picture. Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => Pictures.Clear();
 
     public static bool TryGet(string spriteName, out byte[] png) => Pictures.TryGetValue(spriteName, out png!);
 

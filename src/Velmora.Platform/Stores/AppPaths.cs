@@ -7,23 +7,26 @@ namespace Velmora.Platform.Stores;
 /// </summary>
 public static class AppPaths
 {
-    [NotReset("the host picks the data folder at start-up, the tests once per process")]
-    private static string? _persistentDataPath;
+    // Part of the run's set-up: the host picks them at start-up, a test for its own run.
+    private sealed class Folders
+    {
+        public string? PersistentDataPath;
+        public string? PackagedDataPath;
+    }
 
-    [NotReset("the host picks the content folder at start-up")]
-    private static string? _packagedDataPath;
+    private static Folders Chosen => ServiceTable.Setup.GetOrAdd(static () => new Folders());
 
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultPersistentDataPath();
-        set => _persistentDataPath = Normalize(value);
+        get => Chosen.PersistentDataPath ??= DefaultPersistentDataPath();
+        set => Chosen.PersistentDataPath = Normalize(value);
     }
 
     /// <summary>"content/" next to the executable unless set.</summary>
     public static string PackagedDataPath
     {
-        get => _packagedDataPath ??= Path.Combine(AppContext.BaseDirectory, "content");
-        set => _packagedDataPath = Normalize(value);
+        get => Chosen.PackagedDataPath ??= Path.Combine(AppContext.BaseDirectory, "content");
+        set => Chosen.PackagedDataPath = Normalize(value);
     }
 
     private static string Normalize(string value)

@@ -107,10 +107,19 @@ public sealed partial class PlayerPrefsStore
     /// Raised once (until a save succeeds again) when a save fails, with the folder that could
     /// not be written, so the game can tell the player that progress is not being kept.
     /// </summary>
-    public static event Action<string>? SaveFailing;
+    public static event Action<string>? SaveFailing
+    {
+        add => Listeners.SaveFailing += value;
+        remove => Listeners.SaveFailing -= value;
+    }
 
-    /// <summary>Drops every listener. Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => SaveFailing = null;
+    // In the host's scope, so a reset drops every listener.
+    private sealed class SaveFailingListeners
+    {
+        public Action<string>? SaveFailing;
+    }
+
+    private static SaveFailingListeners Listeners => ServiceTable.Host.GetOrAdd(static () => new SaveFailingListeners());
 
     /// <summary>Where the file of a profile lives inside a data folder.</summary>
     public static string FilePathFor(string dataFolder, string profile = DefaultProfile)
@@ -264,7 +273,7 @@ public sealed partial class PlayerPrefsStore
             if (!_saveFailureReported)
             {
                 _saveFailureReported = true;
-                SaveFailing?.Invoke(folder);
+                Listeners.SaveFailing?.Invoke(folder);
             }
             return false;
         }

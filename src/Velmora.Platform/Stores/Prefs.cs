@@ -10,23 +10,29 @@ public static class Prefs
     /// <summary>Told of every key read and written through this facade (a replay being recorded notes what a level reads).</summary>
     public static IPrefsObserver? Observer
     {
-        get => observer;
-        set => observer = value;
+        // The current world's, as the world it watches is.
+        get => ServiceTable.Root.Get<IPrefsObserver>();
+        set => ServiceTable.Root.Set(value);
     }
 
-    // Per thread, as the world it watches is.
-    [ThreadStatic] private static IPrefsObserver? observer;
+    // The open preference file is part of the run's set-up: the host opens it, each preference
+    // fixture swaps in its own, and a reset keeps it.
+    private sealed class OpenFile
+    {
+        public PlayerPrefsStore? Store;
+    }
 
-    /// <summary>Only <see cref="EngineStatics"/> calls this.</summary>
-    internal static void ResetStatics() => Observer = null;
-
-    [NotReset("the open preference file: the host opens it, each preference fixture swaps in its own")]
-    private static PlayerPrefsStore? _current;
+    private static OpenFile Open => ServiceTable.Setup.GetOrAdd(static () => new OpenFile());
 
     public static PlayerPrefsStore Current
     {
-        get => _current ??= PlayerPrefsStore.OpenProfile(AppPaths.PersistentDataPath);
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            var open = Open;
+            if (open.Store is { } store) return store;
+            lock (open) return open.Store ??= PlayerPrefsStore.OpenProfile(AppPaths.PersistentDataPath);
+        }
+        set => Open.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static int GetInt(string key, int defaultValue = 0)

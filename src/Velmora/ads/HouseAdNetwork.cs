@@ -45,7 +45,14 @@ public sealed class HouseAdNetwork : Component, IAdNetwork
     public static readonly Vector2 BannerOffset = new(34, 23);
 
     /// <summary>The cards to show; the cross-promotion list once it is there, else the built-in card.</summary>
-    public static Func<IReadOnlyList<HouseAdCard>> Cards = NoCards;
+    public static Func<IReadOnlyList<HouseAdCard>> Cards
+    {
+        // The world's: its promotion manager gives them.
+        get => ServiceTable.Root.Get<CardSource>()?.Cards ?? NoCards;
+        set => ServiceTable.Root.Set(new CardSource(value));
+    }
+
+    private sealed record CardSource(Func<IReadOnlyList<HouseAdCard>> Cards);
 
     public static IReadOnlyList<HouseAdCard> NoCards() => [];
 

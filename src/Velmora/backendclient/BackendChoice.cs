@@ -73,11 +73,28 @@ public static class BackendSettings
         }
     }
 
+    // The run's choice (the host's scope): a reset forgets both.
+    private sealed class Given
+    {
+        public string? CommandLine;
+        public Task<string>? EmbeddedAddress;
+    }
+
+    private static Given Run => ServiceTable.Host.GetOrAdd(static () => new Given());
+
     /// <summary>The command line's `--backend` value; wins over the environment.</summary>
-    public static string? CommandLine { get; set; }
+    public static string? CommandLine
+    {
+        get => Run.CommandLine;
+        set => Run.CommandLine = value;
+    }
 
     /// <summary>The embedded server's address once it listens; set by the host that starts it.</summary>
-    public static Task<string>? EmbeddedAddress { get; set; }
+    public static Task<string>? EmbeddedAddress
+    {
+        get => Run.EmbeddedAddress;
+        set => Run.EmbeddedAddress = value;
+    }
 
     public static BackendChoice Choice => BackendChoice.Resolve(CommandLine, Environment.GetEnvironmentVariable(EnvironmentVariable));
 
@@ -92,10 +109,4 @@ public static class BackendSettings
         return settings;
     }
 
-    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        CommandLine = null;
-        EmbeddedAddress = null;
-    }
 }

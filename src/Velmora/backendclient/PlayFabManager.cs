@@ -39,33 +39,54 @@ public partial class PlayFabManager : Component, ILevelReports
     /// <summary>The featured promotion list has arrived from the title data.</summary>
     public bool isHighlyRecommentedDataAlreadyDownload;
 
+    // The run's settings (the host's scope); a reset brings a login at start, twelve head
+    // pictures, the address setting and no readers.
+    private sealed class RunSettings
+    {
+        public bool LoginAtStart = true;
+        public int HeadSpriteCount = ResourceManager.HeadCount;
+        public PlayFabClientSettings? SettingsOverride;
+        public Action<string>? CommonPromotionReader;
+        public Action<string>? HighlyPromotionReader;
+    }
+
+    private static RunSettings Run => ServiceTable.Host.GetOrAdd(static () => new RunSettings());
+
     /// <summary>Off in tests that build the scenes without a backend; the login then fails at once, as offline.</summary>
-    public static bool loginAtStart;
+    public static bool loginAtStart
+    {
+        get => Run.LoginAtStart;
+        set => Run.LoginAtStart = value;
+    }
 
     /// <summary>Number of head pictures to pick a random icon from.</summary>
-    public static int headSpriteCount;
+    public static int headSpriteCount
+    {
+        get => Run.HeadSpriteCount;
+        set => Run.HeadSpriteCount = value;
+    }
 
     /// <summary>Where calls go; null: the backend address setting.</summary>
-    public static PlayFabClientSettings? settingsOverride;
+    public static PlayFabClientSettings? settingsOverride
+    {
+        get => Run.SettingsOverride;
+        set => Run.SettingsOverride = value;
+    }
 
     /// <summary>Readers of the promotion title data; set by the promotion side once it exists.</summary>
-    public static Action<string>? commonPromotionReader;
-    public static Action<string>? highlyPromotionReader;
+    public static Action<string>? commonPromotionReader
+    {
+        get => Run.CommonPromotionReader;
+        set => Run.CommonPromotionReader = value;
+    }
+
+    public static Action<string>? highlyPromotionReader
+    {
+        get => Run.HighlyPromotionReader;
+        set => Run.HighlyPromotionReader = value;
+    }
 
     public const string CS_PLAYER_DATA_KEY = "CSPlayerData";
-
-    static PlayFabManager() => ResetStatics();
-
-    /// <summary>Log in at start, twelve head pictures, no readers. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        loginAtStart = true;
-        headSpriteCount = ResourceManager.HeadCount;
-        settingsOverride = null;
-        commonPromotionReader = null;
-        highlyPromotionReader = null;
-    }
 
     public string csPlayerData = CS_PLAYER_DATA_KEY;
     /// <summary>True once the own publisher data arrived this run; cloud uploads wait for it.</summary>

@@ -8,8 +8,18 @@ namespace Velmora.Common;
 /// </summary>
 public static class PlayLog
 {
+    // The run's switch (the host's scope): off after a reset.
+    private sealed class Switch
+    {
+        public bool Enabled;
+    }
+
     /// <summary>Set once by the boot from the command line.</summary>
-    public static bool Enabled { get; set; }
+    public static bool Enabled
+    {
+        get => ServiceTable.Host.Get<Switch>()?.Enabled ?? false;
+        set => ServiceTable.Host.GetOrAdd(static () => new Switch()).Enabled = value;
+    }
 
     public static void Write(string line)
     {

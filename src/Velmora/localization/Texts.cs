@@ -15,10 +15,21 @@ public static class Texts
 {
     public const string Folder = "texts";
 
-    private static string _current = Languages.EnglishKitName;
-    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> tables = new();
-    private static readonly HashSet<string> reported = new();
-    private static string? tablesFrom;
+    // The run's language, the tables read for it and the keys already reported (the host's
+    // scope): a reset goes back to English with nothing read.
+    private sealed class Kit
+    {
+        public string Current = Languages.EnglishKitName;
+        public readonly Dictionary<string, IReadOnlyDictionary<string, string>> Tables = new();
+        public readonly HashSet<string> Reported = new();
+        public string? TablesFrom;
+        public Func<string, bool>? CanShow;
+        public int Version;
+    }
+
+    private static Kit Run => ServiceTable.Host.GetOrAdd(static () => new Kit());
+
+    private static string _current => Run.Current;
 
     [NotReset("the English texts compiled into the program: read once, never changed")]
     private static readonly Lazy<IReadOnlyDictionary<string, string>> builtInEnglish = new(ReadBuiltInEnglish);
@@ -30,20 +41,14 @@ public static class Texts
     /// Set by the host: whether it can draw every character of a language's table. A language it
     /// cannot draw is not chosen (the texts stay English, which it always can).
     /// </summary>
-    public static Func<string, bool>? CanShow;
+    public static Func<string, bool>? CanShow
+    {
+        get => Run.CanShow;
+        set => Run.CanShow = value;
+    }
 
     /// <summary>Counts language changes, so live labels and the host's font can follow one.</summary>
-    public static int Version { get; private set; }
-
-    internal static void ResetStatics()
-    {
-        _current = Languages.EnglishKitName;
-        tables.Clear();
-        reported.Clear();
-        tablesFrom = null;
-        Version = 0;
-        CanShow = null;
-    }
+    public static int Version => Run.Version;
 
     public static void SetLanguage(string kitName)
     {
@@ -54,9 +59,10 @@ public static class Texts
         }
         // The host has said why it cannot draw this language.
         if (kitName != Languages.EnglishKitName && CanShow?.Invoke(kitName) == false) kitName = Languages.EnglishKitName;
-        if (kitName == _current) return;
-        _current = kitName;
-        Version++;
+        var run = Run;
+        if (kitName == run.Current) return;
+        run.Current = kitName;
+        run.Version++;
     }
 
     public static bool Has(string key) =>
@@ -101,11 +107,13 @@ public static class Texts
     {
         // The content folder is compared, not the path to the tables made from it: a text asked for in play costs nothing.
         var root = AppPaths.PackagedDataPath;
-        if (tablesFrom != root)
+        var run = Run;
+        var tables = run.Tables;
+        if (run.TablesFrom != root)
         {
             // Another content folder (a test, --content-dir): its tables, not the old ones.
             tables.Clear();
-            tablesFrom = root;
+            run.TablesFrom = root;
         }
         if (!tables.TryGetValue(kitName, out var table))
         {
@@ -210,6 +218,6 @@ public static class Texts
 
     private static void Report(string key, string message)
     {
-        if (reported.Add(_current + "\n" + key)) Log.Warning(message);
+        if (Run.Reported.Add(_current + "\n" + key)) Log.Warning(message);
     }
 }

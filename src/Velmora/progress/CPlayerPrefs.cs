@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -10,7 +9,8 @@ namespace Velmora.Progress;
 /// Typed, encrypted access to the engine preference store. With the cipher on (the normal
 /// case) every int, bool, long, float and string is kept as Base64 of AES-256-CBC over its
 /// UTF-16LE text, under the logical key itself; doubles are kept as plain round-trip text.
-/// Main thread only: the switch and the caches are plain static state.
+/// Main thread only: the switch, the salts and the cipher cache are the run's (the host's
+/// scope), plain state without locks.
 /// </summary>
 public static class CPlayerPrefs
 {
@@ -20,48 +20,40 @@ public static class CPlayerPrefs
 
     private static readonly UnicodeEncoding Utf16 = new(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true);
 
-    // Made once: hashing and key derivation are the expensive part of every access.
-    private static readonly MD5 Md5 = MD5.Create();
-    [Velmora.Platform.NotReset("a cache, dropped whenever the salts change")]
-    private static readonly Dictionary<string, Cipher> Ciphers = new(StringComparer.Ordinal);
-
-    private static PrefsCipherSettings _settings;
-    private static bool _useRijndael;
-
-    static CPlayerPrefs() => ResetStatics();
-
-    /// <summary>The shipped salts, cipher on. Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(_settings))]
-    internal static void ResetStatics()
+    // The run's salts, switch and ciphers; a reset brings the shipped salts, the cipher on and
+    // an empty cache. Key derivation is the expensive part of every access, hence the cache.
+    private sealed class Keys
     {
-        _settings = PrefsCipherSettings.Default;
-        _useRijndael = true;
-        ClearCiphers();
+        public PrefsCipherSettings Settings = PrefsCipherSettings.Default;
+        public bool UseRijndael = true;
+        public readonly Dictionary<string, Cipher> Ciphers = new(StringComparer.Ordinal);
     }
+
+    private static Keys Run => Velmora.Platform.ServiceTable.Host.GetOrAdd(static () => new Keys());
 
     /// <summary>The salts in use. Replacing them drops every cached cipher.</summary>
     public static PrefsCipherSettings Settings
     {
-        get => _settings;
+        get => Run.Settings;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            _settings = value;
+            Run.Settings = value;
             ClearCiphers();
         }
     }
 
-    public static int salt => _settings.Salt;
+    public static int salt => Run.Settings.Salt;
 
-    public static bool IsRijndaelOn => _useRijndael;
+    public static bool IsRijndaelOn => Run.UseRijndael;
 
-    public static void setSalt(int s) => Settings = _settings.WithSalt(s);
+    public static void setSalt(int s) => Settings = Run.Settings.WithSalt(s);
 
     /// <summary>
     /// Switches the cipher. Values written with it off must be read with it off; switch it
     /// back on right after such an access.
     /// </summary>
-    public static void useRijndael(bool use) => _useRijndael = use;
+    public static void useRijndael(bool use) => Run.UseRijndael = use;
 
     public static bool HasKey(string key) => Prefs.HasKey(key);
 
@@ -73,7 +65,7 @@ public static class CPlayerPrefs
 
     public static void SetInt(string key, int val)
     {
-        if (_useRijndael)
+        if (Run.UseRijndael)
         {
             SetString(key, val.ToString(CultureInfo.InvariantCulture));
         }
@@ -96,7 +88,7 @@ public static class CPlayerPrefs
     public static void SetString(string key, string val)
     {
         ArgumentNullException.ThrowIfNull(val);
-        if (!_useRijndael)
+        if (!Run.UseRijndael)
         {
             Store(() => Prefs.SetString(key, val));
             return;
@@ -117,7 +109,7 @@ public static class CPlayerPrefs
 
     public static string GetString(string key, string defaultValue)
     {
-        if (!_useRijndael)
+        if (!Run.UseRijndael)
         {
             return Prefs.GetString(key, defaultValue);
         }
@@ -205,9 +197,9 @@ public static class CPlayerPrefs
     }
 
     /// <summary>Lowercase hex MD5 of the UTF-8 bytes of <paramref name="text"/>.</summary>
-    internal static string hashSum(string text) => Convert.ToHexStringLower(Md5.ComputeHash(Encoding.UTF8.GetBytes(text)));
+    internal static string hashSum(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    internal static string getEncryptionPassword(string pw) => hashSum(pw + _settings.Salt.ToString(CultureInfo.InvariantCulture));
+    internal static string getEncryptionPassword(string pw) => hashSum(pw + Run.Settings.Salt.ToString(CultureInfo.InvariantCulture));
 
     private static bool TryGetInt(string key, out int value)
     {
@@ -216,7 +208,7 @@ public static class CPlayerPrefs
         {
             return false;
         }
-        if (!_useRijndael)
+        if (!Run.UseRijndael)
         {
             if (Prefs.Current.KindOf(key) != PrefKind.Int)
             {
@@ -245,27 +237,27 @@ public static class CPlayerPrefs
 
     private static Cipher CipherFor(string password)
     {
-        if (!Ciphers.TryGetValue(password, out var cipher))
+        if (!Run.Ciphers.TryGetValue(password, out var cipher))
         {
-            var material = Rfc2898DeriveBytes.Pbkdf2(password, _settings.KitSalt, Pbkdf2Iterations, HashAlgorithmName.SHA1, 48);
+            var material = Rfc2898DeriveBytes.Pbkdf2(password, Run.Settings.KitSalt, Pbkdf2Iterations, HashAlgorithmName.SHA1, 48);
             var aes = Aes.Create();
             aes.Key = material[..32];
             cipher = new Cipher(aes, material[32..48]);
-            Ciphers[password] = cipher;
+            Run.Ciphers[password] = cipher;
         }
         return cipher;
     }
 
     private static void ClearCiphers()
     {
-        foreach (var cipher in Ciphers.Values)
+        foreach (var cipher in Run.Ciphers.Values)
         {
             cipher.Aes.Dispose();
         }
-        Ciphers.Clear();
+        Run.Ciphers.Clear();
     }
 
-    internal static int CachedCipherCount => Ciphers.Count;
+    internal static int CachedCipherCount => Run.Ciphers.Count;
 
     private sealed record Cipher(Aes Aes, byte[] Iv);
 }

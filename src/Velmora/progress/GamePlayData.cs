@@ -6,18 +6,13 @@ namespace Velmora.Progress;
 /// </summary>
 public sealed partial class GamePlayData
 {
-    private static GamePlayData? _instance;
-
     private GamePlayData()
     {
     }
 
-    public static GamePlayData Instance => _instance ??= new GamePlayData();
+    /// <summary>The run's data (the host's scope).</summary>
+    public static GamePlayData Instance => Velmora.Platform.ServiceTable.Host.GetOrAdd(static () => new GamePlayData());
 
-    /// <summary>Forgets the loaded data, as a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        _instance?.dbLoadManager?.Close();
-        _instance = null;
-    }
+    /// <summary>Closes the game database the run's data holds; a reset then forgets the data, as a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
+    internal static void ResetStatics() => Velmora.Platform.ServiceTable.Host.Get<GamePlayData>()?.dbLoadManager?.Close();
 }

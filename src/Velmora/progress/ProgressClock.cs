@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Velmora.Progress;
 
 /// <summary>The local clock the stores read; tests pin it.</summary>
@@ -7,13 +5,17 @@ internal static class ProgressClock
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    internal static Func<DateTime> Now { get; set; }
+    // The run's clock (the host's scope): a reset brings back the system clock.
+    private sealed class Clock
+    {
+        public Func<DateTime> Now = static () => DateTime.Now;
+    }
 
-    static ProgressClock() => ResetStatics();
-
-    /// <summary>The system clock. Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(Now))]
-    internal static void ResetStatics() => Now = () => DateTime.Now;
+    internal static Func<DateTime> Now
+    {
+        get => Velmora.Platform.ServiceTable.Host.GetOrAdd(static () => new Clock()).Now;
+        set => Velmora.Platform.ServiceTable.Host.GetOrAdd(static () => new Clock()).Now = value;
+    }
 
     /// <summary>Local date and time minus 1970-01-01 00:00, in seconds.</summary>
     internal static double CurrentTime() => (DateTime.SpecifyKind(Now(), DateTimeKind.Unspecified) - Epoch).TotalSeconds;

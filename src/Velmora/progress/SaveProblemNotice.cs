@@ -13,8 +13,14 @@ public static class SaveProblemNotice
 {
     public const float ShowSeconds = 6f;
 
-    private static bool installed;
-    private static string? pending;
+    // The run's: whether it listens and the message waiting for a toast strip; a reset forgets both.
+    private sealed class Waiting
+    {
+        public bool Installed;
+        public string? Message;
+    }
+
+    private static Waiting Run => ServiceTable.Host.GetOrAdd(static () => new Waiting());
 
     public static string MessageFor(string folder) =>
         Texts.Get("SAVE_PROBLEM", folder);
@@ -22,30 +28,24 @@ public static class SaveProblemNotice
     /// <summary>Listens for failing saves; called by every scene controller, listens once.</summary>
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
+        var run = Run;
+        if (run.Installed) return;
+        run.Installed = true;
         PlayerPrefsStore.SaveFailing += OnSaveFailing;
-    }
-
-    /// <summary>Stops listening and forgets a waiting message. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        PlayerPrefsStore.SaveFailing -= OnSaveFailing;
-        installed = false;
-        pending = null;
     }
 
     private static void OnSaveFailing(string folder)
     {
-        pending = MessageFor(folder);
+        Run.Message = MessageFor(folder);
         ShowPending();
     }
 
     /// <summary>Shows a message that waited for a scene with a toast strip.</summary>
     public static void ShowPending()
     {
-        if (pending is null || !Toast.instance.Exists()) return;
-        Toast.ShowMessage(pending, ShowSeconds);
-        pending = null;
+        var run = Run;
+        if (run.Message is null || !Toast.instance.Exists()) return;
+        Toast.ShowMessage(run.Message, ShowSeconds);
+        run.Message = null;
     }
 }

@@ -10,32 +10,54 @@ namespace Velmora.Replay;
 /// </summary>
 public static class Replays
 {
+    // The run's watch, recording and last play (the host's scope): a reset forgets them all.
+    private sealed class Held
+    {
+        public ReplayWatch? Watch;
+        public ReplayRecorder? Recorder;
+        public ReplayData? LastPlay;
+        public string? LastPlayFile;
+        public Func<ReplayData, string?>? Keep;
+    }
+
+    private static Held Run => ServiceTable.Host.GetOrAdd(static () => new Held());
+
     /// <summary>The replay being watched, if any; while it is set the level reports nothing.</summary>
-    public static ReplayWatch? Watch { get; internal set; }
+    public static ReplayWatch? Watch
+    {
+        get => Run.Watch;
+        internal set => Run.Watch = value;
+    }
 
     /// <summary>True while a replay is watched: the level's end writes no progress and reports nothing.</summary>
     public static bool Watching => Watch is { State: ReplayWatch.Phase.Playing or ReplayWatch.Phase.Ended };
 
     /// <summary>The recording of the level in play.</summary>
-    public static ReplayRecorder? Recorder { get; private set; }
+    public static ReplayRecorder? Recorder
+    {
+        get => Run.Recorder;
+        private set => Run.Recorder = value;
+    }
 
     /// <summary>The last play that ended, for "Watch replay".</summary>
-    public static ReplayData? LastPlay { get; private set; }
+    public static ReplayData? LastPlay
+    {
+        get => Run.LastPlay;
+        private set => Run.LastPlay = value;
+    }
 
     /// <summary>Where the last play was kept; null when it was not written.</summary>
-    public static string? LastPlayFile { get; private set; }
+    public static string? LastPlayFile
+    {
+        get => Run.LastPlayFile;
+        private set => Run.LastPlayFile = value;
+    }
 
     /// <summary>Set by a host or test that keeps no replay files (null: the library in the data folder).</summary>
-    public static Func<ReplayData, string?>? Keep { get; set; }
-
-    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
+    public static Func<ReplayData, string?>? Keep
     {
-        Watch = null;
-        Recorder = null;
-        LastPlay = null;
-        LastPlayFile = null;
-        Keep = null;
+        get => Run.Keep;
+        set => Run.Keep = value;
     }
 
     /// <summary>Watches <paramref name="data"/> in the running game; leaving it opens the map on the player's own profile.</summary>

@@ -10,7 +10,7 @@ namespace Velmora.Scenes;
 public class ScreenOpener : Component
 {
     [NotReset("a fixed table")]
-    public static readonly IReadOnlyList<string> Screens = ["leaderboard", "profile", "heads"];
+    public static readonly IReadOnlyList<string> Screens = ["leaderboard", "profile", "heads", "shop", "luckydraw"];
 
     public string screen = "";
 
@@ -26,10 +26,17 @@ public class ScreenOpener : Component
         var dialogs = DialogController.instance;
         if (!dialogs.Exists() || (PlayFabManager.instance.Exists() && !PlayFabManager.instance.IsLoginFinished)) return;
         GameObject.Destroy(gameObject);
-        if (screen == "leaderboard")
+        switch (screen)
         {
-            dialogs.ShowLeaderBoard();
-            return;
+            case "leaderboard":
+                dialogs.ShowLeaderBoard();
+                return;
+            case "shop":
+                ShopDialog.Open();
+                return;
+            case "luckydraw":
+                DialogShortcuts.ShowReplacing(DialogType.LuckPlane);
+                return;
         }
         if (DialogShortcuts.ShowReplacing(DialogType.SelfInfo) is SelfProfile profile && screen == "heads" && profile._changeHeadImgBtn.Exists())
             profile._changeHeadImgBtn.onClick.Invoke();

@@ -67,7 +67,6 @@ internal sealed class ScriptedNetwork : IAdNetwork
     public event Action? BannerLeftApplication { add { } remove { } }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class AdManagerTests : SceneFixture
 {
     private readonly ScriptedNetwork network = new();
@@ -196,7 +195,6 @@ public sealed class AdManagerTests : SceneFixture
 }
 
 /// <summary>The house network's own rules, through the frame loop.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class HouseAdNetworkTests : SceneFixture
 {
     [Fact]

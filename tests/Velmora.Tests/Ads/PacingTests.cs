@@ -11,7 +11,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Ads;
 
 /// <summary>The house network's interstitial pacing, and a session of returns to the map that it keeps calm.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PacingTests : SceneFixture
 {
     [Fact]

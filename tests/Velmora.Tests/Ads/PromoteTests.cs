@@ -18,7 +18,6 @@ internal sealed class FakeInstalls : IInstalledApps
     public bool IsInstalled(string packageId) => Packages.Contains(packageId);
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class InstallRewardTests : PrefsFixture
 {
     private const string Game = "com.test.game";
@@ -115,7 +114,6 @@ public sealed class InstallRewardTests : PrefsFixture
     }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PromoteListTests : SceneFixture
 {
     private const string GoodList = """

@@ -7,7 +7,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class PromotionFileTests
 {
     [Theory]
@@ -143,7 +142,6 @@ public sealed class PromotionFileTests
     }
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class FeaturedPopupTests : SceneFixture
 {
     private AdHighlyRecommented OpenMapWithFeaturedGames(int showInterval, int startRecommended)

@@ -8,7 +8,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class RatingTests : PrefsFixture
 {
     private readonly List<string> opened = new();
@@ -90,7 +89,7 @@ public sealed class RatingTests : PrefsFixture
         }
         finally
         {
-            ProgressClock.ResetStatics();
+            ProgressClock.Now = static () => DateTime.Now;
         }
     }
 }

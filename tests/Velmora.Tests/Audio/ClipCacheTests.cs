@@ -41,6 +41,7 @@ public sealed class ClipCacheTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void TheSharedSetReadsBackWhatItSynthesisedBefore()
     {
         var first = AudioLibrary.Build(cacheFolder: folder);

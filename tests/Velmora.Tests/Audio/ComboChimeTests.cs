@@ -2,7 +2,6 @@ using Velmora.Scenes.Audio;
 
 namespace Velmora.Tests.Audio;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class ComboChimeTests : AudioPlayersFixture
 {
     // Zero crossings per second of the first tenth of a second: the chime's root note.

@@ -66,7 +66,6 @@ public abstract class AudioPlayersFixture : PrefsFixture
 
 }
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class MusicSoundTests : AudioPlayersFixture
 {
     [Fact]

@@ -8,7 +8,6 @@ using Velmora.Protocol;
 namespace Velmora.Tests.Backend;
 
 /// <summary>Whatever goes wrong on the way, the caller gets one error value and the shared log line.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class ClientFailureTests
 {
     [Fact]

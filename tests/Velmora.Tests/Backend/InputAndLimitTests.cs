@@ -232,6 +232,7 @@ public abstract class QuotaTests<TStore>
 
     /// <summary>200 writers fired at once at one quota: exactly the limit gets through, on either engine.</summary>
     [SkippableTheory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(RacedQuotas))]
     public async Task AQuotaHoldsExactlyUnder200RacingWriters(string quota)
     {

@@ -7,6 +7,7 @@ namespace Velmora.Tests.Backend;
 public sealed class InstanceKillTests
 {
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public async Task KillingOneOfThreeInstancesMidLoadLosesAndDoublesNoAcknowledgedWrite()
     {
         StoreKind.Require<OnPostgres>();

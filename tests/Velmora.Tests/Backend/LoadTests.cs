@@ -18,6 +18,7 @@ public abstract class LoadTests<TStore>
     }
 
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public async Task FiftyClientsEachMakingTwoHundredCallsLoseNothing()
     {
         // Fifty players from one address: the abuse limits are for strangers, not for this.
@@ -49,6 +50,7 @@ public abstract class LoadTests<TStore>
     }
 
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public async Task AcknowledgedWritesSurviveTheServerBeingKilledMidLoad()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-backend-tests", Guid.NewGuid().ToString("N"));

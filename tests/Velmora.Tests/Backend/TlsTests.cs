@@ -138,7 +138,6 @@ public sealed class TlsTests : IDisposable
 }
 
 /// <summary>The game itself logs in and cloud-saves against an https server, trusting it through its own setting.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class HttpsGameTests : OnlineFixture
 {
     [Fact]

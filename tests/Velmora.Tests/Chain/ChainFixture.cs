@@ -7,12 +7,6 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Chain;
 
-/// <summary>Tests that touch the chain's statics (census, generator, game state, registries): with the rest of the game's process state.</summary>
-public static class ChainCollection
-{
-    public const string Name = Stores.GlobalPrefsCollection.Name;
-}
-
 /// <summary>
 /// A fresh world with the level scene's registry and controller, statics reset. A level made in
 /// code is registered under a name of its own so the controller loads it like a level file.

@@ -5,7 +5,6 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class ChainMotionTests : IDisposable
 {
     private readonly ChainFixture f = new();

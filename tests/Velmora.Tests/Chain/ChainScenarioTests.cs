@@ -5,7 +5,6 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class ChainScenarioTests : IDisposable
 {
     private readonly ChainFixture f = new(seed: 3);

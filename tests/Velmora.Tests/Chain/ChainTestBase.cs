@@ -6,7 +6,6 @@ namespace Velmora.Tests.Chain;
 /// A straight test path in a fresh level scene, with the runs that explode on it recorded and the
 /// chain invariants checked in every stepped frame.
 /// </summary>
-[Collection(ChainCollection.Name)]
 public abstract class ChainTestBase : IDisposable
 {
     protected const Sphere.Type S1 = Sphere.Type.Sphere1;

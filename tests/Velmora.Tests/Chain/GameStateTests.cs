@@ -3,7 +3,6 @@ using static Velmora.Chain.GameState;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class GameStateTests
 {
     public GameStateTests() => Init();

@@ -5,7 +5,6 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class InsertionTests() : ChainTestBase(seed: 7)
 {
     private static Vector3 At(Sphere s, float dx, float dy) => s.transform.position + new Vector3(dx, dy, 0);

@@ -3,7 +3,6 @@ using Velmora.Chain;
 namespace Velmora.Tests.Chain;
 
 /// <summary>A marble's life goes shooter → flight → insertion → chain → out; a step from the wrong place is refused and changes nothing.</summary>
-[Collection(ChainCollection.Name)]
 public class LifeStateTests() : ChainTestBase(seed: 5)
 {
     // Each marble reached the way the game reaches it.

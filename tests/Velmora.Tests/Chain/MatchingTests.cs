@@ -5,7 +5,6 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class MatchingTests() : ChainTestBase(seed: 11)
 {
     /// <summary>Fires from straight above <paramref name="target"/>, slanted towards the slot ahead of it or behind it.</summary>

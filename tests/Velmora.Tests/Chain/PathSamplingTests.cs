@@ -5,7 +5,6 @@ using Velmora.Platform;
 namespace Velmora.Tests.Chain;
 
 // One test builds a Paths object, which registers itself as the scene's paths: it runs with the chain tests, not beside them.
-[Collection(ChainCollection.Name)]
 public class PathSamplingTests
 {
     [Theory]
@@ -91,7 +90,6 @@ public class PathSamplingTests
     }
 }
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class BridgeTests
 {
     /// <summary>A line along y = 0 whose middle nodes are raised: x from −6 to 6, raised where |x| ≤ raised.</summary>

@@ -6,7 +6,6 @@ using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class SpecialMarbleTests() : ChainTestBase(seed: 23)
 {
     // Effects are nobody's to find; the test reads the world's own list.

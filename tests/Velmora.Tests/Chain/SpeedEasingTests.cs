@@ -3,7 +3,6 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class SpeedEasingTests : IDisposable
 {
     private readonly ChainFixture f = new();

@@ -4,7 +4,6 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Chain;
 
-[Collection(ChainCollection.Name)]
 public class TokenFlightTests : IDisposable
 {
     private readonly ChainFixture f = new();

@@ -4,7 +4,6 @@ using static Velmora.Chain.WaveScheduler;
 namespace Velmora.Tests.Chain;
 
 /// <summary>The spawner's decisions on plain values: free path behind the last marble, marbles left.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class WaveSchedulerTests
 {
     private const float Empty = float.PositiveInfinity;

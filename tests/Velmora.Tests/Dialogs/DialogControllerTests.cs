@@ -4,7 +4,6 @@ using Velmora.Scenes;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class DialogControllerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Velmora.Scenes;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class EventBusTests
 {
     private static EventDispatcher FreshBus()
@@ -78,7 +77,6 @@ public class EventBusTests
     }
 }
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class EventTriggerListenerTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Timer = Velmora.Common.Timer;
 
 namespace Velmora.Tests.Dialogs;
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class ToastTests
 {
     [Fact]
@@ -60,7 +59,6 @@ public class ToastTests
     }
 }
 
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class TimerTests
 {
     private sealed class Holder : Component

@@ -7,7 +7,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Economy;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class GameDatabaseTests : IDisposable
 {
     private readonly TempFolder _packaged = new();

@@ -7,7 +7,6 @@ using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Economy;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class LuckyDrawTests : EconomyFixture
 {
     private static readonly DateTime Day10 = new(2026, 3, 10, 0, 0, 0);

@@ -11,7 +11,6 @@ namespace Velmora.Tests.Economy;
 /// The purchase code runs in a child process that is killed at random moments while it buys;
 /// whatever the store charged for must end up granted exactly once.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PurchaseKillTests(ITestOutputHelper output)
 {
     private const int Purchases = 200;
@@ -38,6 +37,7 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task KilledAtRandomDuring200PurchasesEveryChargedPurchaseIsGrantedOnce()
     {
         var tool = SoakTool();

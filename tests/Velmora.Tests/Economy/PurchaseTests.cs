@@ -7,7 +7,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Economy;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class PurchaseTests : EconomyFixture
 {
     private readonly List<string> _purchaseEvents = [];

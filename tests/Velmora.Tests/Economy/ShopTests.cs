@@ -8,7 +8,6 @@ using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Economy;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class ShopTests : EconomyFixture
 {
     private ShopDialog OpenShop()

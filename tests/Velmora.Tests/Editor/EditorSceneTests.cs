@@ -12,7 +12,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Editor;
 
 /// <summary>The editor as the game builds it, driven through its own buttons, keys and pointer, into a test-play and to "My levels".</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public class EditorSceneTests : SceneFixture
 {
     private readonly TempFolder data = new();
@@ -170,7 +169,6 @@ public class EditorSceneTests : SceneFixture
 }
 
 /// <summary>A level made in the editor, played by the built-in player the way the balance report and Autoplay ×20 play it.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public class EditorAutoplayTests : PrefsFixture
 {
     [Fact]

@@ -7,7 +7,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Engine;
 
 /// <summary>A handler that throws loses its component, not the frame; strict worlds rethrow.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class FaultGuardTests : IDisposable
 {
     private readonly World w = World.CreateCurrent();

@@ -7,7 +7,6 @@ using Velmora.Tests.Play;
 namespace Velmora.Tests.Engine;
 
 /// <summary>A frame in which nothing new happens allocates nothing, whatever waits or toggles in the world.</summary>
-[Collection(Velmora.Tests.Chain.ChainCollection.Name)]
 public class SteadyFrameTests
 {
     private sealed class Blinker : Component

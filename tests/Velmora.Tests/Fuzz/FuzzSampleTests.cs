@@ -8,7 +8,6 @@ namespace Velmora.Tests.Fuzz;
 /// A seeded sample of the fuzz runner's inputs for every parser of outside input: none may
 /// crash or hang. The full run (10⁵ inputs each) is `dotnet run -c Release --project bench/Velmora.Fuzz`.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class FuzzSampleTests : IDisposable
 {
     private const int Inputs = 400;
@@ -54,7 +53,6 @@ public sealed class FuzzSampleTests : IDisposable
 }
 
 /// <summary>A real profile damaged a hundred ways never loses what still reads whole, nor its device id.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class DamageProbeTests
 {
     [Fact]
@@ -69,10 +67,10 @@ public sealed class DamageProbeTests
 }
 
 /// <summary>The save path killed with SIGKILL at random moments: a sample of the full run.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class SaveKillTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void AKilledGameNeverLosesACompletedSaveOrItsDeviceId()
     {
         var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");
@@ -85,10 +83,10 @@ public sealed class SaveKillTests
 }
 
 /// <summary>Wins and purchases with the game's own server on, killed at random: a sample of the full run.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class CloudKillTests
 {
     [Fact]
+    [Trait("Category", "Slow")]
     public void AKillBetweenAnEventAndItsUploadLosesNothingAtTheNextLogin()
     {
         var fuzzDll = Path.Combine(AppContext.BaseDirectory, "Velmora.Fuzz.dll");

@@ -7,7 +7,6 @@ using Velmora.Tests.Play;
 namespace Velmora.Tests.Items;
 
 // The chain collection runs alone, so the stock written here is seen by no other test meanwhile.
-[Collection(ChainCollection.Name)]
 public class FooterBoosterTests : IDisposable
 {
     private readonly PlayFixture f = new(seed: 5);

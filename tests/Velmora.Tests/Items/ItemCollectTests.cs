@@ -7,7 +7,6 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Items;
 
-[Collection(ChainCollection.Name)]
 public class ItemCollectTests : IDisposable
 {
     private static readonly Vector3 ItemAt = new(0, 3, -0.3f);

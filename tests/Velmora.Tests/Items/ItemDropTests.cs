@@ -7,7 +7,6 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Items;
 
-[Collection(ChainCollection.Name)]
 public class ItemDropTests : IDisposable
 {
     private readonly PlayFixture f = new(seed: 7);

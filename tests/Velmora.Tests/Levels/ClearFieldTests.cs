@@ -6,7 +6,6 @@ using Velmora.Tests.Chain;
 namespace Velmora.Tests.Levels;
 
 /// <summary>No shipped level rolls a marble under the overlay: score, star bar, level number, pause button, booster footer.</summary>
-[Collection(ChainCollection.Name)]
 public class ClearFieldTests
 {
     private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");

@@ -6,7 +6,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Levels;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class LevelFileTests : IDisposable
 {
     private readonly TempFolder dir = new();
@@ -129,7 +128,6 @@ public class LevelFileTests : IDisposable
     }
 }
 
-[Collection(ChainCollection.Name)]
 public class LevelSceneTests : IDisposable
 {
     private readonly ChainFixture f = new();

@@ -6,7 +6,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class LanguageChoiceTests : SceneFixture
 {
     [Theory]

@@ -6,7 +6,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class TermTableTests : IDisposable
 {
     private readonly string savedContent = AppPaths.PackagedDataPath;
@@ -158,7 +157,6 @@ public class TermTableTests : IDisposable
     }
 }
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class TermKeysInCodeTests
 {
     /// <summary>Keys written straight into Texts.Get(...) and Localize(...) calls across the game's sources.</summary>

@@ -3,7 +3,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class VisibleTextTests : ScreenTour
 {
     [Theory]

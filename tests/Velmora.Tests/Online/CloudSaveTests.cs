@@ -9,7 +9,6 @@ using Velmora.Protocol;
 namespace Velmora.Tests.Online;
 
 /// <summary>The cloud record against the real server: what a login uploads, applies and keeps.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class CloudSaveTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private const string Key = PlayFabManager.CS_PLAYER_DATA_KEY;

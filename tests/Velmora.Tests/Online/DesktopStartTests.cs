@@ -13,7 +13,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Online;
 
 /// <summary>The desktop game's own start, headless: what a player gets with no options, and with the backend switched off.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class DesktopStartTests : SceneFixture
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
@@ -38,7 +37,6 @@ public sealed class DesktopStartTests : SceneFixture
         _session?.Dispose();
         _log.Dispose();
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, _oldEnvironment);
-        BackendSettings.ResetStatics();
         AppPaths.PersistentDataPath = _oldDataPath;
         base.Dispose();
         _data.Dispose();

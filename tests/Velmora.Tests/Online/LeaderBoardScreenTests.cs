@@ -8,7 +8,6 @@ using Velmora.Protocol;
 namespace Velmora.Tests.Online;
 
 /// <summary>The leaderboard screen over a real server with seeded players.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LeaderBoardScreenTests : OnlineFixture
 {
     private const string StarBoard = "GlobalStarGotLeaderboard_MaxNum";

@@ -6,7 +6,6 @@ using Velmora.Protocol;
 
 namespace Velmora.Tests.Online;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LeaderboardReportTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private const string LevelBoard = "GlobalLevelLockLeaderboard_MaxNum";

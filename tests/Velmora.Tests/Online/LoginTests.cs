@@ -72,7 +72,6 @@ public abstract class OnlineFixture : PrefsFixture
     }
 }
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class LoginTests : OnlineFixture, IClassFixture<BackendFixture>
 {
     private readonly TestBackend _backend;

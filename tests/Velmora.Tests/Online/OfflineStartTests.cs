@@ -9,7 +9,6 @@ using Velmora.Tests.Scenes;
 namespace Velmora.Tests.Online;
 
 /// <summary>The whole loading scene with the real login and nothing listening.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class OfflineStartTests : SceneFixture
 {
     [Fact]

@@ -13,7 +13,6 @@ namespace Velmora.Tests.Online;
 /// players wrote under the replay keys is untrusted: too big, not Base64 or not a replay is
 /// refused with the reason, and a hostile name never becomes a file.
 /// </summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class ReplaySharingTests : OnlineFixture
 {
     private const string StarBoard = "GlobalStarGotLeaderboard_MaxNum";

@@ -8,7 +8,6 @@ using Velmora.Tests.Backend;
 namespace Velmora.Tests.Online;
 
 /// <summary>The profile dialog over an offline manager: the name rules, the hint, the ranks and the head chooser.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class SelfProfileTests : OnlineFixture
 {
     private int _selfInfoEvents;

@@ -12,7 +12,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Online;
 
 /// <summary>The statistics events reach the server from where the game writes them.</summary>
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture>
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);
@@ -33,7 +32,6 @@ public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture
     {
         OnlineFixture.Settle();
         _session?.Dispose();
-        BackendSettings.ResetStatics();
         AppPaths.PersistentDataPath = _oldDataPath;
         base.Dispose();
         _data.Dispose();

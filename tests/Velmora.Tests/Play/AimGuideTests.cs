@@ -7,7 +7,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class AimGuideTests : IDisposable
 {
     private readonly PlayFixture f = new();

@@ -7,7 +7,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(Velmora.Tests.Stores.GlobalPrefsCollection.Name)]
 public class AimPlannerTests
 {
     /// <summary>
@@ -95,7 +94,6 @@ public class AimPlannerTests
     }
 }
 
-[Collection(ChainCollection.Name)]
 public class AutoPlayerTests : IDisposable
 {
     private readonly PlayFixture f = new();

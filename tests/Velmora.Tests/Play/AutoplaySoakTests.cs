@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Play;
 
 /// <summary>The built-in player plays each shipped level; the chains must stay sound in every frame.</summary>
-[Collection(ChainCollection.Name)]
 public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
 {
     private const float FIVE_MINUTES = 300;
@@ -26,6 +25,7 @@ public class AutoplaySoakTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(ShippedLevels))]
     public void TheAutoplayerPlaysAShippedLevelToAWinOrALossWithTheChainsSoundInEveryFrame(int level)
     {

@@ -6,7 +6,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class BossTests : IDisposable
 {
     private const Sphere.Type S1 = Sphere.Type.Sphere1;

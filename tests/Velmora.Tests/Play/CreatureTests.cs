@@ -6,7 +6,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class CreatureTests : IDisposable
 {
     private readonly PlayFixture f = new(seed: 11);

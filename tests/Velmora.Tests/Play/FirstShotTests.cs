@@ -8,7 +8,6 @@ using Velmora.Tests.Chain;
 namespace Velmora.Tests.Play;
 
 /// <summary>Level 1's guided first shot, and a cannon that faces the pointer from the first frame.</summary>
-[Collection(ChainCollection.Name)]
 public class FirstShotTests : IDisposable
 {
     private PlayFixture f = null!;

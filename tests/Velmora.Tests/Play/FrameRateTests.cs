@@ -13,7 +13,6 @@ namespace Velmora.Tests.Play;
 /// the host boots and stepped through the host's clock, the same seed and the same input give the
 /// same game at 60 Hz, at 144 Hz and at an uneven rate.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public class FrameRateTests(ITestOutputHelper output)
 {
     private const int SEED = 7;

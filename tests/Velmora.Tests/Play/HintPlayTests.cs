@@ -7,7 +7,6 @@ using Velmora.Tests.Chain;
 namespace Velmora.Tests.Play;
 
 /// <summary>Hints in a running level: beside the cannon and off the track, one at a time, out of the player's way.</summary>
-[Collection(ChainCollection.Name)]
 public class HintPlayTests : IDisposable
 {
     private readonly PlayFixture f = new();

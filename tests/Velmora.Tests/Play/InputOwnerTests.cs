@@ -7,7 +7,6 @@ using Velmora.Tests.Chain;
 namespace Velmora.Tests.Play;
 
 /// <summary>One owner per click in a level: the top-most thing under the pointer, and nothing under it.</summary>
-[Collection(ChainCollection.Name)]
 public class InputOwnerTests : IDisposable
 {
     private readonly PlayFixture f = new();

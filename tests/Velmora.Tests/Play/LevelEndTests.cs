@@ -5,7 +5,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class LevelEndTests : IDisposable
 {
     private readonly PlayFixture f = new();

@@ -5,7 +5,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class LevelFaultTests
 {
     private sealed class ThrowsInUpdate : Component

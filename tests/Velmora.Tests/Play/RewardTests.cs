@@ -6,7 +6,6 @@ using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 
-[Collection(ChainCollection.Name)]
 public class RewardTests : IDisposable
 {
     private readonly PlayFixture f = new();

@@ -7,7 +7,6 @@ using Velmora.Tests.Chain;
 namespace Velmora.Tests.Play;
 
 /// <summary>Score pop-ups keep apart from each other and end their rise under the HUD.</summary>
-[Collection(ChainCollection.Name)]
 public class ScorePopupTests : IDisposable
 {
     private readonly PlayFixture f = new();

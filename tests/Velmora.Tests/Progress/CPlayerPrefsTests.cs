@@ -4,7 +4,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class CPlayerPrefsTests : PrefsFixture
 {
     private static bool IsBase64(string text) => text.Length > 0 && Convert.TryFromBase64String(text, new byte[text.Length], out _);

@@ -4,7 +4,6 @@ using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class LabelTests : PrefsFixture
 {
     [Fact]

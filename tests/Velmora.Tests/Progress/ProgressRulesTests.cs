@@ -6,7 +6,6 @@ using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class ProgressRulesTests : PrefsFixture
 {
     private readonly List<string> _events = [];

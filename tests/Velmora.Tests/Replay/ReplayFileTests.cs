@@ -6,7 +6,6 @@ using Velmora.Replay;
 namespace Velmora.Tests.Replay;
 
 /// <summary>The replay file: what it writes reads back whole, and every kind of broken file is refused, saying what is wrong.</summary>
-[Collection(Stores.GlobalPrefsCollection.Name)]
 public class ReplayFileTests
 {
     private static readonly byte[] Good = ReplayFile.Write(ReplayFileTarget.Sample());

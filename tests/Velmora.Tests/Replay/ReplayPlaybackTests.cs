@@ -12,7 +12,6 @@ namespace Velmora.Tests.Replay;
 /// fresh world: at 60 Hz, through the window's frame clock at other display rates, and from the
 /// file, it must end exactly as it was recorded.
 /// </summary>
-[Collection(ChainCollection.Name)]
 public class ReplayPlaybackTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int LEVEL = 1;

@@ -13,7 +13,6 @@ namespace Velmora.Tests.Replay;
 /// dialog's "Watch replay" and from its medallion's "Best run", clicked through the event system:
 /// each watch ends as recorded, and none changes a single preference of the player.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class WatchInGameTests : SceneFixture
 {
     private const int FIVE_MINUTES = 5 * 60 * 60;

@@ -5,7 +5,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class GuideTests : ResultFixture
 {
     private GuideController Guides() => LevelDialogs.CreateGuides(World);

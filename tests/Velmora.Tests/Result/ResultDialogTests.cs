@@ -6,7 +6,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class ResultDialogTests : ResultFixture
 {
     private CompleteDialog Show(int stars, int score, bool win)

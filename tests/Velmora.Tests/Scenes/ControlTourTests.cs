@@ -21,7 +21,6 @@ namespace Velmora.Tests.Scenes;
 /// what is on screen, a preference, a scene load, an address handed to the opener, a quit request,
 /// a title event. The same screen stepped as long without the click is the comparison.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class ControlTourTests
 {
     private const float Dt = 1 / 60f;
@@ -78,6 +77,7 @@ public sealed class ControlTourTests
     public static TheoryData<string> Languages => new() { "English", "ChineseSimplified", "ChineseTraditional", "Japanese", "Portuguese" };
 
     [Theory]
+    [Trait("Category", "Slow")]
     [MemberData(nameof(Languages))]
     public void EveryControlOfEveryScreenDoesSomething(string language)
     {

@@ -7,7 +7,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Scenes;
 
 /// <summary>Where the player reaches the shop and the lucky draw, and the counters that follow the balance.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class EconomyEntryTests : SceneFixture
 {
     private T Named<T>(string name) where T : Component => GameObject.Find(name)!.GetComponent<T>()!;

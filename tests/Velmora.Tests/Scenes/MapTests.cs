@@ -8,7 +8,6 @@ using Velmora.Localization;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class MapTests : SceneFixture
 {
     /// <summary>Ads, promotion and the map's dialogs as this world's own recorder; the map's builder keeps it.</summary>

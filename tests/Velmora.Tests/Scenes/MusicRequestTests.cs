@@ -5,7 +5,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class MusicRequestTests : SceneFixture
 {
     private readonly List<Music.Type> requests = new();

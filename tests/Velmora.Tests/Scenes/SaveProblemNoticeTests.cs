@@ -5,7 +5,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class SaveProblemNoticeTests : SceneFixture
 {
     [Fact]

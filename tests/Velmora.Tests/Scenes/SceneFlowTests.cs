@@ -8,7 +8,6 @@ using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 
-[Collection(GlobalPrefsCollection.Name)]
 public class SceneFlowTests : SceneFixture
 {
     [Fact]

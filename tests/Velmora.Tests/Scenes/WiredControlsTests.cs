@@ -8,7 +8,6 @@ using Velmora.Tests.Stores;
 namespace Velmora.Tests.Scenes;
 
 /// <summary>Controls of the screens as the game builds and copies them, clicked through the event system.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class WiredControlsTests : SceneFixture
 {
     private readonly TempFolder storeFolder = new();

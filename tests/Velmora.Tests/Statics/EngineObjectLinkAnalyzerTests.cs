@@ -52,6 +52,7 @@ public class EngineObjectLinkAnalyzerTests
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task EveryNullTestOnAnEngineObjectIsAnErrorAndExistsIsNot()
     {
         var found = await Analyze(Fixture);

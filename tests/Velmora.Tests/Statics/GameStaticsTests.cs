@@ -30,9 +30,8 @@ public class GameStaticsTests : IDisposable
     public void ResetPutsEveryWritableStaticBackToItsFirstValue()
     {
         var fields = WritableStatics();
-        // The singletons are their worlds' services now; what is left is one per process.
-        Assert.Contains(fields, f => f.DeclaringType == typeof(Velmora.Progress.CPlayerPrefs));
-        Assert.Contains(fields, f => f.DeclaringType == typeof(Platform.Application));
+        // The singletons are their worlds' services and the run's state the host's scope now; what is left is one per process or thread.
+        Assert.Contains(fields, f => f.DeclaringType == typeof(Platform.World));
         GameStatics.Reset();
         var first = fields.ToDictionary(f => f, f => Snapshot(f.GetValue(null)));
         var dirty = new Dictionary<FieldInfo, object?>();

@@ -4,7 +4,6 @@ using Velmora.Platform.Stores;
 namespace Velmora.Tests.Stores;
 
 /// <summary>The device id names the player's account: no damage to one of its three copies may move the player.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class DeviceIdTests : IDisposable
 {
     private readonly TempFolder _dir = new();

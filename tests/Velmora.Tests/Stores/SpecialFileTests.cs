@@ -12,7 +12,6 @@ namespace Velmora.Tests.Stores;
 /// device or to a file elsewhere) is refused by the one checked reader: the game starts, reads
 /// nothing of it and never writes through a link.
 /// </summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class SpecialFileTests : IDisposable
 {
     // A reader that blocks on a FIFO never returns; the guard only turns that into a failure.

@@ -5,7 +5,6 @@ using Velmora.Platform.Stores;
 namespace Velmora.Tests.Stores;
 
 /// <summary>What a player finds after a damaged preference file or a save cut short.</summary>
-[Collection(GlobalPrefsCollection.Name)]
 public sealed class StoreFileFaultTests : IDisposable
 {
     private readonly TempFolder _dir = new();

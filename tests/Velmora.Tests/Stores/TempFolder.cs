@@ -32,17 +32,6 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>
-/// Tests that touch the game's state that is one per process: the current preference store, the
-/// log sink, the cipher switch, the chain's shared lists, the statics <see cref="GameStatics.Reset"/>
-/// puts back. They run one after another, beside the other collections.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class GlobalPrefsCollection
-{
-    public const string Name = "Global prefs state";
-}
-
 /// <summary>The statics test dirties every static of the process: it runs alone, after everything else.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStaticsCollection

@@ -17,7 +17,14 @@ public class CompleteDialog : Dialog
     public const int SCORE_STEPS = 52;
 
     /// <summary>Set at start-up; nothing reads it.</summary>
-    public static int adsadmob;
+    public static int adsadmob
+    {
+        // The world's: a new world starts with none shown.
+        get => ServiceTable.Root.Get<AdsShown>()?.Count ?? 0;
+        set => ServiceTable.Root.Set(new AdsShown(value));
+    }
+
+    private sealed record AdsShown(int Count);
 
     /// <summary>Triggers "one", "two", "three".</summary>
     public Animator? starsAnim;

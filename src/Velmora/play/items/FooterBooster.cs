@@ -22,7 +22,14 @@ public sealed class FooterBooster : Component
     public const string BUY_EVENT = "Event_Buy_Booster" + "_MainGame";
 
     /// <summary>Where the custom backend event goes; the backend manager binds it, and without it nothing is sent.</summary>
-    public static Action<string>? customEvent;
+    public static Action<string>? customEvent
+    {
+        // The world's: its backend client reports the event.
+        get => ServiceTable.Root.Get<BuyEvent>()?.Report;
+        set => ServiceTable.Root.Set(value is null ? null : new BuyEvent(value));
+    }
+
+    private sealed record BuyEvent(Action<string> Report);
 
     public int boosterID;
     public BoosterNumber boosterNumber = new();

@@ -25,7 +25,14 @@ public sealed class AudioLibrary
     /// sound; null, as in tests, synthesises every time). Synthesis makes several times its
     /// clips' size in short-lived buffers, so a start that reads them back stays small and quick.
     /// </summary>
-    public static string? CacheFolder { get; set; }
+    public static string? CacheFolder
+    {
+        get => ServiceTable.Setup.Get<CacheChoice>()?.Folder;
+        set => ServiceTable.Setup.Set(new CacheChoice(value));
+    }
+
+    // Part of the run's set-up, which a reset keeps.
+    private sealed record CacheChoice(string? Folder);
 
     private AudioLibrary(AudioClip?[] music, AudioClip[] effects, AudioClip[] buttons, AudioClip[] combo)
     {

@@ -22,13 +22,14 @@ public class BaseController : Component
     /// How a scene asks the music player for its track. The player is built separately; this is
     /// the one place the request goes through.
     /// </summary>
-    public static Action<Music, Music.Type> playMusic;
+    public static Action<Music, Music.Type> playMusic
+    {
+        // The world's own (a test's recorder); the music player otherwise.
+        get => ServiceTable.Root.Get<MusicRequest>()?.Play ?? DefaultPlayMusic;
+        set => ServiceTable.Root.Set(new MusicRequest(value));
+    }
 
-    static BaseController() => ResetStatics();
-
-    /// <summary>Only <see cref="GameStatics"/> calls this.</summary>
-    [MemberNotNull(nameof(playMusic))]
-    internal static void ResetStatics() => playMusic = DefaultPlayMusic;
+    private sealed record MusicRequest(Action<Music, Music.Type> Play);
 
     public static void DefaultPlayMusic(Music player, Music.Type type) => player.Play(type);
 

@@ -27,12 +27,34 @@ public class Purchaser : Component, IStoreListener
         set => ServiceTable.Root.Set(value);
     }
 
-    // Known once the service is up; kept for the process, as the service is.
-    private static IStoreController? m_StoreController;
-    private static IExtensionProvider? m_StoreExtensionProvider;
+    // Known once the service is up; kept for the run (the host's scope), as the service is.
+    private sealed class Service
+    {
+        public IStoreController? StoreController;
+        public IExtensionProvider? StoreExtensionProvider;
+        public Func<IPurchaseService> Create = DesktopTestStore;
+    }
+
+    private static Service Run => ServiceTable.Host.GetOrAdd(static () => new Service());
+
+    private static IStoreController? m_StoreController
+    {
+        get => Run.StoreController;
+        set => Run.StoreController = value;
+    }
+
+    private static IExtensionProvider? m_StoreExtensionProvider
+    {
+        get => Run.StoreExtensionProvider;
+        set => Run.StoreExtensionProvider = value;
+    }
 
     /// <summary>Makes the purchase service; the desktop test store unless something else is set.</summary>
-    public static Func<IPurchaseService> createService = DesktopTestStore;
+    public static Func<IPurchaseService> createService
+    {
+        get => Run.Create;
+        set => Run.Create = value;
+    }
 
     public IAPItem[] iapItems = Array.Empty<IAPItem>();
     public string LittleSpentLuckDrawProductID = PurchaseCatalogue.LUCK_DRAW;
@@ -161,14 +183,6 @@ public class Purchaser : Component, IStoreListener
     {
         m_StoreController = null;
         m_StoreExtensionProvider = null;
-    }
-
-    /// <summary>As a fresh process starts. Only <see cref="GameStatics"/> calls this.</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        ResetService();
-        createService = DesktopTestStore;
     }
 }
 
