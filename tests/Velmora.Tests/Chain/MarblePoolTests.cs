@@ -9,7 +9,6 @@ namespace Velmora.Tests.Chain;
 /// A marble that left play comes back from the pool as a new marble: every link kept from its last
 /// life finds it gone, and it brings nothing of that life into the chain it joins.
 /// </summary>
-[Collection(ChainCollection.Name)]
 public class MarblePoolTests : IDisposable
 {
     private readonly ChainFixture f = new();
