@@ -1,5 +1,4 @@
 using System.Net;
-using Velmora.Protocol;
 
 namespace Velmora.Backend;
 

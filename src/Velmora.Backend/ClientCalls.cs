@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Http;
 using Velmora.Protocol;
 
 namespace Velmora.Backend;

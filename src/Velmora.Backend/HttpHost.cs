@@ -2,13 +2,10 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Abstractions;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.AspNetCore.Server.Kestrel.Core.Internal;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
@@ -49,7 +46,9 @@ internal sealed class HttpHost : IHttpApplication<HttpContext>, IAsyncDisposable
     {
         var loggers = LoggersFor(options);
         var kestrel = new KestrelServerOptions { AddServerHeader = false };
-        kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        // Above our own limit, like the others: at the same figure Kestrel refused some chunked
+        // bodies of exactly the limit before our reader (which answers with the error shape) saw them.
+        kestrel.Limits.MaxRequestBodySize = 8L * options.MaxBodyBytes;
         kestrel.Limits.MaxRequestLineSize = maxRequestLine;
         kestrel.Limits.MaxRequestHeadersTotalSize = maxHeaderBytes;
         kestrel.Limits.MaxRequestHeaderCount = maxHeaderCount;

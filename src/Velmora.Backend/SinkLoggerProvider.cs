@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Velmora.Backend;
 
 /// <summary>Hands the server's warnings and errors, one line each, to the program that embeds it.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Play.Autoplay;
 

@@ -14,8 +14,6 @@ public sealed class HostLog : IDisposable
 {
     public const string FileName = "velmora.log";
 
-    private static HostLog? current;
-
     private readonly StreamWriter? file;
     private readonly Action<LogLevel, string> previous;
     private readonly Action<LogLevel, string> console;
@@ -32,7 +30,8 @@ public sealed class HostLog : IDisposable
             if (verbose || level != LogLevel.Info) ToConsole(level, message);
             WriteFile(level, message);
         };
-        current = this;
+        // The run's log, as its sink is: part of the run's set-up.
+        ServiceTable.Setup.Set(this);
     }
 
     /// <summary>Where the log is written.</summary>
@@ -87,7 +86,7 @@ public sealed class HostLog : IDisposable
     public static void Library(LogLevel level, string source, string message)
     {
         var line = source + ": " + message.TrimEnd();
-        var log = current;
+        var log = ServiceTable.Setup.Get<HostLog>();
         if (log is null)
         {
             if (level == LogLevel.Error) Log.Error(line);
@@ -127,7 +126,7 @@ public sealed class HostLog : IDisposable
 
     public void Dispose()
     {
-        if (current == this) current = null;
+        ServiceTable.Setup.Remove(this);
         Log.Sink = previous;
         if (file is null) return;
         lock (file)

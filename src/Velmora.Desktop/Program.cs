@@ -1,5 +1,4 @@
 using System.Reflection;
-using Velmora.Platform;
 
 namespace Velmora.Desktop;
 

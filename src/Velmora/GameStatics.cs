@@ -1,8 +1,5 @@
-using Velmora.BackendClient;
 using Velmora.Chain;
-using Velmora.Play;
 using Velmora.Progress;
-using Velmora.Scenes;
 
 namespace Velmora;
 

@@ -1,4 +1,3 @@
-// The host and the game keep process-wide state (the log sink, the quit request, scene managers).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-// The game suite's run fixture: the run's temporary folder and PostgreSQL go when the run ends.
+// The game suite's run fixture: the run's temporary folder and PostgreSQL go when the run ends,
+// and each test runs with a host scope and data folder of its own, so the classes run side by side.
 [assembly: TestFramework("Velmora.Tests.TestRunFramework", "Velmora.Tests")]

@@ -1,6 +1,5 @@
 using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Common;
 using static Velmora.Desktop.Art.Sdf;
 
 namespace Velmora.Desktop.Art;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Common;
-using Velmora.Desktop.Art;
 using Velmora.Platform;
 
 namespace Velmora.Desktop.Preview;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
-using Velmora.Platform;
 using Velmora.Platform.Stores;
 
 namespace Velmora.Desktop.Rendering;

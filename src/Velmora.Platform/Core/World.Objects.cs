@@ -1,5 +1,3 @@
-using Velmora.Platform.Net;
-
 namespace Velmora.Platform;
 /// <summary>The world's objects: registering them and their components, waking and (de)activating them, and their destruction and the scene's unloading.</summary>
 public sealed partial class World

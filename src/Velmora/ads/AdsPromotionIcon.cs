@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
 

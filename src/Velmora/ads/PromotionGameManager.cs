@@ -3,7 +3,6 @@ using System.Text.Json;
 using Velmora.BackendClient;
 using Velmora.Common;
 using Velmora.Platform;
-using Velmora.Platform.Net;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Velmora.Platform;
 
 namespace Velmora.Chain;

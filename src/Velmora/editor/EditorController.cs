@@ -73,7 +73,7 @@ public sealed class EditorController : Component
         On("EDITOR_WORLD", () =>
         {
             Editor.NextWorld();
-            Tell("world " + Editor.Draft.level.quad, "EDITOR_MSG_WORLD", Texts.Get((Worlds.OfBackdrop(Editor.Draft.level.quad) ?? Worlds.All[0]).name));
+            Tell("world " + Editor.Draft.level.quad, "EDITOR_MSG_WORLD", Texts.Get((MapWorlds.OfBackdrop(Editor.Draft.level.quad) ?? MapWorlds.All[0]).name));
         });
         On("EDITOR_TEST", TestPlay);
         On("EDITOR_SAVE", Save);

@@ -32,7 +32,7 @@ public sealed class EditorFieldView
         if (root.Exists()) GameObject.DestroyImmediate(root);
         root = new GameObject("EditorField");
         var d = editor.Draft;
-        var world = Worlds.OfBackdrop(d.level.quad) ?? Worlds.All[0];
+        var world = MapWorlds.OfBackdrop(d.level.quad) ?? MapWorlds.All[0];
 
         var floor = GameObject.CreateChild(root, "Floor");
         floor.transform.position = new Vector3(0, 0, LevelTemplates.BACKDROP_Z);

@@ -1,5 +1,4 @@
 using Velmora.Platform;
-using Velmora.Play;
 
 namespace Velmora.Editor;
 

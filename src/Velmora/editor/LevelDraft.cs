@@ -31,7 +31,7 @@ public sealed class LevelDraft
     public static LevelDraft New()
     {
         var d = new LevelDraft();
-        d.level.quad = Worlds.All[0].backdrop;
+        d.level.quad = MapWorlds.All[0].backdrop;
         d.level.speed = 0.45f;
         d.level.score = 20000;
         d.level.attacks.Add(new Attack { listBalls = "1 1 2 2 3 3 1 1 2 2 3 3" });
@@ -107,7 +107,7 @@ public sealed class LevelDraft
         var nodes = Nodes();
         if (LevelLimits.CheckPaths(nodes) is { } pathFault) return LevelLoadResult.Failed(pathFault);
         if (!LevelTemplates.TryCreateBackdrop(a.quad, out a.quadTemplate, out var quadFault)) return LevelLoadResult.Failed(quadFault);
-        a.pathsTemplate = LevelTemplates.CreatePaths(pathsName, nodes, Worlds.OfBackdrop(a.quad)?.grooveTint);
+        a.pathsTemplate = LevelTemplates.CreatePaths(pathsName, nodes, MapWorlds.OfBackdrop(a.quad)?.grooveTint);
         return LevelLoadResult.Loaded(a);
     }
 

@@ -279,8 +279,8 @@ public sealed class LevelEditor
     /// <summary>The next world's floor, groove stone and music (they all follow the level's quad).</summary>
     public void NextWorld()
     {
-        var i = Array.FindIndex(Worlds.All, w => w.backdrop == Draft.level.quad);
-        var next = Worlds.All[(i + 1) % Worlds.All.Length].backdrop;
+        var i = Array.FindIndex(MapWorlds.All, w => w.backdrop == Draft.level.quad);
+        var next = MapWorlds.All[(i + 1) % MapWorlds.All.Length].backdrop;
         Edit("world", d => d.level.quad = next);
     }
 

@@ -91,7 +91,7 @@ public static class LevelFiles
         if (nodeLists.Count < level.numPaths)
             return LevelLoadResult.Failed(
                 $"{file}: numPaths is {level.numPaths} but {Path.Combine("paths", level.paths + ".json")} has {nodeLists.Count} path(s).");
-        level.pathsTemplate = LevelTemplates.CreatePaths(level.paths, nodeLists, Worlds.OfBackdrop(level.quad)?.grooveTint);
+        level.pathsTemplate = LevelTemplates.CreatePaths(level.paths, nodeLists, MapWorlds.OfBackdrop(level.quad)?.grooveTint);
         return LevelLoadResult.Loaded(level);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Play.Autoplay;

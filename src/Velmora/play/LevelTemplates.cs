@@ -23,7 +23,7 @@ public static class LevelTemplates
 
     /// <summary>Backdrop names a level may use, and the sprite each one shows: one per world.</summary>
     [NotReset("a fixed table")]
-    private static readonly Dictionary<string, string> Backdrops = Worlds.All.ToDictionary(w => w.backdrop, w => w.backdropSprite);
+    private static readonly Dictionary<string, string> Backdrops = MapWorlds.All.ToDictionary(w => w.backdrop, w => w.backdropSprite);
 
     /// <summary>Fills a registry on <paramref name="host"/> with every template the chain uses.</summary>
     public static MonoUtils BuildRegistry(GameObject host)

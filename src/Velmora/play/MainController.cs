@@ -3,7 +3,6 @@ using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Timer = Velmora.Common.Timer;
 using Velmora.Localization;
 
 namespace Velmora.Play;
@@ -435,5 +434,5 @@ public class MainController : Component
 
     /// <summary>The track of the running level's world (the first world's when no level runs).</summary>
     public static Music.Type LevelMusic() =>
-        instance.Exists() ? Worlds.MusicOf(instance.attacks, instance.level) : Worlds.All[0].music;
+        instance.Exists() ? MapWorlds.MusicOf(instance.attacks, instance.level) : MapWorlds.All[0].music;
 }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Velmora.Platform;
 using System.Text.Json;
-using Velmora.Chain;
 using Velmora.Play;
 using Velmora.Platform.Stores;
 

@@ -1,6 +1,5 @@
 using Velmora.Platform;
 using Velmora.Platform.Stores;
-using Velmora.Play;
 using Velmora.Progress;
 using Velmora.Scenes;
 

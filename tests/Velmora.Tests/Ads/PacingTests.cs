@@ -6,7 +6,6 @@ using Velmora.Platform.Stores;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 

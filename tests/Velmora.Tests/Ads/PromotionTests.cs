@@ -1,6 +1,5 @@
 using Velmora.Ads;
 using Velmora.Platform;
-using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
 using Velmora.Tests.Stores;

@@ -4,7 +4,6 @@ using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Tests.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Ads;
 

@@ -3,7 +3,6 @@ using Velmora.Progress;
 using Velmora.Scenes;
 using Velmora.Scenes.Audio;
 using Velmora.Tests.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Audio;
 

@@ -53,6 +53,26 @@ public abstract class AccessRuleTests<TStore> : IClassFixture<StoreFixture<TStor
         }
     }
 
+    /// <summary>A ticket works for the whole of its 24 hours and not a millisecond longer.</summary>
+    [SkippableTheory]
+    [InlineData(24 * 3_600_000 - 1, true)]
+    [InlineData(24 * 3_600_000, false)]
+    public void ATicketLastsTwentyFourHoursToTheMillisecond(long later, bool works)
+    {
+        var (client, _) = _backend.LogIn("device-lifetime-" + later);
+        _backend.Clock.Now += TimeSpan.FromMilliseconds(later);
+        try
+        {
+            var call = Pump.Call<GetTitleDataResult>((ok, fail) => client.GetTitleData(new GetTitleDataRequest(), ok, fail));
+            if (works) call.Ok();
+            else Assert.Equal(PlayFabErrorCode.InvalidSessionTicket, call.Error!.Error);
+        }
+        finally
+        {
+            _backend.Clock.Now -= TimeSpan.FromMilliseconds(later);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("UpdateUserPublisherData", """{"PlayFabId":"{other}","Data":{"HeadSpriteIndex":"1"},"Permission":"Public"}""")]
     [InlineData("UpdatePlayerStatistics", """{"PlayFabId":"{other}","Statistics":[{"StatisticName":"Stars","Value":999}]}""")]

@@ -1,6 +1,5 @@
 using System.Net;
 using Velmora.Backend;
-using Velmora.BackendClient;
 using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;

@@ -366,6 +366,34 @@ public abstract class OversizeRequestTests<TStore> : IClassFixture<StoreFixture<
         ErrorShape.Check((response.StatusCode, body.RootElement, text), status, "BodyTooLarge");
         Assert.True(response.Headers.ConnectionClose);
     }
+
+    /// <summary>A body of exactly 65536 bytes (the default of --max-body-bytes) is read; one byte more is refused, whether its length is announced or it comes in chunks.</summary>
+    [SkippableTheory]
+    [InlineData(65_536, false, true)]
+    [InlineData(65_537, false, false)]
+    [InlineData(65_536, true, true)]
+    [InlineData(65_537, true, false)]
+    public async Task ABodyOfTheLimitIsReadAndOneByteMoreIsRefused(int length, bool chunked, bool read)
+    {
+        var (_, login) = _backend.LogIn($"device-body-{length}-{chunked}");
+        const string head = "{\"Keys\":[],\"Pad\":\"";
+        var bytes = Encoding.UTF8.GetBytes(head + new string('p', length - head.Length - 2) + "\"}");
+        Assert.Equal(length, bytes.Length);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.BaseAddress + "/Client/GetTitleData")
+        {
+            Content = chunked ? new StreamContent(new MemoryStream(bytes)) : new ByteArrayContent(bytes),
+        };
+        request.Headers.TransferEncodingChunked = chunked;
+        request.Headers.TryAddWithoutValidation("X-Authorization", login.SessionTicket);
+
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+
+        using var body = System.Text.Json.JsonDocument.Parse(text);
+        if (read) Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        else ErrorShape.Check((response.StatusCode, body.RootElement, text), HttpStatusCode.RequestEntityTooLarge, "BodyTooLarge");
+    }
 }
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Velmora.Backend;
-using Velmora.BackendClient;
 using Velmora.Protocol;
 
 namespace Velmora.Tests.Backend;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Velmora.Backend;
 
 namespace Velmora.Tests.Backend;
 

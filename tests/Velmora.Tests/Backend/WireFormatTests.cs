@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Velmora.Protocol;
-using Xunit;
 
 namespace Velmora.Tests.Backend;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Play;
 
 namespace Velmora.Tests.Chain;
 

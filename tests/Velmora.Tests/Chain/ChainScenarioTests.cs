@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;

@@ -1,4 +1,3 @@
-using Velmora.Chain;
 using static Velmora.Chain.GameState;
 
 namespace Velmora.Tests.Chain;

@@ -1,4 +1,3 @@
-using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Scenes;
 using Timer = Velmora.Common.Timer;

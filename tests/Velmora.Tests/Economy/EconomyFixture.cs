@@ -1,6 +1,4 @@
-using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Platform.Purchasing;
 using TestStore = Velmora.Platform.Purchasing.TestStore;
 using Velmora.Progress;
 using Velmora.Scenes;

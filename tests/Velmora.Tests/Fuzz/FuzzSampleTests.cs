@@ -1,5 +1,4 @@
 using Velmora.Fuzz;
-using Velmora.Tests.Backend;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Fuzz;

@@ -1,7 +1,6 @@
 using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Items;

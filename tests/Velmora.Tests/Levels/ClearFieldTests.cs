@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Levels;
 

@@ -34,7 +34,7 @@ public class ShippedLevelTests
         Assert.True(r.Ok, r.Error);
         var level = r.Level!;
         var number = int.Parse(name["Level_".Length..]);
-        Assert.Equal(Worlds.OfLevel(number).backdrop, level.quad);
+        Assert.Equal(MapWorlds.OfLevel(number).backdrop, level.quad);
         Assert.NotEmpty(level.attacks);
 
         var cannon = level.cannonPosition ?? Vector3.Zero;
@@ -55,7 +55,7 @@ public class ShippedLevelTests
     public void TheLevelsAreNumberedFromOneWithoutAGapAndFillTheWorlds()
     {
         Assert.Equal(Enumerable.Range(1, Files.Length).Select(n => "Level_" + n).OrderBy(n => n, StringComparer.Ordinal), Files);
-        Assert.Equal(Worlds.All.Length * Worlds.LEVELS_PER_WORLD, Files.Length);
+        Assert.Equal(MapWorlds.All.Length * MapWorlds.LEVELS_PER_WORLD, Files.Length);
         // Every path template is used by some level.
         var used = Files.Select(f => LevelFiles.Load(Content, f).Level!.paths).ToHashSet();
         var templates = Directory.GetFiles(Path.Combine(Content, "paths"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!);

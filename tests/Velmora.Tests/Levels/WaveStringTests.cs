@@ -1,4 +1,3 @@
-using Velmora.Chain;
 using Velmora.Play;
 using T = Velmora.Chain.Sphere.Type;
 

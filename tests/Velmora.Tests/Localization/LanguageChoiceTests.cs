@@ -2,7 +2,6 @@ using Velmora.Localization;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 

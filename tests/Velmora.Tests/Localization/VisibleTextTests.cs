@@ -1,5 +1,4 @@
 using Velmora.Localization;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Localization;
 

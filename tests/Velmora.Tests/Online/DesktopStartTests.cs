@@ -6,7 +6,6 @@ using Velmora.Platform;
 using Velmora.Platform.Net;
 using Velmora.Platform.Stores;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 using Velmora.Tests.Scenes;
 using Velmora.Tests.Stores;
 

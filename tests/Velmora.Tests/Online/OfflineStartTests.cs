@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Velmora.BackendClient;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 using Velmora.Tests.Scenes;
 
 namespace Velmora.Tests.Online;

@@ -3,7 +3,6 @@ using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Backend;
 
 namespace Velmora.Tests.Online;
 

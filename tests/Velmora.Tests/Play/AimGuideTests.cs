@@ -3,7 +3,6 @@ using Velmora.Chain;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 

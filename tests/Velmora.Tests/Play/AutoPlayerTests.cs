@@ -1,9 +1,7 @@
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Play.Autoplay;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Progress;
-using Velmora.Tests.Chain;
 
 namespace Velmora.Tests.Play;
 

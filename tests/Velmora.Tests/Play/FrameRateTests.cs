@@ -3,7 +3,6 @@ using Velmora.Chain;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 using Xunit.Abstractions;
 
 namespace Velmora.Tests.Play;

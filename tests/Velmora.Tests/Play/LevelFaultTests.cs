@@ -1,6 +1,5 @@
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Play;

@@ -1,6 +1,5 @@
 using Velmora.Platform.Stores;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Progress;
 

@@ -1,5 +1,4 @@
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;

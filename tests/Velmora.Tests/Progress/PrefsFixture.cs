@@ -1,5 +1,4 @@
 using Velmora.Platform.Stores;
-using Velmora.Progress;
 using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Progress;

@@ -1,7 +1,6 @@
 using Velmora.Platform;
 using Velmora.Platform.Stores;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 using Utils = Tarrow.Utils;
 
 namespace Velmora.Tests.Progress;

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Replay;
-using Velmora.Tests.Chain;
 using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Replay;

@@ -4,7 +4,6 @@ using Velmora.Platform.Stores;
 using Velmora.Replay;
 using Velmora.Scenes;
 using Velmora.Tests.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Replay;
 

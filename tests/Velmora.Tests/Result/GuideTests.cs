@@ -1,7 +1,6 @@
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Progress;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Result;
 

@@ -1,4 +1,3 @@
-using Velmora.Chain;
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Tests.Scenes;

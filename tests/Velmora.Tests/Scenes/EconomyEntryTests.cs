@@ -2,7 +2,6 @@ using Velmora.LuckyDraw;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 

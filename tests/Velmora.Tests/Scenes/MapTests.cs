@@ -3,7 +3,6 @@ using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Progress;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 using Velmora.Localization;
 
 namespace Velmora.Tests.Scenes;
@@ -260,24 +259,24 @@ public class MapTests : SceneFixture
     public void TheShippedTrailClimbsThroughEveryWorldWithASignAndItsOwnGroundWhereEachBegins()
     {
         var buttons = OpenMap();
-        var worlds = (buttons.Count + Worlds.LEVELS_PER_WORLD - 1) / Worlds.LEVELS_PER_WORLD;
-        Assert.Equal(Worlds.All.Length, worlds);
+        var worlds = (buttons.Count + MapWorlds.LEVELS_PER_WORLD - 1) / MapWorlds.LEVELS_PER_WORLD;
+        Assert.Equal(MapWorlds.All.Length, worlds);
         var signs = World.Find("WorldSigns")!.transform.Children.Select(t => t.gameObject).ToList();
-        Assert.Equal(Worlds.All.Select(w => "World" + w.number), signs.Select(s => s.name));
-        Assert.All(Worlds.All, w => Assert.Contains(signs[w.number - 1].GetComponentsInChildren<Text>(), t => t.text == Texts.Get(w.name)));
+        Assert.Equal(MapWorlds.All.Select(w => "World" + w.number), signs.Select(s => s.name));
+        Assert.All(MapWorlds.All, w => Assert.Contains(signs[w.number - 1].GetComponentsInChildren<Text>(), t => t.text == Texts.Get(w.name)));
         // Each sign sits between the last medallion of the world before and the first of its own.
         for (var w = 1; w < worlds; w++)
         {
             var y = Centre(signs[w].GetComponent<Image>()!).Y;
-            var last = Centre(buttons[w * Worlds.LEVELS_PER_WORLD - 1]).Y;
-            var first = Centre(buttons[w * Worlds.LEVELS_PER_WORLD]).Y;
+            var last = Centre(buttons[w * MapWorlds.LEVELS_PER_WORLD - 1]).Y;
+            var first = Centre(buttons[w * MapWorlds.LEVELS_PER_WORLD]).Y;
             Assert.InRange(y, Math.Min(first, last), Math.Max(first, last));
         }
         // Every world after the first lays its own ground; a medallion wears its world's tint.
         var grounds = World.Find("WorldGrounds")!.transform.Children.Select(t => t.gameObject.GetComponent<Image>()!.sprite).ToList();
         Assert.Equal(Enumerable.Range(2, worlds - 1).Select(SpriteNames.MapWorldBand), grounds);
         var medallion = buttons[35].gameObject.transform.Children.Single(c => c.gameObject.name == "Medallion").gameObject.GetComponent<Image>()!;
-        Assert.Equal(Worlds.All[3].medallionTint, medallion.color);
+        Assert.Equal(MapWorlds.All[3].medallionTint, medallion.color);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Velmora.Progress;
 using Velmora.Platform;
 using Velmora.Scenes;
-using Velmora.Tests.Stores;
 
 namespace Velmora.Tests.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.BackendClient;
-using Velmora.Progress;
 using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Platform.Stores;

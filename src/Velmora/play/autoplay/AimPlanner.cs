@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Chain;
 
 namespace Velmora.Play.Autoplay;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Chain;
 using Velmora.Platform;
 
 namespace Velmora.Play.Autoplay;

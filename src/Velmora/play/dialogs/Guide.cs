@@ -1,4 +1,3 @@
-using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;
 using Timer = Velmora.Common.Timer;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Velmora.Common;
 using Velmora.Platform;
 using Velmora.Progress;

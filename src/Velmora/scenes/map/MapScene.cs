@@ -99,8 +99,8 @@ public static class MapScene
     /// <summary>The stretch of the trail that world <paramref name="w"/> (0-based) covers: from its first level's side to its last's.</summary>
     public static (float from, float to) WorldSpan(int w, int levels, float contentHeight)
     {
-        var first = w * Play.Worlds.LEVELS_PER_WORLD;
-        var last = Math.Min(levels, first + Play.Worlds.LEVELS_PER_WORLD) - 1;
+        var first = w * Play.MapWorlds.LEVELS_PER_WORLD;
+        var last = Math.Min(levels, first + Play.MapWorlds.LEVELS_PER_WORLD) - 1;
         var from = first == 0 ? contentHeight : Between(first - 1, contentHeight);
         var to = last >= levels - 1 ? 0 : Between(last, contentHeight);
         return (from, to);
@@ -110,7 +110,7 @@ public static class MapScene
     private static void BuildWorldGrounds(GameObject content, int levels, float contentHeight)
     {
         var grounds = UIFactory.CreateRect(content, "WorldGrounds");
-        for (var w = 1; w * Play.Worlds.LEVELS_PER_WORLD < levels && w < Play.Worlds.All.Length; w++)
+        for (var w = 1; w * Play.MapWorlds.LEVELS_PER_WORLD < levels && w < Play.MapWorlds.All.Length; w++)
         {
             var (from, to) = WorldSpan(w, levels, contentHeight);
             // Overlap the neighbours a little: the band fades out at both ends.
@@ -125,10 +125,10 @@ public static class MapScene
     private static void BuildWorldSigns(GameObject content, int levels, float contentHeight)
     {
         var signs = UIFactory.CreateRect(content, "WorldSigns");
-        for (var w = 0; w * Play.Worlds.LEVELS_PER_WORLD < levels && w < Play.Worlds.All.Length; w++)
+        for (var w = 0; w * Play.MapWorlds.LEVELS_PER_WORLD < levels && w < Play.MapWorlds.All.Length; w++)
         {
-            var world = Play.Worlds.All[w];
-            var first = w * Play.Worlds.LEVELS_PER_WORLD;
+            var world = Play.MapWorlds.All[w];
+            var first = w * Play.MapWorlds.LEVELS_PER_WORLD;
             // Beside the world's first medallion, on the side the trail does not take.
             var node = NodeCentre(first, contentHeight);
             var y = first == 0 ? node.Y + 20 : Between(first - 1, contentHeight);
@@ -244,7 +244,7 @@ public static class MapScene
         halo.Stretch(-58, -58, -58, -58);
 
         var medallion = UIFactory.CreateImage(go, "Medallion", SpriteNames.MapNode);
-        medallion.color = Play.Worlds.OfLevel(k + 1).medallionTint;
+        medallion.color = Play.MapWorlds.OfLevel(k + 1).medallionTint;
         var lockIcon = UIFactory.CreateImage(go, "Lock", SpriteNames.MapLock);
         lockIcon.raycastTarget = false;
         lockIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(58, 66), new Vector2(0, 14));

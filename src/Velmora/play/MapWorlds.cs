@@ -17,8 +17,8 @@ public sealed record WorldInfo(
     /// <summary>Tint of this world's medallions on the map.</summary>
     Color medallionTint);
 
-/// <summary>The four worlds of ten levels each, in the order the map climbs through them.</summary>
-public static class Worlds
+/// <summary>The map's four worlds of ten levels each (themes of levels, not engine worlds), in the order the map climbs through them.</summary>
+public static class MapWorlds
 {
     public const int LEVELS_PER_WORLD = 10;
 
