@@ -26,7 +26,7 @@ public class ChainScaleBench
 
     /// <summary>Paths × marbles per path: one path growing, then more paths, up to 16 000 marbles.</summary>
     public static IEnumerable<Layout> Layouts =>
-        new (int, int)[] { (1, 50), (1, 500), (1, 2000), (2, 2000), (4, 2000), (8, 2000), (16, 1000), (2, 8000), (1, 16000) }
+        new (int, int)[] { (1, 50), (1, 500), (1, 2000), (1, 4000), (1, 8000), (1, 16000), (2, 2000), (4, 2000), (8, 2000), (16, 1000), (2, 8000) }
             .Select(l => new Layout(l.Item1, l.Item2));
 
     public readonly record struct Layout(int Paths, int Marbles)

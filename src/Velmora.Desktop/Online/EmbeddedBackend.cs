@@ -62,6 +62,9 @@ public sealed class EmbeddedBackend : IDisposable
         },
     });
 
+    /// <summary>True once <see cref="Begin"/> has started the server.</summary>
+    public bool Begun => _starting is not null;
+
     /// <summary>Starts the server on a worker thread; a second call does nothing.</summary>
     public void Begin()
     {

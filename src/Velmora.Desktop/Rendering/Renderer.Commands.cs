@@ -61,13 +61,22 @@ public sealed partial class Renderer
 
     private void DrawScreen(in DrawCommand c)
     {
-        if (c.Clip != clip)
+        var box = c.Clip;
+        if (outer.Z > 0)
         {
-            if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
-            clip = c.Clip;
-            if (clip.Z > 0 && clip.W > 0)
-                Raylib.BeginScissorMode((int)MathF.Floor(clip.X) + bakeOffset, (int)MathF.Floor(clip.Y) + bakeOffset, (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
+            // Held to a box as well: what lies outside it is drawn already.
+            if (box.Z <= 0 || box.W <= 0) box = outer;
+            else
+            {
+                var x0 = MathF.Max(box.X, outer.X);
+                var y0 = MathF.Max(box.Y, outer.Y);
+                var x1 = MathF.Min(box.X + box.Z, outer.X + outer.Z);
+                var y1 = MathF.Min(box.Y + box.W, outer.Y + outer.W);
+                if (x1 <= x0 || y1 <= y0) return;
+                box = new Vector4(x0, y0, x1 - x0, y1 - y0);
+            }
         }
+        Clip(box);
         switch (c.Kind)
         {
             case DrawKind.Sprite:

@@ -49,6 +49,17 @@ public sealed partial class Renderer : IDisposable
     private readonly CutOutBake cutOut = new();
     /// <summary>The world commands [start, end) the last frame showed from <see cref="cutBaked"/>; 0 long: none.</summary>
     private (int start, int end) lastCut;
+    /// <summary>
+    /// The back layers with the unchanging menu layers over a few small moving things, as if those
+    /// were not there (opaque, the screen's size; shares the cut-out's picture, as the two never
+    /// go together); the moving things' areas are drawn again clipped to them.
+    /// </summary>
+    private readonly CompositeBake composite = new();
+    private readonly Func<int, float> movingArea;
+    /// <summary>The commands [start, end) the last frame showed from the composite picture; 0 long: none.</summary>
+    private (int start, int end) lastComposite;
+    /// <summary>The frame's box the commands being drawn are held to (zero size: none).</summary>
+    private Vector4 outer;
 
     private sealed class Overlay
     {
@@ -101,6 +112,7 @@ public sealed partial class Renderer : IDisposable
     {
         fonts = new FontChoice(FontChoice.Candidates(), faceCache);
         this.sprites = sprites;
+        movingArea = MovingArea;
         Baked(0);
         this.fontCache = fontCache;
         // A language no font can draw is not chosen; English always has the pixel font at least.
@@ -168,10 +180,17 @@ public sealed partial class Renderer : IDisposable
                 cutRebake = cutOut.Plan(layers.WorldCommands, layers.PreviousWorldCommands, list.WorldCommands, Math.Min(from, worldCount), layers.PrefixKey(from));
                 if (cutOut.Count > 0) lastCut = (cutOut.Start, cutOut.Start + cutOut.Count);
             }
-            PlanOverlays(Math.Max(lastCut.end > 0 ? lastCut.end : from, worldCount) - worldCount, worldCount);
+            lastComposite = default;
+            if (shift == Vector2.Zero && lastCut.end == 0)
+            {
+                cutRebake = composite.Plan(layers.WorldCommands, layers.PreviousWorldCommands, layers.ScreenCommands, layers.PreviousScreenCommands, from, layers.PrefixKey(from), movingArea);
+                if (composite.End > composite.Start) lastComposite = (composite.Start, composite.End);
+            }
+            PlanOverlays(Math.Max(Math.Max(Math.Max(lastCut.end, lastComposite.end), from), worldCount) - worldCount, worldCount);
             lastPlan = (from, back.Slot);
         }
         var cut = bakes == BakeUse.None ? default : lastCut;
+        var together = bakes == BakeUse.None ? default : lastComposite;
         var shownCount = bakes == BakeUse.None ? 0 : ShownOverlays();
         if (back.Redraw)
         {
@@ -191,7 +210,10 @@ public sealed partial class Renderer : IDisposable
             Raylib.BeginTextureMode(CutBaked());
             Begin(list);
             DrawBaked(baked[back.Slot].Texture);
-            DrawRange(list, cut.start, cut.end);
+            if (cut.end > 0) DrawRange(list, cut.start, cut.end);
+            else
+                for (var i = together.start; i < together.end; i++)
+                    if (!composite.IsMoving(i)) DrawRange(list, i, i + 1);
             End();
             Raylib.EndTextureMode();
         }
@@ -220,6 +242,12 @@ public sealed partial class Renderer : IDisposable
             CopyScreen(cutBaked.Texture);
             DrawCutOut(list, from, cut, baked[back.Slot].Texture);
             next = cut.end;
+        }
+        else if (together.end > 0)
+        {
+            CopyScreen(cutBaked.Texture);
+            DrawMoving(list, together, baked[back.Slot].Texture);
+            next = together.end;
         }
         else if (from > 0) DrawBaked(baked[back.Slot].Texture);
         for (var k = 0; k < shownCount; k++)
@@ -355,13 +383,9 @@ public sealed partial class Renderer : IDisposable
         var max = new Vector2(float.MinValue);
         for (var i = from; i < cut.start; i++)
         {
-            var c = world[i];
-            // Turned about its pivot: the circle round it reaching the farthest corner holds it.
-            var pivot = new Vector2(c.Pivot.X, 1 - c.Pivot.Y);
-            var r = (Vector2.Max(pivot, Vector2.One - pivot) * Vector2.Abs(c.Size) * ppu).Length() + 2;
-            var at = ToScreen(c.Position);
-            min = Vector2.Min(min, at - new Vector2(r));
-            max = Vector2.Max(max, at + new Vector2(r));
+            if (!Bounds(list, i, out var a, out var b)) continue;
+            min = Vector2.Min(min, a);
+            max = Vector2.Max(max, b);
         }
         min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(min.X), MathF.Floor(min.Y)));
         max = Vector2.Min(new Vector2(Width, Height), new Vector2(MathF.Ceiling(max.X), MathF.Ceiling(max.Y)));
@@ -400,6 +424,138 @@ public sealed partial class Renderer : IDisposable
         baked[slot] = ColourTarget.Load(BakedWidth, BakedHeight, $"back bake {slot}");
         Raylib.SetTextureFilter(baked[slot].Texture, TextureFilter.Point);
         return baked[slot];
+    }
+
+    /// <summary>
+    /// The moving commands' areas of the composite run, each drawn as the commands go: the back
+    /// layers from their bake, then every command of the run that reaches into it, clipped to it.
+    /// </summary>
+    private void DrawMoving(DrawList list, (int start, int end) run, Texture2D back)
+    {
+        var worldCount = list.WorldCommands.Count;
+        var runs = MovingAreas(list, run);
+        for (var k = 0; k < runs.Count; k++)
+        {
+            var b = runs[k];
+            var r = new Rectangle(b.X, b.Y, b.Z - b.X, b.W - b.Y);
+            CopyBaked(back, r);
+            outer = new Vector4(r.X, r.Y, r.Width, r.Height);
+            for (var i = run.start; i < run.end; i++)
+            {
+                if (Bounds(list, i, out var min, out var max) && (max.X <= r.X || max.Y <= r.Y || min.X >= r.X + r.Width || min.Y >= r.Y + r.Height)) continue;
+                if (i < worldCount && clip != outer) Clip(outer);
+                DrawRange(list, i, i + 1);
+            }
+            Clip(default);
+            outer = default;
+        }
+    }
+
+    /// <summary>
+    /// The moving commands' boxes (x0, y0, x1, y1, whole pixels on the screen), those that touch or
+    /// lie close taken together: every box costs a pass over the run, a few more pixels cost little.
+    /// </summary>
+    private List<Vector4> MovingAreas(DrawList list, (int start, int end) run)
+    {
+        movingBoxes.Clear();
+        for (var i = run.start; i < run.end; i++)
+        {
+            if (!composite.IsMoving(i) || !Bounds(list, i, out var min, out var max)) continue;
+            min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(min.X), MathF.Floor(min.Y)));
+            max = Vector2.Min(new Vector2(Width, Height), new Vector2(MathF.Ceiling(max.X), MathF.Ceiling(max.Y)));
+            if (max.X > min.X && max.Y > min.Y) movingBoxes.Add(new Vector4(min.X, min.Y, max.X, max.Y));
+        }
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var a = 0; a < movingBoxes.Count; a++)
+            for (var b = movingBoxes.Count - 1; b > a; b--)
+            {
+                var (p, q) = (movingBoxes[a], movingBoxes[b]);
+                var u = new Vector4(MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y), MathF.Max(p.Z, q.Z), MathF.Max(p.W, q.W));
+                if (Area(u) > Area(p) + Area(q) + MergeSlack) continue;
+                movingBoxes[a] = u;
+                movingBoxes.RemoveAt(b);
+                merged = true;
+            }
+        }
+        return movingBoxes;
+
+        static float Area(Vector4 v) => (v.Z - v.X) * (v.W - v.Y);
+    }
+
+    /// <summary>Pixels two moving boxes may add by being drawn as one (about what a pass over the run costs).</summary>
+    private const float MergeSlack = 128 * 128;
+    private readonly List<Vector4> movingBoxes = new(64);
+
+    /// <summary>Holds what is drawn next to the box (x, y, w, h); zero size: no box.</summary>
+    private void Clip(Vector4 box)
+    {
+        if (box == clip) return;
+        if (clip.Z > 0 && clip.W > 0) Raylib.EndScissorMode();
+        clip = box;
+        if (clip.Z > 0 && clip.W > 0)
+            Raylib.BeginScissorMode((int)MathF.Floor(clip.X) + bakeOffset, (int)MathF.Floor(clip.Y) + bakeOffset, (int)MathF.Ceiling(clip.Z), (int)MathF.Ceiling(clip.W));
+    }
+
+    /// <summary>A moving command's area in pixels for the composite's budget; -1 when it cannot be bounded.</summary>
+    private float MovingArea(int i)
+    {
+        // Planned before the frame's camera is set up: the bakes' own.
+        ppu = Height / (2 * MathF.Max(0.01f, anchorHalfHeight));
+        cameraPos = anchor;
+        origin = new Vector2(Width / 2f, Height / 2f);
+        if (lastList is not { } list || !Bounds(list, i, out var min, out var max)) return -1;
+        var size = Vector2.Max(Vector2.Zero, max - min);
+        return size.X * size.Y;
+    }
+
+    /// <summary>The frame's box command <paramref name="i"/> (world first, then screen) can draw in; false when it has none to give.</summary>
+    private bool Bounds(DrawList list, int i, out Vector2 min, out Vector2 max)
+    {
+        var world = list.WorldCommands;
+        if (i < world.Count)
+        {
+            var c = world[i];
+            min = max = default;
+            if (c.Kind != DrawKind.Sprite) return false;
+            // Turned about its pivot: the circle round it reaching the farthest corner holds it.
+            var pivot = new Vector2(c.Pivot.X, 1 - c.Pivot.Y);
+            var r = (Vector2.Max(pivot, Vector2.One - pivot) * Vector2.Abs(c.Size) * ppu).Length() + 2;
+            var at = ToScreen(c.Position);
+            (min, max) = (at - new Vector2(r), at + new Vector2(r));
+            return true;
+        }
+        var s = list.ScreenCommands[i - world.Count];
+        if (s.Kind == DrawKind.Text && s.Angle == 0) TextBounds(s, out min, out max);
+        else CoverTiles.Bounds(s, out min, out max);
+        var room = new Vector2(s.Kind == DrawKind.Text ? CoverTiles.Room : 2);
+        (min, max) = (min - room, max + room);
+        return true;
+    }
+
+    /// <summary>Where a screen text's lines land, as <see cref="DrawTextInBox"/> lays them out (its clip applied).</summary>
+    private void TextBounds(in DrawCommand c, out Vector2 min, out Vector2 max)
+    {
+        var text = c.Text ?? "";
+        var font = Face;
+        var fit = TextLayout.Fit(text, c.Size, c.FontSize, font, textLines);
+        var total = font.LineAdvance(fit) * (textLines.Count - 1) + font.LineBox(fit);
+        var w = 0f;
+        foreach (var (start, end) in textLines) w = MathF.Max(w, TextLayout.Width(text, start, end, fit, font));
+        var x = c.Align switch
+        {
+            TextAlign.Left => c.Position.X,
+            TextAlign.Right => c.Position.X + c.Size.X - w,
+            _ => c.Position.X + (c.Size.X - w) / 2,
+        };
+        var y = c.Position.Y + (c.Size.Y - total) / 2;
+        (min, max) = (new Vector2(MathF.Min(x, c.Position.X), MathF.Min(y, c.Position.Y)), new Vector2(MathF.Max(x + w, c.Position.X + c.Size.X), MathF.Max(y + total, c.Position.Y + c.Size.Y)));
+        if (c.Clip.Z > 0 && c.Clip.W > 0)
+        {
+            min = Vector2.Max(min, new Vector2(c.Clip.X, c.Clip.Y));
+            max = Vector2.Min(max, new Vector2(c.Clip.X + c.Clip.Z, c.Clip.Y + c.Clip.W));
+        }
     }
 
     private RenderTexture2D CutBaked()
@@ -484,7 +640,7 @@ public sealed partial class Renderer : IDisposable
         if (lastList is not { } list) return (0, 0, 0);
         Draw(list, offscreen: true, BakeUse.Replay);
         var baked = lastPlan.from;
-        baked += lastCut.end - lastCut.start;
+        baked += lastCut.end - lastCut.start + lastComposite.end - lastComposite.start;
         foreach (var o in overlays) baked += o.Count;
         var a = Raylib.LoadImageFromTexture(Target().Texture);
         Draw(list, offscreen: true, BakeUse.None);

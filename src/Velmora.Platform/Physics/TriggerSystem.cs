@@ -9,6 +9,12 @@ namespace Velmora.Platform;
 /// Volumes much larger than a cell (the screen-sized catcher) are tested against everything
 /// instead of filling hundreds of cells. Every buffer is reused, so a frame allocates nothing.
 /// </summary>
+/// <remarks>
+/// The volumes are kept in the order of their instance ids and each one looks for partners among
+/// the later ones only, so the touching pairs come out already sorted by their ids: this frame's
+/// and last frame's lists are compared in one merge, and the volumes are read in the order they
+/// were made, which for a chain is the order along it (neighbours sit close in memory too).
+/// </remarks>
 public sealed class TriggerSystem
 {
     /// <summary>A cell spans this many average volumes, so a typical volume touches one to four cells.</summary>
@@ -17,30 +23,37 @@ public sealed class TriggerSystem
     private const float LargeCells = 4f;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new(Pairs);
+    // Registered volumes by instance id; a removed one leaves a hole until the next gather closes it,
+    // so leaving costs no shift of the rest.
+    private Collider?[] colliders = new Collider?[Pairs];
+    private int[] colliderIds = new int[Pairs];
+    private int colliderSlots, live;
+    private Collider?[] returning = new Collider?[8];
     private Entry[] entries = new Entry[64];
+    private int gathered;
     private Item[] items = new Item[256];
     private Item[] sorted = new Item[256];
     // Room for the buckets of a busy level, so the grid seldom grows while one plays.
     private int[] bucketStart = new int[1025];
     private int[] large = new int[8];
+    private int[] partners = new int[16];
     // Sized for a few long chains from the start, so a level rarely grows them while it plays.
     private const int Pairs = 512;
-    private HashSet<PairKey> current = new(Pairs);
-    private HashSet<PairKey> previous = new(Pairs);
-    private List<Found> currentFound = new(Pairs);
-    private List<Found> previousFound = new(Pairs);
-    private readonly Dictionary<int, Collider> byId = new(Pairs);
-    private readonly List<Found> scratch = new(Pairs);
+    private Found[] current = new Found[Pairs], previous = new Found[Pairs];
+    private int currentCount, previousCount;
+    private readonly List<Found> exits = new(Pairs), enters = new(Pairs);
 
     private struct Entry
     {
         public Collider C;
+        public GameObject Owner;
+        public int Id;
         public float MinX, MinY, MaxX, MaxY;
         /// <summary>Circles: centre and radius, computed once per frame.</summary>
         public float X, Y, R;
         public bool Circle;
-        public int CellX0, CellY0;
+        /// <summary>Cells covered; <see cref="CellX0"/> is <see cref="int.MinValue"/> for a large volume.</summary>
+        public int CellX0, CellY0, CellX1, CellY1;
     }
 
     /// <summary>One entry in one grid cell.</summary>
@@ -49,36 +62,11 @@ public sealed class TriggerSystem
         public int Entry, CellX, CellY, Bucket;
     }
 
-    /// <summary>A pair of instance ids, smaller first, with a hash that mixes both halves.</summary>
-    private readonly struct PairKey(int a, int b) : IEquatable<PairKey>
-    {
-        public readonly int A = Math.Min(a, b), B = Math.Max(a, b);
-
-        public bool Equals(PairKey o) => A == o.A && B == o.B;
-
-        public override bool Equals(object? obj) => obj is PairKey o && Equals(o);
-
-        public override int GetHashCode()
-        {
-            // A 64-bit finaliser: neighbouring marbles' ids differ by a constant, which a plain
-            // xor of the halves folds onto a handful of values.
-            unchecked
-            {
-                var h = ((ulong)(uint)A << 32) | (uint)B;
-                h ^= h >> 33;
-                h *= 0xff51afd7ed558ccdUL;
-                h ^= h >> 33;
-                h *= 0xc4ceb9fe1a85ec53UL;
-                h ^= h >> 33;
-                return (int)h;
-            }
-        }
-    }
-
-    /// <summary>A touching pair, with the left edges that order its delivery.</summary>
+    /// <summary>A touching pair, smaller id first, with the left edges that order its delivery.</summary>
     private struct Found
     {
-        public PairKey Key;
+        public Collider A, B;
+        public int IdA, IdB;
         public float First, Second;
     }
 
@@ -89,68 +77,125 @@ public sealed class TriggerSystem
         if (c != 0) return c;
         c = a.Second.CompareTo(b.Second);
         if (c != 0) return c;
-        c = a.Key.A.CompareTo(b.Key.A);
-        return c != 0 ? c : a.Key.B.CompareTo(b.Key.B);
+        c = a.IdA.CompareTo(b.IdA);
+        return c != 0 ? c : a.IdB.CompareTo(b.IdB);
     };
+
+    private static readonly Comparison<Collider?> ById = (a, b) => a!.InstanceId.CompareTo(b!.InstanceId);
 
     internal TriggerSystem(World world) => this.world = world;
 
-    public int Count => colliders.Count;
+    public int Count => live;
 
     internal void Add(Collider c)
     {
         if (c.slot >= 0) return;
-        c.slot = colliders.Count;
-        colliders.Add(c);
-        byId[c.InstanceId] = c;
+        if (colliderSlots == colliders.Length)
+        {
+            Array.Resize(ref colliders, colliders.Length * 2);
+            Array.Resize(ref colliderIds, colliders.Length);
+        }
+        c.slot = colliderSlots;
+        colliderIds[colliderSlots] = c.InstanceId;
+        colliders[colliderSlots++] = c;
+        live++;
     }
 
     internal void Remove(Collider c)
     {
         if (c.slot < 0) return;
-        var last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[c.slot] = moved;
-        moved.slot = c.slot;
-        colliders.RemoveAt(last);
+        colliders[c.slot] = null;
         c.slot = -1;
+        live--;
         // Its pairs are forgotten without an exit: the object left the play.
-        byId.Remove(c.InstanceId);
     }
 
     internal void Step()
     {
         var m = Gather();
+        // The list two frames old is written over; what this frame does not reach is cleared
+        // after, so it holds nothing alive.
+        var stale = previousCount;
         (previous, current) = (current, previous);
-        (previousFound, currentFound) = (currentFound, previousFound);
-        current.Clear();
-        currentFound.Clear();
+        previousCount = currentCount;
+        currentCount = 0;
         if (m > 1) BroadPhase(m);
-        for (var i = 0; i < m; i++) entries[i].C = null!;
+        if (currentCount < stale) Array.Clear(current, currentCount, stale - currentCount);
+        // Entries are written over next frame; only those past this frame's count are let go now.
+        if (m < gathered) Array.Clear(entries, m, gathered - m);
+        gathered = m;
 
         // Exits first, then enters, each delivered to both objects.
-        scratch.Clear();
-        foreach (var f in previousFound)
-            if (!current.Contains(f.Key)) scratch.Add(f);
-        DeliverAll(enter: false);
-        scratch.Clear();
-        foreach (var f in currentFound)
-            if (!previous.Contains(f.Key)) scratch.Add(f);
-        DeliverAll(enter: true);
+        Compare();
+        DeliverAll(exits, enter: false);
+        DeliverAll(enters, enter: true);
     }
 
-    /// <summary>Bounds, centres and radii of the active volumes, once per frame; returns their count.</summary>
+    /// <summary>
+    /// Closes the holes left by removed volumes. New volumes come with higher ids than any before;
+    /// one that comes back (switched on again) is set aside and merged into its place.
+    /// </summary>
+    private void Pack()
+    {
+        var w = 0;
+        var back = 0;
+        var lastId = int.MinValue;
+        for (var r = 0; r < colliderSlots; r++)
+        {
+            var c = colliders[r];
+            if (c is null) continue;
+            var id = colliderIds[r];
+            if (id < lastId)
+            {
+                if (back == returning.Length) Array.Resize(ref returning, back * 2);
+                returning[back++] = c;
+                continue;
+            }
+            lastId = id;
+            if (w != r)
+            {
+                colliders[w] = c;
+                colliderIds[w] = id;
+                c.slot = w;
+            }
+            w++;
+        }
+        if (back > 0)
+        {
+            returning.AsSpan(0, back).Sort(ById);
+            // From the back, so the list merges into itself.
+            int i = w - 1, j = back - 1;
+            for (var to = w + back - 1; j >= 0; to--)
+            {
+                Collider c;
+                if (i >= 0 && colliderIds[i] > returning[j]!.InstanceId) c = colliders[i--]!;
+                else c = returning[j--]!;
+                colliders[to] = c;
+                colliderIds[to] = c.InstanceId;
+                c.slot = to;
+            }
+            Array.Clear(returning, 0, back);
+            w += back;
+        }
+        Array.Clear(colliders, w, colliderSlots - w);
+        colliderSlots = w;
+    }
+
+    /// <summary>Bounds, centres and radii of the active volumes in id order, once per frame; returns their count.</summary>
     private int Gather()
     {
-        var n = colliders.Count;
+        Pack();
+        var n = colliderSlots;
         if (entries.Length < n) entries = new Entry[Math.Max(n, entries.Length * 2)];
         var m = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = colliders[i];
+            var c = colliders[i]!;
             if (!c.isActiveAndEnabled) continue;
             ref var e = ref entries[m++];
             e.C = c;
+            e.Owner = c.gameObject;
+            e.Id = c.InstanceId;
             if (c is CircleCollider circle)
             {
                 var centre = circle.Center;
@@ -195,6 +240,8 @@ public sealed class TriggerSystem
             int x0 = Cell(e.MinX, inv), x1 = Cell(e.MaxX, inv), y0 = Cell(e.MinY, inv), y1 = Cell(e.MaxY, inv);
             e.CellX0 = x0;
             e.CellY0 = y0;
+            e.CellX1 = x1;
+            e.CellY1 = y1;
             var need = k + (x1 - x0 + 1) * (y1 - y0 + 1);
             if (items.Length < need) Array.Resize(ref items, Math.Max(need, items.Length * 2));
             for (var y = y0; y <= y1; y++)
@@ -207,64 +254,127 @@ public sealed class TriggerSystem
         while (buckets < 2 * k) buckets *= 2;
         if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
         if (sorted.Length < k) sorted = new Item[items.Length];
-        Array.Clear(bucketStart, 0, buckets + 1);
+        Array.Clear(bucketStart, 0, buckets);
         var mask = buckets - 1;
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            it.Bucket = Hash(it.CellX, it.CellY) & mask;
-            bucketStart[it.Bucket + 1]++;
+            it.Bucket = Bucket(it.CellX, it.CellY, mask);
+            bucketStart[it.Bucket]++;
         }
-        for (var b = 0; b < buckets; b++) bucketStart[b + 1] += bucketStart[b];
+        for (var b = 1; b < buckets; b++) bucketStart[b] += bucketStart[b - 1];
+        bucketStart[buckets] = k;
+        // Filled from each bucket's end, which leaves every start where it belongs.
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            sorted[bucketStart[it.Bucket]++] = it;
+            sorted[--bucketStart[it.Bucket]] = it;
         }
-        // The fill pass moved every start to the next bucket's start; shift them back.
-        for (var b = buckets; b > 0; b--) bucketStart[b] = bucketStart[b - 1];
-        bucketStart[0] = 0;
 
-        for (var b = 0; b < buckets; b++)
+        // Each entry meets the later ones: those in its cells (in the first cell both cover) and
+        // every later large one; a large one meets every later entry.
+        for (var i = 0; i < m; i++)
         {
-            int s = bucketStart[b], end = bucketStart[b + 1];
-            for (var i = s; i < end; i++)
+            ref var a = ref entries[i];
+            var found = 0;
+            if (a.CellX0 == int.MinValue)
             {
-                ref var p = ref sorted[i];
-                ref var a = ref entries[p.Entry];
-                for (var j = i + 1; j < end; j++)
-                {
-                    ref var q = ref sorted[j];
-                    // Another cell that hashed to the same bucket.
-                    if (q.CellX != p.CellX || q.CellY != p.CellY) continue;
-                    ref var c = ref entries[q.Entry];
-                    // A pair sharing several cells counts only in the first cell both cover.
-                    if (p.CellX != Math.Max(a.CellX0, c.CellX0) || p.CellY != Math.Max(a.CellY0, c.CellY0)) continue;
-                    Test(ref a, ref c);
-                }
+                for (var j = i + 1; j < m; j++)
+                    if (Test(ref a, ref entries[j])) AddPartner(ref found, j);
             }
-        }
-
-        for (var l = 0; l < largeCount; l++)
-        {
-            ref var a = ref entries[large[l]];
-            for (var i = 0; i < m; i++)
+            else
             {
-                // Two large ones meet once, from the one listed first.
-                if (i == large[l] || entries[i].CellX0 == int.MinValue && i < large[l]) continue;
-                Test(ref a, ref entries[i]);
+                for (var y = a.CellY0; y <= a.CellY1; y++)
+                for (var x = a.CellX0; x <= a.CellX1; x++)
+                {
+                    int b = Bucket(x, y, mask), end = bucketStart[b + 1];
+                    for (var q = bucketStart[b]; q < end; q++)
+                    {
+                        ref var it = ref sorted[q];
+                        // An earlier entry, or another cell that hashed to the same bucket.
+                        if (it.Entry <= i || it.CellX != x || it.CellY != y) continue;
+                        ref var c = ref entries[it.Entry];
+                        // A pair sharing several cells counts only in the first cell both cover.
+                        if (x != Math.Max(a.CellX0, c.CellX0) || y != Math.Max(a.CellY0, c.CellY0)) continue;
+                        if (Test(ref a, ref c)) AddPartner(ref found, it.Entry);
+                    }
+                }
+                for (var l = 0; l < largeCount; l++)
+                    if (large[l] > i && Test(ref a, ref entries[large[l]])) AddPartner(ref found, large[l]);
+            }
+            if (found == 0) continue;
+            if (found > 1) SortPartners(found);
+            if (current.Length < currentCount + found) Array.Resize(ref current, Math.Max(currentCount + found, current.Length * 2));
+            for (var f = 0; f < found; f++)
+            {
+                ref var c = ref entries[partners[f]];
+                current[currentCount++] = new Found
+                {
+                    A = a.C, B = c.C, IdA = a.Id, IdB = c.Id,
+                    First = MathF.Min(a.MinX, c.MinX), Second = MathF.Max(a.MinX, c.MinX),
+                };
             }
         }
     }
 
-    private void Test(ref Entry a, ref Entry b)
+    private void AddPartner(ref int found, int j)
     {
-        if (b.MinX >= a.MaxX || a.MinX >= b.MaxX || b.MinY >= a.MaxY || a.MinY >= b.MaxY) return;
-        if (a.C.gameObject == b.C.gameObject) return;
-        if (!Overlap(ref a, ref b)) return;
-        var key = new PairKey(a.C.InstanceId, b.C.InstanceId);
-        if (!current.Add(key)) return;
-        currentFound.Add(new Found { Key = key, First = MathF.Min(a.MinX, b.MinX), Second = MathF.Max(a.MinX, b.MinX) });
+        if (found == partners.Length) Array.Resize(ref partners, partners.Length * 2);
+        partners[found++] = j;
+    }
+
+    /// <summary>An entry's partners in entry order; there are seldom more than a few, nearly in order already.</summary>
+    private void SortPartners(int found)
+    {
+        if (found > 16)
+        {
+            Array.Sort(partners, 0, found);
+            return;
+        }
+        for (var i = 1; i < found; i++)
+        {
+            var v = partners[i];
+            var j = i - 1;
+            for (; j >= 0 && partners[j] > v; j--) partners[j + 1] = partners[j];
+            partners[j + 1] = v;
+        }
+    }
+
+    /// <summary>Both lists are in id order: one walk finds the pairs that ended and the ones that began.</summary>
+    private void Compare()
+    {
+        exits.Clear();
+        enters.Clear();
+        int p = 0, c = 0;
+        while (p < previousCount && c < currentCount)
+        {
+            ref var was = ref previous[p];
+            ref var now = ref current[c];
+            var order = was.IdA != now.IdA ? was.IdA.CompareTo(now.IdA) : was.IdB.CompareTo(now.IdB);
+            if (order < 0)
+            {
+                exits.Add(was);
+                p++;
+            }
+            else if (order > 0)
+            {
+                enters.Add(now);
+                c++;
+            }
+            else
+            {
+                p++;
+                c++;
+            }
+        }
+        for (; p < previousCount; p++) exits.Add(previous[p]);
+        for (; c < currentCount; c++) enters.Add(current[c]);
+    }
+
+    private static bool Test(ref Entry a, ref Entry b)
+    {
+        if (b.MinX >= a.MaxX || a.MinX >= b.MaxX || b.MinY >= a.MaxY || a.MinY >= b.MaxY) return false;
+        return a.Owner != b.Owner && Overlap(ref a, ref b);
     }
 
     private static bool Overlap(ref Entry a, ref Entry b)
@@ -289,19 +399,26 @@ public sealed class TriggerSystem
 
     private static int Cell(float v, float inv) => (int)MathF.Floor(v * inv);
 
-    private static int Hash(int x, int y) => unchecked(x * 73856093 ^ y * 19349663);
+    /// <summary>
+    /// Blocks of 4×4 cells are hashed and the cells of a block take neighbouring buckets, so the
+    /// cells along a chain are looked up close together (a hash per cell scatters them all).
+    /// </summary>
+    private static int Bucket(int x, int y, int mask) =>
+        unchecked(((((x >> 2) * 73856093) ^ ((y >> 2) * 19349663)) << 4) | ((y & 3) << 2) | (x & 3)) & mask;
 
-    private void DeliverAll(bool enter)
+    private void DeliverAll(List<Found> pairs, bool enter)
     {
-        if (scratch.Count == 0) return;
-        CollectionsMarshal.AsSpan(scratch).Sort(ByLeftEdge);
-        foreach (var f in scratch) Deliver(f.Key, enter);
+        if (pairs.Count == 0) return;
+        CollectionsMarshal.AsSpan(pairs).Sort(ByLeftEdge);
+        foreach (var f in pairs) Deliver(f.A, f.B, enter);
+        // The links are not kept to the next frame.
+        pairs.Clear();
     }
 
-    private void Deliver(PairKey key, bool enter)
+    private void Deliver(Collider a, Collider b, bool enter)
     {
-        if (!byId.TryGetValue(key.A, out var a) || !byId.TryGetValue(key.B, out var b)) return;
-        if (!a.Exists() || !b.Exists()) return;
+        // A volume that left the play since (removed, destroyed) hears of no more pairs.
+        if (a.slot < 0 || b.slot < 0 || !a.Exists() || !b.Exists()) return;
         Send(a, b, enter);
         if (!a.Exists() || !b.Exists()) return;
         Send(b, a, enter);
@@ -328,5 +445,19 @@ public sealed class TriggerSystem
     }
 
     /// <summary>True when the two volumes are currently known to overlap.</summary>
-    public bool AreTouching(Collider a, Collider b) => current.Contains(new PairKey(a.InstanceId, b.InstanceId));
+    public bool AreTouching(Collider a, Collider b)
+    {
+        int idA = Math.Min(a.InstanceId, b.InstanceId), idB = Math.Max(a.InstanceId, b.InstanceId);
+        int lo = 0, hi = currentCount - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            ref var f = ref current[mid];
+            var order = f.IdA != idA ? f.IdA.CompareTo(idA) : f.IdB.CompareTo(idB);
+            if (order == 0) return true;
+            if (order < 0) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return false;
+    }
 }

@@ -21,13 +21,18 @@ public sealed class PlayFabClient
         WireJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
         ?? throw new InvalidOperationException($"{typeof(T).Name} is not among the backend's JSON types.");
 
-    // A count of live requests, not game state: a reset must never touch it (a call in flight
-    // still counts itself down), so it sits in a read-only holder.
-    private static readonly StrongBox<int> InFlight = new();
+    // A count of the run's live requests, not game state: it belongs to the run's set-up, which a
+    // reset never touches, and a call counts itself down in the holder it counted itself up in.
+    private sealed class Counter
+    {
+        public int Value;
+    }
+
+    private static Counter InFlight => Velmora.Platform.ServiceTable.Setup.GetOrAdd(static () => new Counter());
 
     private string? _sessionTicket;
 
-    /// <summary>Calls of every client still waiting for their answer to be posted to the game thread.</summary>
+    /// <summary>The run's calls (of every client) still waiting for their answer to be posted to the game thread.</summary>
     public static int CallsInFlight => Volatile.Read(ref InFlight.Value);
 
     public PlayFabClient(PlayFabClientSettings? settings = null)
@@ -135,7 +140,8 @@ public sealed class PlayFabClient
             ? new Dictionary<string, string> { [TicketHeader] = ticket! }
             : null;
 
-        Interlocked.Increment(ref InFlight.Value);
+        var inFlight = InFlight;
+        Interlocked.Increment(ref inFlight.Value);
         var home = MainThread.Here;
         _ = Task.Run(async () =>
         {
@@ -168,7 +174,7 @@ public sealed class PlayFabClient
                     onError?.Invoke(error);
                 }
             });
-            Interlocked.Decrement(ref InFlight.Value);
+            Interlocked.Decrement(ref inFlight.Value);
         });
     }
 

@@ -184,7 +184,7 @@ public partial class Sphere
     }
 
     /// <summary>Opens the gap: the segment ahead is pushed on and cut off from the marble that will follow the new one.</summary>
-    public void PushHeadToJoin()
+    private void PushHeadToJoin()
     {
         if (!jointLeader.Exists()) return;
         var head = GetHead(jointLeader);

@@ -227,7 +227,7 @@ public partial class Sphere : Component
         return controller.spheres[index + 1];
     }
 
-    public void CopyArgs(Sphere sphere)
+    private void CopyArgs(Sphere sphere)
     {
         speed = sphere.speed;
         tweeningTo = sphere.tweeningTo;
@@ -316,7 +316,7 @@ public partial class Sphere : Component
     // ---- leaving the chain ----------------------------------------------------------------------
 
     /// <summary>Unlinks the marble; the marble behind becomes a head and carries on with its motion.</summary>
-    public void OnRemove()
+    private void OnRemove()
     {
         var f = _follower;
         SphereController.Unlink(this);

@@ -58,8 +58,6 @@ internal sealed class Outcome<T>
 
 internal static class Pump
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
-
     /// <summary>Starts a call, then runs the game-thread queue until exactly one callback came.</summary>
     public static Outcome<T> Call<T>(Action<Action<T>, Action<PlayFabError>> start)
     {
@@ -74,20 +72,16 @@ internal static class Pump
         return outcome;
     }
 
-    /// <summary>Drains the game-thread queue like the frame loop does, until the condition holds.</summary>
+    /// <summary>
+    /// Drains the game-thread queue like the frame loop does, until the condition holds. With
+    /// nothing queued it waits for the next answer to be posted: every call posts one, an error
+    /// at worst once its time-out has passed.
+    /// </summary>
     public static void Until(Func<bool> done)
     {
-        var deadline = DateTime.UtcNow + HangGuard;
         while (!done())
         {
-            if (MainThread.RunPending() == 0)
-            {
-                if (DateTime.UtcNow > deadline)
-                {
-                    throw new TimeoutException("the awaited callbacks never came");
-                }
-                Thread.Sleep(1);
-            }
+            if (MainThread.RunPending() == 0) SpinWait.SpinUntil(() => MainThread.PendingCount > 0 || done());
         }
     }
 }

@@ -19,7 +19,8 @@ public static class ChainInvariants
             {
                 var s = list[i];
                 Assert.True(s.Exists(), $"path {c.index}: destroyed marble {s} still listed at {i}");
-                Assert.NotEqual(Sphere.Status.Destroyed, s.status);
+                // A listed marble is in the chain or on its way in: nothing in flight, in the shooter or on its way out.
+                Assert.True(s.status is Sphere.Status.Moving or Sphere.Status.Joining, $"path {c.index}: {s} at {i} is listed while {s.status}");
                 Assert.Same(c, s.controller);
                 Assert.True(listed.Add(s), $"{s} is listed twice");
                 if (s.follower.Exists())

@@ -109,4 +109,111 @@ public class TriggerGridTests
         Assert.Equal(expectedEnters, all.Select(a => a.k.enters).ToArray());
         Assert.Equal(expectedExits, all.Select(a => a.k.exits).ToArray());
     }
+
+    private sealed class Recorder : Component
+    {
+        public List<string>? log;
+        protected internal override void OnTriggerEnter(Collider other) => log!.Add($"enter {name} {other.name}");
+        protected internal override void OnTriggerExit(Collider other) => log!.Add($"exit {name} {other.name}");
+    }
+
+    private readonly record struct Pair(Collider A, Collider B, float First, float Second);
+
+    /// <summary>Every overlapping pair of the live volumes, each with the left edges that order its delivery.</summary>
+    private static Dictionary<(int, int), Pair> Touching(List<Collider> live)
+    {
+        var pairs = new Dictionary<(int, int), Pair>();
+        for (var i = 0; i < live.Count; i++)
+        for (var j = i + 1; j < live.Count; j++)
+        {
+            var (a, b) = live[i].InstanceId < live[j].InstanceId ? (live[i], live[j]) : (live[j], live[i]);
+            if (!Overlap(a, b)) continue;
+            a.GetBounds(out var ax, out _, out _, out _);
+            b.GetBounds(out var bx, out _, out _, out _);
+            pairs[(a.InstanceId, b.InstanceId)] = new Pair(a, b, MathF.Min(ax, bx), MathF.Max(ax, bx));
+        }
+        return pairs;
+    }
+
+    private static IEnumerable<string> Expected(string what, IEnumerable<Pair> pairs) =>
+        pairs.OrderBy(p => p.First).ThenBy(p => p.Second).ThenBy(p => p.A.InstanceId).ThenBy(p => p.B.InstanceId)
+            .SelectMany(p => new[] { $"{what} {p.A.name} {p.B.name}", $"{what} {p.B.name} {p.A.name}" });
+
+    public static TheoryData<string, int> Churn => new() { { "drift", 1 }, { "drift", 2 }, { "jumps", 3 }, { "jumps", 4 } };
+
+    /// <summary>
+    /// Random crowds that drift or jump while volumes are switched off, switched back on (an old
+    /// id coming back), destroyed and made: each frame's exits, then enters, are exactly the pairs
+    /// a test of all pairs finds ended and begun, in the order of their left edges, smaller id
+    /// first; a volume gone since the last frame hears of none of its old pairs.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Churn))]
+    public void EntersAndExitsMatchATestOfAllPairsInLeftEdgeOrder(string motion, int seed)
+    {
+        var w = World.CreateCurrent();
+        var rng = new Random(seed);
+        var log = new List<string>();
+        var all = new List<Collider>();
+        var made = 0;
+        Collider Make()
+        {
+            var go = new GameObject("v" + made++);
+            go.AddComponent<Recorder>().log = log;
+            Collider c;
+            if (rng.Next(8) == 0)
+            {
+                var box = go.AddComponent<BoxCollider>();
+                // Now and then a box far larger than the rest, tested against everything.
+                box.size = rng.Next(4) == 0 ? new Vector2(5, 3) : new Vector2(0.2f + (float)rng.NextDouble() * 0.6f, 0.2f + (float)rng.NextDouble() * 0.6f);
+                c = box;
+            }
+            else
+            {
+                var circle = go.AddComponent<CircleCollider>();
+                circle.radius = 0.15f + 0.15f * (float)rng.NextDouble();
+                c = circle;
+            }
+            go.transform.position = new Vector3((float)rng.NextDouble() * 6 - 3, (float)rng.NextDouble() * 6 - 3, 0);
+            all.Add(c);
+            return c;
+        }
+        for (var i = 0; i < 90; i++) Make();
+
+        var before = new Dictionary<(int, int), Pair>();
+        var heard = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            foreach (var c in all)
+            {
+                if (!c.Exists()) continue;
+                var p = c.transform.position;
+                c.transform.position = motion == "drift"
+                    ? p + new Vector3((float)rng.NextDouble() * 0.2f - 0.1f, (float)rng.NextDouble() * 0.2f - 0.1f, 0)
+                    : rng.Next(5) == 0 ? new Vector3((float)rng.NextDouble() * 6 - 3, (float)rng.NextDouble() * 6 - 3, 0) : p;
+            }
+            for (var n = rng.Next(4); n > 0; n--)
+            {
+                var c = all[rng.Next(all.Count)];
+                if (!c.Exists()) continue;
+                switch (rng.Next(4))
+                {
+                    case 0: c.enabled = !c.enabled; break;
+                    case 1: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
+                    case 2: GameObject.DestroyImmediate(c.gameObject); break;
+                    default: Make(); break;
+                }
+            }
+            var live = all.Where(c => c.Exists() && c.isActiveAndEnabled).ToList();
+            var now = Touching(live);
+            var expected = Expected("exit", before.Where(p => !now.ContainsKey(p.Key) && live.Contains(p.Value.A) && live.Contains(p.Value.B)).Select(p => p.Value))
+                .Concat(Expected("enter", now.Where(p => !before.ContainsKey(p.Key)).Select(p => p.Value))).ToList();
+            log.Clear();
+            w.Step(1 / 60f);
+            Assert.True(expected.SequenceEqual(log), $"{motion} {seed}, frame {frame}:\nexpected {string.Join(", ", expected)}\nheard    {string.Join(", ", log)}");
+            heard += log.Count;
+            before = now;
+        }
+        Assert.True(heard > 100, "the crowd should keep meeting and parting");
+    }
 }

@@ -14,7 +14,6 @@ namespace Velmora.Tests.Online;
 /// <summary>The desktop game's own start, headless: what a player gets with no options, and with the backend switched off.</summary>
 public sealed class DesktopStartTests : SceneFixture
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
     private readonly TempFolder _data = new();
     private readonly LogCapture _log = new();
     private readonly string _oldDataPath = AppPaths.PersistentDataPath;
@@ -56,16 +55,7 @@ public sealed class DesktopStartTests : SceneFixture
         return _session;
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + HangGuard;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "start-up never got there");
-            _session!.World.Step(Dt);
-            Thread.Sleep(1);
-        }
-    }
+    private void StepUntil(Func<bool> done) => Background.StepUntil(_session!.World, done, "start-up never got there", _session.Backend);
 
     [Theory]
     [InlineData()]

@@ -17,7 +17,6 @@ namespace Velmora.Tests.Online;
 /// </summary>
 public abstract class OnlineFixture : PrefsFixture
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(60);
     private readonly Action<LogLevel, string> _oldSink;
 
     protected readonly World World;
@@ -49,25 +48,15 @@ public abstract class OnlineFixture : PrefsFixture
         return (splash, manager);
     }
 
-    /// <summary>Runs frames (which drain the game-thread queue) until the condition holds.</summary>
-    protected void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + HangGuard;
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the awaited callbacks never came");
-            World.Step(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs frames (which drain the game-thread queue) until the condition holds, waiting for the calls under way between frames.</summary>
+    protected void StepUntil(Func<bool> done) => Background.StepUntil(World, done, "the awaited callbacks never came");
 
     protected int Count(string text) => Lines.Count(l => l.Text == text);
 
-    /// <summary>Lets every call still under way answer, so none lands in the next test.</summary>
+    /// <summary>Lets every call of the run still under way answer, so none lands in the next test.</summary>
     public static void Settle()
     {
-        var deadline = DateTime.UtcNow + HangGuard;
-        while (PlayFabClient.CallsInFlight > 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        SpinWait.SpinUntil(static () => PlayFabClient.CallsInFlight == 0);
         MainThread.RunPending();
     }
 }

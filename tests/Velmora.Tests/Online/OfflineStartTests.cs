@@ -23,13 +23,7 @@ public sealed class OfflineStartTests : SceneFixture
         PlayFabManager.settingsOverride = new PlayFabClientSettings { BaseAddress = "http://127.0.0.1:" + port };
         Boot(SceneLoader.LOADING);
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!HomeController.instance.Exists())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "start-up never left the loading scene");
-            Step();
-            Thread.Sleep(1);
-        }
+        Background.StepUntil(World, () => HomeController.instance.Exists(), "start-up never left the loading scene");
         Assert.True(PlayFabManager.instance.Exists());
         Assert.True(PlayFabManager.instance!.gameObject.persistent);
         Assert.False(PlayFabManager.instance!.IsLoginedPlayFab);

@@ -14,7 +14,6 @@ namespace Velmora.Tests.Online;
 /// <summary>The statistics events reach the server from where the game writes them.</summary>
 public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture>
 {
-    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);
     private readonly TestBackend _backend;
     private readonly TempFolder _data = new();
     private readonly string _oldDataPath = AppPaths.PersistentDataPath;
@@ -37,15 +36,7 @@ public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture
         _data.Dispose();
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + HangGuard;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the level never got there");
-            _session!.World.Step(Dt);
-        }
-    }
+    private void StepUntil(Func<bool> done) => Background.StepUntil(_session!.World, done, "the level never got there", _session.Backend, gameSeconds: 600);
 
     [Fact]
     public void AWonLevelAndABoosterUseAreInTheServersEventTable()
@@ -63,7 +54,7 @@ public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture
 
         StepUntil(() => MainController.instance!.status == MainController.Status.Completed);
         Assert.True(MainController.instance!.isWin, "the built-in player lost level 1 with this seed");
-        // The calls are on their way: give their answers time to come back.
+        // The calls are on their way: their answers come back before the next frame.
         StepUntil(() => _backend.Server.Store.CountEvents(player, Analytics.playMapLevelSuccess + "1") > 0);
 
         Assert.Equal(1, _backend.Server.Store.CountEvents(player, Analytics.playMapLevelSuccess + "1"));
