@@ -6,7 +6,18 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Engine;
 
+/// <summary>
+/// Bytes allocated are counted per thread, but a test beside them can still add some to a measured
+/// frame (seen: 3–8 KB in a frame that allocates nothing alone), so these run by themselves.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCountCollection
+{
+    public const string Name = "Allocation counts";
+}
+
 /// <summary>A frame in which nothing new happens allocates nothing, whatever waits or toggles in the world.</summary>
+[Collection(AllocationCountCollection.Name)]
 public class SteadyFrameTests
 {
     private sealed class Blinker : Component
