@@ -67,8 +67,13 @@ public sealed class BackendOptions
     {
         if (PostgresConnection is not { } connection || PostgresPasswordFile is not { } file) return PostgresConnection;
         var password = File.ReadLines(file).FirstOrDefault()?.TrimEnd('\r') ?? "";
-        return new Npgsql.NpgsqlConnectionStringBuilder(connection) { Password = password }.ConnectionString;
+        return WithPassword(connection, password);
     }
+
+    // On its own, so a server on SQLite (the game's embedded one) never loads the PostgreSQL driver.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string WithPassword(string connection, string password) =>
+        new Npgsql.NpgsqlConnectionStringBuilder(connection) { Password = password }.ConnectionString;
 
     /// <summary>JSON object of title-data keys; a missing file means no title data.</summary>
     public string TitleDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "backend", "title-data.json");

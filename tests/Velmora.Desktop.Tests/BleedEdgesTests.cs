@@ -58,4 +58,21 @@ public sealed class BleedEdgesTests
         // A pixel next to only one of them takes its colour alone.
         Assert.Equal(((byte)90, (byte)0, (byte)0, (byte)0), At(c, 1));
     }
+
+    [Fact]
+    public void InsideARecyclerAPictureBleedsAsAloneAfterALargerOneLeftItsWorkingBufferDirty()
+    {
+        Canvas Small() => Row((200, 100, 50, 255), default, default, (10, 20, 30, 255), default);
+        var alone = Small();
+        alone.BleedEdges(2);
+
+        using var recycler = CanvasRecycler.OnThisThread();
+        var large = new Canvas(64, 64);
+        for (var i = 3; i < large.Rgba.Length; i += 8) large.Rgba[i] = 255;
+        large.BleedEdges(3);
+        var small = Small();
+        small.BleedEdges(2);
+
+        Assert.Equal(alone.Rgba, small.Rgba);
+    }
 }

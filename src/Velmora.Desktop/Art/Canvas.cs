@@ -88,7 +88,7 @@ public sealed class Canvas
         var px = Rgba;
         // One byte a pixel, in place of a second picture: 0 not known yet, 1 painted, pass + 2 found
         // in that pass (its colour is written at once but feeds its neighbours only from the next).
-        var state = new byte[n];
+        var state = CanvasRecycler.Scratch(n);
         for (var i = 0; i < n; i++) state[i] = px[i * 4 + 3] > 1 ? (byte)1 : (byte)0;
         passes = Math.Min(passes, byte.MaxValue - 2);
         for (var pass = 0; pass < passes; pass++)
@@ -170,6 +170,21 @@ public sealed class CanvasRecycler : IDisposable
         return buffer;
     }
 
+    /// <summary>
+    /// A working buffer of at least <paramref name="length"/> bytes, not cleared, that the calling
+    /// thread's recycler keeps for the next picture (a first run bleeds hundreds of pictures, and a
+    /// fresh one each left megabytes to collect); outside a recycler, a new one.
+    /// </summary>
+    public static byte[] Scratch(int length)
+    {
+        var r = current;
+        if (r is null) return new byte[length];
+        if (r.scratch.Length < length) r.scratch = new byte[length];
+        return r.scratch;
+    }
+
+    private byte[] scratch = [];
+
     /// <summary>Takes back every layer of a picture nobody holds any more.</summary>
     public void Give(PaintedSprite p)
     {
@@ -192,6 +207,7 @@ public sealed class CanvasRecycler : IDisposable
         if (current == this) current = null;
         free.Clear();
         held = 0;
+        scratch = [];
     }
 }
 

@@ -67,11 +67,22 @@ public static class LuckArt
         return new PaintedSprite { Main = c, Slice = 30 };
     }
 
-    /// <summary>One sector, pointing up, on a picture the size of the whole disc (it turns about the picture's centre).</summary>
+    /// <summary>
+    /// One sector, pointing up: the part of a picture of the whole disc round its wedge
+    /// (<see cref="WheelSector"/>; it turns about the disc's centre).
+    /// </summary>
     public static PaintedSprite Sector(Vector3 light, Vector3 dark)
     {
-        var c = new Canvas(384, 384);
-        c.Paint((p, aa) =>
+        var c = new Canvas(WheelSector.Width, WheelSector.Height);
+        const float half = WheelSector.DiscSize / 2f;
+        var shader = SectorOnDisc(light, dark);
+        c.PaintPixels((x, y) => shader(new Vector2((x + WheelSector.Left + 0.5f - half) / half, (half - y - WheelSector.Top - 0.5f) / half), 1 / half));
+        return new PaintedSprite { Main = c };
+    }
+
+    /// <summary>A sector as painted on the whole disc's picture (centred coordinates, see <see cref="Canvas.Paint"/>).</summary>
+    public static Func<Vector2, float, Vector4> SectorOnDisc(Vector3 light, Vector3 dark) =>
+        (p, aa) =>
         {
             var r = p.Length();
             var a = MathF.Atan2(p.X, p.Y);
@@ -86,9 +97,7 @@ public static class LuckArt
             col = Mix(col, Gold, 1 - Smooth(0.004f, 0.014f, -side));
             col *= 0.75f + 0.25f * Smooth(0.1f, 0.35f, r);
             return new Vector4(col, cover);
-        });
-        return new PaintedSprite { Main = c };
-    }
+        };
 
     /// <summary>The winning sector lit up: a warm glow in the shape of the top sector, drawn additively.</summary>
     public static PaintedSprite Highlight()

@@ -92,12 +92,17 @@ public static class TempleArt
         // Shadows first, then the leaves themselves.
         foreach (var pass in new[] { 0, 1 })
         {
+            var o = pass == 0 ? new Vector2(10, 14) : Vector2.Zero;
+            // Each row tries only the leaves that reach it (the rest would be passed over at every
+            // pixel of it, and leaves hang in at the edges only), in the same order.
+            var near = new (Vector2 at, float angle, float len, float shade)[c.Height][];
+            for (var y = 0; y < c.Height; y++)
+                near[y] = leaves.Where(l => (y - l.at.Y - o.Y) * (y - l.at.Y - o.Y) <= l.len * l.len * 1.1f).ToArray();
             c.PaintPixels((x, y) =>
             {
                 var acc = default(Vector4);
-                foreach (var (at, angle, len, shade) in leaves)
+                foreach (var (at, angle, len, shade) in near[y])
                 {
-                    var o = pass == 0 ? new Vector2(10, 14) : Vector2.Zero;
                     var p = new Vector2(x, y) - at - o;
                     if (p.LengthSquared() > len * len * 1.1f) continue;
                     var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));

@@ -295,23 +295,24 @@ public sealed class TrueTypeFace : ITextFace
             cover[(y + pad) * cw + x + pad] = src[y * w + x] / 255f;
         var blurred = Room(ref wide, n).AsSpan(0, n);
         PixelFace.Blur(cover, cw, ch, sigma, Room(ref blurTmp, n), blurred);
-        // Fill, then outline: white with the cover as alpha, two bytes a texel (the pages' format).
-        var px = Room(ref texels, 4 * n);
+        // Fill, then outline: white with the cover as alpha, in the pages' format (alpha alone, or grey and alpha).
+        var (page, at) = Place(cw * 2 + 1, ch);
+        var tex = pages[page].Texture;
+        var bytes = tex.Format == PixelFormat.UncompressedGrayscale ? 1 : 2;
+        var px = Room(ref texels, 2 * bytes * n);
         for (var i = 0; i < n; i++)
         {
             var o = MathF.Max(Sdf.Smooth(0.03f, 0.3f, blurred[i]) * 0.9f, cover[i]);
-            px[2 * i] = px[2 * (n + i)] = 255;
-            px[2 * i + 1] = (byte)(cover[i] * 255f + 0.5f);
-            px[2 * (n + i) + 1] = (byte)(o * 255f + 0.5f);
+            if (bytes == 2) px[2 * i] = px[2 * (n + i)] = 255;
+            px[bytes * i + bytes - 1] = (byte)(cover[i] * 255f + 0.5f);
+            px[bytes * (n + i) + bytes - 1] = (byte)(o * 255f + 0.5f);
         }
-        var (page, at) = Place(cw * 2 + 1, ch);
-        var tex = pages[page].Texture;
         var fill = new Rectangle(at.X, at.Y, cw, ch);
         var outline = new Rectangle(at.X + cw + 1, at.Y, cw, ch);
         fixed (byte* p = px)
         {
             Raylib.UpdateTextureRec(tex, fill, p);
-            Raylib.UpdateTextureRec(tex, outline, p + n * 2);
+            Raylib.UpdateTextureRec(tex, outline, p + n * bytes);
         }
         return new Glyph(page, fill, outline, new Vector2(g.OffsetX - pad, g.OffsetY - pad), false);
     }
@@ -345,7 +346,7 @@ public sealed class TrueTypeFace : ITextFace
                 return (p, at);
             }
         }
-        // Grey and alpha only: every texel is white, so a page costs half of a colour one.
+        // Every texel is white: a page is its alpha alone (a quarter of a colour one), or grey and alpha where the GL cannot.
         pages.Add(new Page(BlankPage(2 * PageStep)));
         return Place(w - 1, h - 1);
     }
@@ -353,6 +354,14 @@ public sealed class TrueTypeFace : ITextFace
     // Made in native memory: a new page mid-level must not leave 2 MB in the heap.
     private static Texture2D BlankPage(int height)
     {
+        if (AlphaTexture.Available)
+        {
+            using var none = new NativeScratch(PageSize * height);
+            none.Span.Clear();
+            var page = TextureUpload.Upload(none.Span, PageSize, height, PixelFormat.UncompressedGrayscale, mipmaps: false, "glyph page");
+            if (AlphaTexture.TryMake(page)) return page;
+            TextureLedger.Unload(page);
+        }
         using var clear = new NativeScratch(2 * PageSize * height);
         var texels = clear.Span;
         for (var i = 0; i < texels.Length; i += 2)

@@ -59,7 +59,7 @@ public sealed class TriggerSystem
     /// <summary>One entry in one grid cell.</summary>
     private struct Item
     {
-        public int Entry, CellX, CellY, Bucket;
+        public int Entry, CellX, CellY;
     }
 
     /// <summary>A touching pair, smaller id first, with the left edges that order its delivery.</summary>
@@ -251,7 +251,7 @@ public sealed class TriggerSystem
 
         // Counting sort of the items into hashed buckets.
         var buckets = 128;
-        while (buckets < 2 * k) buckets *= 2;
+        while (buckets < k) buckets *= 2;
         if (bucketStart.Length < buckets + 1) bucketStart = new int[buckets + 1];
         if (sorted.Length < k) sorted = new Item[items.Length];
         Array.Clear(bucketStart, 0, buckets);
@@ -259,8 +259,7 @@ public sealed class TriggerSystem
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            it.Bucket = Bucket(it.CellX, it.CellY, mask);
-            bucketStart[it.Bucket]++;
+            bucketStart[Bucket(it.CellX, it.CellY, mask)]++;
         }
         for (var b = 1; b < buckets; b++) bucketStart[b] += bucketStart[b - 1];
         bucketStart[buckets] = k;
@@ -268,7 +267,7 @@ public sealed class TriggerSystem
         for (var i = 0; i < k; i++)
         {
             ref var it = ref items[i];
-            sorted[--bucketStart[it.Bucket]] = it;
+            sorted[--bucketStart[Bucket(it.CellX, it.CellY, mask)]] = it;
         }
 
         // Each entry meets the later ones: those in its cells (in the first cell both cover) and

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Common;
 using Velmora.Platform;
 
 namespace Velmora.LuckyDraw;
@@ -64,7 +65,11 @@ public sealed class WheelFace : Graphic
             var item = child.gameObject.GetComponent<LuckDrawItem>();
             if (!child.gameObject.activeSelf || !item.Exists()) continue;
             var angle = holder + Mathx.ZAngle(child.localRotation);
-            if (!labels && item.frame.Length > 0) list.ScreenSprite(item.frame, centre - new Vector2(radius), new Vector2(radius * 2), tint, angle);
+            if (!labels && item.frame.Length > 0)
+            {
+                var (at, size) = WheelSector.Box(centre, radius, angle);
+                list.ScreenSprite(item.frame, at, size, tint, angle);
+            }
             if (!labels && item.icon.Length > 0)
             {
                 var s = radius * iconSize;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Velmora.Chain;
 using Velmora.Platform;
@@ -8,7 +9,7 @@ namespace Velmora.Play;
 /// The level scene's registry of every template and effect the level instantiates, plus a few
 /// queries over all chains. Registers itself when created, before anything else uses it.
 /// </summary>
-public sealed partial class MonoUtils : Component
+public sealed class MonoUtils : Component
 {
     /// <summary>One normal marble template per colour, indexed by colour.</summary>
     public GameObject[] spheres = Array.Empty<GameObject>();
@@ -61,6 +62,7 @@ public sealed partial class MonoUtils : Component
     /// <summary>The dust where the heart boss leaves and where it appears.</summary>
     public GameObject? boss2Move;
     public GameObject[] items = Array.Empty<GameObject>();
+    /// <summary>Rains of bombs running now; only the rain itself changes it.</summary>
     public int numDroppingBomb;
 
     protected override void Awake() => instance = this;
@@ -69,6 +71,9 @@ public sealed partial class MonoUtils : Component
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>The rain of bombs (<see cref="BombRain"/>), as a routine to start on this registry.</summary>
+    public IEnumerator RainBomb() => BombRain.Run(this);
 
     private static SphereController[] Controllers =>
         MainController.instance.Exists() ? MainController.instance.sphereControllers : Array.Empty<SphereController>();

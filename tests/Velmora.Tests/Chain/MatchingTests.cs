@@ -289,6 +289,24 @@ public class MatchingTests() : ChainTestBase(seed: 11)
         Assert.Empty(c.listMultiColors);
     }
 
+    /// <summary>With one marble beside it and nothing further, a multi-colour marble has no run of three to make.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMultiColourMarbleBesideALoneMarbleMakesNoRun(bool ahead)
+    {
+        Level();
+        var seg = ChainFixture.Segment(c, 2, S1);
+        f.Go(0.5f, seg);
+        var fired = FireAt(seg[0], Multi, ahead);
+
+        Joined(fired);
+        f.Step(30, Check);
+
+        Assert.Empty(runs);
+        Assert.Equal(ahead ? new[] { fired, seg[0] } : new[] { seg[0], fired }, c.spheres);
+    }
+
     [Fact]
     public void NeighboursReachUpToTheRadiusEachWayAndStopShortOfAPusherBehind()
     {

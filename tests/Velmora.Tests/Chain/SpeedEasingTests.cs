@@ -14,6 +14,8 @@ public class SpeedEasingTests : IDisposable
     {
         f.Start(ChainFixture.Level(new[] { ChainFixture.Straight(-40, 40, 60) }));
         var c = f.Chain();
+        // The level's speed (0.5 in the fixture) less 0.1.
+        Assert.Equal(0.4f, c.defaultSpeed, 5);
         c.endSlowDownTime = Time.time + 5;
         f.Step(120);
         var head = c.Spawn(true, Sphere.Type.Sphere1);
@@ -49,7 +51,10 @@ public class SpeedEasingTests : IDisposable
         f.Start(ChainFixture.Level(new[] { ChainFixture.Straight(-40, 40, 60) }));
         var c = f.Chain();
         Assert.Equal(5f, c.GetSlowDownTime());
-        for (var i = 0; i < 10; i++) c.Spawn(true, Sphere.Type.Sphere1);
+        for (var i = 0; i < 9; i++) c.Spawn(true, Sphere.Type.Sphere1);
+        Assert.Equal(5f, c.GetSlowDownTime());
+        // From ten marbles on.
+        c.Spawn(true, Sphere.Type.Sphere1);
         Assert.Equal(3f, c.GetSlowDownTime());
         SphereController.attacks.numPaths = 2;
         Assert.Equal(1.5f, c.GetSlowDownTime());

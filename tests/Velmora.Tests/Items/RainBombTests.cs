@@ -25,7 +25,7 @@ public class RainBombTests : IDisposable
     {
         var points = Points(n);
         var seen = new HashSet<int>();
-        for (var i = 0; i < 500; i++) seen.Add((int)MonoUtils.ChooseRainTarget(points).X);
+        for (var i = 0; i < 500; i++) seen.Add((int)BombRain.ChooseTarget(points).X);
         Assert.Subset(allowed.ToHashSet(), seen);
         if (n == 2) Assert.Equal(new HashSet<int> { 0 }, seen);
     }
@@ -37,7 +37,7 @@ public class RainBombTests : IDisposable
         var near = 0;
         const int tries = 4000;
         for (var i = 0; i < tries; i++)
-            if (MonoUtils.ChooseRainTarget(points).X is 4 or 5) near++;
+            if (BombRain.ChooseTarget(points).X is 4 or 5) near++;
         // 6 in 10 directly, plus 2 in 9 of the remaining uniform choices.
         Assert.InRange(near / (double)tries, 0.6 + 0.4 * 2 / 9 - 0.03, 0.6 + 0.4 * 2 / 9 + 0.03);
     }

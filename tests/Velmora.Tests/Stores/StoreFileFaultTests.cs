@@ -101,6 +101,7 @@ public sealed class StoreFileFaultTests : IDisposable
     [InlineData("key named twice", new[] { "coins" })]
     [InlineData("cut after the second entry", new[] { "coins", "Star_got" })]
     [InlineData("a flipped byte in the first entry", new[] { "coins", "volume" })]
+    [InlineData("a value changed, its checksum not", new[] { "coins", "Star_got", "volume" })]
     public void WholeEntriesOfADamagedFileAreKept(string damage, string[] kept)
     {
         var valid = ValidFile();
@@ -113,6 +114,8 @@ public sealed class StoreFileFaultTests : IDisposable
                 "{\"format\":\"velmora-prefs\",\"version\":1,\"entries\":{\"coins\":{\"t\":\"int\",\"v\":1},\"coins\":{\"t\":\"int\",\"v\":25}}}"),
             "cut after the second entry" => valid[..(text.IndexOf("\"volume\"", StringComparison.Ordinal) + 4)],
             "a flipped byte in the first entry" => Flip(valid, text.IndexOf("\"t\"", StringComparison.Ordinal) + 1),
+            // With no backup, an entry that fails its checksum is still better than none.
+            "a value changed, its checksum not" => Encoding.UTF8.GetBytes(text.Replace("\"v\": \"0.5\"", "\"v\": \"0.75\"", StringComparison.Ordinal)),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
         File.WriteAllBytes(PrefsFile, bytes);
@@ -196,6 +199,20 @@ public sealed class StoreFileFaultTests : IDisposable
             reopened.GetFloat("volume")));
         Assert.False(reopened.HasKey("numof_enter_scene_Mao"));
         Assert.Contains(_log.Lines, l => l.Text.Contains("the backup", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WhenTheFileAndItsBackupAreBothDamagedTheWholeEntriesOfEitherComeBack()
+    {
+        var valid = ValidFile();
+        var text = Encoding.UTF8.GetString(valid);
+        // The file cut before its last entry, the backup with garbage behind it.
+        File.WriteAllBytes(PrefsFile, valid[..text.IndexOf("\"volume\"", StringComparison.Ordinal)]);
+        File.WriteAllBytes(PrefsFile + PlayerPrefsStore.BackupSuffix, [.. valid, .. "}x"u8.ToArray()]);
+
+        var store = new PlayerPrefsStore(PrefsFile);
+
+        Assert.Equal((25, "3_2", 0.5f), (store.GetInt("coins"), store.GetString("Star_got"), store.GetFloat("volume")));
     }
 
     [Fact]

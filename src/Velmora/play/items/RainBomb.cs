@@ -6,7 +6,8 @@ using Velmora.Scenes;
 
 namespace Velmora.Play;
 
-public sealed partial class MonoUtils
+/// <summary>The rain of bombs: a routine run on the level's registry, which counts the rains running.</summary>
+public static class BombRain
 {
     public const int RAIN_BOMBS = 6;
     public const float RAIN_GAP = 0.6f;
@@ -14,25 +15,25 @@ public sealed partial class MonoUtils
     public static readonly Vector3 RainStartOffset = new(-3, 8, -4);
 
     /// <summary>Up to six bombs, at least 0.6 s apart, dropped only while the chain state is normal.</summary>
-    public IEnumerator RainBomb()
+    public static IEnumerator Run(MonoUtils registry)
     {
-        numDroppingBomb++;
+        registry.numDroppingBomb++;
         var i = 0;
         var lastDropTime = 0f;
         while (true)
         {
-            if (GetTotalBalls() == 0)
+            if (registry.GetTotalBalls() == 0)
             {
                 yield return new WaitForSeconds(RAIN_GAP);
                 break;
             }
             if (GameState.IsNormal() && Time.time - lastDropTime >= RAIN_GAP)
             {
-                var positions = GetPositions();
-                var target = ChooseRainTarget(positions);
-                if (rainBomb.Exists())
+                var positions = registry.GetPositions();
+                var target = ChooseTarget(positions);
+                if (registry.rainBomb.Exists())
                 {
-                    var bomb = GameObject.Instantiate(rainBomb, target + RainStartOffset, Quaternion.Identity);
+                    var bomb = GameObject.Instantiate(registry.rainBomb, target + RainStartOffset, Quaternion.Identity);
                     Tweens.MoveTo(bomb, target, RAIN_FALL_TIME).OnComplete(() => RainBombBall.Land(bomb));
                 }
                 Sound.PlayEffect(Sound.Others.FireBall, 0.8f);
@@ -46,11 +47,11 @@ public sealed partial class MonoUtils
             }
             yield return new WaitForSeconds(0.1f);
         }
-        numDroppingBomb--;
+        registry.numDroppingBomb--;
     }
 
     /// <summary>Mostly near the chain fronts: entry 4 or 5 six times in ten when there are that many.</summary>
-    public static Vector3 ChooseRainTarget(List<Vector3> positions)
+    public static Vector3 ChooseTarget(List<Vector3> positions)
     {
         if (Rng.Range(0, 10) <= 5 && positions.Count >= 6) return positions[Rng.Range(4, 6)];
         if (positions.Count == 2) return positions[0];
