@@ -43,10 +43,9 @@ public sealed class ServiceTable
 
     /// <summary>
     /// The host's scope, outside every world: what the window installs and the run's switches. The
-    /// flow's own (<see cref="BeginOwnHost"/>), else the process's. A flow's, not a thread's: a pool
-    /// thread may still name another test's world as current, but the work it runs carries its flow.
+    /// current world's host; with no world, the flow's own (<see cref="BeginOwnHost"/>), else the process's.
     /// </summary>
-    public static ServiceTable Host => OwnHost.Value ?? ProcessHost;
+    public static ServiceTable Host => World.Current?.Services.outer ?? OwnHost.Value ?? ProcessHost;
 
     /// <summary>What the run was set up with (data folder, preference file, log sink): outside the host's scope, and no reset empties it.</summary>
     public static ServiceTable Setup => Host.outer!;
@@ -60,7 +59,7 @@ public sealed class ServiceTable
     /// <summary>
     /// Gives the calling flow (this thread, and the tasks and threads it starts) a host and set-up
     /// of its own until the result is disposed: a stand-in for a process of its own, so tests of
-    /// the run's state can run side by side. Worlds made meanwhile look out to it.
+    /// the run's state can run side by side. Worlds made meanwhile look out to it wherever they run.
     /// </summary>
     public static OwnHostScope BeginOwnHost()
     {
