@@ -120,25 +120,25 @@ public sealed partial class Renderer : IDisposable
     }
 
     /// <summary>The face for the current language, chosen again when the language changes.</summary>
-    private ITextFace Face
+    private ITextFace Face => face is not null && faceVersion == Texts.Version ? face : ChooseFace();
+
+    // Apart from the getter: the fallback's closure would otherwise be made on every call, and text
+    // bounds ask for the face hundreds of times a frame.
+    private ITextFace ChooseFace()
     {
-        get
+        faceVersion = Texts.Version;
+        var font = fonts.For(Texts.CurrentLanguage);
+        if (face is null || font != faceFont)
         {
-            if (face is not null && faceVersion == Texts.Version) return face;
-            faceVersion = Texts.Version;
-            var font = fonts.For(Texts.CurrentLanguage);
-            if (face is null || font != faceFont)
-            {
-                if (face is TrueTypeFace old) old.Dispose();
-                faceFont = font;
-                var kit = Texts.CurrentLanguage;
-                if (font is not null) face = new TrueTypeFace(font, () => fonts.Fallback(kit, font));
-                else face = pixelFace ??= PixelFace.Create(fontCache);
-                Log.Info($"Text in {kit} is drawn with {face.Name}.");
-                TextMetrics.Face = face;
-            }
-            return face;
+            if (face is TrueTypeFace old) old.Dispose();
+            faceFont = font;
+            var kit = Texts.CurrentLanguage;
+            if (font is not null) face = new TrueTypeFace(font, () => fonts.Fallback(kit, font));
+            else face = pixelFace ??= PixelFace.Create(fontCache);
+            Log.Info($"Text in {kit} is drawn with {face.Name}.");
+            TextMetrics.Face = face;
         }
+        return face;
     }
 
     public SpriteFactory Sprites => sprites;
