@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Drawing against the floor in every level and dialog: a markdown table of the processor time
 # ratio to the floor, draw calls and processor ms per frame, one row per scene. With two builds
-# it alternates them row by row (each row's runs close together in time, so load on the machine
-# hits both alike) and shows before → after.
-# Usage: bench/scripts/draw-table.sh EXE [EXE_AFTER]   (Release Velmora.Desktop; run it without a display)
-#   FRAMES (600), ROUNDS (1: runs per build and row, the figures their mean), ONLY (a grep on the row names)
+# it runs them one after the other in each row (close together in time, so load on the machine
+# hits both alike), in turned order every other round (whichever runs first in a pair runs slower
+# by 10-20 %), and shows before → after.
+# Usage: bench/scripts/draw-table.sh EXE [EXE_AFTER]   (Release Velmora.Desktop builds; it starts its own virtual display)
+#   FRAMES (600), ROUNDS (2: runs per build and row, the figures their mean), ONLY (a grep on the row names)
 set -euo pipefail
-frames="${FRAMES:-600}"; rounds="${ROUNDS:-1}"
+frames="${FRAMES:-600}"; rounds="${ROUNDS:-2}"
 exes=("$@")
 [ ${#exes[@]} -ge 1 ] || { echo "usage: $0 EXE [EXE_AFTER]" >&2; exit 2; }
 data="$(mktemp -d)"
@@ -45,8 +46,10 @@ fi
 for s in "${scenes[@]}"; do
   declare -a sum_r sum_d sum_c
   for k in "${!exes[@]}"; do sum_r[$k]=0; sum_d[$k]=0; sum_c[$k]=0; done
-  for _ in $(seq 1 "$rounds"); do
-    for k in "${!exes[@]}"; do
+  for round in $(seq 1 "$rounds"); do
+    order=("${!exes[@]}")
+    if [ $((round % 2)) -eq 0 ]; then order=(); for k in "${!exes[@]}"; do order=("$k" "${order[@]}"); done; fi
+    for k in "${order[@]}"; do
       rm -rf "${data:?}/$k"; cp -r "$data/warm" "$data/$k"
       read -r r d c < <(measure "${exes[$k]}" "$k" "$s")
       sum_r[$k]=$(awk -v a="${sum_r[$k]}" -v b="${r:-0}" 'BEGIN {print a + b}')

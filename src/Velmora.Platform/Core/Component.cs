@@ -161,9 +161,10 @@ public abstract class Component : EngineObject
     /// </summary>
     protected internal virtual void CopyPlainFields(Component template) => Cloner.CopyPlainFields(template, this);
 
-    /// <summary>A destroyed component of a pooled effect, made ready to wake again, switched on or off as its template is.</summary>
+    /// <summary>A destroyed component of a pooled copy, made ready to wake again as a new object (a new id, so old links see it gone), switched on or off as its template is.</summary>
     internal void Revive(Component template)
     {
+        AssignNewId();
         enabledSelf = template.enabledSelf;
         awakened = false;
         started = false;

@@ -20,6 +20,7 @@ public sealed class EffectPool
     // Copies destroyed this frame: they leave the world's lists when the frame ends and only then can play again.
     private readonly List<GameObject> cooling = new(64);
     private readonly HashSet<GameObject> checkedTemplates = new();
+    private readonly HashSet<GameObject> checkedKept = new();
     private readonly Dictionary<GameObject, int> madeOf = new();
 
     internal EffectPool(World world) => this.world = world;
@@ -50,15 +51,37 @@ public sealed class EffectPool
     /// </summary>
     public void Play<TState>(GameObject template, Vector3 position, float life, TState state, Action<GameObject, TState> setUp)
     {
-        Check(template);
+        Check(template, kept: false);
         var go = free.TryGetValue(template, out var stack) && stack.Count > 0 ? Replay(stack.Pop(), template, position) : Fresh(template, position);
         setUp(go, state);
         if (life >= 0) GameObject.Destroy(go, life);
     }
 
-    private GameObject Fresh(GameObject template, Vector3 position)
+    /// <summary>
+    /// A copy of <paramref name="template"/> that the caller keeps, taken from the pool: a fresh
+    /// copy, or a shell of an earlier one that left play, woken as a new object (new ids, so a
+    /// <see cref="Link{T}"/> kept from its last life answers <c>Exists()</c> false). Lookups find
+    /// it like any object. Whoever holds it past a frame holds it through a <see cref="Link{T}"/>:
+    /// a plain reference kept after it was destroyed would see the shell live again. Its
+    /// components put themselves back to their template's state in <see cref="Component.OnReplay"/>.
+    /// </summary>
+    public GameObject Take(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var go = GameObject.Instantiate(template, position, Quaternion.Identity);
+        Check(template, kept: true);
+        if (!free.TryGetValue(template, out var stack) || stack.Count == 0)
+            return Fresh(template, position, rotation, parent, kept: true);
+        var go = stack.Pop();
+        Revive(go, template);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.position = position;
+        go.transform.rotation = rotation;
+        world.Awaken(go);
+        return go;
+    }
+
+    private GameObject Fresh(GameObject template, Vector3 position, Quaternion rotation = default, Transform? parent = null, bool kept = false)
+    {
+        var go = GameObject.Instantiate(template, position, kept ? rotation : Quaternion.Identity, parent);
         Made++;
         world.Grew();
         // Room for every shell to wait at once, made now rather than in a later frame.
@@ -69,7 +92,8 @@ public sealed class EffectPool
         cooling.EnsureCapacity(Made);
         go.pooledFrom = template;
         go.pool = this;
-        go.MarkEffect();
+        go.MarkShell();
+        if (!kept) go.MarkEffect();
         return go;
     }
 
@@ -122,6 +146,7 @@ public sealed class EffectPool
         free.Clear();
         cooling.Clear();
         checkedTemplates.Clear();
+        checkedKept.Clear();
         madeOf.Clear();
     }
 
@@ -143,20 +168,38 @@ public sealed class EffectPool
         return true;
     }
 
-    private void Check(GameObject template)
+    // A kept copy may carry trigger volumes: it is found and touched like any object, and a new id
+    // gives it no overlap of its last life. An effect nobody holds may not.
+    private void Check(GameObject template, bool kept)
     {
-        if (checkedTemplates.Contains(template)) return;
-        if (!template.IsTemplate) throw new InvalidOperationException($"Only templates are played as effects; '{template.name}' is a live object.");
-        CheckTree(template, template.name);
-        checkedTemplates.Add(template);
+        var done = kept ? checkedKept : checkedTemplates;
+        if (done.Contains(template)) return;
+        if (!template.IsTemplate) throw new InvalidOperationException($"Only templates are pooled; '{template.name}' is a live object.");
+        CheckTree(template, template.name, kept);
+        done.Add(template);
     }
 
-    private static void CheckTree(GameObject go, string root)
+    private static void CheckTree(GameObject go, string root, bool kept)
     {
         foreach (var c in go.components)
-            if (!c.Replayable || c is Collider)
-                throw new InvalidOperationException($"Template '{root}' holds a {c.GetType().Name}, which cannot start over: it cannot be played as an effect.");
-        for (var i = 0; i < go.transform.childCount; i++) CheckTree(go.transform.GetChild(i).gameObject, root);
+            if (!c.Replayable || (c is Collider && !kept))
+                throw new InvalidOperationException($"Template '{root}' holds a {c.GetType().Name}, which cannot start over: it cannot be {(kept ? "pooled" : "played as an effect")}.");
+        for (var i = 0; i < go.transform.childCount; i++) CheckTree(go.transform.GetChild(i).gameObject, root, kept);
+    }
+}
+
+/// <summary>The current world's pool of kept copies (see <see cref="EffectPool.Take"/>).</summary>
+public static class Pool
+{
+    /// <inheritdoc cref="EffectPool.Take"/>
+    public static GameObject Take(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        (World.Current ?? throw new InvalidOperationException("There is no running world to take a copy in.")).Effects.Take(template, position, rotation, parent);
+
+    /// <summary>Takes a copy of the template that holds <paramref name="template"/> and gives the same component of it.</summary>
+    public static T Take<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var go = Take(template.gameObject, position, rotation, parent);
+        return (T)go.components[template.gameObject.components.IndexOf(template)];
     }
 }
 

@@ -270,14 +270,18 @@ public sealed class GameObject : EngineObject
 
     internal void DestroyNow() => DestroyNow(keepShell: pool is not null);
 
-    // A pooled effect is destroyed like any object, but its hierarchy stays together for the pool.
+    // A pooled copy is destroyed like any object, but its hierarchy stays together for the pool;
+    // what was put under it later is not part of its shell and leaves it.
     private void DestroyNow(bool keepShell)
     {
         if (IsDestroyed) return;
         var wasActive = activeInHierarchy;
         // Children go first, so their handlers still see a live parent.
         for (var i = transform.childCount - 1; i >= 0; i--)
-            transform.GetChild(i).gameObject.DestroyNow(keepShell);
+        {
+            var child = transform.GetChild(i).gameObject;
+            child.DestroyNow(keepShell && child.shellPart);
+        }
         // By index up to the count at the start: a component a handler adds now is not destroyed with the rest.
         var n = components.Count;
         for (var i = 0; i < n; i++)
@@ -290,11 +294,14 @@ public sealed class GameObject : EngineObject
 
     // ---- pooled effects ------------------------------------------------------------------
 
-    /// <summary>The template a pooled effect was copied from, and its pool; set on the copy's root only.</summary>
+    /// <summary>The template a pooled copy was made from, and its pool; set on the copy's root only.</summary>
     internal GameObject? pooledFrom;
     internal EffectPool? pool;
     /// <summary>Part of a pooled effect: lookups by name, tag or type pass it by.</summary>
     internal bool effect;
+
+    /// <summary>Part of a pooled copy's shell as its template made it.</summary>
+    internal bool shellPart;
 
     internal void MarkEffect()
     {
@@ -303,9 +310,17 @@ public sealed class GameObject : EngineObject
         for (var i = 0; i < children.Count; i++) children[i].gameObject.MarkEffect();
     }
 
-    /// <summary>A destroyed shell of a pooled effect made a fresh copy of <paramref name="template"/> again (components aside).</summary>
+    internal void MarkShell()
+    {
+        shellPart = true;
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.MarkShell();
+    }
+
+    /// <summary>A destroyed shell of a pooled copy made a fresh copy of <paramref name="template"/> again, a new object with a new id (components aside).</summary>
     internal void Revive(GameObject template)
     {
+        AssignNewId();
         IsDestroyed = false;
         // Templates are kept inactive; their copies' roots come to life.
         _activeSelf = pool is not null || template._activeSelf;

@@ -9,6 +9,18 @@ public abstract class Collider : Component
 
     internal int slot = -1;
 
+    // A pooled marble carries one: its size is all it changes, and it joins the triggers again as a new object.
+    protected internal override bool Replayable => true;
+
+    protected internal override void CopyPlainFields(Component template)
+    {
+        var t = (Collider)template;
+        (offset, slot) = (t.offset, t.slot);
+        CopyShape(t);
+    }
+
+    private protected abstract void CopyShape(Collider template);
+
     protected internal override void OnEnable() => gameObject.world?.Triggers.Add(this);
 
     protected internal override void OnDisable() => gameObject.world?.Triggers.Remove(this);
@@ -32,6 +44,8 @@ public abstract class Collider : Component
 public sealed class CircleCollider : Collider
 {
     public float radius = 0.5f;
+
+    private protected override void CopyShape(Collider template) => radius = ((CircleCollider)template).radius;
 
     public float WorldRadius
     {
@@ -63,6 +77,8 @@ public sealed class CircleCollider : Collider
 public sealed class BoxCollider : Collider
 {
     public Vector2 size = Vector2.One;
+
+    private protected override void CopyShape(Collider template) => size = ((BoxCollider)template).size;
 
     public override void GetBounds(out float minX, out float minY, out float maxX, out float maxY)
     {

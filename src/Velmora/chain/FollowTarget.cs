@@ -6,19 +6,15 @@ namespace Velmora.Chain;
 /// <summary>Keeps an effect at a fixed offset from a marble without turning with its roll.</summary>
 public sealed class FollowTarget : Component
 {
-    public GameObject? target;
+    // Its marble may leave play and come back from the pool as another while the effect plays.
+    public GameObject? target { get => targetLink.Target; set => targetLink = value; }
+    private Link<GameObject> targetLink;
     public Vector3 offset;
 
     // An effect that follows: played from the pool, it is told its marble as it wakes.
     protected override bool Replayable => true;
 
-    protected override void CopyPlainFields(Component template) => offset = ((FollowTarget)template).offset;
-
-    protected override void OnReplay(Component template)
-    {
-        base.OnReplay(template);
-        target = ((FollowTarget)template).target;
-    }
+    protected override void CopyPlainFields(Component template) => (offset, targetLink) = (((FollowTarget)template).offset, ((FollowTarget)template).targetLink);
 
     /// <summary>Plays an effect template that carries a follower at a marble, <paramref name="offset"/> from it.</summary>
     public static void Play(GameObject template, GameObject marble, Vector3 offset, float life = -1) =>

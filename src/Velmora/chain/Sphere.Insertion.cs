@@ -263,10 +263,12 @@ public partial class Sphere
 
     // The state goes in, so the call captures nothing and costs nothing per contact.
     private void MatchJunctionNextFrame(bool reversed) =>
-        controller!.After(0, (junction: this, chain: controller, reversed), static s =>
+        controller!.After(0, (junction: new Link<Sphere>(this), chain: controller, reversed), static s =>
         {
             if (s.reversed) GameState.EndReversing();
-            s.chain.OnListSpheresChanged(s.junction, 3);
+            // Gone meanwhile, or back from the pool as another marble: no match through it.
+            var junction = s.junction.Target;
+            if (InPlay(junction)) s.chain.OnListSpheresChanged(junction, 3);
         });
 
     /// <summary>Boss fire wraps a plain marble in one more protect layer, two at most.</summary>

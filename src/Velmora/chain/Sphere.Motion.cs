@@ -84,8 +84,9 @@ public partial class Sphere
     // A copy of a live marble eases its own speed.
     protected override void OnAfterClone() => (speedTween, ownSpeedTween) = (null, null);
 
-    // Made with the marble, so its first change of speed costs no more than the others.
-    protected override void Awake() => ownSpeedTween = Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
+    // Made with the marble, so its first change of speed costs no more than the others; a marble
+    // back from the pool keeps the one it had.
+    protected override void Awake() => ownSpeedTween ??= Tweens.Prepared(gameObject, OnUpdateSpeed).OnComplete(OnCompleteUpdateSpeed);
 
     public void OnUpdateSpeed(float value) => speed = value;
 
@@ -212,7 +213,7 @@ public partial class Sphere
         if (!registry.Exists()) return;
         var parent = controller.Exists() ? controller.transform : null;
         if ((IsNormalBall() || type == Type.MultiColor) && registry.ballShadow.Exists())
-            shadow = GameObject.Instantiate(registry.ballShadow, transform.position + ShadowOffset, Quaternion.Identity, parent);
+            shadow = Pool.Take(registry.ballShadow, transform.position + ShadowOffset, Quaternion.Identity, parent);
         if (iceLayer != 0) iceCover = MakeCover(registry.iceCover, registry.iceCoverSprites, iceLayer, parent);
         if (protectLayer != 0) protectCover = MakeCover(registry.protectCover, registry.protectCoverSprites, protectLayer, parent);
         UpdateAttachments();

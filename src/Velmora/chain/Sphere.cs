@@ -124,11 +124,11 @@ public partial class Sphere : Component
     public event Action<Sphere>? onDestroyed;
 
     // In flight: the pusher the marble overlaps now.
-    public Sphere? touchedPusher { get; private set; }
+    public Sphere? touchedPusher { get => touchedPusherLink.Target; private set => touchedPusherLink = value; }
 
     // While joining: the slot's two sides, when the slide began, the slide's smoothing, and the pushed head's speed before the push.
-    public Sphere? jointLeader { get; private set; }
-    public Sphere? jointFollower { get; private set; }
+    public Sphere? jointLeader { get => jointLeaderLink.Target; private set => jointLeaderLink = value; }
+    public Sphere? jointFollower { get => jointFollowerLink.Target; private set => jointFollowerLink = value; }
     private float beginJointTime;
     private Vector3 velocity;
     private float speedBeforePushing;
@@ -137,8 +137,12 @@ public partial class Sphere : Component
     private int _direction = 1;
 
     // Written only by the chain's link operations (SphereController.Link, CutBehind, Unlink).
-    internal Sphere? _leader;
-    internal Sphere? _follower;
+    internal Sphere? _leader { get => leaderLink.Target; set => leaderLink = value; }
+    internal Sphere? _follower { get => followerLink.Target; set => followerLink = value; }
+
+    // Links to other marbles remember the life they were taken in: a marble that left play and
+    // came back from the pool as another is absent to them.
+    private Link<Sphere> touchedPusherLink, jointLeaderLink, jointFollowerLink, leaderLink, followerLink;
 
     // The running speed easing, so it can be cancelled.
     private Tween? speedTween;

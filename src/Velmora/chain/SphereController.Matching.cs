@@ -207,9 +207,10 @@ public partial class SphereController
     }
 
     private void ReverseLater(Sphere sphere) =>
-        After(REVERSE_DELAY, (chain: this, sphere), static s =>
+        After(REVERSE_DELAY, (chain: this, link: new Link<Sphere>(sphere)), static s =>
         {
-            if (Sphere.InPlay(s.sphere) && !s.sphere.follower.Exists() && !s.chain.NextIsJoining(s.sphere)) s.chain.DoReverse(s.sphere);
+            var sphere = s.link.Target;
+            if (Sphere.InPlay(sphere) && !sphere.follower.Exists() && !s.chain.NextIsJoining(sphere)) s.chain.DoReverse(sphere);
             else GameState.EndReversing();
         });
 

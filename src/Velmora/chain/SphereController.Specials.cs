@@ -30,11 +30,12 @@ public partial class SphereController
     public void OnBombTouchSphere(Sphere sphere)
     {
         foreach (var s in sphere.GetAroundSpheres(SPECIAL_RADIUS)) s.willExplode = true;
-        After(0, (chain: this, sphere), static s =>
+        After(0, (chain: this, link: new Link<Sphere>(sphere)), static s =>
         {
             GameState.EndFlying();
             // Gone meanwhile (another run or the hole took it): there is no run through it to score.
-            if (Sphere.InPlay(s.sphere) && s.sphere.controller == s.chain) s.chain.OnListSpheresChanged(s.sphere, 1);
+            var sphere = s.link.Target;
+            if (Sphere.InPlay(sphere) && sphere.controller == s.chain) s.chain.OnListSpheresChanged(sphere, 1);
         });
     }
 }

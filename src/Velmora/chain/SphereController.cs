@@ -418,7 +418,8 @@ public partial class SphereController : Component
             case var t when Sphere.IsNormalBall(t.Value): template = registry.spheres[(int)t.Value]; break;
             default: throw new ArgumentOutOfRangeException(nameof(type), type, "No template makes a marble of this kind.");
         }
-        var s = GameObject.Instantiate(template).GetComponent<Sphere>();
+        // From the pool: a marble that left play comes back as a new one.
+        var s = Pool.Take(template, template.transform.localPosition, template.transform.localRotation).GetComponent<Sphere>();
         if (!s.Exists()) throw new InvalidOperationException($"Template '{template.name}' has no marble on it.");
         if (colorIndex >= 0) s.colorIndex = colorIndex;
         if (type == Sphere.Type.Hidden) s.hiddenType = (Sphere.Type)GetNormalRandom();

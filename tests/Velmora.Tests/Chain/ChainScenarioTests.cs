@@ -18,16 +18,17 @@ public class ChainScenarioTests : IDisposable
     {
         var main = f.StartLevel(level);
         Assert.Null(main.loadError);
-        var everListed = new HashSet<Sphere>();
-        var left = new List<Sphere>();
-        var current = new HashSet<Sphere>();
+        // Each life of a marble once (a shell back from the pool is another marble), and whether it was a pusher.
+        var everListed = new Dictionary<Link<Sphere>, bool>();
+        var left = new List<Link<Sphere>>();
+        var current = new HashSet<Link<Sphere>>();
         float? failedAt = null;
         var allRushing = false;
         var smokeAtLoss = false;
         // A wave that catches up with the one ahead is matched where they meet, and may explode there.
-        var exploded = new HashSet<Sphere>();
+        var exploded = new HashSet<Link<Sphere>>();
         foreach (var c in main.sphereControllers)
-            c.onExploded += run => exploded.UnionWith(run.Where(s => s.status == Sphere.Status.Destroyed));
+            c.onExploded += run => exploded.UnionWith(run.Where(s => s.status == Sphere.Status.Destroyed).Select(s => new Link<Sphere>(s)));
 
         var done = f.RunUntil(
             () => main.status == MainController.Status.Completed && main.sphereControllers.All(c => c.completeSpawning && c.spheres.Count == 0),
@@ -39,17 +40,17 @@ public class ChainScenarioTests : IDisposable
                 foreach (var c in main.sphereControllers)
                     foreach (var s in c.spheres)
                         current.Add(s);
-                foreach (var s in everListed)
+                foreach (var (s, _) in everListed)
                     if (!current.Contains(s) && !left.Contains(s)) left.Add(s);
                 if (main.isFail && failedAt is null)
                 {
                     failedAt = Time.time;
                     // Everything on the paths at the moment of the loss rushes at the fail speed; a
                     // marble spawned later in that frame takes it from its leader on its first step.
-                    allRushing = main.sphereControllers.All(c => c.spheres.All(s => s.speed == c.failSpeed || !everListed.Contains(s)));
+                    allRushing = main.sphereControllers.All(c => c.spheres.All(s => s.speed == c.failSpeed || !everListed.ContainsKey(s)));
                     smokeAtLoss = main.sphereControllers.Any(c => c.smokeHole.Exists());
                 }
-                everListed.UnionWith(current);
+                foreach (var s in current) everListed.TryAdd(s, s.Target!.type == Sphere.Type.Pusher);
             });
 
         Assert.True(done, $"level {level} did not finish: fail {main.isFail}, status {main.status}");
@@ -61,7 +62,7 @@ public class ChainScenarioTests : IDisposable
         // Every marble left, by the hole or by a junction match; each one in the hole but the pushers
         // was counted, the guide marbles never.
         Assert.Equal(everListed.Count, left.Count);
-        Assert.Equal(left.Count(s => s.type != Sphere.Type.Pusher && !exploded.Contains(s)), main.numBallFallHoles);
+        Assert.Equal(left.Count(s => !everListed[s] && !exploded.Contains(s)), main.numBallFallHoles);
         Assert.Empty(SphereController.currentTypes);
     }
 

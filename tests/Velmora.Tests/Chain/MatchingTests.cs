@@ -307,6 +307,27 @@ public class MatchingTests() : ChainTestBase(seed: 11)
         Assert.Equal(ahead ? new[] { fired, seg[0] } : new[] { seg[0], fired }, c.spheres);
     }
 
+    /// <summary>A multi-colour marble heading a segment takes the two behind it only when nothing but a pusher is ahead of it.</summary>
+    [Theory]
+    [InlineData(S3, false)]
+    [InlineData(P, true)]
+    public void AMultiColourHeadMatchesOnlyWithNothingButAPusherAhead(Sphere.Type frontTail, bool explodes)
+    {
+        Level();
+        var front = ChainFixture.Segment(c, 2, S1, S2, frontTail);
+        var rear = ChainFixture.Segment(c, 2 - 1.04f - 1.5f, Multi, S4, S5, P);
+        f.Go(0.5f, front, rear);
+
+        c.OnListSpheresChanged(rear[0], 3);
+
+        Assert.Equal(explodes ? [[rear[0], rear[1], rear[2]]] : Array.Empty<Sphere[]>(), runs.Select(r => r.ToArray()));
+        if (explodes) return;
+        // It pulls the front back; when the merge's own match makes nothing, the waiting marble is tried
+        // again and goes with the marbles now on both sides of it.
+        Assert.True(Until(() => runs.Count == 1, 5));
+        Assert.Equal([front[2], rear[0], rear[1]], runs[0]);
+    }
+
     [Fact]
     public void NeighboursReachUpToTheRadiusEachWayAndStopShortOfAPusherBehind()
     {

@@ -14,10 +14,13 @@ public class SpawningTests : IDisposable
     private static IReadOnlyList<Vector3>[] LongPath => new IReadOnlyList<Vector3>[] { ChainFixture.Straight(-60, 60, 200) };
 
     /// <summary>Every marble the chain has ever held, in spawn order.</summary>
-    private static List<Sphere> Record(SphereController c, List<Sphere> seen)
+    // Each life of a marble once: a shell back from the pool is a new marble.
+    private readonly HashSet<Link<Sphere>> recorded = new();
+
+    private List<Sphere> Record(SphereController c, List<Sphere> seen)
     {
         foreach (var s in c.spheres)
-            if (!seen.Contains(s)) seen.Add(s);
+            if (recorded.Add(s)) seen.Add(s);
         return seen;
     }
 

@@ -60,6 +60,9 @@ public class ReplayCopyTests
     {
         n++;
         if (t == typeof(string)) return "v" + n;
+        // A link's target is left empty: its remembered life alone tells a copy from its template.
+        if (!t.IsValueType) return null!;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return NonDefault(inner, ref n);
         if (t == typeof(bool)) return true;
         if (t.IsEnum) return Enum.ToObject(t, n);
         if (t.IsPrimitive) return Convert.ChangeType(n, t);

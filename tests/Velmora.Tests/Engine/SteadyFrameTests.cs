@@ -6,7 +6,18 @@ using Velmora.Tests.Play;
 
 namespace Velmora.Tests.Engine;
 
+/// <summary>
+/// Bytes allocated are counted per thread, but a test beside them can still add some to a measured
+/// frame (seen: 3–8 KB in a frame that allocates nothing alone), so these run by themselves.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCountCollection
+{
+    public const string Name = "Allocation counts";
+}
+
 /// <summary>A frame in which nothing new happens allocates nothing, whatever waits or toggles in the world.</summary>
+[Collection(AllocationCountCollection.Name)]
 public class SteadyFrameTests
 {
     private sealed class Blinker : Component
@@ -73,7 +84,7 @@ public class SteadyFrameTests
         {
             var main = LevelScene.Build(w, new AppOptions { Level = level, Autoplay = true });
             w.StepFrames(20 * 60, Dt);
-            var marbles = new HashSet<Sphere>();
+            var marbles = new HashSet<Link<Sphere>>();
             var madeBefore = CountNew(w, marbles) > 0;
             var (shots, explosions, checkedSteps) = (main.numShots, main.numExplosions, 0);
             var allocating = new List<string>();
@@ -112,8 +123,8 @@ public class SteadyFrameTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    // Outside the measured step: marbles the world holds now that it did not hold before.
-    private static int CountNew(World w, HashSet<Sphere> seen)
+    // Outside the measured step: marbles the world holds now that it did not hold before (a shell back from the pool is a new one).
+    private static int CountNew(World w, HashSet<Link<Sphere>> seen)
     {
         var n = 0;
         var objects = w.Objects;

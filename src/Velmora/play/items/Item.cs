@@ -14,7 +14,9 @@ public class Item : Component
     public const float LIFE_TIME = 10f;
     public const float FLOAT_HEIGHT = 0.08f;
 
-    public Sphere? flyingSphere;
+    // The marble may leave play and come back from the pool as another before the item acts on it.
+    public Sphere? flyingSphere { get => flyingLink.Target; set => flyingLink = value; }
+    private Link<Sphere> flyingLink;
 
     private bool collected;
     private Vector3 home;
