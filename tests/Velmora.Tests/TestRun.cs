@@ -41,6 +41,8 @@ public static class TestRun
                 var name = Path.Combine(Root, $"{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}");
                 try
                 {
+                    // Made again each time: the last run to end removes it when it is empty.
+                    Directory.CreateDirectory(Root);
                     _owner = new FileStream(name + LockSuffix, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
                 }
                 catch (IOException)
@@ -65,13 +67,31 @@ public static class TestRun
             Environment.SetEnvironmentVariable("TMPDIR", Path.GetDirectoryName(Root));
             Remove(Folder, _owner);
             _owner = null;
+            try
+            {
+                // Only when no other run has a folder or lock in it.
+                Directory.Delete(Root);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 
     /// <summary>Removes the folder of every run under <paramref name="root"/> whose process is gone.</summary>
     public static void RemoveDead(string root)
     {
-        foreach (var lockFile in Directory.GetFiles(root, "*" + LockSuffix))
+        string[] locks;
+        try
+        {
+            locks = Directory.GetFiles(root, "*" + LockSuffix);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The last run that ended has just removed the empty root.
+            return;
+        }
+        foreach (var lockFile in locks)
         {
             FileStream held;
             try

@@ -98,6 +98,18 @@ public static class WebRequests
         return false;
     }
 
+    // The run's requests whose answer is not yet posted back (the run's set-up, which no reset
+    // touches); each counts itself down in the holder it counted itself up in.
+    private sealed class Counter
+    {
+        public int Value;
+    }
+
+    private static Counter Pending => ServiceTable.Setup.GetOrAdd(static () => new Counter());
+
+    /// <summary>The run's requests of <see cref="PostJson"/> and <see cref="GetBytes"/> whose answer is not yet posted to the game thread.</summary>
+    public static int InFlight => Volatile.Read(ref Pending.Value);
+
     /// <summary>Posts a JSON body; <paramref name="onDone"/> runs exactly once, later, on the game thread.</summary>
     public static void PostJson(
         Uri url,
@@ -108,10 +120,13 @@ public static class WebRequests
     {
         ArgumentNullException.ThrowIfNull(onDone);
         var home = MainThread.Here;
+        var pending = Pending;
+        Interlocked.Increment(ref pending.Value);
         _ = Task.Run(async () =>
         {
             var response = await PostJsonAsync(url, json, headers, timeout).ConfigureAwait(false);
             home.Post(() => onDone(response));
+            Interlocked.Decrement(ref pending.Value);
         });
     }
 
@@ -124,10 +139,13 @@ public static class WebRequests
     {
         ArgumentNullException.ThrowIfNull(onDone);
         var home = MainThread.Here;
+        var pending = Pending;
+        Interlocked.Increment(ref pending.Value);
         _ = Task.Run(async () =>
         {
             var (bytes, error) = await GetBytesAsync(url, maxBytes, timeout).ConfigureAwait(false);
             home.Post(() => onDone(bytes, error));
+            Interlocked.Decrement(ref pending.Value);
         });
     }
 

@@ -44,6 +44,7 @@ public partial class PlayFabManager : Component, ILevelReports
     private sealed class RunSettings
     {
         public bool LoginAtStart = true;
+        public TimeSpan LoginTimeout = PlayFabManager.LoginTimeout;
         public int HeadSpriteCount = ResourceManager.HeadCount;
         public PlayFabClientSettings? SettingsOverride;
         public Action<string>? CommonPromotionReader;
@@ -57,6 +58,16 @@ public partial class PlayFabManager : Component, ILevelReports
     {
         get => Run.LoginAtStart;
         set => Run.LoginAtStart = value;
+    }
+
+    /// <summary>
+    /// How long start-up waits on the login: <see cref="LoginTimeout"/>, unless a test of the
+    /// start on a busy machine gives more (it checks that the login happens, not how fast).
+    /// </summary>
+    public static TimeSpan loginTimeout
+    {
+        get => Run.LoginTimeout;
+        set => Run.LoginTimeout = value;
     }
 
     /// <summary>Number of head pictures to pick a random icon from.</summary>
@@ -186,7 +197,7 @@ public partial class PlayFabManager : Component, ILevelReports
         var client = Client;
         var normal = client.Settings.RequestTimeout;
         // The time-out is read when a call is sent, so only the login gets the short one.
-        client.Settings.RequestTimeout = normal < LoginTimeout ? normal : LoginTimeout;
+        client.Settings.RequestTimeout = normal < loginTimeout ? normal : loginTimeout;
         client.LoginWithCustomID(new LoginWithCustomIDRequest { CustomId = DeviceId.Get(), CreateAccount = true },
             OnLoginSuccess, PlayFabFailedCalllBack);
         client.Settings.RequestTimeout = normal;

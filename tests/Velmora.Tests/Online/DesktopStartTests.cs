@@ -24,6 +24,8 @@ public sealed class DesktopStartTests : SceneFixture
     {
         OnlineFixture.Settle();
         PlayFabManager.loginAtStart = true;
+        // The login gets the client's normal time-out: a loaded machine must not turn this start offline.
+        PlayFabManager.loginTimeout = TimeSpan.MaxValue;
         Environment.SetEnvironmentVariable(BackendSettings.EnvironmentVariable, null);
         // A real run opens its profile in the data folder.
         Prefs.Current = PlayerPrefsStore.OpenProfile(_data.Path);

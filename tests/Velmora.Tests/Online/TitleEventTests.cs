@@ -24,6 +24,8 @@ public sealed class TitleEventTests : SceneFixture, IClassFixture<BackendFixture
         _backend = fixture.Backend;
         OnlineFixture.Settle();
         PlayFabManager.loginAtStart = true;
+        // The login gets the client's normal time-out: a loaded machine must not turn this start offline.
+        PlayFabManager.loginTimeout = TimeSpan.MaxValue;
         Prefs.Current = PlayerPrefsStore.OpenProfile(_data.Path);
     }
 

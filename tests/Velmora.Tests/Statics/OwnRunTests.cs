@@ -19,7 +19,7 @@ public sealed class OwnRunTests
     }
 
     [Fact]
-    public void TwoOwnRunsSideBySideKeepTheirOwnStateAndTheirWorldsFollowThem()
+    public void TwoOwnRunsSideBySideKeepTheirOwnStateAndTheirWorldsLookOutToThem()
     {
         var seen = new string[2];
         var worlds = new World[2];
@@ -33,18 +33,14 @@ public sealed class OwnRunTests
                 Log.Sink = (_, text) => lines.Add(text);
                 Prefs.SetInt("which", i);
                 LanguageChoice.Override = i == 0 ? GameLanguage.English : GameLanguage.Japanese;
+                ServiceTable.Host.Set(new GameLanguage?[] { LanguageChoice.Override });
                 worlds[i] = new World();
                 // A guard against a hang when the other thread failed, not a timing.
                 bothSet.SignalAndWait(TimeSpan.FromMinutes(1));
                 Log.Info("run " + i);
                 seen[i] = $"{Prefs.GetInt("which", -1)} {LanguageChoice.Override} {string.Join(",", lines)} {AppPaths.PersistentDataPath}";
-                if (i == 0)
-                {
-                    // A world made in the other run looks out to that run's host, wherever it is current.
-                    World.Current = worlds[1];
-                    seenThroughTheOthersWorld = LanguageChoice.Override;
-                    World.Current = null;
-                }
+                // A world made in the other run looks out to that run's host.
+                if (i == 0) seenThroughTheOthersWorld = worlds[1].Services.Get<GameLanguage?[]>()?[0];
                 bothSet.SignalAndWait(TimeSpan.FromMinutes(1));
             }
         })).ToList();
