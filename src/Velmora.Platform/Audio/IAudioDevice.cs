@@ -23,11 +23,14 @@ public static class Audio
 {
     /// <summary>
     /// Set outside any world, for the process (the host); inside one, for that world. With none
-    /// set, a silent device of the world's own (it keeps its voices, so worlds never share one).
+    /// set, a silent device of the world's own (it keeps its voices, so worlds never share one),
+    /// its clips timed by the world's own clock: a world stepped faster or slower than the wall
+    /// (a test on a busy machine) hears the same sounds end on the same frames.
     /// </summary>
     public static IAudioDevice Device
     {
-        get => ServiceTable.Root.GetOrAdd<IAudioDevice>(static () => new NullAudioDevice());
+        get => ServiceTable.Root.GetOrAdd<IAudioDevice>(static () =>
+            World.Current is { } world ? new NullAudioDevice(() => world.RealTimeExact) : new NullAudioDevice());
         set => ServiceTable.Root.Set(value);
     }
 }

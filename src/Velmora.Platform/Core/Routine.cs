@@ -179,7 +179,15 @@ internal interface IReusableBody
 /// </summary>
 internal sealed class DelayedCall<TState> : IEnumerator, IReusableBody
 {
-    [ThreadStatic, NotReset("a pool of emptied calls, holding nothing")] private static Stack<DelayedCall<TState>>? free;
+    // The world's own emptied calls: a pool per thread was handed from one test's world to the
+    // next on that thread, so what a step allocated hung on which tests ran there before.
+    private sealed class Pool
+    {
+        public readonly Stack<DelayedCall<TState>> Free = new();
+        public int Made;
+    }
+
+    private Pool pool = null!;
 
     private readonly WaitForSeconds wait = new(0);
     private TState state = default!;
@@ -188,12 +196,16 @@ internal sealed class DelayedCall<TState> : IEnumerator, IReusableBody
 
     public static DelayedCall<TState> Take(World world, float delay, TState state, Action<TState> call)
     {
+        var pool = world.Services.Get<Pool>();
         DelayedCall<TState> d;
-        if (free is { Count: > 0 }) d = free.Pop();
+        if (pool is { Free.Count: > 0 }) d = pool.Free.Pop();
         else
         {
             world.Grew();
-            d = new DelayedCall<TState>();
+            if (pool is null) world.Services.Set(pool = new Pool());
+            d = new DelayedCall<TState> { pool = pool };
+            // Room for every call made, so handing one back never grows the pool mid-frame.
+            pool.Free.EnsureCapacity(++pool.Made);
         }
         d.wait.Seconds = delay;
         (d.state, d.call, d.step) = (state, call, 0);
@@ -223,6 +235,6 @@ internal sealed class DelayedCall<TState> : IEnumerator, IReusableBody
     public void Release()
     {
         (state, call, step) = (default!, null, 2);
-        (free ??= new Stack<DelayedCall<TState>>()).Push(this);
+        pool.Free.Push(this);
     }
 }

@@ -12,15 +12,14 @@ namespace Velmora.Chain;
 /// </summary>
 public static class ColourGenerator
 {
-    // Filled on every draw; kept so drawing does not allocate.
-    private static readonly float[] Weights = new float[LevelTemplates.NUM_COLOURS];
-
     /// <summary>The next colour index below <paramref name="colours"/>; updates the last colour and the run length.</summary>
     public static int Next(ref int last, ref int same, int colours, float sameBallCoef, int maxSameBalls)
     {
-        Weights[0] = sameBallCoef;
-        for (var i = 1; i < Weights.Length; i++) Weights[i] = 100;
-        var k = CUtils.ChooseRandomWithProbs(Weights);
+        // On the stack: worlds on other threads draw at the same time, and drawing allocates nothing.
+        Span<float> weights = stackalloc float[LevelTemplates.NUM_COLOURS];
+        weights.Fill(100);
+        weights[0] = sameBallCoef;
+        var k = CUtils.ChooseRandomWithProbs(weights);
         if (k == 0) same++;
         else same = 1;
         if (same > maxSameBalls)

@@ -12,18 +12,18 @@ public static class CUtils
     /// Weighted index choice: r is uniform over [0, total] (both ends), and the first entry whose
     /// weight exceeds what is left of r wins; the last index when none does.
     /// </summary>
-    public static int ChooseRandomWithProbs(IReadOnlyList<float> weights)
+    public static int ChooseRandomWithProbs(ReadOnlySpan<float> weights)
     {
-        if (weights.Count == 0) return -1;
+        if (weights.Length == 0) return -1;
         var total = 0f;
-        for (var i = 0; i < weights.Count; i++) total += weights[i];
+        for (var i = 0; i < weights.Length; i++) total += weights[i];
         var r = Rng.Value * total;
-        for (var i = 0; i < weights.Count; i++)
+        for (var i = 0; i < weights.Length; i++)
         {
             if (weights[i] > r) return i;
             r -= weights[i];
         }
-        return weights.Count - 1;
+        return weights.Length - 1;
     }
 
     /// <summary>The midpoint of begin and end, bent sideways by delta along (−d.y, d.x).</summary>

@@ -74,4 +74,23 @@ public class AudioStateTests
         now = 1.5;
         Assert.False(source.isPlaying); // a one-off main clip ends by itself
     }
+
+    /// <summary>
+    /// A world with no device set hears its sounds end by its own clock, however fast or slow it is
+    /// stepped against the wall: the same frames see the same voices, so play (and what it
+    /// allocates) does not hang on the machine's load.
+    /// </summary>
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(40, false)]
+    [InlineData(400, false)]
+    public void A_worlds_own_silent_device_times_clips_by_the_worlds_clock(int frames, bool playing)
+    {
+        var world = World.CreateCurrent();
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = Clip("chime", 0.5f);
+        source.Play();
+        world.StepFrames(frames, 1f / 60);
+        Assert.Equal(playing, source.isPlaying);
+    }
 }

@@ -62,6 +62,36 @@ public class ColourGeneratorTests : IDisposable
         Assert.InRange(6000.0 / runs.Count, 1.3, 1.6);
     }
 
+    /// <summary>
+    /// Levels in play on other threads (tests side by side, a replay checked beside the game) draw
+    /// with their own weights at the same moment: each sequence is the one its seed gives alone.
+    /// </summary>
+    [Fact]
+    public void DrawsOnSeveralThreadsAtOnceEachFollowTheirOwnWeights()
+    {
+        const int Draws = 100_000;
+        float[] coefs = [0, 1_000_000_000, 200];
+        List<int> Sequence(float coef)
+        {
+            Rng.Seed(11);
+            var next = Generator(coef, 4);
+            var drawn = new List<int>(Draws);
+            for (var i = 0; i < Draws; i++) drawn.Add(next());
+            return drawn;
+        }
+        var alone = coefs.Select(Sequence).ToArray();
+        var together = new List<int>[coefs.Length];
+        using var start = new Barrier(coefs.Length);
+        var threads = coefs.Select((coef, i) => new Thread(() =>
+        {
+            start.SignalAndWait();
+            together[i] = Sequence(coef);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        for (var i = 0; i < coefs.Length; i++) Assert.Equal(alone[i], together[i]);
+    }
+
     [Fact]
     public void WeightedChoiceSkipsZeroWeightsAndFallsBackToTheLastIndex()
     {

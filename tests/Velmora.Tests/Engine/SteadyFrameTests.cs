@@ -66,6 +66,34 @@ public class SteadyFrameTests
     }
 
     /// <summary>
+    /// A world's delayed calls come from its own pool: what an earlier world on the same thread
+    /// (an earlier test) left behind neither spares a later one its making nor changes when it
+    /// allocates, and calls handed back and taken again cost nothing.
+    /// </summary>
+    [Fact]
+    public void AWorldsDelayedCallsAreItsOwnWhateverRanBeforeOnTheThread()
+    {
+        static (int made, long bytes) Play(World w)
+        {
+            var caller = new GameObject("caller").AddComponent<Idle>();
+            w.Step(1 / 60f);
+            var made = w.PooledMade;
+            Action<int> call = static _ => { };
+            for (var i = 0; i < 8; i++) caller.After(0.1f * i, i, call);
+            w.StepFrames(120, 1 / 60f);
+            made = w.PooledMade - made;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 8; i++) caller.After(0.1f * i, i, call);
+            w.StepFrames(120, 1 / 60f);
+            return (made, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var first = Play(World.CreateCurrent());
+        var second = Play(World.CreateCurrent());
+        Assert.Equal((16, 0L), first);
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>
     /// A level in play, its cannon fired by the built-in player: after a warm-up, a step allocates
     /// nothing but the counter's text when the score changed, unless it makes marbles (a reload, a
     /// wave; a marble's shadow comes the step after) or grows one of the world's pools past the
