@@ -57,7 +57,18 @@ public sealed class DesktopStartTests : SceneFixture
         return _session;
     }
 
-    private void StepUntil(Func<bool> done) => Background.StepUntil(_session!.World, done, "start-up never got there", _session.Backend);
+    private void StepUntil(Func<bool> done)
+    {
+        try
+        {
+            Background.StepUntil(_session!.World, done, "start-up never got there", _session.Backend);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            // What the game said on its way tells a login that failed from one that never went out.
+            throw new Xunit.Sdk.XunitException(e.Message + "; the log's last lines: " + string.Join(" | ", _log.Lines.TakeLast(12).Select(l => $"{l.Level} {l.Text}")));
+        }
+    }
 
     [Theory]
     [InlineData()]
