@@ -77,11 +77,22 @@ public sealed class PostgresCluster : IDisposable
     {
         var clusters = Path.Combine(temp, FolderName);
         if (!Directory.Exists(clusters) || FindBinaries() is not { } bin) return;
-        foreach (var cluster in Directory.GetDirectories(clusters))
-        {
-            var data = Path.Combine(cluster, "data");
-            if (File.Exists(Path.Combine(data, "postmaster.pid"))) StopServer(bin, ServerUser(), data);
-        }
+        foreach (var cluster in Directory.GetDirectories(clusters)) StopServerOn(bin, cluster);
+    }
+
+    /// <summary>
+    /// Stops the server a dead process left on one cluster folder (a folder under
+    /// <see cref="FolderName"/>); the caller removes the folder afterwards.
+    /// </summary>
+    public static void StopLeftover(string cluster)
+    {
+        if (FindBinaries() is { } bin) StopServerOn(bin, cluster);
+    }
+
+    private static void StopServerOn(string bin, string cluster)
+    {
+        var data = Path.Combine(cluster, "data");
+        if (File.Exists(Path.Combine(data, "postmaster.pid"))) StopServer(bin, ServerUser(), data);
     }
 
     /// <summary>The test run's cluster: fsync off, since tests never kill PostgreSQL itself.</summary>

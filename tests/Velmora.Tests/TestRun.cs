@@ -135,7 +135,8 @@ public static class TestRun
             var pidFile = Path.Combine(cluster, "data", "postmaster.pid");
             if (!File.Exists(pidFile) || PostmasterOrphaned(pidFile))
             {
-                PostgresCluster.StopLeftovers(clusters);
+                // Stopped first: a folder removed under a running server leaves the server running.
+                PostgresCluster.StopLeftover(cluster);
                 TryDelete(cluster);
             }
         }
