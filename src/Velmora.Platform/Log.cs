@@ -42,6 +42,20 @@ public static class Log
         set => Where.Sink = value ?? WriteToConsole;
     }
 
+    /// <summary>
+    /// A writer bound to the log of the run that asks for it, for work on other threads: a worker
+    /// thread may still name another run's world as current, and would write there.
+    /// </summary>
+    public static Action<LogLevel, string> Bound()
+    {
+        var where = Where;
+        var on = On;
+        return (level, message) =>
+        {
+            if (on.Enabled) where.Sink(level, message);
+        };
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -40,6 +40,9 @@ internal static class TestProfile
 
         public OwnRun()
         {
+            // A world an earlier test left current on this thread would lend this run its host:
+            // the data folder, preference file and log set next would land in that test's scope.
+            World.Current = null;
             Directory.CreateDirectory(folder);
             AppPaths.PersistentDataPath = folder;
         }

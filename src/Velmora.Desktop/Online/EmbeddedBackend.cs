@@ -41,26 +41,26 @@ public sealed class EmbeddedBackend : IDisposable
     }
 
     /// <summary>The server's settings; nothing runs until <see cref="Begin"/>.</summary>
-    public static EmbeddedBackend Prepare(string dataFolder, string packagedFolder) => new(new BackendOptions
+    public static EmbeddedBackend Prepare(string dataFolder, string packagedFolder)
     {
-        Urls = ListenAddress,
-        DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
-        TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
-        TitleSettingsPath = Path.Combine(packagedFolder, "backend", "title-settings.json"),
-        ContentPath = Path.Combine(packagedFolder, "backend", "files"),
-        // One player on one connection at a time.
-        IOQueueCount = 1,
-        // Like the preferences: a damaged file is kept aside, and the game goes on online.
-        SetAsideDamagedDatabase = true,
-        // No console of its own: its warnings and errors join the game's log, and a failed
-        // start reaches it through the login.
-        Quiet = true,
-        LogSink = (error, text) =>
+        var log = Log.Bound();
+        return new(new BackendOptions
         {
-            if (error) Log.Error(text);
-            else Log.Warning(text);
-        },
-    });
+            Urls = ListenAddress,
+            DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
+            TitleDataPath = Path.Combine(packagedFolder, "backend", "title-data.json"),
+            TitleSettingsPath = Path.Combine(packagedFolder, "backend", "title-settings.json"),
+            ContentPath = Path.Combine(packagedFolder, "backend", "files"),
+            // One player on one connection at a time.
+            IOQueueCount = 1,
+            // Like the preferences: a damaged file is kept aside, and the game goes on online.
+            SetAsideDamagedDatabase = true,
+            // No console of its own: its warnings and errors join the game's log, and a failed
+            // start reaches it through the login.
+            Quiet = true,
+            LogSink = (error, text) => log(error ? LogLevel.Error : LogLevel.Warning, text),
+        });
+    }
 
     /// <summary>True once <see cref="Begin"/> has started the server.</summary>
     public bool Begun => _starting is not null;

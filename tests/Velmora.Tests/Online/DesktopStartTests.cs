@@ -101,7 +101,8 @@ public sealed class DesktopStartTests : SceneFixture
         _session = null;
         Prefs.Current.Save();
 
-        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        // The error lines themselves, whole, so a failure says what went wrong.
+        Assert.Empty(_log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains(ticket, StringComparison.Ordinal) || l.Text.Contains(deviceId, StringComparison.Ordinal));
         // Neither credential is written anywhere in the clear: the server keeps hashes, the profile keeps the id sealed.
         foreach (var file in Directory.EnumerateFiles(_data.Path, "*", SearchOption.AllDirectories))

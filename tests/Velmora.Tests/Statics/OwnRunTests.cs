@@ -54,4 +54,41 @@ public sealed class OwnRunTests
         // Outside both, neither run's value is seen.
         Assert.Equal(-1, Prefs.GetInt("which", -1));
     }
+
+    [Fact]
+    public void AWriterBoundToARunsLogWritesThereFromAThreadWhereAnotherRunsWorldIsCurrent()
+    {
+        var mine = new List<string>();
+        var theirs = new List<string>();
+        Action<LogLevel, string>? bound = null;
+        World? other = null;
+        var setUp = new Thread(() =>
+        {
+            using (TestProfile.BeginOwnRun())
+            {
+                Log.Sink = (_, text) => mine.Add(text);
+                bound = Log.Bound();
+            }
+            using (TestProfile.BeginOwnRun())
+            {
+                Log.Sink = (_, text) => theirs.Add(text);
+                other = new World();
+            }
+        });
+        setUp.Start();
+        setUp.Join();
+
+        // A worker thread that last ran the other run's world, as pool threads do.
+        var worker = new Thread(() =>
+        {
+            World.Current = other;
+            bound!(LogLevel.Warning, "bound");
+            Log.Warning("unbound");
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(["bound"], mine);
+        Assert.Equal(["unbound"], theirs);
+    }
 }
