@@ -31,9 +31,11 @@ measure() {
     | awk '/draw calls/ {d=$6} /processor time per frame, all threads/ {c=$8} /ratio to the floor/ {r=$NF} END {print r, d, c}'
 }
 
-# Every build starts from the same warmed profile (pictures cached, first-run dialogs seen).
+# Every build starts from a warmed profile of its own (pictures cached, first-run dialogs seen):
+# the picture cache is keyed by the build, so a profile one build warmed is cold for the other,
+# and a cold start's painting would count in that build's processor time.
 for k in "${!exes[@]}"; do
-  xvfb-run -a -s "-screen 0 1280x720x24" "${exes[$k]}" --backend offline --data-dir "$data/warm" --scene home --frames 120 >/dev/null 2>&1 || true
+  xvfb-run -a -s "-screen 0 1280x720x24" "${exes[$k]}" --backend offline --data-dir "$data/warm-$k" --scene home --frames 120 >/dev/null 2>&1 || true
 done
 
 if [ ${#exes[@]} -eq 1 ]; then
@@ -50,7 +52,7 @@ for s in "${scenes[@]}"; do
     order=("${!exes[@]}")
     if [ $((round % 2)) -eq 0 ]; then order=(); for k in "${!exes[@]}"; do order=("$k" "${order[@]}"); done; fi
     for k in "${order[@]}"; do
-      rm -rf "${data:?}/$k"; cp -r "$data/warm" "$data/$k"
+      rm -rf "${data:?}/$k"; cp -r "$data/warm-$k" "$data/$k"
       read -r r d c < <(measure "${exes[$k]}" "$k" "$s")
       sum_r[$k]=$(awk -v a="${sum_r[$k]}" -v b="${r:-0}" 'BEGIN {print a + b}')
       sum_d[$k]=$(awk -v a="${sum_d[$k]}" -v b="${d:-0}" 'BEGIN {print a + b}')
